@@ -1,0 +1,11 @@
+namespace Lumorin;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        // Developer demos are reached by a flag; everything else starts the game.
+        Console.Error.WriteLine("Lumorin: the game window is not built yet");
+        return 1;
+    }
+}
