@@ -1,0 +1,53 @@
+namespace Lumorin.Engine.Graphics;
+
+/// <summary>
+/// An RGBA8 texture made from a pixel buffer whose row 0 is the bottom row. Bilinear, clamped,
+/// no mipmaps. It can be made before any window exists (tests, start-up painting): the pixels are
+/// kept until a window can take them, then uploaded and released.
+/// </summary>
+public sealed class Texture
+{
+    private byte[]? _pixels;
+
+    private Texture(string name, int width, int height, byte[] pixels)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>The pixels still waiting for the GPU, or null once uploaded or destroyed.</summary>
+    internal byte[]? PendingPixels => _pixels;
+
+    /// <summary>Takes ownership of <paramref name="rgba"/> (4 bytes per pixel, row 0 at the bottom).</summary>
+    public static Texture FromRgba(string name, int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0)
+            throw new ArgumentException("texture size must be positive");
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException("pixel buffer does not match the texture size");
+        return new Texture(name, width, height, rgba);
+    }
+
+    /// <summary>Called by the renderer once the pixels live on the GPU.</summary>
+    internal void ReleasePixels() => _pixels = null;
+
+    public void Destroy()
+    {
+        if (IsDestroyed)
+            return;
+        IsDestroyed = true;
+        _pixels = null;
+        Destroyed?.Invoke(this);
+    }
+
+    /// <summary>Lets the renderer free the GPU copy.</summary>
+    internal event Action<Texture>? Destroyed;
+}
