@@ -1,0 +1,97 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Lumorin.Engine.Audio;
+
+/// <summary>
+/// The sound card through Raylib: one mono float stream at the mixer's rate whose callback,
+/// on the device thread, renders straight from the mixer, so the audio clock counts exactly the
+/// frames the device asked for.
+/// </summary>
+internal sealed unsafe class RaylibOutput : IAudioOutput
+{
+    // Asked of Raylib for the stream; the device may still request its own period per callback.
+    private const int _streamBuffer = 1024;
+
+    // Raylib has one audio device per process, so the callback finds its mixer here.
+    private static Mixer? _current;
+    private static int _largestRequest;
+
+    private AudioStream _stream;
+    private bool _disposed;
+
+    private RaylibOutput(AudioStream stream) => _stream = stream;
+
+    /// <summary>The frames of the largest request seen so far (the device period), or the stream buffer before the first.</summary>
+    public int BufferLength
+    {
+        get
+        {
+            int seen = Volatile.Read(ref _largestRequest);
+            return seen > 0 ? seen : _streamBuffer;
+        }
+    }
+
+    // One buffer being played, one handed over and waiting.
+    public int BufferCount => 2;
+
+    public int SampleRate => Mixer.Rate;
+
+    /// <summary>Opens the default device, or returns null when there is none.</summary>
+    public static RaylibOutput? TryOpen(Mixer mixer)
+    {
+        if (_current != null)
+            throw new InvalidOperationException("an audio device is already open");
+        Raylib.SetAudioStreamBufferSizeDefault(_streamBuffer);
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+            return null;
+        AudioStream stream = Raylib.LoadAudioStream(Mixer.Rate, 32, 1);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            Raylib.CloseAudioDevice();
+            return null;
+        }
+        _largestRequest = 0;
+        Volatile.Write(ref _current, mixer);
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        return new RaylibOutput(stream);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* data, uint frames)
+    {
+        var output = new Span<float>(data, (int)frames);
+        Mixer? mixer = Volatile.Read(ref _current);
+        if (mixer == null)
+        {
+            output.Clear();
+            return;
+        }
+        if ((int)frames > _largestRequest)
+            Volatile.Write(ref _largestRequest, (int)frames);
+        try
+        {
+            mixer.Render(output);
+        }
+        catch (Exception)
+        {
+            // An exception must not cross into the device thread's native code.
+            output.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+        _stream = default;
+        Volatile.Write(ref _current, null);
+    }
+}
