@@ -26,12 +26,14 @@ public static class TraceCommand
             throw new UsageException("give exactly one of --held and --replay");
         int? maxTicks = args.Options.ContainsKey("--max-ticks") ? args.PositiveInt("--max-ticks", 0) : null;
 
+        List<int>? ticks = byTicks ? HeldTicks(heldText!) : null;
+
         Level level = StageLoader.Load(args.Positionals[0]);
         Replay input;
-        if (byTicks)
+        if (ticks is not null)
         {
             input = new Replay();
-            input.SetInput(HeldTicks(heldText!));
+            input.SetInput(ticks);
         }
         else
         {
