@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Lumorin.Engine.Graphics;
 
 namespace Lumorin.Art;
@@ -146,16 +147,34 @@ public sealed class Painter
     public Sprite ToSprite(string name, float pixelsPerUnit, Vector2 pivot)
     {
         var rgba = new byte[_px.Length * 4];
-        for (int i = 0, o = 0; i < _px.Length; i++, o += 4)
-        {
-            var p = Vector4.Clamp(_px[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
-            rgba[o] = (byte)p.X;
-            rgba[o + 1] = (byte)p.Y;
-            rgba[o + 2] = (byte)p.Z;
-            rgba[o + 3] = (byte)p.W;
-        }
+        Quantise(_px, rgba);
         var texture = Texture.FromRgba(name, W, H, rgba);
         return Sprite.Create(name, texture, new RectI(0, 0, W, H), pivot, pixelsPerUnit);
+    }
+
+    /// <summary>Rounds 0..1 floats to bytes, four pixels at a time.</summary>
+    internal static void Quantise(ReadOnlySpan<Vector4> src, Span<byte> dst)
+    {
+        var scale = Vector128.Create(255f);
+        var half = Vector128.Create(0.5f);
+        int i = 0;
+        for (; i + 4 <= src.Length; i += 4)
+        {
+            var a = Vector128.ConvertToInt32(Vector128.Clamp(src[i].AsVector128(), Vector128<float>.Zero, Vector128<float>.One) * scale + half);
+            var b = Vector128.ConvertToInt32(Vector128.Clamp(src[i + 1].AsVector128(), Vector128<float>.Zero, Vector128<float>.One) * scale + half);
+            var c = Vector128.ConvertToInt32(Vector128.Clamp(src[i + 2].AsVector128(), Vector128<float>.Zero, Vector128<float>.One) * scale + half);
+            var d = Vector128.ConvertToInt32(Vector128.Clamp(src[i + 3].AsVector128(), Vector128<float>.Zero, Vector128<float>.One) * scale + half);
+            var bytes = Vector128.Narrow(Vector128.Narrow(a, b).AsUInt16(), Vector128.Narrow(c, d).AsUInt16());
+            bytes.CopyTo(dst.Slice(i * 4, 16));
+        }
+        for (; i < src.Length; i++)
+        {
+            var p = Vector4.Clamp(src[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+            dst[i * 4] = (byte)p.X;
+            dst[i * 4 + 1] = (byte)p.Y;
+            dst[i * 4 + 2] = (byte)p.Z;
+            dst[i * 4 + 3] = (byte)p.W;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -164,15 +183,22 @@ public sealed class Painter
         // Written as "not greater" so that a NaN coverage or alpha leaves the pixel alone.
         if (!(a > 0))
             return;
-        var d = dst;
         float s = c.W * a;
+        if (s == 1)
+        {
+            // Opaque: what the general formula gives, without its divisions.
+            dst = new Vector4(c.X, c.Y, c.Z, 1);
+            return;
+        }
+        var d = dst;
         float k = 1 - s;
         float da = d.W * k;
         float alpha = s + da;
         if (!(alpha > 0))
             return;
         // Weights instead of one division keep a source over a transparent pixel exactly its colour.
-        var rgb = c * (s / alpha) + d * (da / alpha);
+        var w = new Vector2(s, da) / alpha;
+        var rgb = c * w.X + d * w.Y;
         dst = new Vector4(rgb.X, rgb.Y, rgb.Z, alpha);
     }
 
@@ -284,7 +310,9 @@ public sealed class Painter
             var a = _pts[^1];
             foreach (var b in _pts)
             {
-                best = MathF.Min(best, SegDistSq(x, y, a, b));
+                float d = SegDistSq(x, y, a, b);
+                if (d < best)
+                    best = d;
                 if ((y < b.Y) != (y < a.Y) && x < b.X + (a.X - b.X) * (y - b.Y) / (a.Y - b.Y))
                     inside = !inside;
                 a = b;
@@ -302,7 +330,11 @@ public sealed class Painter
         {
             float best = float.MaxValue;
             for (int i = 1; i < _pts.Length; i++)
-                best = MathF.Min(best, SegDistSq(x, y, _pts[i - 1], _pts[i]));
+            {
+                float d = SegDistSq(x, y, _pts[i - 1], _pts[i]);
+                if (d < best)
+                    best = d;
+            }
             return MathF.Sqrt(best) - halfWidth;
         }
     }

@@ -256,4 +256,26 @@ public class PainterTests
         sprite.Destroy();
         sprite.Texture.Destroy();
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void PixelsQuantiseToRoundedClampedBytesInRgbaOrder(int count)
+    {
+        // Channels chosen away from the .5 boundary, plus values outside 0..1.
+        ReadOnlySpan<float> values = [0f, 0.25f, 0.75f, 1f, 7 / 255f, -0.3f, 1.7f];
+        ReadOnlySpan<byte> bytes = [0, 64, 191, 255, 7, 0, 255];
+        var src = new Vector4[count];
+        var expected = new byte[count * 4];
+        for (int i = 0; i < count; i++)
+        {
+            src[i] = new Vector4(values[i % 7], values[(i + 1) % 7], values[(i + 2) % 7], values[(i + 3) % 7]);
+            for (int ch = 0; ch < 4; ch++)
+                expected[i * 4 + ch] = bytes[(i + ch) % 7];
+        }
+        var dst = new byte[count * 4];
+        Painter.Quantise(src, dst);
+        Assert.Equal(expected, dst);
+    }
 }
