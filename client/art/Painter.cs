@@ -9,7 +9,7 @@ namespace Lumorin.Art;
 /// <summary>
 /// A small software rasteriser: one buffer of straight-alpha float colours (row 0 at the bottom),
 /// antialiased shapes from signed distances sampled at pixel centres, composited source-over.
-/// Colours are (r, g, b, a) in X, Y, Z, W; points are in pixels.
+/// Points and lengths are in pixels.
 /// </summary>
 public sealed class Painter
 {
@@ -17,7 +17,7 @@ public sealed class Painter
     internal const int Margin = 2;
     internal const int CurvePoints = 25;
 
-    private readonly Vector4[] _px;
+    private readonly Colour[] _px;
 
     public Painter(int w, int h)
     {
@@ -25,14 +25,14 @@ public sealed class Painter
             throw new ArgumentException("picture size must be positive");
         W = w;
         H = h;
-        _px = new Vector4[w * h];
+        _px = new Colour[w * h];
     }
 
     public int W { get; }
     public int H { get; }
 
     /// <summary>The buffer itself; pixel (x, y) is at x + y·W.</summary>
-    public Vector4[] Pixels => _px;
+    public Colour[] Pixels => _px;
 
     /// <summary>Coverage of a pixel whose centre lies at signed distance d: a one-pixel ramp on the outline.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -49,46 +49,46 @@ public sealed class Painter
         return MathF.Min(MathF.Max(qx, qy), 0) + MathF.Sqrt(ox * ox + oy * oy) - r;
     }
 
-    public void Fill(float x0, float y0, float x1, float y1, Vector4 c, Sdf sdf)
+    public void Fill(float x0, float y0, float x1, float y1, Colour c, Sdf sdf)
     {
         ArgumentNullException.ThrowIfNull(sdf);
         var d = new DelegateDist(sdf);
         Scan(x0, y0, x1, y1, c, ref d);
     }
 
-    public void Circle(float cx, float cy, float r, Vector4 c)
+    public void Circle(float cx, float cy, float r, Colour c)
     {
         var d = new CircleDist(cx, cy, r);
         Scan(cx - r, cy - r, cx + r, cy + r, c, ref d);
     }
 
-    public void Ring(float cx, float cy, float r, float width, Vector4 c)
+    public void Ring(float cx, float cy, float r, float width, Colour c)
     {
         var d = new RingDist(cx, cy, r, width / 2);
         float e = r + width;
         Scan(cx - e, cy - e, cx + e, cy + e, c, ref d);
     }
 
-    public void Ellipse(float cx, float cy, float rx, float ry, Vector4 c)
+    public void Ellipse(float cx, float cy, float rx, float ry, Colour c)
     {
         var d = new EllipseDist(cx, cy, rx, ry);
         Scan(cx - rx, cy - ry, cx + rx, cy + ry, c, ref d);
     }
 
-    public void RoundRect(float x0, float y0, float w, float h, float r, Vector4 c)
+    public void RoundRect(float x0, float y0, float w, float h, float r, Colour c)
     {
         var d = new RoundRectDist(x0, y0, w, h, r, 0, false);
         Scan(x0, y0, x0 + w, y0 + h, c, ref d);
     }
 
-    public void RoundRectStroke(float x0, float y0, float w, float h, float r, float width, Vector4 c)
+    public void RoundRectStroke(float x0, float y0, float w, float h, float r, float width, Colour c)
     {
         var d = new RoundRectDist(x0, y0, w, h, r, width / 2, true);
         Scan(x0 - width, y0 - width, x0 + w + width, y0 + h + width, c, ref d);
     }
 
     /// <summary>Filled polygon, implicitly closed, inside by the even-odd rule.</summary>
-    public void Polygon(ReadOnlySpan<Vector2> pts, Vector4 c)
+    public void Polygon(ReadOnlySpan<Vector2> pts, Colour c)
     {
         if (pts.Length == 0)
             return;
@@ -98,7 +98,7 @@ public sealed class Painter
     }
 
     /// <summary>Open stroke through the points; two equal points make a round dot.</summary>
-    public void Polyline(ReadOnlySpan<Vector2> pts, float width, Vector4 c)
+    public void Polyline(ReadOnlySpan<Vector2> pts, float width, Colour c)
     {
         if (pts.Length < 2)
             return;
@@ -108,7 +108,7 @@ public sealed class Painter
     }
 
     /// <summary>Stroke along a circular arc, angles in radians counter-clockwise from +x.</summary>
-    public void Arc(float cx, float cy, float r, float a0, float a1, float width, Vector4 c)
+    public void Arc(float cx, float cy, float r, float a0, float a1, float width, Colour c)
     {
         Span<Vector2> pts = stackalloc Vector2[CurvePoints];
         for (int i = 0; i < CurvePoints; i++)
@@ -121,7 +121,7 @@ public sealed class Painter
     }
 
     /// <summary>Stroke along the quadratic Bézier curve from p0 to p1 pulled towards ctrl.</summary>
-    public void Quad(Vector2 p0, Vector2 ctrl, Vector2 p1, float width, Vector4 c)
+    public void Quad(Vector2 p0, Vector2 ctrl, Vector2 p1, float width, Colour c)
     {
         Span<Vector2> pts = stackalloc Vector2[CurvePoints];
         for (int i = 0; i < CurvePoints; i++)
@@ -134,11 +134,11 @@ public sealed class Painter
     }
 
     /// <summary>Composites colour c at strength a over pixel (x, y); outside the buffer it does nothing.</summary>
-    public void Blend(int x, int y, Vector4 c, float a)
+    public void Blend(int x, int y, Colour c, float a)
     {
         if (x < 0 || y < 0 || x >= W || y >= H)
             return;
-        BlendInto(ref _px[x + y * W], c, a);
+        BlendInto(ref AsVector(ref _px[x + y * W]), c, a);
     }
 
     /// <summary>
@@ -153,8 +153,9 @@ public sealed class Painter
     }
 
     /// <summary>Rounds 0..1 floats to bytes, four pixels at a time.</summary>
-    internal static void Quantise(ReadOnlySpan<Vector4> src, Span<byte> dst)
+    internal static void Quantise(ReadOnlySpan<Colour> colours, Span<byte> dst)
     {
+        var src = MemoryMarshal.Cast<Colour, Vector4>(colours);
         var scale = Vector128.Create(255f);
         var half = Vector128.Create(0.5f);
         int i = 0;
@@ -176,6 +177,9 @@ public sealed class Painter
             dst[i * 4 + 3] = (byte)p.W;
         }
     }
+
+    // A colour is four floats in r, g, b, a order, so the blend can run on the vector type.
+    private static ref Vector4 AsVector(ref Colour c) => ref Unsafe.As<Colour, Vector4>(ref c);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void BlendInto(ref Vector4 dst, Vector4 c, float a)
@@ -202,7 +206,7 @@ public sealed class Painter
         dst = new Vector4(rgb.X, rgb.Y, rgb.Z, alpha);
     }
 
-    private void Scan<T>(float x0, float y0, float x1, float y1, Vector4 c, scoped ref T sdf)
+    private void Scan<T>(float x0, float y0, float x1, float y1, Colour colour, scoped ref T sdf)
         where T : IDistance, allows ref struct
     {
         // Clamped as floats first so that shapes far away (or infinite) cannot overflow the casts.
@@ -212,7 +216,8 @@ public sealed class Painter
         int cy1 = (int)Math.Clamp(MathF.Ceiling(y1) + Margin, -1f, H - 1);
         if (cx0 > cx1 || cy0 > cy1)
             return;
-        ref var row0 = ref MemoryMarshal.GetArrayDataReference(_px);
+        Vector4 c = colour;
+        ref var row0 = ref AsVector(ref MemoryMarshal.GetArrayDataReference(_px));
         for (int y = cy0; y <= cy1; y++)
         {
             float py = y + 0.5f;
