@@ -60,6 +60,6 @@ public class ArtKitBenchmarks
             pts[i] = new Vector2(64 + MathF.Cos(a) * r, 64 + MathF.Sin(a) * r);
         }
         p.Polygon(pts, Vector4.One);
-        return p.Pixels[64 + 64 * 128].W;
+        return p.Pixels[64 + 64 * 128].A;
     }
 }

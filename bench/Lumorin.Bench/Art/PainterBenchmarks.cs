@@ -14,7 +14,7 @@ public class PainterBenchmarks
     public float Disc()
     {
         _big.Circle(256, 256, 252, new Vector4(1, 0.5f, 0.3f, 0.9f));
-        return _big.Pixels[256 * 513].W;
+        return _big.Pixels[256 * 513].A;
     }
 
     [Benchmark]
