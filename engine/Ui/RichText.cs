@@ -9,7 +9,7 @@ namespace Lumorin.Engine.Ui;
 /// </summary>
 public static class RichText
 {
-    internal const int MaxDepth = 16;
+    internal const int MaxDepth = 64;
 
     /// <summary>Fills runs (cleared first) with the visible stretches of text, in order.</summary>
     public static void Parse(string text, List<RichRun> runs)
