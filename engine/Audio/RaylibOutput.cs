@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -8,15 +9,23 @@ namespace Lumorin.Engine.Audio;
 /// The sound card through Raylib: one mono float stream at the mixer's rate whose callback,
 /// on the device thread, renders straight from the mixer, so the audio clock counts exactly the
 /// frames the device asked for.
+/// A device that takes frames faster than it could play them (ALSA's null device, used by the
+/// test command) would race the clock ahead of the picture, so the callback waits whenever the
+/// clock gets further ahead of the wall clock than any real device buffers. The allowance grows
+/// by 0.1 % of the elapsed time so that a sound card whose crystal runs slightly fast is never
+/// held back.
 /// </summary>
 internal sealed unsafe class RaylibOutput : IAudioOutput
 {
     // Asked of Raylib for the stream; the device may still request its own period per callback.
     private const int _streamBuffer = 1024;
+    private const double _maxLead = 0.2;
+    private const double _driftAllowance = 1.001;
 
     // Raylib has one audio device per process, so the callback finds its mixer here.
     private static Mixer? _current;
     private static int _largestRequest;
+    private static long _openedAt;
 
     private AudioStream _stream;
     private bool _disposed;
@@ -54,6 +63,7 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
             return null;
         }
         _largestRequest = 0;
+        _openedAt = Stopwatch.GetTimestamp();
         Volatile.Write(ref _current, mixer);
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
@@ -72,6 +82,9 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
         }
         if ((int)frames > _largestRequest)
             Volatile.Write(ref _largestRequest, (int)frames);
+        double lead = mixer.Clock - Stopwatch.GetElapsedTime(_openedAt).TotalSeconds * _driftAllowance - _maxLead;
+        if (lead > 0)
+            Thread.Sleep((int)Math.Ceiling(lead * 1000));
         try
         {
             mixer.Render(output);

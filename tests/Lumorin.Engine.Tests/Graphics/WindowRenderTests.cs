@@ -186,4 +186,50 @@ public sealed class WindowRenderTests
             Window.Close();
         }
     }
+
+    [WindowFact]
+    public void RunEndsOnQuitSavesTheStoresAndWritesAScreenshot()
+    {
+        using var dir = new TempFolder();
+        var old = Environment.GetEnvironmentVariable("LUMORIN_DATA");
+        Environment.SetEnvironmentVariable("LUMORIN_DATA", dir.Path);
+        Lumorin.Engine.Storage.Prefs.Reopen();
+        try
+        {
+            Window.Open(320, 180, "run test");
+            var loop = new GameLoop();
+            var cam = loop.Scene.Create("Camera").Add<Camera>();
+            cam.Background = new Colour(0, 1, 0);
+            var frames = 0;
+            var quitting = 0;
+            loop.Quitting += () => quitting++;
+            var shot = dir.File("shot.png");
+            loop.AddFrameEnd(() =>
+            {
+                if (++frames == 3)
+                {
+                    Screen.SavePng(shot);
+                    Lumorin.Engine.Storage.Prefs.SetInt("frames", frames); // written, not yet saved
+                    loop.Quit();
+                }
+            });
+
+            loop.Run();
+
+            Assert.False(Window.IsOpen);
+            Assert.Equal(3, frames);
+            Assert.Equal(1, quitting);
+            var saved = new Lumorin.Engine.Storage.PrefStore(System.IO.Path.Combine(dir.Path, "prefs.json"));
+            Assert.Equal(3, saved.GetInt("frames"));
+            var png = Lumorin.Engine.Images.RgbaImage.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((320, 180), (png.Width, png.Height));
+            Assert.Equal((0, 255, 0), At(png.Pixels, 320, 160, 90));
+        }
+        finally
+        {
+            Window.Close();
+            Environment.SetEnvironmentVariable("LUMORIN_DATA", old);
+            Lumorin.Engine.Storage.Prefs.Reopen();
+        }
+    }
 }
