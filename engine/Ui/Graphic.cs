@@ -26,7 +26,7 @@ public abstract class Graphic : UiComponent
         Vector4 c = DrawColor;
         if (c.W <= 0)
             return;
-        foreach (UiComponent comp in Node.Components)
+        foreach (UiComponent comp in Node.ComponentList)
         {
             if (!comp.Enabled)
                 continue;

@@ -24,6 +24,10 @@ public sealed class UiNode
     public UiNode? Parent { get; private set; }
     public IReadOnlyList<UiNode> Children => _children;
     public IReadOnlyList<UiComponent> Components => _components;
+
+    // The lists themselves, for per-frame walks: enumerating the interfaces would box an enumerator per node.
+    internal List<UiNode> ChildList => _children;
+    internal List<UiComponent> ComponentList => _components;
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Active itself and under active parents.</summary>

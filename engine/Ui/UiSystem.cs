@@ -96,7 +96,7 @@ public sealed class UiSystem
             return;
         if (n.GetComponent<Canvas>() is { Enabled: true } c)
             _canvases.Add(c);
-        foreach (UiNode child in n.Children)
+        foreach (UiNode child in n.ChildList)
             Collect(child);
     }
 
@@ -114,7 +114,7 @@ public sealed class UiSystem
             rt.SetRoot(new Vector2(ScreenWidth / s, ScreenHeight / s));
             if (before != rt.Size)
                 NotifySize(c.Node);
-            foreach (UiNode child in c.Node.Children)
+            foreach (UiNode child in c.Node.ChildList)
                 LayoutNode(child, rt);
         }
     }
@@ -125,13 +125,13 @@ public sealed class UiSystem
             return; // laid out as a canvas of its own
         if (n.Rect.Apply(parent.Min, parent.Size, parent.ToCanvas))
             NotifySize(n);
-        foreach (UiNode child in n.Children)
+        foreach (UiNode child in n.ChildList)
             LayoutNode(child, n.Rect);
     }
 
     private static void NotifySize(UiNode n)
     {
-        foreach (UiComponent c in n.Components)
+        foreach (UiComponent c in n.ComponentList)
             if (c.Enabled)
                 c.OnRectSizeChanged();
     }
@@ -160,9 +160,9 @@ public sealed class UiSystem
     {
         if (!n.Active)
             return;
-        foreach (UiComponent c in n.Components)
+        foreach (UiComponent c in n.ComponentList)
             _updates.Add(c);
-        foreach (UiNode child in n.Children)
+        foreach (UiNode child in n.ChildList)
             GatherUpdates(child);
     }
 
@@ -194,8 +194,9 @@ public sealed class UiSystem
         bool inside = n.Rect.Contains(p);
         if (n.GetComponent<Mask>() is { Enabled: true } && !inside)
             return null;
-        for (int i = n.Children.Count - 1; i >= 0; i--)
-            if (RaycastNode(n.Children[i], p, false) is { } hit)
+        List<UiNode> children = n.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (RaycastNode(children[i], p, false) is { } hit)
                 return hit;
         if (inside && n.GetComponent<Graphic>() is { Enabled: true, CatchesTouches: true })
             return n;
@@ -206,7 +207,7 @@ public sealed class UiSystem
     public static UiNode? HandlerOf(UiNode? n, PointerHandlers kind)
     {
         for (; n != null; n = n.Parent)
-            foreach (UiComponent c in n.Components)
+            foreach (UiComponent c in n.ComponentList)
                 if (c.Enabled && (c.Handles & kind) != 0)
                     return n;
         return null;
@@ -216,7 +217,7 @@ public sealed class UiSystem
     {
         if (n == null || n.IsDestroyed)
             return;
-        IReadOnlyList<UiComponent> comps = n.Components;
+        List<UiComponent> comps = n.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             UiComponent c = comps[i];
@@ -238,7 +239,7 @@ public sealed class UiSystem
     {
         if (n == null || n.IsDestroyed)
             return;
-        foreach (UiComponent c in n.Components)
+        foreach (UiComponent c in n.ComponentList)
         {
             if (!c.Enabled || (c.Handles & PointerHandlers.Drag) == 0)
                 continue;
@@ -352,7 +353,7 @@ public sealed class UiSystem
             return;
         if (n.GetComponent<Graphic>() is { Enabled: true } g)
             g.Draw(_ctx);
-        if (n.Children.Count == 0)
+        if (n.ChildList.Count == 0)
             return;
         Vector2 clipMin = _ctx.List.ClipMin, clipMax = _ctx.List.ClipMax;
         if (n.GetComponent<Mask>() is { Enabled: true })
@@ -362,7 +363,7 @@ public sealed class UiSystem
             _ctx.List.ClipMin = Vector2.Max(clipMin, a);
             _ctx.List.ClipMax = Vector2.Min(clipMax, b);
         }
-        foreach (UiNode child in n.Children)
+        foreach (UiNode child in n.ChildList)
             DrawNode(child, false);
         _ctx.List.ClipMin = clipMin;
         _ctx.List.ClipMax = clipMax;
