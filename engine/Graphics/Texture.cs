@@ -25,6 +25,12 @@ public sealed class Texture
     /// <summary>The pixels still waiting for the GPU, or null once uploaded or destroyed.</summary>
     internal byte[]? PendingPixels => _pixels;
 
+    /// <summary>The GL texture name once uploaded, else 0.</summary>
+    internal uint GpuId;
+
+    /// <summary>Which window the GPU copy belongs to; a closed window's textures are gone.</summary>
+    internal int GpuGeneration;
+
     /// <summary>Takes ownership of <paramref name="rgba"/> (4 bytes per pixel, row 0 at the bottom).</summary>
     public static Texture FromRgba(string name, int width, int height, byte[] rgba)
     {
@@ -33,7 +39,10 @@ public sealed class Texture
             throw new ArgumentException("texture size must be positive");
         if (rgba.Length != width * height * 4)
             throw new ArgumentException("pixel buffer does not match the texture size");
-        return new Texture(name, width, height, rgba);
+        var t = new Texture(name, width, height, rgba);
+        // With a window up on this thread the upload happens now; otherwise before the first draw.
+        GpuTextures.UploadIfPossible(t);
+        return t;
     }
 
     /// <summary>Called by the renderer once the pixels live on the GPU.</summary>
@@ -45,6 +54,7 @@ public sealed class Texture
             return;
         IsDestroyed = true;
         _pixels = null;
+        GpuTextures.Release(this);
         Destroyed?.Invoke(this);
     }
 

@@ -1,0 +1,104 @@
+using System.Collections.Generic;
+using System.Globalization;
+
+namespace Lumorin.Core;
+
+/// <summary>Re-runs a replay through the simulation and the scoring and compares it with its claims.</summary>
+public static class ReplayCheck
+{
+    public sealed class Result
+    {
+        public bool Valid;
+        public string Reason = "";
+        public bool Won;
+        public int FinishTick;
+        public int Score;
+        public double Accuracy;
+        public int Perfect;
+        public int Great;
+        public int Good;
+        public int MaxCombo;
+        public List<Judged> Jumps = [];
+    }
+
+    public struct Judged
+    {
+        public int Tick;
+        public int Percent;
+        public Grade Grade;
+        public double OffsetMs;
+        public int Combo;
+        public bool Ring;
+    }
+
+    /// <summary>The tick limit of a re-run: the stage's running time plus five seconds.</summary>
+    public static int TickLimit(Level level) => (int)(level.Duration * 240) + 1200;
+
+    /// <summary>The level must be the one compiled from the stage the replay claims.</summary>
+    public static Result Run(Level level, Replay replay)
+    {
+        var result = new Result();
+        if (replay.Sim != Replay.SimVersion)
+            return Fail(result, "made with another game version");
+        if (!string.Equals(replay.StageId ?? "", level.Def.Id ?? "", System.StringComparison.Ordinal))
+            return Fail(result, "different stage");
+        if (replay.StageHash != Replay.LevelHash(level.Def))
+            return Fail(result, "stage layout changed since this run");
+
+        int limit = TickLimit(level);
+        var s = SimState.New();
+        var score = new RhythmScore();
+        while (s.Tick < limit && !s.Won)
+        {
+            Sim.Step(ref s, replay.HeldAt(s.Tick + 1), level);
+            if (score.TryAdd(level, s, out Grade grade, out double offset))
+            {
+                result.Jumps.Add(new Judged
+                {
+                    Tick = s.Tick,
+                    Percent = s.Percent(level),
+                    Grade = grade,
+                    OffsetMs = offset,
+                    Combo = score.Combo,
+                    Ring = s.Event == SimEvent.Ring,
+                });
+            }
+            if (s.Dead)
+                break;
+        }
+
+        result.FinishTick = s.Tick;
+        result.Won = s.Won;
+        result.Score = score.Score;
+        result.Accuracy = score.Accuracy;
+        result.Perfect = score.Perfect;
+        result.Great = score.Great;
+        result.Good = score.Good;
+        result.MaxCombo = score.MaxCombo;
+
+        CultureInfo inv = CultureInfo.InvariantCulture;
+        if (s.Won)
+        {
+            if (replay.ClaimedScore == score.Score)
+            {
+                result.Valid = true;
+                return result;
+            }
+            return Fail(result, "claimed score " + replay.ClaimedScore.ToString(inv)
+                + " but the run scores " + score.Score.ToString(inv));
+        }
+        if (s.Dead)
+            return Fail(result, "the run dies at " + s.Percent(level).ToString(inv) + "%");
+        return Fail(result, "the run never finishes");
+    }
+
+    /// <summary>Only a valid run without continues may enter a ranking.</summary>
+    public static bool Ranked(Result result, Replay replay) => result.Valid && replay.Deaths == 0;
+
+    private static Result Fail(Result result, string reason)
+    {
+        result.Valid = false;
+        result.Reason = reason;
+        return result;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Lumorin.Engine.Controls;
+
+/// <summary>
+/// Pointer and keyboard state of the current frame, sampled once at its start. The pointer is the
+/// primary mouse button or a touch, in window pixels with the origin at the top-left. Without a
+/// window the state comes from the Simulate calls, so tests can drive a frame loop.
+/// </summary>
+public static class Input
+{
+    private static readonly (KeyboardKey A, KeyboardKey B)[] _map =
+    [
+        (KeyboardKey.Backspace, KeyboardKey.Null),
+        (KeyboardKey.Enter, KeyboardKey.Null),
+        (KeyboardKey.Escape, KeyboardKey.Null),
+        (KeyboardKey.Space, KeyboardKey.Null),
+        (KeyboardKey.Tab, KeyboardKey.Null),
+        (KeyboardKey.Delete, KeyboardKey.Null),
+        (KeyboardKey.Insert, KeyboardKey.Null),
+        (KeyboardKey.Home, KeyboardKey.Null),
+        (KeyboardKey.End, KeyboardKey.Null),
+        (KeyboardKey.PageUp, KeyboardKey.Null),
+        (KeyboardKey.PageDown, KeyboardKey.Null),
+        (KeyboardKey.Left, KeyboardKey.Null),
+        (KeyboardKey.Right, KeyboardKey.Null),
+        (KeyboardKey.Up, KeyboardKey.Null),
+        (KeyboardKey.Down, KeyboardKey.Null),
+        (KeyboardKey.LeftShift, KeyboardKey.RightShift),
+        (KeyboardKey.LeftControl, KeyboardKey.RightControl),
+        (KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
+        (KeyboardKey.F1, KeyboardKey.Null),
+        (KeyboardKey.F2, KeyboardKey.Null),
+        (KeyboardKey.F3, KeyboardKey.Null),
+        (KeyboardKey.F4, KeyboardKey.Null),
+        (KeyboardKey.F5, KeyboardKey.Null),
+        (KeyboardKey.F6, KeyboardKey.Null),
+        (KeyboardKey.F7, KeyboardKey.Null),
+        (KeyboardKey.F8, KeyboardKey.Null),
+        (KeyboardKey.F9, KeyboardKey.Null),
+        (KeyboardKey.F10, KeyboardKey.Null),
+        (KeyboardKey.F11, KeyboardKey.Null),
+        (KeyboardKey.F12, KeyboardKey.Null),
+        (KeyboardKey.Minus, KeyboardKey.Null),
+        (KeyboardKey.Equal, KeyboardKey.Null),
+        (KeyboardKey.Period, KeyboardKey.Null),
+        (KeyboardKey.Comma, KeyboardKey.Null),
+        (KeyboardKey.Slash, KeyboardKey.Null),
+        (KeyboardKey.A, KeyboardKey.Null),
+        (KeyboardKey.B, KeyboardKey.Null),
+        (KeyboardKey.C, KeyboardKey.Null),
+        (KeyboardKey.D, KeyboardKey.Null),
+        (KeyboardKey.E, KeyboardKey.Null),
+        (KeyboardKey.F, KeyboardKey.Null),
+        (KeyboardKey.G, KeyboardKey.Null),
+        (KeyboardKey.H, KeyboardKey.Null),
+        (KeyboardKey.I, KeyboardKey.Null),
+        (KeyboardKey.J, KeyboardKey.Null),
+        (KeyboardKey.K, KeyboardKey.Null),
+        (KeyboardKey.L, KeyboardKey.Null),
+        (KeyboardKey.M, KeyboardKey.Null),
+        (KeyboardKey.N, KeyboardKey.Null),
+        (KeyboardKey.O, KeyboardKey.Null),
+        (KeyboardKey.P, KeyboardKey.Null),
+        (KeyboardKey.Q, KeyboardKey.Null),
+        (KeyboardKey.R, KeyboardKey.Null),
+        (KeyboardKey.S, KeyboardKey.Null),
+        (KeyboardKey.T, KeyboardKey.Null),
+        (KeyboardKey.U, KeyboardKey.Null),
+        (KeyboardKey.V, KeyboardKey.Null),
+        (KeyboardKey.W, KeyboardKey.Null),
+        (KeyboardKey.X, KeyboardKey.Null),
+        (KeyboardKey.Y, KeyboardKey.Null),
+        (KeyboardKey.Z, KeyboardKey.Null),
+        (KeyboardKey.Zero, KeyboardKey.Null),
+        (KeyboardKey.One, KeyboardKey.Null),
+        (KeyboardKey.Two, KeyboardKey.Null),
+        (KeyboardKey.Three, KeyboardKey.Null),
+        (KeyboardKey.Four, KeyboardKey.Null),
+        (KeyboardKey.Five, KeyboardKey.Null),
+        (KeyboardKey.Six, KeyboardKey.Null),
+        (KeyboardKey.Seven, KeyboardKey.Null),
+        (KeyboardKey.Eight, KeyboardKey.Null),
+        (KeyboardKey.Nine, KeyboardKey.Null),
+    ];
+
+    private static readonly int _keyCount = Enum.GetValues<Key>().Length;
+    private static readonly bool[] _held = new bool[_keyCount];
+    private static readonly bool[] _down = new bool[_keyCount];
+    private static readonly bool[] _simHeld = new bool[_keyCount];
+    private static readonly bool[] _simPressed = new bool[_keyCount];
+    private static readonly System.Text.StringBuilder _typed = new();
+    private static readonly System.Text.StringBuilder _simTyped = new();
+    private static bool _simPointer;
+    private static bool _simPointerPressed;
+    private static Vector2 _simPosition;
+    private static float _simWheel;
+    private static string _typedText = "";
+
+    public static bool PointerHeld { get; private set; }
+    public static bool PointerDown { get; private set; }
+    public static bool PointerUp { get; private set; }
+    public static Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Wheel notches this frame, positive away from the user.</summary>
+    public static float Wheel { get; private set; }
+
+    /// <summary>Characters typed this frame, in order; empty when none.</summary>
+    public static string TypedText => _typedText;
+
+    /// <summary>
+    /// Set by the UI when the pointer went down on one of its elements this frame; the game then
+    /// ignores that press. Cleared at the start of every frame.
+    /// </summary>
+    public static bool PointerClaimed;
+
+    /// <summary>The pointer went down this frame and the UI did not take it.</summary>
+    public static bool PointerDownForGame => PointerDown && !PointerClaimed;
+
+    public static bool PointerHeldForGame => PointerHeld && !PointerClaimed;
+
+    public static bool Held(Key key) => _held[(int)key];
+
+    public static bool Down(Key key) => _down[(int)key];
+
+    /// <summary>Samples this frame's state: from the window when open, else from the simulated state.</summary>
+    public static void BeginFrame()
+    {
+        PointerClaimed = false;
+        var wasHeld = PointerHeld;
+        if (Window.IsOpen)
+            SampleWindow();
+        else
+            SampleSimulated();
+        PointerDown = PointerHeld && !wasHeld;
+        PointerUp = !PointerHeld && wasHeld;
+        // A press and release inside one frame still counts as a press.
+        if (!Window.IsOpen && _simPointerPressed)
+            PointerDown = true;
+        _simPointerPressed = false;
+    }
+
+    private static void SampleWindow()
+    {
+        PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
+        PointerPosition = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        Wheel = Raylib.GetMouseWheelMove();
+        for (var k = 0; k < _keyCount; k++)
+        {
+            var (a, b) = _map[k];
+            _held[k] = Raylib.IsKeyDown(a) || (b != KeyboardKey.Null && Raylib.IsKeyDown(b));
+            _down[k] = Raylib.IsKeyPressed(a) || (b != KeyboardKey.Null && Raylib.IsKeyPressed(b));
+        }
+        _typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            _typed.Append(char.ConvertFromUtf32(c));
+        _typedText = _typed.Length == 0 ? "" : _typed.ToString();
+    }
+
+    private static void SampleSimulated()
+    {
+        PointerHeld = _simPointer;
+        PointerPosition = _simPosition;
+        Wheel = _simWheel;
+        _simWheel = 0;
+        for (var k = 0; k < _keyCount; k++)
+        {
+            _down[k] = (_simHeld[k] && !_held[k]) || _simPressed[k];
+            _held[k] = _simHeld[k];
+            _simPressed[k] = false;
+        }
+        _typedText = _simTyped.Length == 0 ? "" : _simTyped.ToString();
+        _simTyped.Clear();
+    }
+
+    /// <summary>Windowless input for the next frame: the pointer's position and whether it is held.</summary>
+    public static void SimulatePointer(Vector2 position, bool held)
+    {
+        _simPosition = position;
+        if (held && !_simPointer)
+            _simPointerPressed = true;
+        _simPointer = held;
+    }
+
+    public static void SimulateKey(Key key, bool held)
+    {
+        if (held && !_simHeld[(int)key])
+            _simPressed[(int)key] = true;
+        _simHeld[(int)key] = held;
+    }
+
+    public static void SimulateTyping(string text) => _simTyped.Append(text);
+
+    public static void SimulateWheel(float notches) => _simWheel += notches;
+
+    /// <summary>Forgets all simulated and sampled state.</summary>
+    public static void Reset()
+    {
+        Array.Clear(_held);
+        Array.Clear(_down);
+        Array.Clear(_simHeld);
+        Array.Clear(_simPressed);
+        _simTyped.Clear();
+        _typedText = "";
+        _simPointer = _simPointerPressed = false;
+        _simWheel = 0;
+        PointerHeld = PointerDown = PointerUp = PointerClaimed = false;
+        Wheel = 0;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Lumorin.Engine.World;
+using Raylib_cs;
+
+namespace Lumorin.Engine.Graphics;
+
+/// <summary>
+/// Draws the scene's visible renderers through its main camera, back to front by sorting order.
+/// Sprites become textured quads and meshes triangles in rlgl's batch, so consecutive sprites of
+/// one texture share a draw call. Nothing here allocates once the lists have grown.
+/// </summary>
+internal sealed class WorldPass
+{
+    private Renderer[] _items = new Renderer[256];
+    private long[] _keys = new long[256];
+    private int _count;
+    private long _stamp;
+
+    public int LastDrawn => _count;
+
+    /// <summary>Visible renderers, stable-sorted by sorting order (ties in creation order).</summary>
+    public ReadOnlySpan<Renderer> Collect(Scene scene)
+    {
+        var all = scene.Renderers;
+        if (_items.Length < all.Count)
+        {
+            var n = Math.Max(all.Count, _items.Length * 2);
+            _items = new Renderer[n];
+            _keys = new long[n];
+        }
+        _count = 0;
+        foreach (var r in all)
+        {
+            if (!r.IsDrawable)
+                continue;
+            // Order in the high half, creation number in the low half: a plain sort is then stable.
+            _keys[_count] = ((long)r.SortingOrder << 32) | (uint)r.Sequence;
+            _items[_count] = r;
+            _count++;
+        }
+        Array.Sort(_keys, _items, 0, _count);
+        return new ReadOnlySpan<Renderer>(_items, 0, _count);
+    }
+
+    public void Draw(Scene scene, int screenW, int screenH)
+    {
+        var cam = scene.MainCamera;
+        if (cam == null || cam.IsDestroyed)
+            return;
+        var list = Collect(scene);
+        var view = cam.ViewMatrix(new Vector2(screenW, screenH));
+        _stamp++;
+        Rlgl.DrawRenderBatchActive();
+        // Mirrored sprites and meshes wound either way must all show.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var r in list)
+        {
+            var m = r.Node.WorldMatrixFor(_stamp) * view;
+            if (r is SpriteRenderer s)
+                DrawSprite(s, m);
+            else if (r is MeshRenderer mr)
+                DrawMesh(mr, m);
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Array.Clear(_items, 0, _count);
+    }
+
+    private static void DrawSprite(SpriteRenderer r, Matrix3x2 m)
+    {
+        var sprite = r.Sprite;
+        if (sprite == null)
+            return;
+        var tex = sprite.Texture;
+        if (sprite.IsDestroyed || tex.IsDestroyed)
+        {
+            if (r.ReportedDead != sprite)
+            {
+                r.ReportedDead = sprite;
+                Log.Error("sprite \"" + sprite.Name + "\" on \"" + r.Node.Name + "\" was destroyed but is still drawn");
+            }
+            return;
+        }
+        if (!GpuTextures.Upload(tex))
+            return;
+
+        var rect = sprite.Rect;
+        var ppu = sprite.PixelsPerUnit;
+        var w = rect.Width / ppu;
+        var h = rect.Height / ppu;
+        var x0 = -sprite.Pivot.X * w;
+        var y0 = -sprite.Pivot.Y * h;
+        var x1 = x0 + w;
+        var y1 = y0 + h;
+        if (r.FlipX)
+            (x0, x1) = (-x0, -x1);
+        if (r.FlipY)
+            (y0, y1) = (-y0, -y1);
+
+        // Row 0 of our pixels is the bottom and was uploaded first, so v grows upward with y.
+        var u0 = rect.X / (float)tex.Width;
+        var u1 = (rect.X + rect.Width) / (float)tex.Width;
+        var v0 = rect.Y / (float)tex.Height;
+        var v1 = (rect.Y + rect.Height) / (float)tex.Height;
+
+        var bl = Vector2.Transform(new Vector2(x0, y0), m);
+        var br = Vector2.Transform(new Vector2(x1, y0), m);
+        var tr = Vector2.Transform(new Vector2(x1, y1), m);
+        var tl = Vector2.Transform(new Vector2(x0, y1), m);
+
+        var c = r.Tint;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.GpuId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(Colour.ToByte(c.R), Colour.ToByte(c.G), Colour.ToByte(c.B), Colour.ToByte(c.A));
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+    }
+
+    private static void DrawMesh(MeshRenderer r, Matrix3x2 m)
+    {
+        var mesh = r.Mesh;
+        if (mesh == null || mesh.IsDestroyed)
+            return;
+        var vs = mesh.Vertices;
+        var cs = mesh.Colours;
+        var ix = mesh.Indices;
+        if (ix.Length == 0)
+            return;
+        if (r.ReportedBad == mesh)
+            return;
+        if (ix.Length % 3 != 0 || (cs.Length != 0 && cs.Length != vs.Length))
+        {
+            ReportBad(r, mesh);
+            return;
+        }
+        var tint = r.Tint;
+        var hasColours = cs.Length == vs.Length;
+        var n = (uint)vs.Length;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (var i = 0; i < ix.Length; i += 3)
+        {
+            if (ix[i] >= n || ix[i + 1] >= n || ix[i + 2] >= n)
+            {
+                ReportBad(r, mesh);
+                break;
+            }
+            Rlgl.CheckRenderBatchLimit(3);
+            for (var k = 0; k < 3; k++)
+            {
+                var vi = ix[i + k];
+                var c = hasColours ? cs[vi] * tint : tint;
+                var p = Vector2.Transform(vs[vi], m);
+                Rlgl.Color4ub(Colour.ToByte(c.R), Colour.ToByte(c.G), Colour.ToByte(c.B), Colour.ToByte(c.A));
+                Rlgl.TexCoord2f(0.5f, 0.5f);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
+        Rlgl.End();
+    }
+
+    private static void ReportBad(MeshRenderer r, Mesh mesh)
+    {
+        r.ReportedBad = mesh;
+        Log.Error("mesh \"" + mesh.Name + "\" cannot be drawn: " + (mesh.Problem() ?? "malformed"));
+    }
+}

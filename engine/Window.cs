@@ -1,0 +1,84 @@
+using Lumorin.Engine.Graphics;
+using Raylib_cs;
+
+namespace Lumorin.Engine;
+
+/// <summary>
+/// The one desktop window: resizable, landscape, 60 frames per second. It never opens the audio
+/// device; the mixer does that itself.
+/// </summary>
+public static class Window
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public static bool IsOpen { get; private set; }
+
+    /// <summary>Counts windows opened in this process; GPU objects of an earlier one are gone.</summary>
+    internal static int Generation { get; private set; }
+
+    internal static int MainThread { get; private set; }
+
+    public static int Width => IsOpen ? Raylib.GetScreenWidth() : 0;
+    public static int Height => IsOpen ? Raylib.GetScreenHeight() : 0;
+
+    public static bool IsFullscreen => IsOpen && (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+
+    public static void Open(int width = DefaultWidth, int height = DefaultHeight, string title = "Lumorin", int fps = 60)
+    {
+        if (IsOpen)
+            throw new InvalidOperationException("the window is already open");
+        if (width <= 0 || height <= 0)
+            throw new ArgumentException("window size must be positive");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened");
+        // Escape is the game's pause key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(fps);
+        Generation++;
+        MainThread = Environment.CurrentManagedThreadId;
+        IsOpen = true;
+    }
+
+    /// <summary>Frame-rate cap; 0 runs unthrottled (benchmarks).</summary>
+    public static void SetTargetFps(int fps)
+    {
+        if (IsOpen)
+            Raylib.SetTargetFPS(fps);
+    }
+
+    public static void ToggleFullscreen()
+    {
+        if (IsOpen)
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    public static void Close()
+    {
+        if (!IsOpen)
+            return;
+        GpuTextures.ForgetAll();
+        IsOpen = false;
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Reads "--window WxH" from the command line; the default size when absent or malformed.</summary>
+    public static (int Width, int Height) SizeFromArgs(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i + 1 < args.Count; i++)
+        {
+            if (args[i] != "--window")
+                continue;
+            var parts = args[i + 1].Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h)
+                && w >= 320 && h >= 180 && w <= 16384 && h <= 16384)
+                return (w, h);
+            Log.Warn("ignoring --window " + args[i + 1] + ", expected WIDTHxHEIGHT");
+        }
+        return (DefaultWidth, DefaultHeight);
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Lumorin.Engine.Graphics;
+using Lumorin.Engine.World;
+
+namespace Lumorin.Engine.Tests.Graphics;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowRenderTests
+{
+    private static Texture Solid(string name, int w, int h, byte r, byte g, byte b, byte a = 255)
+    {
+        var px = new byte[w * h * 4];
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            px[i] = r;
+            px[i + 1] = g;
+            px[i + 2] = b;
+            px[i + 3] = a;
+        }
+        return Texture.FromRgba(name, w, h, px);
+    }
+
+    private static SpriteRenderer AddSprite(Node parent, string name, Sprite sprite, Vector2 at, int order)
+    {
+        var n = parent.CreateChild(name);
+        n.LocalPosition = at;
+        var r = n.Add<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.SortingOrder = order;
+        return r;
+    }
+
+    private static (byte R, byte G, byte B) At(byte[] rgba, int w, int x, int y)
+    {
+        var i = (y * w + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    [WindowFact]
+    public void RendersSortedSpritesMeshesAndOrientationThroughTheCamera()
+    {
+        // Textures made before the window exists must wait for it and then upload.
+        var red = Solid("red", 8, 8, 255, 0, 0);
+        var blue = Solid("blue", 8, 8, 0, 0, 255);
+        // Bottom half green, top half white: row 0 is the bottom row.
+        var split = new byte[8 * 8 * 4];
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++)
+            {
+                var i = (y * 8 + x) * 4;
+                var top = y >= 4;
+                split[i] = (byte)(top ? 255 : 0);
+                split[i + 1] = 255;
+                split[i + 2] = (byte)(top ? 255 : 0);
+                split[i + 3] = 255;
+            }
+        var splitTex = Texture.FromRgba("split", 8, 8, split);
+        Assert.NotNull(red.PendingPixels);
+
+        Window.Open(640, 360, "render test");
+        try
+        {
+            var loop = new GameLoop();
+            var camNode = loop.Scene.Create("Camera");
+            var cam = camNode.Add<Camera>();
+            cam.Size = 5; // 10 units tall: 36 pixels a unit in a 360-pixel window
+            cam.Background = new Colour(0, 0, 0);
+            camNode.LocalPosition = new Vector2(0, 0);
+            var world = loop.Scene.Create("World");
+
+            // Red drawn in front of blue although made first: higher order wins over creation.
+            var redSprite = Sprite.Create("red", red, new RectI(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 4);
+            var blueSprite = Sprite.Create("blue", blue, new RectI(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 4);
+            AddSprite(world, "Front", redSprite, new Vector2(-4, 0), 5);
+            AddSprite(world, "Back", blueSprite, new Vector2(-3.5f, 0), 3);
+
+            // A green/white sprite whose pivot (bottom middle) sits at y = -3: it must grow upward.
+            var splitSprite = Sprite.Create("split", splitTex, new RectI(0, 0, 8, 8), new Vector2(0.5f, 0f), 4);
+            AddSprite(world, "Upright", splitSprite, new Vector2(4, -3), 0);
+
+            // A mesh: yellow square from (0,2) to (2,4), tinted to half red channel.
+            var meshNode = world.CreateChild("Quad");
+            meshNode.LocalPosition = new Vector2(0, 2);
+            var mesh = new Mesh("quad")
+            {
+                Vertices = [new(0, 0), new(2, 0), new(2, 2), new(0, 2)],
+                Colours = [new(1, 1, 0), new(1, 1, 0), new(1, 1, 0), new(1, 1, 0)],
+                // Clockwise on purpose: winding must not hide a mesh.
+                Indices = [0, 2, 1, 0, 3, 2],
+            };
+            var mr = meshNode.Add<MeshRenderer>();
+            mr.Mesh = mesh;
+            mr.Tint = new Colour(0.5f, 1, 1, 1);
+
+            loop.Update(1 / 60f);
+            loop.Draw();
+            var px = Screen.ReadRgba(out var w, out var h);
+            loop.Present();
+
+            Assert.Equal((640, 360), (w, h));
+            Assert.Null(red.PendingPixels); // uploaded and released
+            Assert.Equal(4, loop.LastDrawnCount);
+
+            // World (x, y) to pixel: (320 + 36x, 180 - 36y).
+            Assert.Equal((255, 0, 0), At(px, w, 320 - 36 * 4, 180)); // overlap: red in front
+            Assert.Equal((0, 0, 255), At(px, w, 320 - 36 * 3 + 10, 180)); // blue's uncovered part
+            Assert.Equal((0, 255, 0), At(px, w, 320 + 36 * 4, 180 + 36 * 3 - 10)); // bottom half green, above the pivot
+            Assert.Equal((255, 255, 255), At(px, w, 320 + 36 * 4, 180 + 36 * 3 - 60)); // top half white
+            Assert.Equal((0, 0, 0), At(px, w, 320 + 36 * 4, 180 + 36 * 3 + 10)); // nothing below the pivot
+            var yellow = At(px, w, 320 + 36, 180 - 36 * 3);
+            Assert.InRange(yellow.R, 120, 136);
+            Assert.Equal(255, yellow.G);
+            Assert.Equal((0, 0, 0), At(px, w, 10, 10));
+        }
+        finally
+        {
+            Window.Close();
+        }
+    }
+
+    [WindowFact]
+    public void RotationFlipAndDestroyedSpritesBehave()
+    {
+        Window.Open(400, 400, "render test");
+        using var log = new LogCapture();
+        try
+        {
+            var loop = new GameLoop();
+            var camNode = loop.Scene.Create("Camera");
+            var cam = camNode.Add<Camera>();
+            cam.Size = 5; // 40 pixels a unit
+            cam.Background = new Colour(0, 0, 0);
+
+            // A 4 × 1 bar (left half red, right half blue) rotated 90° counter-clockwise: the red
+            // half must end up below the pivot, the blue above.
+            var px = new byte[8 * 2 * 4];
+            for (var y = 0; y < 2; y++)
+                for (var x = 0; x < 8; x++)
+                {
+                    var i = (y * 8 + x) * 4;
+                    px[i] = (byte)(x < 4 ? 255 : 0);
+                    px[i + 2] = (byte)(x < 4 ? 0 : 255);
+                    px[i + 3] = 255;
+                }
+            var tex = Texture.FromRgba("bar", 8, 2, px);
+            Assert.Null(tex.PendingPixels); // a window is open: uploaded at once
+            var bar = Sprite.Create("bar", tex, new RectI(0, 0, 8, 2), new Vector2(0.5f, 0.5f), 2);
+            var rot = loop.Scene.Create("Rotated");
+            rot.LocalPosition = new Vector2(-2, 0);
+            rot.LocalRotation = 90;
+            rot.Add<SpriteRenderer>().Sprite = bar;
+
+            // The same bar mirrored: blue on the left.
+            var flip = loop.Scene.Create("Flipped");
+            flip.LocalPosition = new Vector2(2, 3);
+            var fr = flip.Add<SpriteRenderer>();
+            fr.Sprite = bar;
+            fr.FlipX = true;
+
+            // A sprite whose texture dies: reported once, never drawn, no crash.
+            var doomedTex = Texture.FromRgba("doomed", 1, 1, [255, 255, 255, 255]);
+            var doomed = Sprite.Create("doomed", doomedTex, new RectI(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 0.5f);
+            var d = loop.Scene.Create("Doomed");
+            d.LocalPosition = new Vector2(2, -3);
+            d.Add<SpriteRenderer>().Sprite = doomed;
+            var before = GpuTextures.Uploaded;
+            doomed.Destroy();
+            doomedTex.Destroy();
+            Assert.Equal(before - 1, GpuTextures.Uploaded);
+
+            byte[] shot = [];
+            loop.AddFrameEnd(() => shot = Screen.ReadRgba(out _, out _));
+            for (var i = 0; i < 3; i++)
+                loop.Step(1 / 60f);
+
+            // World (x, y) → pixel (200 + 40x, 200 - 40y).
+            Assert.Equal((255, 0, 0), At(shot, 400, 200 - 80, 200 + 40)); // below the pivot: red
+            Assert.Equal((0, 0, 255), At(shot, 400, 200 - 80, 200 - 40)); // above: blue
+            Assert.Equal((0, 0, 255), At(shot, 400, 200 + 40, 200 - 120)); // flipped: blue on the left
+            Assert.Equal((255, 0, 0), At(shot, 400, 200 + 120, 200 - 120));
+            Assert.Equal((0, 0, 0), At(shot, 400, 200 + 80, 200 + 120)); // the destroyed sprite drew nothing
+            Assert.Equal(1, log.Count("sprite \"doomed\" on \"Doomed\" was destroyed"));
+        }
+        finally
+        {
+            Window.Close();
+        }
+    }
+
+    [WindowFact]
+    public void RunEndsOnQuitSavesTheStoresAndWritesAScreenshot()
+    {
+        using var dir = new TempFolder();
+        var old = Environment.GetEnvironmentVariable("LUMORIN_DATA");
+        Environment.SetEnvironmentVariable("LUMORIN_DATA", dir.Path);
+        Lumorin.Engine.Storage.Prefs.Reopen();
+        try
+        {
+            Window.Open(320, 180, "run test");
+            var loop = new GameLoop();
+            var cam = loop.Scene.Create("Camera").Add<Camera>();
+            cam.Background = new Colour(0, 1, 0);
+            var frames = 0;
+            var quitting = 0;
+            loop.Quitting += () => quitting++;
+            var shot = dir.File("shot.png");
+            loop.AddFrameEnd(() =>
+            {
+                if (++frames == 3)
+                {
+                    Screen.SavePng(shot);
+                    Lumorin.Engine.Storage.Prefs.SetInt("frames", frames); // written, not yet saved
+                    loop.Quit();
+                }
+            });
+
+            loop.Run();
+
+            Assert.False(Window.IsOpen);
+            Assert.Equal(3, frames);
+            Assert.Equal(1, quitting);
+            var saved = new Lumorin.Engine.Storage.PrefStore(System.IO.Path.Combine(dir.Path, "prefs.json"));
+            Assert.Equal(3, saved.GetInt("frames"));
+            var png = Lumorin.Engine.Images.RgbaImage.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((320, 180), (png.Width, png.Height));
+            Assert.Equal((0, 255, 0), At(png.Pixels, 320, 160, 90));
+        }
+        finally
+        {
+            Window.Close();
+            Environment.SetEnvironmentVariable("LUMORIN_DATA", old);
+            Lumorin.Engine.Storage.Prefs.Reopen();
+        }
+    }
+}
