@@ -57,7 +57,7 @@ public sealed class AudioSystem : IDisposable
         }
         if (device != null)
             return new AudioSystem(mixer, device, silent: false);
-        AudioLog.Warn(failure + "; sound is silent, the audio clock runs in real time");
+        Log.Warn(failure + "; sound is silent, the audio clock runs in real time");
         return new AudioSystem(mixer, new SilentOutput(mixer), silent: true);
     }
 
