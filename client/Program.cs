@@ -5,6 +5,8 @@ public static class Program
     public static int Main(string[] args)
     {
         // Developer demos are reached by a flag; everything else starts the game.
+        if (args.Contains("--demo-art"))
+            return Art.ArtDemo.Run(args);
         Console.Error.WriteLine("Lumorin: the game window is not built yet");
         return 1;
     }
