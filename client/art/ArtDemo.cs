@@ -26,7 +26,15 @@ public static class ArtDemo
                 shot = args[i + 1];
 
         var (w, h) = Window.SizeFromArgs(args);
-        Window.Open(w, h, "Lumorin art kit");
+        try
+        {
+            Window.Open(w, h, "Lumorin art kit");
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("the art demo needs a window: " + e.Message);
+            return 1;
+        }
         var loop = new GameLoop();
         var top = new ArtKit(new Theme());
         var bottomTheme = Theme.From(_otherPalette);
