@@ -11,7 +11,6 @@ public static class Program
             return Ui.UiDemo.Run(args);
         if (args.Contains("--demo-art"))
             return Art.ArtDemo.Run(args);
-        Console.Error.WriteLine("Lumorin: the game window is not built yet");
-        return 1;
+        return Game.GameBoot.Run(args);
     }
 }

@@ -1,0 +1,17 @@
+using Lumorin.Core;
+
+namespace Lumorin.Game;
+
+// Where the run meets the characters, the look and the coin purse.
+public sealed partial class LumorinGame
+{
+    private string CharacterId() => "bix";
+
+    private void WriteLook(Replay replay)
+    {
+    }
+
+    private string PayForClear(bool firstClear) => "";
+
+    private string CompleteNoteSet() => "";
+}

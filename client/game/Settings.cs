@@ -1,0 +1,79 @@
+using Lumorin.Engine.Storage;
+
+namespace Lumorin.Game;
+
+/// <summary>The player's options; every write saves at once.</summary>
+public static class Settings
+{
+    public static float MusicVolume
+    {
+        get => Prefs.GetFloat("settings.musicVolume", 1f);
+        set => Write(() => Prefs.SetFloat("settings.musicVolume", Math.Clamp(value, 0f, 1f)));
+    }
+
+    public static bool Sfx
+    {
+        get => Prefs.GetInt("settings.sfx", 1) == 1;
+        set => Write(() => Prefs.SetInt("settings.sfx", value ? 1 : 0));
+    }
+
+    public static bool Haptics
+    {
+        get => Prefs.GetInt("settings.haptics", 1) == 1;
+        set => Write(() => Prefs.SetInt("settings.haptics", value ? 1 : 0));
+    }
+
+    /// <summary>Tap timing calibration, −150 to 150 ms.</summary>
+    public static int InputOffsetMs
+    {
+        get => Prefs.GetInt("settings.inputOffsetMs");
+        set => Write(() => Prefs.SetInt("settings.inputOffsetMs", Math.Clamp(value, -150, 150)));
+    }
+
+    /// <summary>Visual effects: 0 low, 1 normal, 2 high.</summary>
+    public static int Effects
+    {
+        get => Math.Clamp(Prefs.GetInt("settings.effects", 1), 0, 2);
+        set => Write(() =>
+        {
+            Prefs.SetInt("settings.effects", Math.Clamp(value, 0, 2));
+            // A level the player chose is never shown as an automatic one.
+            Prefs.Delete("settings.effects.auto");
+        });
+    }
+
+    public static bool EffectsAuto => Prefs.GetInt("settings.effects.auto") == 1 && Effects == 0;
+
+    public static bool EffectsAutoTried => Prefs.GetInt("settings.effects.autoTried") == 1;
+
+    /// <summary>The play log lowers the effects once when frames are too slow.</summary>
+    public static void LowerEffectsAutomatically()
+    {
+        Effects = 0;
+        Prefs.SetInt("settings.effects.auto", 1);
+        Prefs.SetInt("settings.effects.autoTried", 1);
+        Prefs.Save();
+    }
+
+    public static float EffectsScale => Effects switch { 0 => 0.5f, 2 => 1.4f, _ => 1f };
+
+    public static bool Practice
+    {
+        get => Prefs.GetInt("settings.practice") == 1;
+        set => Write(() => Prefs.SetInt("settings.practice", value ? 1 : 0));
+    }
+
+    public static bool RestartFromStart
+    {
+        get => Prefs.GetInt("settings.restartFromStart") == 1;
+        set => Write(() => Prefs.SetInt("settings.restartFromStart", value ? 1 : 0));
+    }
+
+    public static string RestartLabel => RestartFromStart ? "Start" : "Checkpoint";
+
+    private static void Write(Action set)
+    {
+        set();
+        Prefs.Save();
+    }
+}
