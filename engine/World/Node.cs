@@ -150,7 +150,7 @@ public sealed class Node
     {
         try
         {
-            c.OnDestroy();
+            c.RunOnDestroy();
         }
         catch (Exception e)
         {
