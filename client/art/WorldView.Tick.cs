@@ -23,6 +23,10 @@ public sealed partial class WorldView
         var frame = FixedFrameTime > 0 ? FixedFrameTime : GameLoop.Current?.DeltaTime ?? 0;
         var dt = Math.Clamp(frame, 0, 0.1f);
 
+        // Tiles far off screen leave the draw pass; what the camera sees is unchanged.
+        var left = cam.X - Node.WorldPosition.X - w;
+        _cull.Show(left, left + 2 * w);
+
         _hit = MathF.Max(0, _hit - 4 * dt);
         _hitAge += dt;
 

@@ -72,6 +72,7 @@ public sealed partial class WorldView : Component
     private readonly List<SpriteRenderer> _rings = [];
     private Node _finish = null!;
     private readonly List<Node> _camAttached = [];
+    private readonly ColumnCull _cull = new();
 
     private float _hit;
     private float _hitAge = 99;
@@ -102,6 +103,7 @@ public sealed partial class WorldView : Component
         BuildBackdrop();
         BuildGround(art);
         BuildProps(art);
+        _cull.Seal();
 
         // The finish gate stands here; until it exists the spot stays empty.
         _finish = Node.CreateChild("Finish");
@@ -183,9 +185,10 @@ public sealed partial class WorldView : Component
                 {
                     if ((j & 1) != 0)
                         continue;
-                    var s = MakeSprite("Stripe", art.Square, OrderStripe, stripe, ground).Node;
-                    s.LocalPosition = new Vector2(j, -30);
-                    s.LocalScale = new Vector2(1, 29.88f);
+                    var s = MakeSprite("Stripe", art.Square, OrderStripe, stripe, ground);
+                    s.Node.LocalPosition = new Vector2(j, -30);
+                    s.Node.LocalScale = new Vector2(1, 29.88f);
+                    _cull.Add(j, s);
                 }
                 var cap = MakeSprite("Cap", art.Square, OrderCap, _theme.Accent, ground).Node;
                 cap.LocalPosition = new Vector2(a, -0.12f);
@@ -203,45 +206,52 @@ public sealed partial class WorldView : Component
         foreach (var c in lv.Blocks)
         {
             var capped = !lv.IsSolid(c.C, c.R + 1);
-            var n = MakeSprite("Block", art.Block(capped), OrderProps, Colour.White, root).Node;
+            var n = Tile(MakeSprite("Block", art.Block(capped), OrderProps, Colour.White, root), c).Node;
             n.LocalPosition = new Vector2(c.C, c.R);
             _blocks.Add(n);
             _blockCells.Add(n.LocalPosition);
         }
         foreach (var c in lv.Spikes)
-            _spikes.Add(Place(MakeSprite("Spike", art.Spike, OrderPropsTop, Colour.White, root), c.C + 0.5f, c.R));
+            _spikes.Add(Place(Tile(MakeSprite("Spike", art.Spike, OrderPropsTop, Colour.White, root), c), c.C + 0.5f, c.R));
         foreach (var c in lv.Pads)
-            _pads.Add(Place(MakeSprite("Pad", art.Pad, OrderPropsTop, Colour.White, root), c.C + 0.5f, c.R));
+            _pads.Add(Place(Tile(MakeSprite("Pad", art.Pad, OrderPropsTop, Colour.White, root), c), c.C + 0.5f, c.R));
         foreach (var c in lv.CeilingSpikes)
         {
-            var r = MakeSprite("CeilingSpike", art.Spike, OrderPropsTop, Colour.White, root);
+            var r = Tile(MakeSprite("CeilingSpike", art.Spike, OrderPropsTop, Colour.White, root), c);
             // Mirrored about its pivot, the spike hangs from the top edge of its cell.
             r.FlipY = true;
             var n = Place(r, c.C + 0.5f, c.R + 1);
             if (!lv.IsSolid(c.C, c.R + 1))
             {
-                var mount = MakeSprite("Mount", art.Square, OrderPropsDetail, _theme.Ground, n).Node;
+                var mount = Tile(MakeSprite("Mount", art.Square, OrderPropsDetail, _theme.Ground, n), c).Node;
                 mount.LocalPosition = new Vector2(-0.5f, 0);
                 mount.LocalScale = new Vector2(1, 0.14f);
             }
             _ceilingSpikes.Add(n);
         }
         foreach (var c in lv.Saws)
-            _saws.Add(Place(MakeSprite("Saw", art.Saw, OrderPropsTop, Colour.White, root), c.C + 0.5f, c.R + 0.5f));
+            _saws.Add(Place(Tile(MakeSprite("Saw", art.Saw, OrderPropsTop, Colour.White, root), c), c.C + 0.5f, c.R + 0.5f));
         var deep = _theme.Deep;
         var slotColour = new Colour(deep.X * 0.7f, deep.Y * 0.7f, deep.Z * 0.7f, deep.W + (1 - deep.W) * 0.3f);
         foreach (var c in lv.BeatSpikes)
         {
-            var slot = Place(MakeSprite("Slot", art.Square, OrderPropsDetail, slotColour, root), c.C + 0.12f, c.R);
+            var slot = Place(Tile(MakeSprite("Slot", art.Square, OrderPropsDetail, slotColour, root), c), c.C + 0.12f, c.R);
             slot.LocalScale = new Vector2(0.76f, 0.08f);
-            _beatSpikes.Add(Place(MakeSprite("BeatSpike", art.BeatSpike, OrderPropsTop, Colour.White, root), c.C + 0.5f, c.R));
+            _beatSpikes.Add(Place(Tile(MakeSprite("BeatSpike", art.BeatSpike, OrderPropsTop, Colour.White, root), c), c.C + 0.5f, c.R));
         }
         foreach (var c in lv.Rings)
         {
-            var r = MakeSprite("Ring", art.JumpRing, OrderRings, Colour.White, root);
+            var r = Tile(MakeSprite("Ring", art.JumpRing, OrderRings, Colour.White, root), c);
             Place(r, c.C + 0.5f, c.R + 0.5f);
             _rings.Add(r);
         }
+    }
+
+    /// <summary>Hands a sprite of the tile at c to the off-screen cull.</summary>
+    private SpriteRenderer Tile(SpriteRenderer r, Cell c)
+    {
+        _cull.Add(c.C, r);
+        return r;
     }
 
     private static Node Place(SpriteRenderer r, float x, float y)

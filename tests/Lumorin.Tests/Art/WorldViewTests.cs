@@ -403,6 +403,38 @@ public sealed class WorldViewTests : IDisposable
     }
 
     [Fact]
+    public void TilesFarOffScreenLeaveTheDrawPassAndComeBackWhenTheCameraArrives()
+    {
+        var view = Make(new string('^', 300) + "/" + new string('T', 300));
+        var spikes = Named(view.Node, "Spike").Concat(Named(view.Node, "BeatSpike"))
+            .Concat(Named(view.Node, "Slot")).ToList();
+        var stripes = Named(view.Node.Find("Ground")!, "Stripe");
+        Assert.Equal(900, spikes.Count);
+        // Drawn before the first frame, everything shows.
+        Assert.All(spikes, s => Assert.True(Sprite(s).Visible));
+
+        foreach (var camX in new[] { 6f, 150f, 290.5f, 20f })
+        {
+            _cam.Node.LocalPosition = new Vector2(camX, 2.8f);
+            view.Tick(0.5f, 0, 0, 0);
+            foreach (var n in spikes.Concat(stripes))
+            {
+                var col = MathF.Floor(n.LocalPosition.X);
+                var onScreen = col + 1 > camX - HalfW && col < camX + HalfW;
+                if (onScreen)
+                    Assert.True(Sprite(n).Visible, n.Name + " at " + col + " hidden with the camera at " + camX);
+                else if (MathF.Abs(col - camX) > HalfW + 4)
+                    Assert.False(Sprite(n).Visible, n.Name + " at " + col + " drawn with the camera at " + camX);
+            }
+        }
+        // Animation goes on off screen too, so a tile scrolling in is already in step.
+        var far = Named(view.Node, "BeatSpike").Last();
+        view.SongBeats = 0.5;
+        view.Tick(0.5f, 0, 0, 0);
+        Near(0.12f, far.LocalScale.Y);
+    }
+
+    [Fact]
     public void ALargeStageGetsEveryTileAndTicksWithoutAllocating()
     {
         var segs = new List<string>();
