@@ -13,7 +13,8 @@ internal sealed class ColumnCull
     // Wider than any tile sprite reaches past its own column, swollen or spun.
     private const float Margin = 1.5f;
 
-    private readonly List<(float X, SpriteRenderer R)> _pending = [];
+    private readonly List<SpriteRenderer> _pending = [];
+    private readonly List<int> _pendingCols = [];
     private float[] _xs = [];
     private SpriteRenderer[] _sprites = [];
     private int _lo;
@@ -21,17 +22,28 @@ internal sealed class ColumnCull
 
     public int Count => _sprites.Length;
 
-    /// <summary>Registers a sprite whose picture lies within [x, x + 1) of the stage.</summary>
-    public void Add(float x, SpriteRenderer r) => _pending.Add((x, r));
+    /// <summary>Registers a sprite whose picture lies within column col of the stage.</summary>
+    public void Add(int col, SpriteRenderer r)
+    {
+        _pending.Add(r);
+        _pendingCols.Add(col);
+    }
 
     /// <summary>Sorts what was added; until the first <see cref="Show"/> everything stays visible.</summary>
     public void Seal()
     {
-        // A stable sort keeps same-column sprites in their order of making.
-        var sorted = _pending.Select((e, i) => (e.X, e.R, i)).OrderBy(e => e.X).ThenBy(e => e.i).ToArray();
-        _xs = sorted.Select(e => e.X).ToArray();
-        _sprites = sorted.Select(e => e.R).ToArray();
+        // Column in the high half, order of making in the low half: a plain sort is then stable.
+        var n = _pending.Count;
+        var keys = new long[n];
+        for (var i = 0; i < n; i++)
+            keys[i] = ((long)_pendingCols[i] << 32) | (uint)i;
+        _sprites = [.. _pending];
+        Array.Sort(keys, _sprites);
+        _xs = new float[n];
+        for (var i = 0; i < n; i++)
+            _xs[i] = keys[i] >> 32;
         _pending.Clear();
+        _pendingCols.Clear();
         _lo = 0;
         _hi = _sprites.Length;
     }
