@@ -3,6 +3,7 @@ using Lumorin.Engine.Storage;
 
 namespace Lumorin.Engine.Tests.Storage;
 
+[Collection(WindowCollection.Name)] // one test points the process-wide data folder elsewhere
 public sealed class PrefStoreTests
 {
     [Fact]
