@@ -20,8 +20,6 @@ internal sealed class ColumnCull
     private int _lo;
     private int _hi;
 
-    public int Count => _sprites.Length;
-
     /// <summary>Registers a sprite whose picture lies within column col of the stage.</summary>
     public void Add(int col, SpriteRenderer r)
     {
