@@ -11,6 +11,8 @@ public static class Program
             return Ui.UiDemo.Run(args);
         if (args.Contains("--demo-art"))
             return Art.ArtDemo.Run(args);
+        if (args.Contains("--shots"))
+            return Game.ShotTour.Run(args);
         return Game.GameBoot.Run(args);
     }
 }

@@ -232,7 +232,7 @@ public sealed partial class WorldView : Component
         foreach (var c in lv.Saws)
             _saws.Add(Place(Tile(MakeSprite("Saw", art.Saw, OrderPropsTop, Colour.White, root), c), c.C + 0.5f, c.R + 0.5f));
         var deep = _theme.Deep;
-        var slotColour = new Colour(deep.X * 0.7f, deep.Y * 0.7f, deep.Z * 0.7f, deep.W + (1 - deep.W) * 0.3f);
+        var slotColour = new Colour(deep.R * 0.7f, deep.G * 0.7f, deep.B * 0.7f, deep.A + (1 - deep.A) * 0.3f);
         foreach (var c in lv.BeatSpikes)
         {
             var slot = Place(Tile(MakeSprite("Slot", art.Square, OrderPropsDetail, slotColour, root), c), c.C + 0.12f, c.R);

@@ -110,9 +110,9 @@ public sealed class WorldViewTests : IDisposable
 
         var slot = Sprite(Assert.Single(Named(view.Node, "Slot")));
         var d = _theme.Deep;
-        Near(d.X * 0.7f, slot.Tint.R);
-        Near(d.Y * 0.7f, slot.Tint.G);
-        Near(d.Z * 0.7f, slot.Tint.B);
+        Near(d.R * 0.7f, slot.Tint.R);
+        Near(d.G * 0.7f, slot.Tint.G);
+        Near(d.B * 0.7f, slot.Tint.B);
         Near(1, slot.Tint.A);
         Near(new Vector2(0.76f, 0.08f), slot.Node.LocalScale);
         Assert.Same(_art.BeatSpike, Sprite(Assert.Single(Named(view.Node, "BeatSpike"))).Sprite);
@@ -195,7 +195,7 @@ public sealed class WorldViewTests : IDisposable
             var x = 0.25f * k - 60;
             Near(new Vector2(x, -30), mesh.Vertices[2 * k]);
             Near(new Vector2(x, h * (0.55f + 0.25f * MathF.Sin(0.42f * x + seed) + 0.2f * MathF.Sin(1.14f * x))), mesh.Vertices[2 * k + 1]);
-            Assert.Equal(new Colour(colour.X, colour.Y, colour.Z, alpha), mesh.Colours[2 * k + 1]);
+            Assert.Equal(new Colour(colour.R, colour.G, colour.B, alpha), mesh.Colours[2 * k + 1]);
             // Seen through its parallax, the layer spans the stage with the view's width to spare.
             Assert.True(mesh.BoundsMax.X >= 200 * p + HalfW, name + " ends too early");
         }
