@@ -169,8 +169,8 @@ public class UiKitTests
     [Fact]
     public void PaletteAndSprites()
     {
-        Assert.Equal(Theme.Hex("#ffd166"), Kit.Yellow);
-        Assert.Equal(Theme.Ink, Kit.Ink);
+        Assert.Equal((Vector4)Theme.Hex("#ffd166"), Kit.Yellow);
+        Assert.Equal((Vector4)Theme.Ink, Kit.Ink);
         Assert.Equal(new Vector4(1, 1, 1, 0.16f), Kit.Glass);
         Assert.Equal(Theme.Magenta, Theme.Hex("#12345g"));
         Sprite pill = UiKit.Pill();
