@@ -9,6 +9,9 @@ public static class Program
             return Art.AudioDemo.Run(args);
         if (args.Contains("--demo-ui"))
             return Ui.UiDemo.Run(args);
-        return Game.GameBoot.Run(args);
+        if (args.Contains("--demo-art"))
+            return Art.ArtDemo.Run(args);
+        Console.Error.WriteLine("Lumorin: the game window is not built yet");
+        return 1;
     }
 }

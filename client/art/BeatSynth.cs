@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using Lumorin.Core;
 using Lumorin.Engine.Audio;
 
 namespace Lumorin.Art;
@@ -58,6 +59,13 @@ public static class BeatSynth
         }
         Saturate(buf);
         return AudioClip.Create("placeholder-beat", buf);
+    }
+
+    /// <summary>The fallback song in a stage's tempo, key and progression.</summary>
+    public static AudioClip MakeSong(LevelDef stage, double seconds)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        return MakeSong(stage.Bpm, stage.Key, stage.Progression, seconds);
     }
 
     /// <summary>A falling square buzz with noise.</summary>

@@ -37,21 +37,27 @@ public sealed class AudioSystem : IDisposable
     /// <summary>BufferLength · BufferCount / SampleRate: how long a mixed frame waits before it is heard.</summary>
     public double OutputLatency => BufferLength * (double)BufferCount / Math.Max(1, SampleRate);
 
-    /// <summary>Opens the sound card; without one, warns once and runs silent.</summary>
+    /// <summary>
+    /// Opens the sound card; without one (or with the card already taken by another
+    /// <see cref="AudioSystem"/> of this process), warns once and runs silent.
+    /// </summary>
     public static AudioSystem Open()
     {
         var mixer = new Mixer();
-        RaylibOutput? device = null;
+        RaylibOutput? device;
+        string? failure;
         try
         {
-            device = RaylibOutput.TryOpen(mixer);
+            device = RaylibOutput.TryOpen(mixer, out failure);
         }
         catch (DllNotFoundException)
         {
+            device = null;
+            failure = "the sound library is missing";
         }
         if (device != null)
             return new AudioSystem(mixer, device, silent: false);
-        AudioLog.Warn("no audio device opened; sound is silent, the audio clock runs in real time");
+        Log.Warn(failure + "; sound is silent, the audio clock runs in real time");
         return new AudioSystem(mixer, new SilentOutput(mixer), silent: true);
     }
 

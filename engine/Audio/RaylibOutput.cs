@@ -26,6 +26,8 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
     private static Mixer? _current;
     private static int _largestRequest;
     private static long _openedAt;
+    private static readonly object _gate = new();
+    private static bool _owned;
 
     private AudioStream _stream;
     private bool _disposed;
@@ -47,21 +49,38 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
 
     public int SampleRate => Mixer.Rate;
 
-    /// <summary>Opens the default device, or returns null when there is none.</summary>
-    public static RaylibOutput? TryOpen(Mixer mixer)
+    /// <summary>Opens the default device, or returns null and the reason when it cannot.</summary>
+    public static RaylibOutput? TryOpen(Mixer mixer, out string? failure)
     {
-        if (_current != null)
-            throw new InvalidOperationException("an audio device is already open");
-        Raylib.SetAudioStreamBufferSizeDefault(_streamBuffer);
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-            return null;
-        AudioStream stream = Raylib.LoadAudioStream(Mixer.Rate, 32, 1);
-        if (!Raylib.IsAudioStreamValid(stream))
+        lock (_gate)
         {
-            Raylib.CloseAudioDevice();
-            return null;
+            failure = null;
+            if (_owned)
+            {
+                failure = "the audio device is already in use by this process";
+                return null;
+            }
+            Raylib.SetAudioStreamBufferSizeDefault(_streamBuffer);
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                failure = "no audio device opened";
+                return null;
+            }
+            AudioStream stream = Raylib.LoadAudioStream(Mixer.Rate, 32, 1);
+            if (!Raylib.IsAudioStreamValid(stream))
+            {
+                Raylib.CloseAudioDevice();
+                failure = "the audio device refused a stream";
+                return null;
+            }
+            _owned = true;
+            return Start(stream, mixer);
         }
+    }
+
+    private static RaylibOutput Start(AudioStream stream, Mixer mixer)
+    {
         _largestRequest = 0;
         _openedAt = Stopwatch.GetTimestamp();
         Volatile.Write(ref _current, mixer);
@@ -98,13 +117,17 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
 
     public void Dispose()
     {
-        if (_disposed)
-            return;
-        _disposed = true;
-        Raylib.StopAudioStream(_stream);
-        Raylib.UnloadAudioStream(_stream);
-        Raylib.CloseAudioDevice();
-        _stream = default;
-        Volatile.Write(ref _current, null);
+        lock (_gate)
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            Raylib.CloseAudioDevice();
+            _stream = default;
+            Volatile.Write(ref _current, null);
+            _owned = false;
+        }
     }
 }

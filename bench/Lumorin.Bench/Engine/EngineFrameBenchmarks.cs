@@ -25,6 +25,7 @@ public class EngineFrameBenchmarks
     private readonly (Vector2 Pos, float Rot, int Tex)[] _placed = new (Vector2, float, int)[SpriteCount];
     private GameLoop _withMeshes = null!;
     private GameLoop _spritesOnly = null!;
+    private GameLoop _meshesOnly = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -57,16 +58,17 @@ public class EngineFrameBenchmarks
 
         _withMeshes = Build(textures, meshes: true);
         _spritesOnly = Build(textures, meshes: false);
+        _meshesOnly = Build(textures, meshes: true, withSprites: false);
     }
 
-    private GameLoop Build(Texture[] textures, bool meshes)
+    private GameLoop Build(Texture[] textures, bool meshes, bool withSprites = true)
     {
         var loop = new GameLoop();
         var cam = loop.Scene.Create("Camera").Add<Camera>();
         cam.Size = 5.6f;
         var world = loop.Scene.Create("World");
         var sprites = textures.Select((t, i) => Sprite.Create("s" + i, t, new RectI(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 64)).ToArray();
-        for (var i = 0; i < SpriteCount; i++)
+        for (var i = 0; withSprites && i < SpriteCount; i++)
         {
             var (pos, rot, tex) = _placed[i];
             var n = world.CreateChild("Sprite");
@@ -80,7 +82,8 @@ public class EngineFrameBenchmarks
         {
             for (var m = 0; m < MeshCount; m++)
             {
-                // A strip of 40 quads, like a hill layer's slice.
+                // A strip of 40 quads about 1.6 × 1 units, the size of an effect or scenery piece, so
+                // the software rasteriser's fill rate does not drown the engine's own cost.
                 const int strips = 40;
                 var mesh = new Mesh("hill " + m)
                 {
@@ -90,9 +93,9 @@ public class EngineFrameBenchmarks
                 };
                 for (var k = 0; k <= strips; k++)
                 {
-                    var x = 0.25f * k - 5;
-                    mesh.Vertices[2 * k] = new Vector2(x, -5);
-                    mesh.Vertices[2 * k + 1] = new Vector2(x, MathF.Sin(x + m) - 2);
+                    var x = 0.04f * k - 0.8f;
+                    mesh.Vertices[2 * k] = new Vector2(x, -0.5f);
+                    mesh.Vertices[2 * k + 1] = new Vector2(x, 0.3f + 0.2f * MathF.Sin(4 * x + m));
                     mesh.Colours[2 * k] = mesh.Colours[2 * k + 1] = new Colour(0.2f, 0.4f, 0.3f, 0.5f);
                 }
                 for (var k = 0; k < strips; k++)
@@ -106,7 +109,7 @@ public class EngineFrameBenchmarks
                     mesh.Indices[6 * k + 5] = b + 2;
                 }
                 var node = world.CreateChild("Hill");
-                node.LocalPosition = new Vector2(m % 20 - 10, 0);
+                node.LocalPosition = new Vector2(m % 20 - 9.5f, m / 20 - 4.5f);
                 var mr = node.Add<MeshRenderer>();
                 mr.Mesh = mesh;
                 mr.SortingOrder = -80;
@@ -137,6 +140,9 @@ public class EngineFrameBenchmarks
 
     [Benchmark(Description = "engine, 5,000 sprites + 200 meshes")]
     public void EngineSpritesAndMeshes() => _withMeshes.Step(1 / 60f);
+
+    [Benchmark(Description = "engine, 200 meshes alone")]
+    public void EngineMeshes() => _meshesOnly.Step(1 / 60f);
 
     [GlobalCleanup]
     public void Cleanup()

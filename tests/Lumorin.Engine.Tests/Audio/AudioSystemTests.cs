@@ -65,4 +65,18 @@ public class AudioSystemTests
             Assert.True(audio.Clock > start);
         }
     }
+
+    [Fact]
+    public void A_second_system_in_the_process_runs_silent_beside_the_first()
+    {
+        using var log = new LogCapture();
+        using AudioSystem first = AudioSystem.Open();
+        using AudioSystem second = AudioSystem.Open();
+        Assert.True(second.IsSilent);
+        Assert.Equal(1, log.Count("already in use by this process; sound is silent"));
+        double a = first.Clock, b = second.Clock;
+        Thread.Sleep(150);
+        Assert.True(first.Clock > a);
+        Assert.True(second.Clock > b);
+    }
 }

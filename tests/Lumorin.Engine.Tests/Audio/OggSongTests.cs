@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lumorin.Engine.Audio;
 
 namespace Lumorin.Engine.Tests.Audio;
@@ -10,28 +9,10 @@ public sealed class OggSongTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private string Encode(string name, string source)
+    private async Task<string> Encode(string name, string source)
     {
         string path = Path.Combine(_dir, name);
-        var info = new ProcessStartInfo("ffmpeg")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        foreach (string a in new[] { "-hide_banner", "-nostdin", "-y", "-f", "lavfi", "-i", source, "-c:a", "libvorbis", "-q:a", "4", path })
-            info.ArgumentList.Add(a);
-        Process p;
-        try
-        {
-            p = Process.Start(info)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("ffmpeg is needed for the Ogg tests and was not found; scripts/setup installs it", e);
-        }
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "ffmpeg failed: " + err);
+        await Ffmpeg.Run("-f", "lavfi", "-i", source, "-c:a", "libvorbis", "-q:a", "4", path);
         return path;
     }
 
@@ -46,9 +27,9 @@ public sealed class OggSongTests : IDisposable
     [Theory]
     [InlineData("sine=frequency=440:sample_rate=44100:duration=1.5", 66150, 440)]
     [InlineData("sine=frequency=300:sample_rate=48000:duration=2,aformat=channel_layouts=stereo", 88200, 300)]
-    public void Song_decodes_to_its_length_at_the_mixer_rate(string source, int frames, int hz)
+    public async Task Song_decodes_to_its_length_at_the_mixer_rate(string source, int frames, int hz)
     {
-        string path = Encode("tone.ogg", source);
+        string path = await Encode("tone.ogg", source);
         AudioClip clip = OggSong.LoadFile(path);
         Assert.Equal("tone", clip.Name);
         Assert.Equal(44100, clip.Frequency);
@@ -63,9 +44,9 @@ public sealed class OggSongTests : IDisposable
     }
 
     [Fact]
-    public void Damaged_files_are_refused_with_the_reason()
+    public async Task Damaged_files_are_refused_with_the_reason()
     {
-        byte[] good = File.ReadAllBytes(Encode("good.ogg", "sine=frequency=440:sample_rate=44100:duration=3"));
+        byte[] good = File.ReadAllBytes(await Encode("good.ogg", "sine=frequency=440:sample_rate=44100:duration=3"));
         byte[] flipped = (byte[])good.Clone();
         flipped[good.Length / 2] ^= 0x5A;
         byte[] riff = [.. "RIFF"u8, .. new byte[60]];
@@ -89,18 +70,10 @@ public sealed class OggSongTests : IDisposable
     }
 
     [Fact]
-    public void Ogg_that_is_not_vorbis_is_refused()
+    public async Task Ogg_that_is_not_vorbis_is_refused()
     {
         string path = Path.Combine(_dir, "flac.oga");
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (string a in new[] { "-hide_banner", "-nostdin", "-y", "-f", "lavfi", "-i", "sine=frequency=440:duration=1", "-c:a", "flac", "-f", "ogg", path })
-            info.ArgumentList.Add(a);
-        using (Process p = Process.Start(info)!)
-        {
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            Assert.Equal(0, p.ExitCode);
-        }
+        await Ffmpeg.Run("-f", "lavfi", "-i", "sine=frequency=440:duration=1", "-c:a", "flac", "-f", "ogg", path);
         var e = Assert.Throws<FormatException>(() => OggSong.LoadFile(path));
         Assert.Contains("not an Ogg Vorbis file", e.Message);
     }

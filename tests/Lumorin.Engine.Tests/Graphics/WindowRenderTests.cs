@@ -163,10 +163,16 @@ public sealed class WindowRenderTests
             var d = loop.Scene.Create("Doomed");
             d.LocalPosition = new Vector2(2, -3);
             d.Add<SpriteRenderer>().Sprite = doomed;
+            loop.Scene.Create("AlsoDoomed").Add<SpriteRenderer>().Sprite = doomed;
             var before = GpuTextures.Uploaded;
             doomed.Destroy();
             doomedTex.Destroy();
             Assert.Equal(before - 1, GpuTextures.Uploaded);
+
+            // A mesh whose index points past its vertices: reported once, the frame goes on.
+            var broken = new Mesh("broken") { Vertices = [new(0, 0), new(1, 0), new(0, 1)], Indices = [0, 1, 7] };
+            loop.Scene.Create("Broken").Add<MeshRenderer>().Mesh = broken;
+            loop.Scene.Create("Empty").Add<MeshRenderer>().Mesh = new Mesh("empty") { Indices = [0, 0, 0] };
 
             byte[] shot = [];
             loop.AddFrameEnd(() => shot = Screen.ReadRgba(out _, out _));
@@ -180,6 +186,8 @@ public sealed class WindowRenderTests
             Assert.Equal((255, 0, 0), At(shot, 400, 200 + 120, 200 - 120));
             Assert.Equal((0, 0, 0), At(shot, 400, 200 + 80, 200 + 120)); // the destroyed sprite drew nothing
             Assert.Equal(1, log.Count("sprite \"doomed\" on \"Doomed\" was destroyed"));
+            Assert.Equal(1, log.Count("mesh \"broken\" cannot be drawn: index 7 is past the last vertex"));
+            Assert.Equal(1, log.Count("mesh \"empty\" cannot be drawn"));
         }
         finally
         {

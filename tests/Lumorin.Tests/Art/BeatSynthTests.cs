@@ -111,6 +111,18 @@ public class BeatSynthTests
     }
 
     [Fact]
+    public void Stage_values_feed_the_song()
+    {
+        var stage = new Lumorin.Core.LevelDef { Bpm = 132, Key = 55, Progression = [0, 3] };
+        Assert.Equal(
+            BeatSynth.MakeSong(132, 55, [0, 3], 6).Samples.ToArray(),
+            BeatSynth.MakeSong(stage, 6).Samples.ToArray());
+        Assert.Equal(
+            BeatSynth.MakeSong(120, 57, [0], 6).Samples.ToArray(),
+            BeatSynth.MakeSong(new Lumorin.Core.LevelDef(), 6).Samples.ToArray());
+    }
+
+    [Fact]
     public void Bpm_zero_gives_silence_of_the_requested_length()
     {
         AudioClip song = BeatSynth.MakeSong(0, 57, [0], 5.5);
