@@ -78,7 +78,7 @@ public static class SceneryDemo
             Floor(root, art, theme, cx - w - 1, 2 * w + 2);
 
             // A few frames just after a beat, so lit parts glow and the details have moved.
-            var beats = 31.75;
+            var beats = 31.62;
             for (var f = 0; f < 12; f++)
             {
                 beats += 1 / 60.0 * 2;

@@ -151,10 +151,12 @@ public class SceneryTests
     }
 
     [Theory]
-    [MemberData(nameof(Scenes))]
-    public void EverySceneTicksThroughASongWithoutAllocating(SceneKind kind, string layers, string lit)
+    [InlineData(SceneKind.Alley)]
+    [InlineData(SceneKind.Factory)]
+    [InlineData(SceneKind.Tide)]
+    [InlineData(SceneKind.Lava)]
+    public void EverySceneTicksThroughASongWithoutAllocating(SceneKind kind)
     {
-        _ = (layers, lit);
         using var st = new Stage();
         var s = st.Build(kind);
         double beats = 0;
