@@ -1,6 +1,9 @@
+using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Core;
+using Lumorin.Engine;
 using Lumorin.Engine.World;
+using Lumorin.Ui;
 
 namespace Lumorin.Game;
 
@@ -8,6 +11,9 @@ namespace Lumorin.Game;
 public sealed partial class LumorinGame
 {
     private WorldView? _world;
+    private Hud? _hud;
+
+    public Hud? Hud => _hud;
 
     private void BuildStageViews()
     {
@@ -15,25 +21,47 @@ public sealed partial class LumorinGame
         _world = worldNode.Add<WorldView>();
         _world.EffectsLevel = Settings.Effects;
         _world.Build(_level, _theme, _art!, _camera);
+
+        _hud = new Hud(_uiRoot, _theme, Pause, GoHome);
+        _hud.SetBeat(_level.SecondsPerBeat);
+        _hud.Root.Active = false;
     }
 
     private void DestroyStageViews()
     {
         _world?.Node.Destroy();
         _world = null;
+        _hud?.Root.Destroy();
+        _hud = null;
     }
 
     private void ShowRunViews()
     {
+        if (_hud != null)
+            _hud.Root.Active = true;
     }
 
     private void HideRunViews()
     {
+        if (_hud != null)
+            _hud.Root.Active = false;
     }
 
     private void ResetRunViews()
     {
+        if (_hud == null)
+            return;
+        _hud.SetMilestones(_practice, Progress.BestPercent(_level.Def), !_fromStart);
+        _hud.HideJudge();
+        _hud.SetAttempt(_attempt, _practice, 0, false);
+        _hud.SetProgress(0);
+        _hud.SetScore(_score, null);
+        _hud.SetCheckpoints(0, false);
     }
+
+    /// <summary>Window pixels (top-left origin) of a point in tiles.</summary>
+    private Vector2 ToScreen(Vector2 tiles) =>
+        _camera.WorldToScreen(tiles, new Vector2(Window.Width, Window.Height));
 
     private void ShowViews(float dt, double beats, float pulse)
     {
@@ -54,6 +82,12 @@ public sealed partial class LumorinGame
         if (grade == Grade.Perfect && Math.Abs(offsetMs) <= Rhythm.CriticalWindowMs)
             PlayEffect(_justClip, 0.5f);
         _world?.BeatHit(grade, _score.Combo, RunnerTileX);
+        if (_hud != null)
+        {
+            Vector2 at = ToScreen(new Vector2(RunnerTileX, _s.Y / (float)Fx.One + 1f));
+            _hud.ShowJudge(grade, offsetMs, at.X, at.Y);
+            _hud.SetScore(_score, null);
+        }
     }
 
     private void OnLaunched(SimEvent e)
@@ -72,21 +106,18 @@ public sealed partial class LumorinGame
 
     private void OnNoteCollected(int note)
     {
+        _hud?.Banner($"♪ {NotesCollectedCount()}/{_noteTick.Length}");
         Haptics.Perfect();
         PlayEffect(_noteClip, 0.6f);
     }
 
-    private void OnDied()
-    {
-    }
+    private void OnDied() => _hud?.Flash();
 
     private void OnCleared() => _world?.CelebrateFinish();
 
-    private void OnProgress(int percent)
-    {
-    }
+    private void OnProgress(int percent) => _hud?.SetProgress(percent);
 
-    private bool IsOnPauseButton(System.Numerics.Vector2 position) => false;
+    private bool IsOnPauseButton(Vector2 position) => _hud?.IsOnPause(position.X, position.Y) ?? false;
 
-    private bool IsOnHudButton(System.Numerics.Vector2 position) => false;
+    private bool IsOnHudButton(Vector2 position) => _hud?.IsOnButton(position.X, position.Y) ?? false;
 }

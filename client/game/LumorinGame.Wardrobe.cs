@@ -7,6 +7,10 @@ public sealed partial class LumorinGame
 {
     private string CharacterId() => "bix";
 
+    private object? CurrentCharacter() => null;
+
+    private object? CurrentLook() => null;
+
     private void WriteLook(Replay replay)
     {
     }
