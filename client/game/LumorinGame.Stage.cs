@@ -25,6 +25,7 @@ public sealed partial class LumorinGame
         _art?.Dispose();
         _art = new ArtKit(_theme);
         _noteTick = new int[level.Notes.Length];
+        TakeCharacterAndLook();
         BuildStageViews();
 
         ApplySong(def);
