@@ -78,7 +78,7 @@ public sealed class TitleScreen
         (nextIsNew ? "Next up · " : "Continue · ") + (next.Name ?? next.Id ?? "");
 
     // The purse's balance, read from the key the purse keeps it under.
-    private static long Coins() => Prefs.GetInt("coins");
+    private static long Coins() => Game.Wardrobe.Coins;
 
     // The dressed figure of the character wearing the look, at the bottom right with its pet to the
     // left; left empty until the figure view is in the game. Returns the body rectangle that hops.
