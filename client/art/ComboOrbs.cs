@@ -52,7 +52,7 @@ public sealed class ComboOrbs : Component
 
     public int FlyingCount => _flyingCount;
 
-    /// <summary>Orb sprite objects made so far, live or pooled.</summary>
+    /// <summary>Orb sprite objects made, live or pooled: all of them at build, never more.</summary>
     public int Made { get; private set; }
 
     public Theme Theme => _theme;
@@ -69,6 +69,16 @@ public sealed class ComboOrbs : Component
         ArgumentNullException.ThrowIfNull(theme);
         _theme = theme;
         SetCharacter(palette, orb, shapeScale, spin, ownColours);
+        // Every orb object is made up front, so no frame of the stage ever allocates one.
+        var made = new SpriteRenderer[Max + MaxFlying - Made];
+        for (var i = 0; i < made.Length; i++)
+        {
+            made[i] = MakeOrb();
+            made[i].Node.ActiveSelf = false;
+        }
+        // Pushed last first, so orbs come out in the order they were made.
+        for (var i = made.Length - 1; i >= 0; i--)
+            _pool.Push(made[i]);
     }
 
     public void SetCharacter(ReadOnlySpan<Colour> palette, Sprite orb, float shapeScale = 1, bool spin = false,

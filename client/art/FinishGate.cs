@@ -66,7 +66,7 @@ public sealed class FinishGate : Component
     public int BurstsFired => _burstsFired;
     public int SparkCount => _sparkCount;
 
-    /// <summary>Spark sprite objects made so far, live or pooled.</summary>
+    /// <summary>Spark sprite objects made, live or pooled: all of them at build, never more.</summary>
     public int Made { get; private set; }
 
     /// <summary>Bulb positions in the gate's space: both pillars bottom to top, pairwise, then the arch right to left.</summary>
@@ -104,6 +104,12 @@ public sealed class FinishGate : Component
         }
         _star = Make("Star", Keep(PaintStar(theme)), OrderStar, Colour.White);
         _star.Node.LocalPosition = new Vector2(0, StarY);
+        // The celebration's sparks are made now, so the clear allocates nothing.
+        var made = new SpriteRenderer[MaxSparks - Made];
+        for (var i = 0; i < made.Length; i++)
+            made[i] = MakeSpark();
+        for (var i = made.Length - 1; i >= 0; i--)
+            _pool.Push(made[i]);
     }
 
     /// <summary>Every frame from the world view: the beat pulse and the whole number of beats.</summary>
@@ -183,7 +189,8 @@ public sealed class FinishGate : Component
                 RemoveSpark(i);
                 continue;
             }
-            var l = 1 - 1.2f * dt;
+            // Held at zero so that a frame longer than 0.83 s stops the sparks instead of turning them back.
+            var l = MathF.Max(1 - 1.2f * dt, 0);
             s.V = new Vector2(l * s.V.X, l * (s.V.Y - 5.5f * dt));
             var node = s.Sr.Node;
             node.LocalPosition += dt * s.V;
@@ -217,8 +224,7 @@ public sealed class FinishGate : Component
             }
             else if (!_pool.TryPop(out sr!))
             {
-                sr = Make("Spark", _art.Dot, OrderSpark, Colour.White);
-                Made++;
+                sr = MakeSpark();
             }
             var angle = (Random.NextFloat() * 0.5f + i) / count * 2 * MathF.PI;
             var speed = Random.Range(3.5f, 6.5f);
@@ -250,6 +256,14 @@ public sealed class FinishGate : Component
         sr.Sprite = sprite;
         sr.SortingOrder = order;
         sr.Tint = tint;
+        return sr;
+    }
+
+    private SpriteRenderer MakeSpark()
+    {
+        var sr = Make("Spark", _art.Dot, OrderSpark, Colour.White);
+        sr.Node.ActiveSelf = false;
+        Made++;
         return sr;
     }
 
@@ -286,6 +300,12 @@ public sealed class FinishGate : Component
     internal static Sprite PaintArch(Theme t)
     {
         var p = new Painter(452, 624);
+        DrawArch(p, t);
+        return p.ToSprite("finish-arch", PPU, new Vector2(0.5f, 14.4f / 624));
+    }
+
+    internal static void DrawArch(Painter p, Theme t)
+    {
         const float cx = 226, cy = 398.4f, r = 175.2f;
         p.RoundRect(5.2f, 14.4f, 91.2f, 393.6f, 21.6f, Theme.Ink);
         p.RoundRect(355.6f, 14.4f, 91.2f, 393.6f, 21.6f, Theme.Ink);
@@ -301,7 +321,6 @@ public sealed class FinishGate : Component
         p.RoundRect(346, 14.4f, 110.4f, 32.4f, 10.8f, Theme.Ink);
         p.RoundRect(5.2f, 24, 91.2f, 13.2f, 7.2f, t.Ground);
         p.RoundRect(355.6f, 24, 91.2f, 13.2f, 7.2f, t.Ground);
-        return p.ToSprite("finish-arch", PPU, new Vector2(0.5f, 14.4f / 624));
     }
 
     internal static Sprite PaintStar(Theme t)

@@ -56,7 +56,7 @@ public sealed class RingFx : Component
     /// <summary>Live waves right now.</summary>
     public int WaveCount => _count;
 
-    /// <summary>Wave sprite objects made so far, live or pooled.</summary>
+    /// <summary>Wave sprite objects made, live or pooled: all of them at build, never more.</summary>
     public int Made { get; private set; }
 
     public Theme Theme => _theme;
@@ -73,6 +73,21 @@ public sealed class RingFx : Component
         ArgumentNullException.ThrowIfNull(theme);
         _theme = theme;
         SetCharacter(palette, ring, squash, spin, ownColours);
+        Prewarm();
+    }
+
+    // Every wave object is made up front, so no frame of the stage ever allocates one.
+    private void Prewarm()
+    {
+        var made = new SpriteRenderer[MaxWaves - Made - _pool.Count];
+        for (var i = 0; i < made.Length; i++)
+        {
+            made[i] = MakeWave();
+            made[i].Node.ActiveSelf = false;
+        }
+        // Pushed last first, so waves come out in the order they were made.
+        for (var i = made.Length - 1; i >= 0; i--)
+            _pool.Push(made[i]);
     }
 
     public void SetCharacter(ReadOnlySpan<Colour> palette, Sprite ring, float squash = 1, float spin = 0,
