@@ -95,7 +95,7 @@ public sealed class RingFxTests : IDisposable
     }
 
     [Fact]
-    public void SpecialWavesSitAndColourAsTheirEventsSay()
+    public void DeathFeverJustAndClearWavesSitAndColourAsTheirEventsSay()
     {
         var fx = Make();
         var red = new Colour(1, 0, 0, 1);
