@@ -27,6 +27,7 @@ public sealed partial class WorldView
         var left = cam.X - Node.WorldPosition.X - w;
         _cull.Show(left, left + 2 * w);
 
+        _finish.Tick(pulse, beatPhaseIndex);
         _hit = MathF.Max(0, _hit - 4 * dt);
         _hitAge += dt;
 
@@ -38,6 +39,8 @@ public sealed partial class WorldView
             var p = layer.Parallax;
             layer.Node.LocalPosition = new Vector2(cam.X * (1 - p), cam.Y * (1 - p) * 0.5f);
         }
+        // After the layers are placed: the sea's swell adds to its layer's position.
+        _scenery?.Tick(pulse, SongBeats, dt);
 
         // The cap thickens upward on each beat: only its height changes.
         var capH = 0.12f + 0.14f * pulse;

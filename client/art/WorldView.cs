@@ -70,7 +70,8 @@ public sealed partial class WorldView : Component
     private readonly List<Node> _saws = [];
     private readonly List<Node> _beatSpikes = [];
     private readonly List<SpriteRenderer> _rings = [];
-    private Node _finish = null!;
+    private FinishGate _finish = null!;
+    private Scenery? _scenery;
     private readonly List<Node> _camAttached = [];
     private readonly ColumnCull _cull = new();
 
@@ -100,14 +101,13 @@ public sealed partial class WorldView : Component
         _hitCol = theme.Accent;
 
         BuildCameraBackground(art);
-        BuildBackdrop();
+        BuildBackdrop(art);
         BuildGround(art);
         BuildProps(art);
         _cull.Seal();
 
-        // The finish gate stands here; until it exists the spot stays empty.
-        _finish = Node.CreateChild("Finish");
-        _finish.LocalPosition = new Vector2(level.Width - 1.2f, 0);
+        _finish = Node.CreateChild("Finish").Add<FinishGate>();
+        _finish.Build(theme, art, new Vector2(level.Width - 1.2f, 0));
     }
 
     /// <summary>A child object of parent at its origin showing sprite at the given order and tint.</summary>
@@ -148,10 +148,29 @@ public sealed partial class WorldView : Component
     /// The default hills. A themed scenery, once a stage can name one, builds its own layers here
     /// instead, swaps the sun for its own light and joins the same parallax list.
     /// </summary>
-    private void BuildBackdrop()
+    private void BuildBackdrop(ArtKit art)
     {
-        AddHills("HillsFar", 0.15f, 0.55f, 2.6f, _theme.Deep, 0);
-        AddHills("HillsNear", 0.35f, 0.8f, 1.6f, _theme.Ground, 1);
+        SceneKind kind = Scenery.KindFor(_level.Def);
+        if (kind == SceneKind.Hills)
+        {
+            AddHills("HillsFar", 0.15f, 0.55f, 2.6f, _theme.Deep, 0);
+            AddHills("HillsNear", 0.35f, 0.8f, 1.6f, _theme.Ground, 1);
+            return;
+        }
+        _scenery = Node.CreateChild("Scenery").Add<Scenery>();
+        _scenery.Build(kind, _level, _theme, art, _cam);
+        // The scenery owns its meshes; its layers only join the parallax here.
+        foreach ((Node node, float parallax) in _scenery.Layers)
+            _hills.Add(new ParallaxLayer(node, parallax, null));
+        if (kind == SceneKind.Lava)
+        {
+            _sun.Sprite = art.Glow;
+            _sun.Tint = _theme.Accent.WithAlpha(0.55f);
+        }
+        else if (kind == SceneKind.Tide)
+        {
+            _sun.Sprite = art.Moon;
+        }
     }
 
     private void AddHills(string name, float parallax, float alpha, float height, Vector4 colour, int seed)
@@ -289,10 +308,7 @@ public sealed partial class WorldView : Component
         }
     }
 
-    /// <summary>The clear's celebration belongs to the finish gate; there is no gate to cheer yet.</summary>
-    public void CelebrateFinish()
-    {
-    }
+    public void CelebrateFinish() => _finish.Celebrate();
 
     protected override void OnDestroy()
     {

@@ -160,8 +160,9 @@ public class SceneryTests
         using var st = new Stage();
         var s = st.Build(kind);
         double beats = 0;
-        for (var f = 0; f < 10; f++)
-            s.Tick(1, beats += 0.03, 1 / 60f);
+        // Warm up through every path a song takes (embers wrap, smoke recycles) before measuring.
+        for (var f = 0; f < 600; f++)
+            s.Tick(MathF.Exp(-5 * (float)(beats % 1)), beats += 0.033, 1 / 60f);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var f = 0; f < 600; f++)
         {
