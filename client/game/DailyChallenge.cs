@@ -1,0 +1,104 @@
+using System.Globalization;
+using Lumorin.Core;
+
+namespace Lumorin.Game;
+
+/// <summary>
+/// The day's stage and goal, chosen from the date alone so that every player gets the same one and
+/// the card never changes during the day.
+/// </summary>
+public sealed class DailyChallenge
+{
+    public const int BaseCoins = 80;
+    public const int StreakCoins = 20;
+    public const int MaxStreakBonus = 5;
+
+    /// <summary>"yyyy-MM-dd".</summary>
+    public string Date = "";
+    public int StageIndex;
+    public LevelDef Stage = new();
+    public DailyGoal Goal;
+    public int Need;
+
+    /// <summary>Today's challenge by the local date; null without any stage.</summary>
+    public static DailyChallenge? Today(StageCatalog catalog) =>
+        For(DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), catalog);
+
+    /// <summary>The challenge of a date: one of the cleared built-in stages or the first uncleared one.</summary>
+    public static DailyChallenge? For(string date, StageCatalog catalog)
+    {
+        if (catalog.Stages.Count == 0)
+            return null;
+        int cleared = 0;
+        while (cleared < catalog.BundledCount && Progress.Cleared(catalog.Stages[cleared]))
+            cleared++;
+        int n = Math.Max(1, Math.Min(1 + cleared, catalog.BundledCount));
+        uint h = Hash(date);
+        int index = (int)(h % (uint)n);
+        var stage = catalog.Stages[index];
+        var goals = new List<DailyGoal> { DailyGoal.NoDeath, DailyGoal.Perfects, DailyGoal.Combo, DailyGoal.RankA };
+        if ((stage.Notes?.Length ?? 0) >= 2)
+            goals.Add(DailyGoal.Note);
+        var goal = goals[(int)(h / 7919u % (uint)goals.Count)];
+        int tier = Tier(stage.Difficulty);
+        int need = goal switch
+        {
+            DailyGoal.Perfects => tier * 5 + 25,
+            DailyGoal.Combo => tier * 5 + 20,
+            _ => 0,
+        };
+        return new DailyChallenge { Date = date, StageIndex = index, Stage = stage, Goal = goal, Need = need };
+    }
+
+    /// <summary>FNV-1a over the UTF-16 code units, then a final mix so that neighbouring dates spread.</summary>
+    public static uint Hash(string text)
+    {
+        uint h = 2166136261;
+        foreach (char c in text)
+            h = unchecked((h ^ c) * 16777619u);
+        uint a = unchecked((h ^ (h >> 13)) * 1540483477u);
+        return a ^ (a >> 15);
+    }
+
+    public static int Tier(string? difficulty) => difficulty?.ToLowerInvariant() switch
+    {
+        "easy" => 0,
+        "normal" => 1,
+        "hard" => 2,
+        _ => 3,
+    };
+
+    public bool Done => Daily.DoneDate == Date;
+
+    /// <summary>The base coins plus the streak bonus, capped.</summary>
+    public int Reward => Math.Min(MaxStreakBonus, Daily.StreakBefore(Date)) * StreakCoins + BaseCoins;
+
+    public string GoalText => Goal switch
+    {
+        DailyGoal.NoDeath => "Clear it without a checkpoint restart",
+        DailyGoal.Perfects => string.Format(CultureInfo.InvariantCulture, "Clear it with {0}+ Perfects", Need),
+        DailyGoal.Combo => string.Format(CultureInfo.InvariantCulture, "Clear it with a {0} combo", Need),
+        DailyGoal.RankA => "Clear it with rank A or better",
+        _ => "Clear it and grab a hidden ♪ on the way",
+    };
+
+    /// <summary>Whether a clear with this score meets the goal.</summary>
+    public bool Met(RhythmScore score, int notesThisRun) => Goal switch
+    {
+        DailyGoal.NoDeath => score.Continues == 0,
+        DailyGoal.Perfects => score.Perfect >= Need,
+        DailyGoal.Combo => score.MaxCombo >= Need,
+        DailyGoal.RankA => score.Accuracy >= 0.85,
+        _ => notesThisRun > 0,
+    };
+
+    /// <summary>How far a clear fell short, for the clear screen.</summary>
+    public string Short(RhythmScore score, int notesThisRun) => Goal switch
+    {
+        DailyGoal.NoDeath => string.Format(CultureInfo.InvariantCulture, "{0} restart{1}, needs none", score.Continues, score.Continues == 1 ? "" : "s"),
+        DailyGoal.Perfects => string.Format(CultureInfo.InvariantCulture, "{0}/{1} Perfects", score.Perfect, Need),
+        DailyGoal.Combo => string.Format(CultureInfo.InvariantCulture, "{0}/{1} combo", score.MaxCombo, Need),
+        DailyGoal.RankA => string.Format(CultureInfo.InvariantCulture, "{0:0.0}%, needs 85%", score.Accuracy * 100),
+        _ => "no hidden ♪ this run",
+    };
+}
