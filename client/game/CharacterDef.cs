@@ -1,5 +1,5 @@
-using Lumorin.Engine.Graphics;
 using Lumorin.Art;
+using Lumorin.Engine.Graphics;
 
 namespace Lumorin.Game;
 
@@ -8,23 +8,27 @@ public sealed class CharacterDef
 {
     public string Id = "";
     public string Name = "";
+
+    /// <summary>Korean nickname; carried for the profile, not shown.</summary>
     public string Nick = "";
     public string Blurb = "";
+
+    /// <summary>The effects description on the character and clear screens.</summary>
     public string FxName = "";
 
     /// <summary>0 = free, else the 1-based catalogue position of the stage whose clear unlocks it.</summary>
     public int UnlockStage;
-
-    public Colour Body = Theme.Cream;
+    public Colour Body = Colour.White;
 
     /// <summary>Four effect colours, or null to take them from the stage's theme.</summary>
     public Colour[]? Fx;
 
-    /// <summary>Index 0–3 into <see cref="Palette"/> for the trail.</summary>
+    /// <summary>Index 0–3 into <see cref="Palette"/>: the trail's colour.</summary>
     public int TrailColour;
-
     public FxShape Ring = FxShape.Ring;
     public float RingSquash = 1f;
+
+    /// <summary>Degrees per second.</summary>
     public float RingSpin;
     public FxShape Orb = FxShape.Dot;
     public bool OrbSpin;
@@ -35,5 +39,6 @@ public sealed class CharacterDef
 
     public bool Free => UnlockStage == 0;
 
+    /// <summary>The four effect colours: the character's own, else the theme's accent, mint, highlight and light.</summary>
     public Colour[] Palette(Theme theme) => Fx ?? [theme.Accent, Theme.Mint, theme.Highlight, theme.Light];
 }

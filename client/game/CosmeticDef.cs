@@ -2,7 +2,7 @@ using Lumorin.Engine.Graphics;
 
 namespace Lumorin.Game;
 
-/// <summary>A pet or an outfit: sold for coins, or earned at a number of completed note sets.</summary>
+/// <summary>A pet or an outfit piece: sold for coins, or earned by completing note sets.</summary>
 public sealed class CosmeticDef
 {
     public string Id = "";
@@ -12,10 +12,12 @@ public sealed class CosmeticDef
     public string Nick = "";
     public string Blurb = "";
     public CosmeticSlot Slot;
+
+    /// <summary>Coins; unused for an item earned by note sets.</summary>
     public int Price;
 
-    /// <summary>When above 0 the item is not sold but earned at that many completed note sets.</summary>
+    /// <summary>Above 0: not sold, owned once that many note sets are complete.</summary>
     public int NoteSets;
-    public Colour Main;
-    public Colour Accent;
+    public Colour Main = Colour.White;
+    public Colour Accent = Colour.White;
 }

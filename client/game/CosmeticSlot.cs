@@ -1,6 +1,6 @@
 namespace Lumorin.Game;
 
-/// <summary>Where a cosmetic is worn; the pet follows the runner.</summary>
+/// <summary>Where a cosmetic is worn; its lower-case name is part of the wear key.</summary>
 public enum CosmeticSlot
 {
     Pet = 0,

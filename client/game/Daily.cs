@@ -3,17 +3,18 @@ using Lumorin.Engine.Storage;
 
 namespace Lumorin.Game;
 
-/// <summary>The daily challenge's streak and its pay-out.</summary>
+/// <summary>The daily streak: the last completed date and the run of consecutive days up to it.</summary>
 public static class Daily
 {
     public const string DoneKey = "daily.done";
     public const string StreakKey = "daily.streak";
-    private const string DateFormat = "yyyy-MM-dd";
 
-    /// <summary>The streak as it stood before the given day's challenge was completed.</summary>
+    public static string DoneDate => Prefs.GetString(DoneKey);
+
+    /// <summary>The streak as it stood before the challenge of that date was completed.</summary>
     public static int StreakBefore(string date)
     {
-        string done = Prefs.GetString(DoneKey);
+        string done = DoneDate;
         if (done.Length == 0)
             return 0;
         if (done == date)
@@ -23,23 +24,24 @@ public static class Daily
         return 0;
     }
 
-    /// <summary>The day before a "yyyy-MM-dd" date; empty for a text that is not such a date.</summary>
+    /// <summary>The day before a "yyyy-MM-dd" date; empty when it does not parse.</summary>
     public static string Yesterday(string date)
     {
-        if (!DateTime.TryParseExact(date, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
-            || d == DateTime.MinValue)
+        if (!DateTime.TryParseExact(date, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) || d == DateTime.MinValue)
             return "";
-        return d.AddDays(-1).ToString(DateFormat, CultureInfo.InvariantCulture);
+        return d.AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The streak shown today: alive while the last completed day is today or yesterday.</summary>
+    /// <summary>The streak still alive today: completed today or yesterday.</summary>
     public static int Streak(string today)
     {
-        string done = Prefs.GetString(DoneKey);
-        return done.Length > 0 && (done == today || done == Yesterday(today)) ? Prefs.GetInt(StreakKey) : 0;
+        string done = DoneDate;
+        if (done.Length > 0 && (done == today || done == Yesterday(today)))
+            return Prefs.GetInt(StreakKey);
+        return 0;
     }
 
-    /// <summary>Pays the challenge once a day and extends the streak; returns the coins paid.</summary>
+    /// <summary>Pays the day's reward once and extends the streak; 0 when already done.</summary>
     public static int Complete(DailyChallenge challenge)
     {
         if (challenge.Done)

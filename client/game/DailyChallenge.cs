@@ -1,12 +1,11 @@
 using System.Globalization;
 using Lumorin.Core;
-using Lumorin.Engine.Storage;
 
 namespace Lumorin.Game;
 
 /// <summary>
-/// The day's stage and goal, picked from the date: one of the stages already cleared or the first
-/// one not yet cleared, so the challenge never asks for a stage the player has not reached.
+/// The day's stage and goal, chosen from the date alone so that every player gets the same one and
+/// the card never changes during the day.
 /// </summary>
 public sealed class DailyChallenge
 {
@@ -14,32 +13,34 @@ public sealed class DailyChallenge
     public const int StreakCoins = 20;
     public const int MaxStreakBonus = 5;
 
-    /// <summary>Local time now; tests fix the day through it.</summary>
-    public static Func<DateTime> Clock = () => DateTime.Now;
-
+    /// <summary>"yyyy-MM-dd".</summary>
     public string Date = "";
     public int StageIndex;
-    public LevelDef? Stage;
+    public LevelDef Stage = new();
     public DailyGoal Goal;
     public int Need;
 
-    public static DailyChallenge Today(StageCatalog catalog) =>
-        For(Clock().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), catalog);
+    /// <summary>Today's challenge by the local date; null without any stage.</summary>
+    public static DailyChallenge? Today(StageCatalog catalog) =>
+        For(DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), catalog);
 
-    public static DailyChallenge For(string date, StageCatalog catalog)
+    /// <summary>The challenge of a date: one of the cleared built-in stages or the first uncleared one.</summary>
+    public static DailyChallenge? For(string date, StageCatalog catalog)
     {
-        int n = 1;
-        while (n - 1 < catalog.BundledCount && Progress.Cleared(catalog.Stages[n - 1]))
-            n++;
-        n = Math.Min(n, catalog.BundledCount);
+        if (catalog.Stages.Count == 0)
+            return null;
+        int cleared = 0;
+        while (cleared < catalog.BundledCount && Progress.Cleared(catalog.Stages[cleared]))
+            cleared++;
+        int n = Math.Max(1, Math.Min(1 + cleared, catalog.BundledCount));
         uint h = Hash(date);
-        int index = (int)(h % (uint)Math.Max(1, n));
-        var stage = index < catalog.Stages.Count ? catalog.Stages[index] : null;
-
-        bool hasNotes = stage != null && Progress.NotesTotal(stage) > 0;
-        uint count = hasNotes ? 5u : 4u;
-        var goal = (DailyGoal)(h / 7919 % count);
-        int tier = Tier(stage?.Difficulty);
+        int index = (int)(h % (uint)n);
+        var stage = catalog.Stages[index];
+        var goals = new List<DailyGoal> { DailyGoal.NoDeath, DailyGoal.Perfects, DailyGoal.Combo, DailyGoal.RankA };
+        if ((stage.Notes?.Length ?? 0) >= 2)
+            goals.Add(DailyGoal.Note);
+        var goal = goals[(int)(h / 7919u % (uint)goals.Count)];
+        int tier = Tier(stage.Difficulty);
         int need = goal switch
         {
             DailyGoal.Perfects => tier * 5 + 25,
@@ -49,13 +50,13 @@ public sealed class DailyChallenge
         return new DailyChallenge { Date = date, StageIndex = index, Stage = stage, Goal = goal, Need = need };
     }
 
-    /// <summary>32-bit FNV-1a over the UTF-16 units, then a final mix so near dates spread apart.</summary>
+    /// <summary>FNV-1a over the UTF-16 code units, then a final mix so that neighbouring dates spread.</summary>
     public static uint Hash(string text)
     {
         uint h = 2166136261;
-        foreach (char unit in text)
-            h = unchecked((h ^ unit) * 16777619);
-        uint a = unchecked((h ^ (h >> 13)) * 1540483477);
+        foreach (char c in text)
+            h = unchecked((h ^ c) * 16777619u);
+        uint a = unchecked((h ^ (h >> 13)) * 1540483477u);
         return a ^ (a >> 15);
     }
 
@@ -67,8 +68,9 @@ public sealed class DailyChallenge
         _ => 3,
     };
 
-    public bool Done => Prefs.GetString(Daily.DoneKey) == Date;
+    public bool Done => Daily.DoneDate == Date;
 
+    /// <summary>The base coins plus the streak bonus, capped.</summary>
     public int Reward => Math.Min(MaxStreakBonus, Daily.StreakBefore(Date)) * StreakCoins + BaseCoins;
 
     public string GoalText => Goal switch
@@ -80,7 +82,7 @@ public sealed class DailyChallenge
         _ => "Clear it and grab a hidden ♪ on the way",
     };
 
-    /// <summary>Whether a clear met the goal; notesThisRun counts the notes collected in that attempt.</summary>
+    /// <summary>Whether a clear with this score meets the goal.</summary>
     public bool Met(RhythmScore score, int notesThisRun) => Goal switch
     {
         DailyGoal.NoDeath => score.Continues == 0,
@@ -91,16 +93,12 @@ public sealed class DailyChallenge
     };
 
     /// <summary>How far a clear fell short, for the clear screen.</summary>
-    public string Short(RhythmScore score, int notesThisRun)
+    public string Short(RhythmScore score, int notesThisRun) => Goal switch
     {
-        var inv = CultureInfo.InvariantCulture;
-        return Goal switch
-        {
-            DailyGoal.NoDeath => string.Format(inv, "{0} restart{1}, needs none", score.Continues, score.Continues == 1 ? "" : "s"),
-            DailyGoal.Perfects => string.Format(inv, "{0}/{1} Perfects", score.Perfect, Need),
-            DailyGoal.Combo => string.Format(inv, "{0}/{1} combo", score.MaxCombo, Need),
-            DailyGoal.RankA => string.Format(inv, "{0:0.0}%, needs 85%", score.Accuracy * 100),
-            _ => "no hidden ♪ this run",
-        };
-    }
+        DailyGoal.NoDeath => string.Format(CultureInfo.InvariantCulture, "{0} restart{1}, needs none", score.Continues, score.Continues == 1 ? "" : "s"),
+        DailyGoal.Perfects => string.Format(CultureInfo.InvariantCulture, "{0}/{1} Perfects", score.Perfect, Need),
+        DailyGoal.Combo => string.Format(CultureInfo.InvariantCulture, "{0}/{1} combo", score.MaxCombo, Need),
+        DailyGoal.RankA => string.Format(CultureInfo.InvariantCulture, "{0:0.0}%, needs 85%", score.Accuracy * 100),
+        _ => "no hidden ♪ this run",
+    };
 }

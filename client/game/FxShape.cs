@@ -1,6 +1,6 @@
 namespace Lumorin.Game;
 
-/// <summary>Shapes of a character's rings, orbs, trail and burst particles.</summary>
+/// <summary>The shapes of effects and beads that a character's rings, orbs, trails and bursts use.</summary>
 public enum FxShape
 {
     Square = 0,

@@ -2,7 +2,7 @@ using Lumorin.Core;
 
 namespace Lumorin.Game;
 
-/// <summary>One cosmetic or none per slot; every character wears the same look.</summary>
+/// <summary>One cosmetic or none per slot; shared by all characters and carried in replays.</summary>
 public sealed class Look
 {
     public CosmeticDef? Pet;
@@ -12,7 +12,29 @@ public sealed class Look
 
     public static Look None => new();
 
-    /// <summary>What is equipped now.</summary>
+    public CosmeticDef? this[CosmeticSlot slot]
+    {
+        get => slot switch
+        {
+            CosmeticSlot.Pet => Pet,
+            CosmeticSlot.Head => Head,
+            CosmeticSlot.Face => Face,
+            CosmeticSlot.Neck => Neck,
+            _ => null,
+        };
+        set
+        {
+            switch (slot)
+            {
+                case CosmeticSlot.Pet: Pet = value; break;
+                case CosmeticSlot.Head: Head = value; break;
+                case CosmeticSlot.Face: Face = value; break;
+                case CosmeticSlot.Neck: Neck = value; break;
+            }
+        }
+    }
+
+    /// <summary>What the player wears now.</summary>
     public static Look Current() => new()
     {
         Pet = Wardrobe.Equipped(CosmeticSlot.Pet),
@@ -21,7 +43,7 @@ public sealed class Look
         Neck = Wardrobe.Equipped(CosmeticSlot.Neck),
     };
 
-    /// <summary>From ids as stored in replays and profiles; an id of the wrong slot is dropped.</summary>
+    /// <summary>A look from ids, as a replay or a profile names it; an id of the wrong slot is dropped.</summary>
     public static Look FromIds(string? pet, string? head, string? face, string? neck) => new()
     {
         Pet = InSlot(pet, CosmeticSlot.Pet),
@@ -38,36 +60,6 @@ public sealed class Look
         replay.Head = Head?.Id ?? "";
         replay.Face = Face?.Id ?? "";
         replay.Neck = Neck?.Id ?? "";
-    }
-
-    public CosmeticDef? this[CosmeticSlot slot]
-    {
-        get => slot switch
-        {
-            CosmeticSlot.Pet => Pet,
-            CosmeticSlot.Head => Head,
-            CosmeticSlot.Face => Face,
-            CosmeticSlot.Neck => Neck,
-            _ => null,
-        };
-        set
-        {
-            switch (slot)
-            {
-                case CosmeticSlot.Pet:
-                    Pet = value;
-                    break;
-                case CosmeticSlot.Head:
-                    Head = value;
-                    break;
-                case CosmeticSlot.Face:
-                    Face = value;
-                    break;
-                case CosmeticSlot.Neck:
-                    Neck = value;
-                    break;
-            }
-        }
     }
 
     public Look Copy() => new() { Pet = Pet, Head = Head, Face = Face, Neck = Neck };

@@ -1,66 +1,78 @@
 using System.Globalization;
-using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine.Storage;
+using static Lumorin.Art.Theme;
 
 namespace Lumorin.Game;
 
-/// <summary>Pets and outfits, the coin purse, completed note sets and what is worn.</summary>
+/// <summary>Pets and outfits, the coin purse, note-set rewards and what is worn in each slot.</summary>
 public static class Wardrobe
 {
-    public const string CoinsKey = "coins";
-    public const string NoteSetsKey = "notes.sets";
     public const int StarterCoins = 200;
     public const int NoteSetCoins = 100;
 
-    /// <summary>Results of <see cref="Buy"/>.</summary>
-    public const int Bought = 0, AlreadyOwned = 1, NotEnoughCoins = 2, NotForSale = 3;
+    public const int Bought = 0;
+    public const int AlreadyOwned = 1;
+    public const int NotEnoughCoins = 2;
+    public const int NotForSale = 3;
+
+    private const string CoinsKey = "coins";
+    private const string NoteSetsKey = "notes.sets";
 
     public static readonly IReadOnlyList<CosmeticDef> Pets =
     [
-        MakePet("chirp", "Chirp", "삐약", 300, "#ffe08a", "#ff9f45", "A fluffy chick that flaps twice as hard to keep up."),
-        MakePet("noto", "Noto", "음표", 400, "#b8a4ff", "#ffd166", "A little eighth note that hums the melody."),
-        MakePet("bloop", "Bloop", "뽀롱", 500, "#ff8a5c", "#b8f2ff", "A goldfish who brought its own bubble."),
-        MakePet("jello", "Jello", "말랑", 600, "#ff9fc8", "#fff6e6", "A jellyfish that wiggles on every beat."),
-        MakePet("glim", "Glim", "반딧", 800, "#7ee8c6", "#fff27a", "A firefly that lights the way through dark tunnels."),
+        NewPet("chirp", "Chirp", "삐약", 300, "#ffe08a", "#ff9f45", "A fluffy chick that flaps twice as hard to keep up."),
+        NewPet("noto", "Noto", "음표", 400, "#b8a4ff", "#ffd166", "A little eighth note that hums the melody."),
+        NewPet("bloop", "Bloop", "뽀롱", 500, "#ff8a5c", "#b8f2ff", "A goldfish who brought its own bubble."),
+        NewPet("jello", "Jello", "말랑", 600, "#ff9fc8", "#fff6e6", "A jellyfish that wiggles on every beat."),
+        NewPet("glim", "Glim", "반딧", 800, "#7ee8c6", "#fff27a", "A firefly that lights the way through dark tunnels."),
     ];
 
     public static readonly IReadOnlyList<CosmeticDef> Outfits =
     [
-        MakeOutfit("partyHat", "Party Hat", CosmeticSlot.Head, 150, 0, "#ff5ca8", "#ffd166", "Every stage is a party."),
-        MakeOutfit("headphones", "Headphones", CosmeticSlot.Head, 250, 0, "#2ec4b6", "#ff7a59", "Hear the beat, be the beat."),
-        MakeOutfit("beanie", "Beanie", CosmeticSlot.Head, 200, 0, "#ff7a59", "#fff6e6", "Knitted, with a pom-pom on top."),
-        MakeOutfit("wizardHat", "Wizard Hat", CosmeticSlot.Head, 350, 0, "#6b4fd8", "#ffd166", "Tall, starry and a little bit magic."),
-        MakeOutfit("flowerCrown", "Flower Crown", CosmeticSlot.Head, 300, 0, "#8fd16a", "#ffb4c8", "Picked fresh on the way to the stage."),
-        MakeOutfit("shades", "Shades", CosmeticSlot.Face, 150, 0, "#1d1026", "#8fd3ff", "Too cool to miss a beat."),
-        MakeOutfit("roundGlasses", "Round Glasses", CosmeticSlot.Face, 120, 0, "#8a5a3b", "#e8f8ff", "For reading sheet music."),
-        MakeOutfit("starShades", "Star Shades", CosmeticSlot.Face, 250, 0, "#ffd166", "#ff5ca8", "Pop-star sunglasses."),
-        MakeOutfit("bowTie", "Bow Tie", CosmeticSlot.Neck, 100, 0, "#e8505b", "#ff9f9f", "Dressed up for the concert."),
-        MakeOutfit("scarf", "Scarf", CosmeticSlot.Neck, 180, 0, "#ffd166", "#ff7a59", "Flaps in the wind when you run."),
-        MakeOutfit("lei", "Flower Lei", CosmeticSlot.Neck, 220, 0, "#ff9fc8", "#ffd166", "Summer festival vibes."),
-        MakeOutfit("goldPhones", "Golden Headphones", CosmeticSlot.Head, 0, 4, "#ffc93c", "#fff27a", "For ears that hear every hidden note."),
-        MakeOutfit("rainbowShades", "Rainbow Shades", CosmeticSlot.Face, 0, 8, "#7ee8c6", "#ff5ca8", "Every hidden note on every stage. Legend."),
+        NewOutfit("partyHat", "Party Hat", CosmeticSlot.Head, 150, 0, "#ff5ca8", "#ffd166", "Every stage is a party."),
+        NewOutfit("headphones", "Headphones", CosmeticSlot.Head, 250, 0, "#2ec4b6", "#ff7a59", "Hear the beat, be the beat."),
+        NewOutfit("beanie", "Beanie", CosmeticSlot.Head, 200, 0, "#ff7a59", "#fff6e6", "Knitted, with a pom-pom on top."),
+        NewOutfit("wizardHat", "Wizard Hat", CosmeticSlot.Head, 350, 0, "#6b4fd8", "#ffd166", "Tall, starry and a little bit magic."),
+        NewOutfit("flowerCrown", "Flower Crown", CosmeticSlot.Head, 300, 0, "#8fd16a", "#ffb4c8", "Picked fresh on the way to the stage."),
+        NewOutfit("shades", "Shades", CosmeticSlot.Face, 150, 0, "#1d1026", "#8fd3ff", "Too cool to miss a beat."),
+        NewOutfit("roundGlasses", "Round Glasses", CosmeticSlot.Face, 120, 0, "#8a5a3b", "#e8f8ff", "For reading sheet music."),
+        NewOutfit("starShades", "Star Shades", CosmeticSlot.Face, 250, 0, "#ffd166", "#ff5ca8", "Pop-star sunglasses."),
+        NewOutfit("bowTie", "Bow Tie", CosmeticSlot.Neck, 100, 0, "#e8505b", "#ff9f9f", "Dressed up for the concert."),
+        NewOutfit("scarf", "Scarf", CosmeticSlot.Neck, 180, 0, "#ffd166", "#ff7a59", "Flaps in the wind when you run."),
+        NewOutfit("lei", "Flower Lei", CosmeticSlot.Neck, 220, 0, "#ff9fc8", "#ffd166", "Summer festival vibes."),
+        NewOutfit("goldPhones", "Golden Headphones", CosmeticSlot.Head, 0, 4, "#ffc93c", "#fff27a", "For ears that hear every hidden note."),
+        NewOutfit("rainbowShades", "Rainbow Shades", CosmeticSlot.Face, 0, 8, "#7ee8c6", "#ff5ca8", "Every hidden note on every stage. Legend."),
     ];
 
+    /// <summary>The pets, then the outfits.</summary>
     public static readonly IReadOnlyList<CosmeticDef> All = [.. Pets, .. Outfits];
 
+    /// <summary>The slots an outfit can fill; the pet has its own.</summary>
     public static readonly IReadOnlyList<CosmeticSlot> OutfitSlots = [CosmeticSlot.Head, CosmeticSlot.Face, CosmeticSlot.Neck];
+
+    private static CosmeticDef NewPet(string id, string name, string nick, int price, string main, string accent, string blurb) =>
+        new() { Id = id, Name = name, Nick = nick, Blurb = blurb, Slot = CosmeticSlot.Pet, Price = price, Main = Hex(main), Accent = Hex(accent) };
+
+    private static CosmeticDef NewOutfit(string id, string name, CosmeticSlot slot, int price, int noteSets, string main, string accent, string blurb) =>
+        new() { Id = id, Name = name, Blurb = blurb, Slot = slot, Price = price, NoteSets = noteSets, Main = Hex(main), Accent = Hex(accent) };
 
     public static List<CosmeticDef> InSlot(CosmeticSlot slot) => All.Where(c => c.Slot == slot).ToList();
 
+    /// <summary>The cosmetic with that id, or null for an empty or unknown id.</summary>
     public static CosmeticDef? ById(string? id)
     {
         if (string.IsNullOrEmpty(id))
             return null;
         foreach (var c in All)
         {
-            if (c.Id == id)
+            if (string.Equals(c.Id, id, StringComparison.Ordinal))
                 return c;
         }
         return null;
     }
 
-    /// <summary>The purse; a fresh install starts with <see cref="StarterCoins"/>, stored on first read.</summary>
+    /// <summary>The purse; a fresh install starts with the starter coins, stored on first read.</summary>
     public static int Coins
     {
         get
@@ -82,18 +94,17 @@ public static class Wardrobe
     public static void AddCoins(int n)
     {
         if (n > 0)
-            Coins = Coins + n;
+            Coins += n;
     }
 
-    /// <summary>Coins earned by a clear and the line that announces them.</summary>
+    /// <summary>What a clear pays and the line that says so.</summary>
     public static (int Coins, string Text) ForClear(RhythmScore score, int stars, bool firstClear)
     {
         int coins = Math.Max(10, score.Perfect / 5 + stars * 10 - score.Continues * 5 + 20);
-        var inv = CultureInfo.InvariantCulture;
         if (!firstClear)
-            return (coins, string.Format(inv, "+{0} coins", coins));
+            return (coins, string.Format(CultureInfo.InvariantCulture, "+{0} coins", coins));
         coins += 50;
-        return (coins, string.Format(inv, "+{0} coins · first clear bonus", coins));
+        return (coins, string.Format(CultureInfo.InvariantCulture, "+{0} coins · first clear bonus", coins));
     }
 
     public static bool Owned(CosmeticDef? item)
@@ -105,23 +116,27 @@ public static class Wardrobe
         return Prefs.GetInt(OwnedKey(item)) == 1;
     }
 
+    private static string OwnedKey(CosmeticDef item) => "cosmetic." + item.Id + ".owned";
+
+    /// <summary>Stages whose every hidden note was found.</summary>
     public static int NoteSets => Prefs.GetInt(NoteSetsKey);
 
-    /// <summary>A stage's notes were all found for the first time: pays and returns the outfit it earns, if any.</summary>
+    /// <summary>One more complete note set: pays the note-set coins and returns the outfit it unlocks, if any.</summary>
     public static CosmeticDef? CompleteNoteSet()
     {
-        int sets = NoteSets + 1;
-        Prefs.SetInt(NoteSetsKey, sets);
+        int n = NoteSets + 1;
+        Prefs.SetInt(NoteSetsKey, n);
         AddCoins(NoteSetCoins);
         Prefs.Save();
         foreach (var o in Outfits)
         {
-            if (o.NoteSets == sets)
+            if (o.NoteSets == n)
                 return o;
         }
         return null;
     }
 
+    /// <summary>0 bought (and worn), 1 already owned, 2 not enough coins, 3 not for sale.</summary>
     public static int Buy(CosmeticDef item)
     {
         if (Owned(item))
@@ -138,9 +153,9 @@ public static class Wardrobe
         return Bought;
     }
 
-    public static void Equip(CosmeticDef item)
+    public static void Equip(CosmeticDef? item)
     {
-        if (!Owned(item))
+        if (item == null || !Owned(item))
             return;
         Prefs.SetString(SlotKey(item.Slot), item.Id);
         Prefs.Save();
@@ -148,10 +163,13 @@ public static class Wardrobe
 
     public static string SlotKey(CosmeticSlot slot) => "wear." + slot.ToString().ToLowerInvariant();
 
-    /// <summary>The item worn in a slot; a key naming another slot's item or one not owned counts as nothing.</summary>
+    /// <summary>The item worn in a slot; a stale, misplaced or unowned id counts as nothing.</summary>
     public static CosmeticDef? Equipped(CosmeticSlot slot)
     {
-        var item = ById(Prefs.GetString(SlotKey(slot)));
+        var key = SlotKey(slot);
+        if (!Prefs.Has(key))
+            return null;
+        var item = ById(Prefs.GetString(key));
         return item != null && item.Slot == slot && Owned(item) ? item : null;
     }
 
@@ -164,33 +182,4 @@ public static class Wardrobe
     public static bool IsWorn(CosmeticDef? item) => item != null && Equipped(item.Slot) == item;
 
     public static CosmeticDef? Pet => Equipped(CosmeticSlot.Pet);
-
-    private static string OwnedKey(CosmeticDef item) => "cosmetic." + item.Id + ".owned";
-
-    private static CosmeticDef MakePet(string id, string name, string nick, int price, string main, string accent, string blurb) =>
-        new()
-        {
-            Id = id,
-            Name = name,
-            Nick = nick,
-            Blurb = blurb,
-            Slot = CosmeticSlot.Pet,
-            Price = price,
-            Main = Theme.Hex(main),
-            Accent = Theme.Hex(accent),
-        };
-
-    private static CosmeticDef MakeOutfit(string id, string name, CosmeticSlot slot, int price, int noteSets, string main,
-        string accent, string blurb) =>
-        new()
-        {
-            Id = id,
-            Name = name,
-            Blurb = blurb,
-            Slot = slot,
-            Price = price,
-            NoteSets = noteSets,
-            Main = Theme.Hex(main),
-            Accent = Theme.Hex(accent),
-        };
 }
