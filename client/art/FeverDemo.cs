@@ -56,6 +56,8 @@ public static class FeverDemo
             Log.Error("the fever demo needs a window: " + e.Message);
             return 1;
         }
+        // Frames are stepped at a fixed 1/60 s of song time; waiting for the display would only slow the pictures.
+        Window.SetTargetFps(0);
 
         var loop = new GameLoop();
         var theme = new Theme();

@@ -142,7 +142,7 @@ public sealed partial class FeverFx
                 Life = 2.2f,
                 Size = _rng.Range(1.2f, 2f),
                 C = i % 2 == 0 ? _candyPink : _candyBlue,
-            }, _art.Glow);
+            }, _glowSprite);
     }
 
     private void Rainbow(float w, float h, float fx)
@@ -179,7 +179,7 @@ public sealed partial class FeverFx
                 Wobble = 0.3f,
                 Pop = true,
                 C = i % 2 == 0 ? Theme.Mint.WithAlpha(0.8f) : _bubbleBlue,
-            }, _art.ThinRing);
+            }, _ringSprite);
     }
 
     private void Meteors(long b, float w, float h, float fx)
@@ -233,7 +233,7 @@ public sealed partial class FeverFx
             Size = size,
             Life = life,
             C = c,
-        }, _art.Square);
+        }, _squareSprite);
     }
 
     private void PopBubble(float x, float y, float size)
@@ -260,10 +260,10 @@ public sealed partial class FeverFx
             return;
         if (!_pool.TryPop(out var sr))
         {
-            sr = MakeSprite("FeverBit", _art.Dot, OrderBack, Colour.Clear, _cam.Node);
+            sr = MakeSprite("FeverBit", _dotSprite, OrderBack, Colour.Clear, _cam.Node);
             _owned.Add(sr.Node);
         }
-        sr.Sprite = sprite ?? _art.Dot;
+        sr.Sprite = sprite ?? _dotSprite;
         sr.Tint = Colour.Clear;
         sr.Visible = true;
         sr.Node.LocalRotation = 0;
@@ -282,10 +282,10 @@ public sealed partial class FeverFx
         int n = _starCount;
         if (n >= _stars.Count)
         {
-            var star = MakeSprite("FeverStar", _art.Dot, OrderStars, Colour.Clear, _cam.Node);
+            var star = MakeSprite("FeverStar", _dotSprite, OrderStars, Colour.Clear, _cam.Node);
             _owned.Add(star.Node);
             _stars.Add(star);
-            var link = MakeSprite("FeverLink", _art.Square, OrderBack, Colour.Clear, _cam.Node);
+            var link = MakeSprite("FeverLink", _squareSprite, OrderBack, Colour.Clear, _cam.Node);
             _owned.Add(link.Node);
             _links.Add(link);
         }

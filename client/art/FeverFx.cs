@@ -34,7 +34,11 @@ public sealed partial class FeverFx : Component
 
     private Camera _cam = null!;
     private Theme _theme = null!;
-    private ArtKit _art = null!;
+    // The kit's sprites this view shows, looked up once: a kit lookup allocates, a spawn must not.
+    private Sprite _dotSprite = null!;
+    private Sprite _glowSprite = null!;
+    private Sprite _ringSprite = null!;
+    private Sprite _squareSprite = null!;
     private string _kind = "";
     private FeverShow _show;
     private Colour _feverColour;
@@ -109,7 +113,10 @@ public sealed partial class FeverFx : Component
             throw new InvalidOperationException("a fever view is built once; make a new one for the next stage");
         _built = true;
         _theme = theme;
-        _art = art;
+        _dotSprite = art.Dot;
+        _glowSprite = art.Glow;
+        _ringSprite = art.ThinRing;
+        _squareSprite = art.Square;
         _cam = cam;
         _kind = sceneKind ?? "";
         _show = ShowFor(level.Def, _kind);
