@@ -141,20 +141,10 @@ public static class FeverDemo
         var fever = scene.Create("FeverFx").Add<FeverFx>();
         fever.EffectsLevel = effects;
         fever.Seed(seed);
-        fever.Build(new Level(def), theme, art, cam, KindName(sceneText));
+        fever.Build(new Level(def), theme, art, cam);
         fever.ForceTier(FeverFx.MaxTier);
         return fever;
     }
-
-    // The scene kinds these demo stages stand for, by the words their scene text holds.
-    private static string KindName(string sceneText) => sceneText switch
-    {
-        "alley" => "Alley",
-        "factory" => "Factory",
-        "tide" => "Tide",
-        "lava" => "Lava",
-        _ => "Hills",
-    };
 
     private static void Backdrop(Scene scene, ArtKit art, Theme theme, Camera cam)
     {

@@ -39,7 +39,7 @@ public sealed partial class FeverFx : Component
     private Sprite _glowSprite = null!;
     private Sprite _ringSprite = null!;
     private Sprite _squareSprite = null!;
-    private string _kind = "";
+    private SceneKind _kind;
     private FeverShow _show;
     private Colour _feverColour;
     private readonly Colour[] _palette = new Colour[4];
@@ -98,12 +98,8 @@ public sealed partial class FeverFx : Component
     /// <summary>0.5, 1 or 1.4: how many bits each beat show throws at effects levels 0, 1 and 2.</summary>
     public float EffectsScale => EffectsLevel <= 0 ? 0.5f : EffectsLevel >= 2 ? 1.4f : 1f;
 
-    /// <summary>
-    /// Builds the view for a stage. <paramref name="sceneKind"/> is the name of the stage's scene
-    /// kind ("Hills", "Alley", "Factory", "Tide", "Lava"): it picks the default show, the fireworks
-    /// colour and the aurora.
-    /// </summary>
-    public void Build(Level level, Theme theme, ArtKit art, Camera cam, string sceneKind)
+    /// <summary>Builds the view for a stage; its scene kind picks the default show, the fireworks colour and the aurora.</summary>
+    public void Build(Level level, Theme theme, ArtKit art, Camera cam)
     {
         ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(theme);
@@ -118,7 +114,7 @@ public sealed partial class FeverFx : Component
         _ringSprite = art.ThinRing;
         _squareSprite = art.Square;
         _cam = cam;
-        _kind = sceneKind ?? "";
+        _kind = Scenery.KindFor(level.Def);
         _show = ShowFor(level.Def, _kind);
         _step = StepFor(level);
         _feverColour = ColourFor(_show, _kind, theme);
@@ -135,14 +131,16 @@ public sealed partial class FeverFx : Component
             _lines[i] = Owned("SpeedLine", art.Square, OrderBack, Colour.Clear);
             _lineX[i] = Idle;
         }
-        if (_kind == "Tide")
+        if (_kind == SceneKind.Tide)
             for (int j = 0; j < 3; j++)
                 _aurora.Add(Owned("Aurora", art.Glow, OrderAurora, Colour.Clear));
         ResetFx();
     }
 
     /// <summary>The show named by the stage's fever text (any case), else the one its scene suggests.</summary>
-    public static FeverShow ShowFor(LevelDef d, string sceneKind)
+    public static FeverShow ShowFor(LevelDef d) => ShowFor(d, Scenery.KindFor(d));
+
+    internal static FeverShow ShowFor(LevelDef d, SceneKind sceneKind)
     {
         ArgumentNullException.ThrowIfNull(d);
         switch (d.Fever?.ToLowerInvariant())
@@ -158,19 +156,19 @@ public sealed partial class FeverFx : Component
         }
         return sceneKind switch
         {
-            "Factory" => FeverShow.Current,
-            "Tide" => FeverShow.Constellation,
-            "Lava" => FeverShow.Eruption,
+            SceneKind.Factory => FeverShow.Current,
+            SceneKind.Tide => FeverShow.Constellation,
+            SceneKind.Lava => FeverShow.Eruption,
             _ => FeverShow.Fireworks,
         };
     }
 
-    public static Colour ColourFor(FeverShow show, string sceneKind, Theme theme)
+    public static Colour ColourFor(FeverShow show, SceneKind sceneKind, Theme theme)
     {
         ArgumentNullException.ThrowIfNull(theme);
         return show switch
         {
-            FeverShow.Fireworks => sceneKind == "Alley" ? new Colour(1, 0.38f, 0.62f) : theme.Highlight.WithAlpha(1),
+            FeverShow.Fireworks => sceneKind == SceneKind.Alley ? new Colour(1, 0.38f, 0.62f) : theme.Highlight.WithAlpha(1),
             FeverShow.Current => new Colour(0.3f, 0.95f, 1),
             FeverShow.Constellation => new Colour(0.45f, 0.5f, 1),
             FeverShow.Eruption => new Colour(1, 0.42f, 0.12f),

@@ -45,12 +45,12 @@ public sealed class FeverFxTests : IDisposable
         return new Level(new LevelDef { Id = "t", Fever = fever, Scene = scene, Segments = [.. segments] });
     }
 
-    private FeverFx Make(FeverShow show = FeverShow.Fireworks, string kind = "Hills", int effects = 1, int obstacles = 20)
+    private FeverFx Make(FeverShow show = FeverShow.Fireworks, string? scene = null, int effects = 1, int obstacles = 20)
     {
         var fever = _scene.Create("FeverFx").Add<FeverFx>();
         fever.EffectsLevel = effects;
         fever.Seed(7);
-        fever.Build(Stage(obstacles, show.ToString()), _theme, _art, _cam, kind);
+        fever.Build(Stage(obstacles, show.ToString(), scene), _theme, _art, _cam);
         return fever;
     }
 
@@ -139,7 +139,7 @@ public sealed class FeverFxTests : IDisposable
     [Fact]
     public void ResetPutsEverythingAwayAndTheNextBeatOnlyRecords()
     {
-        var fever = Make(FeverShow.Constellation, "Tide");
+        var fever = Make(FeverShow.Constellation, "tide");
         fever.ForceTier(5);
         for (int i = 0; i < 10; i++)
             fever.OnCombo(60 + i, Grade.Perfect);
@@ -164,34 +164,34 @@ public sealed class FeverFxTests : IDisposable
     }
 
     [Theory]
-    [InlineData("fireworks", "Lava", FeverShow.Fireworks)]
-    [InlineData("CURRENT", "Hills", FeverShow.Current)]
-    [InlineData("Constellation", "Hills", FeverShow.Constellation)]
-    [InlineData("eRuPtIoN", "Tide", FeverShow.Eruption)]
-    [InlineData("candy", "Factory", FeverShow.Candy)]
-    [InlineData("Bubbles", "Hills", FeverShow.Bubbles)]
-    [InlineData("meteors", "Alley", FeverShow.Meteors)]
-    [InlineData("THUNDER", "Hills", FeverShow.Thunder)]
-    [InlineData(null, "Factory", FeverShow.Current)]
-    [InlineData(null, "Tide", FeverShow.Constellation)]
-    [InlineData(null, "Lava", FeverShow.Eruption)]
-    [InlineData("lasers", "Lava", FeverShow.Eruption)]
-    [InlineData("", "Alley", FeverShow.Fireworks)]
-    [InlineData(null, "Hills", FeverShow.Fireworks)]
-    [InlineData(" thunder", "Hills", FeverShow.Fireworks)]
-    public void ShowFromTheFeverTextElseTheScene(string? text, string kind, FeverShow show)
+    [InlineData("fireworks", "lava", FeverShow.Fireworks)]
+    [InlineData("CURRENT", null, FeverShow.Current)]
+    [InlineData("Constellation", null, FeverShow.Constellation)]
+    [InlineData("eRuPtIoN", "tide", FeverShow.Eruption)]
+    [InlineData("candy", "factory", FeverShow.Candy)]
+    [InlineData("Bubbles", null, FeverShow.Bubbles)]
+    [InlineData("meteors", "city", FeverShow.Meteors)]
+    [InlineData("THUNDER", null, FeverShow.Thunder)]
+    [InlineData(null, "factory", FeverShow.Current)]
+    [InlineData(null, "sea", FeverShow.Constellation)]
+    [InlineData(null, "cave", FeverShow.Eruption)]
+    [InlineData("lasers", "lava", FeverShow.Eruption)]
+    [InlineData("", "alley", FeverShow.Fireworks)]
+    [InlineData(null, null, FeverShow.Fireworks)]
+    [InlineData(" thunder", null, FeverShow.Fireworks)]
+    public void ShowFromTheFeverTextElseTheScene(string? text, string? scene, FeverShow show)
     {
-        Assert.Equal(show, FeverFx.ShowFor(new LevelDef { Fever = text }, kind));
+        Assert.Equal(show, FeverFx.ShowFor(new LevelDef { Id = "stage", Fever = text, Scene = scene }));
     }
 
     [Fact]
     public void FireworksArePinkInTheAlleyAndTheThemeHighlightElsewhere()
     {
         var theme = Theme.From(["#112233", "#445566", "#abcdef", "#778899", "#aabbcc"]);
-        Assert.Equal(new Colour(1, 0.38f, 0.62f), FeverFx.ColourFor(FeverShow.Fireworks, "Alley", theme));
-        Assert.Equal(theme.Highlight, FeverFx.ColourFor(FeverShow.Fireworks, "Hills", theme));
-        Assert.Equal(new Colour(0.55f, 0.68f, 1), FeverFx.ColourFor(FeverShow.Thunder, "Alley", theme));
-        Assert.Equal(new Colour(1, 0.42f, 0.12f), Make(FeverShow.Eruption, "Lava").FeverColour);
+        Assert.Equal(new Colour(1, 0.38f, 0.62f), FeverFx.ColourFor(FeverShow.Fireworks, SceneKind.Alley, theme));
+        Assert.Equal(theme.Highlight, FeverFx.ColourFor(FeverShow.Fireworks, SceneKind.Hills, theme));
+        Assert.Equal(new Colour(0.55f, 0.68f, 1), FeverFx.ColourFor(FeverShow.Thunder, SceneKind.Alley, theme));
+        Assert.Equal(new Colour(1, 0.42f, 0.12f), Make(FeverShow.Eruption, "lava").FeverColour);
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public sealed class FeverFxTests : IDisposable
         int maxOwned = 1 + FeverFx.LineCount + 3 + FeverFx.MaxBits + 2 * FeverFx.MaxStars;
         foreach (var show in Enum.GetValues<FeverShow>())
         {
-            var fever = Make(show, show == FeverShow.Constellation ? "Tide" : "Hills", effects: 2);
+            var fever = Make(show, show == FeverShow.Constellation ? "tide" : null, effects: 2);
             fever.ForceTier(5);
             int combo = 60, peak = 0;
             Run(fever, 0, 6000, () =>
@@ -264,9 +264,9 @@ public sealed class FeverFxTests : IDisposable
     [Fact]
     public void EffectsLevelZeroHalvesTheTintAndAuroraAndDropsLinesAndStars()
     {
-        var low = Make(FeverShow.Constellation, "Tide", effects: 0);
-        var normal = Make(FeverShow.Constellation, "Tide", effects: 1);
-        var high = Make(FeverShow.Constellation, "Tide", effects: 2);
+        var low = Make(FeverShow.Constellation, "tide", effects: 0);
+        var normal = Make(FeverShow.Constellation, "tide", effects: 1);
+        var high = Make(FeverShow.Constellation, "tide", effects: 2);
         foreach (var f in new[] { low, normal, high })
         {
             f.ForceTier(5);
@@ -313,7 +313,7 @@ public sealed class FeverFxTests : IDisposable
     [Fact]
     public void ConstellationGrowsOnPerfectTopTierTakeOffsUpToItsCap()
     {
-        var fever = Make(FeverShow.Constellation, "Tide", obstacles: 100); // step 10
+        var fever = Make(FeverShow.Constellation, "tide", obstacles: 100); // step 10
         fever.OnCombo(49, Grade.Perfect); // tier 4: no star
         fever.OnCombo(50, Grade.Great);
         fever.OnCombo(51, Grade.Good);
@@ -334,7 +334,7 @@ public sealed class FeverFxTests : IDisposable
         var report = "";
         foreach (var show in Enum.GetValues<FeverShow>())
         {
-            var fever = Make(show, show == FeverShow.Constellation ? "Tide" : "Hills", effects: 2);
+            var fever = Make(show, show == FeverShow.Constellation ? "tide" : null, effects: 2);
             fever.ForceTier(5);
             double beats = Run(fever, 0, 60 * 20);
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -350,7 +350,7 @@ public sealed class FeverFxTests : IDisposable
     [Fact]
     public void DestroyingTheViewTakesEverythingUnderTheCameraWithIt()
     {
-        var fever = Make(FeverShow.Constellation, "Tide");
+        var fever = Make(FeverShow.Constellation, "tide");
         fever.ForceTier(5);
         for (int i = 0; i < 8; i++)
             fever.OnCombo(100 + i, Grade.Perfect);
