@@ -11,6 +11,8 @@ public static class Program
         ("--demo-hud", Ui.HudDemo.Run),
         ("--demo-world", Art.WorldDemo.Run),
         ("--demo-scenery", Art.SceneryDemo.Run),
+        ("--demo-fx", Art.FxDemo.Run),
+        ("--demo-fever", Art.FeverDemo.Run),
     ];
 
     public static int Main(string[] args)

@@ -52,9 +52,13 @@ public sealed class ArtKit : IDisposable
         return sprite;
     }
 
-    // Static painters and a lookup before the closure keep repeated requests free of allocations.
+    // Static painters, and the closure kept in a method of its own (captured parameters are hoisted
+    // at method entry), keep repeated requests free of allocations.
     private Sprite Cached(string key, float pixelsPerUnit, Vector2 pivot, Func<ArtKit, Painter> paint) =>
-        _cache.TryGetValue(key, out var sprite) ? sprite : Get(key, () => paint(this).ToSprite(key, pixelsPerUnit, pivot));
+        _cache.TryGetValue(key, out var sprite) ? sprite : Paint(key, pixelsPerUnit, pivot, paint);
+
+    private Sprite Paint(string key, float pixelsPerUnit, Vector2 pivot, Func<ArtKit, Painter> paint) =>
+        Get(key, () => paint(this).ToSprite(key, pixelsPerUnit, pivot));
 
     public void Dispose()
     {

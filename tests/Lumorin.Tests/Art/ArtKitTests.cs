@@ -197,4 +197,28 @@ public class ArtKitTests
         Assert.Equal(0f, At(glow, 0, 0).A);
         Assert.All(kit.PaintSquare().Pixels, c => Assert.Equal(Colour.White, c));
     }
+
+    [Fact]
+    public void ARepeatedRequestAllocatesNothing()
+    {
+        using var kit = new ArtKit(new Theme());
+        _ = kit.Dot;
+        _ = kit.Block(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            _ = kit.Dot;
+            _ = kit.Block(i % 2 == 0);
+        }
+        // The first Block(false) paints; everything after that is a lookup.
+        long painted = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            _ = kit.Dot;
+            _ = kit.Block(i % 2 == 0);
+        }
+        Assert.True(painted > 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
