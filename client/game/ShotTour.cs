@@ -100,12 +100,16 @@ public static class ShotTour
             return true;
         }
 
-        private void Frame()
+        // Frames between stops are only updated; drawing them would show nobody anything.
+        private void Frame(bool draw = false)
         {
             long target = _mixer.FramesMixed + (long)Math.Round(Dt * Mixer.Rate);
             while (_mixer.FramesMixed < target)
                 _mixer.Render(_buffer.AsSpan(0, (int)(target - _mixer.FramesMixed)));
-            _loop.Step(Dt);
+            if (draw)
+                _loop.Step(Dt);
+            else
+                _loop.Update(Dt);
         }
 
         private void Frames(int n)
@@ -127,8 +131,9 @@ public static class ShotTour
 
         private void Shot(string name)
         {
+            Frame(draw: true);
             _pendingShot = Path.Combine(dir, name + ".png");
-            Frame();
+            Frame(draw: true);
         }
 
         private void SavePending()

@@ -1,0 +1,54 @@
+using Lumorin.Engine.Images;
+using Lumorin.Engine.Storage;
+using Lumorin.Game;
+using Lumorin.Tests.Art;
+
+namespace Lumorin.Tests.Game;
+
+/// <summary>The screenshot tour in a real window: every stop saved, and each a real picture.</summary>
+[Collection("Window")]
+public class ShotTourTests
+{
+    private static readonly string[] Stops =
+        ["01-title", "02-perfect", "03-running", "04-pause", "05-clear", "06-death", "07-title-again"];
+
+    [WindowFact]
+    public void TheTourSavesEveryStop()
+    {
+        var dir = Directory.CreateTempSubdirectory("lumorin-tour-");
+        string? oldData = Environment.GetEnvironmentVariable("LUMORIN_DATA");
+        Environment.SetEnvironmentVariable("LUMORIN_DATA", Path.Combine(dir.FullName, "data"));
+        Prefs.Reopen();
+        try
+        {
+            string shots = Path.Combine(dir.FullName, "shots");
+            Assert.Equal(0, ShotTour.Run(["--shots", shots, "--window", "640x360"]));
+            var seen = new HashSet<string>();
+            foreach (string stop in Stops)
+            {
+                byte[] png = File.ReadAllBytes(Path.Combine(shots, stop + ".png"));
+                RgbaImage img = RgbaImage.Decode(png);
+                Assert.Equal((640, 360), (img.Width, img.Height));
+                Assert.True(Distinct(img) > 50, stop + " is nearly uniform");
+                seen.Add(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(img.Pixels)));
+            }
+            Assert.Equal(Stops.Length, seen.Count); // no two stops show the same picture
+            // The clear was recorded in the player's progress.
+            Assert.True(Progress.Cleared(StageCatalog.Load().Stages[0]));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("LUMORIN_DATA", oldData);
+            Prefs.Reopen();
+            dir.Delete(true);
+        }
+    }
+
+    private static int Distinct(RgbaImage img)
+    {
+        var colours = new HashSet<int>();
+        for (int i = 0; i < img.Pixels.Length; i += 4 * 97)
+            colours.Add(img.Pixels[i] << 16 | img.Pixels[i + 1] << 8 | img.Pixels[i + 2]);
+        return colours.Count;
+    }
+}
