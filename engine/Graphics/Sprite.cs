@@ -43,4 +43,7 @@ public sealed class Sprite
     }
 
     public void Destroy() => IsDestroyed = true;
+
+    /// <summary>Set once drawing it after destruction has been logged: one line per sprite, not per frame.</summary>
+    internal bool DeadReported;
 }

@@ -9,7 +9,4 @@ public sealed class SpriteRenderer : Renderer
     public Sprite? Sprite;
     public bool FlipX;
     public bool FlipY;
-
-    /// <summary>Set once a destroyed sprite has been reported, so the log gets one line, not one a frame.</summary>
-    internal Sprite? ReportedDead;
 }

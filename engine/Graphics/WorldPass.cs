@@ -75,9 +75,9 @@ internal sealed class WorldPass
         var tex = sprite.Texture;
         if (sprite.IsDestroyed || tex.IsDestroyed)
         {
-            if (r.ReportedDead != sprite)
+            if (!sprite.DeadReported)
             {
-                r.ReportedDead = sprite;
+                sprite.DeadReported = true;
                 Log.Error("sprite \"" + sprite.Name + "\" on \"" + r.Node.Name + "\" was destroyed but is still drawn");
             }
             return;
@@ -144,10 +144,16 @@ internal sealed class WorldPass
             return;
         }
         var tint = r.Tint;
-        var hasColours = cs.Length == vs.Length;
+        var hasColours = cs.Length == vs.Length && vs.Length > 0;
         var n = (uint)vs.Length;
+        // A small mesh reserves its room in the batch once; a big one triangle by triangle.
+        var whole = ix.Length <= 3072;
+        if (whole)
+            Rlgl.CheckRenderBatchLimit(ix.Length);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        var lastColour = ~Pack(hasColours ? cs[0] * tint : tint);
         for (var i = 0; i < ix.Length; i += 3)
         {
             if (ix[i] >= n || ix[i + 1] >= n || ix[i + 2] >= n)
@@ -155,19 +161,28 @@ internal sealed class WorldPass
                 ReportBad(r, mesh);
                 break;
             }
-            Rlgl.CheckRenderBatchLimit(3);
+            if (!whole)
+                Rlgl.CheckRenderBatchLimit(3);
             for (var k = 0; k < 3; k++)
             {
                 var vi = ix[i + k];
                 var c = hasColours ? cs[vi] * tint : tint;
+                // rlgl stamps its current colour on every vertex: only tell it about changes.
+                var packed = Pack(c);
+                if (packed != lastColour)
+                {
+                    lastColour = packed;
+                    Rlgl.Color4ub((byte)packed, (byte)(packed >> 8), (byte)(packed >> 16), (byte)(packed >> 24));
+                }
                 var p = Vector2.Transform(vs[vi], m);
-                Rlgl.Color4ub(Colour.ToByte(c.R), Colour.ToByte(c.G), Colour.ToByte(c.B), Colour.ToByte(c.A));
-                Rlgl.TexCoord2f(0.5f, 0.5f);
                 Rlgl.Vertex2f(p.X, p.Y);
             }
         }
         Rlgl.End();
     }
+
+    private static uint Pack(Colour c) =>
+        Colour.ToByte(c.R) | ((uint)Colour.ToByte(c.G) << 8) | ((uint)Colour.ToByte(c.B) << 16) | ((uint)Colour.ToByte(c.A) << 24);
 
     private static void ReportBad(MeshRenderer r, Mesh mesh)
     {

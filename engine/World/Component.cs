@@ -15,13 +15,17 @@ public abstract class Component
     /// <summary>True when enabled, not destroyed and its node is active in the hierarchy.</summary>
     public bool IsLive => Enabled && !IsDestroyed && Node.ActiveInHierarchy;
 
-    protected internal virtual void Update(float dt)
+    protected virtual void Update(float dt)
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
+
+    internal void RunUpdate(float dt) => Update(dt);
+
+    internal void RunOnDestroy() => OnDestroy();
 
     /// <summary>Removes this component from its node; the node stays.</summary>
     public void Destroy() => Node.RemoveComponent(this);

@@ -74,6 +74,7 @@ public sealed class Node
         parent ??= Scene.Root;
         if (parent == Parent)
             return;
+        ObjectDisposedException.ThrowIf(IsDestroyed || parent.IsDestroyed, this);
         if (parent.Scene != Scene)
             throw new ArgumentException("a node cannot move to another scene");
         for (var p = parent; p != null; p = p.Parent)
@@ -150,7 +151,7 @@ public sealed class Node
     {
         try
         {
-            c.OnDestroy();
+            c.RunOnDestroy();
         }
         catch (Exception e)
         {

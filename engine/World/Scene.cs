@@ -90,7 +90,7 @@ public sealed class Scene
                 continue;
             try
             {
-                c.Update(dt);
+                c.RunUpdate(dt);
             }
             catch (Exception e)
             {

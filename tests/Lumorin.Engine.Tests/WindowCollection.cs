@@ -1,8 +1,8 @@
 namespace Lumorin.Engine.Tests;
 
 /// <summary>
-/// Tests that open the window or drive the static input state: there is one window and one input
-/// per process, so they never run beside each other.
+/// Tests that open the window, drive the static input state or move the data folder: each exists
+/// once per process, so they never run beside each other.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection

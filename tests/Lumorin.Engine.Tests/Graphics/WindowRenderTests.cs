@@ -163,10 +163,16 @@ public sealed class WindowRenderTests
             var d = loop.Scene.Create("Doomed");
             d.LocalPosition = new Vector2(2, -3);
             d.Add<SpriteRenderer>().Sprite = doomed;
+            loop.Scene.Create("AlsoDoomed").Add<SpriteRenderer>().Sprite = doomed;
             var before = GpuTextures.Uploaded;
             doomed.Destroy();
             doomedTex.Destroy();
             Assert.Equal(before - 1, GpuTextures.Uploaded);
+
+            // A mesh whose index points past its vertices: reported once, the frame goes on.
+            var broken = new Mesh("broken") { Vertices = [new(0, 0), new(1, 0), new(0, 1)], Indices = [0, 1, 7] };
+            loop.Scene.Create("Broken").Add<MeshRenderer>().Mesh = broken;
+            loop.Scene.Create("Empty").Add<MeshRenderer>().Mesh = new Mesh("empty") { Indices = [0, 0, 0] };
 
             byte[] shot = [];
             loop.AddFrameEnd(() => shot = Screen.ReadRgba(out _, out _));
@@ -180,10 +186,58 @@ public sealed class WindowRenderTests
             Assert.Equal((255, 0, 0), At(shot, 400, 200 + 120, 200 - 120));
             Assert.Equal((0, 0, 0), At(shot, 400, 200 + 80, 200 + 120)); // the destroyed sprite drew nothing
             Assert.Equal(1, log.Count("sprite \"doomed\" on \"Doomed\" was destroyed"));
+            Assert.Equal(1, log.Count("mesh \"broken\" cannot be drawn: index 7 is past the last vertex"));
+            Assert.Equal(1, log.Count("mesh \"empty\" cannot be drawn"));
         }
         finally
         {
             Window.Close();
+        }
+    }
+
+    [WindowFact]
+    public void RunEndsOnQuitSavesTheStoresAndWritesAScreenshot()
+    {
+        using var dir = new TempFolder();
+        var old = Environment.GetEnvironmentVariable("LUMORIN_DATA");
+        Environment.SetEnvironmentVariable("LUMORIN_DATA", dir.Path);
+        Lumorin.Engine.Storage.Prefs.Reopen();
+        try
+        {
+            Window.Open(320, 180, "run test");
+            var loop = new GameLoop();
+            var cam = loop.Scene.Create("Camera").Add<Camera>();
+            cam.Background = new Colour(0, 1, 0);
+            var frames = 0;
+            var quitting = 0;
+            loop.Quitting += () => quitting++;
+            var shot = dir.File("shot.png");
+            loop.AddFrameEnd(() =>
+            {
+                if (++frames == 3)
+                {
+                    Screen.SavePng(shot);
+                    Lumorin.Engine.Storage.Prefs.SetInt("frames", frames); // written, not yet saved
+                    loop.Quit();
+                }
+            });
+
+            loop.Run();
+
+            Assert.False(Window.IsOpen);
+            Assert.Equal(3, frames);
+            Assert.Equal(1, quitting);
+            var saved = new Lumorin.Engine.Storage.PrefStore(System.IO.Path.Combine(dir.Path, "prefs.json"));
+            Assert.Equal(3, saved.GetInt("frames"));
+            var png = Lumorin.Engine.Images.RgbaImage.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((320, 180), (png.Width, png.Height));
+            Assert.Equal((0, 255, 0), At(png.Pixels, 320, 160, 90));
+        }
+        finally
+        {
+            Window.Close();
+            Environment.SetEnvironmentVariable("LUMORIN_DATA", old);
+            Lumorin.Engine.Storage.Prefs.Reopen();
         }
     }
 }
