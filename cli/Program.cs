@@ -2,9 +2,65 @@ namespace Lumorin.Cli;
 
 public static class Program
 {
+    private const string Usage = """
+        usage: lumorin-cli COMMAND ...
+          check STAGE.json                                   compile a stage, print its numbers
+          trace STAGE.json (--held T1,T2,...|--replay FILE) [--max-ticks N]
+                                                             print every tick of a run
+          solve STAGE.json [--perfect] [--on-beat] [--max-ticks N]
+                                                             find a clearing route
+          verify STAGE.json REPLAY                           re-run a replay as the server does
+          replay decode TEXT|-                               replay text to JSON
+          replay encode JSON-FILE|-                          JSON to replay text
+        Every command takes --help. Exit codes: 0 done, 2 bad stage or replay, 64 bad usage.
+        """;
+
+    private static readonly Dictionary<string, (string Usage, Func<string[], int> Run)> Commands = new()
+    {
+        ["check"] = (CheckCommand.Usage, CheckCommand.Run),
+        ["trace"] = (TraceCommand.Usage, TraceCommand.Run),
+        ["solve"] = (SolveCommand.Usage, SolveCommand.Run),
+        ["verify"] = (VerifyCommand.Usage, VerifyCommand.Run),
+        ["replay"] = (ReplayCommand.Usage, ReplayCommand.Run),
+    };
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: lumorin-cli (check|trace|solve|verify|replay) ...");
+        if (args.Length == 0)
+            return BadUsage(Usage, "no command given");
+        if (args[0] is "--help" or "-h" or "help")
+        {
+            Console.Out.WriteLine(Usage);
+            return 0;
+        }
+        if (!Commands.TryGetValue(args[0], out var command))
+            return BadUsage(Usage, "unknown command " + args[0]);
+
+        string[] rest = args[1..];
+        if (Args.WantsHelp(rest))
+        {
+            Console.Out.WriteLine(command.Usage);
+            return 0;
+        }
+        try
+        {
+            return command.Run(rest);
+        }
+        catch (UsageException e)
+        {
+            return BadUsage(command.Usage, e.Message);
+        }
+        catch (InputException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+    }
+
+    private static int BadUsage(string usage, string problem)
+    {
+        Console.Error.WriteLine("lumorin-cli: " + problem);
+        Console.Error.WriteLine(usage);
         return 64;
     }
 }

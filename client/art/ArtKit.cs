@@ -9,7 +9,7 @@ namespace Lumorin.Art;
 /// </summary>
 public sealed class ArtKit : IDisposable
 {
-    private static readonly Vector4 _white = Vector4.One;
+    private static readonly Colour _white = Colour.White;
     private static readonly Vector2 _centre = new(0.5f, 0.5f);
     private static readonly Vector2 _bottomMiddle = new(0.5f, 0);
 
@@ -67,8 +67,6 @@ public sealed class ArtKit : IDisposable
         _cache.Clear();
     }
 
-    private static Vector4 WithAlpha(Vector4 c, float a) => new(c.X, c.Y, c.Z, a);
-
     private Sprite PaintSquare()
     {
         // Painted past the edges so that every pixel is solid: a unit square from its lower-left corner.
@@ -98,7 +96,7 @@ public sealed class ArtKit : IDisposable
         p.RoundRectStroke(2, 2, 124, 124, 23.04f, 4, _t.Light);
         if (capped)
             p.RoundRect(8, 99.52f, 112, 20.48f, 5, _t.Accent);
-        p.Circle(64, 53.76f, 17.92f, WithAlpha(_white, 0.12f));
+        p.Circle(64, 53.76f, 17.92f, _white.WithAlpha(0.12f));
         return p.ToSprite(key, 128, Vector2.Zero);
     }
 
@@ -106,7 +104,7 @@ public sealed class ArtKit : IDisposable
     {
         var p = new Painter(128, 128);
         p.Polygon([new(15.36f, 0), new(64, 104.96f), new(112.64f, 0)], _t.Highlight);
-        p.Polygon([new(64, 104.96f), new(76.8f, 0), new(64, 0)], WithAlpha(_white, 0.45f));
+        p.Polygon([new(64, 104.96f), new(76.8f, 0), new(64, 0)], _white.WithAlpha(0.45f));
         return p.ToSprite("spike", 128, _bottomMiddle);
     }
 
@@ -122,7 +120,7 @@ public sealed class ArtKit : IDisposable
         }
         p.Polygon(blade, _t.Light);
         p.Circle(64, 64, 34.56f, _t.Accent);
-        p.Ring(64, 64, 25.6f, 5, WithAlpha(_white, 0.35f));
+        p.Ring(64, 64, 25.6f, 5, _white.WithAlpha(0.35f));
         p.Circle(64, 64, 10.24f, Theme.Ink);
         return p.ToSprite("saw", 128, _centre);
     }
@@ -131,7 +129,7 @@ public sealed class ArtKit : IDisposable
     {
         var p = new Painter(128, 128);
         p.Polygon([new(20.48f, 0), new(64, 102.4f), new(107.52f, 0)], Theme.Mint);
-        p.Polygon([new(64, 102.4f), new(76.8f, 0), new(64, 0)], WithAlpha(_white, 0.5f));
+        p.Polygon([new(64, 102.4f), new(76.8f, 0), new(64, 0)], _white.WithAlpha(0.5f));
         p.Circle(64, 38.4f, 8.96f, Theme.Ink);
         return p.ToSprite("beatSpike", 128, _bottomMiddle);
     }
@@ -168,7 +166,7 @@ public sealed class ArtKit : IDisposable
             }
         }
         p.Polygon(pts, _white);
-        p.Circle(64, 64, 17.92f, new Vector4(0, 0, 0, 0.35f));
+        p.Circle(64, 64, 17.92f, Colour.Black.WithAlpha(0.35f));
         return p.ToSprite("gear", 128, _centre);
     }
 
@@ -176,7 +174,7 @@ public sealed class ArtKit : IDisposable
     {
         var p = new Painter(512, 512);
         p.Circle(256, 256, 252, _t.Light);
-        var crater = WithAlpha(_t.Deep, 0.14f);
+        var crater = _t.Deep.WithAlpha(0.14f);
         p.Circle(184.32f, 307.2f, 46.08f, crater);
         p.Circle(317.44f, 194.56f, 66.56f, crater);
         p.Circle(337.92f, 358.4f, 25.6f, crater);
@@ -187,7 +185,7 @@ public sealed class ArtKit : IDisposable
     {
         // Ten faint discs stacked largest first: a soft radial falloff.
         var p = new Painter(128, 128);
-        var faint = WithAlpha(_white, 0.1f);
+        var faint = _white.WithAlpha(0.1f);
         for (int n = 10; n >= 1; n--)
             p.Circle(64, 64, 6.4f * n - 1, faint);
         return p.ToSprite("glow", 128, _centre);
@@ -197,7 +195,7 @@ public sealed class ArtKit : IDisposable
     {
         var p = new Painter(512, 512);
         p.Circle(256, 256, 252, _t.Accent);
-        var band = WithAlpha(_t.Deep, 0.25f);
+        var band = _t.Deep.WithAlpha(0.25f);
         for (int i = 0; i < 5; i++)
         {
             float height = 15.36f + 1.5f * i;
@@ -214,7 +212,8 @@ public sealed class ArtKit : IDisposable
         var px = p.Pixels;
         for (int i = 0; i < 128; i++)
         {
-            var c = _t.Ground + (_t.Deep - _t.Ground) * (i / 127f);
+            Vector4 ground = _t.Ground, deep = _t.Deep;
+            Colour c = ground + (deep - ground) * (i / 127f);
             px[i * 2] = c;
             px[i * 2 + 1] = c;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Lumorin.Engine.Graphics;
 
 namespace Lumorin.Art;
@@ -8,7 +9,7 @@ namespace Lumorin.Art;
 /// <summary>
 /// A small software rasteriser: one buffer of straight-alpha float colours (row 0 at the bottom),
 /// antialiased shapes from signed distances sampled at pixel centres, composited source-over.
-/// Colours are (r, g, b, a) in X, Y, Z, W; points are in pixels.
+/// Points and lengths are in pixels.
 /// </summary>
 public sealed class Painter
 {
@@ -16,7 +17,7 @@ public sealed class Painter
     internal const int Margin = 2;
     internal const int CurvePoints = 25;
 
-    private readonly Vector4[] _px;
+    private readonly Colour[] _px;
 
     public Painter(int w, int h)
     {
@@ -24,14 +25,14 @@ public sealed class Painter
             throw new ArgumentException("picture size must be positive");
         W = w;
         H = h;
-        _px = new Vector4[w * h];
+        _px = new Colour[w * h];
     }
 
     public int W { get; }
     public int H { get; }
 
     /// <summary>The buffer itself; pixel (x, y) is at x + y·W.</summary>
-    public Vector4[] Pixels => _px;
+    public Colour[] Pixels => _px;
 
     /// <summary>Coverage of a pixel whose centre lies at signed distance d: a one-pixel ramp on the outline.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -48,46 +49,46 @@ public sealed class Painter
         return MathF.Min(MathF.Max(qx, qy), 0) + MathF.Sqrt(ox * ox + oy * oy) - r;
     }
 
-    public void Fill(float x0, float y0, float x1, float y1, Vector4 c, Sdf sdf)
+    public void Fill(float x0, float y0, float x1, float y1, Colour c, Sdf sdf)
     {
         ArgumentNullException.ThrowIfNull(sdf);
         var d = new DelegateDist(sdf);
         Scan(x0, y0, x1, y1, c, ref d);
     }
 
-    public void Circle(float cx, float cy, float r, Vector4 c)
+    public void Circle(float cx, float cy, float r, Colour c)
     {
         var d = new CircleDist(cx, cy, r);
         Scan(cx - r, cy - r, cx + r, cy + r, c, ref d);
     }
 
-    public void Ring(float cx, float cy, float r, float width, Vector4 c)
+    public void Ring(float cx, float cy, float r, float width, Colour c)
     {
         var d = new RingDist(cx, cy, r, width / 2);
         float e = r + width;
         Scan(cx - e, cy - e, cx + e, cy + e, c, ref d);
     }
 
-    public void Ellipse(float cx, float cy, float rx, float ry, Vector4 c)
+    public void Ellipse(float cx, float cy, float rx, float ry, Colour c)
     {
         var d = new EllipseDist(cx, cy, rx, ry);
         Scan(cx - rx, cy - ry, cx + rx, cy + ry, c, ref d);
     }
 
-    public void RoundRect(float x0, float y0, float w, float h, float r, Vector4 c)
+    public void RoundRect(float x0, float y0, float w, float h, float r, Colour c)
     {
         var d = new RoundRectDist(x0, y0, w, h, r, 0, false);
         Scan(x0, y0, x0 + w, y0 + h, c, ref d);
     }
 
-    public void RoundRectStroke(float x0, float y0, float w, float h, float r, float width, Vector4 c)
+    public void RoundRectStroke(float x0, float y0, float w, float h, float r, float width, Colour c)
     {
         var d = new RoundRectDist(x0, y0, w, h, r, width / 2, true);
         Scan(x0 - width, y0 - width, x0 + w + width, y0 + h + width, c, ref d);
     }
 
     /// <summary>Filled polygon, implicitly closed, inside by the even-odd rule.</summary>
-    public void Polygon(ReadOnlySpan<Vector2> pts, Vector4 c)
+    public void Polygon(ReadOnlySpan<Vector2> pts, Colour c)
     {
         if (pts.Length == 0)
             return;
@@ -97,7 +98,7 @@ public sealed class Painter
     }
 
     /// <summary>Open stroke through the points; two equal points make a round dot.</summary>
-    public void Polyline(ReadOnlySpan<Vector2> pts, float width, Vector4 c)
+    public void Polyline(ReadOnlySpan<Vector2> pts, float width, Colour c)
     {
         if (pts.Length < 2)
             return;
@@ -107,7 +108,7 @@ public sealed class Painter
     }
 
     /// <summary>Stroke along a circular arc, angles in radians counter-clockwise from +x.</summary>
-    public void Arc(float cx, float cy, float r, float a0, float a1, float width, Vector4 c)
+    public void Arc(float cx, float cy, float r, float a0, float a1, float width, Colour c)
     {
         Span<Vector2> pts = stackalloc Vector2[CurvePoints];
         for (int i = 0; i < CurvePoints; i++)
@@ -120,7 +121,7 @@ public sealed class Painter
     }
 
     /// <summary>Stroke along the quadratic Bézier curve from p0 to p1 pulled towards ctrl.</summary>
-    public void Quad(Vector2 p0, Vector2 ctrl, Vector2 p1, float width, Vector4 c)
+    public void Quad(Vector2 p0, Vector2 ctrl, Vector2 p1, float width, Colour c)
     {
         Span<Vector2> pts = stackalloc Vector2[CurvePoints];
         for (int i = 0; i < CurvePoints; i++)
@@ -133,11 +134,11 @@ public sealed class Painter
     }
 
     /// <summary>Composites colour c at strength a over pixel (x, y); outside the buffer it does nothing.</summary>
-    public void Blend(int x, int y, Vector4 c, float a)
+    public void Blend(int x, int y, Colour c, float a)
     {
         if (x < 0 || y < 0 || x >= W || y >= H)
             return;
-        BlendInto(ref _px[x + y * W], c, a);
+        BlendInto(ref AsVector(ref _px[x + y * W]), c, a);
     }
 
     /// <summary>
@@ -146,17 +147,39 @@ public sealed class Painter
     public Sprite ToSprite(string name, float pixelsPerUnit, Vector2 pivot)
     {
         var rgba = new byte[_px.Length * 4];
-        for (int i = 0, o = 0; i < _px.Length; i++, o += 4)
-        {
-            var p = Vector4.Clamp(_px[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
-            rgba[o] = (byte)p.X;
-            rgba[o + 1] = (byte)p.Y;
-            rgba[o + 2] = (byte)p.Z;
-            rgba[o + 3] = (byte)p.W;
-        }
+        Quantise(_px, rgba);
         var texture = Texture.FromRgba(name, W, H, rgba);
         return Sprite.Create(name, texture, new RectI(0, 0, W, H), pivot, pixelsPerUnit);
     }
+
+    /// <summary>Rounds 0..1 floats to bytes, four pixels at a time.</summary>
+    internal static void Quantise(ReadOnlySpan<Colour> colours, Span<byte> dst)
+    {
+        var src = MemoryMarshal.Cast<Colour, Vector4>(colours);
+        var scale = Vector128.Create(255f);
+        var half = Vector128.Create(0.5f);
+        int i = 0;
+        for (; i + 4 <= src.Length; i += 4)
+        {
+            var a = Vector128.ConvertToInt32(Vector128.Clamp(src[i].AsVector128(), Vector128<float>.Zero, Vector128<float>.One) * scale + half);
+            var b = Vector128.ConvertToInt32(Vector128.Clamp(src[i + 1].AsVector128(), Vector128<float>.Zero, Vector128<float>.One) * scale + half);
+            var c = Vector128.ConvertToInt32(Vector128.Clamp(src[i + 2].AsVector128(), Vector128<float>.Zero, Vector128<float>.One) * scale + half);
+            var d = Vector128.ConvertToInt32(Vector128.Clamp(src[i + 3].AsVector128(), Vector128<float>.Zero, Vector128<float>.One) * scale + half);
+            var bytes = Vector128.Narrow(Vector128.Narrow(a, b).AsUInt16(), Vector128.Narrow(c, d).AsUInt16());
+            bytes.CopyTo(dst.Slice(i * 4, 16));
+        }
+        for (; i < src.Length; i++)
+        {
+            var p = Vector4.Clamp(src[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+            dst[i * 4] = (byte)p.X;
+            dst[i * 4 + 1] = (byte)p.Y;
+            dst[i * 4 + 2] = (byte)p.Z;
+            dst[i * 4 + 3] = (byte)p.W;
+        }
+    }
+
+    // A colour is four floats in r, g, b, a order, so the blend can run on the vector type.
+    private static ref Vector4 AsVector(ref Colour c) => ref Unsafe.As<Colour, Vector4>(ref c);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void BlendInto(ref Vector4 dst, Vector4 c, float a)
@@ -164,19 +187,26 @@ public sealed class Painter
         // Written as "not greater" so that a NaN coverage or alpha leaves the pixel alone.
         if (!(a > 0))
             return;
-        var d = dst;
         float s = c.W * a;
+        if (s == 1)
+        {
+            // Opaque: what the general formula gives, without its divisions.
+            dst = new Vector4(c.X, c.Y, c.Z, 1);
+            return;
+        }
+        var d = dst;
         float k = 1 - s;
         float da = d.W * k;
         float alpha = s + da;
         if (!(alpha > 0))
             return;
         // Weights instead of one division keep a source over a transparent pixel exactly its colour.
-        var rgb = c * (s / alpha) + d * (da / alpha);
+        var w = new Vector2(s, da) / alpha;
+        var rgb = c * w.X + d * w.Y;
         dst = new Vector4(rgb.X, rgb.Y, rgb.Z, alpha);
     }
 
-    private void Scan<T>(float x0, float y0, float x1, float y1, Vector4 c, scoped ref T sdf)
+    private void Scan<T>(float x0, float y0, float x1, float y1, Colour colour, scoped ref T sdf)
         where T : IDistance, allows ref struct
     {
         // Clamped as floats first so that shapes far away (or infinite) cannot overflow the casts.
@@ -186,7 +216,8 @@ public sealed class Painter
         int cy1 = (int)Math.Clamp(MathF.Ceiling(y1) + Margin, -1f, H - 1);
         if (cx0 > cx1 || cy0 > cy1)
             return;
-        ref var row0 = ref MemoryMarshal.GetArrayDataReference(_px);
+        Vector4 c = colour;
+        ref var row0 = ref AsVector(ref MemoryMarshal.GetArrayDataReference(_px));
         for (int y = cy0; y <= cy1; y++)
         {
             float py = y + 0.5f;
@@ -284,7 +315,9 @@ public sealed class Painter
             var a = _pts[^1];
             foreach (var b in _pts)
             {
-                best = MathF.Min(best, SegDistSq(x, y, a, b));
+                float d = SegDistSq(x, y, a, b);
+                if (d < best)
+                    best = d;
                 if ((y < b.Y) != (y < a.Y) && x < b.X + (a.X - b.X) * (y - b.Y) / (a.Y - b.Y))
                     inside = !inside;
                 a = b;
@@ -302,7 +335,11 @@ public sealed class Painter
         {
             float best = float.MaxValue;
             for (int i = 1; i < _pts.Length; i++)
-                best = MathF.Min(best, SegDistSq(x, y, _pts[i - 1], _pts[i]));
+            {
+                float d = SegDistSq(x, y, _pts[i - 1], _pts[i]);
+                if (d < best)
+                    best = d;
+            }
             return MathF.Sqrt(best) - halfWidth;
         }
     }

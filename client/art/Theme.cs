@@ -1,25 +1,24 @@
-using System.Numerics;
+using Lumorin.Engine.Graphics;
 
 namespace Lumorin.Art;
 
 /// <summary>
 /// A stage's palette: five colours a stage file may override and three the whole game shares.
-/// Colours are (r, g, b, a) in 0..1.
 /// </summary>
 public sealed class Theme
 {
-    public static readonly Vector4 Ink = Hex("#1d1026");
-    public static readonly Vector4 Cream = Hex("#fff6e6");
-    public static readonly Vector4 Mint = Hex("#4fdcb0");
+    public static readonly Colour Ink = Hex("#1d1026");
+    public static readonly Colour Cream = Hex("#fff6e6");
+    public static readonly Colour Mint = Hex("#4fdcb0");
 
     /// <summary>What a colour string that does not parse becomes: loud on purpose.</summary>
-    public static readonly Vector4 Magenta = new(1, 0, 1, 1);
+    public static readonly Colour Magenta = new(1, 0, 1, 1);
 
-    public Vector4 Accent = Hex("#ff7a59");
-    public Vector4 Deep = Hex("#3b1b4a");
-    public Vector4 Highlight = Hex("#ffd166");
-    public Vector4 Ground = Hex("#5c2a6e");
-    public Vector4 Light = Hex("#ffb4a2");
+    public Colour Accent = Hex("#ff7a59");
+    public Colour Deep = Hex("#3b1b4a");
+    public Colour Highlight = Hex("#ffd166");
+    public Colour Ground = Hex("#5c2a6e");
+    public Colour Light = Hex("#ffb4a2");
 
     /// <summary>
     /// The defaults overridden in order by Accent, Deep, Highlight, Ground, Light; a short or
@@ -47,7 +46,7 @@ public sealed class Theme
     /// "#rgb", "#rgba", "#rrggbb" or "#rrggbbaa"; anything else (names included) is magenta,
     /// never an error, so a typo in a stage file shows instead of stopping the stage.
     /// </summary>
-    public static Vector4 Hex(string? s)
+    public static Colour Hex(string? s)
     {
         if (s == null || s.Length < 2 || s[0] != '#')
             return Magenta;
@@ -66,7 +65,7 @@ public sealed class Theme
                 return Magenta;
             v[i] = (hi * 16 + lo) / 255f;
         }
-        return new Vector4(v[0], v[1], v[2], v[3]);
+        return new Colour(v[0], v[1], v[2], v[3]);
     }
 
     private static int Nibble(char c) => c switch

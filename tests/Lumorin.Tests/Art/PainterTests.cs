@@ -1,13 +1,14 @@
 using System.Numerics;
 using Lumorin.Art;
+using Lumorin.Engine.Graphics;
 
 namespace Lumorin.Tests.Art;
 
 public class PainterTests
 {
-    private static readonly Vector4 _white = Vector4.One;
+    private static readonly Colour _white = Colour.White;
 
-    private static Vector4 At(Painter p, int x, int y) => p.Pixels[x + y * p.W];
+    private static Colour At(Painter p, int x, int y) => p.Pixels[x + y * p.W];
 
     [Theory]
     [InlineData(-3f, 1f)]
@@ -41,8 +42,8 @@ public class PainterTests
     {
         var p = new Painter(16, 16);
         draw(p);
-        Assert.True(Math.Abs(At(p, px, py).W - 0.5f) < 1e-5f, $"{shape}: alpha {At(p, px, py).W}");
-        Assert.Equal(1f, At(p, px, py).X);
+        Assert.True(Math.Abs(At(p, px, py).A - 0.5f) < 1e-5f, $"{shape}: alpha {At(p, px, py).A}");
+        Assert.Equal(1f, At(p, px, py).R);
     }
 
     [Fact]
@@ -54,7 +55,7 @@ public class PainterTests
             for (int x = 0; x < 8; x++)
             {
                 bool inside = x is >= 2 and < 6 && y is >= 2 and < 6;
-                Assert.Equal(inside ? _white : Vector4.Zero, At(p, x, y));
+                Assert.Equal(inside ? _white : Colour.Clear, At(p, x, y));
             }
     }
 
@@ -63,34 +64,34 @@ public class PainterTests
     {
         var p = new Painter(10, 10);
         p.RoundRect(0, 0, 10, 10, 6, _white);
-        Assert.Equal(1f, At(p, 5, 5).W);
-        Assert.Equal(0f, At(p, 0, 0).W);
-        Assert.DoesNotContain(p.Pixels, c => float.IsNaN(c.W));
+        Assert.Equal(1f, At(p, 5, 5).A);
+        Assert.Equal(0f, At(p, 0, 0).A);
+        Assert.DoesNotContain(p.Pixels, c => float.IsNaN(c.A));
         var d = Painter.RoundRectSdf(0.5f, 5.5f, 0, 0, 10, 10, 6);
-        Assert.Equal(Painter.Cover(d), At(p, 0, 5).W, 5);
+        Assert.Equal(Painter.Cover(d), At(p, 0, 5).A, 5);
     }
 
     [Fact]
     public void OverATransparentPixelTheSourceColourIsKeptExactly()
     {
-        var c = new Vector4(0.3f, 0.7f, 0.1f, 0.8f);
+        var c = new Colour(0.3f, 0.7f, 0.1f, 0.8f);
         var p = new Painter(2, 2);
         p.Blend(0, 0, c, 0.5f);
-        Assert.Equal(new Vector4(0.3f, 0.7f, 0.1f, 0.8f * 0.5f), At(p, 0, 0));
+        Assert.Equal(new Colour(0.3f, 0.7f, 0.1f, 0.8f * 0.5f), At(p, 0, 0));
     }
 
     [Fact]
     public void TwoHalfTransparentLayersBuildUpAndMixStraight()
     {
         var p = new Painter(1, 1);
-        p.Blend(0, 0, new Vector4(1, 0, 0, 0.5f), 1);
-        p.Blend(0, 0, new Vector4(0, 0, 1, 1), 0.5f);
+        p.Blend(0, 0, new Colour(1, 0, 0, 0.5f), 1);
+        p.Blend(0, 0, new Colour(0, 0, 1, 1), 0.5f);
         var px = At(p, 0, 0);
-        Assert.Equal(0.75f, px.W, 6);
+        Assert.Equal(0.75f, px.A, 6);
         // The newer layer carries 0.5 of the result's 0.75, the older one 0.25.
-        Assert.Equal(1 / 3f, px.X, 5);
-        Assert.Equal(0f, px.Y);
-        Assert.Equal(2 / 3f, px.Z, 5);
+        Assert.Equal(1 / 3f, px.R, 5);
+        Assert.Equal(0f, px.G);
+        Assert.Equal(2 / 3f, px.B, 5);
     }
 
     [Theory]
@@ -106,9 +107,9 @@ public class PainterTests
     public void BlendsThatAddNothingLeaveTheBufferAlone(int x, int y, float strength, float alpha)
     {
         var p = new Painter(4, 4);
-        var before = new Vector4(0.2f, 0.4f, 0.6f, 0.5f);
+        var before = new Colour(0.2f, 0.4f, 0.6f, 0.5f);
         Array.Fill(p.Pixels, before);
-        p.Blend(x, y, new Vector4(1, 1, 1, alpha), strength);
+        p.Blend(x, y, new Colour(1, 1, 1, alpha), strength);
         Assert.All(p.Pixels, c => Assert.Equal(before, c));
     }
 
@@ -117,9 +118,9 @@ public class PainterTests
     {
         var p = new Painter(32, 32);
         // A colour whose alpha is not representable after a round trip would show any stray blend.
-        var before = new Vector4(0.1f, 0.2f, 0.3f, 0.3f);
+        var before = new Colour(0.1f, 0.2f, 0.3f, 0.3f);
         Array.Fill(p.Pixels, before);
-        p.Circle(16, 16, 6, new Vector4(1, 0, 0, 1));
+        p.Circle(16, 16, 6, new Colour(1, 0, 0, 1));
         for (int y = 0; y < 32; y++)
             for (int x = 0; x < 32; x++)
             {
@@ -138,16 +139,16 @@ public class PainterTests
         p.Circle(-10, 8, 14, _white);
         p.Polygon([new(10, -50), new(60, 8), new(10, 60)], _white);
         p.Polyline([new(-100, -100), new(200, -100)], 4, _white);
-        Assert.Equal(1f, At(p, 0, 8).W);
-        Assert.Equal(1f, At(p, 15, 8).W);
-        Assert.Equal(0f, At(p, 6, 8).W);
+        Assert.Equal(1f, At(p, 0, 8).A);
+        Assert.Equal(1f, At(p, 15, 8).A);
+        Assert.Equal(0f, At(p, 6, 8).A);
 
         var q = new Painter(16, 16);
         q.Circle(1000, 1000, 20, _white);
         q.Ring(-500, 8, 10, 4, _white);
         q.Circle(float.PositiveInfinity, 8, 3, _white);
         q.RoundRect(float.NegativeInfinity, 0, float.PositiveInfinity, 4, 0, _white);
-        Assert.All(q.Pixels, c => Assert.Equal(Vector4.Zero, c));
+        Assert.All(q.Pixels, c => Assert.Equal(Colour.Clear, c));
     }
 
     [Fact]
@@ -159,7 +160,7 @@ public class PainterTests
             for (int x = 0; x < 16; x++)
             {
                 bool scanned = x is >= 2 and <= 7 && y is >= 2 and <= 7;
-                Assert.Equal(scanned ? 1f : 0f, At(p, x, y).W);
+                Assert.Equal(scanned ? 1f : 0f, At(p, x, y).A);
             }
     }
 
@@ -167,11 +168,11 @@ public class PainterTests
     public void AlphaZeroAndEmptyPointListsDrawNothing()
     {
         var p = new Painter(16, 16);
-        p.Circle(8, 8, 5, new Vector4(1, 1, 1, 0));
+        p.Circle(8, 8, 5, new Colour(1, 1, 1, 0));
         p.Polygon([], _white);
         p.Polyline([], 3, _white);
         p.Polyline([new(8, 8)], 3, _white);
-        Assert.All(p.Pixels, c => Assert.Equal(Vector4.Zero, c));
+        Assert.All(p.Pixels, c => Assert.Equal(Colour.Clear, c));
     }
 
     [Fact]
@@ -196,8 +197,8 @@ public class PainterTests
         }
         var p = new Painter(64, 64);
         p.Polygon(star, _white);
-        Assert.Equal(0f, At(p, 31, 31).W);
-        Assert.Equal(1f, At(p, 31, 55).W);
+        Assert.Equal(0f, At(p, 31, 31).A);
+        Assert.Equal(1f, At(p, 31, 55).A);
     }
 
     [Fact]
@@ -205,9 +206,9 @@ public class PainterTests
     {
         var p = new Painter(32, 32);
         p.Polyline([new(4, 4), new(28, 4), new(28, 28)], 2, _white);
-        Assert.Equal(1f, At(p, 15, 3).W);
-        Assert.Equal(1f, At(p, 27, 15).W);
-        Assert.Equal(0f, At(p, 15, 15).W);
+        Assert.Equal(1f, At(p, 15, 3).A);
+        Assert.Equal(1f, At(p, 27, 15).A);
+        Assert.Equal(0f, At(p, 15, 15).A);
     }
 
     [Fact]
@@ -215,9 +216,9 @@ public class PainterTests
     {
         var p = new Painter(64, 64);
         p.Arc(32, 32, 20, 0, MathF.PI, 4, _white);
-        Assert.Equal(1f, At(p, 31, 51).W);
-        Assert.Equal(1f, At(p, 51, 31).W);
-        Assert.Equal(0f, At(p, 31, 11).W);
+        Assert.Equal(1f, At(p, 31, 51).A);
+        Assert.Equal(1f, At(p, 51, 31).A);
+        Assert.Equal(0f, At(p, 31, 11).A);
     }
 
     [Fact]
@@ -226,9 +227,9 @@ public class PainterTests
         var p = new Painter(64, 64);
         p.Quad(new Vector2(4, 8), new Vector2(32, 56), new Vector2(60, 8), 4, _white);
         // The midpoint of the curve is (p0 + 2·ctrl + p1) / 4 = (32, 32).
-        Assert.Equal(1f, At(p, 31, 31).W);
-        Assert.Equal(0f, At(p, 31, 55).W);
-        Assert.Equal(1f, At(p, 4, 8).W);
+        Assert.Equal(1f, At(p, 31, 31).A);
+        Assert.Equal(0f, At(p, 31, 55).A);
+        Assert.Equal(1f, At(p, 4, 8).A);
     }
 
     [Fact]
@@ -250,10 +251,32 @@ public class PainterTests
         Assert.Equal("probe", sprite.Name);
         Assert.Equal("probe", sprite.Texture.Name);
         Assert.Equal((6, 3), (sprite.Texture.Width, sprite.Texture.Height));
-        Assert.Equal(new Lumorin.Engine.Graphics.RectI(0, 0, 6, 3), sprite.Rect);
+        Assert.Equal(new RectI(0, 0, 6, 3), sprite.Rect);
         Assert.Equal(new Vector2(0.5f, 0), sprite.Pivot);
         Assert.Equal(new Vector2(0.5f, 0.25f), sprite.WorldSize);
         sprite.Destroy();
         sprite.Texture.Destroy();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void PixelsQuantiseToRoundedClampedBytesInRgbaOrder(int count)
+    {
+        // Channels chosen away from the .5 boundary, plus values outside 0..1.
+        ReadOnlySpan<float> values = [0f, 0.25f, 0.75f, 1f, 7 / 255f, -0.3f, 1.7f];
+        ReadOnlySpan<byte> bytes = [0, 64, 191, 255, 7, 0, 255];
+        var src = new Colour[count];
+        var expected = new byte[count * 4];
+        for (int i = 0; i < count; i++)
+        {
+            src[i] = new Colour(values[i % 7], values[(i + 1) % 7], values[(i + 2) % 7], values[(i + 3) % 7]);
+            for (int ch = 0; ch < 4; ch++)
+                expected[i * 4 + ch] = bytes[(i + ch) % 7];
+        }
+        var dst = new byte[count * 4];
+        Painter.Quantise(src, dst);
+        Assert.Equal(expected, dst);
     }
 }

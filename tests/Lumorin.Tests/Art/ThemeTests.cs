@@ -1,11 +1,11 @@
-using System.Numerics;
 using Lumorin.Art;
+using Lumorin.Engine.Graphics;
 
 namespace Lumorin.Tests.Art;
 
 public class ThemeTests
 {
-    private static readonly Vector4 _magenta = new(1, 0, 1, 1);
+    private static readonly Colour _magenta = new(1, 0, 1, 1);
 
     [Theory]
     [InlineData("#ff7a59", 255, 122, 89, 255)]
@@ -15,7 +15,7 @@ public class ThemeTests
     [InlineData("#f0a8", 255, 0, 170, 136)]
     [InlineData("#00000000", 0, 0, 0, 0)]
     public void HexReadsLongAndShortForms(string s, int r, int g, int b, int a) =>
-        Assert.Equal(new Vector4(r / 255f, g / 255f, b / 255f, a / 255f), Theme.Hex(s));
+        Assert.Equal(new Colour(r / 255f, g / 255f, b / 255f, a / 255f), Theme.Hex(s));
 
     [Theory]
     [InlineData(null)]
@@ -46,7 +46,7 @@ public class ThemeTests
         Assert.Equal(Theme.Hex("#4fdcb0"), Theme.Mint);
     }
 
-    private static Vector4[] Slots(Theme t) => [t.Accent, t.Deep, t.Highlight, t.Ground, t.Light];
+    private static Colour[] Slots(Theme t) => [t.Accent, t.Deep, t.Highlight, t.Ground, t.Light];
 
     public static TheoryData<string[]?, string[]> Palettes => new()
     {

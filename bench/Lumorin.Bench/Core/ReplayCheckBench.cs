@@ -1,0 +1,37 @@
+using BenchmarkDotNet.Attributes;
+using Lumorin.Core;
+
+namespace Lumorin.Bench.Core;
+
+/// <summary>What the leaderboard server pays per submission: verifying a two-minute clear.</summary>
+[MemoryDiagnoser]
+public class ReplayCheckBench
+{
+    private Level _level = null!;
+    private Replay _replay = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _level = BenchStages.Course("verify-120", 120, 2);
+        // The perfect-only search finds a route quickly; the re-run costs the same for any clear.
+        Solver.Result route = BenchStages.Route(_level, true);
+        var score = new RhythmScore();
+        Solver.Replay(_level, route.Route, score, 0);
+        _replay = new Replay
+        {
+            StageId = _level.Def.Id!,
+            StageHash = Replay.LevelHash(_level.Def),
+            ClaimedScore = score.Score,
+        };
+        _replay.SetInput(route.Route);
+        ReplayCheck.Result check = ReplayCheck.Run(_level, _replay);
+        if (!check.Valid)
+            throw new InvalidOperationException("bench replay does not verify: " + check.Reason);
+        Console.WriteLine("// " + BenchStages.Describe(_level)
+            + $"; clear of {check.FinishTick} ticks, {check.Jumps.Count} judged jumps, {_replay.Starts.Count} held intervals");
+    }
+
+    [Benchmark]
+    public int Run() => ReplayCheck.Run(_level, _replay).Score;
+}

@@ -1,0 +1,54 @@
+using BenchmarkDotNet.Attributes;
+using Lumorin.Core;
+
+namespace Lumorin.Bench.Core;
+
+/// <summary>
+/// One tick of the simulation on a dense stage. Benchmarks return plain numbers: the generated
+/// runner project sees only this assembly, not the core's types.
+/// </summary>
+[MemoryDiagnoser]
+public class SimStepBench
+{
+    private const int PatternTicks = 10_000;
+
+    private Level _level = null!;
+    private bool[] _routeHeld = [];
+    private int _routeTicks;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _level = BenchStages.Course("busy", 30, 1);
+        Solver.Result route = BenchStages.Route(_level, true);
+        _routeTicks = route.FinishTick;
+        _routeHeld = new bool[route.FinishTick + 2];
+        foreach (int t in route.Route)
+            _routeHeld[t] = true;
+        Console.WriteLine("// " + BenchStages.Describe(_level) + $"; clearing run {_routeTicks} ticks");
+    }
+
+    /// <summary>A whole clearing run, tick by tick, as the verifier and the run driver step it (per run; divide by its ticks).</summary>
+    [Benchmark]
+    public long ClearingRun()
+    {
+        var s = SimState.New();
+        while (!s.Won && !s.Dead)
+            Sim.Step(ref s, _routeHeld[s.Tick + 1], _level);
+        return s.X;
+    }
+
+    /// <summary>Held 6 of every 20 ticks (the ring scan runs while held), starting over after each death.</summary>
+    [Benchmark(OperationsPerInvoke = PatternTicks)]
+    public long HeldPattern()
+    {
+        var s = SimState.New();
+        for (int i = 0; i < PatternTicks; i++)
+        {
+            if (s.Dead || s.Won)
+                s = SimState.New();
+            Sim.Step(ref s, s.Tick % 20 < 6, _level);
+        }
+        return s.X;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Lumorin.Engine.Ui;
+
+/// <summary>
+/// A screen-space layer drawn above the world. Its rectangle is the whole window measured in
+/// reference units: one unit is window height / 1080 pixels, so the usable width grows with wider
+/// windows. Higher sorting orders cover lower ones.
+/// </summary>
+public sealed class Canvas : UiComponent
+{
+    public const float ReferenceWidth = 1920;
+    public const float ReferenceHeight = 1080;
+
+    public int SortingOrder;
+
+    /// <summary>Window pixels per reference unit, from the last layout.</summary>
+    public float ScaleFactor { get; internal set; } = 1;
+
+    /// <summary>The window height in pixels the last layout used (canvas y grows upwards from it).</summary>
+    public float ScreenHeight { get; internal set; } = ReferenceHeight;
+
+    /// <summary>The scale factor for a window of that height, never below 0.01.</summary>
+    public static float ScaleFor(float screenHeight) => MathF.Max(0.01f, screenHeight / ReferenceHeight);
+}

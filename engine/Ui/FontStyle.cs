@@ -1,0 +1,7 @@
+namespace Lumorin.Engine.Ui;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}

@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Lumorin.Engine.Ui;
+
+/// <summary>
+/// The UI's typeface: a sans-serif with a bold face and a Hangul fallback, found through
+/// fontconfig. Glyphs are rasterised on demand (no window needed) into atlas pages at a ladder of
+/// pixel sizes, so text is drawn from a size at or just above what the screen needs and stays crisp.
+/// Layout uses one fixed measuring size, so a label lays out the same at every window size.
+/// Without any font file the UI still draws, with Raylib's built-in font once a window exists.
+/// </summary>
+public sealed class UiFont
+{
+    /// <summary>Pixel size used for all measuring.</summary>
+    internal const int MetricPixels = 64;
+
+    private static readonly int[] _ladder = [12, 16, 20, 24, 28, 32, 38, 44, 52, 60, 64, 72, 84, 96, 112, 128, 150, 176, 208, 240, 280];
+
+    private static UiFont? _default;
+
+    private readonly byte[]?[] _faces = new byte[]?[4];
+    private readonly Dictionary<long, GlyphSlot> _glyphs = new();
+    private readonly List<FontAtlasPage> _pages = new();
+
+    // Raylib's own font once the renderer hands it over: its page and per-codepoint cells.
+    private FontAtlasPage? _builtinPage;
+    private Dictionary<int, GlyphSlot>? _builtin;
+
+    internal const int Regular = 0, Bold = 1, HangulRegular = 2, HangulBold = 3;
+
+    /// <summary>The process-wide font, looked up on first use.</summary>
+    public static UiFont Default => _default ??= FromSystem();
+
+    public UiFont(string? regular, string? bold, string? hangulRegular, string? hangulBold)
+    {
+        _faces[Regular] = Read(regular);
+        _faces[Bold] = Read(bold) ?? _faces[Regular];
+        _faces[HangulRegular] = Read(hangulRegular);
+        _faces[HangulBold] = Read(hangulBold) ?? _faces[HangulRegular];
+        if (_faces[Regular] == null)
+            Console.Error.WriteLine("Lumorin: no UI font file found; labels use the built-in font");
+    }
+
+    public bool HasFontFiles => _faces[Regular] != null;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float LineHeight => 1.0f;
+
+    internal IReadOnlyList<FontAtlasPage> Pages => _pages;
+
+    internal bool WantsBuiltin => _faces[Regular] == null && _builtin == null;
+
+    private static byte[]? Read(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("Lumorin: cannot read font " + path + ": " + e.Message);
+            return null;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine("Lumorin: cannot read font " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Asks fontconfig for a sans-serif with bold and a Korean face with bold.</summary>
+    public static UiFont FromSystem()
+    {
+        string? regular = Match("DejaVu Sans:style=Book");
+        string? bold = Match("DejaVu Sans:style=Bold");
+        string? ko = KoreanMatch("NanumGothic:style=Regular");
+        string? koBold = KoreanMatch("NanumGothic:style=Bold");
+        return new UiFont(regular, bold, ko, koBold);
+    }
+
+    private static string? KoreanMatch(string pattern)
+    {
+        string? file = Match(pattern + ":lang=ko");
+        if (file == null)
+            return null;
+        string? list = Run("fc-list", ":lang=ko", "file");
+        return list != null && list.Contains(file, StringComparison.Ordinal) ? file : null;
+    }
+
+    private static string? Match(string pattern)
+    {
+        string? file = Run("fc-match", "-f", "%{file}", pattern)?.Trim();
+        return !string.IsNullOrEmpty(file) && File.Exists(file) ? file : null;
+    }
+
+    private static string? Run(string exe, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in args)
+                psi.ArgumentList.Add(a);
+            using Process? p = Process.Start(psi);
+            if (p == null)
+                return null;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            return p.ExitCode == 0 ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Horizontal advance of a codepoint as a multiple of the font size.</summary>
+    public float Advance(int codepoint, bool bold)
+    {
+        if (_builtin == null && !HasFontFiles)
+            return codepoint == ' ' ? 0.3f : 0.6f;
+        GlyphSlot g = Glyph(codepoint, bold, MetricPixels);
+        return g.PixelSize > 0 ? g.Advance / g.PixelSize : 0.5f;
+    }
+
+    /// <summary>The smallest rasterised size at or above what is needed, capped at the ladder's top.</summary>
+    internal static int PixelSizeFor(float pixels)
+    {
+        foreach (int s in _ladder)
+            if (s >= pixels)
+                return s;
+        return _ladder[^1];
+    }
+
+    internal static bool IsHangul(int cp) =>
+        cp is >= 0xAC00 and <= 0xD7A3 or >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F;
+
+    /// <summary>The glyph of a codepoint rasterised at a pixel size, falling back to the Hangul face and then to '?'.</summary>
+    internal GlyphSlot Glyph(int cp, bool bold, int pixelSize)
+    {
+        if (_builtin != null)
+            return _builtin.TryGetValue(cp, out GlyphSlot b) ? b : _builtin.GetValueOrDefault('?');
+        int first = IsHangul(cp) && _faces[HangulRegular] != null ? (bold ? HangulBold : HangulRegular) : (bold ? Bold : Regular);
+        if (TryGlyph(first, cp, pixelSize, out GlyphSlot g))
+            return g;
+        int second = first >= HangulRegular ? (bold ? Bold : Regular) : (bold ? HangulBold : HangulRegular);
+        if (TryGlyph(second, cp, pixelSize, out g))
+            return g;
+        return cp != '?' ? Glyph('?', bold, pixelSize) : default;
+    }
+
+    private bool TryGlyph(int face, int cp, int px, out GlyphSlot slot)
+    {
+        long key = ((long)face << 48) | ((long)px << 32) | (uint)cp;
+        if (_glyphs.TryGetValue(key, out slot))
+            return slot.PixelSize != 0;
+        slot = Rasterise(face, cp, px);
+        _glyphs[key] = slot;
+        return slot.PixelSize != 0;
+    }
+
+    private unsafe GlyphSlot Rasterise(int face, int cp, int px)
+    {
+        byte[]? data = _faces[face];
+        if (data == null)
+            return default;
+        GlyphInfo* info;
+        fixed (byte* p = data)
+            info = Raylib.LoadFontData(p, data.Length, px, &cp, 1, FontType.Default);
+        if (info == null)
+            return default;
+        try
+        {
+            GlyphInfo gi = info[0];
+            Raylib_cs.Image im = gi.Image;
+            bool blank = im.Data == null || im.Width <= 0 || im.Height <= 0;
+            // A face without the codepoint gives no advance; spaces and the like still advance.
+            if (gi.AdvanceX <= 0 && !char.IsWhiteSpace((char)cp))
+                return default;
+            if (blank || gi.Value != cp)
+            {
+                if (gi.Value != cp)
+                    return default;
+                return new GlyphSlot(null, 0, 0, 0, 0, gi.OffsetX, gi.OffsetY, gi.AdvanceX, px);
+            }
+            FontAtlasPage page = PageFor(im.Width, im.Height, out int x, out int y);
+            page.Blit((byte*)im.Data, im.Width, im.Height, x, y);
+            return new GlyphSlot(page, x, y, im.Width, im.Height, gi.OffsetX, gi.OffsetY, gi.AdvanceX, px);
+        }
+        finally
+        {
+            Raylib.UnloadFontData(info, 1);
+        }
+    }
+
+    private FontAtlasPage PageFor(int w, int h, out int x, out int y)
+    {
+        if (_pages.Count > 0 && _pages[^1].TryPlace(w, h, out x, out y))
+            return _pages[^1];
+        var page = new FontAtlasPage();
+        _pages.Add(page);
+        page.TryPlace(w, h, out x, out y);
+        return page;
+    }
+
+    /// <summary>
+    /// Takes Raylib's built-in font (RGBA pixels of its atlas, rows from the top, and each glyph's
+    /// cell) when no font file was found; called by the renderer once a window exists.
+    /// </summary>
+    internal unsafe void UseBuiltin(byte[] rgba, int width, int height, ReadOnlySpan<(int Codepoint, int X, int Y, int W, int H, int OffsetX, int OffsetY, int Advance)> cells, int baseSize)
+    {
+        var page = new FontAtlasPage();
+        int w = Math.Min(width, FontAtlasPage.Size), h = Math.Min(height, FontAtlasPage.Size);
+        for (int row = 0; row < h; row++)
+            Array.Copy(rgba, row * width * 4, page.Pixels, row * FontAtlasPage.Size * 4, w * 4);
+        page.Version++;
+        _pages.Add(page);
+        _builtinPage = page;
+        _builtin = new Dictionary<int, GlyphSlot>();
+        foreach (var c in cells)
+        {
+            int adv = c.Advance > 0 ? c.Advance : c.W;
+            _builtin[c.Codepoint] = new GlyphSlot(page, c.X, c.Y, c.W, c.H, c.OffsetX, c.OffsetY, adv + 1, baseSize);
+        }
+    }
+
+    internal bool IsBuiltin => _builtinPage != null;
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Lumorin.Engine.Audio;
+
+namespace Lumorin.Engine.Tests.Audio;
+
+/// <summary>
+/// The mixer on a real output. The test command points ALSA at a null device, so
+/// <see cref="AudioSystem.Open"/> goes through Raylib's stream callback; on a machine without any
+/// sound system it falls back to the silent output, which must keep the same clock.
+/// </summary>
+public class AudioSystemTests
+{
+    private static void ClockFollowsTheWallClock(AudioSystem audio)
+    {
+        var song = AudioClip.Create("song", new float[44100 * 5]);
+        audio.Music.SetClip(song);
+        audio.Music.PlayScheduled(audio.Clock + 0.06);
+        var wall = Stopwatch.StartNew();
+        double start = audio.Clock;
+        double last = start;
+        while (wall.Elapsed.TotalSeconds < 0.6)
+        {
+            double now = audio.Clock;
+            Assert.True(now >= last, $"clock went back from {last} to {now}");
+            last = now;
+            Thread.Sleep(3);
+        }
+        double ran = audio.Clock - start;
+        double elapsed = wall.Elapsed.TotalSeconds;
+        // Loose bounds: this checks that the clock runs at the pace of real time, not how fast.
+        Assert.InRange(ran, elapsed * 0.5, elapsed + 0.25);
+        Assert.True(audio.Music.IsPlaying);
+        Assert.InRange(audio.Music.Time, 0.2, 1.0);
+        Assert.True(audio.BufferLength > 0);
+        Assert.True(audio.BufferCount > 0);
+        Assert.Equal(44100, audio.SampleRate);
+        Assert.Equal(audio.BufferLength * (double)audio.BufferCount / 44100, audio.OutputLatency);
+    }
+
+    [Fact]
+    public void Device_output_runs_the_clock_in_real_time()
+    {
+        using AudioSystem audio = AudioSystem.Open();
+        ClockFollowsTheWallClock(audio);
+        if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") != null)
+            Assert.False(audio.IsSilent, "the null ALSA device should have opened");
+    }
+
+    [Fact]
+    public void Silent_output_runs_the_same_clock()
+    {
+        using AudioSystem audio = AudioSystem.OpenSilent();
+        Assert.True(audio.IsSilent);
+        ClockFollowsTheWallClock(audio);
+    }
+
+    [Fact]
+    public void Device_can_be_reopened_after_dispose()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            using AudioSystem audio = AudioSystem.Open();
+            double start = audio.Clock;
+            Thread.Sleep(150);
+            Assert.True(audio.Clock > start);
+        }
+    }
+
+    [Fact]
+    public void A_second_system_in_the_process_runs_silent_beside_the_first()
+    {
+        using var log = new LogCapture();
+        using AudioSystem first = AudioSystem.Open();
+        using AudioSystem second = AudioSystem.Open();
+        Assert.True(second.IsSilent);
+        Assert.Equal(1, log.Count("already in use by this process; sound is silent"));
+        double a = first.Clock, b = second.Clock;
+        Thread.Sleep(150);
+        Assert.True(first.Clock > a);
+        Assert.True(second.Clock > b);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Lumorin.Engine.Ui;
+
+namespace Lumorin.Engine.Tests.Ui;
+
+public class RectLayoutTests
+{
+    // Canvas-space lower-left corner and size of the rectangle after layout, for windows of two
+    // sizes: the height fixes the unit, the width only widens the canvas.
+    [Theory]
+    [InlineData(1280, 720, 1920f)]
+    [InlineData(2560, 1080, 2560f)]
+    public void PlacedAndStretchedRectanglesFollowTheAnchors(int w, int h, float canvasWidth)
+    {
+        var rig = new UiTestRig(w, h);
+        var canvas = rig.Canvas("C", 50);
+        rig.Sys.Layout();
+        Assert.Equal(new Vector2(canvasWidth, 1080), canvas.Rect.Size);
+        Assert.Equal(h / 1080f, canvas.ScaleFactor, 5);
+
+        // Top-right corner, pivot there, pulled in by (−160, −24).
+        var tr = new UiNode("TR", canvas.Node).Rect;
+        tr.Place(new Vector2(1, 1), new Vector2(-160, -24), new Vector2(124, 100));
+        // Spans the top between insets, like a progress bar.
+        var bar = new UiNode("Bar", canvas.Node).Rect;
+        bar.AnchorMin = new Vector2(0, 1);
+        bar.AnchorMax = new Vector2(1, 1);
+        bar.Pivot = new Vector2(0.5f, 1);
+        bar.OffsetMin = new Vector2(330, -84);
+        bar.OffsetMax = new Vector2(-650, -58);
+        // A child filling its parent but pushed out 16 on each side.
+        var hit = new UiNode("Hit", tr.Node).Rect;
+        hit.Stretch();
+        hit.OffsetMin = new Vector2(-16, -16);
+        hit.OffsetMax = new Vector2(16, 16);
+        rig.Sys.Layout();
+
+        AssertRect(tr, new Vector2(canvasWidth - 160 - 124, 1080 - 24 - 100), new Vector2(124, 100));
+        AssertRect(bar, new Vector2(330, 1080 - 84), new Vector2(canvasWidth - 330 - 650, 26));
+        AssertRect(hit, new Vector2(canvasWidth - 160 - 124 - 16, 1080 - 24 - 100 - 16), new Vector2(156, 132));
+    }
+
+    [Fact]
+    public void OffsetsAndSizeDeltaAreOneState()
+    {
+        var rt = new UiNode("R").Rect;
+        rt.AnchorMin = new Vector2(0.2f, 0);
+        rt.AnchorMax = new Vector2(0.8f, 1);
+        rt.Pivot = new Vector2(0.25f, 0.75f);
+        rt.OffsetMin = new Vector2(10, 20);
+        rt.OffsetMax = new Vector2(-30, -40);
+        Assert.Equal(new Vector2(10, 20), rt.OffsetMin);
+        Assert.Equal(new Vector2(-30, -40), rt.OffsetMax);
+        Assert.Equal(new Vector2(-40, -60), rt.SizeDelta);
+        // Moving the anchored position moves both corners; the size stays.
+        rt.AnchoredPosition += new Vector2(5, 5);
+        Assert.Equal(new Vector2(15, 25), rt.OffsetMin);
+        Assert.Equal(new Vector2(-25, -35), rt.OffsetMax);
+    }
+
+    [Fact]
+    public void ScaleAndRotationTurnAroundThePivot()
+    {
+        var rig = new UiTestRig();
+        var c = rig.Canvas("C", 0);
+        var rt = new UiNode("R", c.Node).Rect;
+        rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+        rt.LocalScale = new Vector2(0.5f, 0.5f);
+        rt.Rotation = 90;
+        rig.Sys.Layout();
+        (Vector2 min, Vector2 max) = rt.CanvasBounds();
+        Assert.Equal(new Vector2(960 - 25, 540 - 50), min, new Vec2Comparer());
+        Assert.Equal(new Vector2(960 + 25, 540 + 50), max, new Vec2Comparer());
+        Assert.True(rt.Contains(new Vector2(960, 540 + 45)));
+        Assert.False(rt.Contains(new Vector2(960 + 45, 540)));
+    }
+
+    [Fact]
+    public void DestroyTakesTheSubtreeAndFindLooksAtChildren()
+    {
+        var root = new UiNode("Root");
+        var a = new UiNode("A", root);
+        var b = new UiNode("B", a);
+        var deep = new UiNode("Deep", b);
+        var heard = new List<string>();
+        deep.AddComponent(new Probe(heard, "deep"));
+        a.AddComponent(new Probe(heard, "a"));
+        Assert.Same(a, root.Find("A"));
+        Assert.Null(root.Find("Deep"));
+        Assert.Same(deep, root.FindDeep("Deep"));
+        a.Destroy();
+        Assert.True(deep.IsDestroyed && b.IsDestroyed);
+        Assert.Empty(root.Children);
+        Assert.Equal(new[] { "deep", "a" }, heard);
+        Assert.Throws<ArgumentException>(() => root.SetParent(root));
+    }
+
+    private static void AssertRect(RectTransform rt, Vector2 min, Vector2 size)
+    {
+        (Vector2 bMin, Vector2 bMax) = rt.CanvasBounds();
+        Assert.Equal(min, bMin, new Vec2Comparer());
+        Assert.Equal(size, bMax - bMin, new Vec2Comparer());
+    }
+
+    private sealed class Probe(List<string> heard, string name) : UiComponent
+    {
+        public override void OnDestroy() => heard.Add(name);
+    }
+}
+
+internal sealed class Vec2Comparer : IEqualityComparer<Vector2>
+{
+    public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;
+    public int GetHashCode(Vector2 v) => 0;
+}

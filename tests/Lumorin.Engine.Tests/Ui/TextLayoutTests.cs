@@ -1,0 +1,96 @@
+using System.Numerics;
+using Lumorin.Engine.Ui;
+
+namespace Lumorin.Engine.Tests.Ui;
+
+public class TextLayoutTests
+{
+    private static Label MakeLabel(UiTestRig rig, string text, Vector2 size, int fontSize = 40)
+    {
+        var c = rig.Canvas("C", 50);
+        var n = new UiNode("L", c.Node);
+        n.Rect.Place(Vector2.Zero, new Vector2(100, 100), size);
+        var l = n.AddComponent(new Label { Text = text, FontSize = fontSize });
+        rig.Sys.Layout();
+        return l;
+    }
+
+    [Fact]
+    public void TheFontDrawsTheGameSymbolsAndHangul()
+    {
+        UiFont font = UiFont.Default;
+        Assert.True(font.HasFontFiles, "the set-up installs the UI fonts");
+        foreach (char c in "♪▲▼·…−▶한국")
+        {
+            var g = font.Glyph(c, false, 64);
+            Assert.True(g.PixelSize > 0 && g.Width > 0, "no glyph for " + c);
+        }
+    }
+
+    [Fact]
+    public void BestFitTakesTheLargestSizeThatFits()
+    {
+        var rig = new UiTestRig();
+        var l = MakeLabel(rig, "A very long stage name that shrinks to fit in the box nicely", new Vector2(394, 84));
+        l.Wrap = true;
+        l.BestFit = true;
+        l.MinSize = 22;
+        l.MaxSize = 34;
+        TextLayout layout = l.Layout;
+        int fit = layout.FontSize;
+        Assert.InRange(fit, 22, 33);
+        Assert.True(layout.Extent.X <= 394.01f && layout.Extent.Y <= 84.01f);
+        // One size up would not fit.
+        l.MinSize = l.MaxSize = fit + 1;
+        Assert.True(l.Layout.Extent.X > 394.01f || l.Layout.Extent.Y > 84.01f);
+        // Short text takes the maximum.
+        l.MinSize = 22;
+        l.MaxSize = 34;
+        l.Text = "Go";
+        Assert.Equal(34, l.Layout.FontSize);
+        // Text that never fits stops at the minimum.
+        l.Text = string.Concat(Enumerable.Repeat("word ", 80));
+        Assert.Equal(22, l.Layout.FontSize);
+    }
+
+    [Fact]
+    public void WrapBreaksAtSpacesAndAlignmentPlacesLines()
+    {
+        var rig = new UiTestRig();
+        var l = MakeLabel(rig, "one two three four five six", new Vector2(200, 300), 40);
+        Assert.Equal(1, l.Layout.LineCount); // free overflow by default
+        l.Wrap = true;
+        TextLayout t = l.Layout;
+        Assert.True(t.LineCount >= 2);
+        // Each break swallows the space it broke at.
+        Assert.Equal(27 - (t.LineCount - 1), t.Glyphs.Count);
+        foreach (LaidGlyph g in t.Glyphs)
+            Assert.True(g.X + l.UsedFont.Advance(g.Codepoint, false) * g.Size <= 200.01f || g.Codepoint == ' ');
+        // Local units with the pivot at the lower-left: the rectangle is (0, 0)–(200, 300).
+        float lineTop = t.Glyphs[0].LineTop;
+        Assert.InRange(lineTop, 150, 290);
+        l.Align = TextAlign.UpperLeft;
+        Assert.Equal(300, l.Layout.Glyphs[0].LineTop, 2);
+        Assert.Equal(0, l.Layout.Glyphs[0].X, 2);
+        l.Align = TextAlign.LowerRight;
+        LaidGlyph last = l.Layout.Glyphs[^1];
+        float right = last.X + l.UsedFont.Advance(last.Codepoint, false) * last.Size;
+        Assert.Equal(200, right, 1);
+        Assert.Equal(40, last.LineTop, 1); // one line height above the bottom
+    }
+
+    [Fact]
+    public void ColourTagsColourTheirGlyphsAndLineSpacingSpreadsLines()
+    {
+        var rig = new UiTestRig();
+        var l = MakeLabel(rig, "x<color=#2ec4b6>▲3</color>\ny", new Vector2(400, 200), 30);
+        var g = l.Layout.Glyphs;
+        Assert.Equal("x▲3y", l.Layout.VisibleText());
+        Assert.False(g[0].HasColor);
+        Assert.True(g[1].HasColor && g[2].HasColor);
+        float gap = g[0].LineTop - g[3].LineTop;
+        l.LineSpacing = 1.5f;
+        var g2 = l.Layout.Glyphs;
+        Assert.Equal(gap * 1.5f, g2[0].LineTop - g2[3].LineTop, 2);
+    }
+}
