@@ -1,0 +1,103 @@
+using System.Numerics;
+using Lumorin.Core;
+using Lumorin.Engine.Storage;
+
+namespace Lumorin.Game;
+
+/// <summary>
+/// What the player achieved per stage and which stage was played last. Reads go to the
+/// preference store every time, so a write anywhere is seen everywhere at once.
+/// </summary>
+public static class Progress
+{
+    public const string LastStageKey = "lastStage";
+    public const string LastStageIdKey = "lastStageId";
+
+    /// <summary>The key of one per-stage field: "stage." + id + "." + field.</summary>
+    public static string K(LevelDef def, string field) => "stage." + def.Id + "." + field;
+
+    public static int BestStars(LevelDef def) => Prefs.GetInt(K(def, "stars"));
+    public static int Attempts(LevelDef def) => Prefs.GetInt(K(def, "attempts"));
+    public static bool Cleared(LevelDef def) => Prefs.GetInt(K(def, "cleared")) == 1;
+    public static int BestPercent(LevelDef def) => Prefs.GetInt(K(def, "bestPct"));
+    public static int BestScore(LevelDef def) => Prefs.GetInt(K(def, "bestPts"));
+    public static int ClearAttempt(LevelDef def) => Prefs.GetInt(K(def, "clearAttempt"));
+    public static int NotesMask(LevelDef def) => Prefs.GetInt(K(def, "notes"));
+
+    public static int NotesTotal(LevelDef def) => def.Notes == null ? 0 : def.Notes.Length / 2;
+
+    public static int NotesFound(LevelDef def) => BitOperations.PopCount((uint)NotesMask(def));
+
+    public static int LastStage
+    {
+        get => Prefs.GetInt(LastStageKey);
+        set
+        {
+            Prefs.SetInt(LastStageKey, value);
+            Prefs.Save();
+        }
+    }
+
+    public static string LastStageId
+    {
+        get => Prefs.GetString(LastStageIdKey);
+        set
+        {
+            Prefs.SetString(LastStageIdKey, value ?? "");
+            Prefs.Save();
+        }
+    }
+
+    /// <summary>Counted as the attempt starts; saved with the next save (leaving the stage saves).</summary>
+    public static void AddAttempt(LevelDef def) => Prefs.SetInt(K(def, "attempts"), Attempts(def) + 1);
+
+    public static void RecordPercent(LevelDef def, int pct)
+    {
+        if (pct > BestPercent(def))
+            Prefs.SetInt(K(def, "bestPct"), pct);
+    }
+
+    /// <summary>Marks the stage cleared and keeps the best stars and score; true for a new best score.</summary>
+    public static bool RecordClear(LevelDef def, int score, int stars)
+    {
+        if (!Cleared(def))
+            Prefs.SetInt(K(def, "clearAttempt"), Attempts(def));
+        Prefs.SetInt(K(def, "cleared"), 1);
+        Prefs.SetInt(K(def, "bestPct"), 100);
+        if (stars > BestStars(def))
+            Prefs.SetInt(K(def, "stars"), stars);
+        int old = BestScore(def);
+        if (score > old)
+            Prefs.SetInt(K(def, "bestPts"), score);
+        Prefs.Save();
+        return score > old;
+    }
+
+    /// <summary>
+    /// Adds the notes collected in a run (bit i for note i) to the stage's mask; true only when this
+    /// run completed the stage's set for the first time.
+    /// </summary>
+    public static bool RecordNotes(LevelDef def, int collected)
+    {
+        int n = NotesTotal(def);
+        if (n == 0 || collected == 0)
+            return false;
+        // The mask is a 32-bit value with the sign bit left alone: 31 notes at the most.
+        int full = (int)((1L << Math.Min(n, 31)) - 1);
+        int stored = NotesMask(def);
+        int now = (collected | stored) & full;
+        if (now == (stored & full))
+            return false;
+        Prefs.SetInt(K(def, "notes"), now);
+        Prefs.Save();
+        return now == full;
+    }
+
+    public static int StarsFor(RhythmScore score)
+    {
+        double a = score.Accuracy;
+        if (a >= 0.85)
+            return 3;
+        return a >= 0.75 ? 2 : 1;
+    }
+}
