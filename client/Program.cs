@@ -2,14 +2,26 @@ namespace Lumorin;
 
 public static class Program
 {
+    // Developer demos, each reached by its flag; everything else starts the game.
+    private static readonly (string Flag, Func<string[], int> Run)[] Demos =
+    [
+        ("--demo-audio", Art.AudioDemo.Run),
+        ("--demo-ui", Ui.UiDemo.Run),
+        ("--demo-art", Art.ArtDemo.Run),
+        ("--demo-hud", Ui.HudDemo.Run),
+        ("--demo-world", Art.WorldDemo.Run),
+        ("--demo-scenery", Art.SceneryDemo.Run),
+    ];
+
     public static int Main(string[] args)
     {
-        // Developer demos are reached by a flag; everything else starts the game.
-        if (args.Length > 0 && args[0] == "--demo-audio")
-            return Art.AudioDemo.Run(args);
-        if (args.Contains("--demo-ui"))
-            return Ui.UiDemo.Run(args);
-        Console.Error.WriteLine("Lumorin: the game window is not built yet");
-        return 1;
+        foreach ((string flag, Func<string[], int> run) in Demos)
+        {
+            if (args.Contains(flag))
+                return run(args);
+        }
+        if (args.Contains("--shots"))
+            return Game.ShotTour.Run(args);
+        return Game.GameBoot.Run(args);
     }
 }

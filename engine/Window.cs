@@ -30,6 +30,10 @@ public static class Window
             throw new InvalidOperationException("the window is already open");
         if (width <= 0 || height <= 0)
             throw new ArgumentException("window size must be positive");
+        // Without a display the windowing library takes the process down instead of failing.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("the window could not be opened: no display");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);

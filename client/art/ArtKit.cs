@@ -22,23 +22,24 @@ public sealed class ArtKit : IDisposable
         _t = t;
     }
 
-    public Sprite Square => Cached("square", static k => k.PaintSquare());
-    public Sprite Dot => Cached("dot", static k => k.PaintDot());
-    public Sprite ThinRing => Cached("thinRing", static k => k.PaintThinRing());
-    public Sprite Spike => Cached("spike", static k => k.PaintSpike());
-    public Sprite Saw => Cached("saw", static k => k.PaintSaw());
-    public Sprite BeatSpike => Cached("beatSpike", static k => k.PaintBeatSpike());
-    public Sprite Pad => Cached("pad", static k => k.PaintPad());
-    public Sprite JumpRing => Cached("ring", static k => k.PaintJumpRing());
-    public Sprite Gear => Cached("gear", static k => k.PaintGear());
-    public Sprite Moon => Cached("moon", static k => k.PaintMoon());
-    public Sprite Glow => Cached("glow", static k => k.PaintGlow());
-    public Sprite Sun => Cached("sun", static k => k.PaintSun());
-    public Sprite Sky => Cached("sky", static k => k.PaintSky());
+    // Key, pixels per unit, pivot and painting of every sprite; each picture is one world unit wide but the sky.
+    public Sprite Square => Cached("square", 4, Vector2.Zero, static k => k.PaintSquare());
+    public Sprite Dot => Cached("dot", 64, _centre, static k => k.PaintDot());
+    public Sprite ThinRing => Cached("thinRing", 128, _centre, static k => k.PaintThinRing());
+    public Sprite Spike => Cached("spike", 128, _bottomMiddle, static k => k.PaintSpike());
+    public Sprite Saw => Cached("saw", 128, _centre, static k => k.PaintSaw());
+    public Sprite BeatSpike => Cached("beatSpike", 128, _bottomMiddle, static k => k.PaintBeatSpike());
+    public Sprite Pad => Cached("pad", 128, _bottomMiddle, static k => k.PaintPad());
+    public Sprite JumpRing => Cached("ring", 128, _centre, static k => k.PaintJumpRing());
+    public Sprite Gear => Cached("gear", 128, _centre, static k => k.PaintGear());
+    public Sprite Moon => Cached("moon", 512, _centre, static k => k.PaintMoon());
+    public Sprite Glow => Cached("glow", 128, _centre, static k => k.PaintGlow());
+    public Sprite Sun => Cached("sun", 512, _centre, static k => k.PaintSun());
+    public Sprite Sky => Cached("sky", 2, _centre, static k => k.PaintSky());
 
     public Sprite Block(bool capped) => capped
-        ? Cached("blockTrue", static k => k.PaintBlock("blockTrue", true))
-        : Cached("blockFalse", static k => k.PaintBlock("blockFalse", false));
+        ? Cached("blockTrue", 128, Vector2.Zero, static k => k.PaintBlock(true))
+        : Cached("blockFalse", 128, Vector2.Zero, static k => k.PaintBlock(false));
 
     /// <summary>The cached sprite for key, painted by make on the first request.</summary>
     public Sprite Get(string key, Func<Sprite> make)
@@ -52,8 +53,8 @@ public sealed class ArtKit : IDisposable
     }
 
     // Static painters and a lookup before the closure keep repeated requests free of allocations.
-    private Sprite Cached(string key, Func<ArtKit, Sprite> paint) =>
-        _cache.TryGetValue(key, out var sprite) ? sprite : Get(key, () => paint(this));
+    private Sprite Cached(string key, float pixelsPerUnit, Vector2 pivot, Func<ArtKit, Painter> paint) =>
+        _cache.TryGetValue(key, out var sprite) ? sprite : Get(key, () => paint(this).ToSprite(key, pixelsPerUnit, pivot));
 
     public void Dispose()
     {
@@ -67,29 +68,29 @@ public sealed class ArtKit : IDisposable
         _cache.Clear();
     }
 
-    private Sprite PaintSquare()
+    internal Painter PaintSquare()
     {
         // Painted past the edges so that every pixel is solid: a unit square from its lower-left corner.
         var p = new Painter(4, 4);
         p.RoundRect(-1, -1, 6, 6, 0, _white);
-        return p.ToSprite("square", 4, Vector2.Zero);
+        return p;
     }
 
-    private Sprite PaintDot()
+    internal Painter PaintDot()
     {
         var p = new Painter(64, 64);
         p.Circle(32, 32, 30, _white);
-        return p.ToSprite("dot", 64, _centre);
+        return p;
     }
 
-    private Sprite PaintThinRing()
+    internal Painter PaintThinRing()
     {
         var p = new Painter(128, 128);
         p.Ring(64, 64, 58, 6, _white);
-        return p.ToSprite("thinRing", 128, _centre);
+        return p;
     }
 
-    private Sprite PaintBlock(string key, bool capped)
+    internal Painter PaintBlock(bool capped)
     {
         var p = new Painter(128, 128);
         p.RoundRect(2, 2, 124, 124, 23.04f, _t.Ground);
@@ -97,18 +98,18 @@ public sealed class ArtKit : IDisposable
         if (capped)
             p.RoundRect(8, 99.52f, 112, 20.48f, 5, _t.Accent);
         p.Circle(64, 53.76f, 17.92f, _white.WithAlpha(0.12f));
-        return p.ToSprite(key, 128, Vector2.Zero);
+        return p;
     }
 
-    private Sprite PaintSpike()
+    internal Painter PaintSpike()
     {
         var p = new Painter(128, 128);
         p.Polygon([new(15.36f, 0), new(64, 104.96f), new(112.64f, 0)], _t.Highlight);
         p.Polygon([new(64, 104.96f), new(76.8f, 0), new(64, 0)], _white.WithAlpha(0.45f));
-        return p.ToSprite("spike", 128, _bottomMiddle);
+        return p;
     }
 
-    private Sprite PaintSaw()
+    internal Painter PaintSaw()
     {
         var p = new Painter(128, 128);
         Span<Vector2> blade = stackalloc Vector2[16];
@@ -122,36 +123,36 @@ public sealed class ArtKit : IDisposable
         p.Circle(64, 64, 34.56f, _t.Accent);
         p.Ring(64, 64, 25.6f, 5, _white.WithAlpha(0.35f));
         p.Circle(64, 64, 10.24f, Theme.Ink);
-        return p.ToSprite("saw", 128, _centre);
+        return p;
     }
 
-    private Sprite PaintBeatSpike()
+    internal Painter PaintBeatSpike()
     {
         var p = new Painter(128, 128);
         p.Polygon([new(20.48f, 0), new(64, 102.4f), new(107.52f, 0)], Theme.Mint);
         p.Polygon([new(64, 102.4f), new(76.8f, 0), new(64, 0)], _white.WithAlpha(0.5f));
         p.Circle(64, 38.4f, 8.96f, Theme.Ink);
-        return p.ToSprite("beatSpike", 128, _bottomMiddle);
+        return p;
     }
 
-    private Sprite PaintPad()
+    internal Painter PaintPad()
     {
         var p = new Painter(128, 128);
         // Centred on the bottom edge: only the upper half of the ellipse is in the picture.
         p.Ellipse(64, 0, 57.6f, 33.28f, _t.Highlight);
         p.Polyline([new(44.8f, 57.6f), new(64, 79.36f), new(83.2f, 57.6f)], 7, _t.Light);
-        return p.ToSprite("pad", 128, _bottomMiddle);
+        return p;
     }
 
-    private Sprite PaintJumpRing()
+    internal Painter PaintJumpRing()
     {
         var p = new Painter(128, 128);
         p.Ring(64, 64, 46.08f, 15.36f, _t.Highlight);
         p.Circle(64, 64, 16.64f, _t.Light);
-        return p.ToSprite("ring", 128, _centre);
+        return p;
     }
 
-    private Sprite PaintGear()
+    internal Painter PaintGear()
     {
         var p = new Painter(128, 128);
         ReadOnlySpan<Vector2> tooth = [new(0, 0.38f), new(0.2f, 0.47f), new(0.5f, 0.47f), new(0.7f, 0.38f)];
@@ -167,10 +168,10 @@ public sealed class ArtKit : IDisposable
         }
         p.Polygon(pts, _white);
         p.Circle(64, 64, 17.92f, Colour.Black.WithAlpha(0.35f));
-        return p.ToSprite("gear", 128, _centre);
+        return p;
     }
 
-    private Sprite PaintMoon()
+    internal Painter PaintMoon()
     {
         var p = new Painter(512, 512);
         p.Circle(256, 256, 252, _t.Light);
@@ -178,20 +179,20 @@ public sealed class ArtKit : IDisposable
         p.Circle(184.32f, 307.2f, 46.08f, crater);
         p.Circle(317.44f, 194.56f, 66.56f, crater);
         p.Circle(337.92f, 358.4f, 25.6f, crater);
-        return p.ToSprite("moon", 512, _centre);
+        return p;
     }
 
-    private Sprite PaintGlow()
+    internal Painter PaintGlow()
     {
         // Ten faint discs stacked largest first: a soft radial falloff.
         var p = new Painter(128, 128);
         var faint = _white.WithAlpha(0.1f);
         for (int n = 10; n >= 1; n--)
             p.Circle(64, 64, 6.4f * n - 1, faint);
-        return p.ToSprite("glow", 128, _centre);
+        return p;
     }
 
-    private Sprite PaintSun()
+    internal Painter PaintSun()
     {
         var p = new Painter(512, 512);
         p.Circle(256, 256, 252, _t.Accent);
@@ -199,13 +200,17 @@ public sealed class ArtKit : IDisposable
         for (int i = 0; i < 5; i++)
         {
             float height = 15.36f + 1.5f * i;
-            float top = 256 - (0.15f + 0.17f * i) * 256;
-            p.RoundRect(0, top - height, 512, height, 0, band);
+            float y0 = 256 - (0.15f + 0.17f * i) * 256 - height;
+            // Each band is cut to the disc: drawn on the whole width it would leave dark bars on
+            // the sky either side of the sun.
+            p.Fill(0, y0, 512, y0 + height, band, (x, y) => MathF.Max(
+                Painter.RoundRectSdf(x, y, 0, y0, 512, height, 0),
+                Vector2.Distance(new Vector2(x, y), new Vector2(256, 256)) - 252));
         }
-        return p.ToSprite("sun", 512, _centre);
+        return p;
     }
 
-    private Sprite PaintSky()
+    internal Painter PaintSky()
     {
         // A plain vertical gradient, written straight into the buffer: Ground at the bottom, Deep on top.
         var p = new Painter(2, 128);
@@ -217,6 +222,6 @@ public sealed class ArtKit : IDisposable
             px[i * 2] = c;
             px[i * 2 + 1] = c;
         }
-        return p.ToSprite("sky", 2, _centre);
+        return p;
     }
 }

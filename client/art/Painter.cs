@@ -19,6 +19,9 @@ public sealed class Painter
 
     private readonly Colour[] _px;
 
+    /// <summary>Polygons eight pixels at a time where the processor has the lanes; same results either way.</summary>
+    internal bool WidePolygons = Vector256.IsHardwareAccelerated;
+
     public Painter(int w, int h)
     {
         if (w <= 0 || h <= 0)
@@ -93,6 +96,11 @@ public sealed class Painter
         if (pts.Length == 0)
             return;
         Bounds(pts, out var min, out var max);
+        if (WidePolygons)
+        {
+            PolygonWide(pts, min, max, c);
+            return;
+        }
         var d = new PolygonDist(pts);
         Scan(min.X, min.Y, max.X, max.Y, c, ref d);
     }
@@ -209,12 +217,7 @@ public sealed class Painter
     private void Scan<T>(float x0, float y0, float x1, float y1, Colour colour, scoped ref T sdf)
         where T : IDistance, allows ref struct
     {
-        // Clamped as floats first so that shapes far away (or infinite) cannot overflow the casts.
-        int cx0 = (int)Math.Clamp(MathF.Floor(x0) - Margin, 0f, W);
-        int cx1 = (int)Math.Clamp(MathF.Ceiling(x1) + Margin, -1f, W - 1);
-        int cy0 = (int)Math.Clamp(MathF.Floor(y0) - Margin, 0f, H);
-        int cy1 = (int)Math.Clamp(MathF.Ceiling(y1) + Margin, -1f, H - 1);
-        if (cx0 > cx1 || cy0 > cy1)
+        if (!Box(x0, y0, x1, y1, out int cx0, out int cx1, out int cy0, out int cy1))
             return;
         Vector4 c = colour;
         ref var row0 = ref AsVector(ref MemoryMarshal.GetArrayDataReference(_px));
@@ -227,6 +230,72 @@ public sealed class Painter
                 float cover = Cover(sdf.At(x + 0.5f, py));
                 if (cover > 0)
                     BlendInto(ref Unsafe.Add(ref row, x), c, cover);
+            }
+        }
+    }
+
+    /// <summary>The pixels to visit for a shape's box: the box grown by the margin, clipped to the buffer.</summary>
+    private bool Box(float x0, float y0, float x1, float y1, out int cx0, out int cx1, out int cy0, out int cy1)
+    {
+        // Clamped as floats first so that shapes far away (or infinite) cannot overflow the casts.
+        cx0 = (int)Math.Clamp(MathF.Floor(x0) - Margin, 0f, W);
+        cx1 = (int)Math.Clamp(MathF.Ceiling(x1) + Margin, -1f, W - 1);
+        cy0 = (int)Math.Clamp(MathF.Floor(y0) - Margin, 0f, H);
+        cy1 = (int)Math.Clamp(MathF.Ceiling(y1) + Margin, -1f, H - 1);
+        return cx0 <= cx1 && cy0 <= cy1;
+    }
+
+    /// <summary>
+    /// The polygon's distance for eight pixel centres of a row at once. Every lane does the scalar
+    /// operations in the same order, so the pixels come out identical; the even-odd crossing test
+    /// depends only on the row, so it is decided once per edge and chunk.
+    /// </summary>
+    private void PolygonWide(ReadOnlySpan<Vector2> pts, Vector2 min, Vector2 max, Vector4 c)
+    {
+        if (!Box(min.X, min.Y, max.X, max.Y, out int cx0, out int cx1, out int cy0, out int cy1))
+            return;
+        var lanes = Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+        var zero = Vector256<float>.Zero;
+        var one = Vector256<float>.One;
+        var half = Vector256.Create(0.5f);
+        Span<float> cover = stackalloc float[Vector256<float>.Count];
+        ref var row0 = ref AsVector(ref MemoryMarshal.GetArrayDataReference(_px));
+        for (int y = cy0; y <= cy1; y++)
+        {
+            float py = y + 0.5f;
+            ref var row = ref Unsafe.Add(ref row0, y * W);
+            for (int x = cx0; x <= cx1; x += Vector256<float>.Count)
+            {
+                var px = Vector256.Create((float)x) + lanes + half;
+                var best = Vector256.Create(float.MaxValue);
+                var inside = zero;
+                var a = pts[^1];
+                foreach (var b in pts)
+                {
+                    float vx = b.X - a.X, vy = b.Y - a.Y;
+                    float den = MathF.Max(vx * vx + vy * vy, 0.000001f);
+                    var ax = px - Vector256.Create(a.X);
+                    float ay = py - a.Y;
+                    var t = Vector256.Min(Vector256.Max((ax * vx + Vector256.Create(ay * vy)) / den, zero), one);
+                    var dx = px - (Vector256.Create(a.X) + t * vx);
+                    var dy = Vector256.Create(py) - (Vector256.Create(a.Y) + t * vy);
+                    best = Vector256.Min(best, dx * dx + dy * dy);
+                    if ((py < b.Y) != (py < a.Y))
+                    {
+                        float cross = b.X + (a.X - b.X) * (py - b.Y) / (a.Y - b.Y);
+                        inside ^= Vector256.LessThan(px, Vector256.Create(cross));
+                    }
+                    a = b;
+                }
+                var dist = Vector256.Sqrt(best);
+                var signed = Vector256.ConditionalSelect(inside, -dist, dist);
+                Vector256.Min(Vector256.Max(half - signed, zero), one).CopyTo(cover);
+                int n = Math.Min(cover.Length, cx1 - x + 1);
+                for (int i = 0; i < n; i++)
+                {
+                    if (cover[i] > 0)
+                        BlendInto(ref Unsafe.Add(ref row, x + i), c, cover[i]);
+                }
             }
         }
     }
@@ -250,7 +319,7 @@ public sealed class Painter
         float vx = b.X - a.X, vy = b.Y - a.Y;
         float px = x - a.X, py = y - a.Y;
         float t = Math.Clamp((px * vx + py * vy) / MathF.Max(vx * vx + vy * vy, 0.000001f), 0f, 1f);
-        float dx = px - vx * t, dy = py - vy * t;
+        float dx = x - (a.X + vx * t), dy = y - (a.Y + vy * t);
         return dx * dx + dy * dy;
     }
 

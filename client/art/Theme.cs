@@ -7,12 +7,15 @@ namespace Lumorin.Art;
 /// </summary>
 public sealed class Theme
 {
+    /// <summary>
+    /// What a colour string that does not parse becomes: loud on purpose. Declared first, as the
+    /// static colours below are parsed in order.
+    /// </summary>
+    public static readonly Colour Magenta = new(1, 0, 1, 1);
+
     public static readonly Colour Ink = Hex("#1d1026");
     public static readonly Colour Cream = Hex("#fff6e6");
     public static readonly Colour Mint = Hex("#4fdcb0");
-
-    /// <summary>What a colour string that does not parse becomes: loud on purpose.</summary>
-    public static readonly Colour Magenta = new(1, 0, 1, 1);
 
     public Colour Accent = Hex("#ff7a59");
     public Colour Deep = Hex("#3b1b4a");

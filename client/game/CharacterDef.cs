@@ -1,4 +1,4 @@
-using System.Numerics;
+using Lumorin.Engine.Graphics;
 using Lumorin.Art;
 
 namespace Lumorin.Game;
@@ -15,10 +15,10 @@ public sealed class CharacterDef
     /// <summary>0 = free, else the 1-based catalogue position of the stage whose clear unlocks it.</summary>
     public int UnlockStage;
 
-    public Vector4 Body = Theme.Cream;
+    public Colour Body = Theme.Cream;
 
     /// <summary>Four effect colours, or null to take them from the stage's theme.</summary>
-    public Vector4[]? Fx;
+    public Colour[]? Fx;
 
     /// <summary>Index 0–3 into <see cref="Palette"/> for the trail.</summary>
     public int TrailColour;
@@ -35,5 +35,5 @@ public sealed class CharacterDef
 
     public bool Free => UnlockStage == 0;
 
-    public Vector4[] Palette(Theme theme) => Fx ?? [theme.Accent, Theme.Mint, theme.Highlight, theme.Light];
+    public Colour[] Palette(Theme theme) => Fx ?? [theme.Accent, Theme.Mint, theme.Highlight, theme.Light];
 }

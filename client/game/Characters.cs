@@ -1,5 +1,5 @@
+using Lumorin.Engine.Graphics;
 using System.Globalization;
-using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Engine.Storage;
 
@@ -162,5 +162,5 @@ public static class Characters
         return string.Format(inv, "Clear stage {0}", n);
     }
 
-    private static Vector4[] Colours(params string[] hex) => hex.Select(Theme.Hex).ToArray();
+    private static Colour[] Colours(params string[] hex) => hex.Select(Theme.Hex).ToArray();
 }

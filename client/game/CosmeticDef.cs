@@ -1,4 +1,4 @@
-using System.Numerics;
+using Lumorin.Engine.Graphics;
 
 namespace Lumorin.Game;
 
@@ -16,6 +16,6 @@ public sealed class CosmeticDef
 
     /// <summary>When above 0 the item is not sold but earned at that many completed note sets.</summary>
     public int NoteSets;
-    public Vector4 Main;
-    public Vector4 Accent;
+    public Colour Main;
+    public Colour Accent;
 }

@@ -5,50 +5,53 @@ using Lumorin.Engine.Storage;
 namespace Lumorin.Game;
 
 /// <summary>
-/// What the player achieved per stage and which stage was played last. Reads go to the
-/// preference store every time, so a write anywhere is seen everywhere at once.
+/// What the player achieved per stage and which stage was played last. Reads go to the preference
+/// store every time, so a value written anywhere is seen everywhere at once.
 /// </summary>
 public static class Progress
 {
-    public const string LastStageKey = "lastStage";
-    public const string LastStageIdKey = "lastStageId";
-
-    /// <summary>The key of one per-stage field: "stage." + id + "." + field.</summary>
-    public static string K(LevelDef def, string field) => "stage." + def.Id + "." + field;
+    /// <summary>The per-stage key: "stage." + id + "." + field.</summary>
+    public static string K(LevelDef def, string field) => "stage." + (def.Id ?? "") + "." + field;
 
     public static int BestStars(LevelDef def) => Prefs.GetInt(K(def, "stars"));
+
     public static int Attempts(LevelDef def) => Prefs.GetInt(K(def, "attempts"));
+
     public static bool Cleared(LevelDef def) => Prefs.GetInt(K(def, "cleared")) == 1;
+
     public static int BestPercent(LevelDef def) => Prefs.GetInt(K(def, "bestPct"));
+
     public static int BestScore(LevelDef def) => Prefs.GetInt(K(def, "bestPts"));
+
     public static int ClearAttempt(LevelDef def) => Prefs.GetInt(K(def, "clearAttempt"));
+
     public static int NotesMask(LevelDef def) => Prefs.GetInt(K(def, "notes"));
 
-    public static int NotesTotal(LevelDef def) => def.Notes == null ? 0 : def.Notes.Length / 2;
+    public static int NotesTotal(LevelDef def) => (def.Notes?.Length ?? 0) / 2;
 
     public static int NotesFound(LevelDef def) => BitOperations.PopCount((uint)NotesMask(def));
 
     public static int LastStage
     {
-        get => Prefs.GetInt(LastStageKey);
+        get => Prefs.GetInt("lastStage");
         set
         {
-            Prefs.SetInt(LastStageKey, value);
+            Prefs.SetInt("lastStage", value);
             Prefs.Save();
         }
     }
 
     public static string LastStageId
     {
-        get => Prefs.GetString(LastStageIdKey);
+        get => Prefs.GetString("lastStageId");
         set
         {
-            Prefs.SetString(LastStageIdKey, value ?? "");
+            Prefs.SetString("lastStageId", value ?? "");
             Prefs.Save();
         }
     }
 
-    /// <summary>Counted as the attempt starts; saved with the next save (leaving the stage saves).</summary>
+    /// <summary>One more attempt; saved with the next save that matters.</summary>
     public static void AddAttempt(LevelDef def) => Prefs.SetInt(K(def, "attempts"), Attempts(def) + 1);
 
     public static void RecordPercent(LevelDef def, int pct)
@@ -57,7 +60,7 @@ public static class Progress
             Prefs.SetInt(K(def, "bestPct"), pct);
     }
 
-    /// <summary>Marks the stage cleared and keeps the best stars and score; true for a new best score.</summary>
+    /// <summary>Records a clear; true when the score is a new best.</summary>
     public static bool RecordClear(LevelDef def, int score, int stars)
     {
         if (!Cleared(def))
@@ -73,17 +76,13 @@ public static class Progress
         return score > old;
     }
 
-    /// <summary>
-    /// Adds the notes collected in a run (bit i for note i) to the stage's mask; true only when this
-    /// run completed the stage's set for the first time.
-    /// </summary>
+    /// <summary>Adds the notes found in a run; true when that completed the stage's set for the first time.</summary>
     public static bool RecordNotes(LevelDef def, int collected)
     {
         int n = NotesTotal(def);
-        if (n == 0 || collected == 0)
+        if (n == 0 || (def.Notes?.Length ?? 0) < 2 || collected == 0)
             return false;
-        // The mask is a 32-bit value with the sign bit left alone: 31 notes at the most.
-        int full = (int)((1L << Math.Min(n, 31)) - 1);
+        int full = n >= 31 ? int.MaxValue : (1 << n) - 1;
         int stored = NotesMask(def);
         int now = (collected | stored) & full;
         if (now == (stored & full))
@@ -93,11 +92,5 @@ public static class Progress
         return now == full;
     }
 
-    public static int StarsFor(RhythmScore score)
-    {
-        double a = score.Accuracy;
-        if (a >= 0.85)
-            return 3;
-        return a >= 0.75 ? 2 : 1;
-    }
+    public static int StarsFor(double accuracy) => accuracy >= 0.85 ? 3 : accuracy >= 0.75 ? 2 : 1;
 }

@@ -5,37 +5,21 @@ using Lumorin.Engine.Storage;
 namespace Lumorin.Game;
 
 /// <summary>
-/// Every playable stage in order: the stages shipped in "Levels" first, then those of installed
-/// packs. Screens address a stage by its index here; stored records address it by its id.
+/// Every playable stage in order: the built-in stages, sorted by resource name, then the stages of
+/// installed packs. Screens address a stage by index, records by id.
 /// </summary>
 public sealed class StageCatalog
 {
-    public const string Folder = "Levels";
-
     public readonly List<LevelDef> Stages = [];
     public int BundledCount;
 
-    /// <summary>
-    /// The stages of installed packs, given the built-in ids they must not reuse. Until pack
-    /// installs exist there are none.
-    /// </summary>
-    public static Func<IReadOnlySet<string>, IEnumerable<LevelDef>> PackStages = _ => [];
+    /// <summary>Stages of installed packs, given the built-in ids; packs are not installable yet.</summary>
+    public static Func<ISet<string>, IEnumerable<LevelDef>> InstalledPackStages = _ => [];
 
     public static StageCatalog Load()
     {
-        var files = Resources.List(Folder, ".json")
-            .Select(p => (Name: Path.GetFileNameWithoutExtension(p), Path: p))
-            .ToList();
-        // Resource names decide the order, byte by byte, so "10-x" after "09-y" and "C" before "a".
-        files.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
-        return FromFiles(files.Select(f => (f.Name, Resources.LoadText(f.Path) ?? "")));
-    }
-
-    /// <summary>Builds the catalogue from (resource name, text) pairs already in their order.</summary>
-    public static StageCatalog FromFiles(IEnumerable<(string Name, string Text)> files)
-    {
         var catalog = new StageCatalog();
-        foreach (var (name, text) in files)
+        foreach ((string path, string text) in Resources.LoadFolderText("Levels", ".json"))
         {
             try
             {
@@ -43,30 +27,17 @@ public sealed class StageCatalog
             }
             catch (FormatException e)
             {
-                Log.Error("bad level " + name + ": " + e.Message);
+                Log.Error("bad level " + path + ": " + e.Message);
             }
         }
         catalog.BundledCount = catalog.Stages.Count;
-        var builtIn = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var def in catalog.Stages)
-            builtIn.Add(def.Id ?? "");
-        foreach (var def in PackStages(builtIn))
-        {
-            // Pack stages never shadow a shipped stage, whatever the pack store hands over.
-            if (!builtIn.Contains(def.Id ?? ""))
-                catalog.Stages.Add(def);
-        }
+        var builtIn = new HashSet<string>(catalog.Stages.Select(s => s.Id ?? ""), StringComparer.Ordinal);
+        catalog.Stages.AddRange(InstalledPackStages(builtIn));
         return catalog;
     }
 
-    public int Count => Stages.Count;
-
-    public LevelDef this[int index] => Stages[index];
-
     public int IndexOf(string? stageId)
     {
-        if (stageId == null)
-            return -1;
         for (int i = 0; i < Stages.Count; i++)
         {
             if (string.Equals(Stages[i].Id, stageId, StringComparison.Ordinal))
@@ -75,20 +46,17 @@ public sealed class StageCatalog
         return -1;
     }
 
-    /// <summary>
-    /// The stage played last: by its id when still listed (pack installs shift indexes), else by the
-    /// stored index clamped into the built-in stages.
-    /// </summary>
+    /// <summary>The last stage played: by id, since pack changes shift indexes; else by index.</summary>
     public int LastStageIndex()
     {
         string id = Progress.LastStageId;
-        int byId = id.Length == 0 ? -1 : IndexOf(id);
+        int byId = id.Length > 0 ? IndexOf(id) : -1;
         if (byId >= 0)
             return byId;
         return Math.Clamp(Progress.LastStage, 0, Math.Max(0, BundledCount - 1));
     }
 
-    /// <summary>What the title's play button starts: the stage after the last one once that is cleared.</summary>
+    /// <summary>What "PLAY" starts: the stage after the last one once that is cleared.</summary>
     public int NextStageToPlay(out bool isNew)
     {
         int i = LastStageIndex();
@@ -99,23 +67,5 @@ public sealed class StageCatalog
         }
         isNew = i < Stages.Count && Progress.Attempts(Stages[i]) == 0;
         return i;
-    }
-
-    /// <summary>A fresh catalogue after packs changed; the current one stays when the fresh one is empty.</summary>
-    public static StageCatalog Reload(StageCatalog current)
-    {
-        var fresh = Load();
-        return fresh.Stages.Count == 0 ? current : fresh;
-    }
-
-    /// <summary>
-    /// Where the loaded stage sits after a reload: its new index when its id is still listed (only
-    /// the index changes), else <see cref="LastStageIndex"/> with mustLoad set.
-    /// </summary>
-    public int PlaceAfterReload(string? loadedId, out bool mustLoad)
-    {
-        int i = IndexOf(loadedId);
-        mustLoad = i < 0;
-        return i >= 0 ? i : LastStageIndex();
     }
 }

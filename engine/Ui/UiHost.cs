@@ -14,16 +14,22 @@ public static class UiHost
     private static readonly UiDrawList _drawList = new();
     private static readonly Func<string?> _clipboard = static () => Device.Clipboard;
 
+    private static GameLoop? _loop;
+
     /// <summary>The UI system on the game's loop, once made.</summary>
     public static UiSystem? System { get; private set; }
 
-    /// <summary>Made on first call and hooked into the loop; later calls return the same one.</summary>
+    /// <summary>
+    /// Made on the first call for a loop and hooked into it; later calls with that loop return the
+    /// same one. A new loop (a test, a tool run after another) gets a fresh system.
+    /// </summary>
     public static UiSystem Ensure(GameLoop loop)
     {
-        if (System != null)
+        if (System != null && _loop == loop)
             return System;
         var sys = new UiSystem();
         System = sys;
+        _loop = loop;
         loop.Scene.AddEarlyUpdate(dt => Frame(sys, dt));
         loop.Scene.AddScreenDraw(() => Draw(sys));
         return sys;

@@ -114,4 +114,87 @@ public class ArtKitTests
         Assert.False(dot.IsDestroyed || dot.Texture.IsDestroyed);
         kit.Dispose();
     }
+
+    private static readonly Theme _night = Theme.From(["#4fc3f7", "#0b1d3a", "#ffe082", "#1e3a5f", "#b3e5fc"]);
+
+    private static Colour At(Painter p, int x, int y) => p.Pixels[x + y * p.W];
+
+    private static void Near(Colour expected, Colour actual, float tolerance = 0.002f)
+    {
+        Vector4 d = Vector4.Abs((Vector4)expected - actual);
+        Assert.True(MathF.Max(MathF.Max(d.X, d.Y), MathF.Max(d.Z, d.W)) <= tolerance, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void PicturesStandOnTheirBaseInTheThemeColours()
+    {
+        var kit = new ArtKit(_night);
+        var spike = kit.PaintSpike();
+        Near(_night.Highlight, At(spike, 40, 0));
+        Near(_night.Highlight, At(spike, 62, 98));
+        Assert.Equal(0f, At(spike, 64, 108).A);
+        Assert.Equal(0f, At(spike, 4, 2).A);
+
+        var pad = kit.PaintPad();
+        Near(_night.Highlight, At(pad, 64, 0));
+        Near(_night.Highlight, At(pad, 20, 10));
+        Assert.Equal(0f, At(pad, 64, 45).A);
+        Near(_night.Light, At(pad, 64, 76));
+
+        var beat = kit.PaintBeatSpike();
+        Near(Theme.Mint, At(beat, 40, 4));
+        Near(Theme.Ink, At(beat, 64, 38));
+
+        var capped = kit.PaintBlock(true);
+        var plain = kit.PaintBlock(false);
+        Near(_night.Accent, At(capped, 64, 110));
+        Near(_night.Ground, At(plain, 64, 110));
+        Near(_night.Ground, At(plain, 64, 90));
+        Near(_night.Light, At(plain, 2, 64));
+        Assert.Equal(0f, At(plain, 0, 0).A);
+    }
+
+    [Fact]
+    public void TheSkyRunsFromGroundAtTheBottomToDeepAtTheTop()
+    {
+        var sky = new ArtKit(_night).PaintSky();
+        Assert.Equal((2, 128), (sky.W, sky.H));
+        Near(_night.Ground, At(sky, 0, 0), 0);
+        Near(_night.Ground, At(sky, 1, 0), 0);
+        Near(_night.Deep, At(sky, 1, 127), 1e-6f);
+        Near(Colour.Lerp(_night.Ground, _night.Deep, 64 / 127f), At(sky, 0, 64), 1e-6f);
+    }
+
+    [Fact]
+    public void SunBandsDarkenTheDiscButNotTheSkyBesideIt()
+    {
+        var sun = new ArtKit(_night).PaintSun();
+        // Band 0 covers y 202.24 .. 217.6, band 4 y 22.16 .. 43.52.
+        var band = At(sun, 256, 210);
+        Assert.Equal(1f, band.A, 5);
+        Assert.True(band.R < _night.Accent.R - 0.01f, $"band {band} is not darker than {_night.Accent}");
+        Near(_night.Accent, At(sun, 256, 230));
+        Near(_night.Accent, At(sun, 256, 195));
+        Assert.Equal(0f, At(sun, 4, 210).A);
+        Assert.Equal(0f, At(sun, 507, 30).A);
+        Assert.True(At(sun, 256, 30).R < _night.Accent.R - 0.01f);
+    }
+
+    [Fact]
+    public void GearTeethAndGlowFalloff()
+    {
+        var kit = new ArtKit(new Theme());
+        var gear = kit.PaintGear();
+        float mid = 0.35f * MathF.PI / 6, gap = 0.85f * MathF.PI / 6;
+        Assert.Equal(1f, At(gear, 64 + (int)(56 * MathF.Cos(mid)), 64 + (int)(56 * MathF.Sin(mid))).A);
+        Assert.Equal(0f, At(gear, 64 + (int)(56 * MathF.Cos(gap)), 64 + (int)(56 * MathF.Sin(gap))).A);
+        Near(new Colour(0.65f, 0.65f, 0.65f, 1), At(gear, 64, 64));
+
+        var glow = kit.PaintGlow();
+        // Ten layers of 0.1 at the centre: 1 - 0.9^10.
+        Assert.Equal(1 - MathF.Pow(0.9f, 10), At(glow, 64, 64).A, 4);
+        Assert.True(At(glow, 64, 64).A > At(glow, 64, 90).A && At(glow, 64, 90).A > At(glow, 64, 120).A);
+        Assert.Equal(0f, At(glow, 0, 0).A);
+        Assert.All(kit.PaintSquare().Pixels, c => Assert.Equal(Colour.White, c));
+    }
 }

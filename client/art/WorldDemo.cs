@@ -1,0 +1,81 @@
+using System.Numerics;
+using Lumorin.Core;
+using Lumorin.Engine;
+using Lumorin.Engine.Graphics;
+
+namespace Lumorin.Art;
+
+/// <summary>
+/// A developer look at the world view: a short stage holding every tile kind, seen through the
+/// game's camera just after a Perfect, written to a PNG ("--out FILE", default "world-demo.png").
+/// </summary>
+public static class WorldDemo
+{
+    /// <summary>Twenty columns with every tile kind, then a plain run to the finish.</summary>
+    public static readonly string[] Segments =
+    [
+        ".........##........./" +
+        "...O.....v...v....../" +
+        "......S............./" +
+        "..............#...../" +
+        "^.P.T.S.__.##.##.^^.",
+        "..............................",
+    ];
+
+    public static int Run(string[] args)
+    {
+        var output = "world-demo.png";
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--out")
+                output = args[i + 1];
+        var (width, height) = Window.SizeFromArgs(args);
+
+        Window.Open(width, height, "Lumorin world");
+        try
+        {
+            var loop = new GameLoop();
+            var theme = new Theme();
+            using var art = new ArtKit(theme);
+            var camNode = loop.Scene.Create("Camera");
+            var cam = camNode.Add<Camera>();
+            cam.Size = 5.6f;
+            cam.Background = theme.Deep;
+
+            var level = new Level(new LevelDef { Id = "demo", Segments = Segments });
+            var view = loop.Scene.Create("World demo").Add<WorldView>();
+            view.Build(level, theme, art, cam);
+            view.FixedFrameTime = 1 / 60f;
+
+            // The runner a few tiles in, standing 30% of the width from the left edge.
+            var runnerX = 1.5f;
+            var halfW = cam.Aspect * cam.Size;
+            camNode.LocalPosition = new Vector2(runnerX + halfW - 0.6f * halfW, 2.8f);
+
+            // A Perfect, then a tenth of a second of frames so its ripple has started to run.
+            var beats = 8.0;
+            view.BeatHit(Grade.Perfect, 12, runnerX);
+            for (var f = 0; f < 6; f++)
+            {
+                beats += 1 / 60.0 * level.Def.Bpm / 60.0;
+                view.SongBeats = beats;
+                var frac = (float)(beats - Math.Floor(beats));
+                loop.Update(1 / 60f);
+                view.Tick(MathF.Exp(-5 * frac), (float)Math.Floor(beats), 0b1, 0.3f);
+            }
+            loop.Draw();
+            Screen.SavePng(output);
+            loop.Present();
+            Console.WriteLine("Lumorin: world demo written to " + Path.GetFullPath(output));
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Error("world demo failed: " + e);
+            return 1;
+        }
+        finally
+        {
+            Window.Close();
+        }
+    }
+}

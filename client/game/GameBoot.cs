@@ -1,0 +1,33 @@
+using Lumorin.Engine;
+using Lumorin.Engine.Audio;
+
+namespace Lumorin.Game;
+
+/// <summary>Start-up of the game: the window, the sound, and the one controller object.</summary>
+public static class GameBoot
+{
+    public static int Run(string[] args)
+    {
+        (int width, int height) = Window.SizeFromArgs(args);
+        Window.Open(width, height);
+        using AudioSystem audio = AudioSystem.Open();
+        var loop = new GameLoop();
+        LumorinGame? game = Boot(loop, audio.Mixer, () => audio.OutputLatency);
+        if (game == null)
+        {
+            Window.Close();
+            return 1;
+        }
+        loop.Run();
+        return 0;
+    }
+
+    /// <summary>Creates the controller on an object named "Lumorin" unless one exists.</summary>
+    public static LumorinGame? Boot(GameLoop loop, Mixer mixer, Func<double> outputLatency)
+    {
+        if (LumorinGame.Instance is { IsDestroyed: false } existing)
+            return existing;
+        var game = loop.Scene.Create("Lumorin").Add<LumorinGame>();
+        return game.Boot(mixer, outputLatency) ? game : null;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Lumorin.Art;
+using Lumorin.Core;
+using Lumorin.Engine;
+using Lumorin.Engine.Audio;
+using Lumorin.Engine.Graphics;
+using Lumorin.Engine.Maths;
+using Lumorin.Engine.World;
+
+namespace Lumorin.Game;
+
+/// <summary>
+/// The single controller of the game: owns the camera, the audio players, the current stage with
+/// its views, the HUD and the one open screen, and runs the per-frame update in a fixed order.
+/// </summary>
+public sealed partial class LumorinGame : Component
+{
+    public enum Mode
+    {
+        Title = 0,
+        Select = 1,
+        Characters = 2,
+        Settings = 3,
+        Ranking = 4,
+        Wardrobe = 5,
+        Playing = 6,
+        Dying = 7,
+        Paused = 8,
+        Cleared = 9,
+    }
+
+    public const float CamSize = 5.6f;
+    public const float CamLeadFraction = 0.3f;
+
+    // Tuning of the run.
+    public float inputOffsetMs;
+    public float restartDelay = 0.55f;
+    public const float DeathSlowFor = 0.28f;
+    public const float DeathSlowScale = 0.2f;
+    public const float ClearScreenDelay = 1.3f;
+    public float menuMusicVolume = 0.55f;
+
+    /// <summary>A song that overrides every stage's song; none by default.</summary>
+    public AudioClip? music;
+
+    private Mixer _mixer = null!;
+    private Func<double> _outputLatency = () => 0;
+    private SongClock _clock = null!;
+    private MusicPlayer _music = null!;
+    private EffectsPlayer _sfx = null!;
+
+    private Mode _mode = Mode.Title;
+    private float _modeTime;
+    private StageCatalog _catalog = null!;
+    private int _stage = -1;
+    private Level _level = null!;
+    private Theme _theme = null!;
+    private ArtKit? _art;
+
+    private Node _cam = null!;
+    private Camera _camera = null!;
+    private Vector2 _camPos;
+    private float _idleX = 2;
+    private float _shake;
+    private float _beatZoom;
+    private readonly Rng _shakeRng = new(0x5eed);
+
+    private AudioClip? _dieClip, _winClip, _justClip, _feverClip, _noteClip, _synthSong;
+
+    public static LumorinGame? Instance { get; private set; }
+
+    public Mode CurrentMode => _mode;
+    public bool IsMenu => _mode < Mode.Playing;
+    public Level Level => _level;
+    public SimState State => _s;
+    public RhythmScore Score => _score;
+    public int Attempt => _attempt;
+    public int StageIndex => _stage;
+    public StageCatalog Catalog => _catalog;
+    public double SongTime => _clock.SongTime;
+    public SongClock Clock => _clock;
+    public Vector2 CameraPosition => _cam.LocalPosition;
+    public float CameraSize => _camera.Size;
+
+    /// <summary>
+    /// Start-up: the catalogue, the camera, the audio players and the effect sounds. Returns false
+    /// (and switches the controller off) when there is no stage to play.
+    /// </summary>
+    public bool Boot(Mixer mixer, Func<double> outputLatency)
+    {
+        Instance = this;
+        _mixer = mixer;
+        _outputLatency = outputLatency;
+        _music = mixer.Music;
+        _sfx = mixer.Effects;
+        _clock = new SongClock(mixer, outputLatency);
+        _catalog = StageCatalog.Load();
+        if (_catalog.Stages.Count == 0)
+        {
+            Log.Error("no levels in Resources/Levels");
+            Enabled = false;
+            return false;
+        }
+        SetupCamera();
+        SetupUi();
+        _dieClip = BeatSynth.MakeDeath();
+        _justClip = BeatSynth.MakeJust();
+        _noteClip = BeatSynth.MakeNote();
+        _feverClip = BeatSynth.MakeFever();
+        LoadStage(LastStageIndex());
+        ShowTitle();
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+        DestroyStageViews();
+        _art?.Dispose();
+        foreach (AudioClip? clip in new[] { _dieClip, _winClip, _justClip, _feverClip, _noteClip, _synthSong })
+            clip?.Destroy();
+    }
+
+    protected override void Update(float frameDelta)
+    {
+        // 1. Frame time: a long stall is taken as a tenth of a second at most.
+        float dt = Math.Min(0.1f, frameDelta);
+        _modeTime += dt;
+
+        // 3. Input and the run.
+        HandleInput(dt);
+        if (_mode == Mode.Dying)
+            TickDeath();
+
+        // 4. The menu song loops and the camera drifts through the stage.
+        if (IsMenu)
+            TickMenu(dt);
+
+        // 5. The clear waits, then leaves for the results.
+        if (_mode == Mode.Cleared)
+            TickCleared();
+
+        // 6. Screens and the HUD.
+        TickScreens(dt);
+
+        // 7. The beat pulse.
+        double beats = _clock.SongTime * _level.Def.Bpm / 60.0;
+        float pulse;
+        if (IsMenu || _mode == Mode.Playing)
+        {
+            double frac = Math.Clamp(beats - Math.Floor(beats), 0, 1);
+            pulse = (float)Math.Exp(-5 * frac);
+            if (_mode == Mode.Playing)
+                _beatZoom = pulse;
+            else
+                _beatZoom *= MathF.Exp(-6 * dt);
+        }
+        else
+        {
+            pulse = 0.15f;
+            _beatZoom *= MathF.Exp(-6 * dt);
+        }
+
+        // 8. 9. Shake decays; the camera follows.
+        _shake = Math.Max(0, _shake - 2.2f * dt);
+        PlaceCamera(dt, false);
+
+        // 10. - 12. The views, in their order.
+        ShowViews(dt, beats, pulse);
+    }
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Lumorin.Engine.Ui;
+
+namespace Lumorin.Ui;
+
+/// <summary>
+/// The overlay of a paused run. Its dim layer takes every touch, so nothing of the HUD beneath it
+/// reacts while the game is paused. Closed by destroying <see cref="Root"/>.
+/// </summary>
+public sealed class PauseScreen
+{
+    public readonly UiNode Root;
+
+    public PauseScreen(UiNode parent, Action? onResume, Action? onRetry, Action? onStages, Action? onHome)
+    {
+        var canvas = UiKit.Canvas("PauseScreen", parent, 60);
+        Root = canvas.Node;
+        var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Ui.Ink, 0.7f));
+        UiKit.Stretch(dim.Rect);
+        dim.CatchesTouches = true;
+
+        UiNode s = Ui.SafeRoot(canvas).Node;
+        Vector2 centre = new(0.5f, 0.5f);
+        var title = Ui.Shadowed(UiKit.Label("Title", s, "Paused", 110, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold), 6);
+        UiKit.Place(title.Rect, centre, new Vector2(0, 170), new Vector2(800, 140));
+
+        var resume = UiKit.Button("Resume", s, "Resume", 48, onResume, UiKit.Round(), Ui.Yellow, Ui.Ink);
+        UiKit.Place(resume.Rect, centre, new Vector2(-495, -40), new Vector2(310, 130));
+        var retry = UiKit.Button("Retry", s, "Retry", 44, onRetry, UiKit.Round(), Ui.Glass, Ui.Cream);
+        UiKit.Place(retry.Rect, centre, new Vector2(-165, -40), new Vector2(300, 130));
+        var stages = UiKit.Button("Stages", s, "Stages", 44, onStages, UiKit.Round(), Ui.Glass, Ui.Cream);
+        UiKit.Place(stages.Rect, centre, new Vector2(165, -40), new Vector2(300, 130));
+        var home = UiKit.Button("Home", s, "Home", 44, onHome, UiKit.Round(), Ui.Glass, Ui.Cream);
+        UiKit.Place(home.Rect, centre, new Vector2(495, -40), new Vector2(300, 130));
+    }
+}

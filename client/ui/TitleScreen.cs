@@ -1,0 +1,123 @@
+using System.Numerics;
+using Lumorin.Core;
+using Lumorin.Engine;
+using Lumorin.Engine.Storage;
+using Lumorin.Engine.Ui;
+
+namespace Lumorin.Ui;
+
+/// <summary>
+/// The game's home: logo, "PLAY" for the next stage, the way to every other screen, the coin
+/// balance, and the player's character hopping in the corner. It keeps no game state: every choice
+/// goes out through the callbacks it was given. Closed by destroying <see cref="Root"/>.
+/// </summary>
+public sealed class TitleScreen
+{
+    /// <summary>The figure's resting height above the bottom edge.</summary>
+    public const float BixY = 50;
+
+    private static readonly Vector2 FigurePos = new(-300, BixY);
+
+    public readonly UiNode Root;
+
+    private readonly RectTransform? _bix;
+    private float _t;
+
+    // character and look are the current CharacterDef and Look, daily today's DailyChallenge; they
+    // are taken as plain objects until those types are in the game.
+    public TitleScreen(UiNode parent, object? character, object? look, LevelDef next, bool nextIsNew,
+        Action? onPlay, Action? onStages, Action? onCharacters, Action? onSettings, Action? onRanking,
+        Action? onWardrobe, object? daily, Action? onDaily)
+    {
+        var canvas = UiKit.Canvas("TitleScreen", parent, 50);
+        Root = canvas.Node;
+        UiNode s = Ui.SafeRoot(canvas).Node;
+        Vector2 topLeft = new(0, 1), topRight = new(1, 1);
+
+        var logo = Ui.Shadowed(UiKit.Label("Logo", s, "Lumorin", 210, Ui.Yellow, TextAlign.MiddleLeft, FontStyle.Bold), 9);
+        UiKit.Place(logo.Rect, topLeft, new Vector2(120, -110), new Vector2(900, 240));
+        var tagline = UiKit.Label("Tagline", s, "One tap. Jump on the beat!", 48, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        UiKit.Place(tagline.Rect, topLeft, new Vector2(130, -350), new Vector2(900, 70));
+
+        var play = UiKit.Button("Play", s, "PLAY", 76, onPlay, UiKit.Round(), Ui.Yellow, Ui.Ink);
+        UiKit.Place(play.Rect, topLeft, new Vector2(120, -470), new Vector2(400, 140));
+        Vector4 soft = UiKit.WithAlpha(Ui.Cream, 0.22f);
+        var stages = UiKit.Button("Stages", s, "Stages", 38, onStages, UiKit.Round(), soft, Ui.Cream);
+        UiKit.Place(stages.Rect, topLeft, new Vector2(545, -470), new Vector2(200, 140));
+        var characters = UiKit.Button("Characters", s, "Characters", 34, onCharacters, UiKit.Round(), soft, Ui.Cream);
+        UiKit.Place(characters.Rect, topLeft, new Vector2(770, -470), new Vector2(230, 140));
+
+        var badge = UiKit.Image("NextBadge", s, Ui.Teal, UiKit.Pill());
+        UiKit.Place(badge.Rect, topLeft, new Vector2(120, -660), new Vector2(620, 70));
+        var badgeText = UiKit.Label("Text", badge.Node, BadgeText(next, nextIsNew), 32, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
+        UiKit.Stretch(badgeText.Rect);
+        var wardrobe = UiKit.Button("Wardrobe", s, "Pets & Outfits", 32, onWardrobe, UiKit.Pill(), Ui.Cream, Ui.Ink, 10);
+        UiKit.Place(wardrobe.Rect, topLeft, new Vector2(770, -660), new Vector2(425, 70));
+
+        Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.18f);
+        // Desktop windows have their own close button; only the phone build needs one of its own.
+        if (OperatingSystem.IsAndroid())
+        {
+            var quit = UiKit.Button("Quit", s, "Quit", 28, static () => GameLoop.Current?.Quit(), UiKit.Pill(), faint, Ui.Cream, 16);
+            UiKit.Place(quit.Rect, Vector2.Zero, new Vector2(50, 40), new Vector2(170, 64));
+        }
+        var settings = UiKit.Button("Settings", s, "Settings · English", 28, onSettings, UiKit.Pill(), faint, Ui.Cream, 16);
+        UiKit.Place(settings.Rect, topRight, new Vector2(-50, -36), new Vector2(300, 70));
+        WardrobeScreen.CoinChip(s, topRight, new Vector2(-370, -29), out _, Coins());
+
+        BuildRaceCard(s, next, onRanking);
+        var info = UiKit.Label("Info", s, "v0.1 prototype", 24, UiKit.WithAlpha(Ui.Cream, 0.55f), TextAlign.MiddleRight, FontStyle.Bold);
+        UiKit.Place(info.Rect, topRight, new Vector2(-60, -118), new Vector2(400, 36));
+        if (daily != null)
+            BuildDailyCard(s, daily, onDaily);
+        _bix = BuildFigure(s, character, look);
+    }
+
+    /// <summary>"Next up · " for a stage never cleared, "Continue · " otherwise, then its name.</summary>
+    public static string BadgeText(LevelDef next, bool nextIsNew) =>
+        (nextIsNew ? "Next up · " : "Continue · ") + (next.Name ?? next.Id ?? "");
+
+    // The purse's balance, read from the key the purse keeps it under.
+    private static long Coins() => Game.Wardrobe.Coins;
+
+    // The dressed figure of the character wearing the look, at the bottom right with its pet to the
+    // left; left empty until the figure view is in the game. Returns the body rectangle that hops.
+    private static RectTransform? BuildFigure(UiNode safe, object? character, object? look) => null;
+
+    // The next stage's race card at the top right, tapping through to the ranking; not drawn until
+    // the card is in the game.
+    private static void BuildRaceCard(UiNode safe, LevelDef next, Action? onRanking) { }
+
+    private static void RefreshRaceCard() { }
+
+    // Today's challenge under the buttons; not drawn until the card is in the game.
+    private static void BuildDailyCard(UiNode safe, object daily, Action? onDaily) { }
+
+    /// <summary>Where the hopping body stands t seconds in: it touches the ground at every whole second.</summary>
+    internal static Vector2 HopPosition(float t) => new(FigurePos.X, BixY + 50 * MathF.Abs(MathF.Sin(MathF.PI * t)));
+
+    /// <summary>Widest and flattest just after each landing, recovering within a fraction of a second.</summary>
+    internal static Vector2 HopScale(float t)
+    {
+        float b = MathF.Exp(-10 * (t - MathF.Floor(t)));
+        return new Vector2(1 + 0.08f * b, 1 - 0.08f * b);
+    }
+
+    /// <summary>A 0.15 s blink every 3.2 s.</summary>
+    internal static bool EyesClosed(float t) => t % 3.2f > 3.05f;
+
+    /// <summary>True on the first frame after t passes a whole second.</summary>
+    internal static bool SecondTurned(float t, float dt) => t - MathF.Floor(t) < dt;
+
+    public void Tick(float dt)
+    {
+        _t += dt;
+        if (_bix != null)
+        {
+            _bix.AnchoredPosition = HopPosition(_t);
+            _bix.LocalScale = HopScale(_t);
+        }
+        if (SecondTurned(_t, dt))
+            RefreshRaceCard();
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Lumorin.Core;
+using Lumorin.Engine;
+using Lumorin.Engine.Audio;
+using Lumorin.Engine.Controls;
+using Lumorin.Engine.Storage;
+using Lumorin.Game;
+
+namespace Lumorin.Tests.Game;
+
+/// <summary>
+/// The real controller without a window: stages in a temporary resource folder, a fresh data
+/// folder, and an audio clock that advances exactly as far as each frame renders.
+/// </summary>
+internal sealed class GameHarness : IDisposable
+{
+    private readonly string _dir;
+    private readonly string? _oldData;
+    private readonly string _oldRoot;
+    private readonly float[] _buffer = new float[44100];
+
+    public readonly GameLoop Loop;
+    public readonly Mixer Mixer = new();
+    public readonly LumorinGame Game;
+
+    public GameHarness(params LevelDef[] stages)
+    {
+        _dir = Directory.CreateTempSubdirectory("lumorin-game-").FullName;
+        _oldData = Environment.GetEnvironmentVariable("LUMORIN_DATA");
+        Environment.SetEnvironmentVariable("LUMORIN_DATA", Path.Combine(_dir, "data"));
+        Prefs.Reopen();
+        _oldRoot = Resources.Root;
+        Resources.Root = Path.Combine(_dir, "Resources");
+        Directory.CreateDirectory(Path.Combine(Resources.Root, "Levels"));
+        for (int i = 0; i < stages.Length; i++)
+            File.WriteAllText(Path.Combine(Resources.Root, "Levels", $"{i:00}-{stages[i].Id}.json"), StageFile.Write(stages[i]));
+        Input.Reset();
+        Loop = new GameLoop();
+        Game = GameBoot.Boot(Loop, Mixer, () => 0) ?? throw new InvalidOperationException("no stages");
+    }
+
+    public static LevelDef Stage(string id, string segments, int bpm = 120) =>
+        new() { Id = id, Name = id, Bpm = bpm, Segments = [segments] };
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds, the audio output keeping pace.</summary>
+    public void Frame(float dt = 1 / 60f) => Frame(dt, dt);
+
+    /// <summary>A frame whose sound advanced <paramref name="audioSeconds"/> (a stall when larger than dt).</summary>
+    public void Frame(float dt, double audioSeconds)
+    {
+        long target = (long)Math.Round((Mixer.Clock + audioSeconds) * Mixer.Rate);
+        while (Mixer.FramesMixed < target)
+        {
+            int n = (int)Math.Min(_buffer.Length, target - Mixer.FramesMixed);
+            Mixer.Render(_buffer.AsSpan(0, n));
+        }
+        Loop.Update(dt);
+    }
+
+    public void Frames(int n, float dt = 1 / 60f)
+    {
+        for (int i = 0; i < n; i++)
+            Frame(dt);
+    }
+
+    /// <summary>Presses and releases the jump key within one frame.</summary>
+    public void Tap()
+    {
+        Input.SimulateKey(Key.Space, true);
+        Input.SimulateKey(Key.Space, false);
+    }
+
+    public void Hold(bool held) => Input.SimulateKey(Key.Space, held);
+
+    public void Click(Vector2 at)
+    {
+        Input.SimulatePointer(at, true);
+        Input.SimulatePointer(at, false);
+    }
+
+    public void Dispose()
+    {
+        Game.Node.Destroy();
+        Input.Reset();
+        Resources.Root = _oldRoot;
+        Environment.SetEnvironmentVariable("LUMORIN_DATA", _oldData);
+        Prefs.Reopen();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using Lumorin.Core;
+using Lumorin.Engine.Audio;
+using Lumorin.Game;
+
+namespace Lumorin.Tests.Game;
+
+[Collection("Game")]
+public class RunDriverTests
+{
+    private static readonly LevelDef Flat = GameHarness.Stage("flat", new string('.', 120));
+    private static readonly LevelDef Spike = GameHarness.Stage("spike", "........^" + new string('.', 40));
+
+    private static GameHarness Playing(LevelDef def)
+    {
+        var h = new GameHarness(def);
+        h.Game.StartStage(0);
+        return h;
+    }
+
+    private static bool Jumped(LumorinGame game) => game.History.Any(s => s.Event == SimEvent.Jump);
+
+    [Fact]
+    public void NoTickRunsWhileTheSongTimeIsNegative()
+    {
+        using GameHarness h = Playing(Flat);
+        Assert.Equal(LumorinGame.Mode.Playing, h.Game.CurrentMode);
+        h.Frame(0.03f);
+        Assert.True(h.Game.SongTime < 0);
+        Assert.Equal(0, h.Game.State.Tick);
+        h.Frames(10);
+        Assert.True(h.Game.State.Tick > 0);
+    }
+
+    [Fact]
+    public void ATapShorterThanAFrameStillJumps()
+    {
+        using GameHarness h = Playing(Flat);
+        h.Frames(20);
+        Assert.False(Jumped(h.Game));
+        h.Tap();
+        h.Frame();
+        h.Frames(3);
+        Assert.True(Jumped(h.Game));
+        // The tap held for a few ticks only: one take-off, no second jump on landing.
+        h.Frames(60);
+        Assert.Equal(1, h.Game.History.Count(s => s.Event == SimEvent.Jump));
+    }
+
+    [Fact]
+    public void TheTouchThatStartedTheStageNeverJumps()
+    {
+        var h = new GameHarness(Flat);
+        using (h)
+        {
+            h.Hold(true);
+            h.Frame();
+            h.Game.StartStage(0);
+            h.Frames(60);
+            Assert.False(Jumped(h.Game));
+            h.Hold(false);
+            h.Frames(2);
+            h.Hold(true);
+            h.Frames(2);
+            Assert.True(Jumped(h.Game));
+        }
+    }
+
+    [Fact]
+    public void ALongStallAdvancesAtMost120TicksAFrameThenCatchesUp()
+    {
+        using GameHarness h = Playing(Flat);
+        h.Frames(30);
+        int before = h.Game.State.Tick;
+        h.Frame(2f, 2.0); // the frame delta is cut to 0.1 s, but the song ran on for 2 s
+        int after = h.Game.State.Tick;
+        Assert.Equal(before + LumorinGame.MaxStepsPerFrame, after);
+        for (int i = 0; i < 10; i++)
+            h.Frame();
+        double expected = h.Game.SongTime * 240;
+        Assert.InRange(h.Game.State.Tick, expected - 1, expected);
+    }
+
+    [Fact]
+    public void PausingDuringTheDeathPauseRespawnsOnResume()
+    {
+        using GameHarness h = Playing(Spike);
+        for (int i = 0; i < 300 && h.Game.CurrentMode == LumorinGame.Mode.Playing; i++)
+            h.Frame();
+        Assert.Equal(LumorinGame.Mode.Dying, h.Game.CurrentMode);
+        Assert.Equal(LumorinGame.DeathSlowScale, Juice.Slow);
+        h.Game.Pause();
+        Assert.Equal(LumorinGame.Mode.Paused, h.Game.CurrentMode);
+        h.Frames(5);
+        h.Game.Resume();
+        Assert.Equal(LumorinGame.Mode.Playing, h.Game.CurrentMode);
+        Assert.Equal((2, 0), (h.Game.Attempt, h.Game.State.Tick));
+        Assert.Equal(1f, Juice.Slow);
+    }
+
+    [Fact]
+    public void ADeathRespawnsAfterTheDeathPause()
+    {
+        using GameHarness h = Playing(Spike);
+        for (int i = 0; i < 300 && h.Game.CurrentMode == LumorinGame.Mode.Playing; i++)
+            h.Frame();
+        Assert.True(h.Game.State.Dead);
+        h.Frames(20); // 0.33 s: still dying, no longer slowed
+        Assert.Equal(LumorinGame.Mode.Dying, h.Game.CurrentMode);
+        Assert.Equal(1f, Juice.Slow);
+        h.Frames(20);
+        Assert.Equal(LumorinGame.Mode.Playing, h.Game.CurrentMode);
+        Assert.Equal(2, h.Game.Attempt);
+        Assert.Equal(15, Progress.BestPercent(Spike)); // died at x 7.7 of 49 tiles
+        Assert.Equal(2, Progress.Attempts(Spike));
+    }
+
+    [Fact]
+    public void TheStageOffsetAppliesOnlyToARealSong()
+    {
+        LevelDef offset = GameHarness.Stage("late", new string('.', 60));
+        offset.OffsetMs = 250;
+        using (GameHarness h = Playing(offset))
+        {
+            Assert.Equal(0, h.Game.Clock.SongOffset);
+            Assert.Equal(0, h.Mixer.Music.TimeSamples);
+        }
+        using (var h = new GameHarness(offset))
+        {
+            h.Game.music = AudioClip.Create("song", new float[44100 * 40]);
+            h.Game.ApplySong(offset);
+            h.Game.BeginAttempt();
+            Assert.Equal(0.25, h.Game.Clock.SongOffset);
+            Assert.Equal(Mixer.FrameAt(0.25), h.Mixer.Music.TimeSamples);
+        }
+    }
+
+    [Fact]
+    public void AReplayPlayedThroughTheDriverScoresWhatTheVerifierScores()
+    {
+        LevelDef def = GameHarness.Stage("route", "........^.......^^.......#.....^........_......TT......");
+        var level = new Level(def);
+        Solver.Result solved = Solver.Solve(level, false, 0, false);
+        Assert.True(solved.Clearable);
+        var replay = new Replay { StageId = def.Id!, StageHash = Replay.LevelHash(def) };
+        replay.SetInput(solved.Route);
+        ReplayCheck.Result expected = ReplayCheck.Run(level, replay);
+
+        using GameHarness h = Playing(def);
+        h.Game.SetAutoReplay(replay);
+        for (int i = 0; i < 4000 && h.Game.CurrentMode == LumorinGame.Mode.Playing; i++)
+            h.Frame();
+        Assert.Equal(LumorinGame.Mode.Cleared, h.Game.CurrentMode);
+        Assert.Equal(expected.Score, h.Game.Score.Score);
+        Assert.Equal(expected.FinishTick, h.Game.State.Tick);
+
+        Replay built = h.Game.BuildReplay();
+        ReplayCheck.Result check = ReplayCheck.Run(level, Replay.Decode(built.Encode()));
+        Assert.True(check.Valid, check.Reason);
+        Assert.Equal(h.Game.History.Count - 1, h.Game.State.Tick);
+        Assert.Equal(h.Game.History.Count, h.Game.Inputs.Count);
+    }
+}

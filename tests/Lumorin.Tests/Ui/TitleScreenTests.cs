@@ -1,0 +1,126 @@
+using System.Numerics;
+using Lumorin.Core;
+using Lumorin.Engine.Ui;
+using Lumorin.Ui;
+
+namespace Lumorin.Tests.Ui;
+
+public class TitleScreenTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("lumorin-title-").FullName;
+    private readonly string? _oldData = Environment.GetEnvironmentVariable("LUMORIN_DATA");
+
+    public TitleScreenTests()
+    {
+        Environment.SetEnvironmentVariable("LUMORIN_DATA", _data);
+        Engine.Storage.Prefs.Reopen();
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("LUMORIN_DATA", _oldData);
+        Engine.Storage.Prefs.Reopen();
+        Directory.Delete(_data, true);
+    }
+
+    private static readonly LevelDef Next = new() { Id = "sunrise", Name = "Sunrise Hop" };
+
+    private static TitleScreen Build(UiSystem sys, bool nextIsNew, List<string> calls, object? daily = null) =>
+        new(sys.Root, null, null, Next, nextIsNew,
+            () => calls.Add("play"), () => calls.Add("stages"), () => calls.Add("characters"),
+            () => calls.Add("settings"), () => calls.Add("ranking"), () => calls.Add("wardrobe"),
+            daily, () => calls.Add("daily"));
+
+    private static void Tap(UiSystem sys, Vector2 p)
+    {
+        sys.Update(new UiInput { Pointer = p, Held = true, Down = true, Typed = "" }, 1 / 60f);
+        sys.Update(new UiInput { Pointer = p, Up = true, Typed = "" }, 1 / 60f);
+    }
+
+    [Theory]
+    [InlineData(true, "Next up · Sunrise Hop")]
+    [InlineData(false, "Continue · Sunrise Hop")]
+    public void BadgeNamesTheNextStage(bool nextIsNew, string text)
+    {
+        var sys = new UiSystem();
+        var title = Build(sys, nextIsNew, []);
+        UiNode badge = title.Root.FindDeep("NextBadge")!;
+        Assert.Equal(text, badge.Find("Text")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void ElementsAndButtonsCallTheirActions()
+    {
+        Engine.Storage.Prefs.SetInt("coins", 12500);
+        var sys = new UiSystem();
+        sys.SetScreen(1920, 1080);
+        var calls = new List<string>();
+        var title = Build(sys, true, calls);
+        sys.Layout();
+        Assert.Equal("TitleScreen", title.Root.Name);
+        Assert.Equal(50, title.Root.GetComponent<Engine.Ui.Canvas>()!.SortingOrder);
+        UiNode safe = title.Root.Find("Safe")!;
+        Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "NextBadge", "Wardrobe", "Settings", "Coins", "Info"],
+            safe.Children.Select(n => n.Name));
+        Assert.Null(title.Root.FindDeep("Quit")); // a desktop window has its own close button
+        Assert.Equal("12,500", safe.Find("Coins")!.Find("Amount")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Settings · English", safe.Find("Settings")!.FindDeep("Label")!.GetComponent<Label>()!.Text);
+        Assert.Null(safe.Find("Play")!.Find("Hit"));
+        Assert.Equal(new Vector2(445, 90), UiKit.HitArea(safe.Find("Wardrobe")!.GetComponent<Button>()!).Size);
+
+        // Window pixels of each button's centre at 1920 × 1080 (y from the top).
+        (string call, Vector2 at)[] buttons =
+        [
+            ("play", new(320, 540)),
+            ("stages", new(645, 540)),
+            ("characters", new(885, 540)),
+            ("wardrobe", new(982, 695)),
+            ("settings", new(1720, 71)),
+        ];
+        foreach (var (call, at) in buttons)
+            Tap(sys, at);
+        Assert.Equal(buttons.Select(b => b.call), calls);
+    }
+
+    [Fact]
+    public void WithoutADailyChallengeNothingIsAdded()
+    {
+        var sys = new UiSystem();
+        var without = Build(sys, true, []);
+        int count = without.Root.FindDeep("Safe")!.Children.Count;
+        Assert.Equal(10, count);
+        Assert.Equal(new Vector2(120, -660), without.Root.FindDeep("NextBadge")!.Rect.AnchoredPosition);
+    }
+
+    [Theory]
+    // t, body height, horizontal and vertical scale: on the ground and flattest at each whole second.
+    [InlineData(0f, 50f, 1.08f, 0.92f)]
+    [InlineData(0.5f, 100f, 1.0005448f, 0.9994552f)]
+    [InlineData(1.25f, 85.35534f, 1.0065668f, 0.9934332f)]
+    [InlineData(2f, 50f, 1.08f, 0.92f)]
+    public void FigureHopsOncePerSecond(float t, float y, float sx, float sy)
+    {
+        Vector2 pos = TitleScreen.HopPosition(t);
+        Assert.Equal(-300, pos.X);
+        Assert.Equal(y, pos.Y, 2);
+        Vector2 scale = TitleScreen.HopScale(t);
+        Assert.Equal(sx, scale.X, 4);
+        Assert.Equal(sy, scale.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(3.0f, false)]
+    [InlineData(3.1f, true)]
+    [InlineData(3.19f, true)]
+    [InlineData(3.25f, false)]
+    [InlineData(6.3f, true)]
+    public void BlinksForAFewFramesEveryThreePointTwoSeconds(float t, bool closed) =>
+        Assert.Equal(closed, TitleScreen.EyesClosed(t));
+
+    [Theory]
+    [InlineData(1.01f, 1 / 60f, true)]
+    [InlineData(1.02f, 1 / 60f, false)]
+    [InlineData(0.99f, 1 / 60f, false)]
+    public void RaceCardRefreshesOnTheFrameAfterEachSecond(float t, float dt, bool due) =>
+        Assert.Equal(due, TitleScreen.SecondTurned(t, dt));
+}
