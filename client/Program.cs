@@ -13,6 +13,7 @@ public static class Program
         ("--demo-scenery", Art.SceneryDemo.Run),
         ("--demo-fx", Art.FxDemo.Run),
         ("--demo-fever", Art.FeverDemo.Run),
+        ("--demo-characters", Art.CharacterDemo.Run),
     ];
 
     public static int Main(string[] args)

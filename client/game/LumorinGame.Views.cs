@@ -16,6 +16,9 @@ public sealed partial class LumorinGame
     private FeverFx? _fever;
     private NoteFx? _noteFx;
     private Node? _playerNode;
+    private PlayerView? _player;
+    private PetView? _pet;
+    private GhostView? _ghost;
     private ComboOrbs? _orbs;
     private Hud? _hud;
     private readonly Colour[] _palette = new Colour[4];
@@ -23,6 +26,7 @@ public sealed partial class LumorinGame
     public Hud? Hud => _hud;
     public FeverFx? Fever => _fever;
     public RingFx? Rings => _rings;
+    public PlayerView? Player => _player;
 
     private void BuildStageViews()
     {
@@ -34,15 +38,25 @@ public sealed partial class LumorinGame
 
         _char.Palette(_theme).AsSpan(0, 4).CopyTo(_palette);
         _rings = Node.CreateChild("RingFx").Add<RingFx>();
-        _rings.Build(art, _theme, _palette, EffectShape(art, _char.Ring), _char.RingSquash, _char.RingSpin);
+        _rings.Build(art, _theme, _palette, CharacterArt.Shape(_char.Ring), _char.RingSquash, _char.RingSpin,
+            CharacterArt.Coloured(_char.Ring));
         _fever = Node.CreateChild("FeverFx").Add<FeverFx>();
         _fever.EffectsLevel = Settings.Effects;
         _fever.Build(_level, _theme, art, _camera);
         _noteFx = Node.CreateChild("NoteFx").Add<NoteFx>();
         _noteFx.Build(_level, _theme, art, Progress.NotesMask(_level.Def));
+        _ghost = Node.CreateChild("Ghost").Add<GhostView>();
+        _ghost.Build(art);
         _playerNode = Node.CreateChild("Player");
+        _player = _playerNode.Add<PlayerView>();
+        _player.Build(art, _theme, _char);
+        _pet = _playerNode.Add<PetView>();
+        _pet.Build(null);
+        _player.SetLook(_look);
+        _pet.SetPet(_look.Pet);
         _orbs = _playerNode.Add<ComboOrbs>();
-        _orbs.Build(art, _theme, _palette, EffectShape(art, _char.Orb), 1, _char.OrbSpin);
+        _orbs.Build(art, _theme, _palette, CharacterArt.Shape(_char.Orb), CharacterArt.Scale(_char.Orb), _char.OrbSpin,
+            CharacterArt.Coloured(_char.Orb));
 
         _hud = new Hud(_uiRoot, _theme, Pause, GoHome);
         _hud.SetBeat(_level.SecondsPerBeat);
@@ -50,16 +64,13 @@ public sealed partial class LumorinGame
         _hud.Root.Active = false;
     }
 
-    /// <summary>The sprite an effect shape is drawn with.</summary>
-    private static Sprite EffectShape(ArtKit art, FxShape shape) =>
-        shape == FxShape.Ring ? art.ThinRing : art.Dot;
-
     private void DestroyStageViews()
     {
         _world?.Node.Destroy();
         _rings?.Node.Destroy();
         _fever?.Node.Destroy();
         _noteFx?.Node.Destroy();
+        _ghost?.Node.Destroy();
         _playerNode?.Destroy();
         _hud?.Root.Destroy();
         _world = null;
@@ -67,6 +78,9 @@ public sealed partial class LumorinGame
         _fever = null;
         _noteFx = null;
         _playerNode = null;
+        _player = null;
+        _pet = null;
+        _ghost = null;
         _orbs = null;
         _hud = null;
     }
@@ -87,6 +101,8 @@ public sealed partial class LumorinGame
 
     private void ResetRunViews()
     {
+        _player?.ResetView();
+        _pet?.ResetView();
         _rings?.ResetFx();
         _fever?.ResetFx();
         _orbs?.Clear();
@@ -115,13 +131,21 @@ public sealed partial class LumorinGame
     private void ShowViews(float dt, double beats, float pulse)
     {
         bool playMode = _mode >= Mode.Playing;
-        if (_playerNode != null)
-            _playerNode.LocalPosition = RunnerFeet;
+        bool runnerShown = playMode && !_s.Dead;
+        if (_player != null)
+        {
+            _player.Visible = playMode;
+            _player.TrailBoost = _fever?.TrailBoost ?? 0;
+            _player.Show(_s, dt * Juice.Slow);
+        }
+        _pet?.Follow(RunnerFeet, runnerShown, pulse, dt * Juice.Slow);
         if (_fever != null)
         {
             _fever.EffectsLevel = Settings.Effects;
-            _fever.Tick(RunnerFeet + new Vector2(0, 0.4f), playMode && !_s.Dead, beats, pulse, dt);
+            _fever.Tick(RunnerFeet + new Vector2(0, 0.4f), runnerShown, beats, pulse, dt);
         }
+        // Ghost runs come with the score targets; until then no ghost is shown.
+        _ghost?.Show(_s.Tick, false);
         _noteFx?.Tick(pulse, beats, dt);
         if (_world != null)
         {
@@ -136,7 +160,10 @@ public sealed partial class LumorinGame
         int combo = _score.Combo;
         Vector2 feet = RunnerFeet;
         if (grade == Grade.Perfect)
+        {
             Haptics.Perfect();
+            _pet?.Cheer();
+        }
         int tier = _fever?.OnCombo(combo, grade) ?? -1;
         if (_hud != null)
         {
@@ -150,32 +177,38 @@ public sealed partial class LumorinGame
         if (grade == Grade.Perfect && Math.Abs(offsetMs) <= Rhythm.CriticalWindowMs)
         {
             _rings?.JustBurst(feet);
+            _player?.Burst(Settings.Effects == 0 ? 6 : 12, feet + new Vector2(0, 0.4f), 2f, 5f, _palette[2], Theme.Cream, 0.5f);
             PlayEffect(_justClip, 0.5f);
         }
         if (tier == 3)
         {
             _rings?.FeverWave(feet, _palette[2]);
+            _pet?.Cheer();
+            _pet?.Flip();
             PlayEffect(_feverClip, 0.6f);
         }
     }
 
-    private void OnLaunched(SimEvent e)
-    {
-    }
+    private void OnLaunched(SimEvent e) =>
+        _player?.Puff(RunnerFeet, e == SimEvent.Jump ? Theme.Cream.WithAlpha(0.8f) : _palette[1]);
 
     private void OnLanded(bool replaying)
     {
+        _player?.Landed();
         if (!replaying)
             Haptics.Land();
     }
 
     private void OnTrailTick()
     {
+        _player?.PushTrail(_s);
     }
 
     private void OnNoteCollected(int note)
     {
         _noteFx?.Collect(note);
+        if (_noteFx != null)
+            _player?.Burst(Settings.Effects == 0 ? 8 : 16, _noteFx.Position(note), 2f, 5f, _theme.Highlight, Theme.Cream, 0.6f);
         _hud?.Banner($"♪ {NotesCollectedCount()}/{_noteTick.Length}");
         Haptics.Perfect();
         PlayEffect(_noteClip, 0.6f);
@@ -186,12 +219,15 @@ public sealed partial class LumorinGame
         _orbs?.SetCombo(0);
         _fever?.Break();
         _hud?.Flash();
-        _rings?.Shockwave(RunnerFeet + new Vector2(0, 0.4f), _palette[2]);
+        Vector2 body = RunnerFeet + new Vector2(0, 0.4f);
+        _player?.Burst(44, body, 3f, 8f, _palette[0], _palette[2], 0.8f);
+        _rings?.Shockwave(body, _palette[2]);
     }
 
     private void OnCleared()
     {
         _world?.CelebrateFinish();
+        _player?.Burst(40, RunnerFeet + new Vector2(0, 1.5f), 3f, 7f, _palette[2], _theme.Highlight, 0.9f);
         _rings?.Finish(RunnerFeet);
     }
 

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
+using Lumorin.Game;
 
 namespace Lumorin.Ui;
 
@@ -20,14 +22,12 @@ public sealed class TitleScreen
 
     public readonly UiNode Root;
 
-    private readonly RectTransform? _bix;
+    private readonly DressedFigure? _bix;
     private float _t;
 
-    // character and look are the current CharacterDef and Look, daily today's DailyChallenge; they
-    // are taken as plain objects until those types are in the game.
-    public TitleScreen(UiNode parent, object? character, object? look, LevelDef next, bool nextIsNew,
+    public TitleScreen(UiNode parent, CharacterDef? character, Look? look, LevelDef next, bool nextIsNew,
         Action? onPlay, Action? onStages, Action? onCharacters, Action? onSettings, Action? onRanking,
-        Action? onWardrobe, object? daily, Action? onDaily)
+        Action? onWardrobe, DailyChallenge? daily, Action? onDaily)
     {
         var canvas = UiKit.Canvas("TitleScreen", parent, 50);
         Root = canvas.Node;
@@ -80,9 +80,11 @@ public sealed class TitleScreen
     // The purse's balance, read from the key the purse keeps it under.
     private static long Coins() => Game.Wardrobe.Coins;
 
-    // The dressed figure of the character wearing the look, at the bottom right with its pet to the
-    // left; left empty until the figure view is in the game. Returns the body rectangle that hops.
-    private static RectTransform? BuildFigure(UiNode safe, object? character, object? look) => null;
+    // The dressed figure of the character wearing the look, at the bottom right with its pet to the left.
+    private static DressedFigure? BuildFigure(UiNode safe, CharacterDef? character, Look? look) =>
+        character == null
+            ? null
+            : new DressedFigure(safe, character, look, new Vector2(1, 0), FigurePos, new Vector2(330, 400), new Vector2(-370, 170));
 
     // The next stage's race card at the top right, tapping through to the ranking; not drawn until
     // the card is in the game.
@@ -91,7 +93,7 @@ public sealed class TitleScreen
     private static void RefreshRaceCard() { }
 
     // Today's challenge under the buttons; not drawn until the card is in the game.
-    private static void BuildDailyCard(UiNode safe, object daily, Action? onDaily) { }
+    private static void BuildDailyCard(UiNode safe, DailyChallenge daily, Action? onDaily) { }
 
     /// <summary>Where the hopping body stands t seconds in: it touches the ground at every whole second.</summary>
     internal static Vector2 HopPosition(float t) => new(FigurePos.X, BixY + 50 * MathF.Abs(MathF.Sin(MathF.PI * t)));
@@ -114,8 +116,10 @@ public sealed class TitleScreen
         _t += dt;
         if (_bix != null)
         {
-            _bix.AnchoredPosition = HopPosition(_t);
-            _bix.LocalScale = HopScale(_t);
+            _bix.Body.AnchoredPosition = HopPosition(_t);
+            _bix.Body.LocalScale = HopScale(_t);
+            _bix.SetBlink(EyesClosed(_t));
+            _bix.Tick(dt);
         }
         if (SecondTurned(_t, dt))
             RefreshRaceCard();

@@ -10,6 +10,7 @@ namespace Lumorin.Engine.Graphics;
 internal static class GpuTextures
 {
     private static readonly ConcurrentQueue<uint> _releaseLater = new();
+    private static readonly HashSet<Texture> _live = [];
 
     public static int Uploaded { get; private set; }
 
@@ -43,6 +44,7 @@ internal static class GpuTextures
         t.GpuId = id;
         t.GpuGeneration = Window.Generation;
         t.ReleasePixels();
+        _live.Add(t);
         Uploaded++;
         return true;
     }
@@ -53,6 +55,7 @@ internal static class GpuTextures
         if (id == 0)
             return;
         t.GpuId = 0;
+        _live.Remove(t);
         if (t.GpuGeneration != Window.Generation)
             return;
         if (CanCallGl)
@@ -73,9 +76,28 @@ internal static class GpuTextures
             FreeNow(id);
     }
 
-    /// <summary>The window is closing: every GL name dies with the context.</summary>
-    public static void ForgetAll()
+    /// <summary>
+    /// The window is closing: every GL name dies with the context. Textures still in use get their
+    /// pixels back from the GPU first, so a window opened later (a tool run, a test) can show them.
+    /// </summary>
+    public static unsafe void ForgetAll()
     {
+        DrainReleases();
+        foreach (var t in _live)
+        {
+            if (t.IsDestroyed || t.GpuGeneration != Window.Generation || !CanCallGl)
+                continue;
+            void* data = Rlgl.ReadTexturePixels(t.GpuId, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8);
+            if (data != null)
+            {
+                var pixels = new byte[t.Width * t.Height * 4];
+                new ReadOnlySpan<byte>(data, pixels.Length).CopyTo(pixels);
+                Raylib.MemFree(data);
+                t.RestorePixels(pixels);
+            }
+            t.GpuId = 0;
+        }
+        _live.Clear();
         _releaseLater.Clear();
         Uploaded = 0;
     }

@@ -48,6 +48,13 @@ public sealed class Texture
     /// <summary>Called by the renderer once the pixels live on the GPU.</summary>
     internal void ReleasePixels() => _pixels = null;
 
+    /// <summary>Pixels read back from the GPU before its context goes, to be uploaded again.</summary>
+    internal void RestorePixels(byte[] pixels)
+    {
+        if (!IsDestroyed)
+            _pixels = pixels;
+    }
+
     public void Destroy()
     {
         if (IsDestroyed)

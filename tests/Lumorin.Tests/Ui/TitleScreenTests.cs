@@ -25,11 +25,11 @@ public class TitleScreenTests : IDisposable
 
     private static readonly LevelDef Next = new() { Id = "sunrise", Name = "Sunrise Hop" };
 
-    private static TitleScreen Build(UiSystem sys, bool nextIsNew, List<string> calls, object? daily = null) =>
-        new(sys.Root, null, null, Next, nextIsNew,
+    private static TitleScreen Build(UiSystem sys, bool nextIsNew, List<string> calls, Lumorin.Game.CharacterDef? character = null) =>
+        new(sys.Root, character, null, Next, nextIsNew,
             () => calls.Add("play"), () => calls.Add("stages"), () => calls.Add("characters"),
             () => calls.Add("settings"), () => calls.Add("ranking"), () => calls.Add("wardrobe"),
-            daily, () => calls.Add("daily"));
+            null, () => calls.Add("daily"));
 
     private static void Tap(UiSystem sys, Vector2 p)
     {
@@ -80,6 +80,22 @@ public class TitleScreenTests : IDisposable
         foreach (var (call, at) in buttons)
             Tap(sys, at);
         Assert.Equal(buttons.Select(b => b.call), calls);
+    }
+
+    [Fact]
+    public void TheCharacterHopsInTheCorner()
+    {
+        var sys = new UiSystem();
+        sys.SetScreen(1920, 1080);
+        var title = Build(sys, true, [], Lumorin.Game.Characters.Bix);
+        UiNode safe = title.Root.Find("Safe")!;
+        RectTransform body = safe.Find("Character")!.Rect;
+        Assert.NotNull(safe.Find("Pet"));
+        Assert.Equal(new Vector2(330, 400), body.SizeDelta);
+        title.Tick(0.5f);
+        Assert.Equal(new Vector2(-300, 100), body.AnchoredPosition);
+        title.Tick(0.5f);
+        Assert.Equal(1.08f, body.LocalScale.X, 4);
     }
 
     [Fact]
