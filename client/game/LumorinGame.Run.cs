@@ -64,9 +64,14 @@ public sealed partial class LumorinGame
         _s = SimState.New();
         _tapUntil = 0;
         _replayUntil = 0;
+        // Room for the whole run up front: the history grows by a state every tick and must not
+        // reallocate in the middle of play.
+        int ticks = ReplayCheck.TickLimit(_level) + 1;
         _history.Clear();
+        _history.EnsureCapacity(ticks);
         _history.Add(_s);
         _inputs.Clear();
+        _inputs.EnsureCapacity(ticks);
         _inputs.Add(false);
         _deaths = 0;
 

@@ -70,6 +70,8 @@ public static class UiHost
     {
         if (Window.IsOpen)
             sys.SetScreen(Window.Width, Window.Height);
+        else
+            sys.Layout(); // no draw pass lays the screens out, and taps need their rectangles
         sys.Update(ReadInput(), dt);
         if (sys.PointerClaimed)
             Input.PointerClaimed = true;

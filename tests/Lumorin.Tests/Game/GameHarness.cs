@@ -72,10 +72,13 @@ internal sealed class GameHarness : IDisposable
 
     public void Hold(bool held) => Input.SimulateKey(Key.Space, held);
 
+    /// <summary>A click: the pointer goes down in one frame and up in the next.</summary>
     public void Click(Vector2 at)
     {
         Input.SimulatePointer(at, true);
+        Frame();
         Input.SimulatePointer(at, false);
+        Frame();
     }
 
     public void Dispose()
