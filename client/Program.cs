@@ -23,6 +23,8 @@ public static class Program
             if (args.Contains(flag))
                 return run(args);
         }
+        if (args.Contains("--shots-show"))
+            return Game.ShowTour.Run(args);
         if (args.Contains("--shots"))
             return Game.ShotTour.Run(args);
         return Game.GameBoot.Run(args);

@@ -22,10 +22,10 @@ public static class GameBoot
         return 0;
     }
 
-    /// <summary>Creates the controller on an object named "Lumorin" unless one exists.</summary>
+    /// <summary>Creates the controller on an object named "Lumorin" unless the loop already has one.</summary>
     public static LumorinGame? Boot(GameLoop loop, Mixer mixer, Func<double> outputLatency)
     {
-        if (LumorinGame.Instance is { IsDestroyed: false } existing)
+        if (LumorinGame.Instance is { IsDestroyed: false } existing && existing.Node.Scene == loop.Scene)
             return existing;
         var game = loop.Scene.Create("Lumorin").Add<LumorinGame>();
         return game.Boot(mixer, outputLatency) ? game : null;

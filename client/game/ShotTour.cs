@@ -1,148 +1,71 @@
 using Lumorin.Core;
 using Lumorin.Engine;
-using Lumorin.Engine.Audio;
-using Lumorin.Engine.Graphics;
 
 namespace Lumorin.Game;
 
 /// <summary>
-/// "--shots DIR": walks the game as a player would see it and saves a picture of each stop. The
-/// sound is rendered frame by frame in step with the pictures, so every run takes the same path.
+/// "--shots DIR": walks the game as a player would see it and saves a picture of each stop: the
+/// title, a Perfect on the solver's route, the pause screen, the clear, a death, the title again.
 /// </summary>
 public static class ShotTour
 {
-    private const float Dt = 1 / 60f;
-
     public static int Run(string[] args)
     {
-        int at = Array.IndexOf(args, "--shots");
-        string dir = at >= 0 && at + 1 < args.Length ? args[at + 1] : "shots";
-        Directory.CreateDirectory(dir);
-        (int width, int height) = Window.SizeFromArgs(args);
-        try
-        {
-            Window.Open(width, height);
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Error("the screenshot tour needs a window: " + e.Message);
+        string dir = TourStepper.Folder(args, "--shots", "shots");
+        if (!TourStepper.OpenWindow(args, "the screenshot tour"))
             return 1;
-        }
-        var tour = new Tour(dir);
         try
         {
-            return tour.Walk() ? 0 : 1;
+            return Walk(new TourStepper(dir)) ? 0 : 1;
         }
         finally
         {
+            LumorinGame.Instance?.Node.Destroy();
             Window.Close();
         }
     }
 
-    private sealed class Tour(string dir)
+    private static bool Walk(TourStepper tour)
     {
-        private readonly GameLoop _loop = new();
-        private readonly Mixer _mixer = new() { Muted = true };
-        private readonly float[] _buffer = new float[Mixer.Rate];
-        private LumorinGame _game = null!;
-        private string? _pendingShot;
+        LumorinGame? game = tour.Boot();
+        if (game == null)
+            return false;
+        tour.Frames(45);
+        tour.Shot("01-title");
 
-        public bool Walk()
+        int stage = game.StageIndex;
+        game.StartStage(stage);
+        Replay? route = TourRoutes.Clear(game.Level, perfect: true);
+        if (route == null)
         {
-            LumorinGame? game = GameBoot.Boot(_loop, _mixer, () => 0);
-            if (game == null)
-                return false;
-            _game = game;
-            _loop.AddFrameEnd(SavePending);
-
-            Frames(45);
-            Shot("01-title");
-
-            // A solved route with perfect take-offs where the stage allows them.
-            int stage = _game.StageIndex;
-            _game.StartStage(stage);
-            Level level = _game.Level;
-            Solver.Result route = Solver.Solve(level, true, 0, false);
-            if (!route.Clearable)
-                route = Solver.Solve(level, false, 0, false);
-            if (!route.Clearable)
-            {
-                Log.Error("screenshot tour: the first stage cannot be cleared");
-                return false;
-            }
-            var replay = new Replay();
-            replay.SetInput(route.Route);
-            _game.SetAutoReplay(replay);
-            if (!Until(() => _game.Score.Perfect > 0 || _game.CurrentMode != LumorinGame.Mode.Playing, 240 * 60))
-                Log.Warn("screenshot tour: no Perfect on the route");
-            Frames(4);
-            Shot("02-perfect");
-            Frames(90);
-            Shot("03-running");
-            _game.Pause();
-            Frames(10);
-            Shot("04-pause");
-            _game.Resume();
-            Until(() => _game.CurrentMode == LumorinGame.Mode.Cleared, 60 * 60 * 5);
-            Frames(20);
-            Shot("05-clear");
-
-            // A second attempt with no input runs into the first obstacle.
-            _game.StartStage(stage);
-            _game.SetAutoReplay(new Replay());
-            Until(() => _game.CurrentMode == LumorinGame.Mode.Dying, 60 * 60);
-            Frames(6);
-            Shot("06-death");
-            _game.SetAutoReplay(null);
-            _game.GoHome();
-            Frames(30);
-            Shot("07-title-again");
-            return true;
+            Log.Error("screenshot tour: the first stage cannot be cleared");
+            return false;
         }
+        game.SetAutoReplay(route);
+        if (!tour.Until(() => game.Score.Perfect > 0 || game.CurrentMode != LumorinGame.Mode.Playing, 240 * 60))
+            Log.Warn("screenshot tour: no Perfect on the route");
+        tour.Frames(4);
+        tour.Shot("02-perfect");
+        tour.Frames(90);
+        tour.Shot("03-running");
+        game.Pause();
+        tour.Frames(10);
+        tour.Shot("04-pause");
+        game.Resume();
+        tour.Until(() => game.CurrentMode == LumorinGame.Mode.Cleared, 60 * 60 * 5);
+        tour.Frames(20);
+        tour.Shot("05-clear");
 
-        // Frames between stops are only updated; drawing them would show nobody anything.
-        private void Frame(bool draw = false)
-        {
-            long target = _mixer.FramesMixed + (long)Math.Round(Dt * Mixer.Rate);
-            while (_mixer.FramesMixed < target)
-                _mixer.Render(_buffer.AsSpan(0, (int)(target - _mixer.FramesMixed)));
-            if (draw)
-                _loop.Step(Dt);
-            else
-                _loop.Update(Dt);
-        }
-
-        private void Frames(int n)
-        {
-            for (int i = 0; i < n; i++)
-                Frame();
-        }
-
-        private bool Until(Func<bool> done, int maxFrames)
-        {
-            for (int i = 0; i < maxFrames; i++)
-            {
-                if (done())
-                    return true;
-                Frame();
-            }
-            return done();
-        }
-
-        private void Shot(string name)
-        {
-            Frame(draw: true);
-            _pendingShot = Path.Combine(dir, name + ".png");
-            Frame(draw: true);
-        }
-
-        private void SavePending()
-        {
-            if (_pendingShot == null)
-                return;
-            Screen.SavePng(_pendingShot);
-            Log.Info("saved " + _pendingShot);
-            _pendingShot = null;
-        }
+        // A second attempt with no input runs into the first obstacle.
+        game.StartStage(stage);
+        game.SetAutoReplay(new Replay());
+        tour.Until(() => game.CurrentMode == LumorinGame.Mode.Dying, 60 * 60);
+        tour.Frames(6);
+        tour.Shot("06-death");
+        game.SetAutoReplay(null);
+        game.GoHome();
+        tour.Frames(30);
+        tour.Shot("07-title-again");
+        return true;
     }
 }

@@ -44,6 +44,37 @@ public class ShotTourTests
         }
     }
 
+    [WindowFact]
+    public void TheShowTourSavesEverySceneryAndShow()
+    {
+        var dir = Directory.CreateTempSubdirectory("lumorin-show-");
+        string? oldData = Environment.GetEnvironmentVariable("LUMORIN_DATA");
+        Environment.SetEnvironmentVariable("LUMORIN_DATA", Path.Combine(dir.FullName, "data"));
+        Prefs.Reopen();
+        try
+        {
+            string shots = Path.Combine(dir.FullName, "shows");
+            Assert.Equal(0, ShowTour.Run(["--shots-show", shots, "--window", "640x360"]));
+            string[] expected =
+            [
+                .. Enum.GetNames<Lumorin.Art.SceneKind>().Select(n => "scene-" + n.ToLowerInvariant()),
+                .. Enum.GetNames<Lumorin.Art.FeverShow>().Select(n => "fever-" + n.ToLowerInvariant()),
+                "ring-burst", "note-caught", "finish-gate",
+            ];
+            foreach (string name in expected)
+            {
+                RgbaImage img = RgbaImage.Decode(File.ReadAllBytes(Path.Combine(shots, name + ".png")));
+                Assert.True(Distinct(img) > 12, name + " is nearly uniform");
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("LUMORIN_DATA", oldData);
+            Prefs.Reopen();
+            dir.Delete(true);
+        }
+    }
+
     private static int Distinct(RgbaImage img)
     {
         var colours = new HashSet<int>();
