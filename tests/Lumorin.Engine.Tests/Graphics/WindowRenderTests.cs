@@ -240,4 +240,33 @@ public sealed class WindowRenderTests
             Lumorin.Engine.Storage.Prefs.Reopen();
         }
     }
+
+    [WindowFact]
+    public void ATextureDrawnInOneWindowStillDrawsInTheNext()
+    {
+        // Caches outlive windows (a tool run after another, a test after a test).
+        var tex = Solid("kept", 8, 8, 0, 255, 0);
+        var sprite = Sprite.Create("kept", tex, new RectI(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 4);
+        for (var window = 0; window < 2; window++)
+        {
+            Window.Open(160, 90, "texture test");
+            try
+            {
+                var loop = new GameLoop();
+                var camNode = loop.Scene.Create("Camera");
+                loop.Scene.MainCamera = camNode.Add<Camera>();
+                AddSprite(loop.Scene.Create("World"), "Kept", sprite, Vector2.Zero, 0);
+                loop.Update(1 / 60f);
+                loop.Draw();
+                var px = Screen.ReadRgba(out var w, out _);
+                loop.Present();
+                Assert.Equal((0, 255, 0), At(px, w, 80, 45));
+            }
+            finally
+            {
+                Window.Close();
+            }
+        }
+        Assert.NotNull(tex.PendingPixels); // read back when the last window closed
+    }
 }

@@ -231,13 +231,15 @@ public sealed class ComboOrbsTests : IDisposable
             fx.SetCombo(i % 2 == 0 ? 40 : 0);
             fx.Step(1 / 60f, 1);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 3000; i++)
+        void Frames()
         {
-            fx.SetCombo(i % 97 == 0 ? 0 : i % 60);
-            fx.Step(1 / 60f, i % 40 == 0 ? 0.2f : 1);
-            _scene.Update(1 / 60f);
+            for (var i = 0; i < 3000; i++)
+            {
+                fx.SetCombo(i % 97 == 0 ? 0 : i % 60);
+                fx.Step(1 / 60f, i % 40 == 0 ? 0.2f : 1);
+                _scene.Update(1 / 60f);
+            }
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(Frames));
     }
 }

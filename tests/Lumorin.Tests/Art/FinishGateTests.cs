@@ -296,6 +296,9 @@ public sealed class FinishGateTests : IDisposable
     [Fact]
     public void FramesAllocateNothingFromTheFirstOnThroughTheCelebration()
     {
+        // Another gate takes the code through every path first: code running for the first time
+        // may allocate as it loads. The measured gate is fresh.
+        Frames(Make(), 3000);
         var g = Make();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Frames(g, 3000);

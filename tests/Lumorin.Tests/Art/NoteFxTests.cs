@@ -163,16 +163,17 @@ public sealed class NoteFxTests : IDisposable
     public void TicksAllocateNothing()
     {
         var fx = Make(40);
-        fx.Tick(0, 0, 0.1f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 2000; i++)
+        void Frames()
         {
-            if (i % 50 == 0)
-                fx.Collect(i / 50);
-            if (i % 500 == 0)
-                fx.ResetFx(i);
-            fx.Tick(MathF.Exp(-5 * (i % 30) / 30f), i / 30.0, 1 / 60f);
+            for (var i = 0; i < 2000; i++)
+            {
+                if (i % 50 == 0)
+                    fx.Collect(i / 50);
+                if (i % 500 == 0)
+                    fx.ResetFx(i);
+                fx.Tick(MathF.Exp(-5 * (i % 30) / 30f), i / 30.0, 1 / 60f);
+            }
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(Frames));
     }
 }

@@ -264,15 +264,17 @@ public sealed class RingFxTests : IDisposable
             fx.Shockwave(Vector2.Zero, Colour.White);
             fx.Step(1 / 60f, 1);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 2000; i++)
+        void Frames()
         {
-            fx.OnJudged(i % 2 == 0 ? Grade.Perfect : Grade.Great, i, new Vector2(i, 0), i % 5 == 0);
-            if (i % 9 == 0)
-                fx.FeverWave(Vector2.Zero, Colour.White);
-            fx.Step(1 / 60f, i % 30 == 0 ? 0.2f : 1);
-            _scene.Update(1 / 60f);
+            for (var i = 0; i < 2000; i++)
+            {
+                fx.OnJudged(i % 2 == 0 ? Grade.Perfect : Grade.Great, i, new Vector2(i, 0), i % 5 == 0);
+                if (i % 9 == 0)
+                    fx.FeverWave(Vector2.Zero, Colour.White);
+                fx.Step(1 / 60f, i % 30 == 0 ? 0.2f : 1);
+                _scene.Update(1 / 60f);
+            }
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(Frames));
     }
 }

@@ -160,16 +160,15 @@ public class SceneryTests
         using var st = new Stage();
         var s = st.Build(kind);
         double beats = 0;
-        // Warm up through every path a song takes (embers wrap, smoke recycles) before measuring.
-        for (var f = 0; f < 600; f++)
-            s.Tick(MathF.Exp(-5 * (float)(beats % 1)), beats += 0.033, 1 / 60f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < 600; f++)
+        // Ten seconds of song: embers wrap and smoke recycles along the way.
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            beats += 0.033;
-            s.Tick(MathF.Exp(-5 * (float)(beats % 1)), beats, 1 / 60f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var f = 0; f < 600; f++)
+            {
+                beats += 0.033;
+                s.Tick(MathF.Exp(-5 * (float)(beats % 1)), beats, 1 / 60f);
+            }
+        }));
         foreach (var r in All<Renderer>(s.Node).Concat(All<Renderer>(st.Cam.Node)))
         {
             Assert.True(float.IsFinite(r.Tint.A) && r.Tint.A >= 0 && r.Tint.A <= 1, r.Node.Name + " alpha " + r.Tint.A);

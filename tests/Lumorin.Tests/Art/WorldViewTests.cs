@@ -455,14 +455,16 @@ public sealed class WorldViewTests : IDisposable
         for (var i = 0; i < 10; i++)
             view.Tick(0.5f, i, ulong.MaxValue, 0.5f);
         view.BeatHit(Grade.Perfect, 3, 7);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        void Frames()
         {
-            view.SongBeats = i * 0.05;
-            view.Tick(MathF.Exp(-5 * (i % 20) / 20f), i / 20, (ulong)i, 0.7f);
-            if (i % 50 == 0)
-                view.BeatHit(Grade.Perfect, i, 9);
+            for (var i = 0; i < 200; i++)
+            {
+                view.SongBeats = i * 0.05;
+                view.Tick(MathF.Exp(-5 * (i % 20) / 20f), i / 20, (ulong)i, 0.7f);
+                if (i % 50 == 0)
+                    view.BeatHit(Grade.Perfect, i, 9);
+            }
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(Frames));
     }
 }

@@ -1,0 +1,23 @@
+namespace Lumorin.Tests;
+
+/// <summary>
+/// Bytes a steady stretch of frames allocates on this thread. The stretch runs once to warm up
+/// (code running for the first time may allocate as it loads), then is measured up to three times
+/// and the least is returned: a collection caused by another test's thread can shift this thread's
+/// count by a few kilobytes once, but an allocation in every frame shows in every measurement.
+/// </summary>
+internal static class Allocations
+{
+    public static long Steady(Action frames)
+    {
+        frames();
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frames();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+}
