@@ -20,4 +20,19 @@ internal static class Allocations
         }
         return least;
     }
+
+    /// <summary>The same for frames that each need a fresh subject, made outside the measurement.</summary>
+    public static long Steady<T>(Func<T> make, Action<T> frames)
+    {
+        frames(make());
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            T subject = make();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frames(subject);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
 }

@@ -336,10 +336,8 @@ public sealed class FeverFxTests : IDisposable
         {
             var fever = Make(show, show == FeverShow.Constellation ? "tide" : null, effects: 2);
             fever.ForceTier(5);
-            double beats = Run(fever, 0, 60 * 20);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Run(fever, beats, 60 * 20);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            double beats = 0;
+            long allocated = Allocations.Steady(() => beats = Run(fever, beats, 60 * 20));
             if (allocated != 0)
                 report += show + " allocated " + allocated + " bytes in 20 s of frames; ";
             fever.Node.Destroy();

@@ -296,14 +296,10 @@ public sealed class FinishGateTests : IDisposable
     [Fact]
     public void FramesAllocateNothingFromTheFirstOnThroughTheCelebration()
     {
-        // Another gate takes the code through every path first: code running for the first time
-        // may allocate as it loads. The measured gate is fresh.
-        Frames(Make(), 3000);
-        var g = Make();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(g, 3000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(5, g.BurstsFired);
+        // Each measured gate is fresh: its pools must be full from the first frame.
+        FinishGate? last = null;
+        Assert.Equal(0, Allocations.Steady(Make, g => Frames(last = g, 3000)));
+        Assert.Equal(5, last!.BurstsFired);
     }
 
     private void Frames(FinishGate g, int n)

@@ -346,12 +346,12 @@ public class PlayerViewTests
             view.Show(s, 1 / 60f);
             view.StepParticles(1 / 60f);
         }
-        for (int f = 0; f < 300; f++)
-            Frame(f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 300; f < 900; f++)
-            Frame(f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int frame = 0;
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int f = 0; f < 300; f++)
+                Frame(frame++);
+        }));
     }
 
     [Fact]
