@@ -9,21 +9,7 @@ namespace Lumorin.Game;
 /// </summary>
 public static class ShotTour
 {
-    public static int Run(string[] args)
-    {
-        string dir = TourStepper.Folder(args, "--shots", "shots");
-        if (!TourStepper.OpenWindow(args, "the screenshot tour"))
-            return 1;
-        try
-        {
-            return Walk(new TourStepper(dir)) ? 0 : 1;
-        }
-        finally
-        {
-            LumorinGame.Instance?.Node.Destroy();
-            Window.Close();
-        }
-    }
+    public static int Run(string[] args) => TourStepper.Run(args, "--shots", "the screenshot tour", Walk);
 
     private static bool Walk(TourStepper tour)
     {

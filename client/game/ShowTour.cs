@@ -10,21 +10,7 @@ namespace Lumorin.Game;
 /// </summary>
 public static class ShowTour
 {
-    public static int Run(string[] args)
-    {
-        string dir = TourStepper.Folder(args, "--shots-show", "shots-show");
-        if (!TourStepper.OpenWindow(args, "the show tour"))
-            return 1;
-        try
-        {
-            return Walk(new TourStepper(dir)) ? 0 : 1;
-        }
-        finally
-        {
-            LumorinGame.Instance?.Node.Destroy();
-            Window.Close();
-        }
-    }
+    public static int Run(string[] args) => TourStepper.Run(args, "--shots-show", "the show tour", Walk);
 
     private static bool Walk(TourStepper tour)
     {

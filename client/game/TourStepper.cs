@@ -26,8 +26,28 @@ internal sealed class TourStepper
 
     public LumorinGame? Boot() => GameBoot.Boot(_loop, _mixer, () => 0);
 
-    /// <summary>Opens the window for a tour named by its flag; false (logged) without a display.</summary>
-    public static bool OpenWindow(string[] args, string what)
+    /// <summary>
+    /// Runs a tour: its folder from the flag, a window, the walk, and everything closed after.
+    /// Returns the process exit code.
+    /// </summary>
+    public static int Run(string[] args, string flag, string what, Func<TourStepper, bool> walk)
+    {
+        string dir = Folder(args, flag, flag.TrimStart('-'));
+        if (!OpenWindow(args, what))
+            return 1;
+        try
+        {
+            return walk(new TourStepper(dir)) ? 0 : 1;
+        }
+        finally
+        {
+            LumorinGame.Instance?.Node.Destroy();
+            Window.Close();
+        }
+    }
+
+    /// <summary>Opens the window for a tour; false (logged) without a display.</summary>
+    private static bool OpenWindow(string[] args, string what)
     {
         (int width, int height) = Window.SizeFromArgs(args);
         try
@@ -43,7 +63,7 @@ internal sealed class TourStepper
     }
 
     /// <summary>The folder named after the flag, created.</summary>
-    public static string Folder(string[] args, string flag, string fallback)
+    private static string Folder(string[] args, string flag, string fallback)
     {
         int at = Array.IndexOf(args, flag);
         string dir = at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
