@@ -111,7 +111,8 @@ public sealed partial class LumorinGame
         _noteFx?.ResetFx(0);
         if (_hud == null)
             return;
-        _hud.SetMilestones(_practice, Progress.BestPercent(_level.Def), !_fromStart);
+        // The checkpoint markers stay hidden until runs can continue from checkpoints.
+        _hud.SetMilestones(_practice, Progress.BestPercent(_level.Def), false);
         _hud.HideJudge();
         _hud.SetAttempt(_attempt, _practice, 0, false);
         _hud.SetProgress(0);

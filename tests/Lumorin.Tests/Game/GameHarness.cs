@@ -23,7 +23,12 @@ internal sealed class GameHarness : IDisposable
     public readonly Mixer Mixer = new();
     public readonly LumorinGame Game;
 
-    public GameHarness(params LevelDef[] stages)
+    public GameHarness(params LevelDef[] stages) : this(false, stages)
+    {
+    }
+
+    /// <param name="songs">Copy the game's recorded songs into the resource folder too.</param>
+    public GameHarness(bool songs, params LevelDef[] stages)
     {
         _dir = Directory.CreateTempSubdirectory("lumorin-game-").FullName;
         _oldData = Environment.GetEnvironmentVariable("LUMORIN_DATA");
@@ -32,6 +37,14 @@ internal sealed class GameHarness : IDisposable
         _oldRoot = Resources.Root;
         Resources.Root = Path.Combine(_dir, "Resources");
         Directory.CreateDirectory(Path.Combine(Resources.Root, "Levels"));
+        if (songs)
+        {
+            string from = Path.Combine(_oldRoot, "Songs");
+            string to = Path.Combine(Resources.Root, "Songs");
+            Directory.CreateDirectory(to);
+            foreach (string file in Directory.GetFiles(from))
+                File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
         for (int i = 0; i < stages.Length; i++)
             File.WriteAllText(Path.Combine(Resources.Root, "Levels", $"{i:00}-{stages[i].Id}.json"), StageFile.Write(stages[i]));
         Input.Reset();

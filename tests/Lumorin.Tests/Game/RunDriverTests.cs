@@ -135,6 +135,27 @@ public class RunDriverTests
     }
 
     [Fact]
+    public void ABuiltInRecordingPlaysWithItsOffsetAndAMissingOneFallsBackToTheBeat()
+    {
+        LevelDef real = GameHarness.Stage("real", new string('.', 60));
+        real.Music = "Songs/02-neon-alley.ogg";
+        real.OffsetMs = 5300;
+        LevelDef missing = GameHarness.Stage("missing", new string('.', 60));
+        missing.Music = "Songs/not-there.ogg";
+        missing.OffsetMs = 5300;
+        using var h = new GameHarness(true, real, missing);
+        h.Game.StartStage(0);
+        Assert.Equal("Songs/02-neon-alley.ogg", h.Mixer.Music.Clip!.Name);
+        Assert.Equal(5.3, h.Game.Clock.SongOffset, 9);
+        Assert.Equal(Mixer.FrameAt(5.3), h.Mixer.Music.TimeSamples);
+
+        h.Game.StartStage(1);
+        Assert.Equal(0, h.Game.Clock.SongOffset);
+        Assert.Equal(0, h.Mixer.Music.TimeSamples);
+        Assert.NotEqual("Songs/02-neon-alley.ogg", h.Mixer.Music.Clip!.Name);
+    }
+
+    [Fact]
     public void AReplayPlayedThroughTheDriverScoresWhatTheVerifierScores()
     {
         LevelDef def = GameHarness.Stage("route", "........^.......^^.......#.....^........_......TT......");
