@@ -9,8 +9,8 @@ namespace Lumorin.Game;
 /// </summary>
 public static class Haptics
 {
-    /// <summary>Whether the player wants vibration; the settings store answers it.</summary>
-    public static Func<bool> Enabled = () => true;
+    /// <summary>Whether the player wants vibration; the controller points it at the setting.</summary>
+    public static Func<bool> Enabled = static () => true;
 
     public static void Death()
     {

@@ -22,7 +22,7 @@ public sealed partial class LumorinGame
     private int _attempt;
     private int _deaths;
     private bool _practice;
-    private bool _fromStart;
+    private bool _fromStart; // deaths restart from the beginning: what checkpoints will read
     private int _tapUntil;
     private int _replayUntil;
     private bool _pressLatch;

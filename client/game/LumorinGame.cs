@@ -43,8 +43,6 @@ public sealed partial class LumorinGame : Component
     /// <summary>A song that overrides every stage's song; none by default.</summary>
     public AudioClip? music;
 
-    private Mixer _mixer = null!;
-    private Func<double> _outputLatency = () => 0;
     private SongClock _clock = null!;
     private MusicPlayer _music = null!;
     private EffectsPlayer _sfx = null!;
@@ -89,8 +87,7 @@ public sealed partial class LumorinGame : Component
     public bool Boot(Mixer mixer, Func<double> outputLatency)
     {
         Instance = this;
-        _mixer = mixer;
-        _outputLatency = outputLatency;
+        Haptics.Enabled = static () => Settings.Haptics;
         _music = mixer.Music;
         _sfx = mixer.Effects;
         _clock = new SongClock(mixer, outputLatency);
