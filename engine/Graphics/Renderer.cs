@@ -12,5 +12,7 @@ public abstract class Renderer : Component
     /// <summary>Creation number: the tie-break that makes the sort stable.</summary>
     internal long Sequence;
 
-    internal bool IsDrawable => Visible && IsLive;
+    // A fully transparent renderer changes no pixel; leaving it out saves its fill (full-screen
+    // flashes and tints sit at alpha 0 most of the time).
+    internal bool IsDrawable => Visible && Tint.A > 0 && IsLive;
 }

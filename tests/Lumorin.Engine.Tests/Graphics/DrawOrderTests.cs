@@ -30,9 +30,11 @@ public sealed class DrawOrderTests
         Make("cap-c", 4);
         Make("floor", 0);
         Make("hidden", 1);
+        Make("clear", 1);
         Make("inactive", 2);
         Make("negative-far", int.MinValue);
         made.Single(m => m.Name == "hidden").R.Visible = false;
+        made.Single(m => m.Name == "clear").R.Tint = Colour.White.WithAlpha(0); // changes no pixel
         scene.Find("inactive")!.ActiveSelf = false;
 
         var pass = new WorldPass();
