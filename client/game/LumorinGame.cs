@@ -115,8 +115,10 @@ public sealed partial class LumorinGame : Component
             Instance = null;
         DestroyStageViews();
         _art?.Dispose();
-        foreach (AudioClip? clip in new[] { _dieClip, _winClip, _justClip, _feverClip, _noteClip, _synthSong })
+        _music?.Stop();
+        foreach (AudioClip? clip in new[] { _dieClip, _winClip, _justClip, _feverClip, _noteClip, _synthSong, _builtInSong })
             clip?.Destroy();
+        _cam?.Destroy();
     }
 
     protected override void Update(float frameDelta)
