@@ -66,6 +66,25 @@ public class RunDriverTests
     }
 
     [Fact]
+    public void APressOnThePauseButtonPausesAndNeverJumps()
+    {
+        using GameHarness h = Playing(Flat);
+        h.Frames(20);
+        // The pause button's centre on a 1920 × 1080 screen: 160 + 62 from the right, 24 + 50 from the top.
+        var pause = new System.Numerics.Vector2(1920 - 222, 74);
+        Assert.True(h.Game.Hud!.IsOnPause(pause.X, pause.Y));
+        Engine.Controls.Input.SimulatePointer(pause, true);
+        h.Frame();
+        Assert.Equal(LumorinGame.Mode.Paused, h.Game.CurrentMode);
+        Assert.True(h.Game.PauseOpen);
+        Engine.Controls.Input.SimulatePointer(pause, false);
+        h.Frames(3);
+        h.Game.Resume();
+        h.Frames(30);
+        Assert.False(Jumped(h.Game));
+    }
+
+    [Fact]
     public void ALongStallAdvancesAtMost120TicksAFrameThenCatchesUp()
     {
         using GameHarness h = Playing(Flat);
