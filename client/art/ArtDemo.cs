@@ -62,30 +62,7 @@ public static class ArtDemo
                 spinners[i].LocalRotation += (i % 2 == 0 ? 40 : -40) * dt;
         });
 
-        if (shot == null)
-        {
-            loop.Run();
-            return 0;
-        }
-
-        int result = 1;
-        loop.AddFrameEnd(() =>
-        {
-            if (loop.FrameCount < ShotFrame)
-                return;
-            try
-            {
-                Screen.SavePng(shot);
-                result = 0;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("could not save the screenshot " + shot + ": " + e.Message);
-            }
-            loop.Quit();
-        });
-        loop.Run();
-        return result;
+        return DemoShot.RunOrSave(loop, shot, ShotFrame);
     }
 
     private static void Panel(Scene scene, string name, ArtKit art, Theme theme, float ground, List<Node> spinners,

@@ -106,29 +106,7 @@ public static class CharacterDemo
             player.Show(s, dt);
         });
 
-        if (shot == null)
-        {
-            loop.Run();
-            return 0;
-        }
-        int result = 1;
-        loop.AddFrameEnd(() =>
-        {
-            if (loop.FrameCount < ShotFrame)
-                return;
-            try
-            {
-                Screen.SavePng(shot);
-                result = 0;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("could not save the screenshot " + shot + ": " + e.Message);
-            }
-            loop.Quit();
-        });
-        loop.Run();
-        return result;
+        return DemoShot.RunOrSave(loop, shot, ShotFrame);
     }
 
     private static SpriteRenderer Show(Node parent, string name, Sprite sprite, Vector2 at, float scale, Colour tint)
