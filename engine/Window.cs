@@ -48,6 +48,25 @@ public static class Window
         IsOpen = true;
     }
 
+    /// <summary>
+    /// Opens a window sized by "--window WxH" in args; without a display, logs that
+    /// <paramref name="what"/> needs a window and returns false.
+    /// </summary>
+    public static bool TryOpen(IReadOnlyList<string> args, string title, string what)
+    {
+        (int width, int height) = SizeFromArgs(args);
+        try
+        {
+            Open(width, height, title);
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(what + " needs a window: " + e.Message);
+            return false;
+        }
+    }
+
     /// <summary>Frame-rate cap; 0 runs unthrottled (benchmarks).</summary>
     public static void SetTargetFps(int fps)
     {

@@ -25,16 +25,8 @@ public static class ArtDemo
             if (args[i] == "--shot")
                 shot = args[i + 1];
 
-        var (w, h) = Window.SizeFromArgs(args);
-        try
-        {
-            Window.Open(w, h, "Lumorin art kit");
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Error("the art demo needs a window: " + e.Message);
+        if (!Window.TryOpen(args, "Lumorin art kit", "the art demo"))
             return 1;
-        }
         var loop = new GameLoop();
         var top = new ArtKit(new Theme());
         var bottomTheme = Theme.From(_otherPalette);

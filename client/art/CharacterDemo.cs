@@ -23,16 +23,8 @@ public static class CharacterDemo
             if (args[i] == "--shot")
                 shot = args[i + 1];
 
-        var (w, h) = Window.SizeFromArgs(args);
-        try
-        {
-            Window.Open(w, h, "Lumorin characters");
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Error("the character demo needs a window: " + e.Message);
+        if (!Window.TryOpen(args, "Lumorin characters", "the character demo"))
             return 1;
-        }
         var loop = new GameLoop();
         var theme = new Theme();
         var art = new ArtKit(theme);

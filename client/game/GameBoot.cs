@@ -8,8 +8,8 @@ public static class GameBoot
 {
     public static int Run(string[] args)
     {
-        (int width, int height) = Window.SizeFromArgs(args);
-        Window.Open(width, height);
+        if (!Window.TryOpen(args, "Lumorin", "the game"))
+            return 1;
         using AudioSystem audio = AudioSystem.Open();
         var loop = new GameLoop();
         LumorinGame? game = Boot(loop, audio.Mixer, () => audio.OutputLatency);

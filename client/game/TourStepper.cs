@@ -33,7 +33,7 @@ internal sealed class TourStepper
     public static int Run(string[] args, string flag, string what, Func<TourStepper, bool> walk)
     {
         string dir = Folder(args, flag, flag.TrimStart('-'));
-        if (!OpenWindow(args, what))
+        if (!Window.TryOpen(args, "Lumorin", what))
             return 1;
         try
         {
@@ -43,22 +43,6 @@ internal sealed class TourStepper
         {
             LumorinGame.Instance?.Node.Destroy();
             Window.Close();
-        }
-    }
-
-    /// <summary>Opens the window for a tour; false (logged) without a display.</summary>
-    private static bool OpenWindow(string[] args, string what)
-    {
-        (int width, int height) = Window.SizeFromArgs(args);
-        try
-        {
-            Window.Open(width, height);
-            return true;
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Error(what + " needs a window: " + e.Message);
-            return false;
         }
     }
 
