@@ -291,7 +291,7 @@ public sealed partial class LumorinGame
         {
             StageId = _level.Def.Id ?? "",
             StageHash = Replay.LevelHash(_level.Def),
-            Character = CharacterId(),
+            Character = _char.Id,
             Deaths = _deaths,
             ClaimedScore = _score.Score,
             PlayedAt = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),

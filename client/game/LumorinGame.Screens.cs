@@ -23,7 +23,7 @@ public sealed partial class LumorinGame
         EnterMenuMode(Mode.Title);
         // The select, character, settings, ranking and wardrobe screens and the daily card come
         // later; their buttons are there and do nothing yet.
-        _title = new TitleScreen(_uiRoot, CurrentCharacter(), CurrentLook(), _catalog.Stages[next], isNew,
+        _title = new TitleScreen(_uiRoot, _char, _look, _catalog.Stages[next], isNew,
             () => StartStage(next), null, null, null, null, null, null, null);
     }
 

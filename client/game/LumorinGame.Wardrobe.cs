@@ -16,12 +16,6 @@ public sealed partial class LumorinGame
         _look = Look.Current();
     }
 
-    private string CharacterId() => _char.Id;
-
-    private CharacterDef CurrentCharacter() => _char;
-
-    private Look CurrentLook() => _look;
-
     private void WriteLook(Replay replay) => _look.WriteTo(replay);
 
     private string PayForClear(bool firstClear)
