@@ -140,9 +140,11 @@ public sealed partial class LumorinGame
             _player.Show(_s, dt * Juice.Slow);
         }
         _pet?.Follow(RunnerFeet, runnerShown, pulse, dt * Juice.Slow);
+        // The settings screen can change the level at any time; one read serves every view.
+        int effects = Settings.Effects;
         if (_fever != null)
         {
-            _fever.EffectsLevel = Settings.Effects;
+            _fever.EffectsLevel = effects;
             _fever.Tick(RunnerFeet + new Vector2(0, 0.4f), runnerShown, beats, pulse, dt);
         }
         // Ghost runs come with the score targets; until then no ghost is shown.
@@ -151,7 +153,7 @@ public sealed partial class LumorinGame
         if (_world != null)
         {
             _world.SongBeats = beats;
-            _world.EffectsLevel = Settings.Effects;
+            _world.EffectsLevel = effects;
             _world.Tick(pulse, (float)Math.Floor(beats), _s.UsedRings, _rings?.Heat ?? 0f);
         }
     }
