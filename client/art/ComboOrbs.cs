@@ -10,7 +10,7 @@ namespace Lumorin.Art;
 /// when the combo drops they fly apart. Lives on the player object; the orbs sit beside the
 /// player under its parent.
 /// </summary>
-public sealed class ComboOrbs : Component
+public sealed class ComboOrbs : Component, IStageView, IRunFeedback
 {
     public const int Every = 8;
     public const int Max = 5;
@@ -18,8 +18,8 @@ public sealed class ComboOrbs : Component
     /// <summary>Scattered orbs still flying at most; past it the oldest is retired early.</summary>
     public const int MaxFlying = 2 * Max;
 
-    // Just in front of the runner (the world view's OrderPlayer is 22).
-    private const int Order = 23;
+    // Just in front of the runner and its outfit.
+    private const int Order = SortOrder.ComboOrbs;
     private const float FlyTime = 0.5f;
     private const float Tau = 2 * MathF.PI;
 
@@ -244,4 +244,24 @@ public sealed class ComboOrbs : Component
         while (_pool.TryPop(out var sr))
             sr.Node.Destroy();
     }
+
+
+    void IStageView.BuildFor(StageSetup stage)
+    {
+        CharacterDef c = stage.Character;
+        Build(stage.Art, stage.Theme, stage.Palette, CharacterArt.Shape(c.Orb), CharacterArt.Scale(c.Orb), c.OrbSpin,
+            CharacterArt.Coloured(c.Orb));
+    }
+
+    void IStageView.ResetAttempt(StageSetup stage) => Clear();
+
+    void IStageView.HideRun() => Clear();
+
+    void IStageView.TickView(in ViewFrame frame)
+    {
+    }
+
+    void IRunFeedback.OnJudged(in Judgement judgement) => SetCombo(judgement.Combo);
+
+    void IRunFeedback.OnDied(Vector2 feet) => SetCombo(0);
 }

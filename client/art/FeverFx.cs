@@ -13,20 +13,20 @@ namespace Lumorin.Art;
 /// tier, run the stage's own show. Everything but the glow hangs under the camera in
 /// camera-relative units and is pooled for the life of the stage.
 /// </summary>
-public sealed partial class FeverFx : Component
+public sealed partial class FeverFx : Component, IStageView, IRunFeedback
 {
     public const int MaxTier = 5;
-    public const int OrderTint = -97;
-    public const int OrderBack = -94;
+    public const int OrderTint = SortOrder.FeverTint;
+    public const int OrderBack = SortOrder.FeverBack;
     public const int MaxBits = 160;
     public const int MaxStars = 24;
     public const int LineCount = 10;
 
     public static readonly string[] TierNames = ["", "WARM UP", "HOT", "FEVER", "SUPER FEVER", "MAX FEVER"];
 
-    private const int OrderGlow = 19;
-    private const int OrderAurora = -96;
-    private const int OrderStars = -93;
+    private const int OrderGlow = SortOrder.FeverGlow;
+    private const int OrderAurora = SortOrder.FeverAurora;
+    private const int OrderStars = SortOrder.FeverStars;
     private const float Idle = 99;
 
     /// <summary>The player's visual-effects level (0 low, 1 normal, 2 high), copied in from the settings.</summary>
@@ -481,4 +481,26 @@ public sealed partial class FeverFx : Component
     private static float Nearest(float x) => MathF.Round(x, MidpointRounding.ToEven);
 
     private static int Count(float n) => (int)Nearest(n);
+
+
+    void IStageView.BuildFor(StageSetup stage)
+    {
+        EffectsLevel = stage.Effects;
+        Build(stage.Level, stage.Theme, stage.Art, stage.Camera);
+    }
+
+    void IStageView.ResetAttempt(StageSetup stage) => ResetFx();
+
+    void IStageView.HideRun()
+    {
+    }
+
+    // The glow centres itself on the body: it is given the feet.
+    void IStageView.TickView(in ViewFrame frame)
+    {
+        EffectsLevel = frame.Effects;
+        Tick(frame.Feet, frame.RunnerShown, frame.Beats, frame.Pulse, frame.Dt);
+    }
+
+    void IRunFeedback.OnDied(Vector2 feet) => Break();
 }

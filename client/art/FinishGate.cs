@@ -26,11 +26,11 @@ public sealed class FinishGate : Component
 
     public static ReadOnlySpan<float> BurstTimes => [0, 0.22f, 0.45f, 0.7f, 1.0f];
 
-    private const int OrderGlow = 6;
-    private const int OrderArch = 8;
-    private const int OrderBulb = 9;
-    private const int OrderStar = 9;
-    private const int OrderSpark = 24;
+    private const int OrderGlow = SortOrder.GateGlow;
+    private const int OrderArch = SortOrder.GateArch;
+    private const int OrderBulb = SortOrder.GateLights;
+    private const int OrderStar = SortOrder.GateLights;
+    private const int OrderSpark = SortOrder.GateSparks;
 
     /// <summary>Burst positions and spark motion; replace with a seeded one for repeatable pictures.</summary>
     public Rng Random = new();

@@ -10,12 +10,12 @@ namespace Lumorin.Art;
 /// A recorded run shown beside the live one: a translucent, cooler-tinted body at the recorded
 /// state for the current tick and a dotted trail of where it was before.
 /// </summary>
-public sealed class GhostView : Component
+public sealed class GhostView : Component, IStageView
 {
     public const int TrailLen = 18;
     public const int TrailEvery = 6;
-    public const int OrderBody = 20;
-    public const int OrderDots = 18;
+    public const int OrderBody = SortOrder.GhostBody;
+    public const int OrderDots = SortOrder.GhostDots;
 
     private static readonly Colour _tint = new(0.75f, 0.95f, 1, 1);
 
@@ -97,4 +97,17 @@ public sealed class GhostView : Component
         foreach (var d in _dots)
             d.Node.ActiveSelf = false;
     }
+
+
+    void IStageView.BuildFor(StageSetup stage) => Build(stage.Art);
+
+    void IStageView.ResetAttempt(StageSetup stage)
+    {
+    }
+
+    void IStageView.HideRun()
+    {
+    }
+
+    void IStageView.TickView(in ViewFrame frame) => Show(frame.State.Tick, frame.GhostShown);
 }

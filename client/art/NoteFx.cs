@@ -9,13 +9,13 @@ namespace Lumorin.Art;
 /// The stage's hidden notes: each glows and bobs to the beat until it is collected, then floats
 /// up, swells and fades. Notes found in earlier clears stay faint.
 /// </summary>
-public sealed class NoteFx : Component
+public sealed class NoteFx : Component, IStageView, IRunFeedback
 {
     public const int P = 128;
 
     // Just behind and in front of the jump rings of the world view's table.
-    private const int OrderGlow = 13;
-    private const int OrderNote = 14;
+    private const int OrderGlow = SortOrder.NoteGlow;
+    private const int OrderNote = SortOrder.Notes;
     private const float PopTime = 0.6f;
     private const float GlowScale = 1.3f;
 
@@ -158,4 +158,21 @@ public sealed class NoteFx : Component
         p.RoundRect(60.16f - g, 34.56f, 8.96f + 2 * g, 76.8f + g, 3.84f + g, c);
         p.Quad(new Vector2(66.56f, 108.8f), new Vector2(99.84f, 92.16f), new Vector2(92.16f, 57.6f), 10.24f + 2 * g, c);
     }
+
+
+    void IStageView.BuildFor(StageSetup stage) => Build(stage.Level, stage.Theme, stage.Art, stage.NotesFound);
+
+    void IStageView.ResetAttempt(StageSetup stage)
+    {
+        SetFound(stage.NotesFound);
+        ResetFx(0);
+    }
+
+    void IStageView.HideRun()
+    {
+    }
+
+    void IStageView.TickView(in ViewFrame frame) => Tick(frame.Pulse, frame.Beats, frame.Dt);
+
+    void IRunFeedback.OnNoteCollected(int note, Vector2 at) => Collect(note);
 }

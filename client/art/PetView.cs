@@ -9,11 +9,11 @@ namespace Lumorin.Art;
 /// The equipped pet, trailing the runner: it copies the runner's height from a moment ago,
 /// eases toward it, bobs, nudges on the beat, hops when cheered and somersaults on a flip.
 /// </summary>
-public sealed class PetView : Component
+public sealed class PetView : Component, IStageView, IRunFeedback
 {
     public const int HistLen = 64;
     public const float Delay = 0.12f;
-    public const int OrderPet = 21;
+    public const int OrderPet = SortOrder.Pet;
     public static readonly Vector2 Offset = new(-0.8f, 0.9f);
 
     private readonly Vector2[] _hist = new Vector2[HistLen];
@@ -148,4 +148,31 @@ public sealed class PetView : Component
     }
 
     protected override void OnDestroy() => _sr?.Node.Destroy();
+
+
+    void IStageView.BuildFor(StageSetup stage)
+    {
+        Build(null);
+        SetPet(stage.Look.Pet);
+    }
+
+    void IStageView.ResetAttempt(StageSetup stage) => ResetView();
+
+    void IStageView.HideRun()
+    {
+    }
+
+    void IStageView.TickView(in ViewFrame frame) =>
+        Follow(frame.Feet, frame.RunnerShown, frame.Pulse, frame.Dt * Juice.Slow);
+
+    void IRunFeedback.OnJudged(in Judgement j)
+    {
+        if (j.Grade == Core.Grade.Perfect)
+            Cheer();
+        if (j.Tier == 3)
+        {
+            Cheer();
+            Flip();
+        }
+    }
 }

@@ -13,17 +13,17 @@ namespace Lumorin.Art;
 /// shape, and pooled bursts of particles. Trail dots and particles live beside the view, under
 /// its parent, so they stay where they were dropped while the runner moves on.
 /// </summary>
-public sealed class PlayerView : Component
+public sealed class PlayerView : Component, IStageView, IRunFeedback
 {
     public const int TrailLen = 14;
 
     /// <summary>Most particles alive at once; a burst past it is cut short rather than growing the pool.</summary>
     public const int MaxParticles = 192;
 
-    public const int OrderTrail = 20;
-    public const int OrderPlayer = 22;
-    public const int OrderOutfit = 23;
-    public const int OrderFx = 24;
+    public const int OrderTrail = SortOrder.Trail;
+    public const int OrderPlayer = SortOrder.Player;
+    public const int OrderOutfit = SortOrder.Outfit;
+    public const int OrderFx = SortOrder.Particles;
 
     /// <summary>When false (menus) the body, outfit and trail are hidden; particles still play out.</summary>
     public bool Visible = true;
@@ -339,4 +339,51 @@ public sealed class PlayerView : Component
         _parts.Clear();
         _pool.Clear();
     }
+
+
+    // The effects level of the frame being shown: bursts are smaller at level 0.
+    private int _effects = 1;
+
+    void IStageView.BuildFor(StageSetup stage)
+    {
+        Build(stage.Art, stage.Theme, stage.Character);
+        SetLook(stage.Look);
+        _effects = stage.Effects;
+    }
+
+    void IStageView.ResetAttempt(StageSetup stage) => ResetView();
+
+    void IStageView.HideRun()
+    {
+    }
+
+    void IStageView.TickView(in ViewFrame frame)
+    {
+        _effects = frame.Effects;
+        Visible = frame.PlayMode;
+        TrailBoost = frame.TrailBoost;
+        Show(frame.State, frame.Dt * Juice.Slow);
+    }
+
+    private static Vector2 Body(Vector2 feet) => new(feet.X, feet.Y + 0.4f);
+
+    void IRunFeedback.OnJudged(in Judgement j)
+    {
+        if (j.Just)
+            Burst(j.Effects == 0 ? 6 : 12, Body(j.Feet), 5f, 9f, Theme.Cream, _theme.Highlight, 0.45f);
+    }
+
+    void IRunFeedback.OnLaunched(SimEvent e, Vector2 feet) => Puff(Body(feet), e == SimEvent.Jump ? _pal[3] : _pal[2]);
+
+    void IRunFeedback.OnLanded() => Landed();
+
+    void IRunFeedback.OnTrailTick(in SimState s) => PushTrail(s);
+
+    void IRunFeedback.OnNoteCollected(int note, Vector2 at) =>
+        Burst(_effects == 0 ? 8 : 16, at, 3f, 8f, Theme.Cream, _theme.Highlight, 0.6f);
+
+    void IRunFeedback.OnDied(Vector2 feet) => Burst(44, Body(feet), 3f, 15f, _pal[3], _pal[2], 1.1f);
+
+    void IRunFeedback.OnCleared(Vector2 feet) =>
+        Burst(40, new Vector2(feet.X, feet.Y + 0.5f), 4f, 14f, _pal[2], _pal[1], 1.2f);
 }

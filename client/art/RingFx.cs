@@ -12,12 +12,12 @@ namespace Lumorin.Art;
 /// and the clear, plus the heat (0..1, following the combo) that warms the world. Waves are
 /// pooled sprite objects under this node, which sits at the world origin.
 /// </summary>
-public sealed class RingFx : Component
+public sealed class RingFx : Component, IStageView, IRunFeedback
 {
     public const int BloomEvery = 8;
 
-    // WorldView.OrderRingFx: behind the trail and the runner.
-    private const int OrderRingFx = 18;
+    // Behind the trail and the runner.
+    private const int OrderRingFx = SortOrder.RingWaves;
 
     /// <summary>Live waves at most; past it the oldest wave is reused, so the newest always shows.</summary>
     public const int MaxWaves = 32;
@@ -242,4 +242,33 @@ public sealed class RingFx : Component
         Array.Copy(_waves, i + 1, _waves, i, _count - i - 1);
         _waves[--_count] = default;
     }
+
+
+    void IStageView.BuildFor(StageSetup stage)
+    {
+        CharacterDef c = stage.Character;
+        Build(stage.Art, stage.Theme, stage.Palette, CharacterArt.Shape(c.Ring), c.RingSquash, c.RingSpin,
+            CharacterArt.Coloured(c.Ring));
+    }
+
+    void IStageView.ResetAttempt(StageSetup stage) => ResetFx();
+
+    void IStageView.HideRun() => ResetFx();
+
+    void IStageView.TickView(in ViewFrame frame)
+    {
+    }
+
+    void IRunFeedback.OnJudged(in Judgement j)
+    {
+        OnJudged(j.Grade, j.Combo, j.Feet, j.Quiet);
+        if (j.Just)
+            JustBurst(j.Feet);
+        if (j.Tier == 3)
+            FeverWave(j.Feet, _pal[2]);
+    }
+
+    void IRunFeedback.OnDied(Vector2 feet) => Shockwave(new Vector2(feet.X, feet.Y + 0.4f), _pal[2]);
+
+    void IRunFeedback.OnCleared(Vector2 feet) => Finish(feet);
 }

@@ -14,18 +14,18 @@ namespace Lumorin.Art;
 /// </summary>
 public sealed partial class Scenery : Component
 {
-    public const int OrderStars = -95;
-    public const int OrderFar = -84;
-    public const int OrderNear = -79;
-    public const int OrderNearLit = -78;
-    public const int OrderCeiling = -77;
-    public const int OrderEmbers = -76;
+    public const int OrderStars = SortOrder.SceneryStars;
+    public const int OrderFar = SortOrder.SceneryFar;
+    public const int OrderNear = SortOrder.SceneryNear;
+    public const int OrderNearLit = SortOrder.SceneryNearLit;
+    public const int OrderCeiling = SortOrder.SceneryCeiling;
+    public const int OrderEmbers = SortOrder.SceneryEmbers;
 
     // Orders that sit just beside a named one and are used by a single scene each.
-    internal const int OrderLavaGlow = -85;
-    internal const int OrderFarLit = -83;
-    internal const int OrderSmoke = -83;
-    internal const int OrderGears = -80;
+    internal const int OrderLavaGlow = SortOrder.LavaGlow;
+    internal const int OrderFarLit = SortOrder.SceneryFarLit;
+    internal const int OrderSmoke = SortOrder.FactorySmoke;
+    internal const int OrderGears = SortOrder.FactoryGears;
 
     /// <summary>The layers the world view drifts every frame: node and parallax factor.</summary>
     public readonly List<(Node Node, float Parallax)> Layers = [];

@@ -8,32 +8,27 @@ namespace Lumorin.Art;
 /// <summary>
 /// The visible stage: one sprite object per block and hazard, the floor with its beat-pulsing
 /// cap, the sky, sun, equaliser bars and parallax hills, all kept breathing with the music.
-/// It also owns the table of drawing orders every other world view draws by.
+/// Its drawing orders come from <see cref="SortOrder"/>, like every other view's.
 /// </summary>
-public sealed partial class WorldView : Component
+public sealed partial class WorldView : Component, IStageView, IRunFeedback
 {
-    public const int OrderSky = -100;
-    public const int OrderSun = -90;
-    public const int OrderBars = -88;
-    public const int OrderHills = -80;
-    public const int OrderFloor = 0;
-    public const int OrderStripe = 2;
-    public const int OrderCap = 4;
-    public const int OrderProps = 10;
-    public const int OrderPropsTop = 12;
-    public const int OrderRings = 14;
-    public const int OrderRingFx = 18;
-    public const int OrderTrail = 20;
-    public const int OrderPlayer = 22;
-    public const int OrderFx = 24;
+    public const int OrderSky = SortOrder.Sky;
+    public const int OrderSun = SortOrder.Sun;
+    public const int OrderBars = SortOrder.BeatBars;
+    public const int OrderHills = SortOrder.HillsFar;
+    public const int OrderFloor = SortOrder.Floor;
+    public const int OrderStripe = SortOrder.FloorStripe;
+    public const int OrderCap = SortOrder.FloorCap;
+    public const int OrderProps = SortOrder.Blocks;
+    public const int OrderPropsTop = SortOrder.Hazards;
+    public const int OrderRings = SortOrder.JumpRings;
 
     public const int HaloCount = 4;
     public const int BarCount = 48;
 
-    // Orders without a name of their own: they only ever sit just beside a named one.
-    internal const int OrderFlash = -99;
-    internal const int OrderHalos = -91;
-    internal const int OrderPropsDetail = 13;
+    internal const int OrderFlash = SortOrder.SkyFlash;
+    internal const int OrderHalos = SortOrder.SunHalos;
+    internal const int OrderPropsDetail = SortOrder.HazardDetail;
 
     /// <summary>The song position in beats, set before each <see cref="Tick"/>.</summary>
     public double SongBeats;
@@ -179,7 +174,7 @@ public sealed partial class WorldView : Component
         var mesh = HillMesh.Build(name, _level.Width, parallax, height, new Colour(colour.X, colour.Y, colour.Z, alpha), seed);
         var r = n.Add<MeshRenderer>();
         r.Mesh = mesh;
-        r.SortingOrder = OrderHills + seed;
+        r.SortingOrder = seed == 0 ? SortOrder.HillsFar : SortOrder.HillsNear;
         _hills.Add(new ParallaxLayer(n, parallax, mesh));
     }
 
@@ -320,4 +315,30 @@ public sealed partial class WorldView : Component
             layer.Mesh?.Destroy();
         _hills.Clear();
     }
+
+
+    void IStageView.BuildFor(StageSetup stage)
+    {
+        EffectsLevel = stage.Effects;
+        Build(stage.Level, stage.Theme, stage.Art, stage.Camera);
+    }
+
+    void IStageView.ResetAttempt(StageSetup stage)
+    {
+    }
+
+    void IStageView.HideRun()
+    {
+    }
+
+    void IStageView.TickView(in ViewFrame frame)
+    {
+        SongBeats = frame.Beats;
+        EffectsLevel = frame.Effects;
+        Tick(frame.Pulse, (float)Math.Floor(frame.Beats), frame.State.UsedRings, frame.RingHeat);
+    }
+
+    void IRunFeedback.OnJudged(in Judgement judgement) => BeatHit(judgement.Grade, judgement.Combo, judgement.Feet.X);
+
+    void IRunFeedback.OnCleared(Vector2 feet) => CelebrateFinish();
 }

@@ -28,8 +28,9 @@ public sealed partial class LumorinGame
         }
         else
         {
-            x = _s.X / (float)Fx.One;
-            baseY = _s.Y / (float)Fx.One - 2.6f;
+            SimState s = _run.State;
+            x = s.X / (float)Fx.One;
+            baseY = s.Y / (float)Fx.One - 2.6f;
         }
         return new Vector2(x + w - CamLeadFraction * 2 * w, Math.Max(0, baseY));
     }

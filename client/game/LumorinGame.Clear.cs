@@ -1,4 +1,5 @@
 using Lumorin.Core;
+using Lumorin.Engine.Storage;
 
 namespace Lumorin.Game;
 
@@ -17,15 +18,16 @@ public sealed partial class LumorinGame
     {
         SetMode(Mode.Cleared);
         PlayEffect(_winClip, 1f);
-        OnCleared();
-        _clearStars = Progress.StarsFor(_score.Accuracy);
+        _clearStars = Progress.StarsFor(_run.Score.Accuracy);
         _clearNewBest = false;
         _clearCoins = "";
-        if (_practice)
+        if (_run.Practice)
             return;
         bool wasCleared = Progress.Cleared(_level.Def);
-        _clearNewBest = Progress.RecordClear(_level.Def, _score.Score, _clearStars);
+        _clearNewBest = Progress.RecordClear(_level.Def, _run.Score.Score, _clearStars);
         _clearCoins = PayForClear(!wasCleared) + NotesLine();
+        // The clear's records and coins are saved at once, like a death's.
+        Prefs.SaveIfChanged();
     }
 
     private string NotesLine()

@@ -10,7 +10,7 @@ public sealed partial class LumorinGame
         HideRunViews();
         if (wasMenu && _music.IsPlaying)
             return;
-        _s = Core.SimState.New();
+        _run.ResetState();
         _idleX = 2;
         PlaceCamera(0, true);
         _music.Loop = false;

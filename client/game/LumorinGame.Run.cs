@@ -1,40 +1,14 @@
 using System.Numerics;
 using Lumorin.Core;
-using Lumorin.Engine;
+using Lumorin.Engine.Audio;
 using Lumorin.Engine.Storage;
 
 namespace Lumorin.Game;
 
-// The run driver: the song clock, the one button, the simulation stepped as far as the song has
-// gone, judging, notes, deaths, pause and resume, and the attempt's history.
+// The controller's side of a run: starting stages and attempts, the button in each mode, deaths,
+// pause and resume. The run itself is the driver's.
 public sealed partial class LumorinGame
 {
-    /// <summary>At most half a second of game time a frame, so a stall catches up instead of freezing.</summary>
-    public const int MaxStepsPerFrame = 120;
-
-    /// <summary>A tap shorter than a frame still holds the button this many ticks (50 ms).</summary>
-    public const int TapTicks = 12;
-
-    private SimState _s;
-    private readonly List<SimState> _history = [];
-    private readonly List<bool> _inputs = [];
-    private readonly RhythmScore _score = new();
-    private int _attempt;
-    private int _deaths;
-    private bool _practice;
-    private bool _fromStart; // deaths restart from the beginning: what checkpoints will read
-    private int _tapUntil;
-    private int _replayUntil;
-    private bool _pressLatch;
-    private int[] _noteTick = [];
-    private double _pausedSongTime;
-    private bool _pausedWhileDying;
-    private bool _realSong;
-    private Replay? _auto;
-
-    public IReadOnlyList<SimState> History => _history;
-    public IReadOnlyList<bool> Inputs => _inputs;
-
     /// <summary>Plays catalogue stage <paramref name="index"/>.</summary>
     public void StartStage(int index) => StartStageNow(index);
 
@@ -42,18 +16,18 @@ public sealed partial class LumorinGame
     {
         CloseScreens();
         LoadStage(index);
-        _practice = Settings.Practice;
-        if (_practice)
+        _run.Practice = Settings.Practice;
+        if (_run.Practice)
         {
-            _fromStart = false;
+            _run.FromStart = false;
         }
         else
         {
-            _fromStart = Settings.RestartFromStart;
+            _run.FromStart = Settings.RestartFromStart;
             Progress.LastStage = index;
             Progress.LastStageId = _level.Def.Id ?? "";
         }
-        _attempt = 1;
+        _run.Attempt = 1;
         ShowRunViews();
         BeginAttempt();
     }
@@ -61,47 +35,24 @@ public sealed partial class LumorinGame
     /// <summary>Restarts the current stage from tick 0.</summary>
     public void BeginAttempt()
     {
-        _s = SimState.New();
-        _tapUntil = 0;
-        _replayUntil = 0;
-        // Room for the whole run up front: the history grows by a state every tick and must not
-        // reallocate in the middle of play.
-        int ticks = ReplayCheck.TickLimit(_level) + 1;
-        _history.Clear();
-        _history.EnsureCapacity(ticks);
-        _history.Add(_s);
-        _inputs.Clear();
-        _inputs.EnsureCapacity(ticks);
-        _inputs.Add(false);
-        _deaths = 0;
-
-        _score.Reset();
-        Array.Clear(_noteTick);
+        _run.BeginAttempt();
         ResetRunViews();
-        if (!_practice)
+        if (!_run.Practice)
             Progress.AddAttempt(_level.Def);
 
         PlaceCamera(0, true);
         SetMode(Mode.Playing);
-        _pressLatch = true;
         _music.Volume = Settings.MusicVolume;
         StartClock(0);
     }
 
     /// <summary>Inputs come from this replay instead of the player (headless runs, captures).</summary>
-    public void SetAutoReplay(Replay? replay) => _auto = replay;
-
-    private void SetMode(Mode mode)
-    {
-        _mode = mode;
-        _modeTime = 0;
-    }
+    public void SetAutoReplay(Replay? replay) => _run.SetAutoReplay(replay);
 
     private void StartClock(double fromSongTime)
     {
-        _clock.SongOffset = _realSong ? _level.Def.OffsetMs / 1000.0 : 0;
-        _clock.InputOffsetMs = inputOffsetMs + Settings.InputOffsetMs;
-        _clock.StartClock(fromSongTime);
+        _run.InputOffsetMs = inputOffsetMs;
+        _run.StartClock(fromSongTime);
     }
 
     private void HandleInput(float dt)
@@ -113,110 +64,32 @@ public sealed partial class LumorinGame
             Pause();
             return;
         }
-        if (TapInput.PausePressed)
-        {
-            switch (_mode)
-            {
-                case Mode.Select or Mode.Characters or Mode.Settings or Mode.Ranking or Mode.Wardrobe or Mode.Cleared:
-                    ShowTitle();
-                    return;
-                case Mode.Playing or Mode.Dying:
-                    Pause();
-                    return;
-                case Mode.Paused:
-                    Resume();
-                    return;
-            }
-        }
+        if (TapInput.PausePressed && BackKey())
+            return;
         if (_mode != Mode.Playing)
             return;
-
-        bool input = pressed || held;
-        if (pressed && IsOnHudButton(position))
-            _pressLatch = true;
-        if (_pressLatch && !held && !pressed)
-            _pressLatch = false;
-        if (_pressLatch)
-            input = false;
-        else if (pressed && _s.Tick >= _replayUntil)
-            _tapUntil = _s.Tick + TapTicks;
-
-        _clock.AdvanceClock(dt);
-        RunSimulation(input);
+        _run.Play(dt, pressed, held, pressed && IsOnHudButton(position));
     }
 
-    /// <summary>Steps the simulation up to the tick the song has reached.</summary>
-    public void RunSimulation(bool input)
+    /// <summary>Escape or P: the top screen first, then the mode's own answer. True when it was taken.</summary>
+    private bool BackKey()
     {
-        int target = (int)Math.Floor(Math.Max(0, _clock.SongTime) * 240);
-        for (int steps = 0; _s.Tick < target && steps < MaxStepsPerFrame && !_s.Dead && !_s.Won; steps++)
+        if (_screens.Back())
+            return true;
+        switch (_mode)
         {
-            bool wasGrounded = _s.Grounded;
-            int t = _s.Tick + 1;
-            bool replaying = _s.Tick < _replayUntil;
-            if (replaying)
-            {
-                _s = _history[t];
-            }
-            else
-            {
-                bool held = _auto != null ? _auto.HeldAt(t) : input || _s.Tick < _tapUntil;
-                Sim.Step(ref _s, held, _level);
-                _history.Add(_s);
-                _inputs.Add(held);
-            }
-            if (_s.Event != SimEvent.None)
-                _tapUntil = 0;
-            CollectNotes(t);
-            if (!wasGrounded && _s.Grounded)
-                OnLanded(replaying);
-            if ((_practice || !replaying) && _score.TryAdd(_level, _s, out Grade grade, out double offset))
-                OnJudged(grade, offset);
-            if (_s.Event != SimEvent.None)
-                OnLaunched(_s.Event);
-            if (_s.Tick % 8 == 0)
-                OnTrailTick();
+            case Mode.Select or Mode.Characters or Mode.Settings or Mode.Ranking or Mode.Wardrobe or Mode.Cleared:
+                ShowTitle();
+                return true;
+            case Mode.Playing or Mode.Dying:
+                Pause();
+                return true;
+            case Mode.Paused:
+                Resume();
+                return true;
+            default:
+                return false;
         }
-        OnProgress(_s.Percent(_level));
-        if (_s.Dead)
-            Die();
-        else if (_s.Won)
-            Clear();
-    }
-
-    private void CollectNotes(int t)
-    {
-        for (int i = 0; i < _noteTick.Length; i++)
-        {
-            if (_noteTick[i] != 0 || !_level.TouchesNote(_s, i))
-                continue;
-            _noteTick[i] = t;
-            if (t > _replayUntil)
-                OnNoteCollected(i);
-        }
-    }
-
-    /// <summary>Bit i set for each note i (below 32) collected in this attempt.</summary>
-    public int NotesCollected()
-    {
-        int mask = 0;
-        for (int i = 0; i < _noteTick.Length && i < 32; i++)
-        {
-            if (_noteTick[i] != 0)
-                mask |= 1 << i;
-        }
-        return mask;
-    }
-
-    private int NotesCollectedCount()
-    {
-        int n = 0;
-        foreach (int t in _noteTick)
-        {
-            if (t != 0)
-                n++;
-        }
-        return n;
     }
 
     private void Die()
@@ -226,9 +99,12 @@ public sealed partial class LumorinGame
         PlayEffect(_dieClip, 1f);
         Haptics.Death();
         _shake = Settings.Effects == 0 ? 0.2f : 0.55f;
-        if (!_practice)
-            Progress.RecordPercent(_level.Def, _s.Percent(_level));
-        OnDied();
+        if (!_run.Practice)
+        {
+            Progress.RecordPercent(_level.Def, _run.State.Percent(_level));
+            // An attempt's end is saved at once: a crash must not take the count with it.
+            Prefs.SaveIfChanged();
+        }
     }
 
     private void TickDeath()
@@ -240,7 +116,7 @@ public sealed partial class LumorinGame
 
     private void Respawn()
     {
-        _attempt += 1;
+        _run.Attempt += 1;
         Juice.Slow = 1f;
         // Checkpoints come later: every respawn starts the stage over.
         BeginAttempt();
@@ -250,12 +126,10 @@ public sealed partial class LumorinGame
     {
         if (_mode is not (Mode.Playing or Mode.Dying))
             return;
-        _tapUntil = 0;
-        _pausedWhileDying = _mode == Mode.Dying;
-        _pausedSongTime = _clock.SongTime;
+        bool dying = _mode == Mode.Dying;
+        _run.Pause(dying);
         SetMode(Mode.Paused);
-        Juice.Slow = 1f;
-        if (!_pausedWhileDying)
+        if (!dying)
             _music.Pause();
         OpenPauseScreen();
     }
@@ -265,43 +139,32 @@ public sealed partial class LumorinGame
         if (_mode != Mode.Paused)
             return;
         ClosePauseScreen();
-        _pressLatch = true;
-        if (_pausedWhileDying)
+        if (_run.PausedWhileDying)
         {
             Respawn();
-            _pressLatch = true;
+            _run.Latch();
             return;
         }
         SetMode(Mode.Playing);
-        StartClock(_pausedSongTime);
+        _run.InputOffsetMs = inputOffsetMs;
+        _run.ResumeClock();
     }
 
     public void GoHome()
     {
-        if (!_practice && _mode is (Mode.Playing or Mode.Dying or Mode.Paused))
-            Progress.RecordPercent(_level.Def, _s.Percent(_level));
+        if (!_run.Practice && _mode is (Mode.Playing or Mode.Dying or Mode.Paused))
+            Progress.RecordPercent(_level.Def, _run.State.Percent(_level));
         Prefs.SaveIfChanged();
         ShowTitle();
     }
 
     /// <summary>The current attempt as a replay: identity, claimed score and every held tick.</summary>
-    public Replay BuildReplay()
-    {
-        var r = new Replay
-        {
-            StageId = _level.Def.Id ?? "",
-            StageHash = Replay.LevelHash(_level.Def),
-            Character = _char.Id,
-            Deaths = _deaths,
-            ClaimedScore = _score.Score,
-            PlayedAt = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
-        };
-        WriteLook(r);
-        r.SetInput(_inputs);
-        return r;
-    }
+    public Replay BuildReplay() => _run.BuildReplay(_char.Id, _look, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
 
-    private void PlayEffect(Engine.Audio.AudioClip? clip, float volume)
+    /// <summary>Bit i set for each note i (below 32) collected in this attempt.</summary>
+    public int NotesCollected() => _run.NotesCollected();
+
+    private void PlayEffect(AudioClip? clip, float volume)
     {
         if (clip != null && Settings.Sfx)
             _sfx.PlayOneShot(clip, volume);

@@ -1,17 +1,18 @@
+using Lumorin.Engine;
 using Lumorin.Engine.Ui;
 using Lumorin.Ui;
 
 namespace Lumorin.Game;
 
-// Screens: at most one is open; closing one destroys its root.
+// Screens: a menu screen at a time, with overlays stacked over it; closing one destroys its root.
 public sealed partial class LumorinGame
 {
     private UiNode _uiRoot = null!;
-    private TitleScreen? _title;
-    private PauseScreen? _pause;
+    private readonly ScreenStack _screens = new();
 
-    public bool TitleOpen => _title != null;
-    public bool PauseOpen => _pause != null;
+    public ScreenStack Screens => _screens;
+    public bool TitleOpen => _screens.Find<TitleScreen>() != null;
+    public bool PauseOpen => _screens.Find<PauseScreen>() != null;
 
     private void SetupUi() => _uiRoot = UiKit.EnsureEventSystem().Root;
 
@@ -23,33 +24,28 @@ public sealed partial class LumorinGame
         EnterMenuMode(Mode.Title);
         // The select, character, settings, ranking and wardrobe screens and the daily card come
         // later; their buttons are there and do nothing yet.
-        _title = new TitleScreen(_uiRoot, _char, _look, _catalog.Stages[next], isNew,
-            () => StartStage(next), null, null, null, null, null, null, null);
+        var actions = new TitleActions
+        {
+            Play = () => StartStage(next),
+            Quit = static () => GameLoop.Current?.Quit(),
+        };
+        _screens.Push(new TitleScreen(_uiRoot, _char, _look, _catalog.Stages[next], isNew, actions));
     }
 
-    public void CloseScreens()
-    {
-        _title?.Root.Destroy();
-        _title = null;
-        ClosePauseScreen();
-    }
+    public void CloseScreens() => _screens.Clear();
 
     private void OpenPauseScreen()
     {
         ClosePauseScreen();
         int stage = _stage;
-        _pause = new PauseScreen(_uiRoot, Resume, () => StartStage(stage), null, GoHome);
+        _screens.Push(new PauseScreen(_uiRoot, Resume, () => StartStage(stage), null, GoHome));
     }
 
-    private void ClosePauseScreen()
-    {
-        _pause?.Root.Destroy();
-        _pause = null;
-    }
+    private void ClosePauseScreen() => _screens.Close(_screens.Find<PauseScreen>());
 
     private void TickScreens(float dt)
     {
-        _title?.Tick(dt);
+        _screens.Tick(dt);
         _hud?.Tick(dt);
     }
 

@@ -24,7 +24,7 @@ public sealed partial class LumorinGame
         DestroyStageViews();
         _art?.Dispose();
         _art = new ArtKit(_theme);
-        _noteTick = new int[level.Notes.Length];
+        _run.Load(level);
         TakeCharacterAndLook();
         BuildStageViews();
 
@@ -32,14 +32,13 @@ public sealed partial class LumorinGame
         _winClip?.Destroy();
         _winClip = BeatSynth.MakeWin(def.Key);
 
-        _s = SimState.New();
     }
 
     /// <summary>The loaded stage's song: the override, a built-in recording, or the synthesised beat.</summary>
     public void ApplySong(LevelDef def)
     {
         AudioClip? song = music ?? LoadBuiltInSong(def.Music);
-        _realSong = song != null;
+        _run.RealSong = song != null;
         _synthSong?.Destroy();
         _synthSong = null;
         if (song == null)

@@ -16,11 +16,9 @@ public sealed partial class LumorinGame
         _look = Look.Current();
     }
 
-    private void WriteLook(Replay replay) => _look.WriteTo(replay);
-
     private string PayForClear(bool firstClear)
     {
-        (int coins, string line) = Wardrobe.ForClear(_score, _clearStars, firstClear);
+        (int coins, string line) = Wardrobe.ForClear(_run.Score, _clearStars, firstClear);
         Wardrobe.AddCoins(coins);
         return line;
     }

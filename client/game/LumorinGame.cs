@@ -11,7 +11,8 @@ namespace Lumorin.Game;
 
 /// <summary>
 /// The single controller of the game: owns the camera, the audio players, the current stage with
-/// its views, the HUD and the one open screen, and runs the per-frame update in a fixed order.
+/// its views, the HUD and the open screens, runs the mode machine and the per-frame update in a
+/// fixed order, and hands the run itself to its <see cref="RunDriver"/>.
 /// </summary>
 public sealed partial class LumorinGame : Component
 {
@@ -32,6 +33,12 @@ public sealed partial class LumorinGame : Component
     public const float CamSize = 5.6f;
     public const float CamLeadFraction = 0.3f;
 
+    /// <summary>At most half a second of game time a frame, so a stall catches up instead of freezing.</summary>
+    public const int MaxStepsPerFrame = RunDriver.MaxStepsPerFrame;
+
+    /// <summary>A tap shorter than a frame still holds the button this many ticks (50 ms).</summary>
+    public const int TapTicks = RunDriver.TapTicks;
+
     // Tuning of the run.
     public float inputOffsetMs;
     public float restartDelay = 0.55f;
@@ -44,11 +51,13 @@ public sealed partial class LumorinGame : Component
     public AudioClip? music;
 
     private SongClock _clock = null!;
+    private RunDriver _run = null!;
     private MusicPlayer _music = null!;
     private EffectsPlayer _sfx = null!;
 
     private Mode _mode = Mode.Title;
     private float _modeTime;
+    private bool _hadFocus = true;
     private StageCatalog _catalog = null!;
     private int _stage = -1;
     private Level _level = null!;
@@ -70,13 +79,16 @@ public sealed partial class LumorinGame : Component
     public Mode CurrentMode => _mode;
     public bool IsMenu => _mode < Mode.Playing;
     public Level Level => _level;
-    public SimState State => _s;
-    public RhythmScore Score => _score;
-    public int Attempt => _attempt;
+    public RunDriver Run => _run;
+    public SimState State => _run.State;
+    public RhythmScore Score => _run.Score;
+    public int Attempt => _run.Attempt;
     public int StageIndex => _stage;
     public StageCatalog Catalog => _catalog;
     public double SongTime => _clock.SongTime;
     public SongClock Clock => _clock;
+    public IReadOnlyList<SimState> History => _run.History;
+    public IReadOnlyList<bool> Inputs => _run.Inputs;
     public Vector2 CameraPosition => _cam.LocalPosition;
     public float CameraSize => _camera.Size;
 
@@ -91,6 +103,7 @@ public sealed partial class LumorinGame : Component
         _music = mixer.Music;
         _sfx = mixer.Effects;
         _clock = new SongClock(mixer, outputLatency);
+        _run = new RunDriver(_clock, this);
         _catalog = StageCatalog.Load();
         if (_catalog.Stages.Count == 0)
         {
@@ -113,6 +126,8 @@ public sealed partial class LumorinGame : Component
     {
         if (Instance == this)
             Instance = null;
+        Juice.Slow = 1f;
+        _screens.Clear();
         DestroyStageViews();
         _art?.Dispose();
         _music?.Stop();
@@ -121,13 +136,22 @@ public sealed partial class LumorinGame : Component
         _cam?.Destroy();
     }
 
+    /// <summary>Every mode starts at time 0 and at full effect speed: slow motion belongs to a death alone.</summary>
+    private void SetMode(Mode mode)
+    {
+        _mode = mode;
+        _modeTime = 0;
+        Juice.Slow = 1f;
+    }
+
     protected override void Update(float frameDelta)
     {
         // 1. Frame time: a long stall is taken as a tenth of a second at most.
         float dt = Math.Min(0.1f, frameDelta);
         _modeTime += dt;
 
-        // 3. Input and the run.
+        // 3. Input and the run; a window that loses the player's attention pauses the run.
+        PauseOnFocusLoss();
         HandleInput(dt);
         if (_mode == Mode.Dying)
             TickDeath();
@@ -167,5 +191,13 @@ public sealed partial class LumorinGame : Component
 
         // 10. - 12. The views, in their order.
         ShowViews(dt, beats, pulse);
+    }
+
+    private void PauseOnFocusLoss()
+    {
+        bool focused = AppFocus.Focused;
+        if (_hadFocus && !focused)
+            Pause();
+        _hadFocus = focused;
     }
 }

@@ -61,7 +61,7 @@ public static class HudDemo
             {
                 hud.Root.Active = false;
                 title = new TitleScreen(ui, null, null, new LevelDef { Id = "sunrise", Name = "Sunrise Hop" }, true,
-                    null, null, null, null, null, null, null, null);
+                    new TitleActions());
             }
             else if (stage == 2)
             {

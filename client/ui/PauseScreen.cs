@@ -7,12 +7,14 @@ namespace Lumorin.Ui;
 /// The overlay of a paused run. Its dim layer takes every touch, so nothing of the HUD beneath it
 /// reacts while the game is paused. Closed by destroying <see cref="Root"/>.
 /// </summary>
-public sealed class PauseScreen
+public sealed class PauseScreen : IScreen
 {
-    public readonly UiNode Root;
+    private readonly KeyboardFocus _focus = new();
+    private readonly Action? _onResume;
 
     public PauseScreen(UiNode parent, Action? onResume, Action? onRetry, Action? onStages, Action? onHome)
     {
+        _onResume = onResume;
         var canvas = UiKit.Canvas("PauseScreen", parent, 60);
         Root = canvas.Node;
         var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Ui.Ink, 0.7f));
@@ -32,5 +34,26 @@ public sealed class PauseScreen
         UiKit.Place(stages.Rect, centre, new Vector2(165, -40), new Vector2(300, 130));
         var home = UiKit.Button("Home", s, "Home", 44, onHome, UiKit.Round(), Ui.Glass, Ui.Cream);
         UiKit.Place(home.Rect, centre, new Vector2(495, -40), new Vector2(300, 130));
+        foreach (Button b in new[] { resume, retry, stages, home })
+            _focus.Add(b);
     }
+
+    public UiNode Root { get; }
+
+    public int Focused => _focus.Focused;
+
+    public void Show() => Root.Active = true;
+
+    public void Hide() => Root.Active = false;
+
+    /// <summary>Escape on a paused run resumes it.</summary>
+    public bool Back()
+    {
+        _onResume?.Invoke();
+        return true;
+    }
+
+    public void Tick(float dt) => _focus.Tick();
+
+    public void Destroy() => Root.Destroy();
 }

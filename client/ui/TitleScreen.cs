@@ -13,22 +13,21 @@ namespace Lumorin.Ui;
 /// balance, and the player's character hopping in the corner. It keeps no game state: every choice
 /// goes out through the callbacks it was given. Closed by destroying <see cref="Root"/>.
 /// </summary>
-public sealed class TitleScreen
+public sealed class TitleScreen : IScreen
 {
     /// <summary>The figure's resting height above the bottom edge.</summary>
     public const float BixY = 50;
 
     private static readonly Vector2 FigurePos = new(-300, BixY);
 
-    public readonly UiNode Root;
-
     private readonly DressedFigure? _bix;
+    private readonly KeyboardFocus _focus = new();
     private float _t;
 
     public TitleScreen(UiNode parent, CharacterDef? character, Look? look, LevelDef next, bool nextIsNew,
-        Action? onPlay, Action? onStages, Action? onCharacters, Action? onSettings, Action? onRanking,
-        Action? onWardrobe, DailyChallenge? daily, Action? onDaily)
+        TitleActions actions, DailyChallenge? daily = null)
     {
+        ArgumentNullException.ThrowIfNull(actions);
         var canvas = UiKit.Canvas("TitleScreen", parent, 50);
         Root = canvas.Node;
         UiNode s = Ui.SafeRoot(canvas).Node;
@@ -39,39 +38,52 @@ public sealed class TitleScreen
         var tagline = UiKit.Label("Tagline", s, "One tap. Jump on the beat!", 48, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(tagline.Rect, topLeft, new Vector2(130, -350), new Vector2(900, 70));
 
-        var play = UiKit.Button("Play", s, "PLAY", 76, onPlay, UiKit.Round(), Ui.Yellow, Ui.Ink);
+        var play = UiKit.Button("Play", s, "PLAY", 76, actions.Play, UiKit.Round(), Ui.Yellow, Ui.Ink);
         UiKit.Place(play.Rect, topLeft, new Vector2(120, -470), new Vector2(400, 140));
         Vector4 soft = UiKit.WithAlpha(Ui.Cream, 0.22f);
-        var stages = UiKit.Button("Stages", s, "Stages", 38, onStages, UiKit.Round(), soft, Ui.Cream);
+        var stages = UiKit.Button("Stages", s, "Stages", 38, actions.Stages, UiKit.Round(), soft, Ui.Cream);
         UiKit.Place(stages.Rect, topLeft, new Vector2(545, -470), new Vector2(200, 140));
-        var characters = UiKit.Button("Characters", s, "Characters", 34, onCharacters, UiKit.Round(), soft, Ui.Cream);
+        var characters = UiKit.Button("Characters", s, "Characters", 34, actions.Characters, UiKit.Round(), soft, Ui.Cream);
         UiKit.Place(characters.Rect, topLeft, new Vector2(770, -470), new Vector2(230, 140));
 
         var badge = UiKit.Image("NextBadge", s, Ui.Teal, UiKit.Pill());
         UiKit.Place(badge.Rect, topLeft, new Vector2(120, -660), new Vector2(620, 70));
         var badgeText = UiKit.Label("Text", badge.Node, BadgeText(next, nextIsNew), 32, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Stretch(badgeText.Rect);
-        var wardrobe = UiKit.Button("Wardrobe", s, "Pets & Outfits", 32, onWardrobe, UiKit.Pill(), Ui.Cream, Ui.Ink, 10);
+        var wardrobe = UiKit.Button("Wardrobe", s, "Pets & Outfits", 32, actions.Wardrobe, UiKit.Pill(), Ui.Cream, Ui.Ink, 10);
         UiKit.Place(wardrobe.Rect, topLeft, new Vector2(770, -660), new Vector2(425, 70));
 
         Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.18f);
-        // Desktop windows have their own close button; only the phone build needs one of its own.
-        if (OperatingSystem.IsAndroid())
-        {
-            var quit = UiKit.Button("Quit", s, "Quit", 28, static () => GameLoop.Current?.Quit(), UiKit.Pill(), faint, Ui.Cream, 16);
-            UiKit.Place(quit.Rect, Vector2.Zero, new Vector2(50, 40), new Vector2(170, 64));
-        }
-        var settings = UiKit.Button("Settings", s, "Settings · English", 28, onSettings, UiKit.Pill(), faint, Ui.Cream, 16);
+        // A window's own close button is easy to miss in fullscreen: the title always offers a way out.
+        var quit = UiKit.Button("Quit", s, "Quit", 28, actions.Quit ?? (static () => GameLoop.Current?.Quit()), UiKit.Pill(), faint, Ui.Cream, 16);
+        UiKit.Place(quit.Rect, Vector2.Zero, new Vector2(50, 40), new Vector2(170, 64));
+        var settings = UiKit.Button("Settings", s, "Settings · English", 28, actions.Settings, UiKit.Pill(), faint, Ui.Cream, 16);
         UiKit.Place(settings.Rect, topRight, new Vector2(-50, -36), new Vector2(300, 70));
         WardrobeScreen.CoinChip(s, topRight, new Vector2(-370, -29), out _, Coins());
 
-        BuildRaceCard(s, next, onRanking);
+        BuildRaceCard(s, next, actions.Ranking);
         var info = UiKit.Label("Info", s, "v0.1 prototype", 24, UiKit.WithAlpha(Ui.Cream, 0.55f), TextAlign.MiddleRight, FontStyle.Bold);
         UiKit.Place(info.Rect, topRight, new Vector2(-60, -118), new Vector2(400, 36));
         if (daily != null)
-            BuildDailyCard(s, daily, onDaily);
+            BuildDailyCard(s, daily, actions.Daily);
         _bix = BuildFigure(s, character, look);
+        foreach (Button b in new[] { play, stages, characters, wardrobe, settings, quit })
+            _focus.Add(b);
     }
+
+    public UiNode Root { get; }
+
+    /// <summary>The button the keyboard would press: 0 is PLAY.</summary>
+    public int Focused => _focus.Focused;
+
+    public void Show() => Root.Active = true;
+
+    public void Hide() => Root.Active = false;
+
+    // The title is home: the controller keeps the back key doing nothing here.
+    public bool Back() => false;
+
+    public void Destroy() => Root.Destroy();
 
     /// <summary>"Next up · " for a stage never cleared, "Continue · " otherwise, then its name.</summary>
     public static string BadgeText(LevelDef next, bool nextIsNew) =>
@@ -113,6 +125,8 @@ public sealed class TitleScreen
 
     public void Tick(float dt)
     {
+        if (Root.ActiveInTree && _focus.Tick())
+            return;
         _t += dt;
         if (_bix != null)
         {

@@ -51,7 +51,7 @@ public sealed class ComboOrbsTests : IDisposable
         fx.SetCombo(combo);
         Assert.Equal(orbs, fx.Count);
         Assert.Equal(orbs, Live().Count);
-        Assert.All(Live(), o => Assert.Equal(23, o.SortingOrder));
+        Assert.All(Live(), o => Assert.Equal(SortOrder.ComboOrbs, o.SortingOrder));
         Assert.All(Live(), o => Assert.Same(_stage, o.Node.Parent));
     }
 

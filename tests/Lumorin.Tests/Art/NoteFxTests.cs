@@ -48,7 +48,7 @@ public sealed class NoteFxTests : IDisposable
             Assert.Equal(home, fx.Position(i));
             Assert.Equal(home, Note(fx, i).Node.LocalPosition);
             Assert.Equal(home, Glow(fx, i).Node.LocalPosition);
-            Assert.Equal((13, 14), (Glow(fx, i).SortingOrder, Note(fx, i).SortingOrder));
+            Assert.Equal((SortOrder.NoteGlow, SortOrder.Notes), (Glow(fx, i).SortingOrder, Note(fx, i).SortingOrder));
             Assert.Equal(new Vector2(1.3f), Glow(fx, i).Node.LocalScale);
             Assert.Equal(_theme.Highlight.WithAlpha(0.35f), Glow(fx, i).Tint);
             Assert.Same(_art.Glow, Glow(fx, i).Sprite);

@@ -213,7 +213,7 @@ public class SceneryTests
         foreach (var g in gears)
         {
             var sr = g.Get<SpriteRenderer>()!;
-            Assert.Equal(-80, sr.SortingOrder);
+            Assert.Equal(SortOrder.FactoryGears, sr.SortingOrder);
             Assert.InRange(g.LocalScale.X, 1.6f, 3f);
             Assert.InRange(g.LocalPosition.Y, 1.6f, 3.2f);
         }
@@ -226,7 +226,7 @@ public class SceneryTests
         {
             Assert.Equal(0.7f + 0.25f * (i % 3), puffs[i].LocalScale.X, 5);
             Assert.Equal(bases[i - i % 3], bases[i]);
-            Assert.Equal(-83, puffs[i].Get<SpriteRenderer>()!.SortingOrder);
+            Assert.Equal(SortOrder.FactorySmoke, puffs[i].Get<SpriteRenderer>()!.SortingOrder);
         }
 
         // One second in: the puffs of phase 0, 1/3 and 2/3 are a quarter further up their three-unit climb.

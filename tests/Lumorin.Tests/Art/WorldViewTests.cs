@@ -65,7 +65,7 @@ public sealed class WorldViewTests : IDisposable
         { "S.S.S", "Saw", 12, 3, 0.5f, 0.5f },
         { "..T..", "BeatSpike", 12, 1, 2.5f, 0 },
         { "..T..", "Slot", 13, 1, 2.12f, 0 },
-        { "O/./O", "Ring", 14, 2, 0.5f, 2.5f },
+        { "O/./O", "Ring", SortOrder.JumpRings, 2, 0.5f, 2.5f },
     };
 
     [Theory]
@@ -184,7 +184,7 @@ public sealed class WorldViewTests : IDisposable
                  })
         {
             var r = view.Node.Find(name)!.Get<MeshRenderer>()!;
-            Assert.Equal(-80 + seed, r.SortingOrder);
+            Assert.Equal(seed == 0 ? SortOrder.HillsFar : SortOrder.HillsNear, r.SortingOrder);
             var mesh = r.Mesh!;
             Assert.Null(mesh.Problem());
             var n = (int)MathF.Ceiling((200 * p + 120) * 4);

@@ -1,3 +1,4 @@
+using Lumorin.Engine.Controls;
 using System.Numerics;
 using Lumorin.Core;
 using Lumorin.Engine.Ui;
@@ -26,10 +27,17 @@ public class TitleScreenTests : IDisposable
     private static readonly LevelDef Next = new() { Id = "sunrise", Name = "Sunrise Hop" };
 
     private static TitleScreen Build(UiSystem sys, bool nextIsNew, List<string> calls, Lumorin.Game.CharacterDef? character = null) =>
-        new(sys.Root, character, null, Next, nextIsNew,
-            () => calls.Add("play"), () => calls.Add("stages"), () => calls.Add("characters"),
-            () => calls.Add("settings"), () => calls.Add("ranking"), () => calls.Add("wardrobe"),
-            null, () => calls.Add("daily"));
+        new(sys.Root, character, null, Next, nextIsNew, new TitleActions
+        {
+            Play = () => calls.Add("play"),
+            Stages = () => calls.Add("stages"),
+            Characters = () => calls.Add("characters"),
+            Settings = () => calls.Add("settings"),
+            Ranking = () => calls.Add("ranking"),
+            Wardrobe = () => calls.Add("wardrobe"),
+            Daily = () => calls.Add("daily"),
+            Quit = () => calls.Add("quit"),
+        });
 
     private static void Tap(UiSystem sys, Vector2 p)
     {
@@ -60,9 +68,8 @@ public class TitleScreenTests : IDisposable
         Assert.Equal("TitleScreen", title.Root.Name);
         Assert.Equal(50, title.Root.GetComponent<Engine.Ui.Canvas>()!.SortingOrder);
         UiNode safe = title.Root.Find("Safe")!;
-        Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "NextBadge", "Wardrobe", "Settings", "Coins", "Info"],
+        Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "NextBadge", "Wardrobe", "Quit", "Settings", "Coins", "Info"],
             safe.Children.Select(n => n.Name));
-        Assert.Null(title.Root.FindDeep("Quit")); // a desktop window has its own close button
         Assert.Equal("12,500", safe.Find("Coins")!.Find("Amount")!.GetComponent<Label>()!.Text);
         Assert.Equal("Settings · English", safe.Find("Settings")!.FindDeep("Label")!.GetComponent<Label>()!.Text);
         Assert.Null(safe.Find("Play")!.Find("Hit"));
@@ -76,6 +83,7 @@ public class TitleScreenTests : IDisposable
             ("characters", new(885, 540)),
             ("wardrobe", new(982, 695)),
             ("settings", new(1720, 71)),
+            ("quit", new(135, 1008)),
         ];
         foreach (var (call, at) in buttons)
             Tap(sys, at);
@@ -104,8 +112,54 @@ public class TitleScreenTests : IDisposable
         var sys = new UiSystem();
         var without = Build(sys, true, []);
         int count = without.Root.FindDeep("Safe")!.Children.Count;
-        Assert.Equal(10, count);
+        Assert.Equal(11, count);
         Assert.Equal(new Vector2(120, -660), without.Root.FindDeep("NextBadge")!.Rect.AnchoredPosition);
+    }
+
+    [Theory]
+    // Keys pressed one frame at a time, and the actions they lead to: PLAY starts in focus.
+    [InlineData(new[] { Key.Return }, "play")]
+    [InlineData(new[] { Key.Space }, "play")]
+    [InlineData(new[] { Key.Right, Key.Return }, "stages")]
+    [InlineData(new[] { Key.Tab, Key.Tab, Key.Space }, "characters")]
+    [InlineData(new[] { Key.Left, Key.Return }, "quit")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Up, Key.Return }, "characters")]
+    public void KeysMoveTheFocusAndPressTheFocusedButton(Key[] keys, string expected)
+    {
+        var sys = new UiSystem();
+        var calls = new List<string>();
+        var title = Build(sys, true, calls);
+        try
+        {
+            foreach (Key k in keys)
+            {
+                Input.SimulateKey(k, true);
+                Input.BeginFrame();
+                title.Tick(1 / 60f);
+                Input.SimulateKey(k, false);
+                Input.BeginFrame();
+            }
+        }
+        finally
+        {
+            Input.Reset();
+        }
+        Assert.Equal([expected], calls);
+    }
+
+    [Fact]
+    public void OnlyTheFocusedButtonShowsItsRing()
+    {
+        var sys = new UiSystem();
+        var title = Build(sys, true, []);
+        Outline Ring(string button) => title.Root.FindDeep(button)!.Find("Face")!.GetComponent<Outline>()!;
+        Assert.True(Ring("Play").Enabled);
+        Assert.False(Ring("Stages").Enabled);
+        Input.SimulateKey(Key.Right, true);
+        Input.BeginFrame();
+        title.Tick(1 / 60f);
+        Input.Reset();
+        Assert.Equal((false, true), (Ring("Play").Enabled, Ring("Stages").Enabled));
     }
 
     [Theory]

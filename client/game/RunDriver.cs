@@ -1,0 +1,258 @@
+using Lumorin.Core;
+
+namespace Lumorin.Game;
+
+/// <summary>
+/// One stage being played: the song clock, the one button, the simulation stepped as far as the
+/// song has gone, judging, notes, pause and resume, and the attempt's history. It knows nothing of
+/// the scene, the screens or the stores: what happens goes out through <see cref="IRunEvents"/>,
+/// so a whole attempt can be driven without a window.
+/// </summary>
+public sealed class RunDriver
+{
+    /// <summary>At most half a second of game time a frame, so a stall catches up instead of freezing.</summary>
+    public const int MaxStepsPerFrame = 120;
+
+    /// <summary>A tap shorter than a frame still holds the button this many ticks (50 ms).</summary>
+    public const int TapTicks = 12;
+
+    private readonly SongClock _clock;
+    private readonly IRunEvents _events;
+    private Level _level = null!;
+
+    private SimState _s;
+    private readonly List<SimState> _history = [];
+    private readonly List<bool> _inputs = [];
+    private readonly RhythmScore _score = new();
+    private int _attempt;
+    private int _deaths;
+    private bool _practice;
+    private bool _fromStart; // deaths restart from the beginning: what checkpoints will read
+    private int _tapUntil;
+    private int _replayUntil;
+    private bool _pressLatch;
+    private int[] _noteTick = [];
+    private double _pausedSongTime;
+    private bool _pausedWhileDying;
+    private bool _realSong;
+    private Replay? _auto;
+
+    public RunDriver(SongClock clock, IRunEvents events)
+    {
+        _clock = clock;
+        _events = events;
+    }
+
+    /// <summary>The game's own calibration in milliseconds, added to the player's setting.</summary>
+    public float InputOffsetMs;
+
+    public Level Level => _level;
+    public SimState State => _s;
+    public RhythmScore Score => _score;
+    public SongClock Clock => _clock;
+    public IReadOnlyList<SimState> History => _history;
+    public IReadOnlyList<bool> Inputs => _inputs;
+    public int NoteCount => _noteTick.Length;
+
+    public int Attempt
+    {
+        get => _attempt;
+        set => _attempt = value;
+    }
+
+    public int Deaths => _deaths;
+
+    public bool Practice
+    {
+        get => _practice;
+        set => _practice = value;
+    }
+
+    public bool FromStart
+    {
+        get => _fromStart;
+        set => _fromStart = value;
+    }
+
+    /// <summary>The song is a real recording, so the stage's offset applies.</summary>
+    public bool RealSong
+    {
+        get => _realSong;
+        set => _realSong = value;
+    }
+
+    public bool PausedWhileDying => _pausedWhileDying;
+    public Replay? Auto => _auto;
+
+    /// <summary>A new stage: one empty slot per note, the runner at the start.</summary>
+    public void Load(Level level)
+    {
+        _level = level;
+        _noteTick = new int[level.Notes.Length];
+        _s = SimState.New();
+    }
+
+    /// <summary>The runner back at the start without an attempt (the menus' drifting camera).</summary>
+    public void ResetState() => _s = SimState.New();
+
+    /// <summary>Inputs come from this replay instead of the player (headless runs, captures).</summary>
+    public void SetAutoReplay(Replay? replay) => _auto = replay;
+
+    /// <summary>Tick 0 of a new attempt: state, taps, history, deaths, score and notes.</summary>
+    public void BeginAttempt()
+    {
+        _s = SimState.New();
+        _tapUntil = 0;
+        _replayUntil = 0;
+        // Room for the whole run up front: the history grows by a state every tick and must not
+        // reallocate in the middle of play.
+        int ticks = ReplayCheck.TickLimit(_level) + 1;
+        _history.Clear();
+        _history.EnsureCapacity(ticks);
+        _history.Add(_s);
+        _inputs.Clear();
+        _inputs.EnsureCapacity(ticks);
+        _inputs.Add(false);
+        _deaths = 0;
+        _score.Reset();
+        Array.Clear(_noteTick);
+        _pressLatch = true;
+    }
+
+    /// <summary>Schedules the song so that <paramref name="fromSongTime"/> sounds shortly.</summary>
+    public void StartClock(double fromSongTime)
+    {
+        _clock.SongOffset = _realSong ? _level.Def.OffsetMs / 1000.0 : 0;
+        _clock.InputOffsetMs = InputOffsetMs + Settings.InputOffsetMs;
+        _clock.StartClock(fromSongTime);
+    }
+
+    /// <summary>Ignore the button until it is let go (the press that started or resumed the run).</summary>
+    public void Latch() => _pressLatch = true;
+
+    /// <summary>
+    /// One frame of play: the button (a press on a HUD button never jumps), the clock, and the
+    /// simulation up to the song's tick.
+    /// </summary>
+    public void Play(double dt, bool pressed, bool held, bool onHudButton)
+    {
+        bool input = pressed || held;
+        if (pressed && onHudButton)
+            _pressLatch = true;
+        if (_pressLatch && !held && !pressed)
+            _pressLatch = false;
+        if (_pressLatch)
+            input = false;
+        else if (pressed && _s.Tick >= _replayUntil)
+            _tapUntil = _s.Tick + TapTicks;
+
+        _clock.AdvanceClock(dt);
+        RunSimulation(input);
+    }
+
+    /// <summary>Steps the simulation up to the tick the song has reached.</summary>
+    public void RunSimulation(bool input)
+    {
+        int target = (int)Math.Floor(Math.Max(0, _clock.SongTime) * 240);
+        for (int steps = 0; _s.Tick < target && steps < MaxStepsPerFrame && !_s.Dead && !_s.Won; steps++)
+        {
+            bool wasGrounded = _s.Grounded;
+            int t = _s.Tick + 1;
+            bool replaying = _s.Tick < _replayUntil;
+            if (replaying)
+            {
+                _s = _history[t];
+            }
+            else
+            {
+                bool held = _auto != null ? _auto.HeldAt(t) : input || _s.Tick < _tapUntil;
+                Sim.Step(ref _s, held, _level);
+                _history.Add(_s);
+                _inputs.Add(held);
+            }
+            if (_s.Event != SimEvent.None)
+                _tapUntil = 0;
+            CollectNotes(t);
+            if (!wasGrounded && _s.Grounded)
+                _events.OnLanded(replaying);
+            if ((_practice || !replaying) && _score.TryAdd(_level, _s, out Grade grade, out double offset))
+                _events.OnJudged(grade, offset);
+            if (_s.Event != SimEvent.None)
+                _events.OnLaunched(_s.Event);
+            if (_s.Tick % 8 == 0)
+                _events.OnTrailTick();
+        }
+        _events.OnProgress(_s.Percent(_level));
+        if (_s.Dead)
+            _events.OnDied();
+        else if (_s.Won)
+            _events.OnCleared();
+    }
+
+    private void CollectNotes(int t)
+    {
+        for (int i = 0; i < _noteTick.Length; i++)
+        {
+            if (_noteTick[i] != 0 || !_level.TouchesNote(_s, i))
+                continue;
+            _noteTick[i] = t;
+            if (t > _replayUntil)
+                _events.OnNoteCollected(i);
+        }
+    }
+
+    /// <summary>Bit i set for each note i (below 32) collected in this attempt.</summary>
+    public int NotesCollected()
+    {
+        int mask = 0;
+        for (int i = 0; i < _noteTick.Length && i < 32; i++)
+        {
+            if (_noteTick[i] != 0)
+                mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    public int NotesCollectedCount()
+    {
+        int n = 0;
+        foreach (int t in _noteTick)
+        {
+            if (t != 0)
+                n++;
+        }
+        return n;
+    }
+
+    /// <summary>Remembers where the song was; a pause during the death pause respawns on resume.</summary>
+    public void Pause(bool dying)
+    {
+        _tapUntil = 0;
+        _pausedWhileDying = dying;
+        _pausedSongTime = _clock.SongTime;
+    }
+
+    /// <summary>The song restarts where it was paused; the button is ignored until let go.</summary>
+    public void ResumeClock()
+    {
+        _pressLatch = true;
+        StartClock(_pausedSongTime);
+    }
+
+    /// <summary>The current attempt as a replay: identity, claimed score and every held tick.</summary>
+    public Replay BuildReplay(string character, Look look, long playedAt)
+    {
+        var r = new Replay
+        {
+            StageId = _level.Def.Id ?? "",
+            StageHash = Replay.LevelHash(_level.Def),
+            Character = character,
+            Deaths = _deaths,
+            ClaimedScore = _score.Score,
+            PlayedAt = playedAt,
+        };
+        look.WriteTo(r);
+        r.SetInput(_inputs);
+        return r;
+    }
+}
