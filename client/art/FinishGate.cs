@@ -112,6 +112,12 @@ public sealed class FinishGate : Component
             _pool.Push(made[i]);
     }
 
+    /// <summary>
+    /// The highest point a burst may go off, in the gate's parent's space: the top of what the
+    /// camera shows below the HUD's band, set by the world view every frame. No limit by default.
+    /// </summary>
+    public float SkyTop = float.PositiveInfinity;
+
     /// <summary>Every frame from the world view: the beat pulse and the whole number of beats.</summary>
     public void Tick(float pulse, float beatIndex)
     {
@@ -204,7 +210,11 @@ public sealed class FinishGate : Component
     {
         var side = k == 0 ? 0 : (k % 2 == 1 ? 1 : -1) * (0.5f * k + 0.6f);
         var gate = Node.LocalPosition;
-        var at = new Vector2(gate.X + side + Random.Range(-0.4f, 0.4f), gate.Y + 7.375f + Random.Range(0f, 1.6f));
+        var x = gate.X + side + Random.Range(-0.4f, 0.4f);
+        var rise = Random.Range(0f, 1.6f);
+        // Under a low camera the bursts come down with the sky's top, so the sparks stay in view.
+        var y = MathF.Min(gate.Y + 7.375f + rise, SkyTop - 1.6f + rise);
+        var at = new Vector2(x, y);
         Burst(SparksPerBurst, at, _burstColours[k % 5], _burstColours[(k + 2) % 5]);
     }
 

@@ -92,6 +92,8 @@ public sealed class PlayerView : Component, IStageView, IRunFeedback
 
     internal SpriteRenderer LiveParticle(int i) => _parts[i].Sr;
 
+    internal (Vector2 V, float Life, Colour Tint) ParticleMotion(int i) => (_parts[i].V, _parts[i].Life, _parts[i].Tint);
+
     private Node Holder => Node.Parent ?? Node.Scene.Root;
 
     public void Build(ArtKit art, Theme theme, CharacterDef character)

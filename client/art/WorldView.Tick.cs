@@ -27,6 +27,7 @@ public sealed partial class WorldView
         var left = cam.X - Node.WorldPosition.X - w;
         _cull.Show(left, left + 2 * w);
 
+        _finish.SkyTop = cam.Y - Node.WorldPosition.Y + h * (1 - 2 * HudBandFraction) - BurstMargin;
         _finish.Tick(pulse, beatPhaseIndex);
         _hit = MathF.Max(0, _hit - 4 * dt);
         _hitAge += dt;

@@ -23,6 +23,12 @@ public sealed partial class WorldView : Component, IStageView, IRunFeedback
     public const int OrderPropsTop = SortOrder.Hazards;
     public const int OrderRings = SortOrder.JumpRings;
 
+    /// <summary>The share of the screen's height the HUD's top band covers.</summary>
+    public const float HudBandFraction = 0.16f;
+
+    /// <summary>Room kept between a finish burst and the HUD's band, in tiles, for the sparks' flight.</summary>
+    public const float BurstMargin = 1.5f;
+
     public const int HaloCount = 4;
     public const int BarCount = 48;
 

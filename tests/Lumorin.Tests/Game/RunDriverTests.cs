@@ -199,4 +199,97 @@ public class RunDriverTests
         Assert.Equal(h.Game.History.Count - 1, h.Game.State.Tick);
         Assert.Equal(h.Game.History.Count, h.Game.Inputs.Count);
     }
+
+    private static GameHarness DyingOn(LevelDef def)
+    {
+        GameHarness h = Playing(def);
+        for (int i = 0; i < 300 && h.Game.CurrentMode == LumorinGame.Mode.Playing; i++)
+            h.Frame();
+        Assert.Equal(LumorinGame.Mode.Dying, h.Game.CurrentMode);
+        return h;
+    }
+
+    [Fact]
+    public void LeavingInTheDeathsSlowMotionLeavesNoSlowMotionBehind()
+    {
+        using GameHarness h = DyingOn(Spike);
+        Assert.Equal(LumorinGame.DeathSlowScale, Juice.Slow);
+        h.Game.GoHome();
+        h.Frames(3);
+        Assert.Equal((LumorinGame.Mode.Title, 1f), (h.Game.CurrentMode, Juice.Slow));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LosingTheWindowsFocusPausesTheRun(bool dying)
+    {
+        using GameHarness h = dying ? DyingOn(Spike) : Playing(Flat);
+        h.Frames(dying ? 1 : 20);
+        try
+        {
+            Engine.AppFocus.Simulate(false);
+            h.Frame();
+            Assert.Equal((LumorinGame.Mode.Paused, true), (h.Game.CurrentMode, h.Game.PauseOpen));
+            int tick = h.Game.State.Tick;
+            h.Frames(30);
+            Engine.AppFocus.Simulate(true);
+            h.Frames(30);
+            // Paused it stays: coming back to the window is not a resume.
+            Assert.Equal((LumorinGame.Mode.Paused, tick), (h.Game.CurrentMode, h.Game.State.Tick));
+        }
+        finally
+        {
+            Engine.AppFocus.Simulate(true);
+        }
+    }
+
+    [Fact]
+    public void AnAttemptsEndReachesTheDiskAtOnce()
+    {
+        using GameHarness h = DyingOn(Spike);
+        // What a crash now would keep: the file as written, not the store in memory.
+        Engine.Storage.Prefs.Reopen();
+        Assert.Equal((1, 15), (Progress.Attempts(Spike), Progress.BestPercent(Spike)));
+    }
+
+    private sealed class Recorder : IRunEvents
+    {
+        public readonly List<string> Seen = [];
+
+        public void OnJudged(Grade grade, double offsetMs) => Seen.Add("judged " + grade);
+        public void OnLaunched(SimEvent e) => Seen.Add("launched " + e);
+        public void OnLanded(bool replaying) => Seen.Add("landed");
+        public void OnTrailTick() { }
+        public void OnNoteCollected(int note) => Seen.Add("note " + note);
+        public void OnProgress(int percent) { }
+        public void OnDied() => Seen.Add("died");
+        public void OnCleared() => Seen.Add("cleared");
+    }
+
+    [Fact]
+    public void TheDriverPlaysAWholeStageWithoutAWindowOrAScene()
+    {
+        var level = new Level(GameHarness.Stage("hop", "....^.........."));
+        var mixer = new Mixer();
+        var events = new Recorder();
+        var run = new RunDriver(new SongClock(mixer, () => 0), events);
+        run.Load(level);
+        Solver.Result solved = Solver.Solve(level, false, 0, false);
+        var route = new Replay();
+        route.SetInput(solved.Route);
+        run.SetAutoReplay(route);
+        run.BeginAttempt();
+        run.StartClock(0);
+        var buffer = new float[Mixer.Rate / 60];
+        for (int frame = 0; frame < 60 * 30 && !run.State.Won && !run.State.Dead; frame++)
+        {
+            mixer.Render(buffer);
+            run.Play(1 / 60.0, false, false, false);
+        }
+        Assert.True(run.State.Won);
+        Assert.Equal("cleared", events.Seen[^1]);
+        Assert.Contains("launched Jump", events.Seen);
+        Assert.Equal(ReplayCheck.Run(level, run.BuildReplay("bix", Look.None, 0)).Score, run.Score.Score);
+    }
 }
