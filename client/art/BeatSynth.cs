@@ -16,7 +16,7 @@ public static class BeatSynth
 {
     public const int Rate = 44100;
 
-    private const double _twoPi = 2 * Math.PI;
+    private const double TwoPi = 2 * Math.PI;
 
     private static readonly int[] _lead = [0, 3, 5, 7, 10, 12, 10, 7];
     private static readonly int[] _onKey = [0];
@@ -128,7 +128,7 @@ public static class BeatSynth
         double sin = 0, cos = 1;
         for (int i = 0; i < end; i++)
         {
-            double d = (110 * pitchFall + 45) * _twoPi / Rate;
+            double d = (110 * pitchFall + 45) * TwoPi / Rate;
             double d2 = d * d;
             double sd = d * (1 - d2 / 6 * (1 - d2 / 20 * (1 - d2 / 42)));
             double cd = 1 - d2 / 2 * (1 - d2 / 12 * (1 - d2 / 30));
@@ -341,10 +341,10 @@ public static class BeatSynth
     /// <summary>sin and cos of 2π·hz·i/Rate, advanced one sample at a time by a fixed rotation.</summary>
     private struct Phasor(double hz)
     {
-        public readonly double Angle = _twoPi * hz / Rate;
+        public readonly double Angle = TwoPi * hz / Rate;
 
-        private readonly double _cosStep = Math.Cos(_twoPi * hz / Rate);
-        private readonly double _sinStep = Math.Sin(_twoPi * hz / Rate);
+        private readonly double _cosStep = Math.Cos(TwoPi * hz / Rate);
+        private readonly double _sinStep = Math.Sin(TwoPi * hz / Rate);
 
         public double Sin = 0;
         public double Cos = 1;

@@ -39,7 +39,8 @@ public sealed partial class LumorinGame : Component
     /// <summary>A tap shorter than a frame still holds the button this many ticks (50 ms).</summary>
     public const int TapTicks = RunDriver.TapTicks;
 
-    // Tuning of the run.
+    // Tuning of the run. These public fields keep the names the game's design gives them.
+#pragma warning disable IDE1006
     public float inputOffsetMs;
     public float restartDelay = 0.55f;
     public const float DeathSlowFor = 0.28f;
@@ -49,6 +50,7 @@ public sealed partial class LumorinGame : Component
 
     /// <summary>A song that overrides every stage's song; none by default.</summary>
     public AudioClip? music;
+#pragma warning restore IDE1006
 
     private SongClock _clock = null!;
     private RunDriver _run = null!;

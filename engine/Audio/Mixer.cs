@@ -11,7 +11,7 @@ public sealed class Mixer
     public const int Rate = 44100;
 
     // A time computed as frames / Rate must map back to the same frame despite rounding.
-    private const double _frameSlack = 1e-6;
+    private const double FrameSlack = 1e-6;
 
     private long _framesMixed;
     private float _volume = 1f;
@@ -51,11 +51,11 @@ public sealed class Mixer
 
     /// <summary>The first frame at or after <paramref name="seconds"/> of the clock.</summary>
     public static long FrameAtOrAfter(double seconds) =>
-        (long)Math.Ceiling(seconds * Rate - _frameSlack);
+        (long)Math.Ceiling(seconds * Rate - FrameSlack);
 
     /// <summary>The frame a time falls in, rounded down.</summary>
     public static long FrameAt(double seconds) =>
-        (long)Math.Floor(seconds * Rate + _frameSlack);
+        (long)Math.Floor(seconds * Rate + FrameSlack);
 
     /// <summary>
     /// Fills <paramref name="output"/> with the next frames and advances the clock by its length.

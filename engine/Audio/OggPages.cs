@@ -6,45 +6,45 @@ namespace Lumorin.Engine.Audio;
 /// </summary>
 internal static class OggPages
 {
-    private const int _headerSize = 27;
-    private const byte _endOfStream = 0x04;
+    private const int HeaderSize = 27;
+    private const byte EndOfStream = 0x04;
 
     private static readonly uint[] _crcTable = MakeCrcTable();
 
     /// <summary>Returns null when the file is a complete Ogg Vorbis stream, else the reason it is not.</summary>
     public static string? Check(ReadOnlySpan<byte> data)
     {
-        if (data.Length < _headerSize || !IsCapture(data))
+        if (data.Length < HeaderSize || !IsCapture(data))
             return "not an Ogg file";
         int at = 0;
         int page = 0;
         byte lastFlags = 0;
         while (at < data.Length)
         {
-            if (data.Length - at < _headerSize)
+            if (data.Length - at < HeaderSize)
                 return "the Ogg file is truncated";
             if (!IsCapture(data[at..]))
                 return $"Ogg page {page} is damaged";
             int segments = data[at + 26];
-            if (data.Length - at < _headerSize + segments)
+            if (data.Length - at < HeaderSize + segments)
                 return "the Ogg file is truncated";
             int body = 0;
             for (int i = 0; i < segments; i++)
-                body += data[at + _headerSize + i];
-            int size = _headerSize + segments + body;
+                body += data[at + HeaderSize + i];
+            int size = HeaderSize + segments + body;
             if (data.Length - at < size)
                 return "the Ogg file is truncated";
             ReadOnlySpan<byte> bytes = data.Slice(at, size);
             uint stored = BitConverter.ToUInt32(bytes.Slice(22, 4));
             if (stored != Crc(bytes))
                 return $"Ogg page {page} is damaged";
-            if (page == 0 && !StartsVorbis(bytes[(_headerSize + segments)..]))
+            if (page == 0 && !StartsVorbis(bytes[(HeaderSize + segments)..]))
                 return "not an Ogg Vorbis file";
             lastFlags = bytes[5];
             at += size;
             page++;
         }
-        if ((lastFlags & _endOfStream) == 0)
+        if ((lastFlags & EndOfStream) == 0)
             return "the Ogg file is truncated";
         return null;
     }

@@ -18,9 +18,9 @@ namespace Lumorin.Engine.Audio;
 internal sealed unsafe class RaylibOutput : IAudioOutput
 {
     // Asked of Raylib for the stream; the device may still request its own period per callback.
-    private const int _streamBuffer = 1024;
-    private const double _maxLead = 0.2;
-    private const double _driftAllowance = 1.001;
+    private const int StreamBuffer = 1024;
+    private const double MaxLead = 0.2;
+    private const double DriftAllowance = 1.001;
 
     // Raylib has one audio device per process, so the callback finds its mixer here.
     private static Mixer? _current;
@@ -40,7 +40,7 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
         get
         {
             int seen = Volatile.Read(ref _largestRequest);
-            return seen > 0 ? seen : _streamBuffer;
+            return seen > 0 ? seen : StreamBuffer;
         }
     }
 
@@ -60,7 +60,7 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
                 failure = "the audio device is already in use by this process";
                 return null;
             }
-            Raylib.SetAudioStreamBufferSizeDefault(_streamBuffer);
+            Raylib.SetAudioStreamBufferSizeDefault(StreamBuffer);
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
@@ -101,7 +101,7 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
         }
         if ((int)frames > _largestRequest)
             Volatile.Write(ref _largestRequest, (int)frames);
-        double lead = mixer.Clock - Stopwatch.GetElapsedTime(_openedAt).TotalSeconds * _driftAllowance - _maxLead;
+        double lead = mixer.Clock - Stopwatch.GetElapsedTime(_openedAt).TotalSeconds * DriftAllowance - MaxLead;
         if (lead > 0)
             Thread.Sleep((int)Math.Ceiling(lead * 1000));
         try

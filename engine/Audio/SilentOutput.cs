@@ -10,7 +10,7 @@ namespace Lumorin.Engine.Audio;
 internal sealed class SilentOutput : IAudioOutput
 {
     // 10 ms chunks: about how far the clock may trail the wall clock.
-    private const int _chunk = Mixer.Rate / 100;
+    private const int Chunk = Mixer.Rate / 100;
 
     private readonly Mixer _mixer;
     private readonly Thread _thread;
@@ -23,7 +23,7 @@ internal sealed class SilentOutput : IAudioOutput
         _thread.Start();
     }
 
-    public int BufferLength => _chunk;
+    public int BufferLength => Chunk;
 
     public int BufferCount => 1;
 
@@ -31,7 +31,7 @@ internal sealed class SilentOutput : IAudioOutput
 
     private void Run()
     {
-        var buffer = new float[_chunk];
+        var buffer = new float[Chunk];
         var wall = Stopwatch.StartNew();
         long produced = 0;
         while (!_stop.IsSet)
@@ -39,7 +39,7 @@ internal sealed class SilentOutput : IAudioOutput
             long due = (long)(wall.Elapsed.TotalSeconds * Mixer.Rate);
             while (due - produced > 0)
             {
-                int n = (int)Math.Min(_chunk, due - produced);
+                int n = (int)Math.Min(Chunk, due - produced);
                 _mixer.Render(buffer.AsSpan(0, n));
                 produced += n;
             }

@@ -4,6 +4,8 @@ namespace Lumorin.Engine.Tests.Storage;
 
 public sealed class JsonRecordsTests
 {
+    // Field names are the JSON keys, as a stage file spells them.
+#pragma warning disable IDE1006
     public sealed class StageJ
     {
         public string id = "";
@@ -20,6 +22,7 @@ public sealed class JsonRecordsTests
     }
 
     public sealed record EntryJ(string name = "anon", int score = -1, bool me = false);
+#pragma warning restore IDE1006
 
     [Fact]
     public void AbsentKeysKeepDefaultsForFieldsAndConstructorParameters()

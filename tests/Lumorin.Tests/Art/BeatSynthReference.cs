@@ -8,15 +8,15 @@ namespace Lumorin.Tests.Art;
 /// </summary>
 internal static class BeatSynthReference
 {
-    private const double _rate = 44100.0;
+    private const double Rate = 44100.0;
 
     public static void Kick(float[] buf, int at)
     {
         double p = 0;
         for (int i = 0; i < 12348 && at + i < buf.Length; i++)
         {
-            double t = i / _rate;
-            p += (110 * Math.Exp(-30 * t) + 45) * 2 * Math.PI / _rate;
+            double t = i / Rate;
+            p += (110 * Math.Exp(-30 * t) + 45) * 2 * Math.PI / Rate;
             buf[at + i] += (float)(Math.Exp(-9 * t) * Math.Sin(p) * 0.75);
         }
     }
@@ -26,7 +26,7 @@ internal static class BeatSynthReference
         var noise = new BeatSynth.Noise(at);
         for (int i = 0; i < 7938 && at + i < buf.Length; i++)
         {
-            double t = i / _rate;
+            double t = i / Rate;
             buf[at + i] += (float)(Math.Exp(-22 * t) * (0.18 * Math.Sin(2 * Math.PI * 185 * t) + 0.32 * noise.Next()));
         }
     }
@@ -37,7 +37,7 @@ internal static class BeatSynthReference
         double prev = 0;
         for (int i = 0; i < 2205 && at + i < buf.Length; i++)
         {
-            double t = i / _rate;
+            double t = i / Rate;
             double n = noise.Next();
             buf[at + i] += (float)(Math.Exp(-70 * t) * (n - prev) * vol);
             prev = n;
@@ -46,11 +46,11 @@ internal static class BeatSynthReference
 
     public static void Tone(float[] buf, int at, double hz, double dur, float vol, bool saw, double attack)
     {
-        int n = (int)((dur + 0.05) * _rate);
+        int n = (int)((dur + 0.05) * Rate);
         double k = saw ? 7 : 3.5 / dur;
         for (int i = 0; i < n && at + i < buf.Length; i++)
         {
-            double t = i / _rate;
+            double t = i / Rate;
             double env = t < attack ? t / attack : (t == attack ? 1 : Math.Exp(-k * (t - attack)));
             if (t > dur)
                 env *= Math.Max(0, 1 - (t - dur) / 0.05);
@@ -65,14 +65,14 @@ internal static class BeatSynthReference
     /// <summary>The song; <paramref name="lead"/> false leaves the lead line out.</summary>
     public static float[] Song(int bpm, int key, int[]? progression, double seconds, bool lead = true)
     {
-        var buf = new float[(int)(seconds * _rate)];
+        var buf = new float[(int)(seconds * Rate)];
         int[] prog = progression is { Length: > 0 } ? progression : [0];
         int[] leadSteps = [0, 3, 5, 7, 10, 12, 10, 7];
         double s = 60.0 / bpm * 0.25;
         int steps = (int)(seconds / s);
         for (int i = 0; i < steps; i++)
         {
-            int at = (int)(s * i * _rate);
+            int at = (int)(s * i * Rate);
             int c = i % 16;
             int m = prog[i / 16 % prog.Length] + key;
             if (i % 4 == 0)

@@ -5,7 +5,7 @@ namespace Lumorin.Tests.Art;
 
 public class BeatSynthTests
 {
-    private const double _tolerance = 1e-5;
+    private const double Tolerance = 1e-5;
 
     private static double MaxDiff(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
     {
@@ -38,7 +38,7 @@ public class BeatSynthTests
         var b = new float[600_000];
         fast(a, 1234);
         slow(b, 1234);
-        Assert.True(MaxDiff(a, b) <= _tolerance, name);
+        Assert.True(MaxDiff(a, b) <= Tolerance, name);
         Assert.Contains(a, x => x != 0);
 
         // Started 10 samples before the end: the same first 10 samples, nothing before them.
@@ -70,7 +70,7 @@ public class BeatSynthTests
         float[] expected = BeatSynthReference.Song(bpm, key, progression, seconds);
         Assert.Equal("placeholder-beat", song.Name);
         Assert.Equal((int)(seconds * 44100), song.LengthSamples);
-        Assert.True(MaxDiff(song.Samples, expected) <= _tolerance);
+        Assert.True(MaxDiff(song.Samples, expected) <= Tolerance);
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public class BeatSynthTests
         float[] song = BeatSynth.MakeSong(120, 57, [0, 5], 8.0).Samples.ToArray();
         float[] noLead = BeatSynthReference.Song(120, 57, [0, 5], 8.0, lead: false);
         int step32 = (int)(0.125 * 32 * 44100);
-        Assert.True(MaxDiff(song.AsSpan(0, step32), noLead.AsSpan(0, step32)) <= _tolerance);
+        Assert.True(MaxDiff(song.AsSpan(0, step32), noLead.AsSpan(0, step32)) <= Tolerance);
         Assert.True(MaxDiff(song.AsSpan(step32, 2000), noLead.AsSpan(step32, 2000)) > 1e-3);
     }
 
