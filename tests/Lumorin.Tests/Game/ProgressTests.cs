@@ -36,6 +36,38 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(read, Settings.InputOffsetMs);
     }
 
+    // A hand-edited file is read as carefully as the settings screen writes: an offset of 10^9 ms
+    // would otherwise hold the runner still for good.
+    [Theory]
+    [InlineData(1_000_000_000, 150)]
+    [InlineData(int.MinValue, -150)]
+    [InlineData(-20, -20)]
+    public void InputOffsetIsClampedWhenRead(int stored, int read)
+    {
+        Prefs.SetInt("settings.inputOffsetMs", stored);
+        Assert.Equal(read, Settings.InputOffsetMs);
+    }
+
+    [Theory]
+    [InlineData(5f, 1f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    public void MusicVolumeIsClampedWhenRead(float stored, float read)
+    {
+        Prefs.SetFloat("settings.musicVolume", stored);
+        Assert.Equal(read, Settings.MusicVolume);
+    }
+
+    [Fact]
+    public void AttemptsStopAtTheLimit()
+    {
+        Prefs.SetInt(Progress.K(Three, "attempts"), int.MaxValue);
+        Progress.AddAttempt(Three);
+        Assert.Equal(int.MaxValue, Progress.Attempts(Three));
+    }
+
     [Fact]
     public void EffectsLevelsAndTheAutomaticLowering()
     {
