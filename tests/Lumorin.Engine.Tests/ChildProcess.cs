@@ -38,9 +38,12 @@ public static class ChildProcess
     }
 
     /// <summary>Runs to the end (killed after the time-out) and returns its exit code and output.</summary>
-    public static (int Code, string Out, string Err) Run(IReadOnlyDictionary<string, string?>? env, params string[] args)
+    public static (int Code, string Out, string Err) Run(IReadOnlyDictionary<string, string?>? env, params string[] args) =>
+        Run(Info(env, args));
+
+    public static (int Code, string Out, string Err) Run(ProcessStartInfo psi)
     {
-        using var p = Process.Start(Info(env, args))!;
+        using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(60)))

@@ -25,6 +25,11 @@ public static class Program
                     return 1;
                 Window.Close();
                 return 0;
+            case "--data-folder":
+                if (AppData.TryPrepare(out var problem))
+                    return 0;
+                Console.Error.WriteLine(problem);
+                return 1;
             case "--open-audio":
                 using (AudioSystem.Open())
                     return 0;

@@ -168,7 +168,7 @@ public sealed class PrefStoreDamageTests
     internal static (int Code, string Out, string Err) AsAnotherUser(ProcessStartInfo child)
     {
         if (Environment.UserName != "root" || FindOnPath("setpriv") is not { } setpriv)
-            return Run(child);
+            return ChildProcess.Run(child);
         var psi = new ProcessStartInfo(setpriv) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", child.FileName })
             psi.ArgumentList.Add(a);
@@ -178,16 +178,7 @@ public sealed class PrefStoreDamageTests
             psi.Environment[k] = v;
         psi.Environment["HOME"] = Path.GetTempPath();
         psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
-        return Run(psi);
-    }
-
-    private static (int, string, string) Run(ProcessStartInfo psi)
-    {
-        using var p = Process.Start(psi)!;
-        var o = p.StandardOutput.ReadToEndAsync();
-        var e = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        return (p.ExitCode, o.Result, e.Result);
+        return ChildProcess.Run(psi);
     }
 
     internal static string? FindOnPath(string name) =>

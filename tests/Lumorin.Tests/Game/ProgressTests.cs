@@ -118,6 +118,32 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(40, Progress.BestPercent(Three));
     }
 
+    [Fact]
+    public void TheGameRefusesAnUnusableDataFolderInOneLineBeforeOpeningItsWindow()
+    {
+        string file = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(file, "x");
+        Environment.SetEnvironmentVariable("LUMORIN_DATA", Path.Combine(file, "lumorin"));
+        var lines = new List<string>();
+        void Collect(Lumorin.Engine.LogLevel level, string line)
+        {
+            lock (lines)
+                lines.Add(line);
+        }
+        Lumorin.Engine.Log.Written += Collect;
+        try
+        {
+            Assert.Equal(1, GameBoot.Run([]));
+        }
+        finally
+        {
+            Lumorin.Engine.Log.Written -= Collect;
+        }
+        string only = Assert.Single(lines);
+        Assert.StartsWith("Lumorin: the data folder " + Path.Combine(file, "lumorin") + " cannot be used: ", only);
+        Assert.False(Lumorin.Engine.Window.IsOpen);
+    }
+
     [Theory]
     [InlineData(0.85, 3)]
     [InlineData(0.849, 2)]
