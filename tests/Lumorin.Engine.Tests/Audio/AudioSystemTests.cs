@@ -55,6 +55,18 @@ public class AudioSystemTests
     }
 
     [Fact]
+    public void No_device_leaves_only_our_one_line()
+    {
+        using var dir = new TempFolder();
+        // A configuration whose default device is a card that does not exist.
+        File.WriteAllText(dir.File("asound.conf"), "pcm.!default { type hw card 42 }\nctl.!default { type hw card 42 }\n");
+        var (code, stdout, stderr) = ChildProcess.Run(new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = dir.File("asound.conf") }, "--open-audio");
+        Assert.Equal(0, code);
+        var lines = (stdout + stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["Lumorin: no audio device opened; sound is silent, the audio clock runs in real time"], lines);
+    }
+
+    [Fact]
     public void Device_can_be_reopened_after_dispose()
     {
         for (int i = 0; i < 2; i++)
