@@ -30,10 +30,19 @@ public static class Window
             throw new InvalidOperationException("the window is already open");
         if (width <= 0 || height <= 0)
             throw new ArgumentException("window size must be positive");
-        // Without a display the windowing library takes the process down instead of failing.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("the window could not be opened: no display");
+        // Without a display, or with one it cannot open (wrong number, refused authority), the
+        // windowing library takes the process down instead of failing: ask the server first.
+        if (OperatingSystem.IsLinux())
+        {
+            var x = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(x))
+            {
+                if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                    throw new InvalidOperationException("the window could not be opened: no display");
+            }
+            else if (!XDisplay.CanOpen(x, out var problem))
+                throw new InvalidOperationException("the window could not be opened: " + problem + " (DISPLAY " + Printable(x) + " cannot be opened)");
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
@@ -65,6 +74,14 @@ public static class Window
             Log.Error(what + " needs a window: " + e.Message);
             return false;
         }
+    }
+
+    private static string Printable(string s)
+    {
+        var b = new System.Text.StringBuilder(s.Length + 2).Append('"');
+        foreach (var c in s.Length > 64 ? s[..64] : s)
+            b.Append(char.IsControl(c) ? '?' : c);
+        return b.Append('"').ToString();
     }
 
     /// <summary>Frame-rate cap; 0 runs unthrottled (benchmarks).</summary>

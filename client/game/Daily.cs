@@ -9,6 +9,12 @@ public static class Daily
     public const string DoneKey = "daily.done";
     public const string StreakKey = "daily.streak";
 
+    /// <summary>The local time; tests set their own so that a day boundary is never a matter of luck.</summary>
+    public static Func<DateTime> Clock = static () => DateTime.Now;
+
+    /// <summary>Today's local date, "yyyy-MM-dd", by <see cref="Clock"/>.</summary>
+    public static string TodayDate => Clock().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
     public static string DoneDate => Prefs.GetString(DoneKey);
 
     /// <summary>The streak as it stood before the challenge of that date was completed.</summary>
@@ -20,7 +26,7 @@ public static class Daily
         if (done == date)
             return Math.Max(0, Prefs.GetInt(StreakKey, 1) - 1);
         if (done == Yesterday(date))
-            return Prefs.GetInt(StreakKey);
+            return Math.Max(0, Prefs.GetInt(StreakKey));
         return 0;
     }
 
@@ -37,7 +43,7 @@ public static class Daily
     {
         string done = DoneDate;
         if (done.Length > 0 && (done == today || done == Yesterday(today)))
-            return Prefs.GetInt(StreakKey);
+            return Math.Max(0, Prefs.GetInt(StreakKey));
         return 0;
     }
 
@@ -47,7 +53,7 @@ public static class Daily
         if (challenge.Done)
             return 0;
         int reward = challenge.Reward;
-        int streak = StreakBefore(challenge.Date) + 1;
+        int streak = (int)Math.Min(int.MaxValue, StreakBefore(challenge.Date) + 1L);
         Prefs.SetString(DoneKey, challenge.Date);
         Prefs.SetInt(StreakKey, streak);
         Wardrobe.AddCoins(reward);

@@ -21,8 +21,7 @@ public sealed class DailyChallenge
     public int Need;
 
     /// <summary>Today's challenge by the local date; null without any stage.</summary>
-    public static DailyChallenge? Today(StageCatalog catalog) =>
-        For(DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), catalog);
+    public static DailyChallenge? Today(StageCatalog catalog) => For(Daily.TodayDate, catalog);
 
     /// <summary>The challenge of a date: one of the cleared built-in stages or the first uncleared one.</summary>
     public static DailyChallenge? For(string date, StageCatalog catalog)

@@ -8,6 +8,11 @@ public static class GameBoot
 {
     public static int Run(string[] args)
     {
+        if (!AppData.TryPrepare(out string problem))
+        {
+            Log.Error(problem);
+            return 1;
+        }
         if (!Window.TryOpen(args, "Lumorin", "the game"))
             return 1;
         using AudioSystem audio = AudioSystem.Open();

@@ -52,7 +52,7 @@ public static class Progress
     }
 
     /// <summary>One more attempt; saved with the next save that matters.</summary>
-    public static void AddAttempt(LevelDef def) => Prefs.SetInt(K(def, "attempts"), Attempts(def) + 1);
+    public static void AddAttempt(LevelDef def) => Prefs.SetInt(K(def, "attempts"), (int)Math.Min(int.MaxValue, Attempts(def) + 1L));
 
     public static void RecordPercent(LevelDef def, int pct)
     {

@@ -7,8 +7,8 @@ public static class Settings
 {
     public static float MusicVolume
     {
-        get => Prefs.GetFloat("settings.musicVolume", 1f);
-        set => Write(() => Prefs.SetFloat("settings.musicVolume", Math.Clamp(value, 0f, 1f)));
+        get => Volume(Prefs.GetFloat("settings.musicVolume", 1f));
+        set => Write(() => Prefs.SetFloat("settings.musicVolume", Volume(value)));
     }
 
     public static bool Sfx
@@ -26,7 +26,7 @@ public static class Settings
     /// <summary>Tap timing calibration, −150 to 150 ms.</summary>
     public static int InputOffsetMs
     {
-        get => Prefs.GetInt("settings.inputOffsetMs");
+        get => Math.Clamp(Prefs.GetInt("settings.inputOffsetMs"), -150, 150);
         set => Write(() => Prefs.SetInt("settings.inputOffsetMs", Math.Clamp(value, -150, 150)));
     }
 
@@ -70,6 +70,9 @@ public static class Settings
     }
 
     public static string RestartLabel => RestartFromStart ? "Start" : "Checkpoint";
+
+    // Read values are clamped as written ones are: a hand-edited file must not stall the runner.
+    private static float Volume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
 
     private static void Write(Action set)
     {

@@ -82,7 +82,7 @@ public static class Wardrobe
                 Prefs.SetInt(CoinsKey, StarterCoins);
                 Prefs.Save();
             }
-            return Prefs.GetInt(CoinsKey);
+            return Math.Max(0, Prefs.GetInt(CoinsKey));
         }
         set
         {
@@ -91,10 +91,11 @@ public static class Wardrobe
         }
     }
 
+    /// <summary>Adds to the purse; a full purse stays full instead of wrapping round to nothing.</summary>
     public static void AddCoins(int n)
     {
         if (n > 0)
-            Coins += n;
+            Coins = (int)Math.Min(int.MaxValue, (long)Coins + n);
     }
 
     /// <summary>What a clear pays and the line that says so.</summary>
@@ -119,12 +120,12 @@ public static class Wardrobe
     private static string OwnedKey(CosmeticDef item) => "cosmetic." + item.Id + ".owned";
 
     /// <summary>Stages whose every hidden note was found.</summary>
-    public static int NoteSets => Prefs.GetInt(NoteSetsKey);
+    public static int NoteSets => Math.Max(0, Prefs.GetInt(NoteSetsKey));
 
     /// <summary>One more complete note set: pays the note-set coins and returns the outfit it unlocks, if any.</summary>
     public static CosmeticDef? CompleteNoteSet()
     {
-        int n = NoteSets + 1;
+        int n = (int)Math.Min(int.MaxValue, NoteSets + 1L);
         Prefs.SetInt(NoteSetsKey, n);
         AddCoins(NoteSetCoins);
         Prefs.Save();

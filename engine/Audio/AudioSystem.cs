@@ -68,5 +68,16 @@ public sealed class AudioSystem : IDisposable
         return new AudioSystem(mixer, new SilentOutput(mixer), silent: true);
     }
 
+    /// <summary>
+    /// Runs without a device at the pace of the given clock (seconds, any origin) instead of the
+    /// wall clock: the audio clock counts exactly the frames due by it.
+    /// </summary>
+    public static AudioSystem OpenSilent(Func<double> clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        var mixer = new Mixer();
+        return new AudioSystem(mixer, new SilentOutput(mixer, clock), silent: true);
+    }
+
     public void Dispose() => _output.Dispose();
 }

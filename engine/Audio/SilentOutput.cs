@@ -5,7 +5,8 @@ namespace Lumorin.Engine.Audio;
 /// <summary>
 /// Stands in for a sound card that is not there: a background thread mixes and discards frames at
 /// the pace of the wall clock, so the audio clock, song positions and song ends behave as with a
-/// device.
+/// device. The pace comes from a clock in seconds, the wall clock unless one is given (tests step
+/// their own, so nothing depends on how busy the machine is).
 /// </summary>
 internal sealed class SilentOutput : IAudioOutput
 {
@@ -15,10 +16,19 @@ internal sealed class SilentOutput : IAudioOutput
     private readonly Mixer _mixer;
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _stop = new(false);
+    private readonly Func<double> _seconds;
+    private readonly double _start;
 
-    public SilentOutput(Mixer mixer)
+    public SilentOutput(Mixer mixer, Func<double>? seconds = null)
     {
         _mixer = mixer;
+        if (seconds == null)
+        {
+            var wall = Stopwatch.StartNew();
+            seconds = () => wall.Elapsed.TotalSeconds;
+        }
+        _seconds = seconds;
+        _start = seconds();
         _thread = new Thread(Run) { IsBackground = true, Name = "Lumorin silent audio", Priority = ThreadPriority.AboveNormal };
         _thread.Start();
     }
@@ -32,11 +42,11 @@ internal sealed class SilentOutput : IAudioOutput
     private void Run()
     {
         var buffer = new float[Chunk];
-        var wall = Stopwatch.StartNew();
         long produced = 0;
         while (!_stop.IsSet)
         {
-            long due = (long)(wall.Elapsed.TotalSeconds * Mixer.Rate);
+            // A clock that steps back holds the audio clock where it is: it never runs backwards.
+            long due = (long)((_seconds() - _start) * Mixer.Rate);
             while (due - produced > 0)
             {
                 int n = (int)Math.Min(Chunk, due - produced);

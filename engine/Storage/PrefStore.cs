@@ -6,7 +6,9 @@ namespace Lumorin.Engine.Storage;
 /// <summary>
 /// Integer, float and text values under dotted keys, kept in memory and written to one JSON file
 /// by an explicit <see cref="Save"/>. A key holds one value; setting it with another type replaces
-/// it. A file that cannot be read is moved aside with a warning, never silently erased.
+/// it. A corrupt file is moved aside with a warning, never silently erased; a value that does not
+/// read is left out alone (logged, the file copied aside); a file that exists but cannot be read
+/// is left untouched and the session saves nothing.
 /// </summary>
 public sealed class PrefStore
 {
@@ -30,6 +32,12 @@ public sealed class PrefStore
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// Set when the file could not be read nor moved aside: <see cref="Save"/> then writes nothing,
+    /// so a file that may hold the player's data is never replaced by the defaults.
+    /// </summary>
+    public bool SavesRefused { get; private set; }
 
     /// <summary>Set when values changed since the last save.</summary>
     public bool HasUnsavedChanges
@@ -136,6 +144,8 @@ public sealed class PrefStore
     {
         lock (_lock)
         {
+            if (SavesRefused)
+                return false;
             try
             {
                 AtomicFile.Write(Path, Serialise());
@@ -192,58 +202,170 @@ public sealed class PrefStore
 
     private void Load()
     {
-        if (!File.Exists(Path))
-            return;
+        var bytes = PosixFile.ReadRegular(Path, out var kind, out var problem);
+        switch (kind)
+        {
+            case FileKind.Missing:
+                return;
+            case FileKind.Other:
+                // A folder or a pipe holds no preferences; out of the way, it no longer blocks saves.
+                if (!MoveAside(problem!))
+                    StopSaving();
+                return;
+            case FileKind.Unreadable:
+                // Unreadable is not corrupt: the file may hold everything the player earned, so it
+                // stays as it is and this session saves nothing over it.
+                Log.Error("could not read preferences from " + Path + " (" + problem + "); keeping it untouched and saving nothing this session");
+                StopSaving();
+                return;
+        }
+        var text = new ReadOnlyMemory<byte>(bytes);
+        if (text.Span.StartsWith("\uFEFF"u8))
+            text = text[3..];
+        int dropped;
         try
         {
-            var bytes = File.ReadAllBytes(Path);
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new JsonException("not an object");
-            foreach (var section in doc.RootElement.EnumerateObject())
-            {
-                if (section.Value.ValueKind != JsonValueKind.Object)
-                    throw new JsonException("section " + section.Name + " is not an object");
-                foreach (var p in section.Value.EnumerateObject())
-                    _values[p.Name] = section.Name switch
-                    {
-                        "int" => new Value(Kind.Int, p.Value.GetInt64(), 0, null),
-                        "float" => new Value(Kind.Float, 0, ReadFloat(p.Value), null),
-                        "text" => new Value(Kind.Text, 0, 0, p.Value.GetString() ?? throw new JsonException("null text")),
-                        _ => throw new JsonException("unknown section " + section.Name),
-                    };
-            }
+            dropped = Parse(text);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (JsonException e)
         {
             _values.Clear();
-            MoveAside(e.Message);
+            if (!MoveAside(OneLine(e.Message, 120)))
+                StopSaving();
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (dropped > 0)
+            KeepCopy(dropped);
+    }
+
+    /// <summary>Reads every value that reads well; returns how many were left out (each logged).</summary>
+    private int Parse(ReadOnlyMemory<byte> text)
+    {
+        var dropped = 0;
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException("not an object");
+        foreach (var section in doc.RootElement.EnumerateObject())
         {
-            // Unreadable is not corrupt: leave the file for the next start, run on defaults.
-            Log.Error("could not read preferences from " + Path + ": " + e.Message);
+            var kind = section.Name switch
+            {
+                "int" => Kind.Int,
+                "float" => Kind.Float,
+                "text" => Kind.Text,
+                _ => (Kind?)null,
+            };
+            if (kind == null || section.Value.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warn("preference file " + Path + ": left out section \"" + OneLine(section.Name, 40) + "\" ("
+                    + (kind == null ? "unknown section" : "not an object") + ")");
+                dropped++;
+                continue;
+            }
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                if (TryRead(kind.Value, p.Value, out var v) && p.Name.Length > 0)
+                {
+                    _values[p.Name] = v;
+                    continue;
+                }
+                Log.Warn("preference file " + Path + ": left out " + section.Name + " value \"" + OneLine(p.Name, 60) + "\" = "
+                    + OneLine(p.Value.GetRawText(), 60));
+                dropped++;
+            }
+        }
+        return dropped;
+    }
+
+    private static bool TryRead(Kind kind, JsonElement e, out Value v)
+    {
+        v = default;
+        switch (kind)
+        {
+            case Kind.Int when e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var n):
+                v = new Value(Kind.Int, n, 0, null);
+                return true;
+            case Kind.Float when e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var f) && float.IsFinite(f):
+                v = new Value(Kind.Float, 0, f, null);
+                return true;
+            case Kind.Float when e.ValueKind == JsonValueKind.String
+                && float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var g):
+                v = new Value(Kind.Float, 0, g, null);
+                return true;
+            case Kind.Text when e.ValueKind == JsonValueKind.String:
+                v = new Value(Kind.Text, 0, 0, e.GetString()!);
+                return true;
+            default:
+                return false;
         }
     }
 
-    private static float ReadFloat(JsonElement e) =>
-        e.ValueKind == JsonValueKind.String
-            ? float.Parse(e.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-            : e.GetSingle();
+    /// <summary>A file or a name quoted in a log line stays on that one line, and short.</summary>
+    private static string OneLine(string s, int max)
+    {
+        var b = new System.Text.StringBuilder(Math.Min(s.Length, max) + 8);
+        foreach (var c in s)
+        {
+            if (b.Length >= max)
+            {
+                b.Append('…');
+                break;
+            }
+            if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029' || (c >= '\u202A' && c <= '\u202E') || (c >= '\u2066' && c <= '\u2069'))
+                b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else
+                b.Append(c);
+        }
+        return b.ToString();
+    }
 
-    private void MoveAside(string why)
+    private void StopSaving()
+    {
+        lock (_lock)
+            SavesRefused = true;
+    }
+
+    private string FreeAsideName()
     {
         var aside = Path + ".corrupt";
-        for (var n = 1; File.Exists(aside); n++)
+        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
             aside = Path + ".corrupt" + n;
+        return aside;
+    }
+
+    /// <summary>Renames whatever is at the path out of the way; false when that failed.</summary>
+    private bool MoveAside(string why)
+    {
+        var aside = FreeAsideName();
         try
         {
-            File.Move(Path, aside);
+            if (Directory.Exists(Path))
+                Directory.Move(Path, aside);
+            else
+                File.Move(Path, aside);
             Log.Warn("preference file " + Path + " was unreadable (" + why + "); moved it to " + aside + " and started afresh");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("preference file " + Path + " is unreadable (" + why + ") and could not be moved aside: " + e.Message);
+            Log.Error("preference file " + Path + " is unreadable (" + why + ") and could not be moved aside (" + e.Message + "); saving nothing this session");
+            return false;
+        }
+    }
+
+    /// <summary>The next save drops the values left out; the file as it was stays beside it.</summary>
+    private void KeepCopy(int dropped)
+    {
+        var aside = FreeAsideName();
+        try
+        {
+            File.Copy(Path, aside);
+            Log.Warn("preference file " + Path + ": kept every other value; " + dropped + " left out, the file as it was is copied to " + aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a copy the file must not be replaced: values left out would be gone for good.
+            Log.Error("preference file " + Path + ": " + dropped + " values left out and no copy could be kept (" + e.Message + "); saving nothing this session");
+            StopSaving();
         }
     }
 }

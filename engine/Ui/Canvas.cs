@@ -2,8 +2,10 @@ namespace Lumorin.Engine.Ui;
 
 /// <summary>
 /// A screen-space layer drawn above the world. Its rectangle is the whole window measured in
-/// reference units: one unit is window height / 1080 pixels, so the usable width grows with wider
-/// windows. Higher sorting orders cover lower ones.
+/// reference units. A window of 16:9 or wider matches height (one unit is window height / 1080
+/// pixels, so the usable width grows with wider windows); a narrower one matches width (one unit
+/// is window width / 1920 pixels), so the 1920 × 1080 reference always fits inside and nothing
+/// laid out for it is cut off. Higher sorting orders cover lower ones.
 /// </summary>
 public sealed class Canvas : UiComponent
 {
@@ -18,6 +20,12 @@ public sealed class Canvas : UiComponent
     /// <summary>The window height in pixels the last layout used (canvas y grows upwards from it).</summary>
     public float ScreenHeight { get; internal set; } = ReferenceHeight;
 
-    /// <summary>The scale factor for a window of that height, never below 0.01.</summary>
+    /// <summary>The scale factor for a window of that height when it is 16:9 or wider, never below 0.01.</summary>
     public static float ScaleFor(float screenHeight) => MathF.Max(0.01f, screenHeight / ReferenceHeight);
+
+    /// <summary>The scale factor for a window of that size: match height at 16:9 and wider, else match width; never below 0.01.</summary>
+    public static float ScaleFor(float screenWidth, float screenHeight) =>
+        screenWidth * ReferenceHeight >= screenHeight * ReferenceWidth
+            ? ScaleFor(screenHeight)
+            : MathF.Max(0.01f, screenWidth / ReferenceWidth);
 }

@@ -104,7 +104,7 @@ public sealed class UiSystem
     public void Layout()
     {
         CollectCanvases();
-        float s = Canvas.ScaleFor(ScreenHeight);
+        float s = Canvas.ScaleFor(ScreenWidth, ScreenHeight);
         foreach (Canvas c in _canvases)
         {
             c.ScaleFactor = s;
@@ -169,7 +169,7 @@ public sealed class UiSystem
     /// <summary>Canvas units (y up) of a window pixel, for a window of the current size.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
-        float s = Canvas.ScaleFor(ScreenHeight);
+        float s = Canvas.ScaleFor(ScreenWidth, ScreenHeight);
         return new Vector2(screen.X / s, (ScreenHeight - screen.Y) / s);
     }
 
@@ -338,7 +338,7 @@ public sealed class UiSystem
         list.Clear();
         CollectCanvases();
         _ctx.List = list;
-        _ctx.Scale = Canvas.ScaleFor(ScreenHeight);
+        _ctx.Scale = Canvas.ScaleFor(ScreenWidth, ScreenHeight);
         _ctx.ScreenHeight = ScreenHeight;
         foreach (Canvas c in _canvases)
         {

@@ -46,12 +46,47 @@ public class AudioSystemTests
             Assert.False(audio.IsSilent, "the null ALSA device should have opened");
     }
 
+    /// <summary>
+    /// The silent output on a clock the test steps: the audio clock and the song follow it frame
+    /// for frame, never run ahead of it and never step back with it, however busy the machine.
+    /// </summary>
     [Fact]
-    public void Silent_output_runs_the_same_clock()
+    public void Silent_output_runs_the_clock_it_is_given()
     {
-        using AudioSystem audio = AudioSystem.OpenSilent();
+        double now = 100; // any origin
+        using AudioSystem audio = AudioSystem.OpenSilent(() => Volatile.Read(ref now));
         Assert.True(audio.IsSilent);
-        ClockFollowsTheWallClock(audio);
+        audio.Music.SetClip(AudioClip.Create("song", new float[44100 * 5]));
+        audio.Music.PlayScheduled(0.0625);
+        // Binary fractions, so the time past the origin is exact; frames due are the whole ones.
+        long highest = 0;
+        foreach (double t in new[] { 0.03125, 0.25, 0.5, 0.375, 1.0 })
+        {
+            Volatile.Write(ref now, 100 + t);
+            highest = Math.Max(highest, (long)Math.Floor(t * 44100));
+            double clock = highest / 44100.0;
+            double song = Math.Max(0, highest - (long)Math.Ceiling(0.0625 * 44100)) / 44100.0;
+            Assert.True(SpinWait.SpinUntil(() => audio.Clock >= clock, TimeSpan.FromSeconds(10)), $"the clock never reached {clock}");
+            Thread.Sleep(20); // time for an overrun to show
+            Assert.Equal(clock, audio.Clock);
+            Assert.Equal(song, audio.Music.Time);
+        }
+        Assert.True(audio.Music.IsPlaying);
+        Assert.Equal(441, audio.BufferLength);
+        Assert.Equal(1, audio.BufferCount);
+        Assert.Equal(441 / 44100.0, audio.OutputLatency);
+    }
+
+    [Fact]
+    public void No_device_leaves_only_our_one_line()
+    {
+        using var dir = new TempFolder();
+        // A configuration whose default device is a card that does not exist.
+        File.WriteAllText(dir.File("asound.conf"), "pcm.!default { type hw card 42 }\nctl.!default { type hw card 42 }\n");
+        var (code, stdout, stderr) = ChildProcess.Run(new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = dir.File("asound.conf") }, "--open-audio");
+        Assert.Equal(0, code);
+        var lines = (stdout + stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["Lumorin: no audio device opened; sound is silent, the audio clock runs in real time"], lines);
     }
 
     [Fact]

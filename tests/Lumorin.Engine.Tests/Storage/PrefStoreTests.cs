@@ -123,8 +123,6 @@ public sealed class PrefStoreTests
     [InlineData("{\"int\":{\"a\":1")]
     [InlineData("")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"int\":{\"a\":\"one\"}}")]
-    [InlineData("{\"colour\":{\"a\":1}}")]
     [InlineData("\u0000\u0000\u0000")]
     public void ACorruptFileIsMovedAsideLoggedAndTheStoreStartsEmpty(string contents)
     {

@@ -40,6 +40,44 @@ public class RectLayoutTests
         AssertRect(hit, new Vector2(canvasWidth - 160 - 124 - 16, 1080 - 24 - 100 - 16), new Vector2(156, 132));
     }
 
+    // Windows of 16:9 and wider match height; narrower ones match width, so a layout made for the
+    // 1920 × 1080 reference always fits whole: nothing overlaps more or falls off the edge.
+    [Theory]
+    [InlineData(900, 900, 1920f, 1920f)]
+    [InlineData(1280, 720, 1920f, 1080f)]
+    [InlineData(2560, 1080, 2560f, 1080f)]
+    [InlineData(1600, 1200, 1920f, 1440f)]
+    [InlineData(720, 1280, 1920f, 3413.3333f)]
+    public void TheReferenceCanvasFitsInsideEveryWindow(int w, int h, float canvasWidth, float canvasHeight)
+    {
+        var rig = new UiTestRig(w, h);
+        var canvas = rig.Canvas("C", 50);
+        var panel = UiTestRig.Box("Panel", canvas.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080), catches: false);
+        var corners = new[]
+        {
+            UiTestRig.Box("TopRight", canvas.Node, new Vector2(1, 1), new Vector2(-160, -24), new Vector2(124, 100)),
+            UiTestRig.Box("BottomLeft", canvas.Node, new Vector2(0, 0), new Vector2(40, 40), new Vector2(300, 110)),
+            UiTestRig.Box("Wide", panel.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1800, 110)),
+        };
+        rig.Sys.Layout();
+
+        Assert.Equal(canvasWidth, canvas.Rect.Size.X, 2);
+        Assert.Equal(canvasHeight, canvas.Rect.Size.Y, 2);
+        Assert.Equal(MathF.Min(w / 1920f, h / 1080f), canvas.ScaleFactor, 5);
+        foreach (var node in new[] { panel }.Concat(corners))
+        {
+            var (min, max) = node.Rect.CanvasBounds();
+            Vector2 a = rig.Px(new Vector2(min.X, max.Y)), b = rig.Px(new Vector2(max.X, min.Y));
+            Assert.True(a.X >= -0.01f && a.Y >= -0.01f && b.X <= w + 0.01f && b.Y <= h + 0.01f,
+                $"{node.Node.Name} spans {a}..{b}, outside the {w}x{h} window");
+        }
+        foreach (var node in corners)
+        {
+            var (min, max) = node.Rect.CanvasBounds();
+            Assert.Same(node.Node, rig.Sys.Raycast(rig.Px((min + max) / 2)));
+        }
+    }
+
     [Fact]
     public void OffsetsAndSizeDeltaAreOneState()
     {

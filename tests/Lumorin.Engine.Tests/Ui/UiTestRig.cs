@@ -53,7 +53,7 @@ internal sealed class UiTestRig
     /// <summary>Pixel of a canvas point (units, y up) for the current window.</summary>
     public Vector2 Px(Vector2 canvas)
     {
-        float s = Lumorin.Engine.Ui.Canvas.ScaleFor(Sys.ScreenHeight);
+        float s = Lumorin.Engine.Ui.Canvas.ScaleFor(Sys.ScreenWidth, Sys.ScreenHeight);
         return new Vector2(canvas.X * s, Sys.ScreenHeight - canvas.Y * s);
     }
 }

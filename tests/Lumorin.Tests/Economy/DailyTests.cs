@@ -53,11 +53,16 @@ public sealed class DailyTests : FreshPrefs
         Assert.Null(DailyChallenge.For("2024-01-01", new StageCatalog()));
     }
 
-    [Fact]
-    public void TodayUsesTheLocalDate()
+    // The day turns at local midnight, whatever the time zone of the clock's reading.
+    [Theory]
+    [InlineData(2024, 2, 29, 23, 59, 59, "2024-02-29")]
+    [InlineData(2024, 3, 1, 0, 0, 0, "2024-03-01")]
+    [InlineData(2024, 12, 31, 23, 59, 59, "2024-12-31")]
+    public void TodayUsesTheLocalDate(int y, int mo, int d, int h, int mi, int s, string date)
     {
-        string today = DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(today, DailyChallenge.Today(Catalog(1))!.Date);
+        Daily.Clock = () => new DateTime(y, mo, d, h, mi, s, DateTimeKind.Local);
+        Assert.Equal(date, DailyChallenge.Today(Catalog(1))!.Date);
+        Assert.Equal(date, Daily.TodayDate);
     }
 
     [Theory]

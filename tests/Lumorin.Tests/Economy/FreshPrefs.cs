@@ -18,6 +18,7 @@ public abstract class FreshPrefs : IDisposable
 
     public void Dispose()
     {
+        Daily.Clock = static () => DateTime.Now;
         Environment.SetEnvironmentVariable("LUMORIN_DATA", _oldData);
         Prefs.Reopen();
         Directory.Delete(_dir, true);

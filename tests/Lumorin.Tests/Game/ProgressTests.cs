@@ -36,6 +36,38 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(read, Settings.InputOffsetMs);
     }
 
+    // A hand-edited file is read as carefully as the settings screen writes: an offset of 10^9 ms
+    // would otherwise hold the runner still for good.
+    [Theory]
+    [InlineData(1_000_000_000, 150)]
+    [InlineData(int.MinValue, -150)]
+    [InlineData(-20, -20)]
+    public void InputOffsetIsClampedWhenRead(int stored, int read)
+    {
+        Prefs.SetInt("settings.inputOffsetMs", stored);
+        Assert.Equal(read, Settings.InputOffsetMs);
+    }
+
+    [Theory]
+    [InlineData(5f, 1f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    public void MusicVolumeIsClampedWhenRead(float stored, float read)
+    {
+        Prefs.SetFloat("settings.musicVolume", stored);
+        Assert.Equal(read, Settings.MusicVolume);
+    }
+
+    [Fact]
+    public void AttemptsStopAtTheLimit()
+    {
+        Prefs.SetInt(Progress.K(Three, "attempts"), int.MaxValue);
+        Progress.AddAttempt(Three);
+        Assert.Equal(int.MaxValue, Progress.Attempts(Three));
+    }
+
     [Fact]
     public void EffectsLevelsAndTheAutomaticLowering()
     {
@@ -84,6 +116,32 @@ public sealed class ProgressTests : IDisposable
         Progress.RecordPercent(Three, 40);
         Progress.RecordPercent(Three, 20);
         Assert.Equal(40, Progress.BestPercent(Three));
+    }
+
+    [Fact]
+    public void TheGameRefusesAnUnusableDataFolderInOneLineBeforeOpeningItsWindow()
+    {
+        string file = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(file, "x");
+        Environment.SetEnvironmentVariable("LUMORIN_DATA", Path.Combine(file, "lumorin"));
+        var lines = new List<string>();
+        void Collect(Lumorin.Engine.LogLevel level, string line)
+        {
+            lock (lines)
+                lines.Add(line);
+        }
+        Lumorin.Engine.Log.Written += Collect;
+        try
+        {
+            Assert.Equal(1, GameBoot.Run([]));
+        }
+        finally
+        {
+            Lumorin.Engine.Log.Written -= Collect;
+        }
+        string only = Assert.Single(lines);
+        Assert.StartsWith("Lumorin: the data folder " + Path.Combine(file, "lumorin") + " cannot be used: ", only);
+        Assert.False(Lumorin.Engine.Window.IsOpen);
     }
 
     [Theory]

@@ -1,0 +1,60 @@
+using Lumorin.Engine.Audio;
+using Lumorin.Engine.Storage;
+
+namespace Lumorin.Engine.Tests;
+
+/// <summary>
+/// The test assembly started as a child process (<see cref="ChildProcess"/>): a process that can be
+/// killed in the middle of a save, or that meets a display, a sound system or a file the way the
+/// game does at start.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "--prefs-writer":
+                return PrefsWriter(args[1]);
+            case "--prefs-save":
+                var store = new PrefStore(args[1]);
+                store.SetInt(args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+                return store.Save() ? 0 : 3;
+            case "--open-window":
+                if (!Window.TryOpen([], "Lumorin probe", "the probe"))
+                    return 1;
+                Window.Close();
+                return 0;
+            case "--data-folder":
+                if (AppData.TryPrepare(out var problem))
+                    return 0;
+                Console.Error.WriteLine(problem);
+                return 1;
+            case "--open-audio":
+                using (AudioSystem.Open())
+                    return 0;
+            default:
+                Console.Error.WriteLine("unknown child mode");
+                return 64;
+        }
+    }
+
+    /// <summary>Saves for ever, one more coin each time, small and 5 MB files in turn.</summary>
+    private static int PrefsWriter(string path)
+    {
+        var store = new PrefStore(path);
+        int coins = store.GetInt("coins");
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        var big = new string('x', 5 * 1024 * 1024);
+        for (long i = 0; ; i++)
+        {
+            coins++;
+            store.SetInt("coins", coins);
+            store.SetString("check", coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            store.SetString("pad", i % 2 == 0 ? "small" : big);
+            if (!store.Save())
+                return 2;
+        }
+    }
+}
