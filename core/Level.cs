@@ -1,6 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Collections.Immutable;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lumorin.Core;
 
@@ -23,11 +26,12 @@ public sealed class Level
     public readonly ImmutableArray<Cell> Saws;
     public readonly ImmutableArray<Cell> BeatSpikes;
     public readonly ImmutableArray<Cell> Notes;
-    private readonly bool[] _holes;
-    private readonly bool[] _solid;
-    private readonly int[]?[] _spikesAt;
-    private readonly int[]?[] _padsAt;
-    private readonly Hazard[]?[] _hazardsAt;
+    // Per column the index of what it holds in _columns; 0, the empty entry, for a column with
+    // nothing in it. The stage is stored by the tiles it has, never as a Width x Height grid.
+    private readonly int[] _slots;
+    private readonly Column[] _columns;
+    private readonly long[] _ringX;
+    private readonly long[] _ringY;
     public readonly long NumPerTick;
     public readonly int JumpTicks;
     public readonly int ScoreStartTick;
@@ -49,14 +53,11 @@ public sealed class Level
             throw new ArgumentException("bpm and tilesPerBeat must be positive");
         Def = def;
 
-        string[] rows = LayoutRows(def.Segments);
-        Height = rows.Length;
-        Width = rows[0].Length;
-        _holes = new bool[Width];
-        _solid = new bool[Width * Height];
-        var spikesAt = new List<int>?[Width];
-        var padsAt = new List<int>?[Width];
-        var hazardsAt = new List<Hazard>?[Width];
+        var layout = new Layout(def.Segments);
+        Width = layout.Width;
+        Height = layout.Height;
+        var slots = new int[Width];
+        var columns = new List<ColumnBuilder> { new() };
         var spikes = ImmutableArray.CreateBuilder<Cell>();
         var pads = ImmutableArray.CreateBuilder<Cell>();
         var rings = ImmutableArray.CreateBuilder<Cell>();
@@ -65,56 +66,73 @@ public sealed class Level
         var saws = ImmutableArray.CreateBuilder<Cell>();
         var beatSpikes = ImmutableArray.CreateBuilder<Cell>();
 
-        for (int k = 0; k < Height; k++)
+        ColumnBuilder At(int c)
         {
-            int r = Height - 1 - k;
-            string row = rows[k];
-            for (int c = 0; c < Width; c++)
+            if (slots[c] == 0)
             {
-                var cell = new Cell(c, r);
-                switch (row[c])
+                slots[c] = columns.Count;
+                columns.Add(new ColumnBuilder());
+            }
+            return columns[slots[c]];
+        }
+
+        // Reading order: top row first, left to right across the segments.
+        for (int r = Height - 1; r >= 0; r--)
+        {
+            foreach ((int offset, string row) in layout.Row(r))
+            {
+                for (int k = 0; k < row.Length; k++)
                 {
-                    case '.':
-                        break;
-                    case '_':
-                        if (r == 0)
-                            _holes[c] = true;
-                        break;
-                    case '#':
-                        _solid[c * Height + r] = true;
-                        blocks.Add(cell);
-                        break;
-                    case '^':
-                        spikes.Add(cell);
-                        (spikesAt[c] ??= []).Add(r);
-                        break;
-                    case 'P':
-                        pads.Add(cell);
-                        (padsAt[c] ??= []).Add(r);
-                        break;
-                    case 'O':
-                        rings.Add(cell);
-                        break;
-                    case 'S':
-                        saws.Add(cell);
-                        (hazardsAt[c] ??= []).Add(new Hazard(HazardKind.Saw, r));
-                        break;
-                    case 'T':
-                        beatSpikes.Add(cell);
-                        (hazardsAt[c] ??= []).Add(new Hazard(HazardKind.BeatSpike, r));
-                        break;
-                    case 'v':
-                        ceilingSpikes.Add(cell);
-                        (hazardsAt[c] ??= []).Add(new Hazard(HazardKind.CeilingSpike, r));
-                        break;
-                    default:
-                        throw new FormatException($"unknown tile '{row[c]}' at column {c}");
+                    int c = offset + k;
+                    var cell = new Cell(c, r);
+                    switch (row[k])
+                    {
+                        case '.':
+                            break;
+                        case '_':
+                            if (r == 0)
+                                At(c).Hole = true;
+                            break;
+                        case '#':
+                            At(c).AddSolid(r);
+                            blocks.Add(cell);
+                            break;
+                        case '^':
+                            spikes.Add(cell);
+                            (At(c).Spikes ??= []).Add(r);
+                            break;
+                        case 'P':
+                            pads.Add(cell);
+                            (At(c).Pads ??= []).Add(r);
+                            break;
+                        case 'O':
+                            if (rings.Count < 64)
+                                At(c).Rings |= 1UL << rings.Count;
+                            rings.Add(cell);
+                            break;
+                        case 'S':
+                            saws.Add(cell);
+                            (At(c).Hazards ??= []).Add(new Hazard(HazardKind.Saw, r));
+                            break;
+                        case 'T':
+                            beatSpikes.Add(cell);
+                            (At(c).Hazards ??= []).Add(new Hazard(HazardKind.BeatSpike, r));
+                            break;
+                        case 'v':
+                            ceilingSpikes.Add(cell);
+                            (At(c).Hazards ??= []).Add(new Hazard(HazardKind.CeilingSpike, r));
+                            break;
+                        default:
+                            throw new FormatException($"unknown tile '{Escaped(row[k])}' at column {c}");
+                    }
                 }
             }
         }
 
         if (rings.Count > 64)
             throw new ArgumentException("at most 64 rings per level");
+        if (Width == 0)
+            throw new ArgumentException("level has no columns");
 
         Spikes = spikes.ToImmutable();
         Pads = pads.ToImmutable();
@@ -124,10 +142,20 @@ public sealed class Level
         Saws = saws.ToImmutable();
         BeatSpikes = beatSpikes.ToImmutable();
         Notes = NotePairs(def.Notes);
-        _spikesAt = Array.ConvertAll(spikesAt, l => l?.ToArray());
-        _padsAt = Array.ConvertAll(padsAt, l => l?.ToArray());
-        _hazardsAt = Array.ConvertAll(hazardsAt, l => l?.ToArray());
+        _slots = slots;
+        _columns = columns.ConvertAll(b => b.Build()).ToArray();
+        _ringX = new long[Rings.Length];
+        _ringY = new long[Rings.Length];
+        for (int i = 0; i < Rings.Length; i++)
+        {
+            _ringX[i] = Rings[i].C * Fx.One;
+            _ringY[i] = Rings[i].R * Fx.One;
+        }
 
+        // Every tick of a run up to its time limit must have an exact position and a 32-bit tick;
+        // a stage whose numbers would overflow is refused here rather than run wrong.
+        if ((long)def.Bpm * def.TilesPerBeat > long.MaxValue / Fx.One / (ExtraTicks + 2))
+            throw new ArgumentException("bpm and tilesPerBeat are too large");
         NumPerTick = (long)def.Bpm * def.TilesPerBeat * Fx.One;
         JumpTicks = JumpTicksFor(def.JumpBeats, def.Bpm);
         long n = JumpTicks + 1;
@@ -136,6 +164,13 @@ public sealed class Level
         JumpV = n * Gravity / 2;
         RingV = JumpV * 18 / 19;
         PadV = JumpV * 25 / 19;
+        if (JumpTicks > long.MaxValue / NumPerTick)
+            throw new ArgumentException("jumpBeats is too long");
+        double limit = Duration * 240 + ExtraTicks;
+        if (!(limit < int.MaxValue - 2))
+            throw new ArgumentException("level is too long: a run would last over 2147483647 ticks");
+        if (NumPerTick > long.MaxValue / ((long)limit + 2))
+            throw new ArgumentException("level is too wide");
 
         (int first, int last) = ContentSpan();
         JumpLength = JumpTicks * NumPerTick / DenPerTick;
@@ -144,33 +179,27 @@ public sealed class Level
         _obstaclePrefix = ObstaclePrefix();
     }
 
-    /// <summary>Stage rows, top first, every row as wide as the stage.</summary>
-    private static string[] LayoutRows(string[] segments)
+    /// <summary>Ticks a re-run may go on past the stage's running time: five seconds.</summary>
+    internal const int ExtraTicks = 1200;
+
+    /// <summary>A tile for a one-line message: printable as itself, anything else as an escape.</summary>
+    private static string Escaped(char ch) => ch switch
     {
-        var split = new string[segments.Length][];
-        int height = 1;
-        for (int i = 0; i < segments.Length; i++)
-        {
-            split[i] = (segments[i] ?? "").Split('/');
-            height = Math.Max(height, split[i].Length);
-        }
-        var rows = new System.Text.StringBuilder[height];
-        for (int k = 0; k < height; k++)
-            rows[k] = new System.Text.StringBuilder();
-        foreach (string[] seg in split)
-        {
-            int w = 0;
-            foreach (string row in seg)
-                w = Math.Max(w, row.Length);
-            for (int k = 0; k < height; k++)
-            {
-                int j = k - (height - seg.Length);
-                string row = j >= 0 ? seg[j] : "";
-                rows[k].Append(row).Append('.', w - row.Length);
-            }
-        }
-        return Array.ConvertAll(rows, b => b.ToString());
-    }
+        '\n' => "\\n",
+        '\r' => "\\r",
+        '\t' => "\\t",
+        '\0' => "\\0",
+        _ when char.IsControl(ch) || char.IsSurrogate(ch) || IsInvisible(ch) => "\\u" + ((int)ch).ToString("X4", CultureInfo.InvariantCulture),
+        _ => ch.ToString(),
+    };
+
+    private static bool IsInvisible(char ch) => char.GetUnicodeCategory(ch) switch
+    {
+        UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+            or UnicodeCategory.OtherNotAssigned or UnicodeCategory.PrivateUse => true,
+        UnicodeCategory.SpaceSeparator => ch != ' ',
+        _ => false,
+    };
 
     private static ImmutableArray<Cell> NotePairs(int[]? notes)
     {
@@ -208,7 +237,7 @@ public sealed class Level
         Take(BeatSpikes);
         for (int c = 0; c < Width; c++)
         {
-            if (_holes[c])
+            if (_columns[_slots[c]].Hole)
             {
                 first = Math.Min(first, c);
                 last = Math.Max(last, c);
@@ -241,7 +270,7 @@ public sealed class Level
         }
         for (int c = 0; c < Width; c++)
         {
-            if (_holes[c])
+            if (_columns[_slots[c]].Hole)
                 obstacle[c] = true;
         }
         var prefix = new int[Width + 1];
@@ -266,15 +295,47 @@ public sealed class Level
     public double SecondsPerBeat => 60.0 / Def.Bpm;
 
     public bool IsSolid(int c, int r) =>
-        c >= 0 && c < Width && r >= 0 && r < Height && _solid[c * Height + r];
+        c >= 0 && c < Width && r >= 0 && r < Height && _columns[_slots[c]].IsSolid(r);
 
-    public bool IsHole(int c) => c >= 0 && c < Width && _holes[c];
+    public bool IsHole(int c) => c >= 0 && c < Width && _columns[_slots[c]].Hole;
 
-    public ReadOnlySpan<int> SpikesAt(int c) => c >= 0 && c < Width ? _spikesAt[c] : default;
+    public ReadOnlySpan<int> SpikesAt(int c) => c >= 0 && c < Width ? _columns[_slots[c]].Spikes : default;
 
-    public ReadOnlySpan<int> PadsAt(int c) => c >= 0 && c < Width ? _padsAt[c] : default;
+    public ReadOnlySpan<int> PadsAt(int c) => c >= 0 && c < Width ? _columns[_slots[c]].Pads : default;
 
-    public ReadOnlySpan<Hazard> HazardsAt(int c) => c >= 0 && c < Width ? _hazardsAt[c] : default;
+    public ReadOnlySpan<Hazard> HazardsAt(int c) => c >= 0 && c < Width ? _columns[_slots[c]].Hazards : default;
+
+    /// <summary>What column c holds; the empty column outside the stage.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref readonly Column ColumnAt(int c)
+    {
+        int[] slots = _slots;
+        return ref _columns[(uint)c < (uint)slots.Length ? slots[c] : 0];
+    }
+
+    /// <summary>
+    /// The rings outside <paramref name="used"/> that a runner at (x, y) reaches, as a mask over
+    /// <see cref="Rings"/>. Only the columns within a ring's reach of x are looked at.
+    /// </summary>
+    internal ulong RingsInReach(long x, long y, ulong used)
+    {
+        // A ring in column C reaches x when C - 0.15 < x + 0.8 and x < C + 1.15, in tiles.
+        int from = Fx.FloorDiv(x - Fx.One - Sim.RingReachX, Fx.One) + 1;
+        int to = Fx.FloorDiv(x + Fx.PlayerW + Sim.RingReachX - 1, Fx.One);
+        ulong near = 0;
+        for (int c = from; c <= to; c++)
+            near |= ColumnAt(c).Rings;
+        near &= ~used;
+        ulong hit = 0;
+        while (near != 0)
+        {
+            int i = BitOperations.TrailingZeroCount(near);
+            near &= near - 1;
+            if (Sim.TouchesRingAt(x, y, _ringX[i], _ringY[i]))
+                hit |= 1UL << i;
+        }
+        return hit;
+    }
 
     /// <summary>Whether the runner overlaps note i's inner square (its cell shrunk by 0.2 tile a side).</summary>
     public bool TouchesNote(in SimState s, int i)
@@ -324,5 +385,151 @@ public sealed class Level
         while (_obstaclePrefix[b] == top)
             b--;
         return b;
+    }
+
+    /// <summary>What one column holds. Blocks are a bit per row, so a tick tests a mask, not every row.</summary>
+    internal readonly struct Column
+    {
+        /// <summary>Bit r: a block on row r, for rows below 64.</summary>
+        public readonly ulong Solid;
+        /// <summary>Blocks on rows 64 and up, ascending; stages that tall are rare.</summary>
+        public readonly int[]? SolidHigh;
+        public readonly int[]? Spikes;
+        public readonly int[]? Pads;
+        public readonly Hazard[]? Hazards;
+        /// <summary>Bit i: ring i of the level stands in this column.</summary>
+        public readonly ulong Rings;
+        public readonly bool Hole;
+        /// <summary>Anything the runner can land on, be launched by or die of.</summary>
+        public readonly bool Contact;
+
+        public Column(ColumnBuilder b)
+        {
+            Solid = b.Solid;
+            b.SolidHigh?.Reverse();
+            SolidHigh = b.SolidHigh?.ToArray();
+            Spikes = b.Spikes?.ToArray();
+            Pads = b.Pads?.ToArray();
+            Hazards = b.Hazards?.ToArray();
+            Rings = b.Rings;
+            Hole = b.Hole;
+            Contact = Solid != 0 || SolidHigh is not null || Spikes is not null || Pads is not null || Hazards is not null;
+        }
+
+        public bool HasBlocks => Solid != 0 || SolidHigh is not null;
+
+        public bool IsSolid(int r) =>
+            r < 64 ? (Solid >> r & 1) != 0 : SolidHigh is { } high && Array.IndexOf(high, r) >= 0;
+
+        /// <summary>The lowest block row at or above <paramref name="from"/> (not negative), or long.MaxValue.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public long NextSolidRow(long from)
+        {
+            if (from < 64)
+            {
+                ulong m = Solid >> (int)from;
+                if (m != 0)
+                    return from + BitOperations.TrailingZeroCount(m);
+            }
+            return SolidHigh is null ? long.MaxValue : NextHighRow(SolidHigh, from);
+        }
+
+        private static long NextHighRow(int[] high, long from)
+        {
+            foreach (int r in high)
+            {
+                if (r >= from)
+                    return r;
+            }
+            return long.MaxValue;
+        }
+    }
+
+    internal sealed class ColumnBuilder
+    {
+        public ulong Solid;
+        public List<int>? SolidHigh;
+        public List<int>? Spikes;
+        public List<int>? Pads;
+        public List<Hazard>? Hazards;
+        public ulong Rings;
+        public bool Hole;
+
+        public void AddSolid(int r)
+        {
+            if (r < 64)
+                Solid |= 1UL << r;
+            else
+                (SolidHigh ??= []).Add(r);
+        }
+
+        public Column Build() => new(this);
+    }
+
+    /// <summary>
+    /// The segments split into rows and placed side by side, bottom rows aligned, without padding:
+    /// each row of each segment is kept once with its column offset, so memory follows the text.
+    /// </summary>
+    private sealed class Layout
+    {
+        public readonly int Width;
+        public readonly int Height;
+        private readonly (int Offset, string Text)[] _pieces;
+        private readonly int[] _rowStart;
+
+        public Layout(string?[] segments)
+        {
+            var split = new string[segments.Length][];
+            var offsets = new int[segments.Length];
+            int height = 1, pieces = 0;
+            long width = 0;
+            for (int i = 0; i < segments.Length; i++)
+            {
+                string[] rows = (segments[i] ?? "").Split('/');
+                split[i] = rows;
+                height = Math.Max(height, rows.Length);
+                int w = 0;
+                foreach (string row in rows)
+                {
+                    w = Math.Max(w, row.Length);
+                    if (row.Length > 0)
+                        pieces++;
+                }
+                offsets[i] = (int)width;
+                width += w;
+                if (width > int.MaxValue)
+                    throw new ArgumentException("level is too wide");
+            }
+            Width = (int)width;
+            Height = height;
+
+            // Bucket the non-empty rows by stage row (row 0 at the bottom), segment order within a row.
+            _rowStart = new int[height + 1];
+            foreach (string[] rows in split)
+            {
+                for (int j = 0; j < rows.Length; j++)
+                {
+                    if (rows[j].Length > 0)
+                        _rowStart[rows.Length - j]++;
+                }
+            }
+            for (int r = 0; r < height; r++)
+                _rowStart[r + 1] += _rowStart[r];
+            var fill = (int[])_rowStart.Clone();
+            _pieces = new (int, string)[pieces];
+            for (int i = 0; i < split.Length; i++)
+            {
+                string[] rows = split[i];
+                for (int j = 0; j < rows.Length; j++)
+                {
+                    if (rows[j].Length > 0)
+                        _pieces[fill[rows.Length - 1 - j]++] = (offsets[i], rows[j]);
+                }
+            }
+        }
+
+        /// <summary>The pieces of stage row r, left to right.</summary>
+        public ReadOnlySpan<(int Offset, string Text)> Row(int r) =>
+            _pieces.AsSpan(_rowStart[r], _rowStart[r + 1] - _rowStart[r]);
     }
 }

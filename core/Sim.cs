@@ -1,3 +1,6 @@
+using System;
+using System.Runtime.CompilerServices;
+
 namespace Lumorin.Core;
 
 /// <summary>
@@ -21,173 +24,234 @@ public static class Sim
     public const long FallDeath = -2_000_000;
     public const int CoyoteTicks = 8;
 
+    /// <summary>
+    /// One tick in place. The state is read into locals once and written back once, so the rules
+    /// below run on registers; the blocks of a column are one mask test per row the runner spans.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Step(ref SimState s, bool held, Level l)
     {
         if (s.Dead || s.Won)
             return;
-        s.Event = SimEvent.None;
-        s.Tick += 1;
-        s.X = l.NumPerTick * s.Tick / Level.DenPerTick + Fx.StartX;
+        Advance(ref s, held, l);
+    }
 
+    private static void Advance(ref SimState s, bool held, Level l)
+    {
+        int tick = s.Tick + 1;
+        long x = l.NumPerTick * tick / Level.DenPerTick + Fx.StartX;
+        long y0 = s.Y;
+        long vy = s.Vy;
+        ulong used = s.UsedRings;
+        int press = s.PressTick;
+        int coyote = s.Coyote;
         bool airborne = !s.Grounded;
+        var ev = SimEvent.None;
+
         if (held)
         {
             if (!s.Held)
-                s.PressTick = s.Tick;
-            s.Held = true;
-            if (s.Grounded || s.Coyote >= 1)
+                press = tick;
+            if (!airborne || coyote >= 1)
             {
-                s.Grounded = false;
-                s.Event = SimEvent.Jump;
-                s.Vy = l.JumpV;
-                s.Coyote = 0;
+                ev = SimEvent.Jump;
+                vy = l.JumpV;
+                coyote = 0;
             }
-            var rings = l.Rings;
-            for (int i = 0; i < rings.Length; i++)
+            // Rings are tested with this tick's x and the height before gravity.
+            if (l.Rings.Length != 0)
             {
-                ulong bit = 1UL << (i & 63);
-                if ((s.UsedRings & bit) == 0 && TouchesRing(s, rings[i]))
+                ulong taken = l.RingsInReach(x, y0, used);
+                if (taken != 0)
                 {
-                    s.Grounded = false;
-                    s.Event = SimEvent.Ring;
-                    s.Vy = l.RingV;
-                    s.UsedRings |= bit;
-                    s.Coyote = 0;
-                }
-            }
-        }
-        else
-        {
-            s.Held = false;
-        }
-
-        long y0 = s.Y;
-        s.Grounded = false;
-        s.Vy -= l.Gravity;
-        s.Y = y0 + s.Vy;
-
-        int c0 = Fx.FloorDiv(s.X, Fx.One);
-        int c1 = Fx.FloorDiv(s.X + Fx.PlayerW - 1, Fx.One);
-
-        if (y0 >= -LandTolerance && s.Y <= 0 && (!l.IsHole(c0) || !l.IsHole(c1)))
-        {
-            s.Y = 0;
-            s.Vy = 0;
-            s.Grounded = true;
-        }
-
-        for (int c = c0; c <= c1; c++)
-        {
-            for (int r = 0; r < l.Height; r++)
-            {
-                if (!l.IsSolid(c, r))
-                    continue;
-                long top = (r + 1) * Fx.One;
-                if (s.Y < top && s.Y + Fx.PlayerH > r * Fx.One)
-                {
-                    if (s.Vy > 0 || y0 < top - LandTolerance)
-                    {
-                        s.Dead = true;
-                        return;
-                    }
-                    s.Y = top;
-                    s.Vy = 0;
-                    s.Grounded = true;
+                    ev = SimEvent.Ring;
+                    vy = l.RingV;
+                    used |= taken;
+                    coyote = 0;
                 }
             }
         }
 
-        for (int c = c0; c <= c1; c++)
+        vy -= l.Gravity;
+        long y = y0 + vy;
+        bool grounded = false;
+        bool dead = false;
+
+        int c0 = Fx.FloorDiv(x, Fx.One);
+        int c1 = Fx.FloorDiv(x + Fx.PlayerW - 1, Fx.One);
+        ref readonly Level.Column k0 = ref l.ColumnAt(c0);
+        ref readonly Level.Column k1 = ref l.ColumnAt(c1);
+
+        if (y0 >= -LandTolerance && y <= 0 && !(k0.Hole && k1.Hole))
         {
-            long left = c * Fx.One;
-            foreach (int r in l.PadsAt(c))
-            {
-                long bottom = r * Fx.One;
-                if (left + PadInset < s.X + Fx.PlayerW && s.X < left + Fx.One - PadInset
-                    && bottom - PadBelow <= s.Y && s.Y < bottom + PadTop && s.Vy <= 0)
-                {
-                    s.Grounded = false;
-                    s.Event = SimEvent.Pad;
-                    s.Vy = l.PadV;
-                    s.Coyote = 0;
-                }
-            }
+            y = 0;
+            vy = 0;
+            grounded = true;
         }
 
-        for (int c = c0; c <= c1; c++)
+        // Most ticks pass over columns with nothing to touch.
+        if (k0.Contact || k1.Contact)
         {
-            foreach (int r in l.SpikesAt(c))
+            bool two = c1 != c0;
+            bool hit;
+            y = LandOn(k0, y0, y, ref vy, ref grounded, out hit);
+            if (hit)
+                goto Died;
+            if (two)
             {
-                if (HitsSpikeCore(s, c * Fx.One, r * Fx.One))
-                {
-                    s.Dead = true;
-                    return;
-                }
+                y = LandOn(k1, y0, y, ref vy, ref grounded, out hit);
+                if (hit)
+                    goto Died;
             }
+            Pads(k0, c0, x, y, ref vy, ref grounded, ref ev, ref coyote, l.PadV);
+            if (two)
+                Pads(k1, c1, x, y, ref vy, ref grounded, ref ev, ref coyote, l.PadV);
+            if (Hurts(k0, c0, x, y, tick, l.Def.Bpm) || (two && Hurts(k1, c1, x, y, tick, l.Def.Bpm)))
+                goto Died;
         }
 
-        for (int c = c0; c <= c1; c++)
-        {
-            foreach (Hazard h in l.HazardsAt(c))
-            {
-                if (HitsHazard(s, l, c, h))
-                {
-                    s.Dead = true;
-                    return;
-                }
-            }
-        }
+        if (y < FallDeath)
+            goto Died;
 
-        if (s.Y < FallDeath)
+        if (grounded)
+            coyote = CoyoteTicks;
+        else if (coyote >= 1 && airborne)
+            coyote -= 1;
+        s.Won = x > l.Width * Fx.One;
+        goto Done;
+
+    Died:
+        // A death keeps the moved position and speed; coyote time and the finish are not looked at.
+        dead = true;
+    Done:
+        s.Tick = tick;
+        s.X = x;
+        s.Y = y;
+        s.Vy = vy;
+        s.Grounded = grounded;
+        s.Dead = dead;
+        s.UsedRings = used;
+        s.Event = ev;
+        s.Held = held;
+        s.PressTick = press;
+        s.Coyote = coyote;
+    }
+
+    /// <summary>
+    /// The blocks of one column against a runner whose bottom moved from y0 to y: lands it on top
+    /// of each block it enters from above within the tolerance, and sets <paramref name="hit"/> at the
+    /// first one it meets from the side or below. Rows are tested bottom up; a landing lifts the
+    /// runner, so the scan only moves up, one mask test per row.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long LandOn(in Level.Column k, long y0, long y, ref long vy, ref bool grounded, out bool hit)
+    {
+        hit = false;
+        if (!k.HasBlocks || y + Fx.PlayerH <= 0)
+            return y;
+        // The rows the box overlaps: Y < (r + 1) and Y + 0.8 > r, in tiles.
+        long lo = y > 0 ? y / Fx.One : 0;
+        while (true)
         {
-            s.Dead = true;
+            long r = k.NextSolidRow(lo);
+            if (r > (y + Fx.PlayerH - 1) / Fx.One)
+                return y;
+            long top = (r + 1) * Fx.One;
+            if (vy > 0 || y0 < top - LandTolerance)
+            {
+                hit = true;
+                return y;
+            }
+            y = top;
+            vy = 0;
+            grounded = true;
+            lo = r + 1;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Pads(in Level.Column k, int c, long x, long y, ref long vy, ref bool grounded, ref SimEvent ev,
+        ref int coyote, long padV)
+    {
+        if (k.Pads is not { } pads)
             return;
+        long left = c * Fx.One;
+        foreach (int r in pads)
+        {
+            long bottom = r * Fx.One;
+            if (left + PadInset < x + Fx.PlayerW && x < left + Fx.One - PadInset
+                && bottom - PadBelow <= y && y < bottom + PadTop && vy <= 0)
+            {
+                grounded = false;
+                ev = SimEvent.Pad;
+                vy = padV;
+                coyote = 0;
+            }
         }
+    }
 
-        if (s.Grounded)
-            s.Coyote = CoyoteTicks;
-        else if (s.Coyote >= 1 && airborne)
-            s.Coyote -= 1;
-
-        if (s.X > l.Width * Fx.One)
-            s.Won = true;
+    /// <summary>Whether a spike or hazard of the column kills the runner.</summary>
+    private static bool Hurts(in Level.Column k, int c, long x, long y, int tick, int bpm)
+    {
+        long kx = c * Fx.One;
+        if (k.Spikes is { } spikes)
+        {
+            foreach (int r in spikes)
+            {
+                if (SpikeAt(x, y, kx, r * Fx.One))
+                    return true;
+            }
+        }
+        if (k.Hazards is { } hazards)
+        {
+            foreach (Hazard h in hazards)
+            {
+                if (HazardAt(x, y, tick, bpm, kx, h))
+                    return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The runner, narrowed at its sides, touches the triangle of a spike standing at (kx, ky).</summary>
-    public static bool HitsSpikeCore(in SimState s, long kx, long ky)
+    public static bool HitsSpikeCore(in SimState s, long kx, long ky) => SpikeAt(s.X, s.Y, kx, ky);
+
+    public static bool HitsHazard(in SimState s, Level l, int column, Hazard h) =>
+        HazardAt(s.X, s.Y, s.Tick, l.Def.Bpm, column * Fx.One, h);
+
+    private static bool SpikeAt(long x, long y, long kx, long ky)
     {
-        long a = s.X + SpikeSideInset;
-        long b = s.X + Fx.PlayerW - SpikeSideInset;
+        long a = x + SpikeSideInset;
+        long b = x + Fx.PlayerW - SpikeSideInset;
         if (!(kx + SpikeInset < b && a < kx + Fx.One - SpikeInset))
             return false;
-        if (!(s.Y < ky + SpikeHeight && ky < s.Y + Fx.PlayerH))
+        if (!(y < ky + SpikeHeight && ky < y + Fx.PlayerH))
             return false;
         long tipX = kx + Fx.One / 2;
-        long d = a > tipX ? a - tipX : tipX - System.Math.Min(b, tipX);
-        return s.Y < ky + SpikeHeight - d * SpikeHeight / (Fx.One / 2 - SpikeInset);
+        long d = a > tipX ? a - tipX : tipX - Math.Min(b, tipX);
+        return y < ky + SpikeHeight - d * SpikeHeight / (Fx.One / 2 - SpikeInset);
     }
 
-    public static bool HitsHazard(in SimState s, Level l, int column, Hazard h)
+    private static bool HazardAt(long x, long y, int tick, int bpm, long kx, Hazard h)
     {
-        long kx = column * Fx.One;
         long ky = h.R * Fx.One;
         switch (h.Kind)
         {
             case HazardKind.BeatSpike:
-                long phase = Level.BeatPhase(l.Def.Bpm, s.Tick);
+                long phase = Level.BeatPhase(bpm, tick);
                 if (phase >= 250 && phase < 750)
                     return false;
-                return HitsSpikeCore(s, kx, ky);
+                return SpikeAt(x, y, kx, ky);
             case HazardKind.Saw:
                 long cx = kx + Fx.One / 2, cy = ky + Fx.One / 2;
-                long px = System.Math.Clamp(cx, s.X + SawInset, s.X + Fx.PlayerW - SawInset);
-                long py = System.Math.Clamp(cy, s.Y + SawInset, s.Y + Fx.PlayerH - SawInset);
+                long px = Math.Clamp(cx, x + SawInset, x + Fx.PlayerW - SawInset);
+                long py = Math.Clamp(cy, y + SawInset, y + Fx.PlayerH - SawInset);
                 long dx = (px - cx) / 1000, dy = (py - cy) / 1000;
                 long r = SawRadius / 1000;
                 return dx * dx + dy * dy < r * r;
             case HazardKind.CeilingSpike:
-                return kx + SpikeInset < s.X + Fx.PlayerW && s.X < kx + Fx.One - SpikeInset
-                    && ky + Fx.One / 2 < s.Y + Fx.PlayerH && s.Y < ky + Fx.One;
+                return kx + SpikeInset < x + Fx.PlayerW && x < kx + Fx.One - SpikeInset
+                    && ky + Fx.One / 2 < y + Fx.PlayerH && y < ky + Fx.One;
             default:
                 return false;
         }
@@ -199,7 +263,7 @@ public static class Sim
         return TouchesRingAt(s.X, s.Y, cx, cy);
     }
 
-    private static bool TouchesRingAt(long x, long y, long cx, long cy) =>
+    internal static bool TouchesRingAt(long x, long y, long cx, long cy) =>
         cx - RingReachX < x + Fx.PlayerW && x < cx + Fx.One + RingReachX
         && cy - RingReachBelow < y + Fx.PlayerH && y < cy + RingReachAbove;
 
@@ -208,14 +272,9 @@ public static class Sim
     {
         if (s.Grounded || s.Coyote > 0)
             return true;
+        if (l.Rings.Length == 0)
+            return false;
         long nx = l.NumPerTick * (s.Tick + 1) / Level.DenPerTick + Fx.StartX;
-        var rings = l.Rings;
-        for (int i = 0; i < rings.Length; i++)
-        {
-            if ((s.UsedRings & (1UL << (i & 63))) == 0
-                && TouchesRingAt(nx, s.Y, rings[i].C * Fx.One, rings[i].R * Fx.One))
-                return true;
-        }
-        return false;
+        return l.RingsInReach(nx, s.Y, s.UsedRings) != 0;
     }
 }

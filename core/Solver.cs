@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 
 namespace Lumorin.Core;
 
@@ -21,6 +22,10 @@ public static class Solver
         public int MaxFrontier;
         public int DeepestPercent;
         public int FurthestTile;
+        /// <summary>States kept over the whole search: what its time and memory grow with.</summary>
+        public long States;
+        /// <summary>The search stopped at its state budget before it could decide.</summary>
+        public bool TooLarge;
     }
 
     public readonly struct Key : IEquatable<Key>
@@ -69,12 +74,20 @@ public static class Solver
 
     public static int DefaultMaxTicks(Level level) => ReplayCheck.TickLimit(level);
 
-    public static Result Solve(Level level, bool perfectOnly, int maxTicks, bool onBeatOnly)
+    public static Result Solve(Level level, bool perfectOnly, int maxTicks, bool onBeatOnly) =>
+        Solve(level, perfectOnly, maxTicks, onBeatOnly, long.MaxValue);
+
+    /// <summary>
+    /// As above, but gives up once more than <paramref name="maxStates"/> states have been kept,
+    /// with <see cref="Result.TooLarge"/> set. Below the budget the answer is the same.
+    /// </summary>
+    public static Result Solve(Level level, bool perfectOnly, int maxTicks, bool onBeatOnly, long maxStates)
     {
         if (maxTicks <= 0)
             maxTicks = DefaultMaxTicks(level);
         var result = new Result();
-        // Route links live in one growing store, so a generation allocates nothing of its own.
+        // Route links live in one growing store, and the two frontiers and the key set are reused
+        // from generation to generation, so the search allocates only as its frontier grows.
         var chains = new List<Held>(1024);
         var frontier = new List<Node> { new() { S = SimState.New(), Inputs = -1 } };
         var next = new List<Node>();
@@ -84,9 +97,8 @@ public static class Solver
         {
             seen.Clear();
             next.Clear();
-            if (next.Capacity < frontier.Count * 2)
-                next.Capacity = frontier.Count * 2;
-            foreach (Node node in frontier)
+            next.EnsureCapacity(frontier.Count * 2);
+            foreach (ref readonly Node node in CollectionsMarshal.AsSpan(frontier))
             {
                 bool matters = Sim.InputMatters(node.S, level);
                 SimState released = node.S;
@@ -104,17 +116,19 @@ public static class Solver
                     keepPressed = !SameOutcome(pressed, released) && PassesFilters(level, pressed, perfectOnly, onBeatOnly, result);
                 }
 
-                if (keepReleased && Offer(result, level, released, node.Inputs, chains, seen, next))
+                if (keepReleased && Offer(result, level, released, node.Inputs, -1, chains, seen, next))
                     return result;
-                if (keepPressed)
-                {
-                    chains.Add(new Held(pressed.Tick, node.Inputs));
-                    if (Offer(result, level, pressed, chains.Count - 1, chains, seen, next))
-                        return result;
-                }
+                if (keepPressed && Offer(result, level, pressed, node.Inputs, pressed.Tick, chains, seen, next))
+                    return result;
             }
             (frontier, next) = (next, frontier);
             result.MaxFrontier = Math.Max(result.MaxFrontier, frontier.Count);
+            result.States += frontier.Count;
+            if (result.States > maxStates)
+            {
+                result.TooLarge = true;
+                return result;
+            }
         }
         return result;
     }
@@ -142,8 +156,11 @@ public static class Solver
         return true;
     }
 
-    /// <summary>Adds a candidate to the next frontier; true when it has won and the search is over.</summary>
-    private static bool Offer(Result result, Level level, in SimState s, int inputs, List<Held> chains,
+    /// <summary>
+    /// Adds a candidate to the next frontier, with its held tick (-1: released) linked to its
+    /// parent's route only when it is kept; true when it has won and the search is over.
+    /// </summary>
+    private static bool Offer(Result result, Level level, in SimState s, int inputs, int heldTick, List<Held> chains,
         HashSet<Key> seen, List<Node> next)
     {
         if (s.Won)
@@ -151,14 +168,22 @@ public static class Solver
             result.Clearable = true;
             result.FinishTick = s.Tick;
             result.DeepestPercent = 100;
-            result.Route = RouteOf(chains, inputs);
+            result.Route = RouteOf(chains, Link(chains, inputs, heldTick));
             return true;
         }
         if (!seen.Add(new Key(s)))
             return false;
-        next.Add(new Node { S = s, Inputs = inputs });
+        next.Add(new Node { S = s, Inputs = Link(chains, inputs, heldTick) });
         Record(result, s, level);
         return false;
+    }
+
+    private static int Link(List<Held> chains, int inputs, int heldTick)
+    {
+        if (heldTick < 0)
+            return inputs;
+        chains.Add(new Held(heldTick, inputs));
+        return chains.Count - 1;
     }
 
     private static List<int> RouteOf(List<Held> chains, int last)
