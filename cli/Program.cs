@@ -9,6 +9,8 @@ public static class Program
                                                              print every tick of a run
           solve STAGE.json [--perfect] [--on-beat] [--max-ticks N]
                                                              find a clearing route
+          slack STAGE.json [--route T1,T2,...|--replay FILE] [--perfect] [--max-ticks N]
+                                                             timing window of every tap
           verify STAGE.json REPLAY                           re-run a replay as the server does
           replay decode TEXT|-                               replay text to JSON
           replay encode JSON-FILE|-                          JSON to replay text
@@ -20,6 +22,7 @@ public static class Program
         ["check"] = (CheckCommand.Usage, CheckCommand.Run),
         ["trace"] = (TraceCommand.Usage, TraceCommand.Run),
         ["solve"] = (SolveCommand.Usage, SolveCommand.Run),
+        ["slack"] = (SlackCommand.Usage, SlackCommand.Run),
         ["verify"] = (VerifyCommand.Usage, VerifyCommand.Run),
         ["replay"] = (ReplayCommand.Usage, ReplayCommand.Run),
     };
