@@ -14,6 +14,8 @@ public static class Window
 
     public static bool IsOpen { get; private set; }
 
+    private static bool _displayChecked;
+
     /// <summary>Counts windows opened in this process; GPU objects of an earlier one are gone.</summary>
     internal static int Generation { get; private set; }
 
@@ -40,9 +42,12 @@ public static class Window
                 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
                     throw new InvalidOperationException("the window could not be opened: no display");
             }
-            else if (!XDisplay.CanOpen(x, out var problem))
+            // Once per process, before any window: once the GL driver has hooked the X library,
+            // opening and closing a second connection of our own can take the process down.
+            else if (!_displayChecked && !XDisplay.CanOpen(x, out var problem))
                 throw new InvalidOperationException("the window could not be opened: " + problem + " (DISPLAY " + Printable(x) + " cannot be opened)");
         }
+        _displayChecked = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);

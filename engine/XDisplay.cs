@@ -13,28 +13,19 @@ internal static partial class XDisplay
     {
         problem = "";
         IntPtr display;
-        // The library prints its own reason for a refused connection; ours says it in one line.
-        int saved = Dup(2), quiet = Open("/dev/null", 1);
-        if (quiet >= 0)
-            Dup2(quiet, 2);
         try
         {
-            display = XOpenDisplay(name);
+            // Thread support has to be the X library's first call of the process: the GL driver
+            // turns it on later, and a connection made before it would break its locking.
+            XInitThreads();
+            // The library prints its own reason for a refused connection; ours says it in one line.
+            using (QuietStderr.Begin())
+                display = XOpenDisplay(name);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             problem = "the X library is missing";
             return false;
-        }
-        finally
-        {
-            if (saved >= 0)
-            {
-                Dup2(saved, 2);
-                Close(saved);
-            }
-            if (quiet >= 0)
-                Close(quiet);
         }
         if (display == IntPtr.Zero)
         {
@@ -45,21 +36,12 @@ internal static partial class XDisplay
         return true;
     }
 
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "dup")]
-    private static partial int Dup(int fd);
-
-    [LibraryImport("libc", EntryPoint = "dup2")]
-    private static partial int Dup2(int fd, int to);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int fd);
-
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XInitThreads();
 }

@@ -61,10 +61,11 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
                 return null;
             }
             Raylib.SetAudioStreamBufferSizeDefault(StreamBuffer);
-            AlsaErrors.Silence();
-            // A missing device is reported once, by the caller; the library's own warning would repeat it.
+            // A missing device is reported once, by the caller; the library's own warning and ALSA's
+            // dozen lines of its own would repeat it.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.InitAudioDevice();
+            using (QuietStderr.Begin())
+                Raylib.InitAudioDevice();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsAudioDeviceReady())
             {
