@@ -1,8 +1,9 @@
 using Lumorin.Engine;
 using Lumorin.Engine.Audio;
 using Lumorin.Engine.Graphics;
+using Lumorin.Game;
 
-namespace Lumorin.Game;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// Runs the game frame by frame for the screenshot tours: the sound is rendered in step with the

@@ -1,9 +1,10 @@
+using Lumorin.Dev;
 using Lumorin.Engine.Images;
 using Lumorin.Engine.Storage;
 using Lumorin.Game;
 using Lumorin.Tests.Art;
 
-namespace Lumorin.Tests.Game;
+namespace Lumorin.Tests.Dev;
 
 /// <summary>The screenshot tour in a real window: every stop saved, and each a real picture.</summary>
 [Collection("Window")]

@@ -1,7 +1,7 @@
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 
-namespace Lumorin.Art;
+namespace Lumorin.Dev;
 
 /// <summary>Runs a demo scene until the window closes, or saves its picture after a few frames and quits.</summary>
 internal static class DemoShot

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Lumorin.Art;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.World;
 
-namespace Lumorin.Art;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// A developer look at the art kit: every sprite for the default theme (top) and for one other

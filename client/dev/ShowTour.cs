@@ -1,8 +1,9 @@
 using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine;
+using Lumorin.Game;
 
-namespace Lumorin.Game;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// "--shots-show DIR": the show of the stages: each of the five sceneries, each top-tier fever show

@@ -4,8 +4,9 @@ using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Ui;
+using Lumorin.Ui;
 
-namespace Lumorin.Ui;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// "--demo-hud": the HUD in the middle of a run, then the title screen, then the pause screen over
