@@ -16,31 +16,16 @@ public static class UiDemo
 {
     public static int Run(string[] args)
     {
-        string? shot = null;
-        for (int i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--shot")
-                shot = args[i + 1];
-        (int w, int h) = Window.SizeFromArgs(args);
-        Window.Open(w, h, "Lumorin UI demo");
-        var loop = new GameLoop();
+        string? shot = DevHost.Arg(args, "--shot");
+        using DevHost? host = DevHost.Open(args, "Lumorin UI demo", "the UI demo");
+        if (host == null)
+            return 1;
+        var loop = host.Loop;
         var cam = loop.Scene.Create("Camera").Add<Camera>();
         cam.Background = Theme.Hex("#3b1b4a");
         UiSystem sys = UiKit.EnsureEventSystem();
         Build(sys.Root);
-        if (shot != null)
-        {
-            int frames = 0;
-            loop.AddFrameEnd(() =>
-            {
-                if (++frames == 5)
-                {
-                    Screen.SavePng(shot);
-                    loop.Quit();
-                }
-            });
-        }
-        loop.Run();
-        return 0;
+        return host.RunOrSave(shot, 5);
     }
 
     /// <summary>The demo screen under a UI root; also what the window test and the benchmark look at.</summary>
