@@ -4,9 +4,10 @@ using Lumorin.Engine.Graphics;
 namespace Lumorin.Dev;
 
 /// <summary>
-/// What every demo and tour shares: the window, one loop, frames stepped without drawing where only
-/// the last picture matters, and saving pictures. A picture that cannot be written is one logged
-/// line and a non-zero exit code, never a stack trace.
+/// What every demo and tour shares: the window, one loop, and saving pictures. Stepped demos run
+/// their frames with <see cref="GameLoop.Update"/> and draw only the frame they save
+/// (<see cref="Shot"/>). A picture that cannot be written is one logged line and a non-zero exit
+/// code, never a stack trace.
 /// </summary>
 internal sealed class DevHost : IDisposable
 {
@@ -58,13 +59,6 @@ internal sealed class DevHost : IDisposable
             Log.Error("could not create the folder " + path + ": " + e.Message);
             return false;
         }
-    }
-
-    /// <summary>Frames without drawing, for what only leads up to a picture.</summary>
-    public void Steps(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-            Loop.Update(FrameTime);
     }
 
     /// <summary>Draws the scene as it stands, saves it as a PNG and shows it; false when it could not be saved.</summary>
