@@ -1,32 +1,32 @@
+using Lumorin.Dev;
+
 namespace Lumorin;
 
 public static class Program
 {
-    // Developer demos, each reached by its flag; everything else starts the game.
-    private static readonly (string Flag, Func<string[], int> Run)[] Demos =
+    // Developer demos and tours, each reached by its flag; everything else starts the game.
+    private static readonly (string Flag, Func<string[], int> Run)[] Tools =
     [
-        ("--demo-audio", Art.AudioDemo.Run),
-        ("--demo-ui", Ui.UiDemo.Run),
-        ("--demo-art", Art.ArtDemo.Run),
-        ("--demo-hud", Ui.HudDemo.Run),
-        ("--demo-world", Art.WorldDemo.Run),
-        ("--demo-scenery", Art.SceneryDemo.Run),
-        ("--demo-fx", Art.FxDemo.Run),
-        ("--demo-fever", Art.FeverDemo.Run),
-        ("--demo-characters", Art.CharacterDemo.Run),
+        ("--demo-audio", AudioDemo.Run),
+        ("--demo-ui", UiDemo.Run),
+        ("--demo-art", ArtDemo.Run),
+        ("--demo-hud", HudDemo.Run),
+        ("--demo-world", WorldDemo.Run),
+        ("--demo-scenery", SceneryDemo.Run),
+        ("--demo-fx", FxDemo.Run),
+        ("--demo-fever", FeverDemo.Run),
+        ("--demo-characters", CharacterDemo.Run),
+        ("--shots-show", ShowTour.Run),
+        ("--shots", ShotTour.Run),
     ];
 
     public static int Main(string[] args)
     {
-        foreach ((string flag, Func<string[], int> run) in Demos)
+        foreach ((string flag, Func<string[], int> run) in Tools)
         {
             if (args.Contains(flag))
                 return run(args);
         }
-        if (args.Contains("--shots-show"))
-            return Game.ShowTour.Run(args);
-        if (args.Contains("--shots"))
-            return Game.ShotTour.Run(args);
         return Game.GameBoot.Run(args);
     }
 }

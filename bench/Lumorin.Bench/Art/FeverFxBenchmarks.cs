@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Lumorin.Art;
+using Lumorin.Dev;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 

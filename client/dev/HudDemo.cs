@@ -4,8 +4,9 @@ using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Ui;
+using Lumorin.Ui;
 
-namespace Lumorin.Ui;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// "--demo-hud": the HUD in the middle of a run, then the title screen, then the pause screen over
@@ -18,15 +19,13 @@ public static class HudDemo
 
     public static int Run(string[] args)
     {
-        string? shots = null;
-        for (int i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--shots")
-                shots = args[i + 1];
-        if (shots != null)
-            Directory.CreateDirectory(shots);
-        (int w, int h) = Window.SizeFromArgs(args);
-        Window.Open(w, h, "Lumorin HUD demo");
-        var loop = new GameLoop();
+        string? shots = DevHost.Arg(args, "--shots");
+        if (shots != null && !DevHost.Folder(shots))
+            return 1;
+        using DevHost? host = DevHost.Open(args, "Lumorin HUD demo", "the HUD demo");
+        if (host == null)
+            return 1;
+        var loop = host.Loop;
         var theme = new Theme();
         loop.Scene.Create("Camera").Add<Camera>().Background = theme.Deep;
         UiSystem sys = UiKit.EnsureEventSystem();
@@ -50,8 +49,11 @@ public static class HudDemo
             // Shots wait for a few frames of animation, so the banner has grown and the judgement is still up.
             bool shoot = shots != null && frames == 18;
             bool next = shots != null ? frames >= 20 : t >= Hold;
-            if (shoot)
-                Screen.SavePng(Path.Combine(shots!, stage switch { 0 => "hud.png", 1 => "title.png", _ => "pause.png" }));
+            if (shoot && !host.Save(Path.Combine(shots!, stage switch { 0 => "hud.png", 1 => "title.png", _ => "pause.png" })))
+            {
+                loop.Quit();
+                return;
+            }
             if (!next)
                 return;
             frames = 0;
@@ -83,7 +85,7 @@ public static class HudDemo
             }
         });
         loop.Run();
-        return 0;
+        return host.ExitCode;
     }
 
     // A run at 62 %: a just-perfect beside the runner, a combo banner, a ghost being chased.

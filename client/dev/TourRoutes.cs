@@ -1,6 +1,7 @@
 using Lumorin.Core;
+using Lumorin.Game;
 
-namespace Lumorin.Game;
+namespace Lumorin.Dev;
 
 /// <summary>Inputs for the screenshot tours: a clearing route, or a run that catches a hidden note.</summary>
 internal static class TourRoutes

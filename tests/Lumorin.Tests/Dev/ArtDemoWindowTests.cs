@@ -1,7 +1,9 @@
 using Lumorin.Art;
+using Lumorin.Dev;
 using Lumorin.Engine.Images;
+using Lumorin.Tests.Art;
 
-namespace Lumorin.Tests.Art;
+namespace Lumorin.Tests.Dev;
 
 /// <summary>The art demo in a real window, saved through its own screenshot option.</summary>
 [Collection("Window")]

@@ -1,8 +1,9 @@
 using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine;
+using Lumorin.Game;
 
-namespace Lumorin.Game;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// "--shots-show DIR": the show of the stages: each of the five sceneries, each top-tier fever show
@@ -10,6 +11,9 @@ namespace Lumorin.Game;
 /// </summary>
 public static class ShowTour
 {
+    // Enough stars of the constellation for its links to draw a figure across the sky.
+    private const int ConstellationStars = 6;
+
     public static int Run(string[] args) => TourStepper.Run(args, "--shots-show", "the show tour", Walk);
 
     private static bool Walk(TourStepper tour)
@@ -33,21 +37,10 @@ public static class ShowTour
             int i = FirstStage(stages, d => FeverFx.ShowFor(d) == show);
             if (i < 0 || !Play(tour, game, i))
                 continue;
-            tour.Frames(60 * 5);
-            // Held at the top tier (the run's own judgements would set it back): no route of a
-            // short stage climbs every tier for each show.
-            for (int f = 0; f < 60 * 3; f++)
-            {
-                game.Fever?.ForceTier(FeverFx.MaxTier);
-                tour.Frame();
-            }
-            // A moment after a beat on which the show fires, while its bits are in the air.
-            int parity = show switch { FeverShow.Fireworks or FeverShow.Thunder => 1, FeverShow.Eruption => 0, _ => -1 };
-            tour.Until(() =>
-            {
-                game.Fever?.ForceTier(FeverFx.MaxTier);
-                return JustAfterBeat(game, parity);
-            }, 60 * 4);
+            if (show == FeverShow.Constellation)
+                Constellation(tour, game);
+            else
+                HeldAtTheTop(tour, game, show);
             tour.Shot("fever-" + show.ToString().ToLowerInvariant());
         }
 
@@ -87,6 +80,39 @@ public static class ShowTour
         game.SetAutoReplay(null);
         game.GoHome();
         return true;
+    }
+
+    private static void HeldAtTheTop(TourStepper tour, LumorinGame game, FeverShow show)
+    {
+        tour.Frames(60 * 5);
+        // Held at the top tier (the run's own judgements would set it back): no route of a
+        // short stage climbs every tier for each show.
+        for (int f = 0; f < 60 * 3; f++)
+        {
+            game.Fever?.ForceTier(FeverFx.MaxTier);
+            tour.Frame();
+        }
+        // A moment after a beat on which the show fires, while its bits are in the air.
+        int parity = show switch { FeverShow.Fireworks or FeverShow.Thunder => 1, FeverShow.Eruption => 0, _ => -1 };
+        tour.Until(() =>
+        {
+            game.Fever?.ForceTier(FeverFx.MaxTier);
+            return JustAfterBeat(game, parity);
+        }, 60 * 4);
+    }
+
+    /// <summary>
+    /// The constellation's stars come only from Perfect take-offs made at the top tier, so the
+    /// perfect route climbs there itself and runs on until the sky holds a figure of them.
+    /// </summary>
+    private static void Constellation(TourStepper tour, LumorinGame game)
+    {
+        tour.Until(() => (game.Fever?.StarCount ?? 0) >= ConstellationStars
+            || game.CurrentMode != LumorinGame.Mode.Playing, 60 * 120);
+        int stars = game.Fever?.StarCount ?? 0;
+        Log.Write(stars < ConstellationStars ? LogLevel.Warning : LogLevel.Info,
+            "show tour: the constellation holds " + stars + " stars");
+        tour.Until(() => JustAfterBeat(game, -1), 60 * 4);
     }
 
     private static bool JustAfterBeat(LumorinGame game, int parity)

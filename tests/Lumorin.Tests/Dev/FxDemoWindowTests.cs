@@ -1,7 +1,8 @@
 using Lumorin.Art;
+using Lumorin.Dev;
 using Lumorin.Engine.Images;
 
-namespace Lumorin.Tests.Art;
+namespace Lumorin.Tests.Dev;
 
 /// <summary>The effects demo drawn in a real window: facts about the four pictures on disk.</summary>
 [Collection("Window")]

@@ -1,7 +1,9 @@
 using Lumorin.Art;
+using Lumorin.Dev;
 using Lumorin.Engine.Images;
+using Lumorin.Tests.Art;
 
-namespace Lumorin.Tests.Art;
+namespace Lumorin.Tests.Dev;
 
 /// <summary>The fever demo in a real window: one picture per show, and the shows really show.</summary>
 [Collection("Window")]

@@ -1,7 +1,8 @@
 using Lumorin.Art;
+using Lumorin.Dev;
 using Lumorin.Engine.Images;
 
-namespace Lumorin.Tests.Art;
+namespace Lumorin.Tests.Dev;
 
 /// <summary>The demo stage drawn in a real window and saved: facts about the picture on disk.</summary>
 [Collection("Window")]

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using Lumorin.Art;
 using Lumorin.Engine.Audio;
 
-namespace Lumorin.Art;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// "lumorin --demo-audio OUT_DIR [SECONDS]": writes the synthesised clips as WAV files, then plays

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.World;
 
-namespace Lumorin.Art;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// A developer look at the fever effects: each of the eight top-tier shows in full swing at 120
@@ -37,29 +38,20 @@ public static class FeverDemo
     public static int Run(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        string outDir = ".";
+        string outDir = DevHost.Arg(args, "--out", ".")!;
         int effects = 1;
         for (int i = 0; i + 1 < args.Length; i++)
         {
-            if (args[i] == "--out")
-                outDir = args[i + 1];
-            else if (args[i] == "--effects" && int.TryParse(args[i + 1], out var e))
+            if (args[i] == "--effects" && int.TryParse(args[i + 1], out var e))
                 effects = Math.Clamp(e, 0, 2);
         }
-        var (w, h) = args.Contains("--window") ? Window.SizeFromArgs(args) : (1920, 1080);
-        try
-        {
-            Window.Open(w, h, "Lumorin fever effects");
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Error("the fever demo needs a window: " + e.Message);
+        using DevHost? host = DevHost.Open(args, "Lumorin fever effects", "the fever demo", "1920x1080");
+        if (host == null)
             return 1;
-        }
         // Frames are stepped at a fixed 1/60 s of song time; waiting for the display would only slow the pictures.
         Window.SetTargetFps(0);
 
-        var loop = new GameLoop();
+        var loop = host.Loop;
         var theme = new Theme();
         var art = new ArtKit(theme);
         var cam = loop.Scene.Create("Camera").Add<Camera>();
@@ -68,27 +60,10 @@ public static class FeverDemo
         cam.Node.LocalPosition = new Vector2(6, 3);
         Backdrop(loop.Scene, art, theme, cam);
 
-        string? pending = null;
-        bool saved = true;
-        loop.AddFrameEnd(() =>
-        {
-            if (pending == null)
-                return;
-            try
-            {
-                Screen.SavePng(pending);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("could not save " + pending + ": " + e.Message);
-                saved = false;
-            }
-            pending = null;
-        });
-
         try
         {
-            Directory.CreateDirectory(outDir);
+            if (!DevHost.Folder(outDir))
+                return 1;
             for (int s = 0; s < _shows.Length; s++)
             {
                 var (show, scene, shotBeat) = _shows[s];
@@ -101,26 +76,21 @@ public static class FeverDemo
                     if (show == FeverShow.Constellation && f % 12 == 0)
                         fever.OnCombo(60 + f, Grade.Perfect);
                     fever.Tick(runner, true, beats, Pulse(beats), FrameTime);
-                    if (f == frames)
-                        pending = Path.Combine(outDir, "fever-" + show.ToString().ToLowerInvariant() + ".png");
-                    loop.Step(FrameTime);
-                    if (Raylib_cs.Raylib.WindowShouldClose())
-                        return 1;
+                    loop.Update(FrameTime);
                 }
+                // Only the saved frame is drawn: the frames leading up to it need no picture.
+                if (!host.Shot(Path.Combine(outDir, "fever-" + show.ToString().ToLowerInvariant() + ".png"))
+                    || Raylib_cs.Raylib.WindowShouldClose())
+                    return 1;
                 fever.Node.Destroy();
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("could not write the fever pictures to " + outDir + ": " + e.Message);
-            saved = false;
         }
         finally
         {
             loop.Shutdown();
             art.Dispose();
         }
-        return saved ? 0 : 1;
+        return 0;
     }
 
     internal static double PulseAt(double beats) => Pulse(beats);

@@ -1,6 +1,7 @@
 using Lumorin.Art;
+using Lumorin.Dev;
 
-namespace Lumorin.Tests.Art;
+namespace Lumorin.Tests.Dev;
 
 public class BeatSynthDemoTests
 {

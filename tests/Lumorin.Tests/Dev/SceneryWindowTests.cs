@@ -1,7 +1,8 @@
 using Lumorin.Art;
+using Lumorin.Dev;
 using Lumorin.Engine.Images;
 
-namespace Lumorin.Tests.Art;
+namespace Lumorin.Tests.Dev;
 
 /// <summary>The scenery demo in a real window: four full pictures, each a scene of its own.</summary>
 [Collection("Window")]

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.World;
 using Lumorin.Game;
 
-namespace Lumorin.Art;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// A developer look at the characters: every body with open and closed eyes, the effect shapes
@@ -18,14 +19,11 @@ public static class CharacterDemo
 
     public static int Run(string[] args)
     {
-        string? shot = null;
-        for (int i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--shot")
-                shot = args[i + 1];
-
-        if (!Window.TryOpen(args, "Lumorin characters", "the character demo"))
+        string? shot = DevHost.Arg(args, "--shot");
+        using DevHost? host = DevHost.Open(args, "Lumorin characters", "the character demo");
+        if (host == null)
             return 1;
-        var loop = new GameLoop();
+        var loop = host.Loop;
         var theme = new Theme();
         var art = new ArtKit(theme);
         loop.Quitting += art.Dispose;
@@ -98,7 +96,7 @@ public static class CharacterDemo
             player.Show(s, dt);
         });
 
-        return DemoShot.RunOrSave(loop, shot, ShotFrame);
+        return host.RunOrSave(shot, ShotFrame);
     }
 
     private static SpriteRenderer Show(Node parent, string name, Sprite sprite, Vector2 at, float scale, Colour tint)

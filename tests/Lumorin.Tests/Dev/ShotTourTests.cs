@@ -1,9 +1,14 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Lumorin.Dev;
+using Lumorin.Engine;
 using Lumorin.Engine.Images;
 using Lumorin.Engine.Storage;
 using Lumorin.Game;
 using Lumorin.Tests.Art;
 
-namespace Lumorin.Tests.Game;
+namespace Lumorin.Tests.Dev;
 
 /// <summary>The screenshot tour in a real window: every stop saved, and each a real picture.</summary>
 [Collection("Window")]
@@ -54,7 +59,20 @@ public class ShotTourTests
         try
         {
             string shots = Path.Combine(dir.FullName, "shows");
-            Assert.Equal(0, ShowTour.Run(["--shots-show", shots, "--window", "640x360"]));
+            var said = new ConcurrentQueue<string>();
+            void Keep(LogLevel level, string line) => said.Enqueue(line);
+            Log.Written += Keep;
+            try
+            {
+                Assert.Equal(0, ShowTour.Run(["--shots-show", shots, "--window", "640x360"]));
+            }
+            finally
+            {
+                Log.Written -= Keep;
+            }
+            // The constellation's stars come from the route's own Perfect take-offs at the top tier.
+            Match stars = said.Select(l => Regex.Match(l, @"the constellation holds (\d+) stars")).Single(m => m.Success);
+            Assert.True(int.Parse(stars.Groups[1].Value, CultureInfo.InvariantCulture) > 0, "the constellation is empty");
             string[] expected =
             [
                 .. Enum.GetNames<Lumorin.Art.SceneKind>().Select(n => "scene-" + n.ToLowerInvariant()),

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Lumorin.Art;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.World;
 
-namespace Lumorin.Art;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// A developer look at the art kit: every sprite for the default theme (top) and for one other
@@ -20,14 +21,11 @@ public static class ArtDemo
 
     public static int Run(string[] args)
     {
-        string? shot = null;
-        for (int i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--shot")
-                shot = args[i + 1];
-
-        if (!Window.TryOpen(args, "Lumorin art kit", "the art demo"))
+        string? shot = DevHost.Arg(args, "--shot");
+        using DevHost? host = DevHost.Open(args, "Lumorin art kit", "the art demo");
+        if (host == null)
             return 1;
-        var loop = new GameLoop();
+        var loop = host.Loop;
         var top = new ArtKit(new Theme());
         var bottomTheme = Theme.From(_otherPalette);
         var bottom = new ArtKit(bottomTheme);
@@ -54,7 +52,7 @@ public static class ArtDemo
                 spinners[i].LocalRotation += (i % 2 == 0 ? 40 : -40) * dt;
         });
 
-        return DemoShot.RunOrSave(loop, shot, ShotFrame);
+        return host.RunOrSave(shot, ShotFrame);
     }
 
     private static void Panel(Scene scene, string name, ArtKit art, Theme theme, float ground, List<Node> spinners,

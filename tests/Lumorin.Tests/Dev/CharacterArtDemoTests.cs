@@ -1,9 +1,10 @@
 using Lumorin.Art;
+using Lumorin.Dev;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Images;
 using Lumorin.Game;
 
-namespace Lumorin.Tests.Art;
+namespace Lumorin.Tests.Dev;
 
 /// <summary>The character demo in a real window: facts about the saved frame.</summary>
 [Collection("Window")]

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 
-namespace Lumorin.Art;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// A developer look at the world view: a short stage holding every tile kind, seen through the
@@ -24,16 +25,13 @@ public static class WorldDemo
 
     public static int Run(string[] args)
     {
-        var output = "world-demo.png";
-        for (var i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--out")
-                output = args[i + 1];
-        var (width, height) = Window.SizeFromArgs(args);
-
-        Window.Open(width, height, "Lumorin world");
+        var output = DevHost.Arg(args, "--out", "world-demo.png")!;
+        using var host = DevHost.Open(args, "Lumorin world", "the world demo");
+        if (host == null)
+            return 1;
         try
         {
-            var loop = new GameLoop();
+            var loop = host.Loop;
             var theme = new Theme();
             using var art = new ArtKit(theme);
             var camNode = loop.Scene.Create("Camera");
@@ -59,12 +57,11 @@ public static class WorldDemo
                 beats += 1 / 60.0 * level.Def.Bpm / 60.0;
                 view.SongBeats = beats;
                 var frac = (float)(beats - Math.Floor(beats));
-                loop.Update(1 / 60f);
+                loop.Update(DevHost.FrameTime);
                 view.Tick(MathF.Exp(-5 * frac), (float)Math.Floor(beats), 0b1, 0.3f);
             }
-            loop.Draw();
-            Screen.SavePng(output);
-            loop.Present();
+            if (!host.Shot(output))
+                return 1;
             Console.WriteLine("Lumorin: world demo written to " + Path.GetFullPath(output));
             return 0;
         }
@@ -72,10 +69,6 @@ public static class WorldDemo
         {
             Log.Error("world demo failed: " + e);
             return 1;
-        }
-        finally
-        {
-            Window.Close();
         }
     }
 }

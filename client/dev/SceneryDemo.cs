@@ -1,10 +1,11 @@
 using System.Numerics;
+using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.World;
 
-namespace Lumorin.Art;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// A developer look at the themed backgrounds: each scene in a palette of its own behind the
@@ -23,24 +24,21 @@ public static class SceneryDemo
 
     public static int Run(string[] args)
     {
-        var folder = ".";
-        for (var i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--out")
-                folder = args[i + 1];
-        var (width, height) = Window.SizeFromArgs(args);
-
-        Window.Open(width, height, "Lumorin scenery");
+        var folder = DevHost.Arg(args, "--out", ".")!;
+        using var host = DevHost.Open(args, "Lumorin scenery", "the scenery demo");
+        if (host == null || !DevHost.Folder(folder))
+            return 1;
         try
         {
-            Directory.CreateDirectory(folder);
-            var loop = new GameLoop();
+            var loop = host.Loop;
             var camNode = loop.Scene.Create("Camera");
             var cam = camNode.Add<Camera>();
             cam.Size = 5.6f;
             foreach (var (kind, id, palette) in _scenes)
             {
                 var output = Path.Combine(folder, "scenery-" + kind.ToString().ToLowerInvariant() + ".png");
-                Show(loop, cam, kind, id, palette, output);
+                if (!Show(host, cam, kind, id, palette, output))
+                    return 1;
                 Console.WriteLine("Lumorin: scenery demo written to " + Path.GetFullPath(output));
             }
             return 0;
@@ -50,14 +48,11 @@ public static class SceneryDemo
             Log.Error("scenery demo failed: " + e);
             return 1;
         }
-        finally
-        {
-            Window.Close();
-        }
     }
 
-    private static void Show(GameLoop loop, Camera cam, SceneKind kind, string id, string[] palette, string output)
+    private static bool Show(DevHost host, Camera cam, SceneKind kind, string id, string[] palette, string output)
     {
+        var loop = host.Loop;
         var theme = Theme.From(palette);
         using var art = new ArtKit(theme);
         cam.Background = theme.Deep;
@@ -88,9 +83,7 @@ public static class SceneryDemo
                 loop.Update(1 / 60f);
                 scenery.Tick(MathF.Exp(-5 * frac), beats, 1 / 60f);
             }
-            loop.Draw();
-            Screen.SavePng(output);
-            loop.Present();
+            return host.Shot(output);
         }
         finally
         {

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Lumorin.Dev;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Ui;
 using Lumorin.Ui;
 
-namespace Lumorin.Tests.Ui;
+namespace Lumorin.Tests.Dev;
 
 /// <summary>The demo screen in a real window: facts about what ends up on the screen.</summary>
 [Collection("Window")]

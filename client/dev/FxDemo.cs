@@ -1,11 +1,12 @@
 using System.Numerics;
+using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Maths;
 using Lumorin.Engine.World;
 
-namespace Lumorin.Art;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// A developer look at the run's effects through the game's camera: a ring burst, a note being
@@ -18,17 +19,13 @@ public static class FxDemo
 
     public static int Run(string[] args)
     {
-        var output = "fx-demo";
-        for (var i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--out")
-                output = args[i + 1];
-        var (width, height) = Window.SizeFromArgs(args);
-
-        Window.Open(width, height, "Lumorin effects");
+        var output = DevHost.Arg(args, "--out", "fx-demo")!;
+        using var host = DevHost.Open(args, "Lumorin effects", "the effects demo");
+        if (host == null || !DevHost.Folder(output))
+            return 1;
         try
         {
-            Directory.CreateDirectory(output);
-            var loop = new GameLoop();
+            var loop = host.Loop;
             var theme = new Theme();
             using var art = new ArtKit(theme);
             var camNode = loop.Scene.Create("Camera");
@@ -37,10 +34,12 @@ public static class FxDemo
             cam.Background = theme.Deep;
             Colour[] palette = [theme.Accent, Theme.Mint, theme.Highlight, theme.Light];
 
-            Shoot(loop, Path.Combine(output, "fx-rings.png"), root => Rings(root, art, theme, palette, camNode));
-            Shoot(loop, Path.Combine(output, "fx-notes.png"), root => Notes(root, art, theme, camNode));
-            Shoot(loop, Path.Combine(output, "fx-orbs.png"), root => Orbs(root, art, theme, palette, camNode));
-            Shoot(loop, Path.Combine(output, "fx-gate.png"), root => Gate(root, art, theme, camNode));
+            bool saved = Shoot(host, Path.Combine(output, "fx-rings.png"), root => Rings(root, art, theme, palette, camNode))
+                && Shoot(host, Path.Combine(output, "fx-notes.png"), root => Notes(root, art, theme, camNode))
+                && Shoot(host, Path.Combine(output, "fx-orbs.png"), root => Orbs(root, art, theme, palette, camNode))
+                && Shoot(host, Path.Combine(output, "fx-gate.png"), root => Gate(root, art, theme, camNode));
+            if (!saved)
+                return 1;
             Console.WriteLine("Lumorin: effects demo written to " + Path.GetFullPath(output));
             return 0;
         }
@@ -49,21 +48,16 @@ public static class FxDemo
             Log.Error("effects demo failed: " + e);
             return 1;
         }
-        finally
-        {
-            Window.Close();
-        }
     }
 
     /// <summary>Builds one shot under a fresh root, lets it run its frames, saves the picture and clears it away.</summary>
-    private static void Shoot(GameLoop loop, string file, Action<Node> build)
+    private static bool Shoot(DevHost host, string file, Action<Node> build)
     {
-        var root = loop.Scene.Create("Shot");
+        var root = host.Loop.Scene.Create("Shot");
         build(root);
-        loop.Draw();
-        Screen.SavePng(file);
-        loop.Present();
+        bool saved = host.Shot(file);
         root.Destroy();
+        return saved;
     }
 
     private static void Run(Node root, int frames, Action<int>? each = null)

@@ -1,8 +1,8 @@
 using Lumorin.Engine;
 using Lumorin.Engine.Audio;
-using Lumorin.Engine.Graphics;
+using Lumorin.Game;
 
-namespace Lumorin.Game;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// Runs the game frame by frame for the screenshot tours: the sound is rendered in step with the
@@ -10,21 +10,20 @@ namespace Lumorin.Game;
 /// </summary>
 internal sealed class TourStepper
 {
-    public const float Dt = 1 / 60f;
+    public const float Dt = DevHost.FrameTime;
 
-    private readonly GameLoop _loop = new();
+    private readonly DevHost _host;
     private readonly Mixer _mixer = new() { Muted = true };
     private readonly float[] _buffer = new float[Mixer.Rate];
     private readonly string _dir;
-    private string? _pendingShot;
 
-    public TourStepper(string dir)
+    private TourStepper(DevHost host, string dir)
     {
+        _host = host;
         _dir = dir;
-        _loop.AddFrameEnd(SavePending);
     }
 
-    public LumorinGame? Boot() => GameBoot.Boot(_loop, _mixer, () => 0);
+    public LumorinGame? Boot() => GameBoot.Boot(_host.Loop, _mixer, () => 0);
 
     /// <summary>
     /// Runs a tour: its folder from the flag, a window, the walk, and everything closed after.
@@ -32,38 +31,29 @@ internal sealed class TourStepper
     /// </summary>
     public static int Run(string[] args, string flag, string what, Func<TourStepper, bool> walk)
     {
-        string dir = Folder(args, flag, flag.TrimStart('-'));
-        if (!Window.TryOpen(args, "Lumorin", what))
+        string dir = DevHost.Arg(args, flag, flag.TrimStart('-'))!;
+        if (!DevHost.Folder(dir))
+            return 1;
+        using DevHost? host = DevHost.Open(args, "Lumorin", what);
+        if (host == null)
             return 1;
         try
         {
-            return walk(new TourStepper(dir)) ? 0 : 1;
+            return walk(new TourStepper(host, dir)) ? host.ExitCode : 1;
         }
         finally
         {
             LumorinGame.Instance?.Node.Destroy();
-            Window.Close();
         }
-    }
-
-    /// <summary>The folder named after the flag, created.</summary>
-    private static string Folder(string[] args, string flag, string fallback)
-    {
-        int at = Array.IndexOf(args, flag);
-        string dir = at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
-        Directory.CreateDirectory(dir);
-        return dir;
     }
 
     public void Frame(bool draw = false)
     {
-        long target = _mixer.FramesMixed + (long)Math.Round(Dt * Mixer.Rate);
-        while (_mixer.FramesMixed < target)
-            _mixer.Render(_buffer.AsSpan(0, (int)(target - _mixer.FramesMixed)));
+        Mix();
         if (draw)
-            _loop.Step(Dt);
+            _host.Loop.Step(Dt);
         else
-            _loop.Update(Dt);
+            _host.Loop.Update(Dt);
     }
 
     public void Frames(int n)
@@ -87,16 +77,18 @@ internal sealed class TourStepper
     public void Shot(string name)
     {
         Frame(draw: true);
-        _pendingShot = Path.Combine(_dir, name + ".png");
-        Frame(draw: true);
+        string path = Path.Combine(_dir, name + ".png");
+        Mix();
+        _host.Loop.Update(Dt);
+        if (_host.Shot(path))
+            Log.Info("saved " + path);
     }
 
-    private void SavePending()
+    /// <summary>The sound of one frame, rendered before the frame runs.</summary>
+    private void Mix()
     {
-        if (_pendingShot == null)
-            return;
-        Screen.SavePng(_pendingShot);
-        Log.Info("saved " + _pendingShot);
-        _pendingShot = null;
+        long target = _mixer.FramesMixed + (long)Math.Round(Dt * Mixer.Rate);
+        while (_mixer.FramesMixed < target)
+            _mixer.Render(_buffer.AsSpan(0, (int)(target - _mixer.FramesMixed)));
     }
 }

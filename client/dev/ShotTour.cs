@@ -1,7 +1,8 @@
 using Lumorin.Core;
 using Lumorin.Engine;
+using Lumorin.Game;
 
-namespace Lumorin.Game;
+namespace Lumorin.Dev;
 
 /// <summary>
 /// "--shots DIR": walks the game as a player would see it and saves a picture of each stop: the
