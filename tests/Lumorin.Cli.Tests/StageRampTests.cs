@@ -1,0 +1,47 @@
+using System.Text.Json;
+using static Lumorin.Cli.Tests.CliProcess;
+
+namespace Lumorin.Cli.Tests;
+
+/// <summary>
+/// The built-in stages ramp fairly, measured with slack on the solver's perfect-only route (the plain
+/// one where none exists): a press on its beat never kills, every window reaches a floor that
+/// loosens from stage to stage, and the difficulty figure rises. Editing a stage cannot break it silently.
+/// </summary>
+public class StageRampTests
+{
+    // Ticks each side of the beat: 8 (33 ms) in stages 1-3, 5 in stages 4-6, 2 after that.
+    private static int Floor(int index) => index < 3 ? 8 : index < 6 ? 5 : 2;
+
+    private static readonly string[] Files = Directory
+        .GetFiles(Path.Combine(AppContext.BaseDirectory, "Levels"), "*.json")
+        .OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal)
+        .ToArray();
+
+    [Fact]
+    public void Every_built_in_stage_keeps_its_windows_and_the_difficulty_rises()
+    {
+        Assert.True(Files.Length >= 10, "only " + Files.Length + " stages");
+        double last = double.NegativeInfinity;
+        for (int i = 0; i < Files.Length; i++)
+        {
+            string name = Path.GetFileName(Files[i]);
+            Result r = Run("slack", Files[i], "--perfect");
+            if (r.Code == 2 && i >= 5)
+                r = Run("slack", Files[i]);
+            Assert.True(r.Code == 0, name + (i < 5 ? " must clear with Perfect take-offs only: " : ": ") + r.Err);
+
+            JsonElement[] lines = r.Lines;
+            foreach (JsonElement tap in lines[..^1])
+            {
+                int early = tap.GetProperty("early").GetInt32(), late = tap.GetProperty("late").GetInt32();
+                string where = $"{name}: the tap at tick {tap.GetProperty("tick").GetInt32()} (column {tap.GetProperty("column").GetInt32()})";
+                Assert.True(tap.GetProperty("onBeat").GetBoolean(), where + " dies when pressed on its beat");
+                Assert.True(Math.Min(early, late) >= Floor(i), $"{where} has early {early}, late {late}; needs {Floor(i)}");
+            }
+            double difficulty = lines[^1].GetProperty("summary").GetProperty("difficulty").GetDouble();
+            Assert.True(difficulty > last, $"{name}: difficulty {difficulty} after {last}");
+            last = difficulty;
+        }
+    }
+}
