@@ -66,7 +66,7 @@ public sealed class Args
             throw new UsageException(Positionals.Count < count ? "missing argument" : "too many arguments");
     }
 
-    /// <summary>A positive tick count from an option, or <paramref name="fallback"/> when it is absent.</summary>
+    /// <summary>A positive count from an option, or <paramref name="fallback"/> when it is absent.</summary>
     public int PositiveInt(string name, int fallback)
     {
         if (!Options.TryGetValue(name, out string? text))

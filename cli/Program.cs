@@ -7,7 +7,7 @@ public static class Program
           check STAGE.json                                   compile a stage, print its numbers
           trace STAGE.json (--held T1,T2,...|--replay FILE) [--max-ticks N]
                                                              print every tick of a run
-          solve STAGE.json [--perfect] [--on-beat] [--max-ticks N]
+          solve STAGE.json [--perfect] [--on-beat] [--max-ticks N] [--max-states N]
                                                              find a clearing route
           slack STAGE.json [--route T1,T2,...|--replay FILE] [--perfect] [--max-ticks N]
                                                              timing window of every tap
@@ -55,14 +55,14 @@ public static class Program
         }
         catch (InputException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(OneLine.Of(e.Message));
             return 2;
         }
     }
 
     private static int BadUsage(string usage, string problem)
     {
-        Console.Error.WriteLine("lumorin-cli: " + problem);
+        Console.Error.WriteLine("lumorin-cli: " + OneLine.Of(problem));
         Console.Error.WriteLine(usage);
         return 64;
     }

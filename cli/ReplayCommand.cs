@@ -21,7 +21,7 @@ public static class ReplayCommand
         switch (args.Positionals[0])
         {
             case "decode":
-                Replay r = ReplayText.Decode(source == "-" ? Console.In.ReadToEnd() : source);
+                Replay r = ReplayText.Decode(source == "-" ? InputText.Read(source, "replay") : source);
                 JsonOut.Document(w => ReplayJson.Write(w, r));
                 return 0;
             case "encode":

@@ -158,6 +158,8 @@ public sealed class Level
             throw new ArgumentException("bpm and tilesPerBeat are too large");
         NumPerTick = (long)def.Bpm * def.TilesPerBeat * Fx.One;
         JumpTicks = JumpTicksFor(def.JumpBeats, def.Bpm);
+        if (JumpTicks < 1)
+            throw new ArgumentException("jumpBeats is too short for the bpm: a jump must last a tick");
         long n = JumpTicks + 1;
         long q = 8 * Fx.JumpHeight / (n * n);
         Gravity = Math.Max(2, q - q % 2);
@@ -214,6 +216,8 @@ public sealed class Level
     private static int JumpTicksFor(float jumpBeats, int bpm)
     {
         double v = jumpBeats > 0 ? ((double)jumpBeats * 240.0 * 60.0) / bpm : 14_400.0 / bpm;
+        if (!(v < int.MaxValue))
+            throw new ArgumentException("jumpBeats is too long");
         return (int)Math.Round(v, MidpointRounding.ToEven);
     }
 

@@ -1,5 +1,7 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Lumorin.Core;
 
@@ -48,9 +50,27 @@ public static class ReplayCheck
         int limit = TickLimit(level);
         var s = SimState.New();
         var score = new RhythmScore();
+        // The ticks only go forward, so the held intervals are walked with a cursor: the first
+        // interval that has not ended yet. Intervals out of order fall back to the lookup.
+        ReadOnlySpan<int> starts = CollectionsMarshal.AsSpan(replay.Starts);
+        ReadOnlySpan<int> ends = CollectionsMarshal.AsSpan(replay.Ends);
+        bool ordered = Ordered(starts, ends);
+        int open = 0;
         while (s.Tick < limit && !s.Won)
         {
-            Sim.Step(ref s, replay.HeldAt(s.Tick + 1), level);
+            int t = s.Tick + 1;
+            bool held;
+            if (ordered)
+            {
+                while (open < ends.Length && ends[open] < t)
+                    open++;
+                held = open < ends.Length && starts[open] <= t;
+            }
+            else
+            {
+                held = replay.HeldAt(t);
+            }
+            Sim.Step(ref s, held, level);
             if (score.TryAdd(level, s, out Grade grade, out double offset))
             {
                 result.Jumps.Add(new Judged
@@ -90,6 +110,19 @@ public static class ReplayCheck
         if (s.Dead)
             return Fail(result, "the run dies at " + s.Percent(level).ToString(inv) + "%");
         return Fail(result, "the run never finishes");
+    }
+
+    /// <summary>Sorted, no interval ending before it starts or overlapping the next: what a decoded replay holds.</summary>
+    private static bool Ordered(ReadOnlySpan<int> starts, ReadOnlySpan<int> ends)
+    {
+        if (starts.Length != ends.Length)
+            return false;
+        for (int i = 0; i < starts.Length; i++)
+        {
+            if (ends[i] < starts[i] || (i > 0 && starts[i] <= ends[i - 1]))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Only a valid run without continues may enter a ranking.</summary>

@@ -84,6 +84,51 @@ public class CompactCoreTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(BuiltIn))]
+    public void VerifyingWalksTheHeldIntervalsAsTheLookupDoes(string name)
+    {
+        var level = new Level(Stages.BuiltIn(name));
+        var rng = new Random(name.Length);
+        var replays = new List<Replay>();
+        Solver.Result route = Solver.Solve(level, false, 0, false);
+        var solved = new Replay();
+        solved.SetInput(route.Route);
+        replays.Add(solved);
+        for (int i = 0; i < 4; i++)
+        {
+            var random = new Replay();
+            random.SetInput(Enumerable.Range(0, rng.Next(0, 400)).Select(_ => rng.Next(0, ReplayCheck.TickLimit(level))));
+            replays.Add(random);
+        }
+        // Intervals out of order or overlapping, as only a hand-built replay can hold them.
+        replays.Add(new Replay { Starts = [400, 100, 120], Ends = [420, 130, 125] });
+        foreach (Replay r in replays)
+        {
+            r.StageId = level.Def.Id ?? "";
+            r.StageHash = Replay.LevelHash(level.Def);
+            ReplayCheck.Result got = ReplayCheck.Run(level, r);
+            (int tick, int score, int judged) = ReferenceRun(level, r);
+            Assert.Equal((tick, score, judged), (got.FinishTick, got.Score, got.Jumps.Count));
+        }
+    }
+
+    /// <summary>The verifier's re-run with a lookup of the held flag on every tick.</summary>
+    private static (int Tick, int Score, int Judged) ReferenceRun(Level level, Replay replay)
+    {
+        var s = SimState.New();
+        var score = new RhythmScore();
+        int limit = ReplayCheck.TickLimit(level);
+        while (s.Tick < limit && !s.Won)
+        {
+            ReferenceSim.Step(ref s, replay.HeldAt(s.Tick + 1), level);
+            score.TryAdd(level, s, out _, out _);
+            if (s.Dead)
+                break;
+        }
+        return (s.Tick, score.Score, score.Judged);
+    }
+
     /// <summary>Steps both ways until the run ends; returns the last tick.</summary>
     private static int AssertSameRun(Level level, SimState s, Func<int, bool> heldAt, int limit)
     {

@@ -168,7 +168,42 @@ public class LevelTests
         { new LevelDef { Segments = ["."], Bpm = 0 }, typeof(ArgumentException), "bpm and tilesPerBeat must be positive" },
         { new LevelDef { Segments = ["."], TilesPerBeat = -1 }, typeof(ArgumentException), "bpm and tilesPerBeat must be positive" },
         { new LevelDef { Segments = ["..", "^x"] }, typeof(FormatException), "unknown tile 'x' at column 3" },
+        // Tiles that would break a one-line message are shown escaped.
+        { new LevelDef { Segments = ["..\n"] }, typeof(FormatException), "unknown tile '\\n' at column 2" },
+        { new LevelDef { Segments = [".\0"] }, typeof(FormatException), "unknown tile '\\0' at column 1" },
+        { new LevelDef { Segments = ["\u202e.."] }, typeof(FormatException), "unknown tile '\\u202E' at column 0" },
+        { new LevelDef { Segments = ["...\ud83d\ude00"] }, typeof(FormatException), "unknown tile '\\uD83D' at column 3" },
+        { new LevelDef { Segments = ["\u2028"] }, typeof(FormatException), "unknown tile '\\u2028' at column 0" },
+        // Stages whose numbers would overflow are refused rather than run wrong.
+        { new LevelDef { Segments = ["/", ""] }, typeof(ArgumentException), "level has no columns" },
+        { new LevelDef { Segments = ["...."], Bpm = int.MaxValue }, typeof(ArgumentException), "bpm and tilesPerBeat are too large" },
+        { new LevelDef { Segments = ["...."], Bpm = int.MaxValue, TilesPerBeat = int.MaxValue }, typeof(ArgumentException), "bpm and tilesPerBeat are too large" },
+        { new LevelDef { Segments = ["...."], Bpm = 30_000, TilesPerBeat = 1 }, typeof(ArgumentException), "jumpBeats is too short for the bpm: a jump must last a tick" },
+        { new LevelDef { Segments = ["...."], JumpBeats = 1e30f }, typeof(ArgumentException), "jumpBeats is too long" },
+        { new LevelDef { Segments = ["...."], JumpBeats = float.PositiveInfinity }, typeof(ArgumentException), "jumpBeats is too long" },
+        { new LevelDef { Segments = [new string('.', 150_000)], Bpm = 1, TilesPerBeat = 1 }, typeof(ArgumentException), "level is too long: a run would last over 2147483647 ticks" },
     };
+
+    [Fact]
+    public void ATallEmptyStageTakesMemoryForItsTextOnly()
+    {
+        // 46,341 rows by 46,341 columns: Width x Height passes 2^31, yet the text is 93 KB.
+        Level l = Stages.Make(new string('/', 46_340), new string('.', 46_341));
+        Assert.Equal((46_341, 46_341), (l.Width, l.Height));
+        Assert.False(l.IsSolid(46_340, 46_340));
+        Assert.False(Stages.Run(l, _ => false, 1000).Dead);
+    }
+
+    [Theory]
+    [InlineData(14_400, 1f, 1)]       // the fastest tempo whose jump still lasts a tick
+    [InlineData(1, 1f, 14_400)]
+    [InlineData(120, 100_000f, 12_000_000)]
+    public void ExtremeButSoundTemposStillCompile(int bpm, float jumpBeats, int jumpTicks)
+    {
+        Level l = Stages.Make(d => { d.Bpm = bpm; d.JumpBeats = jumpBeats; }, "....^...");
+        Assert.Equal(jumpTicks, l.JumpTicks);
+        Assert.True(l.ScoreEndTick > 0 && ReplayCheck.TickLimit(l) > 0);
+    }
 
     [Theory]
     [MemberData(nameof(BadStages))]

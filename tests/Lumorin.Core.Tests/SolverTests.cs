@@ -108,4 +108,20 @@ public class SolverTests
         Assert.NotEqual(new Solver.Key(a), new Solver.Key(a with { Coyote = 7 }));
         Assert.NotEqual(new Solver.Key(a), new Solver.Key(a with { Grounded = false }));
     }
+
+    [Fact]
+    public void AStateBudgetStopsTheSearchAndChangesNothingBelowIt()
+    {
+        Level l = Stages.Make("......O/......./......./......./.......^^^^^^^^.......", "..^...^..");
+        Solver.Result free = Solver.Solve(l, false, 0, false);
+        Solver.Result roomy = Solver.Solve(l, false, 0, false, free.States);
+        Assert.Equal((true, free.FinishTick, free.MaxFrontier, free.States, free.FurthestTile, false),
+            (roomy.Clearable, roomy.FinishTick, roomy.MaxFrontier, roomy.States, roomy.FurthestTile, roomy.TooLarge));
+        Assert.Equal(free.Route, roomy.Route);
+
+        Solver.Result tight = Solver.Solve(l, false, 0, false, free.States / 2);
+        Assert.True(tight.TooLarge);
+        Assert.False(tight.Clearable);
+        Assert.InRange(tight.States, free.States / 2 + 1, free.States);
+    }
 }

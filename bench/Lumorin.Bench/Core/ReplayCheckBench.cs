@@ -8,12 +8,14 @@ namespace Lumorin.Bench.Core;
 public class ReplayCheckBench
 {
     private Level _level = null!;
+    private BaselineLevel _before = null!;
     private Replay _replay = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _level = BenchStages.Course("verify-120", 120, 2);
+        _before = new BaselineLevel(_level.Def);
         // The perfect-only search finds a route quickly; the re-run costs the same for any clear.
         Solver.Result route = BenchStages.Route(_level, true);
         var score = new RhythmScore();
@@ -28,10 +30,16 @@ public class ReplayCheckBench
         ReplayCheck.Result check = ReplayCheck.Run(_level, _replay);
         if (!check.Valid)
             throw new InvalidOperationException("bench replay does not verify: " + check.Reason);
+        if (RunBefore() != check.Score)
+            throw new InvalidOperationException("the re-run differs from the one before");
         Console.WriteLine("// " + BenchStages.Describe(_level)
             + $"; clear of {check.FinishTick} ticks, {check.Jumps.Count} judged jumps, {_replay.Starts.Count} held intervals");
     }
 
     [Benchmark]
     public int Run() => ReplayCheck.Run(_level, _replay).Score;
+
+    /// <summary>The re-run as it was, in the same process, for the ratio.</summary>
+    [Benchmark(Baseline = true)]
+    public int RunBefore() => BaselineCheck.Run(_level, _before, _replay);
 }
