@@ -38,7 +38,15 @@ public sealed partial class LumorinGame : IRunEvents
             PlayEffect(_feverClip, 0.6f);
     }
 
-    void IRunEvents.OnLaunched(SimEvent e) => _views.Launched(e, RunnerFeet);
+    void IRunEvents.OnLaunched(SimEvent e)
+    {
+        _views.Launched(e, RunnerFeet);
+        if (e == SimEvent.Jump && _hud is { HintShown: true })
+        {
+            _hud.ShowHint(false);
+            FirstRunHint.Done();
+        }
+    }
 
     void IRunEvents.OnLanded(bool replaying)
     {

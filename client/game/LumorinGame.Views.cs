@@ -108,6 +108,7 @@ public sealed partial class LumorinGame
         _hud.SetProgress(0);
         _hud.SetScore(_run.Score, null);
         _hud.SetCheckpoints(0, false);
+        _hud.ShowHint(FirstRunHint.Due(_run.Auto != null));
     }
 
     /// <summary>Window pixels (top-left origin) of a point in tiles.</summary>

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Lumorin.Engine.Ui;
+
+namespace Lumorin.Ui;
+
+public sealed partial class Hud
+{
+    public const string JumpHintText = "Space, click or tap to jump";
+
+    private Label? _hint;
+
+    /// <summary>The first-run hint under the top bar; built the first time it is shown.</summary>
+    public void ShowHint(bool shown)
+    {
+        if (shown && _hint == null)
+        {
+            _hint = Ui.Shadowed(Text("Hint", _safe.Node, JumpHintText, 52, Ui.Cream, TextAlign.MiddleCenter,
+                new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1200, 90)), 5);
+        }
+        if (_hint != null)
+            _hint.Node.Active = shown;
+    }
+
+    public bool HintShown => _hint is { Node.Active: true };
+}
