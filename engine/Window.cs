@@ -55,6 +55,7 @@ public static class Window
         Generation++;
         MainThread = Environment.CurrentManagedThreadId;
         IsOpen = true;
+        Controls.RawPresses.Open();
     }
 
     /// <summary>
@@ -102,6 +103,7 @@ public static class Window
         if (!IsOpen)
             return;
         GpuTextures.ForgetAll();
+        Controls.RawPresses.Close();
         IsOpen = false;
         Raylib.CloseWindow();
     }
