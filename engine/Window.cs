@@ -60,6 +60,7 @@ public static class Window
         Generation++;
         MainThread = Environment.CurrentManagedThreadId;
         IsOpen = true;
+        Controls.RawPresses.Open();
     }
 
     /// <summary>
@@ -107,6 +108,7 @@ public static class Window
         if (!IsOpen)
             return;
         GpuTextures.ForgetAll();
+        Controls.RawPresses.Close();
         IsOpen = false;
         Raylib.CloseWindow();
     }

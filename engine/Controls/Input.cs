@@ -98,6 +98,27 @@ public static class Input
     private static float _simWheel;
     private static string _typedText = "";
 
+    // Our key index of each of the windowing library's key codes, -1 for keys we do not name.
+    private static readonly int[] _fromRaylib = ReverseMap();
+
+    // Primary-button presses and releases the X server reported, and those already counted.
+    private static int _rawPresses;
+    private static int _rawReleases;
+    private static int _counted;
+
+    private static int[] ReverseMap()
+    {
+        var map = new int[512];
+        Array.Fill(map, -1);
+        for (var k = 0; k < _map.Length; k++)
+        {
+            map[(int)_map[k].A] = k;
+            if (_map[k].B != KeyboardKey.Null)
+                map[(int)_map[k].B] = k;
+        }
+        return map;
+    }
+
     public static bool PointerHeld { get; private set; }
     public static bool PointerDown { get; private set; }
     public static bool PointerUp { get; private set; }
@@ -135,10 +156,46 @@ public static class Input
             SampleSimulated();
         PointerDown = PointerHeld && !wasHeld;
         PointerUp = !PointerHeld && wasHeld;
-        // A press and release inside one frame still counts as a press.
-        if (!Window.IsOpen && _simPointerPressed)
+        // A press and release inside one frame still counts as a press, and as its release, so a
+        // button under it is clicked.
+        if (Window.IsOpen)
+            CatchQuickClick();
+        else if (_simPointerPressed)
+        {
             PointerDown = true;
+            PointerUp |= !PointerHeld;
+        }
         _simPointerPressed = false;
+    }
+
+    /// <summary>
+    /// The windowing library shows the button's state at its last poll only. Every press the
+    /// server reported is either one it saw go down or one that came and went between two
+    /// polls; the second kind becomes a press and a release in this frame.
+    /// </summary>
+    private static void CatchQuickClick()
+    {
+        var (presses, releases) = RawPresses.Take();
+        if (Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        {
+            _rawPresses += presses;
+            _rawReleases += releases;
+        }
+        if (PointerDown)
+            _counted++;
+        if (PointerHeld)
+            return;
+        int completed = Math.Min(_rawPresses, _rawReleases);
+        if (completed > _counted)
+        {
+            PointerDown = true;
+            PointerUp = true;
+            _counted = completed;
+        }
+        // With the button up and every press matched by its release, start the tally afresh, so
+        // a press one side missed never shifts the ones after it.
+        if (_rawPresses == _rawReleases)
+            _rawPresses = _rawReleases = _counted = 0;
     }
 
     private static void SampleWindow()
@@ -151,6 +208,12 @@ public static class Input
             var (a, b) = _map[k];
             _held[k] = Raylib.IsKeyDown(a) || (b != KeyboardKey.Null && Raylib.IsKeyDown(b));
             _down[k] = Raylib.IsKeyPressed(a) || (b != KeyboardKey.Null && Raylib.IsKeyPressed(b));
+        }
+        // The queue keeps a key pressed and released between two polls, which the states miss.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (code > 0 && code < _fromRaylib.Length && _fromRaylib[code] >= 0)
+                _down[_fromRaylib[code]] = true;
         }
         _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -205,6 +268,7 @@ public static class Input
         _typedText = "";
         _simPointer = _simPointerPressed = false;
         _simWheel = 0;
+        _rawPresses = _rawReleases = _counted = 0;
         PointerHeld = PointerDown = PointerUp = PointerClaimed = false;
         Wheel = 0;
     }

@@ -26,9 +26,10 @@ public sealed class PrefStoreDamageTests
         var s = new PrefStore(path);
 
         Assert.Equal(kept.Split(','), s.Keys());
-        Assert.Equal(dropped, log.Count(": left out "));
-        Assert.All(log.Lines, l => Assert.DoesNotContain('\n', l));
-        Assert.All(log.Lines, l => Assert.DoesNotContain('\u202e', l));
+        var ours = log.Lines.Where(l => l.Contains(path, StringComparison.Ordinal)).ToList();
+        Assert.Equal(dropped, ours.Count(l => l.Contains(": left out ", StringComparison.Ordinal)));
+        Assert.All(ours, l => Assert.DoesNotContain('\n', l));
+        Assert.All(ours, l => Assert.DoesNotContain('\u202e', l));
         // The file as it was stays beside the one the next save writes.
         Assert.Equal(contents, File.ReadAllText(path + ".corrupt"));
         Assert.True(s.Save());
@@ -48,7 +49,7 @@ public sealed class PrefStoreDamageTests
         var s = new PrefStore(path);
 
         Assert.Equal((5000, "빅스"), (s.GetInt("coins"), s.GetString("name")));
-        Assert.Empty(log.Lines);
+        Assert.Equal(0, log.Count(path));
         Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
     }
 

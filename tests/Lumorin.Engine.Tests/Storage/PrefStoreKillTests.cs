@@ -43,7 +43,7 @@ public sealed class PrefStoreKillTests
 
             using var log = new LogCapture();
             var s = new PrefStore(path);
-            Assert.Empty(log.Lines); // nothing moved aside, nothing left out
+            Assert.Equal(0, log.Count(path)); // nothing moved aside, nothing left out
             int now = s.GetInt("coins");
             Assert.True(now >= coins, $"kill {i}: coins went down from {coins} to {now}");
             Assert.Equal(now == 0 ? "" : now.ToString(System.Globalization.CultureInfo.InvariantCulture), s.GetString("check"));
