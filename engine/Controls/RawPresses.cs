@@ -11,10 +11,10 @@ namespace Lumorin.Engine.Controls;
 /// </summary>
 internal static unsafe partial class RawPresses
 {
-    private const int _genericEvent = 35;
-    private const int _xiAllMasterDevices = 1;
-    private const int _xiRawButtonPress = 15;
-    private const int _xiRawButtonRelease = 16;
+    private const int GenericEvent = 35;
+    private const int XiAllMasterDevices = 1;
+    private const int XiRawButtonPress = 15;
+    private const int XiRawButtonRelease = 16;
 
     private static IntPtr _display;
     private static int _opcode;
@@ -39,9 +39,9 @@ internal static unsafe partial class RawPresses
             }
             byte* bits = stackalloc byte[3];
             bits[0] = bits[1] = bits[2] = 0;
-            bits[_xiRawButtonPress >> 3] |= (byte)(1 << (_xiRawButtonPress & 7));
-            bits[_xiRawButtonRelease >> 3] |= (byte)(1 << (_xiRawButtonRelease & 7));
-            var mask = new EventMask { DeviceId = _xiAllMasterDevices, MaskLength = 3, Mask = bits };
+            bits[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
+            bits[XiRawButtonRelease >> 3] |= (byte)(1 << (XiRawButtonRelease & 7));
+            var mask = new EventMask { DeviceId = XiAllMasterDevices, MaskLength = 3, Mask = bits };
             XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
             XFlush(d);
             _display = d;
@@ -63,7 +63,7 @@ internal static unsafe partial class RawPresses
         while (XPending(_display) > 0)
         {
             XNextEvent(_display, ev);
-            if (*(int*)ev != _genericEvent || *(int*)(ev + 32) != _opcode || XGetEventData(_display, ev) == 0)
+            if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode || XGetEventData(_display, ev) == 0)
                 continue;
             int type = *(int*)(ev + 36);
             byte* data = *(byte**)(ev + 48);
@@ -71,9 +71,9 @@ internal static unsafe partial class RawPresses
             // evtype, time, device and source.
             if (data != null && *(int*)(data + 56) == 1)
             {
-                if (type == _xiRawButtonPress)
+                if (type == XiRawButtonPress)
                     presses++;
-                else if (type == _xiRawButtonRelease)
+                else if (type == XiRawButtonRelease)
                     releases++;
             }
             XFreeEventData(_display, ev);

@@ -15,7 +15,7 @@ public class FirstRunHintTests
         h.Game.StartStage(0);
         h.Frames(20);
         Assert.True(h.Game.Hud!.HintShown);
-        Assert.Equal(Ui.Hud.JumpHintText, h.Game.Hud.Root.FindDeep("Hint")!.GetComponent<Engine.Ui.Label>()!.Text);
+        Assert.Equal(Lumorin.Ui.Hud.JumpHintText, h.Game.Hud.Root.FindDeep("Hint")!.GetComponent<Engine.Ui.Label>()!.Text);
         h.Tap();
         h.Frames(10);
         Assert.Contains(h.Game.History, s => s.Event == SimEvent.Jump);
