@@ -23,6 +23,8 @@ public static class Program
             if (args.Contains(flag))
                 return run(args);
         }
+        if (args.Contains("--shots-progress"))
+            return Game.ProgressTour.Run(args);
         if (args.Contains("--shots-show"))
             return Game.ShowTour.Run(args);
         if (args.Contains("--shots"))

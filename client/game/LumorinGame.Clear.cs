@@ -97,6 +97,9 @@ public sealed partial class LumorinGame
     public void ShowClear(int stars, bool newBest)
     {
         CloseScreens();
+        // The run is over: its HUD would only show through the results.
+        if (_hud != null)
+            _hud.Root.Active = false;
         int index = _stage;
         Action? playNormal = _run.Practice
             ? () =>

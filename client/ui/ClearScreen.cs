@@ -62,6 +62,22 @@ public sealed class ClearScreen : IScreen
         string heading = titles.Count == 0 ? "CLEAR!" : titles[0] + "!";
         int headingSize = titles.Count == 0 ? 150 : titles[0].Length < 13 ? 140 : 112;
         _title = Title(safe, heading, headingSize);
+        // The unlock card and the coin chip share the title's band: the title keeps clear of both,
+        // centred, shrinking its text to the room left between them.
+        float inset = Math.Max(unlocked is { Count: > 0 } ? 60 + 470 : 0, string.IsNullOrEmpty(coinNote) ? 0
+            : 60 + (coinNote.Contains('\n', StringComparison.Ordinal) ? 600 : 470));
+        if (inset > 0)
+        {
+            _title.AnchorMin = new Vector2(0, 1);
+            _title.AnchorMax = new Vector2(1, 1);
+            _title.Pivot = new Vector2(0.5f, 1);
+            _title.OffsetMin = new Vector2(inset + 20, -60 - 170);
+            _title.OffsetMax = new Vector2(-(inset + 20), -60);
+            var label = _title.Node.GetComponent<Label>()!;
+            label.BestFit = true;
+            label.MaxSize = headingSize;
+            label.MinSize = 48;
+        }
         if (titles.Count >= 2)
             Text(safe, "Badges", string.Join("  ·  ", titles.Skip(1)), 30, Ui.Cream, top, new Vector2(0, -318), new Vector2(1400, 40));
 
@@ -212,7 +228,11 @@ public sealed class ClearScreen : IScreen
         UiKit.Place(card.Rect, new Vector2(1, 1), new Vector2(-60, -60), new Vector2(470, 190));
         var portrait = UiKit.Image("Portrait", card.Node, Vector4.One, CharacterArt.Body(c, false));
         UiKit.Place(portrait.Rect, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(120, 147));
-        Text(card.Node, "Title", c.Name + " unlocked!", 38, Ui.Ink, new Vector2(0, 1), new Vector2(160, -30), new Vector2(300, 50), TextAlign.MiddleLeft);
+        var heading = Text(card.Node, "Title", c.Name + " unlocked!", 38, Ui.Ink, new Vector2(0, 1), new Vector2(160, -30), new Vector2(300, 50), TextAlign.MiddleLeft);
+        // Longer names shrink to the card rather than run off it.
+        heading.BestFit = true;
+        heading.MaxSize = 38;
+        heading.MinSize = 24;
         string fx = "New effect · " + c.FxName;
         if (unlocked.Count >= 2)
             fx += string.Format(Inv, "\n+{0} more", unlocked.Count - 1);

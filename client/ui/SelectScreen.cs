@@ -230,11 +230,12 @@ public sealed class SelectScreen : IScreen
         UiNode f = card.Target!.Node;
         Ui.Shadowed(Text(f, "Name", string.Format(Inv, "{0}. {1}", number, def.Name ?? def.Id), 46, Vector4.One, new Vector2(0, 1),
             new Vector2(34, -30), new Vector2(380, 60), TextAlign.MiddleLeft), 3);
-        Text(f, "Sub", string.Format(Inv, "{0} · {1} BPM{2}", def.Difficulty, def.Bpm, NotesSuffix(def)), 28, new Vector4(1, 1, 1, 0.9f),
-            new Vector2(0, 1), new Vector2(36, -96), new Vector2(380, 40), TextAlign.MiddleLeft);
+        // A soft shadow keeps the white lines readable on the lightest stage colours.
+        Ui.Shadowed(Text(f, "Sub", string.Format(Inv, "{0} · {1} BPM{2}", def.Difficulty, def.Bpm, NotesSuffix(def)), 28, new Vector4(1, 1, 1, 0.9f),
+            new Vector2(0, 1), new Vector2(36, -96), new Vector2(380, 40), TextAlign.MiddleLeft), 2);
         Ui.Stars(f, Progress.BestStars(def), 58, Vector2.Zero, new Vector2(34, 110), Theme.Ink, new Vector4(1, 1, 1, 0.35f));
         // The world-rank badge goes at the lower right once the leaderboard is in the game.
-        Text(f, "Stat", StatText(def), 28, Vector4.One, Vector2.Zero, new Vector2(36, 28), new Vector2(380, 70), TextAlign.LowerLeft);
+        Ui.Shadowed(Text(f, "Stat", StatText(def), 28, Vector4.One, Vector2.Zero, new Vector2(36, 28), new Vector2(380, 70), TextAlign.LowerLeft), 2);
         return card;
     }
 
@@ -244,6 +245,7 @@ public sealed class SelectScreen : IScreen
         Slot(locked.Rect, slot);
         Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.7f);
         Text(locked.Node, "Text", "New stage packs", 40, faint, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(420, 60));
-        Text(locked.Node, "Sub", "New stages every month · coming soon", 26, faint, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(420, 40));
+        var sub = Text(locked.Node, "Sub", "New stages every month · coming soon", 26, faint, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(360, 80));
+        sub.Wrap = true;
     }
 }
