@@ -16,6 +16,7 @@ public static class Program
         ("--demo-fx", FxDemo.Run),
         ("--demo-fever", FeverDemo.Run),
         ("--demo-characters", CharacterDemo.Run),
+        ("--shots-progress", ProgressTour.Run),
         ("--shots-show", ShowTour.Run),
         ("--shots", ShotTour.Run),
     ];

@@ -20,4 +20,29 @@ public interface IRunEvents
     void OnDied();
 
     void OnCleared();
+
+    /// <summary>A checkpoint was saved at this state.</summary>
+    void OnCheckpointSaved(in SimState at)
+    {
+    }
+
+    /// <summary>The last checkpoint was taken back; the percent of the one now last (0 for none).</summary>
+    void OnCheckpointUndone(int lastPercent)
+    {
+    }
+
+    /// <summary>Every checkpoint was dropped (a new stage start).</summary>
+    void OnCheckpointsCleared()
+    {
+    }
+
+    /// <summary>How many checkpoints there are, and whether one waits for the next landing.</summary>
+    void OnCheckpointCount(int count, bool pending)
+    {
+    }
+
+    /// <summary>The run-up after a continue reached the checkpoint: the player has the button again.</summary>
+    void OnRunUpDone(int checkpointPercent)
+    {
+    }
 }

@@ -28,6 +28,9 @@ public sealed partial class LumorinGame
             Progress.LastStageId = _level.Def.Id ?? "";
         }
         _run.Attempt = 1;
+        _run.ClearCheckpoints();
+        _hud?.SetPractice(_run.Practice, PlaceCheckpoint, UndoCheckpoint);
+        LoadGhost();
         ShowRunViews();
         BeginAttempt();
     }
@@ -118,8 +121,10 @@ public sealed partial class LumorinGame
     {
         _run.Attempt += 1;
         Juice.Slow = 1f;
-        // Checkpoints come later: every respawn starts the stage over.
-        BeginAttempt();
+        if (_run.Checkpoints.Count > 0)
+            ContinueFromCheckpoint();
+        else
+            BeginAttempt();
     }
 
     public void Pause()

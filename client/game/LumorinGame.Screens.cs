@@ -22,11 +22,12 @@ public sealed partial class LumorinGame
         int next = NextStageToPlay(out bool isNew);
         LoadStage(next);
         EnterMenuMode(Mode.Title);
-        // The select, character, settings, ranking and wardrobe screens and the daily card come
-        // later; their buttons are there and do nothing yet.
+        // The character, settings, ranking and wardrobe screens and the daily card come later;
+        // their buttons are there and do nothing yet.
         var actions = new TitleActions
         {
             Play = () => StartStage(next),
+            Stages = ShowSelect,
             Quit = static () => GameLoop.Current?.Quit(),
         };
         _screens.Push(new TitleScreen(_uiRoot, _char, _look, _catalog.Stages[next], isNew, actions));
@@ -38,7 +39,21 @@ public sealed partial class LumorinGame
     {
         ClosePauseScreen();
         int stage = _stage;
-        _screens.Push(new PauseScreen(_uiRoot, Resume, () => StartStage(stage), null, GoHome));
+        _screens.Push(new PauseScreen(_uiRoot, Resume, () => StartStage(stage), ShowSelect, GoHome));
+    }
+
+    public SelectScreen? SelectOpen => _screens.Find<SelectScreen>();
+
+    /// <summary>The stage list; a mode change is stored and the list built anew to show it.</summary>
+    public void ShowSelect()
+    {
+        CloseScreens();
+        EnterMenuMode(Mode.Select);
+        _screens.Push(new SelectScreen(_uiRoot, _catalog, "", Settings.Practice, StartStage, practice =>
+        {
+            Settings.Practice = practice;
+            ShowSelect();
+        }, ShowTitle));
     }
 
     private void ClosePauseScreen() => _screens.Close(_screens.Find<PauseScreen>());

@@ -17,6 +17,7 @@ public sealed partial class LumorinGame
     private static readonly StageViews.Kind[] ViewKinds =
     [
         new(static s => "World " + (s.Level.Def.Id ?? ""), static n => n.Add<WorldView>()),
+        new(static s => "World " + (s.Level.Def.Id ?? ""), static n => n.Add<CheckpointMarkers>()),
         new(static _ => "RingFx", static n => n.Add<RingFx>()),
         new(static _ => "FeverFx", static n => n.Add<FeverFx>()),
         new(static _ => "NoteFx", static n => n.Add<NoteFx>()),
@@ -60,6 +61,7 @@ public sealed partial class LumorinGame
         _rings = _views.Get<RingFx>();
         _noteFx = _views.Get<NoteFx>();
         _player = _views.Get<PlayerView>();
+        _cpMarkers = _views.Get<CheckpointMarkers>();
 
         _hud = new Hud(_uiRoot, _theme, Pause, GoHome);
         _hud.SetBeat(_level.SecondsPerBeat);
@@ -76,6 +78,7 @@ public sealed partial class LumorinGame
         _rings = null;
         _noteFx = null;
         _player = null;
+        _cpMarkers = null;
         _hud = null;
     }
 
@@ -101,13 +104,12 @@ public sealed partial class LumorinGame
         }
         if (_hud == null)
             return;
-        // The checkpoint markers stay hidden until runs can continue from checkpoints.
-        _hud.SetMilestones(_run.Practice, Progress.BestPercent(_level.Def), false);
+        _hud.SetMilestones(_run.Practice, Progress.BestPercent(_level.Def), !_run.FromStart);
         _hud.HideJudge();
         _hud.SetAttempt(_run.Attempt, _run.Practice, 0, false);
         _hud.SetProgress(0);
         _hud.SetScore(_run.Score, null);
-        _hud.SetCheckpoints(0, false);
+        _hud.SetCheckpoints(_run.Checkpoints.Count, false);
         _hud.ShowHint(FirstRunHint.Due(_run.Auto != null));
     }
 
@@ -145,6 +147,7 @@ public sealed partial class LumorinGame
             RingHeat = _rings?.Heat ?? 0,
         };
         _views.Tick(frame);
+        ShowGhostGap();
     }
 
     private bool IsOnPauseButton(Vector2 position) => _hud?.IsOnPause(position.X, position.Y) ?? false;

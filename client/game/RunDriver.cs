@@ -27,7 +27,7 @@ public sealed class RunDriver
     private int _attempt;
     private int _deaths;
     private bool _practice;
-    private bool _fromStart; // deaths restart from the beginning: what checkpoints will read
+    private bool _fromStart; // deaths restart from the beginning: no automatic checkpoints
     private int _tapUntil;
     private int _replayUntil;
     private bool _pressLatch;
@@ -36,6 +36,7 @@ public sealed class RunDriver
     private bool _pausedWhileDying;
     private bool _realSong;
     private Replay? _auto;
+    private readonly Checkpoints _cp = new();
 
     public RunDriver(SongClock clock, IRunEvents events)
     {
@@ -84,6 +85,17 @@ public sealed class RunDriver
     public bool PausedWhileDying => _pausedWhileDying;
     public Replay? Auto => _auto;
 
+    /// <summary>A capture run: no checkpoints are saved.</summary>
+    public bool Capture;
+
+    public Checkpoints Checkpoints => _cp;
+
+    /// <summary>End of the run-up being replayed after a continue; 0 when none.</summary>
+    public int ReplayUntil => _replayUntil;
+
+    /// <summary>The run-up after a continue is replaying: the button and the practice controls wait.</summary>
+    public bool InRunUp => _s.Tick < _replayUntil;
+
     /// <summary>A new stage: one empty slot per note, the runner at the start.</summary>
     public void Load(Level level)
     {
@@ -117,6 +129,8 @@ public sealed class RunDriver
         _score.Reset();
         Array.Clear(_noteTick);
         _pressLatch = true;
+        _cp.StartAttempt();
+        _events.OnCheckpointCount(_cp.Count, false);
     }
 
     /// <summary>Schedules the song so that <paramref name="fromSongTime"/> sounds shortly.</summary>
@@ -181,12 +195,95 @@ public sealed class RunDriver
                 _events.OnLaunched(_s.Event);
             if (_s.Tick % 8 == 0)
                 _events.OnTrailTick();
+            if (replaying && t == _replayUntil)
+                _events.OnRunUpDone(_s.Percent(_level));
+            else if (!replaying && !Capture && !_fromStart && _s.Grounded && !_s.Dead && !_s.Won && _cp.Due(_s.Percent(_level)))
+                SaveCheckpoint();
         }
         _events.OnProgress(_s.Percent(_level));
         if (_s.Dead)
             _events.OnDied();
         else if (_s.Won)
             _events.OnCleared();
+    }
+
+    /// <summary>Saves the current state as a checkpoint; a second save on the same tick keeps one.</summary>
+    public void SaveCheckpoint()
+    {
+        if (_cp.Save(_s, _score))
+            _events.OnCheckpointSaved(_s);
+        _events.OnCheckpointCount(_cp.Count, false);
+    }
+
+    /// <summary>The practice button: on the ground at once, in the air on the next landing.</summary>
+    public void PlaceCheckpoint()
+    {
+        if (!_practice || InRunUp)
+            return;
+        if (_s.Grounded)
+        {
+            SaveCheckpoint();
+            return;
+        }
+        _cp.Request();
+        _events.OnCheckpointCount(_cp.Count, true);
+    }
+
+    /// <summary>The practice undo: a waiting request first, else the last checkpoint.</summary>
+    public void UndoCheckpoint()
+    {
+        if (InRunUp)
+            return;
+        if (_cp.Pending)
+        {
+            _cp.CancelRequest();
+        }
+        else if (_cp.Count > 0)
+        {
+            _cp.RemoveLast();
+            _events.OnCheckpointUndone(_cp.Count > 0 ? _cp.Last.Percent(_level) : 0);
+        }
+        _events.OnCheckpointCount(_cp.Count, false);
+    }
+
+    /// <summary>Drops every checkpoint (each stage start).</summary>
+    public void ClearCheckpoints()
+    {
+        _cp.Clear();
+        _events.OnCheckpointsCleared();
+        _events.OnCheckpointCount(0, false);
+    }
+
+    /// <summary>
+    /// After a death with a checkpoint: the record is cut back to the checkpoint, the runner goes
+    /// two seconds before it to replay the way in, the score is restored (reset in practice, where
+    /// the run-up is judged again) and notes found after it must be found again. The caller
+    /// restarts the song at the state's tick. False without a checkpoint.
+    /// </summary>
+    public bool ResumeFromCheckpoint()
+    {
+        if (_cp.Count == 0)
+            return false;
+        SimState cp = _cp.Last;
+        _tapUntil = 0;
+        _replayUntil = cp.Tick;
+        int keep = cp.Tick + 1;
+        _history.RemoveRange(keep, _history.Count - keep);
+        _inputs.RemoveRange(keep, _inputs.Count - keep);
+        _deaths += 1;
+        _s = _history[Checkpoints.RunUpStart(cp.Tick)];
+        _cp.ContinuedAt(cp.Percent(_level));
+        if (_practice)
+            _score.Reset();
+        else
+            _score.RestoreFrom(_cp.LastScore);
+        for (int i = 0; i < _noteTick.Length; i++)
+        {
+            if (_noteTick[i] > cp.Tick)
+                _noteTick[i] = 0;
+        }
+        _pressLatch = true;
+        return true;
     }
 
     private void CollectNotes(int t)

@@ -1,0 +1,255 @@
+using System.Globalization;
+using System.Numerics;
+using Lumorin.Art;
+using Lumorin.Core;
+using Lumorin.Engine.Ui;
+using Lumorin.Game;
+
+namespace Lumorin.Ui;
+
+/// <summary>
+/// The results over a cleared stage: the bouncing title (or the best clear title earned), stars,
+/// the run's line and score card, characters this clear unlocked, the coins, the ranking lines the
+/// controller fills in as they become known, and the way on. A practice clear gets a short variant
+/// that says why nothing counted. Closed by destroying <see cref="Root"/>.
+/// </summary>
+public sealed class ClearScreen : IScreen
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private static readonly Vector4 Red = Theme.Hex("#e8505b");
+    private static readonly Vector4 Soft = new(1, 1, 1, 0.2f);
+
+    private readonly KeyboardFocus _focus = new();
+    private readonly Label? _rankBig;
+    private readonly Label? _rankNote;
+    private readonly float _rankNoteTop;
+    private readonly float _rankNoteStart;
+    private readonly Button _retry;
+    private readonly RectTransform _title;
+    private float _t;
+
+    public ClearScreen(UiNode parent, LevelDef d, RhythmScore s, int stars, int attempt, bool newBest, bool hasNext,
+        Action? onNext, Action? onRetry, Action? onStages, Action? onHome, IReadOnlyList<CharacterDef>? unlocked,
+        Action? onPlayNormal, string? rankNote, string? coinNote)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        ArgumentNullException.ThrowIfNull(s);
+        var canvas = UiKit.Canvas("ClearScreen", parent, 60);
+        Root = canvas.Node;
+        var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#0f4a45"), 0.9f));
+        UiKit.Stretch(dim.Rect);
+        dim.CatchesTouches = true;
+        UiNode safe = Ui.SafeRoot(canvas).Node;
+        Vector2 top = new(0.5f, 1), bottom = new(0.5f, 0);
+        string name = d.Name ?? d.Id ?? "";
+
+        if (onPlayNormal != null)
+        {
+            _title = Title(safe, "PRACTICE CLEAR!", 110);
+            Text(safe, "Line", name + " · reached the end with checkpoints", 44, Ui.Cream, top, new Vector2(0, -280), new Vector2(1400, 60));
+            Text(safe, "Note", "Practice runs don't record a score or unlock anything.\nNow try it in one go in Normal mode!", 36,
+                UiKit.WithAlpha(Ui.Cream, 0.8f), top, new Vector2(0, -380), new Vector2(1400, 120));
+            var normal = Btn(safe, "PlayNormal", "Play Normal", 44, onPlayNormal, Ui.Yellow, Ui.Ink, new Vector2(-495, 90), 330);
+            _retry = Btn(safe, "Retry", "Practice again", 38, onRetry, Soft, Ui.Cream, new Vector2(-155, 90), 300);
+            var stagesP = Btn(safe, "Stages", "Stages", 44, onStages, Soft, Ui.Cream, new Vector2(175, 90), 300);
+            var homeP = Btn(safe, "Home", "Home", 44, onHome, Soft, Ui.Cream, new Vector2(505, 90), 300);
+            foreach (Button b in new[] { normal, _retry, stagesP, homeP })
+                _focus.Add(b);
+            return;
+        }
+
+        IReadOnlyList<string> titles = ClearTitles(s);
+        string heading = titles.Count == 0 ? "CLEAR!" : titles[0] + "!";
+        int headingSize = titles.Count == 0 ? 150 : titles[0].Length < 13 ? 140 : 112;
+        _title = Title(safe, heading, headingSize);
+        // The unlock card and the coin chip share the title's band: the title keeps clear of both,
+        // centred, shrinking its text to the room left between them.
+        float inset = Math.Max(unlocked is { Count: > 0 } ? 60 + 470 : 0, string.IsNullOrEmpty(coinNote) ? 0
+            : 60 + (coinNote.Contains('\n', StringComparison.Ordinal) ? 600 : 470));
+        if (inset > 0)
+        {
+            _title.AnchorMin = new Vector2(0, 1);
+            _title.AnchorMax = new Vector2(1, 1);
+            _title.Pivot = new Vector2(0.5f, 1);
+            _title.OffsetMin = new Vector2(inset + 20, -60 - 170);
+            _title.OffsetMax = new Vector2(-(inset + 20), -60);
+            var label = _title.Node.GetComponent<Label>()!;
+            label.BestFit = true;
+            label.MaxSize = headingSize;
+            label.MinSize = 48;
+        }
+        if (titles.Count >= 2)
+            Text(safe, "Badges", string.Join("  ·  ", titles.Skip(1)), 30, Ui.Cream, top, new Vector2(0, -318), new Vector2(1400, 40));
+
+        if (unlocked is { Count: > 0 })
+            UnlockedCard(safe, unlocked);
+        if (!string.IsNullOrEmpty(coinNote))
+            CoinChip(safe, coinNote);
+
+        Ui.Stars(safe, stars, 84, top, new Vector2(0, -250), Ui.Yellow, new Vector4(1, 1, 1, 0.25f));
+        Text(safe, "Line", string.Format(Inv, "{0} · Attempt {1} · Rank {2} · Accuracy {3:0.0}%", name, attempt, s.Rank, s.Accuracy * 100),
+            40, Ui.Cream, top, new Vector2(0, -370), new Vector2(1400, 60));
+
+        bool continued = s.Continues > 0;
+        var card = UiKit.Image("ScoreCard", safe, Ui.Cream, UiKit.Round());
+        UiKit.Place(card.Rect, top, new Vector2(0, -460), new Vector2(760, continued ? 270 : 230));
+        Text(card.Node, "Score", s.Score.ToString("N0", Inv), 84, Ui.Ink, top, new Vector2(0, -22), new Vector2(740, 100));
+        Text(card.Node, "ScoreLabel", newBest ? "Rhythm score · NEW BEST!" : "Rhythm score", 30,
+            newBest ? Red : UiKit.WithAlpha(Ui.Ink, 0.6f), top, new Vector2(0, -122), new Vector2(740, 40));
+        Text(card.Node, "Counts", string.Format(Inv, "Perfect {0}   Great {1}   Good {2}   Max combo {3}   Avg ±{4:0}ms",
+            s.Perfect, s.Great, s.Good, s.MaxCombo, s.AvgOffsetMs), 26, UiKit.WithAlpha(Ui.Ink, 0.75f), top, new Vector2(0, -170), new Vector2(740, 40));
+        if (continued)
+        {
+            Text(card.Node, "Continues", string.Format(Inv, "Continues {0} · \u2212{1:0}% accuracy", s.Continues, 5 * s.Continues),
+                26, Red, top, new Vector2(0, -210), new Vector2(740, 40));
+        }
+
+        float shift = continued ? 40 : 0;
+        _rankBig = Ui.Shadowed(Text(safe, "RankBig", "", 58, Ui.Yellow, top, new Vector2(0, -708 - shift), new Vector2(1400, 70)), 4);
+        _rankNoteStart = -710 - shift;
+        _rankNote = Text(safe, "RankNote", rankNote ?? "", 32, Ui.Yellow, top, new Vector2(0, _rankNoteStart), new Vector2(1400, 50));
+        _rankNoteTop = continued ? -816 : -778;
+
+        float x = hasNext ? -155 : -330;
+        Button? next = hasNext ? Btn(safe, "Next", "Next stage", 44, onNext, Ui.Yellow, Ui.Ink, new Vector2(-495, 90), 330) : null;
+        _retry = Btn(safe, "Retry", "Retry", 44, onRetry, Soft, Ui.Cream, new Vector2(x, 90), 300);
+        var stagesB = Btn(safe, "Stages", "Stages", 44, onStages, Soft, Ui.Cream, new Vector2(x + 330, 90), 300);
+        var homeB = Btn(safe, "Home", "Home", 44, onHome, Soft, Ui.Cream, new Vector2(x + 660, 90), 300);
+        if (next != null)
+            _focus.Add(next);
+        foreach (Button b in new[] { _retry, stagesB, homeB })
+            _focus.Add(b);
+    }
+
+    public UiNode Root { get; }
+
+    public bool IsPractice => _rankNote == null;
+
+    public int Focused => _focus.Focused;
+
+    public string RankBig => _rankBig?.Text ?? "";
+
+    public string RankNote => _rankNote?.Text ?? "";
+
+    /// <summary>
+    /// The clear titles a score earned, best first: none with continues or without a judged
+    /// take-off; ABSOLUTE PERFECT, ALL PERFECT and FULL COMBO need a run without a Good.
+    /// </summary>
+    public static IReadOnlyList<string> ClearTitles(RhythmScore s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        var titles = new List<string>();
+        if (s.Continues > 0 || s.Judged == 0)
+            return titles;
+        if (s.Good == 0)
+        {
+            if (s.Perfect == s.Judged)
+            {
+                if (s.Accuracy >= 0.9999)
+                    titles.Add("ABSOLUTE PERFECT");
+                titles.Add("ALL PERFECT");
+            }
+            titles.Add("FULL COMBO");
+        }
+        titles.Add("FLAWLESS");
+        return titles;
+    }
+
+    /// <summary>The ranking lines; with a big line the note moves under it in cream. Nothing on the practice variant.</summary>
+    public void SetRank(string? big, string? note, string? retryLabel)
+    {
+        if (_rankNote == null || _rankBig == null)
+            return;
+        _rankBig.Text = big ?? "";
+        _rankNote.Text = note ?? "";
+        bool hasBig = !string.IsNullOrEmpty(big);
+        _rankNote.Color = hasBig ? Ui.Cream : Ui.Yellow;
+        _rankNote.Rect.AnchoredPosition = new Vector2(0, hasBig ? _rankNoteTop : _rankNoteStart);
+        if (string.IsNullOrEmpty(retryLabel))
+            return;
+        if (_retry.Target is Engine.Ui.Image face)
+            face.Color = Ui.Teal;
+        if (_retry.Target?.Node.Find("Label")?.GetComponent<Label>() is { } label)
+        {
+            label.Text = retryLabel;
+            label.Color = Ui.Ink;
+            label.FontSize = 38;
+        }
+    }
+
+    public void SetRankNote(string? text) => SetRank("", text, "");
+
+    public void Show() => Root.Active = true;
+
+    public void Hide() => Root.Active = false;
+
+    // The back key is the controller's: from the results it goes to the title.
+    public bool Back() => false;
+
+    public void Destroy() => Root.Destroy();
+
+    /// <summary>A quick damped wobble of the title that settles within about a second.</summary>
+    public static float TitleScale(float t) => 1 + 0.35f * MathF.Exp(-6 * t) * MathF.Cos(18 * t);
+
+    public void Tick(float dt)
+    {
+        _t += dt;
+        float k = TitleScale(_t);
+        _title.LocalScale = new Vector2(k, k);
+        if (Root.ActiveInTree)
+            _focus.Tick();
+    }
+
+    private static RectTransform Title(UiNode safe, string text, int size)
+    {
+        var title = Ui.Shadowed(Text(safe, "Title", text, size, Ui.Yellow, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(1400, 170)), 8);
+        return title.Rect;
+    }
+
+    private static Label Text(UiNode parent, string name, string text, int size, Vector4 colour, Vector2 anchor, Vector2 pos, Vector2 rectSize,
+        TextAlign align = TextAlign.MiddleCenter, FontStyle style = FontStyle.Bold)
+    {
+        var l = UiKit.Label(name, parent, text, size, colour, align, style);
+        UiKit.Place(l.Rect, anchor, pos, rectSize);
+        return l;
+    }
+
+    private static Button Btn(UiNode parent, string name, string text, int size, Action? onClick, Vector4 bg, Vector4 fg, Vector2 pos, float width)
+    {
+        var b = UiKit.Button(name, parent, text, size, onClick, UiKit.Round(), bg, fg);
+        UiKit.Place(b.Rect, new Vector2(0.5f, 0), pos, new Vector2(width, 120));
+        return b;
+    }
+
+    private static void UnlockedCard(UiNode safe, IReadOnlyList<CharacterDef> unlocked)
+    {
+        CharacterDef c = unlocked[0];
+        var card = UiKit.Image("Unlocked", safe, Ui.Cream, UiKit.Round());
+        UiKit.Place(card.Rect, new Vector2(1, 1), new Vector2(-60, -60), new Vector2(470, 190));
+        var portrait = UiKit.Image("Portrait", card.Node, Vector4.One, CharacterArt.Body(c, false));
+        UiKit.Place(portrait.Rect, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(120, 147));
+        var heading = Text(card.Node, "Title", c.Name + " unlocked!", 38, Ui.Ink, new Vector2(0, 1), new Vector2(160, -30), new Vector2(300, 50), TextAlign.MiddleLeft);
+        // Longer names shrink to the card rather than run off it.
+        heading.BestFit = true;
+        heading.MaxSize = 38;
+        heading.MinSize = 24;
+        string fx = "New effect · " + c.FxName;
+        if (unlocked.Count >= 2)
+            fx += string.Format(Inv, "\n+{0} more", unlocked.Count - 1);
+        var fxLabel = Text(card.Node, "Fx", fx, 24, UiKit.WithAlpha(Ui.Ink, 0.7f), new Vector2(0, 1), new Vector2(160, -88), new Vector2(290, 80),
+            TextAlign.UpperLeft, FontStyle.Normal);
+        fxLabel.Wrap = true;
+    }
+
+    private static void CoinChip(UiNode safe, string coinNote)
+    {
+        int lines = coinNote.Split('\n').Length;
+        bool one = lines == 1;
+        var chip = UiKit.Image("Coins", safe, UiKit.WithAlpha(Ui.Ink, 0.5f), one ? UiKit.Pill() : UiKit.Round());
+        UiKit.Place(chip.Rect, new Vector2(0, 1), new Vector2(60, -70), one ? new Vector2(470, 84) : new Vector2(600, 38 * lines + 24));
+        var coin = UiKit.Image("Coin", chip.Node, Vector4.One, CharacterArt.Coin);
+        UiKit.Place(coin.Rect, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(60, 60));
+        Text(chip.Node, "Text", coinNote, one ? 32 : 28, Ui.Yellow, new Vector2(0, 0.5f), new Vector2(86, 0),
+            one ? new Vector2(380, 70) : new Vector2(500, 38 * lines + 12), TextAlign.MiddleLeft);
+    }
+}

@@ -1,0 +1,251 @@
+using System.Globalization;
+using System.Numerics;
+using Lumorin.Art;
+using Lumorin.Core;
+using Lumorin.Engine.Ui;
+using Lumorin.Game;
+
+namespace Lumorin.Ui;
+
+/// <summary>
+/// Where the player picks a stage: a horizontally scrolling row of cards, one per stage that comes
+/// with the game, each with its number, name, difficulty, tempo, notes found, stars and the
+/// player's record on it; along the bottom the mode and, in Normal mode, the ghost and on-death
+/// choices. Picks, mode changes and "Home" go back to the controller, which rebuilds the screen to
+/// show the result. Closed by destroying <see cref="Root"/>.
+/// </summary>
+public sealed class SelectScreen : IScreen
+{
+    public const float SlotWidth = 480;
+    public const float CardsMargin = 160;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private static readonly string[] Modes = ["Normal", "Practice", "Hard · soon", "Challenge · soon"];
+
+    private readonly KeyboardFocus _focus = new();
+    private readonly Label _status;
+    private readonly RectTransform _cards;
+    private readonly RectTransform _row;
+    private readonly int _cardCount;
+    private int _shownFocus = -1;
+
+    public SelectScreen(UiNode parent, StageCatalog catalog, string? status, bool practice,
+        Action<int>? onPick, Action<bool>? onMode, Action? onBack)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var canvas = UiKit.Canvas("SelectScreen", parent, 50);
+        Root = canvas.Node;
+        var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.82f));
+        UiKit.Stretch(dim.Rect);
+        dim.CatchesTouches = true;
+        UiNode s = Ui.SafeRoot(canvas).Node;
+        Vector2 topLeft = new(0, 1), topRight = new(1, 1), bottomLeft = Vector2.Zero, bottomRight = new(1, 0);
+
+        Text(s, "Title", "Stages", 72, Ui.Cream, topLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
+        // The stages that come with the game; downloadable packs will get tabs of their own beside it.
+        var free = UiKit.Button("Tab0", s, "Free", 28, null, UiKit.Pill(), Ui.Yellow, Ui.Ink, 10);
+        UiKit.Place(free.Rect, topLeft, new Vector2(420, -92), new Vector2(TabWidth("Free"), 64));
+        var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
+        UiKit.Place(back.Rect, topRight, new Vector2(-70, -70), new Vector2(230, 104));
+
+        var row = UiKit.Image("CardRow", s, new Vector4(1, 1, 1, 0));
+        row.CatchesTouches = true;
+        _row = row.Rect;
+        _row.AnchorMin = new Vector2(0, 0.5f);
+        _row.AnchorMax = new Vector2(1, 0.5f);
+        _row.Pivot = new Vector2(0.5f, 0.5f);
+        _row.AnchoredPosition = new Vector2(0, 30);
+        _row.SizeDelta = new Vector2(0, 388);
+        row.Node.AddComponent(new Mask());
+        _cards = UiKit.Rect("Cards", row.Node);
+        Vector2 midLeft = new(0, 0.5f);
+
+        int slot = 0;
+        var cardButtons = new List<Button>();
+        for (int i = 0; i < catalog.BundledCount && i < catalog.Stages.Count; i++)
+            cardButtons.Add(StageCard(_cards.Node, catalog.Stages[i], i, i + 1, slot++, onPick));
+        // No pack catalogue yet: the row ends with the promise of more.
+        TeaserCard(_cards.Node, slot++);
+        _cardCount = cardButtons.Count;
+        UiKit.Place(_cards, midLeft, Vector2.Zero, new Vector2(SlotWidth * slot + CardsMargin, 388));
+        row.Node.AddComponent(new ScrollView { Content = _cards, Horizontal = true, Vertical = false, Elastic = true, WheelSensitivity = 30 });
+
+        _status = Text(s, "Status", status ?? "", 30, Ui.Yellow, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1400, 44));
+        Text(s, "Mode", "Mode", 32, UiKit.WithAlpha(Ui.Cream, 0.8f), bottomLeft, new Vector2(100, 90), new Vector2(120, 60), TextAlign.MiddleLeft);
+        var modeButtons = new List<Button>();
+        float x = 230;
+        for (int m = 0; m < Modes.Length; m++)
+        {
+            bool current = m == (practice ? 1 : 0);
+            bool soon = m >= 2;
+            Action? click = m switch
+            {
+                0 => () => onMode?.Invoke(false),
+                1 => () => onMode?.Invoke(true),
+                _ => null,
+            };
+            Vector4 bg = current ? Ui.Yellow : Ui.Glass;
+            Vector4 fg = current ? Ui.Ink : UiKit.WithAlpha(Ui.Cream, soon ? 0.5f : 0.9f);
+            float w = 17 * Modes[m].Length + 60;
+            var b = UiKit.Button("Mode" + m.ToString(Inv), s, Modes[m], 28, click, UiKit.Pill(), bg, fg, 10);
+            UiKit.Place(b.Rect, bottomLeft, new Vector2(x, 88), new Vector2(w, 64));
+            b.Interactable = !soon;
+            if (!soon)
+                modeButtons.Add(b);
+            x += w + 20;
+        }
+
+        var options = new List<Button>();
+        if (practice)
+        {
+            Text(s, "PracticeNote", "Practice: place checkpoints while you run. Practice clears don't count.", 26,
+                UiKit.WithAlpha(Ui.Cream, 0.75f), bottomLeft, new Vector2(230, 36), new Vector2(1400, 40), TextAlign.MiddleLeft);
+        }
+        else
+        {
+            Label? ghostLabel = null;
+            var ghost = UiKit.Button("Ghost", s, GhostText(), 28, () =>
+            {
+                Ghosts.Kind = (GhostKind)(((int)Ghosts.Kind + 1) % 4);
+                ghostLabel!.Text = GhostText();
+            }, UiKit.Pill(), Ui.Glass, Ui.Cream, 10);
+            ghostLabel = ButtonLabel(ghost);
+            UiKit.Place(ghost.Rect, bottomRight, new Vector2(-60, 88), new Vector2(330, 64));
+
+            var note = Text(s, "DeathNote", DeathNote(), 26, UiKit.WithAlpha(Ui.Cream, 0.75f), bottomLeft, new Vector2(230, 30),
+                new Vector2(1100, 40), TextAlign.MiddleLeft);
+            Label? deathLabel = null;
+            var death = UiKit.Button("OnDeath", s, DeathText(), 28, () =>
+            {
+                Settings.RestartFromStart = !Settings.RestartFromStart;
+                deathLabel!.Text = DeathText();
+                note.Text = DeathNote();
+            }, UiKit.Pill(), Ui.Glass, Ui.Cream, 10);
+            deathLabel = ButtonLabel(death);
+            UiKit.Place(death.Rect, bottomRight, new Vector2(-60, 20), new Vector2(330, 58));
+            options.Add(ghost);
+            options.Add(death);
+        }
+
+        // The first card is the main action; then the modes, the options and the way home.
+        foreach (Button b in cardButtons.Concat(modeButtons).Concat(options).Append(back))
+            _focus.Add(b);
+    }
+
+    public UiNode Root { get; }
+
+    public int Focused => _focus.Focused;
+
+    public RectTransform Cards => _cards;
+
+    public string Status => _status.Text;
+
+    public static string GhostText() => "Ghost: " + Ghosts.Label(Ghosts.Kind);
+
+    public static string DeathText() => Settings.RestartFromStart ? "On death: Start" : "On death: Saved";
+
+    public static string DeathNote() => Settings.RestartFromStart
+        ? "A death restarts the stage, so every clear counts for the ranking."
+        : "A death goes back to the last checkpoint. Only no-death clears are ranked.";
+
+    /// <summary>" · ♪ found/count", " · ♪ all found", or nothing for a stage without notes.</summary>
+    public static string NotesSuffix(LevelDef def)
+    {
+        int total = Progress.NotesTotal(def);
+        if (total == 0)
+            return "";
+        int found = Progress.NotesFound(def);
+        return found == total ? " · ♪ all found" : string.Format(Inv, " · ♪ {0}/{1}", found, total);
+    }
+
+    /// <summary>The player's record on a stage: a clear, the best try so far, or "New!".</summary>
+    public static string StatText(LevelDef def)
+    {
+        if (Progress.Cleared(def))
+            return string.Format(Inv, "100% · Attempts {0}\nBest score {1:N0}", Progress.Attempts(def), Progress.BestScore(def));
+        if (Progress.Attempts(def) > 0)
+            return string.Format(Inv, "Best {0}% · Attempts {1}", Progress.BestPercent(def), Progress.Attempts(def));
+        return "New!";
+    }
+
+    public static float TabWidth(string shown) => 17 * shown.Length + 70;
+
+    /// <summary>Replaces the status line; empty for none.</summary>
+    public void SetStatus(string? text) => _status.Text = text ?? "";
+
+    public void Show() => Root.Active = true;
+
+    public void Hide() => Root.Active = false;
+
+    // The back key is the controller's: from the stage list it goes to the title.
+    public bool Back() => false;
+
+    public void Destroy() => Root.Destroy();
+
+    public void Tick(float dt)
+    {
+        if (!Root.ActiveInTree)
+            return;
+        if (_focus.Tick())
+            return;
+        // A card taken into focus by the keyboard scrolls into view.
+        int f = _focus.Focused;
+        if (f != _shownFocus && f < _cardCount)
+            ScrollTo(f);
+        _shownFocus = f;
+    }
+
+    /// <summary>Moves the row so that slot k is fully in view.</summary>
+    public void ScrollTo(int slot)
+    {
+        float view = _row.Size.X;
+        float left = 100 + SlotWidth * slot, right = left + 440;
+        float x = _cards.AnchoredPosition.X;
+        if (left + x < 0)
+            x = -left + 40;
+        else if (right + x > view)
+            x = view - right - 40;
+        float min = Math.Min(0, view - _cards.Size.X);
+        _cards.AnchoredPosition = new Vector2(Math.Clamp(x, min, 0), 0);
+    }
+
+    private static Label ButtonLabel(Button b) => b.Target!.Node.Find("Label")!.GetComponent<Label>()!;
+
+    private static Label Text(UiNode parent, string name, string text, int size, Vector4 colour, Vector2 anchor, Vector2 pos, Vector2 rectSize,
+        TextAlign align = TextAlign.MiddleCenter)
+    {
+        var l = UiKit.Label(name, parent, text, size, colour, align, FontStyle.Bold);
+        UiKit.Place(l.Rect, anchor, pos, rectSize);
+        return l;
+    }
+
+    private static RectTransform Slot(RectTransform rect, int slot) =>
+        UiKit.Place(rect, new Vector2(0, 0.5f), new Vector2(100 + SlotWidth * slot, 0), new Vector2(440, 340));
+
+    private static Button StageCard(UiNode cards, LevelDef def, int index, int number, int slot, Action<int>? onPick)
+    {
+        Vector4 face = def.Palette is { Length: > 0 } p ? Theme.Hex(p[0]) : Ui.Yellow;
+        var card = UiKit.Button("Card" + (index + 1).ToString(Inv), cards, "", 28, () => onPick?.Invoke(index), UiKit.Round(), face, Vector4.One);
+        Slot(card.Rect, slot);
+        UiNode f = card.Target!.Node;
+        Ui.Shadowed(Text(f, "Name", string.Format(Inv, "{0}. {1}", number, def.Name ?? def.Id), 46, Vector4.One, new Vector2(0, 1),
+            new Vector2(34, -30), new Vector2(380, 60), TextAlign.MiddleLeft), 3);
+        // A soft shadow keeps the white lines readable on the lightest stage colours.
+        Ui.Shadowed(Text(f, "Sub", string.Format(Inv, "{0} · {1} BPM{2}", def.Difficulty, def.Bpm, NotesSuffix(def)), 28, new Vector4(1, 1, 1, 0.9f),
+            new Vector2(0, 1), new Vector2(36, -96), new Vector2(380, 40), TextAlign.MiddleLeft), 2);
+        Ui.Stars(f, Progress.BestStars(def), 58, Vector2.Zero, new Vector2(34, 110), Theme.Ink, new Vector4(1, 1, 1, 0.35f));
+        // The world-rank badge goes at the lower right once the leaderboard is in the game.
+        Ui.Shadowed(Text(f, "Stat", StatText(def), 28, Vector4.One, Vector2.Zero, new Vector2(36, 28), new Vector2(380, 70), TextAlign.LowerLeft), 2);
+        return card;
+    }
+
+    private static void TeaserCard(UiNode cards, int slot)
+    {
+        var locked = UiKit.Image("Locked", cards, Ui.Glass, UiKit.Round());
+        Slot(locked.Rect, slot);
+        Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.7f);
+        Text(locked.Node, "Text", "New stage packs", 40, faint, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(420, 60));
+        var sub = Text(locked.Node, "Sub", "New stages every month · coming soon", 26, faint, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(360, 80));
+        sub.Wrap = true;
+    }
+}
