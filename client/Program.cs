@@ -14,6 +14,7 @@ public static class Program
         ("--demo-fx", Art.FxDemo.Run),
         ("--demo-fever", Art.FeverDemo.Run),
         ("--demo-characters", Art.CharacterDemo.Run),
+        ("--demo-wardrobe", Art.WardrobeDemo.Run),
     ];
 
     public static int Main(string[] args)
