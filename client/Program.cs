@@ -24,6 +24,8 @@ public static class Program
             if (args.Contains(flag))
                 return run(args);
         }
+        if (args.Contains("--shots-screens"))
+            return Game.ScreensTour.Run(args);
         if (args.Contains("--shots-show"))
             return Game.ShowTour.Run(args);
         if (args.Contains("--shots"))
