@@ -54,26 +54,29 @@ public class WardrobeBenchmarks
     }
 
     [Benchmark]
-    public UiNode BuildWardrobe()
+    public int BuildWardrobe()
     {
         var s = new WardrobeScreen(_sys.Root, Characters.Bix, null, null);
+        int n = s.Root.Children.Count;
         s.Destroy();
-        return s.Root;
+        return n;
     }
 
     [Benchmark]
-    public UiNode BuildCharacters()
+    public int BuildCharacters()
     {
         var s = new CharacterScreen(_sys.Root, null, Characters.Bix, null, null);
+        int n = s.Root.Children.Count;
         s.Destroy();
-        return s.Root;
+        return n;
     }
 
     [Benchmark]
-    public UiNode BuildSettings()
+    public int BuildSettings()
     {
         var s = new SettingsScreen(_sys.Root, null, null, null, new CalibrationHooks(() => { }, () => { }, () => 0));
+        int n = s.Root.Children.Count;
         s.Destroy();
-        return s.Root;
+        return n;
     }
 }
