@@ -16,6 +16,8 @@ public static class Program
         ("--demo-fx", FxDemo.Run),
         ("--demo-fever", FeverDemo.Run),
         ("--demo-characters", CharacterDemo.Run),
+        ("--demo-wardrobe", WardrobeDemo.Run),
+        ("--shots-screens", ScreensTour.Run),
         ("--shots-progress", ProgressTour.Run),
         ("--shots-show", ShowTour.Run),
         ("--shots", ShotTour.Run),

@@ -22,15 +22,43 @@ public sealed partial class LumorinGame
         int next = NextStageToPlay(out bool isNew);
         LoadStage(next);
         EnterMenuMode(Mode.Title);
-        // The character, settings, ranking and wardrobe screens and the daily card come later;
-        // their buttons are there and do nothing yet.
+        DailyChallenge? daily = DailyChallenge.Today(_catalog);
         var actions = new TitleActions
         {
             Play = () => StartStage(next),
             Stages = ShowSelect,
+            Characters = ShowCharacters,
+            Settings = ShowSettings,
+            Wardrobe = ShowWardrobe,
+            Daily = daily == null ? null : () => StartDaily(daily.StageIndex),
             Quit = static () => GameLoop.Current?.Quit(),
         };
-        _screens.Push(new TitleScreen(_uiRoot, _char, _look, _catalog.Stages[next], isNew, actions));
+        _screens.Push(new TitleScreen(_uiRoot, _char, _look, _catalog.Stages[next], isNew, actions, daily));
+    }
+
+    public void ShowWardrobe()
+    {
+        EnterMenuMode(Mode.Wardrobe);
+        _screens.Replace(new WardrobeScreen(_uiRoot, _char, ApplyLook, ShowTitle));
+    }
+
+    public void ShowCharacters()
+    {
+        EnterMenuMode(Mode.Characters);
+        _screens.Replace(new CharacterScreen(_uiRoot, _catalog, _char, SetCharacter, ShowTitle));
+    }
+
+    public void ShowSettings()
+    {
+        EnterMenuMode(Mode.Settings);
+        _screens.Replace(new SettingsScreen(_uiRoot, SetMusicVolume, ShowTitle, _catalog, CalibrationHooks()));
+    }
+
+    // The daily challenge is always played for real: practice goes off first.
+    private void StartDaily(int index)
+    {
+        Settings.Practice = false;
+        StartStage(index);
     }
 
     public void CloseScreens() => _screens.Clear();

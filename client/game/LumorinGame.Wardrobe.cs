@@ -16,6 +16,30 @@ public sealed partial class LumorinGame
         _look = Look.Current();
     }
 
+    /// <summary>Dresses the runner, its pet and the replays in a new look.</summary>
+    public void ApplyLook(Look look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        _look = look.Copy();
+        if (_setup != null)
+            _setup.Look = _look;
+        _player?.SetLook(_look);
+        _views.Get<Art.PetView>()?.SetPet(_look.Pet);
+    }
+
+    /// <summary>Plays as another character: the stage's views are rebuilt in its shapes and colours.</summary>
+    public void SetCharacter(CharacterDef c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        if (c == _char)
+            return;
+        DestroyStageViews();
+        TakeCharacterAndLook();
+        _char = c;
+        BuildStageViews();
+        HideRunViews();
+    }
+
     private string PayForClear(bool firstClear)
     {
         (int coins, string line) = Wardrobe.ForClear(_run.Score, _clearStars, firstClear);

@@ -104,8 +104,9 @@ public sealed class TitleScreen : IScreen
 
     private static void RefreshRaceCard() { }
 
-    // Today's challenge under the buttons; not drawn until the card is in the game.
-    private static void BuildDailyCard(UiNode safe, DailyChallenge daily, Action? onDaily) { }
+    // Today's challenge under the buttons.
+    private static void BuildDailyCard(UiNode safe, DailyChallenge daily, Action? onDaily) =>
+        DailyCard.Build(safe, daily, new Vector2(0, 1), new Vector2(120, -770), new Vector2(1075, 160), onDaily);
 
     /// <summary>Where the hopping body stands t seconds in: it touches the ground at every whole second.</summary>
     internal static Vector2 HopPosition(float t) => new(FigurePos.X, BixY + 50 * MathF.Abs(MathF.Sin(MathF.PI * t)));

@@ -1,0 +1,213 @@
+using System.Globalization;
+using System.Numerics;
+using Lumorin.Art;
+using Lumorin.Engine.Ui;
+using Lumorin.Game;
+
+namespace Lumorin.Ui;
+
+/// <summary>
+/// The player's options as rows of minus, value and plus: music volume (heard at once), sound
+/// effects, vibration, effects level, what a death does, and tap timing with a tap-along to find
+/// it. Every change goes straight to the settings store and the values are read back from it.
+/// </summary>
+public sealed class SettingsScreen : IScreen
+{
+    public const float RowStep = 110;
+    public const float FirstRowY = -180;
+
+    private readonly Action<float>? _onVolume;
+    private readonly CalibrationHooks? _calibration;
+    private readonly Label _vol, _sfx, _haptics, _effects, _restart, _offset;
+    private readonly KeyboardFocus _keys = new();
+    private UiNode? _overlay;
+    private CalibrationPanel? _panel;
+
+    public SettingsScreen(UiNode parent, Action<float>? onVolume, Action? onBack, StageCatalog? catalog,
+        CalibrationHooks? calibration = null)
+    {
+        _ = catalog; // for the profile screen, which comes with the online features
+        _onVolume = onVolume;
+        _calibration = calibration;
+        var canvas = UiKit.Canvas("SettingsScreen", parent, 50);
+        Root = canvas.Node;
+        var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.86f));
+        UiKit.Stretch(dim.Rect);
+        dim.CatchesTouches = true;
+        UiNode s = Ui.SafeRoot(canvas).Node;
+        Safe = s;
+        Vector2 topLeft = new(0, 1);
+
+        var title = UiKit.Label("Title", s, "Settings", 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        UiKit.Place(title.Rect, topLeft, new Vector2(100, -70), new Vector2(600, 100));
+        var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
+        UiKit.Place(back.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
+
+        float y = FirstRowY;
+        _vol = Row(s, "Music volume", ref y, () => SetVolume(Settings.MusicVolume - 0.1f), () => SetVolume(Settings.MusicVolume + 0.1f), "−", "+");
+        _sfx = Row(s, "Sound effects", ref y, () => SetSfx(false), () => SetSfx(true), "Off", "On");
+        _haptics = Row(s, "Vibration", ref y, () => Change(() => Settings.Haptics = false), () => Change(() => Settings.Haptics = true), "Off", "On");
+        _effects = Row(s, "Effects", ref y, () => Change(() => Settings.Effects -= 1), () => Change(() => Settings.Effects += 1), "Less", "More");
+        _restart = Row(s, "When you die", ref y, () => Change(() => Settings.RestartFromStart = false),
+            () => Change(() => Settings.RestartFromStart = true), "Saved", "Start");
+        float offsetY = y;
+        _offset = Row(s, "Tap timing", ref y, () => Change(() => Settings.InputOffsetMs -= 5), () => Change(() => Settings.InputOffsetMs += 5), "Earlier", "Later");
+        if (calibration != null)
+        {
+            var tapAlong = UiKit.Button("TapAlong", s, "Tap along", 32, OpenCalibration, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
+            UiKit.Place(tapAlong.Rect, topLeft, new Vector2(1350, offsetY - 6), new Vector2(300, 90));
+        }
+
+        var hint = UiKit.Label("Hint", s, "If your jumps often show \"late\", move Tap timing toward Later. If they show \"early\", toward Earlier.", 28,
+            UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleLeft, FontStyle.Bold);
+        UiKit.Place(hint.Rect, topLeft, new Vector2(160, -810), new Vector2(1600, 50));
+        var lang = UiKit.Label("Language", s, "Language", 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        UiKit.Place(lang.Rect, topLeft, new Vector2(160, -930), new Vector2(500, 100));
+        var langValue = UiKit.Image("LangValue", s, Ui.Glass, UiKit.Pill());
+        UiKit.Place(langValue.Rect, topLeft, new Vector2(760, -940), new Vector2(560, 84));
+        // Labels take colour and bold tags only: the smaller note is a label of its own.
+        var langText = UiKit.Label("Text", langValue.Node, "English", 36, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        UiKit.Place(langText.Rect, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(160, 70));
+        var soon = UiKit.Label("Soon", langValue.Node, "(8 more languages soon)", 26, Ui.Cream, TextAlign.MiddleRight, FontStyle.Bold);
+        UiKit.Place(soon.Rect, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(340, 60));
+
+        // Every row's buttons in reading order, then the tap-along and the way home.
+        foreach (var node in s.Children)
+        {
+            foreach (var name in (ReadOnlySpan<string>)["Minus", "Plus"])
+            {
+                if (node.Find(name)?.GetComponent<Button>() is { } b)
+                    _keys.Add(b);
+            }
+            if (node.Name == "TapAlong")
+                _keys.Add(node.GetComponent<Button>()!);
+        }
+        _keys.Add(back);
+        Refresh();
+    }
+
+    public UiNode Root { get; }
+
+    internal UiNode Safe { get; }
+
+    /// <summary>The tap-along panel while it is open.</summary>
+    public CalibrationPanel? Calibration => _panel;
+
+    /// <summary>The screen opened on top of this one, if any.</summary>
+    public UiNode? OverlayRoot => _overlay is { IsDestroyed: false } ? _overlay : null;
+
+    public void Show() => Root.Active = true;
+
+    public void Hide() => Root.Active = false;
+
+    /// <summary>The back key cancels a tap-along first; otherwise the controller goes home.</summary>
+    public bool Back()
+    {
+        if (_panel == null)
+            return false;
+        _panel.Cancel();
+        return true;
+    }
+
+    /// <summary>Closing the settings mid tap-along stops the clicks and gives the menu its song back.</summary>
+    public void Destroy()
+    {
+        _panel?.Cancel();
+        Root.Destroy();
+    }
+
+    /// <summary>
+    /// One setting row at height y: label, minus button, value and plus button; y moves down a row.
+    /// Returns the value label.
+    /// </summary>
+    public static Label Row(UiNode safe, string label, ref float y, Action minus, Action plus, string minusText, string plusText)
+    {
+        Vector2 topLeft = new(0, 1);
+        var name = UiKit.Label(label, safe, label, 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        UiKit.Place(name.Rect, topLeft, new Vector2(160, y), new Vector2(500, 100));
+        var row = name.Node;
+        var m = UiKit.Button("Minus", row, minusText, minusText.Length == 1 ? 56 : 32, minus, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+        UiKit.Place(m.Rect, topLeft, new Vector2(600, -6), new Vector2(170, 90));
+        var value = UiKit.Image("Value", row, Ui.Cream, UiKit.Pill());
+        UiKit.Place(value.Rect, topLeft, new Vector2(790, -6), new Vector2(180, 90));
+        var text = UiKit.Label("Text", value.Node, "", 40, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
+        UiKit.Stretch(text.Rect);
+        var p = UiKit.Button("Plus", row, plusText, plusText.Length == 1 ? 56 : 32, plus, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+        UiKit.Place(p.Rect, topLeft, new Vector2(990, -6), new Vector2(170, 90));
+        y -= RowStep;
+        return text;
+    }
+
+    private void Change(Action set)
+    {
+        set();
+        Refresh();
+    }
+
+    /// <summary>Stores the volume in tenths, clamped, and lets the playing music follow at once.</summary>
+    public void SetVolume(float v)
+    {
+        float stored = MathF.Round(Math.Clamp(v, 0f, 1f) * 10, MidpointRounding.ToEven) / 10;
+        Settings.MusicVolume = stored;
+        _onVolume?.Invoke(stored);
+        Refresh();
+    }
+
+    public void SetSfx(bool on)
+    {
+        Settings.Sfx = on;
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        _vol.Text = ((int)MathF.Round(Settings.MusicVolume * 100, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "%";
+        _sfx.Text = Settings.Sfx ? "On" : "Off";
+        _haptics.Text = Settings.Haptics ? "On" : "Off";
+        _effects.Text = Settings.EffectsAuto ? "Low (auto)" : Settings.Effects switch { 0 => "Low", 2 => "High", _ => "Normal" };
+        _restart.Text = Settings.RestartLabel;
+        _offset.Text = OffsetText(Settings.InputOffsetMs);
+    }
+
+    /// <summary>"+20ms", "0ms", "-35ms".</summary>
+    public static string OffsetText(int ms) => (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + "ms";
+
+    /// <summary>Opens a screen on top: one at a time, closed with this one.</summary>
+    public void Overlay(UiNode screenRoot)
+    {
+        ArgumentNullException.ThrowIfNull(screenRoot);
+        _overlay?.Destroy();
+        _overlay = screenRoot;
+        Root.AddComponent(new DestroyWith { Other = screenRoot });
+    }
+
+    /// <summary>Opens the tap-along over the settings and starts its click track.</summary>
+    public void OpenCalibration()
+    {
+        if (_calibration == null)
+            return;
+        _panel = new CalibrationPanel(Safe, _calibration, ms =>
+        {
+            Settings.InputOffsetMs = ms;
+            Refresh();
+        }, CloseCalibration);
+        Overlay(_panel.Root);
+    }
+
+    private void CloseCalibration()
+    {
+        _panel?.Root.Destroy();
+        _panel = null;
+    }
+
+    public void Tick(float dt)
+    {
+        if (_panel != null)
+        {
+            _panel.Tick(dt);
+            return;
+        }
+        if (Root.ActiveInTree)
+            _keys.Tick();
+    }
+}

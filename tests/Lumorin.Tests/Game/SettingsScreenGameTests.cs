@@ -1,0 +1,153 @@
+using Lumorin.Engine.Controls;
+using Lumorin.Engine.Storage;
+using Lumorin.Engine.Ui;
+using Lumorin.Game;
+using Lumorin.Ui;
+using static Lumorin.Tests.Ui.ScreenTaps;
+
+namespace Lumorin.Tests.Game;
+
+/// <summary>The settings screen opened by the real controller: each row through its buttons, the music it plays, the tap-along.</summary>
+[Collection("Game")]
+public class SettingsScreenGameTests
+{
+    private static GameHarness Open(out SettingsScreen screen)
+    {
+        var h = new GameHarness(GameHarness.Stage("s1", "........"));
+        h.Game.ShowSettings();
+        h.Frame();
+        screen = h.Game.Screens.Find<SettingsScreen>()!;
+        return h;
+    }
+
+    private static UiNode Row(SettingsScreen s, string label) => s.Root.Find("Safe")!.Find(label)!;
+
+    private static void Press(SettingsScreen s, string label, string button, int times = 1)
+    {
+        for (int i = 0; i < times; i++)
+            Row(s, label).Find(button)!.GetComponent<Button>()!.OnClick!();
+    }
+
+    private static string Value(SettingsScreen s, string label) => Text(Row(s, label).Find("Value")!.Find("Text")!);
+
+    [Fact]
+    public void EveryRowWritesTheStoreWithinItsLimitsAndVolumeIsHeardAtOnce()
+    {
+        using var h = Open(out var s);
+        var music = h.Mixer.Music;
+        Assert.Equal("100%", Value(s, "Music volume"));
+        Press(s, "Music volume", "Plus");
+        Assert.Equal(1f, Settings.MusicVolume);
+        Press(s, "Music volume", "Minus", 3);
+        Assert.Equal(0.7f, Settings.MusicVolume, 5);
+        Assert.Equal("70%", Value(s, "Music volume"));
+        Assert.Equal(h.Game.menuMusicVolume * 0.7f, music.Volume, 4);
+        Press(s, "Music volume", "Minus", 10);
+        Assert.Equal(0f, Settings.MusicVolume);
+        Assert.Equal(0f, music.Volume);
+        Assert.Equal("0%", Value(s, "Music volume"));
+
+        Press(s, "Sound effects", "Minus");
+        Press(s, "Vibration", "Minus");
+        Assert.Equal((false, false, "Off", "Off"), (Settings.Sfx, Settings.Haptics, Value(s, "Sound effects"), Value(s, "Vibration")));
+        Press(s, "Vibration", "Plus");
+        Assert.True(Settings.Haptics);
+
+        Press(s, "Effects", "Plus", 3);
+        Assert.Equal((2, "High"), (Settings.Effects, Value(s, "Effects")));
+        Press(s, "When you die", "Plus");
+        Assert.Equal((true, "Start"), (Settings.RestartFromStart, Value(s, "When you die")));
+        Press(s, "When you die", "Minus");
+        Assert.Equal("Checkpoint", Value(s, "When you die"));
+
+        Press(s, "Tap timing", "Plus", 40);
+        Assert.Equal((150, "+150ms"), (Settings.InputOffsetMs, Value(s, "Tap timing")));
+        Press(s, "Tap timing", "Minus", 70);
+        Assert.Equal((-150, "-150ms"), (Settings.InputOffsetMs, Value(s, "Tap timing")));
+        Press(s, "Tap timing", "Plus", 30);
+        Assert.Equal("0ms", Value(s, "Tap timing"));
+
+        // Lowered by the game, shown as such until the player chooses.
+        Settings.LowerEffectsAutomatically();
+        s.Refresh();
+        Assert.Equal("Low (auto)", Value(s, "Effects"));
+        Press(s, "Effects", "Minus");
+        Assert.Equal("Low", Value(s, "Effects"));
+        Assert.Null(s.Root.FindDeep("PlayerId"));
+    }
+
+    /// <summary>
+    /// A player who taps 60 ms late on every click, through the keyboard: Tab to the tap-along,
+    /// Return to open it, Space on each click, Return to take the result.
+    /// </summary>
+    [Fact]
+    public void TappingAlongLateProposesALaterTimingAndReturnTakesIt()
+    {
+        using var h = Open(out var s);
+        Prefs.SetInt("settings.inputOffsetMs", 10);
+        Prefs.Save();
+        // The tap-along button comes after the twelve row buttons.
+        for (int i = 0; i < 12; i++)
+        {
+            Input.SimulateKey(Key.Tab, true);
+            h.Frame();
+            Input.SimulateKey(Key.Tab, false);
+            h.Frame();
+        }
+        Input.SimulateKey(Key.Return, true);
+        h.Frame();
+        Input.SimulateKey(Key.Return, false);
+        var panel = s.Calibration;
+        Assert.NotNull(panel);
+        Assert.True(panel!.Listening);
+
+        int next = 0;
+        for (int frame = 0; frame < 60 * 14 && panel.Listening; frame++)
+        {
+            bool press = next < TapCalibration.Clicks && h.Game.SongTime >= TapCalibration.BeatTime(next) + 0.060;
+            Input.SimulateKey(Key.Space, press);
+            if (press)
+                next++;
+            h.Frame();
+        }
+        Input.SimulateKey(Key.Space, false);
+        Assert.False(panel.Listening);
+        Assert.Equal(TapCalibration.Clicks, panel.Taps.Count);
+        // 60 ms late on top of the 10 already set; a press is timed at the end of the frame that
+        // reads it, as a run judges it, so up to two frames more.
+        Assert.InRange(panel.Proposed, 70, 70 + 34);
+        Assert.StartsWith("New tap timing: +", panel.ResultText);
+        Assert.Equal(10, Settings.InputOffsetMs);
+
+        h.Frame();
+        Input.SimulateKey(Key.Return, true);
+        h.Frame();
+        Input.SimulateKey(Key.Return, false);
+        h.Frame();
+        Assert.Equal(panel.Proposed, Settings.InputOffsetMs);
+        Assert.Null(s.Calibration);
+        Assert.Equal(Value(s, "Tap timing"), SettingsScreen.OffsetText(panel.Proposed));
+        // The menu song is back.
+        Assert.NotEqual("calibration-clicks", h.Mixer.Music.Clip?.Name);
+    }
+
+    [Fact]
+    public void TooFewTapsSaySoAndLeavingMidWayStopsTheClicks()
+    {
+        using var h = Open(out var s);
+        s.OpenCalibration();
+        Assert.Equal("calibration-clicks", h.Mixer.Music.Clip?.Name);
+        for (int i = 0; i < 60 * 12 && s.Calibration!.Listening; i++)
+            h.Frame();
+        Assert.Equal("Too few taps", s.Calibration!.ResultText);
+        Assert.NotEqual("calibration-clicks", h.Mixer.Music.Clip?.Name);
+        s.Calibration.Cancel();
+
+        s.OpenCalibration();
+        h.Frames(30);
+        h.Game.ShowTitle();
+        h.Frame();
+        Assert.NotEqual("calibration-clicks", h.Mixer.Music.Clip?.Name);
+        Assert.True(h.Mixer.Music.IsPlaying);
+    }
+}
