@@ -199,9 +199,7 @@ public sealed class WindowRenderTests
     public void RunEndsOnQuitSavesTheStoresAndWritesAScreenshot()
     {
         using var dir = new TempFolder();
-        var old = Environment.GetEnvironmentVariable("LUMORIN_DATA");
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", dir.Path);
-        Lumorin.Engine.Storage.Prefs.Reopen();
+        var data = new DataFolderScope(dir.Path);
         try
         {
             Window.Open(320, 180, "run test");
@@ -236,8 +234,7 @@ public sealed class WindowRenderTests
         finally
         {
             Window.Close();
-            Environment.SetEnvironmentVariable("LUMORIN_DATA", old);
-            Lumorin.Engine.Storage.Prefs.Reopen();
+            data.Dispose();
         }
     }
 

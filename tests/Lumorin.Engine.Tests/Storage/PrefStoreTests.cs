@@ -151,19 +151,16 @@ public sealed class PrefStoreTests
     public void TheSharedStoreLivesInTheDataFolderAndSavesOnQuit()
     {
         using var dir = new TempFolder();
-        var old = Environment.GetEnvironmentVariable("LUMORIN_DATA");
+        var data = new DataFolderScope(dir.Path);
         try
         {
-            Environment.SetEnvironmentVariable("LUMORIN_DATA", dir.Path);
-            Prefs.Reopen();
             Prefs.SetString("lastStageId", "02-night");
             Prefs.SaveIfChanged();
             Assert.Equal("02-night", new PrefStore(Path.Combine(dir.Path, "prefs.json")).GetString("lastStageId"));
         }
         finally
         {
-            Environment.SetEnvironmentVariable("LUMORIN_DATA", old);
-            Prefs.Reopen();
+            data.Dispose();
         }
     }
 

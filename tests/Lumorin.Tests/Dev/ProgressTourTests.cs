@@ -20,9 +20,7 @@ public class ProgressTourTests
     public void TheTourSavesEveryStop()
     {
         var dir = Directory.CreateTempSubdirectory("lumorin-progress-");
-        string? oldData = Environment.GetEnvironmentVariable("LUMORIN_DATA");
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", Path.Combine(dir.FullName, "data"));
-        Prefs.Reopen();
+        var data = new DataFolderScope(Path.Combine(dir.FullName, "data"));
         try
         {
             string shots = Path.Combine(dir.FullName, "shots");
@@ -40,8 +38,7 @@ public class ProgressTourTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable("LUMORIN_DATA", oldData);
-            Prefs.Reopen();
+            data.Dispose();
             dir.Delete(true);
         }
     }

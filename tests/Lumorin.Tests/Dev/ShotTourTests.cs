@@ -21,9 +21,7 @@ public class ShotTourTests
     public void TheTourSavesEveryStop()
     {
         var dir = Directory.CreateTempSubdirectory("lumorin-tour-");
-        string? oldData = Environment.GetEnvironmentVariable("LUMORIN_DATA");
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", Path.Combine(dir.FullName, "data"));
-        Prefs.Reopen();
+        var data = new DataFolderScope(Path.Combine(dir.FullName, "data"));
         try
         {
             string shots = Path.Combine(dir.FullName, "shots");
@@ -43,8 +41,7 @@ public class ShotTourTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable("LUMORIN_DATA", oldData);
-            Prefs.Reopen();
+            data.Dispose();
             dir.Delete(true);
         }
     }
@@ -53,9 +50,7 @@ public class ShotTourTests
     public void TheShowTourSavesEverySceneryAndShow()
     {
         var dir = Directory.CreateTempSubdirectory("lumorin-show-");
-        string? oldData = Environment.GetEnvironmentVariable("LUMORIN_DATA");
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", Path.Combine(dir.FullName, "data"));
-        Prefs.Reopen();
+        var data = new DataFolderScope(Path.Combine(dir.FullName, "data"));
         try
         {
             string shots = Path.Combine(dir.FullName, "shows");
@@ -87,8 +82,7 @@ public class ShotTourTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable("LUMORIN_DATA", oldData);
-            Prefs.Reopen();
+            data.Dispose();
             dir.Delete(true);
         }
     }

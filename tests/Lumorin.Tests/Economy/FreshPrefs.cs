@@ -7,21 +7,12 @@ namespace Lumorin.Tests.Economy;
 /// <summary>A preference store in a fresh temporary data folder, restored afterwards.</summary>
 public abstract class FreshPrefs : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("lumorin-economy-").FullName;
-    private readonly string? _oldData = Environment.GetEnvironmentVariable("LUMORIN_DATA");
-
-    protected FreshPrefs()
-    {
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", _dir);
-        Prefs.Reopen();
-    }
+    private readonly DataFolderScope _data = new();
 
     public void Dispose()
     {
         Daily.Clock = static () => DateTime.Now;
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", _oldData);
-        Prefs.Reopen();
-        Directory.Delete(_dir, true);
+        _data.Dispose();
         GC.SuppressFinalize(this);
     }
 

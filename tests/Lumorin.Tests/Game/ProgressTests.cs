@@ -7,23 +7,14 @@ namespace Lumorin.Tests.Game;
 [Collection("Game")]
 public sealed class ProgressTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("lumorin-progress-").FullName;
-    private readonly string? _oldData = Environment.GetEnvironmentVariable("LUMORIN_DATA");
+    private readonly DataFolderScope _data = new();
     private readonly string _oldRoot = Resources.Root;
     private static readonly LevelDef Three = new() { Id = "three", Segments = ["...."], Notes = [1, 1, 2, 1, 3, 1] };
-
-    public ProgressTests()
-    {
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", _dir);
-        Prefs.Reopen();
-    }
 
     public void Dispose()
     {
         Resources.Root = _oldRoot;
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", _oldData);
-        Prefs.Reopen();
-        Directory.Delete(_dir, true);
+        _data.Dispose();
     }
 
     [Theory]
@@ -121,9 +112,9 @@ public sealed class ProgressTests : IDisposable
     [Fact]
     public void TheGameRefusesAnUnusableDataFolderInOneLineBeforeOpeningItsWindow()
     {
-        string file = Path.Combine(_dir, "not-a-folder");
+        string file = Path.Combine(_data.Path, "not-a-folder");
         File.WriteAllText(file, "x");
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", Path.Combine(file, "lumorin"));
+        using var unusable = new DataFolderScope(Path.Combine(file, "lumorin"));
         var lines = new List<string>();
         void Collect(Lumorin.Engine.LogLevel level, string line)
         {
@@ -153,7 +144,7 @@ public sealed class ProgressTests : IDisposable
 
     private void Stages(params (string File, string Id)[] files)
     {
-        Resources.Root = Path.Combine(_dir, "Resources");
+        Resources.Root = Path.Combine(_data.Path, "Resources");
         string levels = Path.Combine(Resources.Root, "Levels");
         Directory.CreateDirectory(levels);
         foreach ((string file, string id) in files)

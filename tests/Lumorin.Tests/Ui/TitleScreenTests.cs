@@ -8,21 +8,9 @@ namespace Lumorin.Tests.Ui;
 
 public class TitleScreenTests : IDisposable
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("lumorin-title-").FullName;
-    private readonly string? _oldData = Environment.GetEnvironmentVariable("LUMORIN_DATA");
+    private readonly DataFolderScope _data = new();
 
-    public TitleScreenTests()
-    {
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", _data);
-        Engine.Storage.Prefs.Reopen();
-    }
-
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", _oldData);
-        Engine.Storage.Prefs.Reopen();
-        Directory.Delete(_data, true);
-    }
+    public void Dispose() => _data.Dispose();
 
     private static readonly LevelDef Next = new() { Id = "sunrise", Name = "Sunrise Hop" };
 

@@ -6,16 +6,16 @@ using Lumorin.Engine.Controls;
 using Lumorin.Engine.Storage;
 using Lumorin.Game;
 
-namespace Lumorin.Tests.Game;
+namespace Lumorin.Testing;
 
 /// <summary>
 /// The real controller without a window: stages in a temporary resource folder, a fresh data
 /// folder, and an audio clock that advances exactly as far as each frame renders.
 /// </summary>
-internal sealed class GameHarness : IDisposable
+public sealed class GameHarness : IDisposable
 {
-    private readonly string _dir;
-    private readonly string? _oldData;
+    private readonly TempFolder _dir = new("lumorin-game-");
+    private readonly DataFolderScope _data;
     private readonly string _oldRoot;
     private readonly float[] _buffer = new float[44100];
 
@@ -30,12 +30,9 @@ internal sealed class GameHarness : IDisposable
     /// <param name="songs">Copy the game's recorded songs into the resource folder too.</param>
     public GameHarness(bool songs, params LevelDef[] stages)
     {
-        _dir = Directory.CreateTempSubdirectory("lumorin-game-").FullName;
-        _oldData = Environment.GetEnvironmentVariable("LUMORIN_DATA");
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", Path.Combine(_dir, "data"));
-        Prefs.Reopen();
+        _data = new DataFolderScope(_dir.File("data"));
         _oldRoot = Resources.Root;
-        Resources.Root = Path.Combine(_dir, "Resources");
+        Resources.Root = _dir.File("Resources");
         Directory.CreateDirectory(Path.Combine(Resources.Root, "Levels"));
         if (songs)
         {
@@ -99,14 +96,7 @@ internal sealed class GameHarness : IDisposable
         Game.Node.Destroy();
         Input.Reset();
         Resources.Root = _oldRoot;
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", _oldData);
-        Prefs.Reopen();
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
+        _data.Dispose();
+        _dir.Dispose();
     }
 }

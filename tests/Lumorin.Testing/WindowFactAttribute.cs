@@ -1,4 +1,6 @@
-namespace Lumorin.Tests.Art;
+using Xunit;
+
+namespace Lumorin.Testing;
 
 /// <summary>A test that needs a display; the test command provides one through a virtual X server.</summary>
 public sealed class WindowFactAttribute : FactAttribute
