@@ -28,6 +28,7 @@ public static class ServerApp
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole();
+        builder.Logging.SetMinimumLevel(o.LogLevel);
         // Request logs carry addresses and tokens' owners: the framework speaks only of faults.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("System", LogLevel.Warning);

@@ -44,6 +44,9 @@ public sealed class ServerOptions
 
     public int MaxFriends = 50;
 
+    /// <summary>The least level that reaches the log.</summary>
+    public LogLevel LogLevel = LogLevel.Information;
+
     /// <summary>The server's clock; tests move it across period boundaries.</summary>
     public TimeProvider Clock = TimeProvider.System;
 
