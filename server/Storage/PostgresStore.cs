@@ -36,6 +36,22 @@ public sealed class PostgresStore : SqlStore
         await ExecAsync(c, t, "SELECT pg_advisory_xact_lock(7420114)");
     }
 
+    /// <summary>Healthy only when both halves answer: a process without ranks must leave the pool.</summary>
+    public override async Task<bool> HealthyAsync()
+    {
+        if (!await base.HealthyAsync())
+            return false;
+        try
+        {
+            await _redis.GetDatabase().PingAsync();
+            return true;
+        }
+        catch (RedisException)
+        {
+            return false;
+        }
+    }
+
     public override async ValueTask DisposeAsync()
     {
         await _source.DisposeAsync();

@@ -84,7 +84,7 @@ public abstract class SqlStore : IStore
         await Task.WhenAll(pending);
     }
 
-    public async Task<bool> HealthyAsync()
+    public virtual async Task<bool> HealthyAsync()
     {
         try
         {
