@@ -198,16 +198,21 @@ public static class BoardEndpoints
             : SqlStore.Board(stage, period.Id);
 
         await s.CloseEndedAsync();
-        IReadOnlyList<RankedId> top = await s.Store.Ranks.RangeAsync(board, 0, limit);
-        long myRank = await s.Store.Ranks.RankAsync(board, me);
+        // Independent look-ups go out together: with shared stores each one is a round trip.
+        Task<IReadOnlyList<RankedId>> topTask = s.Store.Ranks.RangeAsync(board, 0, limit);
+        Task<long> rankTask = s.Store.Ranks.RankAsync(board, me);
+        Task<long> totalTask = s.Store.Ranks.CountAsync(board);
+        Task<IReadOnlyList<string>> friendsTask = s.Store.FriendsAsync(me);
+        IReadOnlyList<RankedId> top = await topTask;
+        long myRank = await rankTask;
         var uids = top.Select(t => t.Uid).ToList();
         if (myRank > 0 && !uids.Contains(me))
             uids.Add(me);
         Dictionary<string, EntryRow> rows = (await s.Store.EntriesAsync(stage, period.Id, uids)).ToDictionary(r => r.Uid);
         var page = new PageJ
         {
-            Total = await s.Store.Ranks.CountAsync(board),
-            Friends = (await s.Store.FriendsAsync(me)).Count,
+            Total = await totalTask,
+            Friends = (await friendsTask).Count,
         };
         foreach (RankedId t in top)
         {

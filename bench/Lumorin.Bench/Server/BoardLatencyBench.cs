@@ -2,10 +2,8 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
-using Lumorin.Server;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Lumorin.Server.Storage;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Lumorin.Bench.Server;
 
@@ -22,8 +20,11 @@ public class BoardLatencyBench
     {
         public LatencyConfig()
         {
-            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(200)
-                .WithIterationCount(3000).WithInvocationCount(1).WithUnrollFactor(1));
+            // In one process, so that each store is seeded once; no forced collection between requests,
+            // which with a million-entry index in memory would cost more than the request.
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(100)
+                .WithIterationCount(2000).WithInvocationCount(1).WithUnrollFactor(1).WithGcForce(false)
+                .WithToolchain(InProcessEmitToolchain.Instance));
             AddColumn(new P99Column());
             AddColumn(BenchmarkDotNet.Columns.StatisticColumn.P50, BenchmarkDotNet.Columns.StatisticColumn.P95);
         }
@@ -32,7 +33,6 @@ public class BoardLatencyBench
     [Params("sqlite", "postgres+redis")]
     public string Backend = "sqlite";
 
-    private WebApplication _app = null!;
     private HttpClient _http = null!;
     private IRankIndex _ranks = null!;
     private readonly Random _pick = new(42);
@@ -42,23 +42,10 @@ public class BoardLatencyBench
     [GlobalSetup]
     public void Setup()
     {
-        ServerOptions o = BoardSeed.CreateAsync(Backend, Players).GetAwaiter().GetResult();
-        _app = ServerApp.BuildAsync(o).GetAwaiter().GetResult();
-        _app.StartAsync().GetAwaiter().GetResult();
-        _http = new HttpClient { BaseAddress = new Uri(_app.Urls.First()) };
-        _ranks = _app.Services.GetRequiredService<IStore>().Ranks;
-        _board = SqlStore.Board(BoardSeed.Stage, BoardSeed.Period);
-        long count = _ranks.CountAsync(_board).GetAwaiter().GetResult();
-        if (count != Players)
-            throw new InvalidOperationException("the board holds " + count + " players");
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _http.Dispose();
-        _app.StopAsync().GetAwaiter().GetResult();
-        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        BoardServer server = BoardServer.Get(Backend);
+        _http = server.Http;
+        _ranks = server.Ranks;
+        _board = server.Board;
     }
 
     private string TokenOf(int i)
@@ -97,5 +84,5 @@ public class BoardLatencyBench
     public Task<long> IndexOwnRank() => _ranks.RankAsync(_board, BoardSeed.Uid(_pick.Next(Players)));
 
     [Benchmark]
-    public Task<IReadOnlyList<RankedId>> IndexTopHundred() => _ranks.RangeAsync(_board, 0, 100);
+    public async Task<int> IndexTopHundred() => (await _ranks.RangeAsync(_board, 0, 100)).Count;
 }
