@@ -21,5 +21,8 @@ public interface IRankIndex
     /// <summary>True when the index already holds what the database holds (shared indexes survive restarts).</summary>
     Task<bool> IsBuiltAsync(int version);
 
+    /// <summary>Fills an empty board in bulk (start-up), keeping the greater-only rule.</summary>
+    Task LoadAsync(string board, IReadOnlyList<(string Uid, int Score, long Seq)> rows);
+
     Task MarkBuiltAsync(int version);
 }

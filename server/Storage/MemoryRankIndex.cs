@@ -42,6 +42,33 @@ public sealed class MemoryRankIndex : IRankIndex
         }
     }
 
+    public Task LoadAsync(string board, IReadOnlyList<(string Uid, int Score, long Seq)> rows)
+    {
+        var b = new Board();
+        var best = new Dictionary<string, long>(rows.Count, StringComparer.Ordinal);
+        foreach ((string uid, int score, long seq) in rows)
+        {
+            long key = RankKey.Pack(score, seq);
+            if (!best.TryGetValue(uid, out long old) || key > old)
+                best[uid] = key;
+        }
+        long[] keys = new long[best.Count];
+        b.KeyOf.EnsureCapacity(best.Count);
+        b.UidOf.EnsureCapacity(best.Count);
+        int i = 0;
+        foreach ((string uid, long key) in best)
+        {
+            keys[i++] = key;
+            b.KeyOf[uid] = key;
+            b.UidOf[key] = uid;
+        }
+        Array.Sort(keys);
+        b.Tree.Build(keys);
+        lock (_lock)
+            _boards[board] = b;
+        return Task.CompletedTask;
+    }
+
     public Task<long> RankAsync(string board, string uid)
     {
         lock (_lock)

@@ -20,6 +20,67 @@ public sealed class OrderTree
 
     public int Count => _size[_root];
 
+    /// <summary>
+    /// Replaces the contents with distinct keys given in ascending order, in linear time: the
+    /// tree is built along its right spine, as a treap of the same random priorities would be.
+    /// </summary>
+    public void Build(ReadOnlySpan<long> ascending)
+    {
+        int len = Math.Max(16, ascending.Length + 1);
+        _left = new int[len];
+        _right = new int[len];
+        _size = new int[len];
+        _prio = new uint[len];
+        _key = new long[len];
+        _used = 1;
+        _free.Clear();
+        _root = 0;
+        var spine = new int[64];
+        int depth = 0;
+        for (int i = 0; i < ascending.Length; i++)
+        {
+            if (i > 0 && ascending[i] <= ascending[i - 1])
+                throw new ArgumentException("keys must be distinct and ascending");
+            int n = NewNode(ascending[i]);
+            int last = 0;
+            while (depth > 0 && _prio[spine[depth - 1]] < _prio[n])
+                last = spine[--depth];
+            _left[n] = last;
+            if (depth > 0)
+                _right[spine[depth - 1]] = n;
+            else
+                _root = n;
+            if (depth == spine.Length)
+                Array.Resize(ref spine, spine.Length * 2);
+            spine[depth++] = n;
+        }
+        FixSizes(_root);
+    }
+
+    private int FixSizes(int root)
+    {
+        // Post-order without recursion: a degenerate run of priorities must not overflow the stack.
+        if (root == 0)
+            return 0;
+        var stack = new Stack<(int Node, bool Done)>();
+        stack.Push((root, false));
+        while (stack.Count > 0)
+        {
+            (int n, bool done) = stack.Pop();
+            if (done)
+            {
+                _size[n] = _size[_left[n]] + _size[_right[n]] + 1;
+                continue;
+            }
+            stack.Push((n, true));
+            if (_right[n] != 0)
+                stack.Push((_right[n], false));
+            if (_left[n] != 0)
+                stack.Push((_left[n], false));
+        }
+        return _size[root];
+    }
+
     public void Add(long key)
     {
         int n = NewNode(key);

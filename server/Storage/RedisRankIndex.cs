@@ -17,6 +17,23 @@ public sealed class RedisRankIndex : IRankIndex
     public Task OfferAsync(string board, string uid, int score, long seq) =>
         _db.SortedSetAddAsync(Prefix + board, uid, RankKey.Pack(score, seq), SortedSetWhen.GreaterThan);
 
+    public async Task LoadAsync(string board, IReadOnlyList<(string Uid, int Score, long Seq)> rows)
+    {
+        const int Batch = 2000;
+        var pending = new List<Task>();
+        for (int i = 0; i < rows.Count; i += Batch)
+        {
+            var entries = new SortedSetEntry[Math.Min(Batch, rows.Count - i)];
+            for (int k = 0; k < entries.Length; k++)
+            {
+                (string uid, int score, long seq) = rows[i + k];
+                entries[k] = new SortedSetEntry(uid, RankKey.Pack(score, seq));
+            }
+            pending.Add(_db.SortedSetAddAsync(Prefix + board, entries, SortedSetWhen.GreaterThan));
+        }
+        await Task.WhenAll(pending);
+    }
+
     public async Task<long> RankAsync(string board, string uid)
     {
         long? rank = await _db.SortedSetRankAsync(Prefix + board, uid, Order.Descending);

@@ -64,24 +64,28 @@ public abstract class SqlStore : IStore
 
     private async Task RebuildRanksAsync()
     {
-        await using DbConnection c = await OpenAsync();
-        await using DbCommand cmd = Command(c, null, "SELECT stage, period, uid, score, seq, country FROM bests");
-        await using DbDataReader r = await cmd.ExecuteReaderAsync();
-        var pending = new List<Task>(8192);
-        while (await r.ReadAsync())
+        var boards = new Dictionary<string, List<(string, int, long)>>(StringComparer.Ordinal);
+        await using (DbConnection c = await OpenAsync())
+        await using (DbCommand cmd = Command(c, null, "SELECT stage, period, uid, score, seq, country FROM bests"))
+        await using (DbDataReader r = await cmd.ExecuteReaderAsync())
         {
-            string stage = r.GetString(0), period = r.GetString(1), uid = r.GetString(2), country = r.GetString(5);
-            int score = r.GetInt32(3);
-            long seq = r.GetInt64(4);
-            pending.Add(Ranks.OfferAsync(Board(stage, period), uid, score, seq));
-            pending.Add(Ranks.OfferAsync(CountryBoard(stage, period, country), uid, score, seq));
-            if (pending.Count >= 8192)
+            while (await r.ReadAsync())
             {
-                await Task.WhenAll(pending);
-                pending.Clear();
+                string stage = r.GetString(0), period = r.GetString(1), uid = r.GetString(2), country = r.GetString(5);
+                var row = (uid, r.GetInt32(3), r.GetInt64(4));
+                RowsOf(boards, Board(stage, period)).Add(row);
+                RowsOf(boards, CountryBoard(stage, period, country)).Add(row);
             }
         }
-        await Task.WhenAll(pending);
+        foreach ((string board, List<(string, int, long)> rows) in boards)
+            await Ranks.LoadAsync(board, rows);
+    }
+
+    private static List<(string, int, long)> RowsOf(Dictionary<string, List<(string, int, long)>> boards, string board)
+    {
+        if (!boards.TryGetValue(board, out List<(string, int, long)>? rows))
+            boards[board] = rows = [];
+        return rows;
     }
 
     public virtual async Task<bool> HealthyAsync()
