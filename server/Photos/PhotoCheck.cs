@@ -1,0 +1,123 @@
+using SkiaSharp;
+
+namespace Lumorin.Server.Photos;
+
+/// <summary>
+/// Turns an uploaded picture into the stored square JPEG. The declared size is read from the
+/// file's own headers before anything is decoded, so a small file that claims a huge picture costs
+/// nothing; the result is re-encoded from pixels, so no metadata of the upload survives.
+/// </summary>
+public static class PhotoCheck
+{
+    public const int Side = 256;
+    public const int MinSide = 128;
+    public const int MaxSide = 8192;
+    public const long MaxPixels = 40_000_000;
+
+    public static byte[] SquareJpeg(ReadOnlySpan<byte> data, out string? error)
+    {
+        error = null;
+        if (data.Length >= 8 && data[..8].SequenceEqual(new byte[] { 0x89, 0x50, 0x4e, 0x47, 0x0d, 0x0a, 0x1a, 0x0a }))
+        {
+            error = "Photos must be JPEG pictures";
+            return [];
+        }
+        if (!TryJpegSize(data, out int w, out int h))
+        {
+            error = data.Length >= 2 && data[0] == 0xff && data[1] == 0xd8 ? "That picture is damaged" : "Photos must be JPEG pictures";
+            return [];
+        }
+        if (w > MaxSide || h > MaxSide || (long)w * h > MaxPixels)
+        {
+            error = "That picture is too large (at most " + MaxSide + " px a side)";
+            return [];
+        }
+        if (Math.Min(w, h) < MinSide)
+        {
+            error = "That picture is too small (at least " + MinSide + " px)";
+            return [];
+        }
+        return Reencode(data.ToArray(), out error);
+    }
+
+    private static byte[] Reencode(byte[] data, out string? error)
+    {
+        error = null;
+        using var stream = new SKMemoryStream(data);
+        using SKCodec? codec = SKCodec.Create(stream);
+        if (codec is null || codec.EncodedFormat != SKEncodedImageFormat.Jpeg)
+        {
+            error = "Photos must be JPEG pictures";
+            return [];
+        }
+        // JPEG decodes at 1/2, 1/4 or 1/8 for free: take the smallest that still covers the output.
+        SKImageInfo full = codec.Info;
+        int shortSide = Math.Min(full.Width, full.Height);
+        int outSide = Math.Min(shortSide, Side);
+        float scale = 1f;
+        while (scale > 0.125f && shortSide * scale / 2 >= outSide)
+            scale /= 2;
+        SKSizeI size = codec.GetScaledDimensions(scale);
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        SKCodecResult result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result != SKCodecResult.Success)
+        {
+            error = "That picture is damaged";
+            return [];
+        }
+        int s = Math.Min(size.Width, size.Height);
+        var crop = SKRectI.Create((size.Width - s) / 2, (size.Height - s) / 2, s, s);
+        using var square = new SKBitmap(new SKImageInfo(outSide, outSide, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        using (var canvas = new SKCanvas(square))
+        {
+            canvas.Clear(SKColors.Black);
+            using SKImage source = SKImage.FromBitmap(bitmap);
+            canvas.DrawImage(source, crop, SKRect.Create(outSide, outSide), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), null);
+        }
+        using SKImage image = SKImage.FromBitmap(square);
+        using SKData jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 85);
+        return jpeg.ToArray();
+    }
+
+    /// <summary>Walks the JPEG markers up to the frame header; false when there is none or the file ends first.</summary>
+    public static bool TryJpegSize(ReadOnlySpan<byte> d, out int width, out int height)
+    {
+        width = height = 0;
+        if (d.Length < 4 || d[0] != 0xff || d[1] != 0xd8)
+            return false;
+        int i = 2;
+        while (i + 4 <= d.Length)
+        {
+            if (d[i] != 0xff)
+                return false;
+            byte marker = d[i + 1];
+            if (marker == 0xff)
+            {
+                i++;
+                continue;
+            }
+            if (marker is 0xd8 or 0x01 || marker is >= 0xd0 and <= 0xd7)
+            {
+                i += 2;
+                continue;
+            }
+            if (marker is 0xd9 or 0xda)
+                return false;
+            int len = (d[i + 2] << 8) | d[i + 3];
+            if (len < 2 || i + 2 + len > d.Length)
+                return false;
+            bool frame = marker is >= 0xc0 and <= 0xcf && marker is not (0xc4 or 0xc8 or 0xcc);
+            if (frame)
+            {
+                if (len < 7)
+                    return false;
+                height = (d[i + 5] << 8) | d[i + 6];
+                width = (d[i + 7] << 8) | d[i + 8];
+                return width > 0 && height > 0;
+            }
+            i += 2 + len;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,145 @@
+using Lumorin.Server.Boards;
+using Lumorin.Server.Identity;
+using Lumorin.Server.Packs;
+using Lumorin.Server.Players;
+using Lumorin.Server.Storage;
+using Lumorin.Server.Web;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Lumorin.Server;
+
+/// <summary>Builds the web application: store, stages, packs, token checks, limits and every endpoint.</summary>
+public static class ServerApp
+{
+    public static async Task<WebApplication> BuildAsync(ServerOptions o, string[]? hostArgs = null)
+    {
+        o.CheckSafe();
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = hostArgs ?? [],
+            EnvironmentName = o.Development ? Environments.Development : Environments.Production,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(o.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = BodyLimit.Default;
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddJsonConsole();
+        builder.Logging.SetMinimumLevel(o.LogLevel);
+        // Request logs carry addresses and tokens' owners: the framework speaks only of faults.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("System", LogLevel.Warning);
+        RateLimits.Add(builder.Services, o);
+        builder.Services.AddHttpClient();
+
+        Directory.CreateDirectory(o.DataDir);
+        IStore store = o.Postgres is not null
+            ? await PostgresStore.ConnectAsync(o.Postgres, o.Redis!)
+            : new SqliteStore(Path.Combine(o.DataDir, "lumorin.db"));
+        await store.InitAsync();
+        builder.Services.AddSingleton(store);
+
+        WebApplication app = builder.Build();
+        ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lumorin.Server");
+        var packs = new PackStore(o.DataDir);
+        var stages = new StageBook(o.StagesDir ?? StageBook.DefaultFolder(), packs, m => log.LogWarning("{Message}", m));
+        if (stages.Ids.Count == 0)
+            log.LogWarning("no built-in stages found: give --stages DIR");
+        bool emulator = !string.IsNullOrEmpty(o.AuthEmulator);
+        SigningKeys? keys = emulator ? null : new SigningKeys(app.Services.GetRequiredService<IHttpClientFactory>().CreateClient("keys"), o.KeysUrl, o.Clock);
+        if (emulator)
+            log.LogWarning("identity emulator mode: tokens are not signature-checked (development only)");
+        var state = new ServerState
+        {
+            Options = o,
+            Store = store,
+            Stages = stages,
+            Packs = packs,
+            Tokens = new TokenVerifier(o.ProjectId, keys, emulator, o.Clock),
+            PhotosDir = Path.Combine(o.DataDir, "photos"),
+            Log = log,
+        };
+
+        app.Use((ctx, next) => Faults(ctx, next, log));
+        app.UseRouting();
+        app.Use((ctx, next) => Gate(ctx, next, state));
+        app.UseRateLimiter();
+
+        BoardEndpoints.Map(app, state);
+        ProfileEndpoints.Map(app, state);
+        FriendEndpoints.Map(app, state);
+        PackEndpoints.Map(app, state);
+        TelemetryEndpoints.Map(app, state);
+        app.MapFallback(() => ErrorJ.Result(404, "Not found"));
+        app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        return app;
+    }
+
+    /// <summary>Turns request faults into readable answers; only real server faults are 5xx.</summary>
+    private static async Task Faults(HttpContext ctx, RequestDelegate next, ILogger log)
+    {
+        try
+        {
+            await next(ctx);
+        }
+        catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+        {
+            int status = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? 413 : 400;
+            await ErrorJ.Result(status, status == 413 ? "That request is too large" : "That request could not be read").ExecuteAsync(ctx);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The caller went away.
+        }
+        catch (Exception e) when (!ctx.Response.HasStarted)
+        {
+            log.LogError(e, "request failed: {Path}", ctx.Request.Path.Value);
+            await ErrorJ.Result(500, "The server hit a problem. Try again later.").ExecuteAsync(ctx);
+        }
+    }
+
+    /// <summary>Applies the endpoint's body limit and proves the caller's account where it must.</summary>
+    private static async Task Gate(HttpContext ctx, RequestDelegate next, ServerState s)
+    {
+        Endpoint? endpoint = ctx.GetEndpoint();
+        long limit = endpoint?.Metadata.GetMetadata<BodyLimit>()?.Bytes ?? BodyLimit.Default;
+        IHttpMaxRequestBodySizeFeature? size = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (size is { IsReadOnly: false })
+            size.MaxRequestBodySize = limit;
+        if (ctx.Request.ContentLength > limit)
+        {
+            await ErrorJ.Result(413, "That request is too large").ExecuteAsync(ctx);
+            return;
+        }
+
+        NeedsPlayer? needs = endpoint?.Metadata.GetMetadata<NeedsPlayer>();
+        if (needs is not null)
+        {
+            string header = ctx.Request.Headers.Authorization.ToString();
+            string? token = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
+            if (token is { Length: > 0 })
+            {
+                (string? uid, string reason) = await s.Tokens.VerifyAsync(token);
+                if (uid is not null)
+                {
+                    ctx.Items[NeedsPlayer.ItemKey] = uid;
+                }
+                else if (!needs.IsOptional)
+                {
+                    s.Log.LogInformation("token refused: {Reason}", reason);
+                    await ErrorJ.Result(401, "Sign-in expired. Try again.").ExecuteAsync(ctx);
+                    return;
+                }
+            }
+            else if (!needs.IsOptional)
+            {
+                await ErrorJ.Result(401, "Sign in to use this").ExecuteAsync(ctx);
+                return;
+            }
+        }
+        await next(ctx);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace Lumorin.Server;
+
+/// <summary>What an operator sets on the command line; every value has a default that runs on one machine.</summary>
+public sealed class ServerOptions
+{
+    public const string Usage = """
+        usage: lumorin-server [options]
+          --urls URLS          where to listen (default http://127.0.0.1:8787; ';' between several)
+          --data DIR           data folder: database, photos, packs (default ~/.local/share/lumorin-server)
+          --postgres CONN      keep records in PostgreSQL (an Npgsql connection string) instead of SQLite
+          --redis CONN         rank with Redis sorted sets (needed with --postgres)
+          --stages DIR         folder of built-in stage files (default: the stages shipped beside the server)
+          --import-pack DIR    turn DIR's stage files and Ogg songs into an installed pack, then exit
+          --project ID         identity project whose ID tokens are accepted (default lumorin)
+          --keys-url URL       where the identity service publishes its token keys
+          --auth-emulator HOST accept the identity emulator's unsigned tokens (needs --development)
+          --development        development mode
+          --max-presses N      most presses in any one second of a run (default 20)
+          --help               this text
+        """;
+
+    public const string DefaultKeysUrl =
+        "https://www.googleapis.com/robot/v1/metadata/x509/securetoken@system.gserviceaccount.com";
+
+    public string Urls = "http://127.0.0.1:8787";
+    public string DataDir = DefaultDataDir();
+    public string? Postgres;
+    public string? Redis;
+    public string? StagesDir;
+    public string? ImportPack;
+    public string ProjectId = "lumorin";
+    public string KeysUrl = DefaultKeysUrl;
+    public string? AuthEmulator;
+    public bool Development;
+    public bool Help;
+    public int MaxPressesPerSecond = 20;
+
+    /// <summary>Requests a minute from one address, from one player, and submissions a minute from one player.</summary>
+    public int AddressPerMinute = 1200;
+    public int PlayerPerMinute = 600;
+    public int SubmitsPerMinute = 30;
+
+    public int MaxFriends = 50;
+
+    /// <summary>The least level that reaches the log.</summary>
+    public LogLevel LogLevel = LogLevel.Information;
+
+    /// <summary>The server's clock; tests move it across period boundaries.</summary>
+    public TimeProvider Clock = TimeProvider.System;
+
+    public static ServerOptions Parse(string[] args)
+    {
+        var o = new ServerOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                case "--urls":
+                    o.Urls = Value();
+                    break;
+                case "--data":
+                    o.DataDir = Value();
+                    break;
+                case "--postgres":
+                    o.Postgres = Value();
+                    break;
+                case "--redis":
+                    o.Redis = Value();
+                    break;
+                case "--stages":
+                    o.StagesDir = Value();
+                    break;
+                case "--import-pack":
+                    o.ImportPack = Value();
+                    break;
+                case "--project":
+                    o.ProjectId = Value();
+                    break;
+                case "--keys-url":
+                    o.KeysUrl = Value();
+                    break;
+                case "--auth-emulator":
+                    o.AuthEmulator = Value();
+                    break;
+                case "--development":
+                    o.Development = true;
+                    break;
+                case "--max-presses":
+                    o.MaxPressesPerSecond = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+                        ? n
+                        : throw new ArgumentException("--max-presses needs a whole number above 0");
+                    break;
+                default:
+                    throw new ArgumentException("unknown option " + a);
+            }
+        }
+        if ((o.Postgres is null) != (o.Redis is null))
+            throw new ArgumentException("--postgres and --redis go together");
+        return o;
+    }
+
+    /// <summary>Emulator tokens prove nothing, so they are taken only on a development server.</summary>
+    public void CheckSafe()
+    {
+        if (!string.IsNullOrEmpty(AuthEmulator) && !Development)
+            throw new ArgumentException("--auth-emulator is refused outside development mode (add --development)");
+    }
+
+    private static string DefaultDataDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(root, "lumorin-server");
+    }
+}

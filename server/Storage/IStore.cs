@@ -1,0 +1,70 @@
+namespace Lumorin.Server.Storage;
+
+/// <summary>
+/// Everything the server keeps. Two implementations: SQLite with an in-process rank index for one
+/// machine, and PostgreSQL with Redis ranks for several server processes sharing one state.
+/// </summary>
+public interface IStore : IAsyncDisposable
+{
+    IRankIndex Ranks { get; }
+
+    /// <summary>Creates or migrates the schema and makes sure the rank index holds every best.</summary>
+    Task InitAsync();
+
+    Task<bool> HealthyAsync();
+
+    Task<PlayerRow?> GetPlayerAsync(string uid);
+
+    /// <summary>The player's row, created with a fresh friend code on first sight.</summary>
+    Task<PlayerRow> EnsurePlayerAsync(string uid, string nickname);
+
+    /// <summary>Saves the profile fields; a new country moves the player's bests to its boards.</summary>
+    Task SavePlayerAsync(PlayerRow row);
+
+    Task<PlayerRow?> FindByCodeAsync(string code);
+
+    /// <summary>The account that first sent a run with these inputs, or null.</summary>
+    Task<string?> InputOwnerAsync(string inputKey);
+
+    /// <summary>Stores a verified run and offers it to each period's board of its stage.</summary>
+    Task<IReadOnlyList<BoardBest>> RecordRunAsync(RunRow run, string country, IReadOnlyList<(string Period, long EndsAtMs)> periods);
+
+    Task RecordRefusalAsync(string uid, string stage, string reason, string replay, long atMs);
+
+    Task<int> RefusalCountAsync(string uid);
+
+    Task<RunRow?> GetRunAsync(long id);
+
+    Task<IReadOnlyList<EntryRow>> EntriesAsync(string stage, string period, IReadOnlyCollection<string> uids);
+
+    /// <summary>Countries with players on the board and how many each has.</summary>
+    Task<IReadOnlyList<(string Country, int Players)>> CountriesAsync(string stage, string period);
+
+    /// <summary>Freezes the champion of every board whose period ended and counts the crown.</summary>
+    Task CloseEndedAsync(long nowMs);
+
+    Task<ChampionRow?> ChampionAsync(string stage, string period);
+
+    Task<IReadOnlyList<string>> FriendsAsync(string uid);
+
+    /// <summary>Makes two players friends both ways; false when they already were.</summary>
+    Task<bool> AddFriendAsync(string uid, string friendUid);
+
+    Task RemoveFriendAsync(string uid, string friendUid);
+
+    /// <summary>Records a report and answers how many different players reported the photo.</summary>
+    Task<int> ReportPhotoAsync(string reporter, string uid, string photo, long atMs);
+
+    Task PingAsync(string uid, string platform, long atMs);
+
+    /// <summary>Keeps a diagnostics report, dropping the player's oldest beyond <paramref name="keep"/>.</summary>
+    Task AddDiagAsync(string uid, string body, long atMs, int keep);
+
+    Task AddPlaysAsync(string uid, string body, long atMs, int keep);
+
+    /// <summary>Removes every row of the player and answers the photo file that was theirs, if any.</summary>
+    Task<string?> DeleteAccountAsync(string uid);
+
+    /// <summary>How many rows of any kind still name the player (account deletion leaves none).</summary>
+    Task<int> RowsOfAsync(string uid);
+}

@@ -1,0 +1,20 @@
+namespace Lumorin.Server.Storage;
+
+/// <summary>One verified run: what the core's re-run established, and the replay that proves it.</summary>
+public sealed class RunRow
+{
+    public long Id;
+    public string Uid = "";
+    public string Stage = "";
+    public int Score;
+    public double Accuracy;
+    public string Replay = "";
+    /// <summary>Digest of the stage and the inputs: the same run sent again, whatever else was edited.</summary>
+    public string InputKey = "";
+    public string Character = "";
+    public string Pet = "";
+    public string Head = "";
+    public string Face = "";
+    public string Neck = "";
+    public long VerifiedAtMs;
+}

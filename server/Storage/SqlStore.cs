@@ -1,0 +1,554 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+
+namespace Lumorin.Server.Storage;
+
+/// <summary>
+/// The relational half of both stores. SQLite and PostgreSQL share every statement here (named
+/// parameters, upserts with ON CONFLICT, RETURNING); the subclasses supply connections, column types
+/// and the rank index.
+/// </summary>
+public abstract class SqlStore : IStore
+{
+    public const int SchemaVersion = 1;
+
+    /// <summary>Friend codes avoid letters and digits that read alike.</summary>
+    public const string CodeAlphabet = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
+
+    protected SqlStore(IRankIndex ranks) => Ranks = ranks;
+
+    public IRankIndex Ranks { get; }
+
+    protected abstract Task<DbConnection> OpenAsync();
+
+    /// <summary>The DDL of one schema version, in this database's own column types.</summary>
+    protected abstract string[] Migration(int version);
+
+    /// <summary>Serialises writers where the database wants one at a time.</summary>
+    protected virtual Task<IDisposable> WriteGateAsync() => Task.FromResult<IDisposable>(NoGate.It);
+
+    /// <summary>Keeps two processes from migrating at once.</summary>
+    protected virtual Task LockSchemaAsync(DbConnection c, DbTransaction t) => Task.CompletedTask;
+
+    public static string Board(string stage, string period) => stage + "\n" + period;
+
+    public static string CountryBoard(string stage, string period, string country) => stage + "\n" + period + "\n" + country;
+
+    public async Task InitAsync()
+    {
+        await using (DbConnection c = await OpenAsync())
+        {
+            await using DbTransaction t = await c.BeginTransactionAsync();
+            await LockSchemaAsync(c, t);
+            await ExecAsync(c, t, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)");
+            object? v = await ScalarAsync(c, t, "SELECT value FROM meta WHERE key = 'schema'");
+            int version = v is string s ? int.Parse(s, System.Globalization.CultureInfo.InvariantCulture) : 0;
+            if (version > SchemaVersion)
+                throw new InvalidOperationException("the database was made by a newer server (schema " + version + ")");
+            for (int next = version + 1; next <= SchemaVersion; next++)
+            {
+                foreach (string ddl in Migration(next))
+                    await ExecAsync(c, t, ddl);
+                await ExecAsync(c, t,
+                    "INSERT INTO meta (key, value) VALUES ('schema', @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+                    ("v", next.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            }
+            await t.CommitAsync();
+        }
+        if (!await Ranks.IsBuiltAsync(SchemaVersion))
+        {
+            await RebuildRanksAsync();
+            await Ranks.MarkBuiltAsync(SchemaVersion);
+        }
+    }
+
+    private async Task RebuildRanksAsync()
+    {
+        var boards = new Dictionary<string, List<(string, int, long)>>(StringComparer.Ordinal);
+        await using (DbConnection c = await OpenAsync())
+        await using (DbCommand cmd = Command(c, null, "SELECT stage, period, uid, score, seq, country FROM bests"))
+        await using (DbDataReader r = await cmd.ExecuteReaderAsync())
+        {
+            while (await r.ReadAsync())
+            {
+                string stage = r.GetString(0), period = r.GetString(1), uid = r.GetString(2), country = r.GetString(5);
+                var row = (uid, r.GetInt32(3), r.GetInt64(4));
+                RowsOf(boards, Board(stage, period)).Add(row);
+                RowsOf(boards, CountryBoard(stage, period, country)).Add(row);
+            }
+        }
+        foreach ((string board, List<(string, int, long)> rows) in boards)
+            await Ranks.LoadAsync(board, rows);
+    }
+
+    private static List<(string, int, long)> RowsOf(Dictionary<string, List<(string, int, long)>> boards, string board)
+    {
+        if (!boards.TryGetValue(board, out List<(string, int, long)>? rows))
+            boards[board] = rows = [];
+        return rows;
+    }
+
+    public virtual async Task<bool> HealthyAsync()
+    {
+        try
+        {
+            await using DbConnection c = await OpenAsync();
+            return await ScalarAsync(c, null, "SELECT 1") is not null;
+        }
+        catch (DbException)
+        {
+            return false;
+        }
+    }
+
+    private const string PlayerColumns =
+        "uid, nickname, country, avatar, photo, photo_video, photo_note, photo_blocked, friend_code, crowns";
+
+    private static PlayerRow ReadPlayer(DbDataReader r) => new()
+    {
+        Uid = r.GetString(0),
+        Nickname = r.GetString(1),
+        Country = r.GetString(2),
+        Avatar = r.GetString(3),
+        Photo = r.GetString(4),
+        PhotoVideo = r.GetInt64(5) != 0,
+        PhotoNote = r.GetString(6),
+        PhotoBlocked = r.GetInt64(7) != 0,
+        FriendCode = r.GetString(8),
+        Crowns = (int)r.GetInt64(9),
+    };
+
+    public async Task<PlayerRow?> GetPlayerAsync(string uid)
+    {
+        await using DbConnection c = await OpenAsync();
+        return await PlayerWhereAsync(c, "uid = @k", uid);
+    }
+
+    public async Task<PlayerRow?> FindByCodeAsync(string code)
+    {
+        await using DbConnection c = await OpenAsync();
+        return await PlayerWhereAsync(c, "friend_code = @k", code);
+    }
+
+    private static async Task<PlayerRow?> PlayerWhereAsync(DbConnection c, string where, string key)
+    {
+        await using DbCommand cmd = Command(c, null, "SELECT " + PlayerColumns + " FROM players WHERE " + where, ("k", key));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? ReadPlayer(r) : null;
+    }
+
+    public async Task<PlayerRow> EnsurePlayerAsync(string uid, string nickname)
+    {
+        PlayerRow? row = await GetPlayerAsync(uid);
+        if (row is not null)
+            return row;
+        using (await WriteGateAsync())
+        {
+            await using DbConnection c = await OpenAsync();
+            // A clash of random codes is rare; a few tries make it vanishingly so.
+            for (int attempt = 0; attempt < 8; attempt++)
+            {
+                int n = await ExecAsync(c, null,
+                    "INSERT INTO players (uid, nickname, country, avatar, photo, photo_video, photo_note, photo_blocked, friend_code, crowns, last_seen, platform) " +
+                    "VALUES (@u, @n, '', 'bix', '', 0, '', 0, @code, 0, 0, '') ON CONFLICT DO NOTHING",
+                    ("u", uid), ("n", nickname), ("code", NewCode()));
+                if (n == 1 || await PlayerWhereAsync(c, "uid = @k", uid) is not null)
+                    break;
+            }
+        }
+        return await GetPlayerAsync(uid) ?? throw new InvalidOperationException("player row was not created");
+    }
+
+    private static string NewCode()
+    {
+        Span<char> code = stackalloc char[6];
+        for (int i = 0; i < code.Length; i++)
+            code[i] = CodeAlphabet[RandomNumberGenerator.GetInt32(CodeAlphabet.Length)];
+        return new string(code);
+    }
+
+    public async Task SavePlayerAsync(PlayerRow row)
+    {
+        using IDisposable gate = await WriteGateAsync();
+        await using DbConnection c = await OpenAsync();
+        await using DbTransaction t = await c.BeginTransactionAsync();
+        object? old = await ScalarAsync(c, t, "SELECT country FROM players WHERE uid = @u", ("u", row.Uid));
+        await ExecAsync(c, t,
+            "UPDATE players SET nickname = @n, country = @c, avatar = @a, photo = @p, photo_video = @pv, photo_note = @pn, photo_blocked = @pb WHERE uid = @u",
+            ("u", row.Uid), ("n", row.Nickname), ("c", row.Country), ("a", row.Avatar), ("p", row.Photo),
+            ("pv", row.PhotoVideo ? 1L : 0L), ("pn", row.PhotoNote), ("pb", row.PhotoBlocked ? 1L : 0L));
+        var moved = new List<(string Stage, string Period, int Score, long Seq)>();
+        if (old is string oldCountry && oldCountry != row.Country)
+        {
+            await using (DbCommand cmd = Command(c, t, "SELECT stage, period, score, seq FROM bests WHERE uid = @u", ("u", row.Uid)))
+            await using (DbDataReader r = await cmd.ExecuteReaderAsync())
+            {
+                while (await r.ReadAsync())
+                    moved.Add((r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3)));
+            }
+            await ExecAsync(c, t, "UPDATE bests SET country = @c WHERE uid = @u", ("u", row.Uid), ("c", row.Country));
+        }
+        await t.CommitAsync();
+        if (old is string from && from != row.Country)
+        {
+            foreach ((string stage, string period, int score, long seq) in moved)
+            {
+                await Ranks.RemoveAsync(CountryBoard(stage, period, from), row.Uid);
+                await Ranks.OfferAsync(CountryBoard(stage, period, row.Country), row.Uid, score, seq);
+            }
+        }
+    }
+
+    public async Task<string?> InputOwnerAsync(string inputKey)
+    {
+        await using DbConnection c = await OpenAsync();
+        return await ScalarAsync(c, null, "SELECT uid FROM runs WHERE input_key = @k ORDER BY id LIMIT 1", ("k", inputKey)) as string;
+    }
+
+    public async Task<IReadOnlyList<BoardBest>> RecordRunAsync(RunRow run, string country, IReadOnlyList<(string Period, long EndsAtMs)> periods)
+    {
+        var improved = new List<(string Period, bool NewBest, int Best, long Seq)>();
+        using (await WriteGateAsync())
+        {
+            await using DbConnection c = await OpenAsync();
+            await using DbTransaction t = await c.BeginTransactionAsync();
+            object? id = await ScalarAsync(c, t,
+                "INSERT INTO runs (uid, stage, score, accuracy, replay, input_key, runner, pet, head, face, neck, verified_at) " +
+                "VALUES (@u, @s, @sc, @acc, @rep, @k, @ch, @pet, @head, @face, @neck, @at) RETURNING id",
+                ("u", run.Uid), ("s", run.Stage), ("sc", (long)run.Score), ("acc", run.Accuracy), ("rep", run.Replay),
+                ("k", run.InputKey), ("ch", run.Character), ("pet", run.Pet), ("head", run.Head), ("face", run.Face),
+                ("neck", run.Neck), ("at", run.VerifiedAtMs));
+            run.Id = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+            foreach ((string period, long endsAt) in periods)
+            {
+                await ExecAsync(c, t,
+                    "INSERT INTO boards (stage, period, ends_at, closed) VALUES (@s, @p, @e, 0) ON CONFLICT DO NOTHING",
+                    ("s", run.Stage), ("p", period), ("e", endsAt));
+                // Greater-only: an equal score keeps the earlier run and its place.
+                object? won = await ScalarAsync(c, t,
+                    "INSERT INTO bests (stage, period, uid, score, accuracy, run_id, seq, country) VALUES (@s, @p, @u, @sc, @acc, @r, @r, @c) " +
+                    "ON CONFLICT (stage, period, uid) DO UPDATE SET score = excluded.score, accuracy = excluded.accuracy, " +
+                    "run_id = excluded.run_id, seq = excluded.seq, country = excluded.country WHERE excluded.score > bests.score RETURNING score",
+                    ("s", run.Stage), ("p", period), ("u", run.Uid), ("sc", (long)run.Score), ("acc", run.Accuracy),
+                    ("r", run.Id), ("c", country));
+                if (won is not null)
+                {
+                    improved.Add((period, true, run.Score, run.Id));
+                }
+                else
+                {
+                    object? best = await ScalarAsync(c, t, "SELECT score FROM bests WHERE stage = @s AND period = @p AND uid = @u",
+                        ("s", run.Stage), ("p", period), ("u", run.Uid));
+                    improved.Add((period, false, Convert.ToInt32(best, System.Globalization.CultureInfo.InvariantCulture), 0));
+                }
+            }
+            await t.CommitAsync();
+        }
+        var result = new List<BoardBest>(improved.Count);
+        foreach ((string period, bool newBest, int best, long seq) in improved)
+        {
+            string board = Board(run.Stage, period);
+            if (newBest)
+            {
+                await Ranks.OfferAsync(board, run.Uid, best, seq);
+                await Ranks.OfferAsync(CountryBoard(run.Stage, period, country), run.Uid, best, seq);
+            }
+            result.Add(new BoardBest(period, newBest, best, await Ranks.RankAsync(board, run.Uid)));
+        }
+        return result;
+    }
+
+    public async Task RecordRefusalAsync(string uid, string stage, string reason, string replay, long atMs)
+    {
+        using IDisposable gate = await WriteGateAsync();
+        await using DbConnection c = await OpenAsync();
+        await ExecAsync(c, null, "INSERT INTO refusals (uid, stage, reason, replay, at) VALUES (@u, @s, @r, @rep, @at)",
+            ("u", uid), ("s", stage), ("r", reason), ("rep", replay), ("at", atMs));
+    }
+
+    public async Task<int> RefusalCountAsync(string uid)
+    {
+        await using DbConnection c = await OpenAsync();
+        return Convert.ToInt32(await ScalarAsync(c, null, "SELECT COUNT(*) FROM refusals WHERE uid = @u", ("u", uid)),
+            System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task<RunRow?> GetRunAsync(long id)
+    {
+        await using DbConnection c = await OpenAsync();
+        await using DbCommand cmd = Command(c, null,
+            "SELECT id, uid, stage, score, accuracy, replay, input_key, runner, pet, head, face, neck, verified_at FROM runs WHERE id = @i", ("i", id));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync())
+            return null;
+        return new RunRow
+        {
+            Id = r.GetInt64(0),
+            Uid = r.GetString(1),
+            Stage = r.GetString(2),
+            Score = r.GetInt32(3),
+            Accuracy = r.GetDouble(4),
+            Replay = r.GetString(5),
+            InputKey = r.GetString(6),
+            Character = r.GetString(7),
+            Pet = r.GetString(8),
+            Head = r.GetString(9),
+            Face = r.GetString(10),
+            Neck = r.GetString(11),
+            VerifiedAtMs = r.GetInt64(12),
+        };
+    }
+
+    public async Task<IReadOnlyList<EntryRow>> EntriesAsync(string stage, string period, IReadOnlyCollection<string> uids)
+    {
+        var rows = new List<EntryRow>(uids.Count);
+        if (uids.Count == 0)
+            return rows;
+        var args = new List<(string, object)> { ("s", stage), ("p", period) };
+        var names = new List<string>(uids.Count);
+        foreach (string uid in uids)
+        {
+            string name = "u" + names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            names.Add("@" + name);
+            args.Add((name, uid));
+        }
+        await using DbConnection c = await OpenAsync();
+        await using DbCommand cmd = Command(c, null,
+            "SELECT b.uid, b.score, b.accuracy, b.run_id, r.runner, r.pet, r.head, r.face, r.neck, p.nickname, p.country, p.avatar, p.photo, p.crowns " +
+            "FROM bests b JOIN players p ON p.uid = b.uid JOIN runs r ON r.id = b.run_id " +
+            "WHERE b.stage = @s AND b.period = @p AND b.uid IN (" + string.Join(", ", names) + ")", [.. args]);
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            rows.Add(new EntryRow
+            {
+                Uid = r.GetString(0),
+                Score = r.GetInt32(1),
+                Accuracy = r.GetDouble(2),
+                RunId = r.GetInt64(3),
+                Character = r.GetString(4),
+                Pet = r.GetString(5),
+                Outfit = [.. new[] { r.GetString(6), r.GetString(7), r.GetString(8) }.Where(x => x.Length > 0)],
+                Nickname = r.GetString(9),
+                Country = r.GetString(10),
+                Avatar = r.GetString(11),
+                Photo = r.GetString(12),
+                Crowns = (int)r.GetInt64(13),
+            });
+        }
+        return rows;
+    }
+
+    public async Task<IReadOnlyList<(string Country, int Players)>> CountriesAsync(string stage, string period)
+    {
+        var rows = new List<(string, int)>();
+        await using DbConnection c = await OpenAsync();
+        await using DbCommand cmd = Command(c, null,
+            "SELECT country, COUNT(*) FROM bests WHERE stage = @s AND period = @p AND country <> '' GROUP BY country",
+            ("s", stage), ("p", period));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+            rows.Add((r.GetString(0), (int)r.GetInt64(1)));
+        return rows;
+    }
+
+    public async Task CloseEndedAsync(long nowMs)
+    {
+        var ended = new List<(string Stage, string Period)>();
+        await using (DbConnection c = await OpenAsync())
+        await using (DbCommand cmd = Command(c, null, "SELECT stage, period FROM boards WHERE closed = 0 AND ends_at <= @n", ("n", nowMs)))
+        await using (DbDataReader r = await cmd.ExecuteReaderAsync())
+        {
+            while (await r.ReadAsync())
+                ended.Add((r.GetString(0), r.GetString(1)));
+        }
+        foreach ((string stage, string period) in ended)
+        {
+            IReadOnlyList<RankedId> top = await Ranks.RangeAsync(Board(stage, period), 0, 1);
+            using IDisposable gate = await WriteGateAsync();
+            await using DbConnection c = await OpenAsync();
+            await using DbTransaction t = await c.BeginTransactionAsync();
+            // Only the process that flips the flag counts the crown.
+            int flipped = await ExecAsync(c, t, "UPDATE boards SET closed = 1 WHERE stage = @s AND period = @p AND closed = 0",
+                ("s", stage), ("p", period));
+            if (flipped == 1 && top.Count == 1)
+            {
+                await ExecAsync(c, t,
+                    "INSERT INTO champions (stage, period, uid, score, accuracy, run_id) " +
+                    "SELECT stage, period, uid, score, accuracy, run_id FROM bests WHERE stage = @s AND period = @p AND uid = @u",
+                    ("s", stage), ("p", period), ("u", top[0].Uid));
+                await ExecAsync(c, t, "UPDATE players SET crowns = crowns + 1 WHERE uid = @u", ("u", top[0].Uid));
+            }
+            await t.CommitAsync();
+        }
+    }
+
+    public async Task<ChampionRow?> ChampionAsync(string stage, string period)
+    {
+        await using DbConnection c = await OpenAsync();
+        await using DbCommand cmd = Command(c, null,
+            "SELECT uid, score, accuracy, run_id FROM champions WHERE stage = @s AND period = @p", ("s", stage), ("p", period));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync())
+            return null;
+        return new ChampionRow { Uid = r.GetString(0), Score = r.GetInt32(1), Accuracy = r.GetDouble(2), RunId = r.GetInt64(3) };
+    }
+
+    public async Task<IReadOnlyList<string>> FriendsAsync(string uid)
+    {
+        var rows = new List<string>();
+        await using DbConnection c = await OpenAsync();
+        await using DbCommand cmd = Command(c, null, "SELECT friend FROM friends WHERE uid = @u ORDER BY since, friend", ("u", uid));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+            rows.Add(r.GetString(0));
+        return rows;
+    }
+
+    public async Task<bool> AddFriendAsync(string uid, string friendUid)
+    {
+        using IDisposable gate = await WriteGateAsync();
+        await using DbConnection c = await OpenAsync();
+        await using DbTransaction t = await c.BeginTransactionAsync();
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        int a = await ExecAsync(c, t, "INSERT INTO friends (uid, friend, since) VALUES (@a, @b, @n) ON CONFLICT DO NOTHING",
+            ("a", uid), ("b", friendUid), ("n", now));
+        await ExecAsync(c, t, "INSERT INTO friends (uid, friend, since) VALUES (@b, @a, @n) ON CONFLICT DO NOTHING",
+            ("a", uid), ("b", friendUid), ("n", now));
+        await t.CommitAsync();
+        return a == 1;
+    }
+
+    public async Task RemoveFriendAsync(string uid, string friendUid)
+    {
+        using IDisposable gate = await WriteGateAsync();
+        await using DbConnection c = await OpenAsync();
+        await ExecAsync(c, null, "DELETE FROM friends WHERE (uid = @a AND friend = @b) OR (uid = @b AND friend = @a)",
+            ("a", uid), ("b", friendUid));
+    }
+
+    public async Task<int> ReportPhotoAsync(string reporter, string uid, string photo, long atMs)
+    {
+        using IDisposable gate = await WriteGateAsync();
+        await using DbConnection c = await OpenAsync();
+        await ExecAsync(c, null,
+            "INSERT INTO photo_reports (reporter, uid, photo, at) VALUES (@r, @u, @p, @at) ON CONFLICT DO NOTHING",
+            ("r", reporter), ("u", uid), ("p", photo), ("at", atMs));
+        return Convert.ToInt32(await ScalarAsync(c, null, "SELECT COUNT(*) FROM photo_reports WHERE uid = @u AND photo = @p",
+            ("u", uid), ("p", photo)), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task PingAsync(string uid, string platform, long atMs)
+    {
+        using IDisposable gate = await WriteGateAsync();
+        await using DbConnection c = await OpenAsync();
+        await ExecAsync(c, null, "UPDATE players SET last_seen = @n, platform = @p WHERE uid = @u",
+            ("u", uid), ("n", atMs), ("p", platform));
+    }
+
+    public Task AddDiagAsync(string uid, string body, long atMs, int keep) => AddCappedAsync("diag", uid, body, atMs, keep);
+
+    public Task AddPlaysAsync(string uid, string body, long atMs, int keep) => AddCappedAsync("plays", uid, body, atMs, keep);
+
+    private async Task AddCappedAsync(string table, string uid, string body, long atMs, int keep)
+    {
+        using IDisposable gate = await WriteGateAsync();
+        await using DbConnection c = await OpenAsync();
+        await using DbTransaction t = await c.BeginTransactionAsync();
+        await ExecAsync(c, t, "INSERT INTO " + table + " (uid, body, at) VALUES (@u, @b, @at)", ("u", uid), ("b", body), ("at", atMs));
+        await ExecAsync(c, t,
+            "DELETE FROM " + table + " WHERE uid = @u AND id NOT IN (SELECT id FROM " + table + " WHERE uid = @u ORDER BY id DESC LIMIT @k)",
+            ("u", uid), ("k", (long)keep));
+        await t.CommitAsync();
+    }
+
+    public async Task<string?> DeleteAccountAsync(string uid)
+    {
+        PlayerRow? player = await GetPlayerAsync(uid);
+        var boards = new List<(string Stage, string Period, string Country)>();
+        using (await WriteGateAsync())
+        {
+            await using DbConnection c = await OpenAsync();
+            await using DbTransaction t = await c.BeginTransactionAsync();
+            await using (DbCommand cmd = Command(c, t, "SELECT stage, period, country FROM bests WHERE uid = @u", ("u", uid)))
+            await using (DbDataReader r = await cmd.ExecuteReaderAsync())
+            {
+                while (await r.ReadAsync())
+                    boards.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+            }
+            foreach (string sql in DeleteStatements)
+                await ExecAsync(c, t, sql, ("u", uid));
+            await t.CommitAsync();
+        }
+        foreach ((string stage, string period, string country) in boards)
+        {
+            await Ranks.RemoveAsync(Board(stage, period), uid);
+            await Ranks.RemoveAsync(CountryBoard(stage, period, country), uid);
+        }
+        return player is { Photo.Length: > 0 } ? player.Photo : null;
+    }
+
+    private static readonly string[] DeleteStatements =
+    [
+        "DELETE FROM bests WHERE uid = @u",
+        "DELETE FROM champions WHERE uid = @u",
+        "DELETE FROM runs WHERE uid = @u",
+        "DELETE FROM refusals WHERE uid = @u",
+        "DELETE FROM friends WHERE uid = @u OR friend = @u",
+        "DELETE FROM photo_reports WHERE uid = @u OR reporter = @u",
+        "DELETE FROM diag WHERE uid = @u",
+        "DELETE FROM plays WHERE uid = @u",
+        "DELETE FROM players WHERE uid = @u",
+    ];
+
+    public async Task<int> RowsOfAsync(string uid)
+    {
+        await using DbConnection c = await OpenAsync();
+        int total = 0;
+        foreach (string sql in DeleteStatements)
+        {
+            string count = "SELECT COUNT(*) FROM " + sql["DELETE FROM ".Length..];
+            total += Convert.ToInt32(await ScalarAsync(c, null, count, ("u", uid)), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return total;
+    }
+
+    public abstract ValueTask DisposeAsync();
+
+    protected static DbCommand Command(DbConnection c, DbTransaction? t, string sql, params (string Name, object Value)[] args)
+    {
+        DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = t;
+        foreach ((string name, object value) in args)
+        {
+            DbParameter p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static async Task<int> ExecAsync(DbConnection c, DbTransaction? t, string sql, params (string Name, object Value)[] args)
+    {
+        await using DbCommand cmd = Command(c, t, sql, args);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
+    protected static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? t, string sql, params (string Name, object Value)[] args)
+    {
+        await using DbCommand cmd = Command(c, t, sql, args);
+        object? v = await cmd.ExecuteScalarAsync();
+        return v is DBNull ? null : v;
+    }
+
+    private sealed class NoGate : IDisposable
+    {
+        public static readonly NoGate It = new();
+
+        public void Dispose()
+        {
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using System.Text;
+using Lumorin.Server.Players;
+
+namespace Lumorin.Server.Web;
+
+/// <summary>Crash reports and play logs: kept as sent, within size caps, newest first to survive.</summary>
+public static class TelemetryEndpoints
+{
+    public const long MaxDiagBytes = 64 * 1024;
+    public const long MaxPlaysBytes = 256 * 1024;
+    public const int KeepDiag = 30;
+    public const int KeepPlays = 200;
+
+    public static void Map(WebApplication app, ServerState s)
+    {
+        app.MapPost("/diag", Handler.Of(ctx => Keep(ctx, s, false))).WithMetadata(NeedsPlayer.Required, new BodyLimit(MaxDiagBytes));
+        app.MapPost("/plays", Handler.Of(ctx => Keep(ctx, s, true))).WithMetadata(NeedsPlayer.Required, new BodyLimit(MaxPlaysBytes));
+        app.MapGet("/health", async () => await s.Store.HealthyAsync()
+            ? Results.Json(new HealthJ { Ok = true }, Json.Options)
+            : ErrorJ.Result(503, "The database is unavailable"));
+    }
+
+    public sealed class HealthJ
+    {
+        public bool Ok;
+    }
+
+    private static async Task<IResult> Keep(HttpContext ctx, ServerState s, bool plays)
+    {
+        byte[] body = await Body.BytesAsync(ctx);
+        if (!Body.IsJsonObject(body))
+            return ErrorJ.Result(400, "The report could not be read");
+        string uid = NeedsPlayer.Of(ctx)!;
+        await s.Store.EnsurePlayerAsync(uid, ProfileRules.MadeUpNickname());
+        string text = Encoding.UTF8.GetString(body);
+        if (plays)
+            await s.Store.AddPlaysAsync(uid, text, s.NowMs, KeepPlays);
+        else
+            await s.Store.AddDiagAsync(uid, text, s.NowMs, KeepDiag);
+        return Results.Json(new ProfileEndpoints.EmptyJ(), Json.Options);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Net.Sockets;
+using System.Text;
+using Lumorin.Server.Packs;
+using Lumorin.Server.Tests.Infra;
+using SkiaSharp;
+
+namespace Lumorin.Server.Tests;
+
+/// <summary>What the server refuses at the door: bad paths, picture bombs, floods and oversized bodies.</summary>
+public sealed class RequestLimitTests
+{
+    [Fact]
+    public async Task FilesServeOnlyCatalogueNames()
+    {
+        string data = ServerHost.TempDir();
+        string pack = Directory.CreateTempSubdirectory("lumorin-pack-").FullName;
+        string stage = TestStagesJson("p-one", "song.ogg");
+        File.WriteAllText(Path.Combine(pack, "one.json"), stage);
+        File.WriteAllBytes(Path.Combine(pack, "song.ogg"), [.. "OggS"u8.ToArray(), 0, 2, 0, 0]);
+        File.WriteAllText(Path.Combine(pack, "pack.json"), "{\"id\":\"first-pack\",\"name\":\"First\",\"month\":\"2026-12\",\"order\":1}");
+        PackJ imported = PackImporter.Import(pack, data, TextWriter.Null);
+        File.WriteAllText(Path.Combine(data, "packs", "files", "secret.json"), "secret");
+        File.WriteAllText(Path.Combine(data, "outside.json"), "secret");
+
+        await using LiveServer server = await LiveServer.StartAsync(new ServerOptions { DataDir = data });
+        Answer catalog = await server.GetAsync("/catalog");
+        PackJ.StageJ listed = imported.Stages[0];
+        Assert.Equal(listed.Level, catalog["packs"][0].GetProperty("stages")[0].GetProperty("level").GetString());
+        Assert.Contains("p-one", (await server.GetAsync("/periods"))["weekly"].GetProperty("newStages").EnumerateArray().Select(e => e.GetString()));
+        Answer file = await server.GetAsync("/files/" + listed.Level, "downloader");
+        Assert.Equal(200, file.Status);
+        Assert.Equal(stage, file.Text);
+
+        string token = server.Token("downloader");
+        string[] attacks =
+        [
+            "/files/../outside.json", "/files/%2e%2e/outside.json", "/files/%2e%2e%2foutside.json", "/files/..%5Coutside.json",
+            "/files/%5C..%5Coutside.json", "/files/secret.json", "/files/" + listed.Level[..^2], "/files/" + listed.Level + "x",
+            "/files/files/" + listed.Level, "/files/%2e%2e/packs/files/secret.json",
+        ];
+        foreach (string target in attacks)
+        {
+            (int status, string body) = await RawGetAsync(server, target, token);
+            Assert.True(status is 400 or 404, target + " answered " + status);
+            Assert.DoesNotContain("secret", body);
+        }
+    }
+
+    private static string TestStagesJson(string id, string music) =>
+        Lumorin.Core.StageFile.Write(new Lumorin.Core.LevelDef { Id = id, Name = "One", Music = music, Segments = ["................", "....^..........."] });
+
+    /// <summary>A request written byte for byte, so that no client tidies the path first.</summary>
+    private static async Task<(int Status, string Body)> RawGetAsync(LiveServer server, string target, string token)
+    {
+        var uri = new Uri(server.BaseUrl);
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(uri.Host, uri.Port);
+        await using NetworkStream s = tcp.GetStream();
+        byte[] req = Encoding.ASCII.GetBytes("GET " + target + " HTTP/1.1\r\nHost: " + uri.Authority + "\r\nAuthorization: Bearer " + token + "\r\nConnection: close\r\n\r\n");
+        await s.WriteAsync(req);
+        using var reader = new StreamReader(s, Encoding.UTF8);
+        string all = await reader.ReadToEndAsync();
+        return (int.Parse(all.Split(' ')[1]), all);
+    }
+
+    public static TheoryData<string, string> PhotoBombs => new()
+    {
+        { "png bomb", "Photos must be JPEG pictures" },
+        { "jpeg bomb", "That picture is too large (at most 8192 px a side)" },
+        { "truncated jpeg", "That picture is damaged" },
+        { "not a picture", "Photos must be JPEG pictures" },
+        { "too small", "That picture is too small (at least 128 px)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PhotoBombs))]
+    public async Task BadPhotosAreRefused(string name, string error)
+    {
+        await using LiveServer server = await SqliteHost.It.StartAsync();
+        byte[] good = TestPhotos.Jpeg(400, 400);
+        byte[] body = name switch
+        {
+            "png bomb" => TestPhotos.PngBomb(),
+            "jpeg bomb" => TestPhotos.JpegBomb(),
+            "truncated jpeg" => good[..(good.Length * 2 / 3)],
+            "not a picture" => Encoding.UTF8.GetBytes("just some text, not a picture"),
+            "too small" => TestPhotos.Jpeg(100, 300),
+            _ => throw new ArgumentException(name),
+        };
+        Answer a = await server.SendAsync(HttpMethod.Post, "/profile/photo?video=0", new ByteArrayContent(body), server.Token("bomber"));
+        Assert.Equal(400, a.Status);
+        Assert.Equal(error, a.Error);
+        Assert.False(Directory.Exists(Path.Combine(server.Options.DataDir, "photos")) && Directory.GetFiles(Path.Combine(server.Options.DataDir, "photos")).Length > 0);
+    }
+
+    [Fact]
+    public async Task PhotosAreSquaredAndStrippedOfMetadata()
+    {
+        await using LiveServer server = await SqliteHost.It.StartAsync();
+        byte[] upload = TestPhotos.WithExif(TestPhotos.Jpeg(300, 600), "GPS 37.5665 126.9780");
+        Answer a = await server.SendAsync(HttpMethod.Post, "/profile/photo?video=1", new ByteArrayContent(upload), server.Token("poser"));
+        Assert.Equal(200, a.Status);
+        Assert.True(a["photoVideo"].GetBoolean());
+        string url = a["photoUrl"].GetString()!;
+        Assert.StartsWith("/photos/", url);
+        byte[] stored = await server.Http.GetByteArrayAsync(url);
+        using SKBitmap bmp = SKBitmap.Decode(stored);
+        Assert.Equal((256, 256), (bmp.Width, bmp.Height));
+        Assert.DoesNotContain("GPS 37", Encoding.ASCII.GetString(stored));
+        Assert.Equal(url, (await server.GetAsync("/profile", "poser"))["photoUrl"].GetString());
+
+        // Three different players' reports take the photo down and tell its owner.
+        foreach (string reporter in new[] { "r1", "r1", "r2", "r3" })
+            await server.PostAsync("/photo/report", new { uid = "poser" }, reporter);
+        Answer after = await server.GetAsync("/profile", "poser");
+        Assert.Equal("", after["photoUrl"].GetString());
+        Assert.NotEmpty(after["photoNote"].GetString()!);
+        Assert.Equal(404, (await server.GetAsync(url)).Status);
+    }
+
+    [Fact]
+    public async Task FloodsGet429WithRetryAfter()
+    {
+        await using LiveServer server = await SqliteHost.It.StartAsync(o =>
+        {
+            o.PlayerPerMinute = 5;
+            o.SubmitsPerMinute = 2;
+        });
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(200, (await server.GetAsync("/profile", "flooder")).Status);
+        Answer refused = await server.GetAsync("/profile", "flooder");
+        Assert.Equal(429, refused.Status);
+        Assert.NotNull(refused.RetryAfter);
+        Assert.True(double.Parse(refused.RetryAfter!, System.Globalization.CultureInfo.InvariantCulture) >= 1);
+        Assert.NotEmpty(refused.Error);
+        Assert.Equal(200, (await server.GetAsync("/profile", "someone-else")).Status);
+
+        for (int i = 0; i < 2; i++)
+            Assert.Equal(200, (await server.PostAsync("/submit", new { replay = "x" }, "submitter")).Status);
+        Answer tooMany = await server.PostAsync("/submit", new { replay = "x" }, "submitter");
+        Assert.Equal(429, tooMany.Status);
+        Assert.NotNull(tooMany.RetryAfter);
+    }
+
+    [Fact]
+    public async Task BodiesOverTheirLimitAre413AndBadInputIs400()
+    {
+        await using LiveServer server = await SqliteHost.It.StartAsync();
+        Answer big = await server.PostAsync("/profile", "{\"nickname\":\"" + new string('a', 40_000) + "\"}", "big");
+        Assert.Equal(413, big.Status);
+        Assert.NotEmpty(big.Error);
+        Assert.Equal(400, (await server.PostAsync("/profile", "{not json", "big")).Status);
+        Assert.Equal(400, (await server.PostAsync("/profile", new { nickname = "a" }, "big")).Status);
+        Assert.Equal(400, (await server.PostAsync("/profile", new { country = "kor" }, "big")).Status);
+        Assert.Equal(400, (await server.GetAsync("/top?stage=t-board&period=daily", "big")).Status);
+        Assert.Equal(404, (await server.GetAsync("/top?stage=nope&period=weekly", "big")).Status);
+        Answer ok = await server.PostAsync("/profile", new { nickname = "Ari  Kim".Replace("  ", " "), country = "KR", avatar = "sirAcorn" }, "big");
+        Assert.Equal(("Ari Kim", "kr", "sirAcorn"), (ok["nickname"].GetString(), ok["country"].GetString(), ok["avatar"].GetString()));
+        Assert.Equal(200, (await server.GetAsync("/health")).Status);
+        Assert.Equal(400, (await server.PostAsync("/diag", "[1,2]", "big")).Status);
+    }
+}
