@@ -6,7 +6,7 @@ namespace Lumorin.Cli.Tests;
 public class CheckTests
 {
     [Fact]
-    public void Prints_the_compiled_numbers_of_a_known_stage()
+    public void PrintsTheCompiledNumbersOfAKnownStage()
     {
         JsonElement j = Ok("check", StagePath("flat.json")).Json;
 
@@ -35,7 +35,7 @@ public class CheckTests
     }
 
     [Fact]
-    public void Counts_every_kind_of_tile_under_its_own_key()
+    public void CountsEveryKindOfTileUnderItsOwnKey()
     {
         JsonElement j = Ok("check", StagePath("kinds.json")).Json;
 

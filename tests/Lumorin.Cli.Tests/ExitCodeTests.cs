@@ -11,7 +11,7 @@ public class ExitCodeTests
     [InlineData("check", "missing.json", "stage file not found")]
     [InlineData("solve", "bad-tile.json", "unknown tile 'x' at column 6")]
     [InlineData("trace", "no-segments.json", "level has no segments")]
-    public void A_bad_stage_prints_the_message_and_exits_2(string command, string stage, string message)
+    public void ABadStagePrintsTheMessageAndExits2(string command, string stage, string message)
     {
         string[] args = command == "trace" ? [command, StagePath(stage), "--held", "1"] : [command, StagePath(stage)];
 
@@ -29,7 +29,7 @@ public class ExitCodeTests
     [InlineData("LR1.AgQCczEAA2JpeAAAAAAAAAAB", "replay ends early")]
     [InlineData("LR1.AgQC", "bad string in replay")]
     [InlineData("LR1.!!!!", "replay payload is not base64")]
-    public void A_bad_replay_prints_the_message_and_exits_2(string text, string message)
+    public void ABadReplayPrintsTheMessageAndExits2(string text, string message)
     {
         Result decode = Run("replay", "decode", text);
         Result verify = Piped(text, ["verify", StagePath("flat.json"), "-"]);
@@ -43,7 +43,7 @@ public class ExitCodeTests
     }
 
     [Fact]
-    public void A_missing_replay_file_exits_2()
+    public void AMissingReplayFileExits2()
     {
         Result r = Run("verify", StagePath("flat.json"), StagePath("no-such-replay.txt"));
 
@@ -72,7 +72,7 @@ public class ExitCodeTests
 
     [Theory]
     [MemberData(nameof(BadUsage))]
-    public void Bad_usage_prints_usage_and_exits_64(string[] args)
+    public void BadUsagePrintsUsageAndExits64(string[] args)
     {
         Result r = Run(args);
 
@@ -87,7 +87,7 @@ public class ExitCodeTests
     [InlineData("solve")]
     [InlineData("verify")]
     [InlineData("replay")]
-    public void Help_of_each_command_goes_to_standard_output(string command)
+    public void HelpOfEachCommandGoesToStandardOutput(string command)
     {
         Result r = Run(command, "--help");
 
@@ -97,7 +97,7 @@ public class ExitCodeTests
     }
 
     [Fact]
-    public void Help_without_a_command_lists_every_command()
+    public void HelpWithoutACommandListsEveryCommand()
     {
         Result r = Run("--help");
 

@@ -8,7 +8,7 @@ public class ReplayTests
     private const string Known = "LR1.AgQCczEAA2JpeAAAAAAAAAABCgI";
 
     [Fact]
-    public void Decodes_every_field_of_a_known_text()
+    public void DecodesEveryFieldOfAKnownText()
     {
         JsonElement j = Ok("replay", "decode", Known).Json;
 
@@ -30,7 +30,7 @@ public class ReplayTests
     [InlineData(Known)]
     // Surrounding white space and the Base64 padding are accepted on the way in, never written out.
     [InlineData("  " + Known + "=\n")]
-    public void Decode_then_encode_gives_back_the_text(string input)
+    public void DecodeThenEncodeGivesBackTheText(string input)
     {
         string json = OkPiped(input, ["replay", "decode", "-"]).Out;
 
@@ -38,7 +38,7 @@ public class ReplayTests
     }
 
     [Fact]
-    public void Encoding_keeps_the_defaults_of_absent_keys_and_the_full_64_bit_hash()
+    public void EncodingKeepsTheDefaultsOfAbsentKeysAndTheFull64BitHash()
     {
         string text = OkPiped("""
             {"stageId": "s1", "stageHash": "18446744073709551615", "starts": [10, 20], "ends": [12, 20], "extra": true}
@@ -63,7 +63,7 @@ public class ReplayTests
     [InlineData("""{"deaths": "none"}""", "'deaths'")]
     [InlineData("""[1, 2]""", "must be an object")]
     [InlineData("""{"stageId": """, "replay JSON is not valid")]
-    public void Encoding_refuses_records_that_would_not_decode_back(string json, string message)
+    public void EncodingRefusesRecordsThatWouldNotDecodeBack(string json, string message)
     {
         Result r = Piped(json, ["replay", "encode", "-"]);
 
@@ -73,7 +73,7 @@ public class ReplayTests
     }
 
     [Fact]
-    public void A_text_field_of_257_bytes_is_refused_and_256_pass()
+    public void ATextFieldOf257BytesIsRefusedAnd256Pass()
     {
         string ok = OkPiped($$"""{"pet": "{{new string('p', 256)}}"}""", ["replay", "encode", "-"]).Out.Trim();
         Assert.Equal(new string('p', 256), Ok("replay", "decode", ok).Json.GetProperty("pet").GetString());

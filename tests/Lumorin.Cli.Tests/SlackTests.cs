@@ -13,7 +13,7 @@ public sealed class SlackTests : IDisposable
     private static JsonElement Summary(Result r) => r.Lines[^1].GetProperty("summary");
 
     [Fact]
-    public void One_spike_with_room_around_it_is_wide_open_on_both_sides()
+    public void OneSpikeWithRoomAroundItIsWideOpenOnBothSides()
     {
         Result r = Ok("slack", StagePath("one-spike.json"), "--perfect");
 
@@ -45,7 +45,7 @@ public sealed class SlackTests : IDisposable
     }
 
     [Fact]
-    public void A_ring_that_must_be_taken_at_most_two_ticks_late_reports_a_late_window_of_two()
+    public void ARingThatMustBeTakenAtMostTwoTicksLateReportsALateWindowOfTwo()
     {
         string stage = StagePath("ring-late-two.json");
         JsonElement[] lines = Ok("slack", stage, "--perfect").Lines;
@@ -70,7 +70,7 @@ public sealed class SlackTests : IDisposable
     }
 
     [Fact]
-    public void A_stage_whose_only_clearing_jump_lies_between_beats_reports_an_on_beat_miss()
+    public void AStageWhoseOnlyClearingJumpLiesBetweenBeatsReportsAnOnBeatMiss()
     {
         // One line a beat, and the spike two tiles past a half beat: no perfect route exists.
         Assert.Equal(2, Run("slack", StagePath("off-beat.json"), "--perfect").Code);
@@ -84,7 +84,7 @@ public sealed class SlackTests : IDisposable
     }
 
     [Fact]
-    public void A_route_and_a_replay_of_the_same_input_give_the_same_answer_as_the_solver()
+    public void ARouteAndAReplayOfTheSameInputGiveTheSameAnswerAsTheSolver()
     {
         string stage = StagePath("course.json");
         JsonElement solved = Ok("solve", stage).Json;
@@ -105,7 +105,7 @@ public sealed class SlackTests : IDisposable
     [InlineData(64, "--perfect only applies to the solver's route", "course.json", "--route", "1", "--perfect")]
     [InlineData(64, "--route takes ticks as whole numbers", "course.json", "--route", "1,x")]
     [InlineData(64, "missing argument")]
-    public void Bad_routes_stages_and_usage_exit_as_the_other_commands(int code, string message, params string[] args)
+    public void BadRoutesStagesAndUsageExitAsTheOtherCommands(int code, string message, params string[] args)
     {
         string[] argv = args.Length == 0 ? ["slack"] : ["slack", StagePath(args[0]), .. args[1..]];
         Result r = Run(argv);

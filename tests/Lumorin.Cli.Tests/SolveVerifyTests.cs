@@ -14,7 +14,7 @@ public sealed class SolveVerifyTests : IDisposable
     [InlineData("")]
     [InlineData("--perfect")]
     [InlineData("--on-beat")]
-    public void A_solved_route_verifies_as_a_valid_ranked_clear(string flag)
+    public void ASolvedRouteVerifiesAsAValidRankedClear(string flag)
     {
         string[] flags = flag.Length == 0 ? [] : [flag];
         string stage = StagePath("course.json");
@@ -48,7 +48,7 @@ public sealed class SolveVerifyTests : IDisposable
     }
 
     [Fact]
-    public void A_stage_walled_higher_than_a_jump_is_not_clearable()
+    public void AStageWalledHigherThanAJumpIsNotClearable()
     {
         JsonElement solved = Ok("solve", StagePath("wall.json")).Json;
 
@@ -61,7 +61,7 @@ public sealed class SolveVerifyTests : IDisposable
     }
 
     [Fact]
-    public void Too_few_ticks_leave_a_clearable_stage_unsolved()
+    public void TooFewTicksLeaveAClearableStageUnsolved()
     {
         JsonElement solved = Ok("solve", StagePath("course.json"), "--max-ticks", "100").Json;
 
@@ -71,7 +71,7 @@ public sealed class SolveVerifyTests : IDisposable
     [Theory]
     [InlineData(1, 0, false, true)]
     [InlineData(0, 1, true, false)]
-    public void Tampered_replays_lose_validity_or_rank(int scoreDelta, int deaths, bool valid, bool claimMessage)
+    public void TamperedReplaysLoseValidityOrRank(int scoreDelta, int deaths, bool valid, bool claimMessage)
     {
         string stage = StagePath("course.json");
         string text = Ok("solve", stage).Json.GetProperty("replay").GetString()!;
@@ -94,7 +94,7 @@ public sealed class SolveVerifyTests : IDisposable
     }
 
     [Fact]
-    public void A_replay_without_input_on_a_stage_that_needs_jumps_dies()
+    public void AReplayWithoutInputOnAStageThatNeedsJumpsDies()
     {
         string replay = OkPiped("""{"stageId": "course", "stageHash": "%HASH%"}"""
             .Replace("%HASH%", Ok("check", StagePath("course.json")).Json.GetProperty("levelHash").GetString()), ["replay", "encode", "-"]).Out;
@@ -107,7 +107,7 @@ public sealed class SolveVerifyTests : IDisposable
     }
 
     [Fact]
-    public void A_replay_of_another_stage_is_refused_without_a_run()
+    public void AReplayOfAnotherStageIsRefusedWithoutARun()
     {
         string replay = Ok("solve", StagePath("course.json")).Json.GetProperty("replay").GetString()!;
 

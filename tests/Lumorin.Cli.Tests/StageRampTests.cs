@@ -19,7 +19,7 @@ public class StageRampTests
         .ToArray();
 
     [Fact]
-    public void Every_built_in_stage_keeps_its_windows_and_the_difficulty_rises()
+    public void EveryBuiltInStageKeepsItsWindowsAndTheDifficultyRises()
     {
         Assert.True(Files.Length >= 10, "only " + Files.Length + " stages");
         double last = double.NegativeInfinity;

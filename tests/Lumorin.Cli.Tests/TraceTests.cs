@@ -10,7 +10,7 @@ public sealed class TraceTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public void A_press_on_tick_one_jumps_and_gravity_acts_from_the_same_tick()
+    public void APressOnTickOneJumpsAndGravityActsFromTheSameTick()
     {
         JsonElement[] lines = Ok("trace", StagePath("flat.json"), "--held", "1").Lines;
 
@@ -40,7 +40,7 @@ public sealed class TraceTests : IDisposable
     // Unheld on flat ground the runner wins on the first tick past the last column: x > 4 tiles at tick 241.
     [InlineData(new string[0], 241, 241)]
     [InlineData(new[] { "--max-ticks", "10" }, 10, 10)]
-    public void Prints_one_line_per_tick_then_the_summary(string[] extra, int tickLines, int finishTick)
+    public void PrintsOneLinePerTickThenTheSummary(string[] extra, int tickLines, int finishTick)
     {
         JsonElement[] lines = Ok(["trace", StagePath("flat.json"), "--held", "", .. extra]).Lines;
 
@@ -56,7 +56,7 @@ public sealed class TraceTests : IDisposable
     }
 
     [Fact]
-    public void Stops_at_the_tick_of_a_death()
+    public void StopsAtTheTickOfADeath()
     {
         // No input: the runner meets the first spike of the course.
         JsonElement[] lines = Ok("trace", StagePath("course.json"), "--held", "").Lines;
@@ -68,7 +68,7 @@ public sealed class TraceTests : IDisposable
     }
 
     [Fact]
-    public void Tracing_a_solved_replay_judges_exactly_what_verify_judges()
+    public void TracingASolvedReplayJudgesExactlyWhatVerifyJudges()
     {
         string stage = StagePath("course.json");
         string replay = _temp.Write("route.txt", Ok("solve", stage).Json.GetProperty("replay").GetString()!);
@@ -92,7 +92,7 @@ public sealed class TraceTests : IDisposable
     }
 
     [Fact]
-    public void Held_ticks_and_the_same_input_as_a_replay_give_the_same_trace()
+    public void HeldTicksAndTheSameInputAsAReplayGiveTheSameTrace()
     {
         string stage = StagePath("course.json");
         JsonElement solved = Ok("solve", stage).Json;

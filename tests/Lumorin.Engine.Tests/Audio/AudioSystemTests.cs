@@ -38,7 +38,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void Device_output_runs_the_clock_in_real_time()
+    public void DeviceOutputRunsTheClockInRealTime()
     {
         using AudioSystem audio = AudioSystem.Open();
         ClockFollowsTheWallClock(audio);
@@ -51,7 +51,7 @@ public class AudioSystemTests
     /// for frame, never run ahead of it and never step back with it, however busy the machine.
     /// </summary>
     [Fact]
-    public void Silent_output_runs_the_clock_it_is_given()
+    public void SilentOutputRunsTheClockItIsGiven()
     {
         double now = 100; // any origin
         using AudioSystem audio = AudioSystem.OpenSilent(() => Volatile.Read(ref now));
@@ -78,7 +78,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void No_device_leaves_only_our_one_line()
+    public void NoDeviceLeavesOnlyOurOneLine()
     {
         using var dir = new TempFolder();
         // A configuration whose default device is a card that does not exist.
@@ -90,7 +90,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void Device_can_be_reopened_after_dispose()
+    public void DeviceCanBeReopenedAfterDispose()
     {
         for (int i = 0; i < 2; i++)
         {
@@ -102,7 +102,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void A_second_system_in_the_process_runs_silent_beside_the_first()
+    public void ASecondSystemInTheProcessRunsSilentBesideTheFirst()
     {
         using var log = new LogCapture();
         using AudioSystem first = AudioSystem.Open();

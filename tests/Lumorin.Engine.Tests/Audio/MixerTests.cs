@@ -38,7 +38,7 @@ public class MixerTests
     [InlineData(0.0123456, 545L)]
     [InlineData(0.0123, 543L)]
     [InlineData(1.99999, 88200L)]
-    public void Scheduled_song_starts_on_the_first_frame_at_or_after_its_time(double time, long frame)
+    public void ScheduledSongStartsOnTheFirstFrameAtOrAfterItsTime(double time, long frame)
     {
         Assert.Equal((long)Math.Ceiling(time * 44100 - 1e-6), frame);
         var mixer = new Mixer();
@@ -54,7 +54,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Scheduling_from_a_later_clock_and_a_seeked_position()
+    public void SchedulingFromALaterClockAndASeekedPosition()
     {
         var mixer = new Mixer();
         Render(mixer, 10_000);
@@ -71,7 +71,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Scheduled_in_the_past_starts_with_the_next_frame()
+    public void ScheduledInThePastStartsWithTheNextFrame()
     {
         var mixer = new Mixer();
         Render(mixer, 4410);
@@ -86,7 +86,7 @@ public class MixerTests
     [InlineData(12345 / 44100.0, 12345L)]
     [InlineData(-1.0, 0L)]
     [InlineData(99.0, 44100L)]
-    public void Seek_lands_on_the_sample(double seconds, long expected)
+    public void SeekLandsOnTheSample(double seconds, long expected)
     {
         var mixer = new Mixer();
         AudioClip clip = Ramp(44100);
@@ -106,7 +106,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Pause_and_resume_keep_the_position()
+    public void PauseAndResumeKeepThePosition()
     {
         var mixer = new Mixer();
         AudioClip clip = Ramp(10_000);
@@ -124,7 +124,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Stop_rewinds_loop_wraps_and_volume_scales()
+    public void StopRewindsLoopWrapsAndVolumeScales()
     {
         var mixer = new Mixer();
         AudioClip clip = Ramp(100);
@@ -143,7 +143,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void One_shots_sum_with_their_volumes_and_the_sum_is_clipped()
+    public void OneShotsSumWithTheirVolumesAndTheSumIsClipped()
     {
         var mixer = new Mixer();
         AudioClip a = Ramp(300, "a");
@@ -168,7 +168,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void A_full_voice_pool_gives_way_to_the_newest_one_shot()
+    public void AFullVoicePoolGivesWayToTheNewestOneShot()
     {
         var mixer = new Mixer();
         for (int i = 0; i < EffectsPlayer.MaxVoices; i++)
@@ -180,7 +180,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Mute_and_global_volume_scale_the_output_while_time_runs_on()
+    public void MuteAndGlobalVolumeScaleTheOutputWhileTimeRunsOn()
     {
         var mixer = new Mixer();
         AudioClip clip = Constant(10_000, 0.5f);
@@ -197,7 +197,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void A_destroyed_clip_is_let_go()
+    public void ADestroyedClipIsLetGo()
     {
         var mixer = new Mixer();
         AudioClip song = Constant(10_000, 0.5f);
@@ -216,7 +216,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Clock_counts_rendered_frames_and_never_goes_back()
+    public void ClockCountsRenderedFramesAndNeverGoesBack()
     {
         var mixer = new Mixer();
         var rng = new Random(5);

@@ -27,7 +27,7 @@ public sealed class OggSongTests : IDisposable
     [Theory]
     [InlineData("sine=frequency=440:sample_rate=44100:duration=1.5", 66150, 440)]
     [InlineData("sine=frequency=300:sample_rate=48000:duration=2,aformat=channel_layouts=stereo", 88200, 300)]
-    public async Task Song_decodes_to_its_length_at_the_mixer_rate(string source, int frames, int hz)
+    public async Task SongDecodesToItsLengthAtTheMixerRate(string source, int frames, int hz)
     {
         string path = await Encode("tone.ogg", source);
         AudioClip clip = OggSong.LoadFile(path);
@@ -44,7 +44,7 @@ public sealed class OggSongTests : IDisposable
     }
 
     [Fact]
-    public async Task Damaged_files_are_refused_with_the_reason()
+    public async Task DamagedFilesAreRefusedWithTheReason()
     {
         byte[] good = File.ReadAllBytes(await Encode("good.ogg", "sine=frequency=440:sample_rate=44100:duration=3"));
         byte[] flipped = (byte[])good.Clone();
@@ -70,7 +70,7 @@ public sealed class OggSongTests : IDisposable
     }
 
     [Fact]
-    public async Task Ogg_that_is_not_vorbis_is_refused()
+    public async Task OggThatIsNotVorbisIsRefused()
     {
         string path = Path.Combine(_dir, "flac.oga");
         await Ffmpeg.Run("-f", "lavfi", "-i", "sine=frequency=440:duration=1", "-c:a", "flac", "-f", "ogg", path);
@@ -79,7 +79,7 @@ public sealed class OggSongTests : IDisposable
     }
 
     [Fact]
-    public void Missing_file_is_an_io_error()
+    public void MissingFileIsAnIoError()
     {
         Assert.Throws<FileNotFoundException>(() => OggSong.LoadFile(Path.Combine(_dir, "none.ogg")));
     }

@@ -5,7 +5,7 @@ namespace Lumorin.Engine.Tests.Audio;
 public class WavFileTests
 {
     [Fact]
-    public async Task Written_wav_reads_back_through_ffmpeg()
+    public async Task WrittenWavReadsBackThroughFfmpeg()
     {
         string dir = Directory.CreateTempSubdirectory("lumorin-wav-").FullName;
         try

@@ -31,7 +31,7 @@ public class BeatSynthTests
 
     [Theory]
     [MemberData(nameof(Voices))]
-    public void Voices_stay_within_tolerance_of_the_formula_and_are_cut_at_the_buffer_end(
+    public void VoicesStayWithinToleranceOfTheFormulaAndAreCutAtTheBufferEnd(
         string name, Action<float[], int> fast, Action<float[], int> slow)
     {
         var a = new float[600_000];
@@ -64,7 +64,7 @@ public class BeatSynthTests
 
     [Theory]
     [MemberData(nameof(Songs))]
-    public void Song_stays_within_tolerance_of_the_formula(int bpm, int key, int[]? progression, double seconds)
+    public void SongStaysWithinToleranceOfTheFormula(int bpm, int key, int[]? progression, double seconds)
     {
         AudioClip song = BeatSynth.MakeSong(bpm, key, progression, seconds);
         float[] expected = BeatSynthReference.Song(bpm, key, progression, seconds);
@@ -74,7 +74,7 @@ public class BeatSynthTests
     }
 
     [Fact]
-    public void Same_inputs_render_the_same_samples()
+    public void SameInputsRenderTheSameSamples()
     {
         Assert.Equal(
             BeatSynth.MakeSong(128, 60, [0, 3, 7], 15).Samples.ToArray(),
@@ -87,7 +87,7 @@ public class BeatSynthTests
         [BeatSynth.MakeDeath, () => BeatSynth.MakeWin(57), BeatSynth.MakeJust, BeatSynth.MakeNote, BeatSynth.MakeFever];
 
     [Fact]
-    public void Effect_clips_have_their_names_and_lengths_and_sound()
+    public void EffectClipsHaveTheirNamesAndLengthsAndSound()
     {
         (string Name, int Length)[] expected =
             [("sfx-die", 19845), ("sfx-win", 57330), ("sfx-just", 5292), ("sfx-note", 8820), ("sfx-fever", 13230)];
@@ -102,7 +102,7 @@ public class BeatSynthTests
     }
 
     [Fact]
-    public void Missing_or_empty_progression_plays_on_the_key()
+    public void MissingOrEmptyProgressionPlaysOnTheKey()
     {
         float[] onKey = BeatSynth.MakeSong(110, 52, [0], 10).Samples.ToArray();
         Assert.Equal(onKey, BeatSynth.MakeSong(110, 52, [], 10).Samples.ToArray());
@@ -111,7 +111,7 @@ public class BeatSynthTests
     }
 
     [Fact]
-    public void Stage_values_feed_the_song()
+    public void StageValuesFeedTheSong()
     {
         var stage = new Lumorin.Core.LevelDef { Bpm = 132, Key = 55, Progression = [0, 3] };
         Assert.Equal(
@@ -123,7 +123,7 @@ public class BeatSynthTests
     }
 
     [Fact]
-    public void Bpm_zero_gives_silence_of_the_requested_length()
+    public void BpmZeroGivesSilenceOfTheRequestedLength()
     {
         AudioClip song = BeatSynth.MakeSong(0, 57, [0], 5.5);
         Assert.Equal((int)(5.5 * 44100), song.LengthSamples);
@@ -131,7 +131,7 @@ public class BeatSynthTests
     }
 
     [Fact]
-    public void First_bar_has_only_kicks_hats_and_the_pad_chord()
+    public void FirstBarHasOnlyKicksHatsAndThePadChord()
     {
         // At 120 bpm one bar is exactly 2 s: steps 0 to 15.
         float[] song = BeatSynth.MakeSong(120, 57, [0], 2.0).Samples.ToArray();
@@ -155,7 +155,7 @@ public class BeatSynthTests
     }
 
     [Fact]
-    public void Lead_first_sounds_at_step_32()
+    public void LeadFirstSoundsAtStep32()
     {
         float[] song = BeatSynth.MakeSong(120, 57, [0, 5], 8.0).Samples.ToArray();
         float[] noLead = BeatSynthReference.Song(120, 57, [0, 5], 8.0, lead: false);
@@ -165,7 +165,7 @@ public class BeatSynthTests
     }
 
     [Fact]
-    public void Win_clip_follows_the_key()
+    public void WinClipFollowsTheKey()
     {
         Assert.Equal(440.0, BeatSynth.Hz(69));
         Assert.Equal(220.0, BeatSynth.Hz(57), 12);
@@ -181,7 +181,7 @@ public class BeatSynthTests
     [InlineData(-0.05)]
     [InlineData(-0.04999)]
     [InlineData(-3.0)]
-    public void Tone_shorter_than_one_sample_adds_nothing(double dur)
+    public void ToneShorterThanOneSampleAddsNothing(double dur)
     {
         var buf = new float[1000];
         BeatSynth.Tone(buf, 10, 440, dur, 1f, false, 0.005);
@@ -189,7 +189,7 @@ public class BeatSynthTests
     }
 
     [Fact]
-    public void Zero_length_soft_tone_is_silent_not_nan()
+    public void ZeroLengthSoftToneIsSilentNotNan()
     {
         // Its decay rate 3.5 / dur is infinite: the note is over as soon as it starts.
         var buf = new float[5000];

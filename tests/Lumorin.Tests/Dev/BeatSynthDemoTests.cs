@@ -6,7 +6,7 @@ namespace Lumorin.Tests.Dev;
 public class BeatSynthDemoTests
 {
     [Fact]
-    public void Audio_demo_writes_the_clips_and_keeps_the_song_on_the_clock()
+    public void AudioDemoWritesTheClipsAndKeepsTheSongOnTheClock()
     {
         string dir = Directory.CreateTempSubdirectory("lumorin-demo-").FullName;
         try
@@ -27,7 +27,7 @@ public class BeatSynthDemoTests
     }
 
     [Fact]
-    public void Audio_demo_without_a_folder_prints_its_usage()
+    public void AudioDemoWithoutAFolderPrintsItsUsage()
     {
         Assert.Equal(2, AudioDemo.Run(["--demo-audio"]));
     }
