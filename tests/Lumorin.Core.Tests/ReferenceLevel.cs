@@ -7,7 +7,8 @@ namespace Lumorin.Core.Tests;
 
 /// <summary>
 /// The stage compiler as first written: rows padded to the full width and a Width x Height solid
-/// table. Kept as the oracle that the compact <see cref="Level"/> must match on every sensible stage.
+/// table. Kept as the oracle that the compact <see cref="Level"/> must match on every sensible stage,
+/// and as the "before" the core's benchmarks run in the same process.
 /// </summary>
 internal sealed class ReferenceLevel
 {

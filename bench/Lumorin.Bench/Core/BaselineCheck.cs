@@ -1,5 +1,7 @@
 using Lumorin.Core;
 
+using Lumorin.Core.Tests;
+
 namespace Lumorin.Bench.Core;
 
 /// <summary>
@@ -9,7 +11,7 @@ namespace Lumorin.Bench.Core;
 /// </summary>
 internal static class BaselineCheck
 {
-    public static int Run(Level level, BaselineLevel old, Replay replay)
+    public static int Run(Level level, ReferenceLevel old, Replay replay)
     {
         int limit = ReplayCheck.TickLimit(level);
         var s = SimState.New();
@@ -37,7 +39,7 @@ internal static class BaselineCheck
     }
 
     /// <summary>The old search; answers with the tick of the clear.</summary>
-    public static int Solve(Level level, BaselineLevel old, bool perfectOnly)
+    public static int Solve(Level level, ReferenceLevel old, bool perfectOnly)
     {
         int maxTicks = Solver.DefaultMaxTicks(level);
         var chains = new List<Solver.Held>(1024);

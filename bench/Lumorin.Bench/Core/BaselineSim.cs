@@ -1,11 +1,13 @@
 using Lumorin.Core;
 
+using Lumorin.Core.Tests;
+
 namespace Lumorin.Bench.Core;
 
-/// <summary>The tick as it was before it ran on locals and masks, on <see cref="BaselineLevel"/>.</summary>
+/// <summary>The tick as it was before it ran on locals and masks, on <see cref="ReferenceLevel"/>.</summary>
 internal static class BaselineSim
 {
-    public static void Step(ref SimState s, bool held, BaselineLevel l)
+    public static void Step(ref SimState s, bool held, ReferenceLevel l)
     {
         if (s.Dead || s.Won)
             return;
@@ -151,7 +153,7 @@ internal static class BaselineSim
         return s.Y < ky + Sim.SpikeHeight - d * Sim.SpikeHeight / (Fx.One / 2 - Sim.SpikeInset);
     }
 
-    public static bool HitsHazard(in SimState s, BaselineLevel l, int column, Hazard h)
+    public static bool HitsHazard(in SimState s, ReferenceLevel l, int column, Hazard h)
     {
         long kx = column * Fx.One;
         long ky = h.R * Fx.One;
@@ -188,7 +190,7 @@ internal static class BaselineSim
         && cy - Sim.RingReachBelow < y + Fx.PlayerH && y < cy + Sim.RingReachAbove;
 
     /// <summary>Whether the held flag of the next step can change anything (a jump or a ring).</summary>
-    public static bool InputMatters(in SimState s, BaselineLevel l)
+    public static bool InputMatters(in SimState s, ReferenceLevel l)
     {
         if (s.Grounded || s.Coyote > 0)
             return true;

@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Lumorin.Core;
 
+using Lumorin.Core.Tests;
+
 namespace Lumorin.Bench.Core;
 
 /// <summary>What the leaderboard server pays per submission: verifying a two-minute clear.</summary>
@@ -8,14 +10,14 @@ namespace Lumorin.Bench.Core;
 public class ReplayCheckBench
 {
     private Level _level = null!;
-    private BaselineLevel _before = null!;
+    private ReferenceLevel _before = null!;
     private Replay _replay = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _level = BenchStages.Course("verify-120", 120, 2);
-        _before = new BaselineLevel(_level.Def);
+        _before = new ReferenceLevel(_level.Def);
         // The perfect-only search finds a route quickly; the re-run costs the same for any clear.
         Solver.Result route = BenchStages.Route(_level, true);
         var score = new RhythmScore();

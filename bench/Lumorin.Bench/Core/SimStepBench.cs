@@ -2,6 +2,8 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Lumorin.Core;
 
+using Lumorin.Core.Tests;
+
 namespace Lumorin.Bench.Core;
 
 /// <summary>
@@ -17,7 +19,7 @@ public class SimStepBench
     private const int PatternTicks = 10_000;
 
     private Level _level = null!;
-    private BaselineLevel _before = null!;
+    private ReferenceLevel _before = null!;
     private bool[] _routeHeld = [];
     private int _routeTicks;
 
@@ -25,7 +27,7 @@ public class SimStepBench
     public void Setup()
     {
         _level = BenchStages.Course("busy", 30, 1);
-        _before = new BaselineLevel(_level.Def);
+        _before = new ReferenceLevel(_level.Def);
         Solver.Result route = BenchStages.Route(_level, true);
         _routeTicks = route.FinishTick;
         _routeHeld = new bool[route.FinishTick + 2];

@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Lumorin.Core;
 
+using Lumorin.Core.Tests;
+
 namespace Lumorin.Bench.Core;
 
 /// <summary>The clearing search on a one-minute stage with rings, pads and beat spikes.</summary>
@@ -8,7 +10,7 @@ namespace Lumorin.Bench.Core;
 public class SolverBench
 {
     private Level _level = null!;
-    private BaselineLevel _before = null!;
+    private ReferenceLevel _before = null!;
 
     [Params(false, true)]
     public bool PerfectOnly;
@@ -17,7 +19,7 @@ public class SolverBench
     public void Setup()
     {
         _level = BenchStages.Course("solve-60", 60, 2);
-        _before = new BaselineLevel(_level.Def);
+        _before = new ReferenceLevel(_level.Def);
         Solver.Result r = BenchStages.Route(_level, PerfectOnly);
         if (SolveBefore() != r.FinishTick)
             throw new InvalidOperationException("the search differs from the one before");
