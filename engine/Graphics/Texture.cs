@@ -16,6 +16,7 @@ public sealed class Texture
         Height = height;
         _pixels = pixels;
         IsSolidWhite = !pixels.AsSpan().ContainsAnyExcept((byte)255);
+        Cover = SpriteCover.Of(pixels, width, height);
     }
 
     public string Name { get; }
@@ -28,6 +29,9 @@ public sealed class Texture
     /// colour and can be drawn without sampling at all.
     /// </summary>
     public bool IsSolidWhite { get; }
+
+    /// <summary>Where a mostly transparent texture can show anything, or null to draw it whole.</summary>
+    internal RectI[]? Cover { get; }
 
     /// <summary>The pixels still waiting for the GPU, or null once uploaded or destroyed.</summary>
     internal byte[]? PendingPixels => _pixels;

@@ -216,18 +216,51 @@ internal sealed class WorldPass
         var v0 = rect.Y / (float)tex.Height;
         var v1 = (rect.Y + rect.Height) / (float)tex.Height;
 
+        var c = r.Tint;
+        Rlgl.SetTexture(flat ? Rlgl.GetTextureIdDefault() : tex.GpuId);
+        var cover = tex.Cover;
+        // Unrotated only: there the cover's edges meet on exact pixel lines, while turned they
+        // could leave a pixel uncovered where one quad's corner sits on another's side.
+        if (cover != null && m.M12 == 0 && m.M21 == 0
+            && rect.X == 0 && rect.Y == 0 && rect.Width == tex.Width && rect.Height == tex.Height)
+        {
+            // Only the parts that can show: the rest of the square samples nothing but alpha 0.
+            Rlgl.CheckRenderBatchLimit(4 * cover.Length);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(Colour.ToByte(c.R), Colour.ToByte(c.G), Colour.ToByte(c.B), Colour.ToByte(c.A));
+            Rlgl.Normal3f(0, 0, 1);
+            float iw = 1f / tex.Width, ih = 1f / tex.Height;
+            foreach (var q in cover)
+            {
+                float fx0 = q.X * iw, fx1 = (q.X + q.Width) * iw, fy0 = q.Y * ih, fy1 = (q.Y + q.Height) * ih;
+                float ax = x0 + (x1 - x0) * fx0, bx = x0 + (x1 - x0) * fx1;
+                float ay = y0 + (y1 - y0) * fy0, by = y0 + (y1 - y0) * fy1;
+                float qu0 = u0 + (u1 - u0) * fx0, qu1 = u0 + (u1 - u0) * fx1;
+                float qv0 = v0 + (v1 - v0) * fy0, qv1 = v0 + (v1 - v0) * fy1;
+                Quad(Vector2.Transform(new Vector2(ax, by), m), Vector2.Transform(new Vector2(ax, ay), m),
+                    Vector2.Transform(new Vector2(bx, ay), m), Vector2.Transform(new Vector2(bx, by), m), qu0, qu1, qv0, qv1);
+            }
+            Rlgl.End();
+            return;
+        }
+
         var bl = Vector2.Transform(new Vector2(x0, y0), m);
         var br = Vector2.Transform(new Vector2(x1, y0), m);
         var tr = Vector2.Transform(new Vector2(x1, y1), m);
         var tl = Vector2.Transform(new Vector2(x0, y1), m);
 
-        var c = r.Tint;
         Rlgl.CheckRenderBatchLimit(4);
         // A flat sprite samples nothing: the default texture keeps it in the meshes' draw call.
         Rlgl.SetTexture(flat ? Rlgl.GetTextureIdDefault() : tex.GpuId);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(Colour.ToByte(c.R), Colour.ToByte(c.G), Colour.ToByte(c.B), Colour.ToByte(c.A));
         Rlgl.Normal3f(0, 0, 1);
+        Quad(tl, bl, br, tr, u0, u1, v0, v1);
+        Rlgl.End();
+    }
+
+    private static void Quad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float u1, float v0, float v1)
+    {
         Rlgl.TexCoord2f(u0, v1);
         Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(u0, v0);
@@ -236,7 +269,6 @@ internal sealed class WorldPass
         Rlgl.Vertex2f(br.X, br.Y);
         Rlgl.TexCoord2f(u1, v1);
         Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
     }
 
     private static void DrawMesh(MeshRenderer r, Matrix3x2 m)
