@@ -90,9 +90,7 @@ public sealed class GameLoop
             return;
         Raylib.BeginDrawing();
         _drawing = true;
-        var cam = Scene.MainCamera;
-        var bg = cam?.Background ?? Colour.Black;
-        Raylib.ClearBackground(new Color(Colour.ToByte(bg.R), Colour.ToByte(bg.G), Colour.ToByte(bg.B), (byte)255));
+        // The world pass clears the screen itself, unless its backdrop covers it anyway.
         _world.Draw(Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Scene.RunScreenDraw();
         Rlgl.DrawRenderBatchActive();

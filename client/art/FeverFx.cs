@@ -124,6 +124,7 @@ public sealed partial class FeverFx : Component, IStageView, IRunFeedback
         _palette[3] = _feverColour;
 
         _tint = Owned("FeverTint", art.Square, OrderTint, Colour.Clear);
+        _tint.ScreenWash = true;
         _glow = MakeSprite("FeverGlow", art.Glow, OrderGlow, Colour.Clear, Node);
         _glow.Visible = false;
         for (int i = 0; i < LineCount; i++)

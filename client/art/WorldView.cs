@@ -52,7 +52,8 @@ public sealed partial class WorldView : Component, IStageView, IRunFeedback
     private Theme _theme = null!;
     private Camera _cam = null!;
 
-    private SpriteRenderer _sky = null!;
+    private MeshRenderer _sky = null!;
+    private Mesh _skyMesh = null!;
     private SpriteRenderer _sun = null!;
     private SpriteRenderer _flash = null!;
     private readonly List<SpriteRenderer> _halos = new(HaloCount);
@@ -126,9 +127,10 @@ public sealed partial class WorldView : Component, IStageView, IRunFeedback
     private void BuildCameraBackground(ArtKit art)
     {
         var camNode = _cam.Node;
-        _sky = MakeSprite("Sky", art.Sky, OrderSky, Colour.White, camNode);
+        _sky = MakeSky(camNode);
         _sun = MakeSprite("Sun", art.Sun, OrderSun, new Colour(1, 1, 1, 0.9f), camNode);
         _flash = MakeSprite("SkyFlash", art.Square, OrderFlash, Colour.Clear, camNode);
+        _flash.ScreenWash = true;
         _camAttached.Add(_sky.Node);
         _camAttached.Add(_sun.Node);
         _camAttached.Add(_flash.Node);
@@ -143,6 +145,35 @@ public sealed partial class WorldView : Component, IStageView, IRunFeedback
         _camAttached.Add(_beatBars);
         for (var i = 0; i < BarCount; i++)
             _bars.Add(MakeSprite("Bar", art.Square, OrderBars, Colour.Clear, _beatBars));
+    }
+
+    /// <summary>
+    /// The sky's gradient as an opaque backdrop mesh, in the units of the kit's sky sprite (one unit
+    /// wide, 64 tall, centred): the texture's first and last rows at their texel centres, held
+    /// flat beyond them as clamped sampling would. The gradient is linear, so one band between
+    /// them gives the texture's pixels without sampling it, and the flash and the fever tint
+    /// straight above fold into its corners.
+    /// </summary>
+    private MeshRenderer MakeSky(Node camNode)
+    {
+        const float Half = 32, Centre = Half - 0.25f;
+        Colour bottom = (Colour)_theme.Ground, top = (Colour)_theme.Deep;
+        _skyMesh = new Mesh("Sky")
+        {
+            Vertices =
+            [
+                new(-0.5f, -Half), new(0.5f, -Half), new(-0.5f, -Centre), new(0.5f, -Centre),
+                new(-0.5f, Centre), new(0.5f, Centre), new(-0.5f, Half), new(0.5f, Half),
+            ],
+            Colours = [bottom, bottom, bottom, bottom, top, top, top, top],
+            Indices = [0, 1, 3, 0, 3, 2, 2, 3, 5, 2, 5, 4, 4, 5, 7, 4, 7, 6],
+        };
+        _skyMesh.RecalculateBounds();
+        var r = camNode.CreateChild("Sky").Add<MeshRenderer>();
+        r.Mesh = _skyMesh;
+        r.SortingOrder = OrderSky;
+        r.Backdrop = true;
+        return r;
     }
 
     /// <summary>
@@ -319,6 +350,7 @@ public sealed partial class WorldView : Component, IStageView, IRunFeedback
         _camAttached.Clear();
         foreach (var layer in _hills)
             layer.Mesh?.Destroy();
+        _skyMesh?.Destroy();
         _hills.Clear();
     }
 

@@ -61,7 +61,7 @@ public sealed partial class LumorinGame : IRunEvents
     {
         Vector2 at = _noteFx?.Position(note) ?? RunnerFeet;
         _views.NoteCollected(note, at);
-        _hud?.Banner($"♪ {_run.NotesCollectedCount()}/{_run.NoteCount}");
+        _hud?.NoteBanner(_run.NotesCollectedCount(), _run.NoteCount);
         Haptics.Perfect();
         PlayEffect(_noteClip, 0.6f);
     }

@@ -15,6 +15,8 @@ public sealed partial class LumorinGame
         if (index == _stage && _level != null)
             return;
         LevelDef def = _catalog.Stages[index];
+        // A recorded song decodes on a worker while the stage compiles and its views are built.
+        StartSongDecode(music == null ? def.Music : null);
         var level = new Level(def);
         _stage = index;
         _level = level;
@@ -52,6 +54,45 @@ public sealed partial class LumorinGame
 
     private AudioClip? _builtInSong;
     private string? _builtInSongPath;
+    private Task<(AudioClip? Clip, string? Problem)>? _songDecode;
+    private string? _songDecodePath;
+
+    private void StartSongDecode(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path == _songDecodePath
+            || (path == _builtInSongPath && _builtInSong is { IsDestroyed: false }))
+            return;
+        TakeSongDecode().Clip?.Destroy(); // a stage left before its song was needed
+        _songDecodePath = path;
+        _songDecode = Task.Run(() => DecodeSong(path));
+    }
+
+    private static (AudioClip? Clip, string? Problem) DecodeSong(string path)
+    {
+        byte[]? bytes = Resources.LoadBytes(path);
+        if (bytes == null)
+            return (null, "song not found at Resources/" + path + ", using the placeholder beat");
+        try
+        {
+            return (OggSong.Decode(path, bytes), null);
+        }
+        catch (FormatException e)
+        {
+            return (null, e.Message + ", using the placeholder beat");
+        }
+    }
+
+    /// <summary>Waits for the decode started for the current stage, if any, and hands its result over.</summary>
+    private (AudioClip? Clip, string? Problem, string? Path) TakeSongDecode()
+    {
+        if (_songDecode == null)
+            return (null, null, null);
+        (AudioClip? clip, string? problem) = _songDecode.GetAwaiter().GetResult();
+        string? path = _songDecodePath;
+        _songDecode = null;
+        _songDecodePath = null;
+        return (clip, problem, path);
+    }
 
     private AudioClip? LoadBuiltInSong(string? path)
     {
@@ -59,24 +100,20 @@ public sealed partial class LumorinGame
             return null;
         if (path == _builtInSongPath && _builtInSong is { IsDestroyed: false })
             return _builtInSong;
-        byte[]? bytes = Resources.LoadBytes(path);
-        if (bytes == null)
+        (AudioClip? clip, string? problem, string? decoded) = TakeSongDecode();
+        if (decoded != path)
         {
-            Log.Warn("song not found at Resources/" + path + ", using the placeholder beat");
+            clip?.Destroy();
+            (clip, problem) = DecodeSong(path);
+        }
+        if (clip == null)
+        {
+            Log.Warn(problem!);
             return null;
         }
-        try
-        {
-            AudioClip clip = OggSong.Decode(path, bytes);
-            _builtInSong?.Destroy();
-            _builtInSong = clip;
-            _builtInSongPath = path;
-            return clip;
-        }
-        catch (FormatException e)
-        {
-            Log.Warn(e.Message + ", using the placeholder beat");
-            return null;
-        }
+        _builtInSong?.Destroy();
+        _builtInSong = clip;
+        _builtInSongPath = path;
+        return clip;
     }
 }

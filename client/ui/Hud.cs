@@ -69,9 +69,22 @@ public sealed partial class Hud
     private int _shownPct = -1, _shownScore = -1, _shownCombo = -1;
     private int _shownGap = int.MinValue;
 
+    // Texts of numbers the labels have shown before, so a judgement formats nothing once warm.
+    private readonly HudTexts _scoreTexts = new(n => n.ToString("N0", Inv));
+    private readonly HudTexts _comboTexts = new(n => n.ToString(Inv) + " combo");
+    private readonly HudTexts _comboBanners = new(n => n.ToString(Inv) + " COMBO!");
+    private readonly HudTexts _offsetTexts = new(r => (r < 0 ? "early " : "late ") + Math.Abs(r).ToString(Inv) + "ms");
+    private readonly HudTexts _noteTexts = new(k => "\u266a " + (k >> 32).ToString(Inv) + "/" + ((int)k).ToString(Inv));
+    private readonly HudTexts _ghostTexts;
+    private readonly HudTexts _targetTexts;
+    private readonly Dictionary<string, string> _tierBanners = [];
+    private string? _targetLabel;
+
     public Hud(UiNode parent, Theme theme, Action? onPause, Action? onHome)
     {
         _theme = theme;
+        _ghostTexts = new(gap => string.Format(Inv, "vs {0}  {1}{2:N0}", _ghostName, gap < 0 ? "\u2212" : "+", Math.Abs(gap)));
+        _targetTexts = new(toGo => string.Format(Inv, "Next: {0}  {1:N0} to go", _targetLabel, toGo));
         _canvas = UiKit.Canvas("HUD", parent, 40);
         Root = _canvas.Node;
         _safe = Ui.SafeRoot(_canvas);
@@ -200,20 +213,20 @@ public sealed partial class Hud
         if (points != _shownScore)
         {
             _shownScore = points;
-            _score.Text = points.ToString("N0", Inv);
+            _score.Text = _scoreTexts.For(points);
         }
         if (combo != _shownCombo)
         {
             _shownCombo = combo;
-            _combo.Text = combo >= 2 ? combo.ToString(Inv) + " combo" : "";
+            _combo.Text = combo >= 2 ? _comboTexts.For(combo) : "";
         }
         bool grew = combo > _lastCombo;
         if (grew)
             _comboT = 0;
         if (!string.IsNullOrEmpty(tierBanner))
-            _milestone.Text = tierBanner + "!";
+            _milestone.Text = TierBanner(tierBanner);
         else if (grew && combo % MilestoneEvery == 0 && combo >= ComboBannerFrom)
-            _milestone.Text = combo.ToString(Inv) + " COMBO!";
+            _milestone.Text = _comboBanners.For(combo);
         else
         {
             _lastCombo = combo;
@@ -244,7 +257,10 @@ public sealed partial class Hud
         _judgeRt.SizeDelta = new Vector2(_just ? 560 : 420, 70);
 
         float r = MathF.Round((float)Math.Abs(offsetMs), MidpointRounding.ToEven);
-        _judgeSub.Text = r == 0 ? "dead on!" : (offsetMs < 0 ? "early " : "late ") + r.ToString(Inv) + "ms";
+        // Offsets far outside any window would only fill the cache: those are formatted afresh.
+        _judgeSub.Text = r == 0 ? "dead on!"
+            : r <= 1000 ? _offsetTexts.For(offsetMs < 0 ? -(long)r : (long)r)
+            : (offsetMs < 0 ? "early " : "late ") + r.ToString(Inv) + "ms";
 
         float s = MathF.Max(0.01f, _canvas.ScaleFactor);
         float fromBottom = _canvas.ScreenHeight - y;
@@ -257,6 +273,16 @@ public sealed partial class Hud
         _judgeT = Idle;
         _milestoneT = Idle;
     }
+
+    private string TierBanner(string tier)
+    {
+        if (!_tierBanners.TryGetValue(tier, out string? text))
+            _tierBanners[tier] = text = tier + "!";
+        return text;
+    }
+
+    /// <summary>The banner for a collected note: "♪ got/of".</summary>
+    public void NoteBanner(int got, int of) => Banner(_noteTexts.For(((long)got << 32) | (uint)of));
 
     /// <summary>A banner in mint at once; the next score banner then comes in the light colour.</summary>
     public void Banner(string text)
@@ -272,6 +298,7 @@ public sealed partial class Hud
     public void SetGhost(string? name)
     {
         _ghostName = name ?? "";
+        _ghostTexts.Clear();
         _ghostSign = 0;
         _ghost.Text = "";
         _shownGap = int.MinValue;
@@ -292,9 +319,8 @@ public sealed partial class Hud
         if (gap == _shownGap)
             return;
         _shownGap = gap;
-        // |int.MinValue| does not fit an int: measure the distance in 64 bits.
-        long abs = Math.Abs((long)gap);
-        _ghost.Text = string.Format(Inv, "vs {0}  {1}{2:N0}", _ghostName, gap < 0 ? "\u2212" : "+", abs);
+        // The gap is keyed in 64 bits: |int.MinValue| does not fit an int.
+        _ghost.Text = _ghostTexts.For(gap);
         _ghost.Color = gap < 0 ? GhostBehind : Theme.Mint;
     }
 
@@ -302,7 +328,18 @@ public sealed partial class Hud
     public void SetTarget(string? label, int toGo)
     {
         _targetRt.AnchoredPosition = new Vector2(-50, _ghostName.Length > 0 ? -306 : -262);
-        _target.Text = string.IsNullOrEmpty(label) ? "" : string.Format(Inv, "Next: {0}  {1:N0} to go", label, toGo);
+        if (string.IsNullOrEmpty(label))
+        {
+            _target.Text = "";
+            return;
+        }
+        if (!ReferenceEquals(label, _targetLabel))
+        {
+            if (label != _targetLabel)
+                _targetTexts.Clear();
+            _targetLabel = label;
+        }
+        _target.Text = _targetTexts.For(toGo);
     }
 
     /// <summary>

@@ -15,12 +15,23 @@ public sealed class Texture
         Width = width;
         Height = height;
         _pixels = pixels;
+        IsSolidWhite = !pixels.AsSpan().ContainsAnyExcept((byte)255);
+        Cover = SpriteCover.Of(pixels, width, height);
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>
+    /// Every pixel opaque white: any sample of it is exactly white, so a sprite of it is a flat
+    /// colour and can be drawn without sampling at all.
+    /// </summary>
+    public bool IsSolidWhite { get; }
+
+    /// <summary>Where a mostly transparent texture can show anything, or null to draw it whole.</summary>
+    internal RectI[]? Cover { get; }
 
     /// <summary>The pixels still waiting for the GPU, or null once uploaded or destroyed.</summary>
     internal byte[]? PendingPixels => _pixels;

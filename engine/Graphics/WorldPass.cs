@@ -15,6 +15,7 @@ internal sealed class WorldPass
     private long[] _keys = new long[256];
     private int _count;
     private long _stamp;
+    private readonly Vector4[] _washes = new Vector4[4];
 
     public int LastDrawn => _count;
 
@@ -42,32 +43,143 @@ internal sealed class WorldPass
         return new ReadOnlySpan<Renderer>(_items, 0, _count);
     }
 
-    public void Draw(Scene scene, int screenW, int screenH)
+    /// <summary>
+    /// Clears the screen to the camera's background, unless an opaque backdrop covers it anyway,
+    /// and draws the world over it.
+    /// </summary>
+    public unsafe void Draw(Scene scene, int screenW, int screenH)
     {
         var cam = scene.MainCamera;
         if (cam == null || cam.IsDestroyed)
+        {
+            Raylib.ClearBackground(Color.Black);
             return;
+        }
         var list = Collect(scene);
         var view = cam.ViewMatrix(new Vector2(screenW, screenH));
         _stamp++;
         Rlgl.DrawRenderBatchActive();
+        var first = 0;
+        if (list.Length > 0 && list[0] is MeshRenderer { Backdrop: true } back
+            && OpaqueCover(back, back.Node.WorldMatrixFor(_stamp) * view, screenW, screenH))
+            first = DrawBackdrop(list, back, back.Node.WorldMatrixFor(_stamp) * view);
+        else
+        {
+            var bg = cam.Background;
+            Raylib.ClearBackground(new Color(Colour.ToByte(bg.R), Colour.ToByte(bg.G), Colour.ToByte(bg.B), (byte)255));
+        }
         // Mirrored sprites and meshes wound either way must all show.
         Rlgl.DisableBackfaceCulling();
-        foreach (var r in list)
+        var hasFlat = FlatShader.TryGet(out var flat);
+        var flatOn = false;
+        for (var i = first; i < list.Length; i++)
         {
+            var r = list[i];
             var m = r.Node.WorldMatrixFor(_stamp) * view;
+            var isFlat = hasFlat && IsFlat(r);
+            if (isFlat != flatOn)
+            {
+                // A change of shader draws what is batched so far.
+                flatOn = isFlat;
+                if (isFlat)
+                    Rlgl.SetShader(flat.Id, flat.Locs);
+                else
+                    Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            }
             if (r is SpriteRenderer s)
-                DrawSprite(s, m);
+                DrawSprite(s, m, isFlat);
             else if (r is MeshRenderer mr)
                 DrawMesh(mr, m);
         }
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        if (flatOn)
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         Rlgl.EnableBackfaceCulling();
         Array.Clear(_items, 0, _count);
     }
 
-    private static void DrawSprite(SpriteRenderer r, Matrix3x2 m)
+    /// <summary>Meshes, and sprites whose texture is solid white: their pixels are the vertex colour alone.</summary>
+    private static bool IsFlat(Renderer r) =>
+        r is MeshRenderer || (r is SpriteRenderer { Sprite: { } sp } && sp.Texture.IsSolidWhite);
+
+    /// <summary>Whether a backdrop is opaque at every vertex and, unrotated, covers the whole screen.</summary>
+    private static bool OpaqueCover(MeshRenderer r, Matrix3x2 m, int screenW, int screenH)
+    {
+        var mesh = r.Mesh;
+        if (mesh == null || mesh.IsDestroyed || mesh.Indices.Length == 0 || r.ReportedBad == mesh)
+            return false;
+        if (Colour.ToByte(r.Tint.A) != 255 || m.M12 != 0 || m.M21 != 0)
+            return false;
+        var cs = mesh.Colours;
+        if (cs.Length != mesh.Vertices.Length || mesh.Problem() != null)
+            return false;
+        foreach (var c in cs)
+            if (Colour.ToByte(c.A * r.Tint.A) != 255)
+                return false;
+        var a = Vector2.Transform(mesh.BoundsMin, m);
+        var b = Vector2.Transform(mesh.BoundsMax, m);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        return min.X <= 0 && min.Y <= 0 && max.X >= screenW && max.Y >= screenH;
+    }
+
+    /// <summary>
+    /// Draws the backdrop with blending off, with the screen washes straight above it folded into
+    /// its vertex colours as the blend would have mixed them. Returns the index of the first
+    /// renderer left to draw.
+    /// </summary>
+    private unsafe int DrawBackdrop(ReadOnlySpan<Renderer> list, MeshRenderer back, Matrix3x2 m)
+    {
+        var next = 1;
+        var washes = 0;
+        while (next < list.Length && washes < _washes.Length && list[next] is SpriteRenderer { ScreenWash: true } w
+            && w.Sprite is { IsDestroyed: false } sp && sp.Texture.IsSolidWhite)
+        {
+            var c = w.Tint;
+            _washes[washes++] = new Vector4(Colour.ToByte(c.R), Colour.ToByte(c.G), Colour.ToByte(c.B), Colour.ToByte(c.A)) / 255f;
+            next++;
+        }
+        var mesh = back.Mesh!;
+        var vs = mesh.Vertices;
+        var cs = mesh.Colours;
+        var ix = mesh.Indices;
+        var tint = back.Tint;
+        var useFlat = FlatShader.TryGet(out var flat);
+        if (useFlat)
+            Rlgl.SetShader(flat.Id, flat.Locs);
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (var i = 0; i < ix.Length; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            for (var k = 0; k < 3; k++)
+            {
+                var vi = ix[i + k];
+                var c = cs[vi] * tint;
+                // Start from the colour the screen would hold in 8 bits, then mix each wash over it.
+                var rgb = new Vector3(Colour.ToByte(c.R), Colour.ToByte(c.G), Colour.ToByte(c.B)) / 255f;
+                for (var j = 0; j < washes; j++)
+                {
+                    var wc = _washes[j];
+                    rgb += (new Vector3(wc.X, wc.Y, wc.Z) - rgb) * wc.W;
+                }
+                Rlgl.Color4ub(Colour.ToByte(rgb.X), Colour.ToByte(rgb.Y), Colour.ToByte(rgb.Z), 255);
+                var p = Vector2.Transform(vs[vi], m);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (useFlat)
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        return next;
+    }
+
+    private static void DrawSprite(SpriteRenderer r, Matrix3x2 m, bool flat)
     {
         var sprite = r.Sprite;
         if (sprite == null)
@@ -104,17 +216,51 @@ internal sealed class WorldPass
         var v0 = rect.Y / (float)tex.Height;
         var v1 = (rect.Y + rect.Height) / (float)tex.Height;
 
+        var c = r.Tint;
+        Rlgl.SetTexture(flat ? Rlgl.GetTextureIdDefault() : tex.GpuId);
+        var cover = tex.Cover;
+        // Unrotated only: there the cover's edges meet on exact pixel lines, while turned they
+        // could leave a pixel uncovered where one quad's corner sits on another's side.
+        if (cover != null && m.M12 == 0 && m.M21 == 0
+            && rect.X == 0 && rect.Y == 0 && rect.Width == tex.Width && rect.Height == tex.Height)
+        {
+            // Only the parts that can show: the rest of the square samples nothing but alpha 0.
+            Rlgl.CheckRenderBatchLimit(4 * cover.Length);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(Colour.ToByte(c.R), Colour.ToByte(c.G), Colour.ToByte(c.B), Colour.ToByte(c.A));
+            Rlgl.Normal3f(0, 0, 1);
+            float iw = 1f / tex.Width, ih = 1f / tex.Height;
+            foreach (var q in cover)
+            {
+                float fx0 = q.X * iw, fx1 = (q.X + q.Width) * iw, fy0 = q.Y * ih, fy1 = (q.Y + q.Height) * ih;
+                float ax = x0 + (x1 - x0) * fx0, bx = x0 + (x1 - x0) * fx1;
+                float ay = y0 + (y1 - y0) * fy0, by = y0 + (y1 - y0) * fy1;
+                float qu0 = u0 + (u1 - u0) * fx0, qu1 = u0 + (u1 - u0) * fx1;
+                float qv0 = v0 + (v1 - v0) * fy0, qv1 = v0 + (v1 - v0) * fy1;
+                Quad(Vector2.Transform(new Vector2(ax, by), m), Vector2.Transform(new Vector2(ax, ay), m),
+                    Vector2.Transform(new Vector2(bx, ay), m), Vector2.Transform(new Vector2(bx, by), m), qu0, qu1, qv0, qv1);
+            }
+            Rlgl.End();
+            return;
+        }
+
         var bl = Vector2.Transform(new Vector2(x0, y0), m);
         var br = Vector2.Transform(new Vector2(x1, y0), m);
         var tr = Vector2.Transform(new Vector2(x1, y1), m);
         var tl = Vector2.Transform(new Vector2(x0, y1), m);
 
-        var c = r.Tint;
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex.GpuId);
+        // A flat sprite samples nothing: the default texture keeps it in the meshes' draw call.
+        Rlgl.SetTexture(flat ? Rlgl.GetTextureIdDefault() : tex.GpuId);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(Colour.ToByte(c.R), Colour.ToByte(c.G), Colour.ToByte(c.B), Colour.ToByte(c.A));
         Rlgl.Normal3f(0, 0, 1);
+        Quad(tl, bl, br, tr, u0, u1, v0, v1);
+        Rlgl.End();
+    }
+
+    private static void Quad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float u1, float v0, float v1)
+    {
         Rlgl.TexCoord2f(u0, v1);
         Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(u0, v0);
@@ -123,7 +269,6 @@ internal sealed class WorldPass
         Rlgl.Vertex2f(br.X, br.Y);
         Rlgl.TexCoord2f(u1, v1);
         Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
     }
 
     private static void DrawMesh(MeshRenderer r, Matrix3x2 m)

@@ -31,10 +31,12 @@ public sealed class DrawOrderTests
         Make("floor", 0);
         Make("hidden", 1);
         Make("clear", 1);
+        Make("faint", 1);
         Make("inactive", 2);
         Make("negative-far", int.MinValue);
         made.Single(m => m.Name == "hidden").R.Visible = false;
         made.Single(m => m.Name == "clear").R.Tint = Colour.White.WithAlpha(0); // changes no pixel
+        made.Single(m => m.Name == "faint").R.Tint = Colour.White.WithAlpha(0.49f / 255); // nor does 0 in 8 bits
         scene.Find("inactive")!.ActiveSelf = false;
 
         var pass = new WorldPass();

@@ -118,6 +118,111 @@ public sealed class WindowRenderTests
         }
     }
 
+    /// <summary>
+    /// One frame of a sky (a vertical gradient) under a flash and a tint, drawn either the plain way
+    /// (a gradient sprite, the two washes blended over it) or as an opaque backdrop mesh the washes
+    /// fold into. Above it a flat sprite (solid white texture, tinted) and a textured one.
+    /// </summary>
+    private static byte[] SkyFrame(bool backdrop, Colour background, float skyAlpha = 1)
+    {
+        var loop = new GameLoop();
+        var camNode = loop.Scene.Create("Camera");
+        var cam = camNode.Add<Camera>();
+        cam.Size = 5; // 36 pixels a unit in a 360-pixel window
+        cam.Background = background;
+        Colour bottom = new(0.1f, 0.5f, 0.3f, skyAlpha), top = new(0.8f, 0.2f, 0.6f, skyAlpha);
+        if (backdrop)
+        {
+            var mesh = new Mesh("sky")
+            {
+                // Texel centres of a 128-row gradient, held flat beyond them.
+                Vertices = [new(-0.5f, -32), new(0.5f, -32), new(-0.5f, -31.75f), new(0.5f, -31.75f),
+                    new(-0.5f, 31.75f), new(0.5f, 31.75f), new(-0.5f, 32), new(0.5f, 32)],
+                Colours = [bottom, bottom, bottom, bottom, top, top, top, top],
+                Indices = [0, 1, 3, 0, 3, 2, 2, 3, 5, 2, 5, 4, 4, 5, 7, 4, 7, 6],
+            };
+            mesh.RecalculateBounds();
+            var sky = camNode.CreateChild("Sky").Add<MeshRenderer>();
+            sky.Mesh = mesh;
+            sky.Backdrop = true;
+            sky.SortingOrder = -100;
+        }
+        else
+        {
+            var px = new byte[2 * 128 * 4];
+            var q = new byte[4];
+            for (var i = 0; i < 128; i++)
+            {
+                var c = Colour.Lerp(bottom, top, i / 127f);
+                for (var k = 0; k < 2; k++)
+                {
+                    var o = (i * 2 + k) * 4;
+                    px[o] = Colour.ToByte(c.R);
+                    px[o + 1] = Colour.ToByte(c.G);
+                    px[o + 2] = Colour.ToByte(c.B);
+                    px[o + 3] = Colour.ToByte(c.A);
+                }
+            }
+            var tex = Texture.FromRgba("sky", 2, 128, px);
+            AddSprite(camNode, "Sky", Sprite.Create("sky", tex, new RectI(0, 0, 2, 128), new Vector2(0.5f, 0.5f), 2), Vector2.Zero, -100);
+        }
+        camNode.Find("Sky")!.LocalScale = new Vector2(2 * 5 * 16 / 9f + 2, (2 * 5 + 2) / 64f);
+        var white = Solid("white", 4, 4, 255, 255, 255);
+        var square = Sprite.Create("square", white, new RectI(0, 0, 4, 4), Vector2.Zero, 4);
+        foreach (var (name, order, colour) in new[] { ("Flash", -99, new Colour(1, 0.9f, 0.4f, 0.3f)), ("Tint", -97, new Colour(0.2f, 0.3f, 1, 0.2f)) })
+        {
+            var wash = AddSprite(camNode, name, square, new Vector2(-10, -6), order);
+            wash.Node.LocalScale = new Vector2(20, 12);
+            wash.Tint = colour;
+            wash.ScreenWash = backdrop;
+        }
+        var flat = AddSprite(camNode, "Flat", square, new Vector2(-3, -1), 0);
+        flat.Node.LocalScale = new Vector2(2, 2);
+        flat.Tint = new Colour(0.25f, 0.5f, 0.75f, 0.6f);
+        AddSprite(camNode, "Textured", Sprite.Create("grey", Solid("grey", 4, 4, 200, 100, 50), new RectI(0, 0, 4, 4), Vector2.Zero, 4),
+            new Vector2(2, -1), 0);
+        loop.Update(1 / 60f);
+        loop.Draw();
+        var shot = Screen.ReadRgba(out _, out _);
+        loop.Present();
+        camNode.Destroy();
+        return shot;
+    }
+
+    [WindowFact]
+    public void AnOpaqueBackdropWithItsWashesFoldedInDrawsTheBlendedPixels()
+    {
+        Window.Open(640, 360, "render test");
+        try
+        {
+            var red = new Colour(1, 0, 0);
+            var plain = SkyFrame(false, red);
+            var folded = SkyFrame(true, red);
+            var worst = 0;
+            for (var i = 0; i < plain.Length; i += 4)
+                for (var k = 0; k < 3; k++)
+                    worst = Math.Max(worst, Math.Abs(plain[i + k] - folded[i + k]));
+            // One rounding to 8 bits instead of three.
+            Assert.InRange(worst, 0, 2);
+
+            // The flat sprite is its tint blended over the sky, the textured one its texels.
+            var sky = At(plain, 640, 10, 180);
+            var flat = At(folded, 640, 320 - 36 * 2, 180);
+            var mix = (R: flat.R - sky.R * 0.4f, G: flat.G - sky.G * 0.4f);
+            Assert.InRange(mix.R, 0.6f * 64 - 2, 0.6f * 64 + 2);
+            Assert.InRange(mix.G, 0.6f * 128 - 2, 0.6f * 128 + 2);
+            Assert.Equal((200, 100, 50), At(folded, 640, 320 + 90, 180 + 18));
+
+            // A sky that lets the background through is no backdrop: the clear shows under it.
+            var seeThrough = SkyFrame(true, red, 0.5f);
+            Assert.True(At(seeThrough, 640, 10, 350).R > At(folded, 640, 10, 350).R + 40);
+        }
+        finally
+        {
+            Window.Close();
+        }
+    }
+
     [WindowFact]
     public void RotationFlipAndDestroyedSpritesBehave()
     {

@@ -169,8 +169,14 @@ public sealed class WorldViewTests : IDisposable
             ("SunHalo", -91), ("SunHalo", -91), ("SunHalo", -91), ("SunHalo", -91),
         ];
         var sprites = camNode.Children.Where(c => c.Name != "BeatBars").ToList();
-        Assert.Equal(expected, sprites.Select(c => (c.Name, Sprite(c).SortingOrder)));
-        Assert.Same(_art.Sky, Sprite(sprites[0]).Sprite);
+        Assert.Equal(expected, sprites.Select(c => (c.Name, c.Get<Renderer>()!.SortingOrder)));
+        // The sky is the kit sky's gradient as an opaque backdrop; the flash above it folds into it.
+        var sky = sprites[0].Get<MeshRenderer>()!;
+        Assert.True(sky.Backdrop);
+        Assert.Equal((Colour)_theme.Ground, sky.Mesh!.Colours[0]);
+        Assert.Equal((Colour)_theme.Deep, sky.Mesh.Colours[^1]);
+        Assert.Equal((new Vector2(-0.5f, -32), new Vector2(0.5f, 32)), (sky.Mesh.BoundsMin, sky.Mesh.BoundsMax));
+        Assert.True(Sprite(sprites[2]).ScreenWash);
         Assert.Same(_art.Sun, Sprite(sprites[1]).Sprite);
         Assert.Equal(new Colour(1, 1, 1, 0.9f), Sprite(sprites[1]).Tint);
         var bars = camNode.Find("BeatBars")!.Children;

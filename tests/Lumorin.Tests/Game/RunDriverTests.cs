@@ -165,6 +165,7 @@ public class RunDriverTests
         using var h = new GameHarness(true, real, missing);
         h.Game.StartStage(0);
         Assert.Equal("Songs/02-neon-alley.ogg", h.Mixer.Music.Clip!.Name);
+        AudioClip decoded = h.Mixer.Music.Clip;
         Assert.Equal(5.3, h.Game.Clock.SongOffset, 9);
         Assert.Equal(Mixer.FrameAt(5.3), h.Mixer.Music.TimeSamples);
 
@@ -172,6 +173,10 @@ public class RunDriverTests
         Assert.Equal(0, h.Game.Clock.SongOffset);
         Assert.Equal(0, h.Mixer.Music.TimeSamples);
         Assert.NotEqual("Songs/02-neon-alley.ogg", h.Mixer.Music.Clip!.Name);
+
+        // Back on the recorded stage: the decoded song is kept, not decoded again.
+        h.Game.StartStage(0);
+        Assert.Same(decoded, h.Mixer.Music.Clip);
     }
 
     [Fact]

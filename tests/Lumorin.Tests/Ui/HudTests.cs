@@ -134,6 +134,61 @@ public class HudTests
     }
 
     [Fact]
+    public void NoteBannerAndCachedTextsMatchTheFormattedOnes()
+    {
+        var f = new Fixture();
+        f.Hud.NoteBanner(2, 3);
+        Assert.Equal("\u266a 2/3", f.L("ComboBanner").Text);
+        // A text served again from the cache is the same text, and a new ghost renames the line.
+        f.Hud.SetGhost("Mina");
+        f.Hud.SetGhostGap(-1200);
+        f.Hud.SetGhostGap(5);
+        f.Hud.SetGhostGap(-1200);
+        Assert.Equal("vs Mina  \u22121,200", f.L("Ghost").Text);
+        f.Hud.SetGhost("Ode");
+        f.Hud.SetGhostGap(-1200);
+        Assert.Equal("vs Ode  \u22121,200", f.L("Ghost").Text);
+        f.Hud.SetTarget("Gold", 1500);
+        f.Hud.SetTarget("Star", 1500);
+        Assert.Equal("Next: Star  1,500 to go", f.L("Target").Text);
+        f.Hud.ShowJudge(Grade.Good, 1234.4, 0, 0);
+        Assert.Equal("late 1234ms", f.L("JudgeSub").Text);
+    }
+
+    /// <summary>
+    /// Judgement frames as a run makes them: every take-off judged, the score, combo, banners,
+    /// ghost gap and target changing, a note caught now and then, the HUD ticked and laid out.
+    /// </summary>
+    [Fact]
+    public void JudgementFramesAllocateNothingOnceWarm()
+    {
+        var f = new Fixture();
+        f.Hud.SetBeat(0.5);
+        f.Hud.SetGhost("Mina");
+        void Frames(RhythmScore score)
+        {
+            for (int i = 0; i < 120; i++)
+            {
+                double offset = (i * 37 % 121) - 60;
+                Grade g = score.Add(offset);
+                f.Hud.ShowJudge(g, offset, 600 + i, 500);
+                f.Hud.SetScore(score, i % 30 == 29 ? FeverFx.TierNames[1 + i / 30] : null);
+                f.Hud.SetGhostGap(score.Score - 40 * i);
+                f.Hud.SetTarget("Gold", 90_000 - score.Score);
+                if (i % 40 == 0)
+                    f.Hud.NoteBanner(i / 40 + 1, 3);
+                f.Hud.SetProgress(i * 100 / 120);
+                for (int k = 0; k < 4; k++)
+                {
+                    f.Hud.Tick(1 / 60f);
+                    f.Sys.Layout();
+                }
+            }
+        }
+        Assert.Equal(0, Allocations.Steady(() => new RhythmScore(), Frames));
+    }
+
+    [Fact]
     public void BannerColoursCycleAndTheNamedBannerResetsToMint()
     {
         var f = new Fixture();
