@@ -83,7 +83,7 @@ public sealed class ChampionCredit
         tagName.MinSize = 20;
         Place(_tag, tagName.Rect, new(0, 0.5f), new(124, 18), new(320, 50));
         Place(_tag, UiKit.Label("Country", Tag, info.country.ToUpperInvariant(), 26, UiKit.WithAlpha(Ui.Cream, 0.85f), TextAlign.MiddleLeft).Rect,
-            new(0, 0.5f), new(454, 18), new(90, 50));
+            new(0, 0.5f), new(124 + NameWidth(info.nickname) + 14, 18), new(90, 50));
         Place(_tag, UiKit.Label("Period", Tag, "#1  " + PeriodText(info), 24, Ui.Yellow, TextAlign.MiddleLeft).Rect,
             new(0, 0.5f), new(124, -26), new(420, 36));
         Apply(Animate(0));
@@ -180,6 +180,15 @@ public sealed class ChampionCredit
     {
         UiKit.Place(rect, anchor, pos, size);
         Add(group, rect.Node);
+    }
+
+    /// <summary>The tag's name at full size, at most 320 units: the flag follows it.</summary>
+    private static float NameWidth(string name)
+    {
+        var layout = new TextLayout();
+        layout.Layout(UiKit.Font(), name, new TextStyle(38, true, TextAlign.MiddleLeft, false, false, 1, false, 10, 38),
+            Vector2.Zero, new Vector2(4000, 60));
+        return Math.Min(320, layout.Extent.X);
     }
 
     private static string CountryText(string code) => code.Length == 0 ? "" : code.ToUpperInvariant();
