@@ -306,9 +306,19 @@ public sealed class CaptureRun : Component
         "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-crf", "20", output,
     ];
 
+    /// <summary>Where the capture's time went, for the log and the benchmarks.</summary>
+    public string Timing()
+    {
+        double wall = Math.Max(1e-9, WallSeconds);
+        return string.Format(CultureInfo.InvariantCulture,
+            "{0} frames in {1:0.0} s ({2:0.0} fps): readback {3:P0}, waiting for the pipe {4:P0}, the frame itself {5:P0}; the pipe thread wrote for {6:P0}",
+            _frame, wall, _frame / wall, ReadSeconds / wall, PipeWaitSeconds / wall, 1 - (ReadSeconds + PipeWaitSeconds) / wall, PipeSeconds / wall);
+    }
+
     private void Stop()
     {
         _recording = false;
+        Log.Info("Lumorin capture: " + Timing());
         string? problem = _encoder!.Finish(EncoderWaitMs);
         _encoder = null;
         if (problem != null)

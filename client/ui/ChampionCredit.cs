@@ -46,7 +46,7 @@ public sealed class ChampionCredit
     private readonly List<(Graphic G, float A)> _tag = [];
     private readonly RectTransform _card;
     private Sprite? _photo;
-    private float _t;
+    private double _t;
 
     private ChampionCredit(UiNode parent, Info info)
     {
@@ -94,7 +94,7 @@ public sealed class ChampionCredit
     public UiNode Tag { get; }
 
     /// <summary>Seconds since the card was shown.</summary>
-    public float Time => _t;
+    public float Time => (float)_t;
 
     /// <summary>Reads a credit file; a missing file, bad JSON or no nickname throws. A relative photo is next to the file.</summary>
     public static Info Load(string path)
@@ -149,7 +149,7 @@ public sealed class ChampionCredit
     public void Tick(float dt)
     {
         _t += dt;
-        Apply(Animate(_t));
+        Apply(Animate((float)_t));
     }
 
     public void Destroy()
