@@ -21,6 +21,7 @@ public static class Program
         ("--shots-progress", ProgressTour.Run),
         ("--shots-show", ShowTour.Run),
         ("--shots", ShotTour.Run),
+        ("--capture-song", Game.CaptureSong.Run),
     ];
 
     public static int Main(string[] args)

@@ -17,22 +17,36 @@ public static class GameBoot
             return 1;
         using AudioSystem audio = AudioSystem.Open();
         var loop = new GameLoop();
-        LumorinGame? game = Boot(loop, audio.Mixer, () => audio.OutputLatency);
+        LumorinGame? game = Boot(loop, audio.Mixer, () => audio.OutputLatency, args);
         if (game == null)
         {
             Window.Close();
             return 1;
         }
+        if (game.Capture is { } capture)
+            return RunCapture(loop, capture);
         loop.Run();
         return 0;
     }
 
+    /// <summary>Frames as fast as they render, each one a fixed step of game time, until the video is written.</summary>
+    private static int RunCapture(GameLoop loop, CaptureRun capture)
+    {
+        Window.SetTargetFps(0);
+        while (!capture.Finished && Window.IsOpen)
+            loop.Step(CaptureRun.FrameDelta(1f / 60));
+        int code = capture.Finished ? capture.ExitCode : 1;
+        capture.Node.Destroy();
+        loop.Shutdown();
+        return code;
+    }
+
     /// <summary>Creates the controller on an object named "Lumorin" unless the loop already has one.</summary>
-    public static LumorinGame? Boot(GameLoop loop, Mixer mixer, Func<double> outputLatency)
+    public static LumorinGame? Boot(GameLoop loop, Mixer mixer, Func<double> outputLatency, IReadOnlyList<string>? args = null)
     {
         if (LumorinGame.Instance is { IsDestroyed: false } existing && existing.Node.Scene == loop.Scene)
             return existing;
         var game = loop.Scene.Create("Lumorin").Add<LumorinGame>();
-        return game.Boot(mixer, outputLatency) ? game : null;
+        return game.Boot(mixer, outputLatency, args) ? game : null;
     }
 }

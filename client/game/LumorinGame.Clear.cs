@@ -35,14 +35,14 @@ public sealed partial class LumorinGame
         _clearRankNote = "";
         _clearRankBig = "";
         _clearRetry = "";
-        if (_run.Practice)
+        _capture?.EndAfter(CaptureRun.ClearTail);
+        if (_run.Practice || Capturing)
             return;
 
         var locked = Characters.All.Where(c => !Characters.IsUnlocked(c, _catalog)).ToList();
         LevelDef def = _level.Def;
         bool wasCleared = Progress.Cleared(def);
         _clearNewBest = Progress.RecordClear(def, _run.Score.Score, _clearStars);
-        if (!_run.Capture)
         {
             // A run that continued from a checkpoint never becomes a ghost.
             if (_run.Deaths == 0)

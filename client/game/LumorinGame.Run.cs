@@ -16,16 +16,19 @@ public sealed partial class LumorinGame
     {
         CloseScreens();
         LoadStage(index);
-        _run.Practice = Settings.Practice;
+        _run.Practice = !Capturing && Settings.Practice;
         if (_run.Practice)
         {
             _run.FromStart = false;
         }
         else
         {
-            _run.FromStart = Settings.RestartFromStart;
-            Progress.LastStage = index;
-            Progress.LastStageId = _level.Def.Id ?? "";
+            _run.FromStart = !Capturing && Settings.RestartFromStart;
+            if (!Capturing)
+            {
+                Progress.LastStage = index;
+                Progress.LastStageId = _level.Def.Id ?? "";
+            }
         }
         _run.Attempt = 1;
         _run.ClearCheckpoints();
@@ -40,13 +43,14 @@ public sealed partial class LumorinGame
     {
         _run.BeginAttempt();
         ResetRunViews();
-        if (!_run.Practice)
+        if (!_run.Practice && !Capturing)
             Progress.AddAttempt(_level.Def);
 
         PlaceCamera(0, true);
         SetMode(Mode.Playing);
         _music.Volume = Settings.MusicVolume;
         StartClock(0);
+        BeginCaptureAttempt();
     }
 
     /// <summary>Inputs come from this replay instead of the player (headless runs, captures).</summary>
@@ -60,6 +64,13 @@ public sealed partial class LumorinGame
 
     private void HandleInput(float dt)
     {
+        if (Capturing)
+        {
+            // The run plays itself: no button, no pause.
+            if (_mode == Mode.Playing)
+                _run.Play(dt, false, false, false);
+            return;
+        }
         bool pressed = TapInput.PressedAt(out Vector2 position);
         bool held = TapInput.Held;
         if (pressed && _mode is (Mode.Playing or Mode.Dying) && IsOnPauseButton(position))
@@ -102,7 +113,8 @@ public sealed partial class LumorinGame
         PlayEffect(_dieClip, 1f);
         Haptics.Death();
         _shake = Settings.Effects == 0 ? 0.2f : 0.55f;
-        if (!_run.Practice)
+        _capture?.EndAfter(CaptureRun.DeathTail);
+        if (!_run.Practice && !Capturing)
         {
             Progress.RecordPercent(_level.Def, _run.State.Percent(_level));
             // An attempt's end is saved at once: a crash must not take the count with it.
@@ -113,7 +125,8 @@ public sealed partial class LumorinGame
     private void TickDeath()
     {
         Juice.Slow = _modeTime < DeathSlowFor ? DeathSlowScale : 1f;
-        if (_modeTime >= restartDelay)
+        // A capture's video ends on the death.
+        if (_modeTime >= restartDelay && !Capturing)
             Respawn();
     }
 

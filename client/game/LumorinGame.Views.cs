@@ -52,7 +52,7 @@ public sealed partial class LumorinGame
             Camera = _camera,
             Character = _char,
             Look = _look,
-            NotesFound = Progress.NotesMask(_level.Def),
+            NotesFound = Capturing ? 0 : Progress.NotesMask(_level.Def),
             Effects = Settings.Effects,
         };
         _char.Palette(_theme).AsSpan(0, 4).CopyTo(_setup.Palette);
@@ -99,7 +99,7 @@ public sealed partial class LumorinGame
     {
         if (_setup != null)
         {
-            _setup.NotesFound = Progress.NotesMask(_level.Def);
+            _setup.NotesFound = Capturing ? 0 : Progress.NotesMask(_level.Def);
             _views.ResetAttempt(_setup);
         }
         if (_hud == null)

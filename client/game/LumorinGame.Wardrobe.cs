@@ -12,8 +12,8 @@ public sealed partial class LumorinGame
 
     private void TakeCharacterAndLook()
     {
-        _char = Characters.Current(_catalog);
-        _look = Look.Current();
+        _char = _capture?.CharacterId is { } id ? Characters.ById(id) : Characters.Current(_catalog);
+        _look = _capture?.Look?.Copy() ?? Look.Current();
     }
 
     /// <summary>Dresses the runner, its pet and the replays in a new look.</summary>

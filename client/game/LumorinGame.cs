@@ -98,7 +98,7 @@ public sealed partial class LumorinGame : Component
     /// Start-up: the catalogue, the camera, the audio players and the effect sounds. Returns false
     /// (and switches the controller off) when there is no stage to play.
     /// </summary>
-    public bool Boot(Mixer mixer, Func<double> outputLatency)
+    public bool Boot(Mixer mixer, Func<double> outputLatency, IReadOnlyList<string>? args = null)
     {
         Instance = this;
         Haptics.Enabled = static () => Settings.Haptics;
@@ -119,6 +119,13 @@ public sealed partial class LumorinGame : Component
         _justClip = BeatSynth.MakeJust();
         _noteClip = BeatSynth.MakeNote();
         _feverClip = BeatSynth.MakeFever();
+        if (!TryStartCapture(mixer, args ?? [], out bool capturing))
+        {
+            Enabled = false;
+            return false;
+        }
+        if (capturing)
+            return true;
         LoadStage(LastStageIndex());
         ShowTitle();
         return true;
@@ -197,6 +204,9 @@ public sealed partial class LumorinGame : Component
 
     private void PauseOnFocusLoss()
     {
+        // A capture renders in a window nobody watches.
+        if (Capturing)
+            return;
         bool focused = AppFocus.Focused;
         if (_hadFocus && !focused)
             Pause();

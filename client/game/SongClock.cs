@@ -63,8 +63,16 @@ public sealed class SongClock
     public double DspSongTime() =>
         _clipPosAtSched + (_mixer.Clock - _schedDsp) - SongOffset - _outputLatency() - InputOffsetMs / 1000;
 
+    /// <summary>The song time follows the frames alone (capture runs render faster or slower than real time).</summary>
+    public bool FixedStep;
+
     public void AdvanceClock(double dt)
     {
+        if (FixedStep)
+        {
+            _songTime += dt;
+            return;
+        }
         _songTime += dt;
         double dsp = DspSongTime();
         double d = dsp - _songTime;
