@@ -33,6 +33,9 @@ public static class GameBoot
         if (LumorinGame.Instance is { IsDestroyed: false } existing && existing.Node.Scene == loop.Scene)
             return existing;
         var game = loop.Scene.Create("Lumorin").Add<LumorinGame>();
-        return game.Boot(mixer, outputLatency) ? game : null;
+        if (game.Boot(mixer, outputLatency))
+            return game;
+        game.Node.Destroy();
+        return null;
     }
 }

@@ -9,13 +9,18 @@ namespace Lumorin.Game;
 // Loading a stage: compile it, paint its kit, build its views and choose its song.
 public sealed partial class LumorinGame
 {
-    /// <summary>Loads catalogue stage <paramref name="index"/>; the loaded stage is not rebuilt.</summary>
-    public void LoadStage(int index)
+    /// <summary>
+    /// Loads catalogue stage <paramref name="index"/>; the loaded stage is not rebuilt. False, with
+    /// the stage marked unplayable and the loaded one kept, when it does not build.
+    /// </summary>
+    public bool LoadStage(int index)
     {
         if (index == _stage && _level != null)
-            return;
-        LevelDef def = _catalog.Stages[index];
-        var level = new Level(def);
+            return true;
+        Level? level = CompileStage(index);
+        if (level == null)
+            return false;
+        LevelDef def = level.Def;
         _stage = index;
         _level = level;
         _theme = Theme.From(def.Palette);
@@ -31,7 +36,7 @@ public sealed partial class LumorinGame
         ApplySong(def);
         _winClip?.Destroy();
         _winClip = BeatSynth.MakeWin(def.Key);
-
+        return true;
     }
 
     /// <summary>The loaded stage's song: the override, a built-in recording, or the synthesised beat.</summary>
