@@ -50,9 +50,18 @@ public static class Window
         _displayChecked = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
+        // The display's size is known only once the library is up, and a window far larger than
+        // the display costs gigabytes for nothing: open no larger than the default, then grow to
+        // the size asked for as far as the display holds it.
+        int openWidth = Math.Min(width, DefaultWidth), openHeight = Math.Min(height, DefaultHeight);
+        Raylib.InitWindow(openWidth, openHeight, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened");
+        (int capWidth, int capHeight) = CapToDisplay(width, height);
+        if (capWidth != width || capHeight != height)
+            Log.Info($"the window is {capWidth}x{capHeight}: {width}x{height} is larger than the display");
+        if (capWidth != openWidth || capHeight != openHeight)
+            Raylib.SetWindowSize(capWidth, capHeight);
         // Escape is the game's pause key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -61,6 +70,18 @@ public static class Window
         MainThread = Environment.CurrentManagedThreadId;
         IsOpen = true;
         Controls.RawPresses.Open();
+    }
+
+    /// <summary>The size asked for, no larger than the display the window is on (when it tells its size).</summary>
+    private static (int Width, int Height) CapToDisplay(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int displayWidth = Raylib.GetMonitorWidth(monitor), displayHeight = Raylib.GetMonitorHeight(monitor);
+        if (displayWidth > 0)
+            width = Math.Min(width, displayWidth);
+        if (displayHeight > 0)
+            height = Math.Min(height, displayHeight);
+        return (width, height);
     }
 
     /// <summary>

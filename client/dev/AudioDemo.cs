@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lumorin.Art;
+using Lumorin.Engine;
 using Lumorin.Engine.Audio;
 
 namespace Lumorin.Dev;
@@ -20,8 +21,14 @@ public static class AudioDemo
             return 2;
         }
         string dir = args[1];
-        double seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 8;
-        Directory.CreateDirectory(dir);
+        double seconds = 8;
+        if (args.Length > 2 && !(double.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds is > 0 and <= 600))
+        {
+            Console.Error.WriteLine("Lumorin: usage: lumorin --demo-audio OUT_DIR [SECONDS], SECONDS from 0 to 600");
+            return 2;
+        }
+        if (!DevHost.Folder(dir))
+            return 1;
 
         // The default stage: 120 bpm, key 57, one bar on the key.
         const int bpm = 120;
@@ -32,7 +39,15 @@ public static class AudioDemo
         foreach (AudioClip clip in clips)
         {
             string path = Path.Combine(dir, clip.Name + ".wav");
-            WavFile.Write(path, clip);
+            try
+            {
+                WavFile.Write(path, clip);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("could not save " + path + ": " + e.Message);
+                return 1;
+            }
             Console.WriteLine($"wrote {path} ({clip.LengthSamples} samples, {clip.Length:F3} s)");
         }
 

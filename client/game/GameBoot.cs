@@ -47,6 +47,9 @@ public static class GameBoot
         if (LumorinGame.Instance is { IsDestroyed: false } existing && existing.Node.Scene == loop.Scene)
             return existing;
         var game = loop.Scene.Create("Lumorin").Add<LumorinGame>();
-        return game.Boot(mixer, outputLatency, args) ? game : null;
+        if (game.Boot(mixer, outputLatency, args))
+            return game;
+        game.Node.Destroy();
+        return null;
     }
 }

@@ -9,13 +9,18 @@ namespace Lumorin.Game;
 // pause and resume. The run itself is the driver's.
 public sealed partial class LumorinGame
 {
-    /// <summary>Plays catalogue stage <paramref name="index"/>.</summary>
+    /// <summary>Plays catalogue stage <paramref name="index"/>; the title instead when it does not build.</summary>
     public void StartStage(int index) => StartStageNow(index);
 
     public void StartStageNow(int index)
     {
         CloseScreens();
-        LoadStage(index);
+        // A stage that does not build sends the player back to the title, which offers one that does.
+        if (!LoadStage(index))
+        {
+            ShowTitle();
+            return;
+        }
         _run.Practice = !Capturing && Settings.Practice;
         if (_run.Practice)
         {

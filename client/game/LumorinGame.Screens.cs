@@ -19,10 +19,11 @@ public sealed partial class LumorinGame
     public void ShowTitle()
     {
         CloseScreens();
-        int next = NextStageToPlay(out bool isNew);
-        LoadStage(next);
+        int next = LoadNextToPlay(out bool isNew);
         EnterMenuMode(Mode.Title);
         DailyChallenge? daily = DailyChallenge.Today(_catalog);
+        if (daily != null && !_catalog.IsPlayable(daily.StageIndex))
+            daily = null;
         var actions = new TitleActions
         {
             Play = () => StartStage(next),

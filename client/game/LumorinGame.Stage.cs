@@ -9,15 +9,20 @@ namespace Lumorin.Game;
 // Loading a stage: compile it, paint its kit, build its views and choose its song.
 public sealed partial class LumorinGame
 {
-    /// <summary>Loads catalogue stage <paramref name="index"/>; the loaded stage is not rebuilt.</summary>
-    public void LoadStage(int index)
+    /// <summary>
+    /// Loads catalogue stage <paramref name="index"/>; the loaded stage is not rebuilt. False, with
+    /// the stage marked unplayable and the loaded one kept, when it does not build.
+    /// </summary>
+    public bool LoadStage(int index)
     {
         if (index == _stage && _level != null)
-            return;
-        LevelDef def = _catalog.Stages[index];
-        // A recorded song decodes on a worker while the stage compiles and its views are built.
+            return true;
+        Level? level = CompileStage(index);
+        if (level == null)
+            return false;
+        LevelDef def = level.Def;
+        // A recorded song decodes on a worker while the stage's views are built.
         StartSongDecode(music == null ? def.Music : null);
-        var level = new Level(def);
         _stage = index;
         _level = level;
         _theme = Theme.From(def.Palette);
@@ -33,7 +38,7 @@ public sealed partial class LumorinGame
         ApplySong(def);
         _winClip?.Destroy();
         _winClip = BeatSynth.MakeWin(def.Key);
-
+        return true;
     }
 
     /// <summary>The loaded stage's song: the override, a built-in recording, or the synthesised beat.</summary>

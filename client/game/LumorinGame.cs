@@ -96,7 +96,7 @@ public sealed partial class LumorinGame : Component
 
     /// <summary>
     /// Start-up: the catalogue, the camera, the audio players and the effect sounds. Returns false
-    /// (and switches the controller off) when there is no stage to play.
+    /// (and switches the controller off) when there is no stage to play or none of them builds.
     /// </summary>
     public bool Boot(Mixer mixer, Func<double> outputLatency, IReadOnlyList<string>? args = null)
     {
@@ -126,7 +126,12 @@ public sealed partial class LumorinGame : Component
         }
         if (capturing)
             return true;
-        LoadStage(LastStageIndex());
+        if (LoadNextToPlay(out _) < 0)
+        {
+            Log.Error("no playable levels in Resources/Levels");
+            Enabled = false;
+            return false;
+        }
         ShowTitle();
         return true;
     }

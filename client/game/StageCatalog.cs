@@ -13,6 +13,10 @@ public sealed class StageCatalog
     public readonly List<LevelDef> Stages = [];
     public int BundledCount;
 
+    // Stages that failed to build this session; the files are read again at the next start.
+    private readonly HashSet<LevelDef> _unplayable = [];
+    private readonly Dictionary<LevelDef, string> _sources = [];
+
     /// <summary>Stages of installed packs, given the built-in ids; packs are not installable yet.</summary>
     public static Func<ISet<string>, IEnumerable<LevelDef>> InstalledPackStages = _ => [];
 
@@ -23,7 +27,9 @@ public sealed class StageCatalog
         {
             try
             {
-                catalog.Stages.Add(StageFile.Parse(text));
+                LevelDef def = StageFile.Parse(text);
+                catalog.Stages.Add(def);
+                catalog._sources[def] = path;
             }
             catch (FormatException e)
             {
@@ -46,6 +52,37 @@ public sealed class StageCatalog
         return -1;
     }
 
+    public bool IsPlayable(int index) => index >= 0 && index < Stages.Count && !_unplayable.Contains(Stages[index]);
+
+    /// <summary>Takes a stage that does not build out of play until the game restarts.</summary>
+    public void MarkUnplayable(int index)
+    {
+        if (index >= 0 && index < Stages.Count)
+            _unplayable.Add(Stages[index]);
+    }
+
+    /// <summary>Where a stage came from, for a log line: its resource path, else its id.</summary>
+    public string Describe(int index)
+    {
+        if (index < 0 || index >= Stages.Count)
+            return "#" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        LevelDef def = Stages[index];
+        string name = _sources.TryGetValue(def, out string? path) ? path : "\"" + (def.Id ?? "") + "\"";
+        return new string([.. name.Take(120).Select(static c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c)]);
+    }
+
+    /// <summary>The first playable stage from <paramref name="start"/> on, wrapping round; -1 when none is.</summary>
+    public int PlayableFrom(int start)
+    {
+        for (int k = 0; k < Stages.Count; k++)
+        {
+            int i = ((start + k) % Stages.Count + Stages.Count) % Stages.Count;
+            if (IsPlayable(i))
+                return i;
+        }
+        return -1;
+    }
+
     /// <summary>The last stage played: by id, since pack changes shift indexes; else by index.</summary>
     public int LastStageIndex()
     {
@@ -56,16 +93,26 @@ public sealed class StageCatalog
         return Math.Clamp(Progress.LastStage, 0, Math.Max(0, BundledCount - 1));
     }
 
-    /// <summary>What "PLAY" starts: the stage after the last one once that is cleared.</summary>
+    /// <summary>
+    /// What "PLAY" starts: the stage after the last one once that is cleared, passing over stages
+    /// that did not build; -1 when no stage is playable.
+    /// </summary>
     public int NextStageToPlay(out bool isNew)
     {
         int i = LastStageIndex();
-        if (i < Stages.Count && Progress.Cleared(Stages[i]) && i + 1 < Stages.Count)
+        if (IsPlayable(i) && Progress.Cleared(Stages[i]))
         {
-            isNew = !Progress.Cleared(Stages[i + 1]);
-            return i + 1;
+            for (int next = i + 1; next < Stages.Count; next++)
+            {
+                if (IsPlayable(next))
+                {
+                    isNew = !Progress.Cleared(Stages[next]);
+                    return next;
+                }
+            }
         }
-        isNew = i < Stages.Count && Progress.Attempts(Stages[i]) == 0;
-        return i;
+        int pick = IsPlayable(i) ? i : PlayableFrom(i + 1);
+        isNew = pick >= 0 && Progress.Attempts(Stages[pick]) == 0;
+        return pick;
     }
 }

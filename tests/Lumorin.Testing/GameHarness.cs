@@ -21,7 +21,13 @@ public sealed class GameHarness : IDisposable
 
     public readonly GameLoop Loop;
     public readonly Mixer Mixer = new();
-    public readonly LumorinGame Game;
+    private readonly LumorinGame? _game;
+
+    /// <summary>The booted controller; throws when the boot failed (see <see cref="Booted"/>).</summary>
+    public LumorinGame Game => _game ?? throw new InvalidOperationException("the game did not boot");
+
+    /// <summary>False when the game refused to start on these stages.</summary>
+    public bool Booted => _game != null;
 
     public GameHarness(params LevelDef[] stages) : this(false, stages)
     {
@@ -29,6 +35,11 @@ public sealed class GameHarness : IDisposable
 
     /// <param name="songs">Copy the game's recorded songs into the resource folder too.</param>
     public GameHarness(bool songs, params LevelDef[] stages)
+        : this(songs, true, [.. stages.Select((s, i) => ($"{i:00}-{s.Id}.json", StageFile.Write(s)))])
+    {
+    }
+
+    private GameHarness(bool songs, bool mustBoot, (string Name, string Text)[] files, Action? beforeBoot = null)
     {
         _data = new DataFolderScope(_dir.File("data"));
         _oldRoot = Resources.Root;
@@ -42,12 +53,26 @@ public sealed class GameHarness : IDisposable
             foreach (string file in Directory.GetFiles(from))
                 File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
         }
-        for (int i = 0; i < stages.Length; i++)
-            File.WriteAllText(Path.Combine(Resources.Root, "Levels", $"{i:00}-{stages[i].Id}.json"), StageFile.Write(stages[i]));
+        foreach ((string name, string text) in files)
+            File.WriteAllText(Path.Combine(Resources.Root, "Levels", name), text);
+        beforeBoot?.Invoke();
         Input.Reset();
         Loop = new GameLoop();
-        Game = GameBoot.Boot(Loop, Mixer, () => 0) ?? throw new InvalidOperationException("no stages");
+        _game = GameBoot.Boot(Loop, Mixer, () => 0);
+        if (_game == null && mustBoot)
+        {
+            Dispose();
+            throw new InvalidOperationException("no stages");
+        }
     }
+
+    /// <summary>
+    /// Stage files exactly as written, good or bad, by file name (the catalogue orders them by name);
+    /// the game may refuse to boot on them, which <see cref="Booted"/> tells. <paramref name="beforeBoot"/>
+    /// runs in the fresh data folder before the game starts (earlier progress, say).
+    /// </summary>
+    public static GameHarness FromFiles((string Name, string Text)[] files, Action? beforeBoot = null) =>
+        new(false, false, files, beforeBoot);
 
     public static LevelDef Stage(string id, string segments, int bpm = 120) =>
         new() { Id = id, Name = id, Bpm = bpm, Segments = [segments] };
@@ -93,7 +118,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        Game.Node.Destroy();
+        _game?.Node.Destroy();
         Input.Reset();
         Resources.Root = _oldRoot;
         _data.Dispose();
