@@ -3,6 +3,8 @@ using Lumorin.Dev;
 
 namespace Lumorin.Tests.Dev;
 
+// It opens the sound device, as the game and the tours do: never beside them.
+[Collection("Window")]
 public class BeatSynthDemoTests
 {
     [Fact]
