@@ -31,6 +31,7 @@ public sealed partial class LumorinGame
         _run.ClearCheckpoints();
         _hud?.SetPractice(_run.Practice, PlaceCheckpoint, UndoCheckpoint);
         LoadGhost();
+        LoadLadder();
         ShowRunViews();
         BeginAttempt();
     }
@@ -43,6 +44,7 @@ public sealed partial class LumorinGame
         if (!_run.Practice)
             Progress.AddAttempt(_level.Def);
 
+        SeekLadder(0);
         PlaceCamera(0, true);
         SetMode(Mode.Playing);
         _music.Volume = Settings.MusicVolume;
