@@ -2,6 +2,7 @@ using System.Text;
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Storage;
+using Lumorin.Online;
 
 namespace Lumorin.Game;
 
@@ -79,12 +80,29 @@ public static class Ghosts
     }
 
     /// <summary>
-    /// The ghost of a kind, through <paramref name="done"/>. The rival and the week's leader come
-    /// from the leaderboard, which the game does not have yet: they give none.
+    /// The ghost of a kind, through <paramref name="done"/>, possibly later: the rival and the
+    /// week's leader come from this week's leaderboard and their stored runs.
     /// </summary>
     public static void Load(Level level, GhostKind kind, Action<GhostRun?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        done(kind == GhostKind.MyBest ? LoadMine(level) : null);
+        if (kind is GhostKind.Off or GhostKind.MyBest)
+        {
+            done(kind == GhostKind.MyBest ? LoadMine(level) : null);
+            return;
+        }
+        Race.Load(level.Def.Id ?? "", PeriodKind.Weekly, race =>
+        {
+            LeaderboardEntry? pick = kind == GhostKind.Rival ? race.Rival : null;
+            if (pick == null && race.Top.Count > 0 && !race.Top[0].IsMe)
+                pick = race.Top[0];
+            if (race.Error != null || pick == null || string.IsNullOrEmpty(pick.ReplayId))
+            {
+                done(null);
+                return;
+            }
+            string name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "#{0} {1}", pick.Rank, Race.Short(pick.Nickname, 12));
+            Ranking.Boards.FetchRun(pick.ReplayId, text => done(text == null ? null : GhostRun.Build(level, text, name)));
+        });
     }
 }

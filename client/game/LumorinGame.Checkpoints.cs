@@ -47,6 +47,7 @@ public sealed partial class LumorinGame
             _hud.HideJudge();
             _hud.SetAttempt(_run.Attempt, _run.Practice, cp.Percent(_level), _run.InRunUp);
             _hud.SetScore(_run.Score, null);
+            SeekLadder(_run.Score.Score);
             _hud.SetProgress(_run.State.Percent(_level));
             _hud.SetCheckpoints(_run.Checkpoints.Count, false);
         }

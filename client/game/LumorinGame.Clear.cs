@@ -55,6 +55,10 @@ public sealed partial class LumorinGame
                     "Cleared with {0} restart{1}: only clears without dying count for the weekly and monthly ranking",
                     _run.Deaths, _run.Deaths == 1 ? "" : "s");
             }
+            else
+            {
+                SubmitClear();
+            }
         }
         _clearUnlocked.AddRange(locked.Where(c => Characters.IsUnlocked(c, _catalog)));
         // The clear's records and coins are saved at once, like a death's.

@@ -39,6 +39,7 @@ public sealed partial class LumorinGame
         _run.ClearCheckpoints();
         _hud?.SetPractice(_run.Practice, PlaceCheckpoint, UndoCheckpoint);
         LoadGhost();
+        LoadLadder();
         ShowRunViews();
         BeginAttempt();
     }
@@ -51,6 +52,7 @@ public sealed partial class LumorinGame
         if (!_run.Practice && !Capturing)
             Progress.AddAttempt(_level.Def);
 
+        SeekLadder(0);
         PlaceCamera(0, true);
         SetMode(Mode.Playing);
         _music.Volume = Settings.MusicVolume;

@@ -21,6 +21,7 @@ public sealed partial class LumorinGame : IRunEvents
             _hud.ShowJudge(grade, offsetMs, at.X, at.Y);
             banner = _hud.SetScore(_run.Score, tier >= 1 ? FeverFx.TierNames[tier] : null);
         }
+        PassTargets(banner);
         var judgement = new Judgement
         {
             Grade = grade,

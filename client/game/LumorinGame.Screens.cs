@@ -32,6 +32,7 @@ public sealed partial class LumorinGame
             Settings = ShowSettings,
             Wardrobe = ShowWardrobe,
             Daily = daily == null ? null : () => StartDaily(daily.StageIndex),
+            Ranking = () => ShowRanking(next),
             Quit = static () => GameLoop.Current?.Quit(),
         };
         _screens.Push(new TitleScreen(_uiRoot, _char, _look, _catalog.Stages[next], isNew, actions, daily));
@@ -69,6 +70,16 @@ public sealed partial class LumorinGame
         ClosePauseScreen();
         int stage = _stage;
         _screens.Push(new PauseScreen(_uiRoot, Resume, () => StartStage(stage), ShowSelect, GoHome));
+    }
+
+    public RankingScreen? RankingOpen => _screens.Find<RankingScreen>();
+
+    /// <summary>The leaderboards, on a stage; its play buttons start that stage.</summary>
+    public void ShowRanking(int stage)
+    {
+        CloseScreens();
+        EnterMenuMode(Mode.Ranking);
+        _screens.Push(new RankingScreen(_uiRoot, _catalog.Stages, stage, ShowTitle, StartStage));
     }
 
     public SelectScreen? SelectOpen => _screens.Find<SelectScreen>();

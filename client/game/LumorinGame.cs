@@ -164,6 +164,9 @@ public sealed partial class LumorinGame : Component
         float dt = Math.Min(0.1f, frameDelta);
         _modeTime += dt;
 
+        // 2. Online answers arrive on this thread, once a frame.
+        Online.BackendRunner.It.Step(dt);
+
         // 3. Input and the run; a window that loses the player's attention pauses the run.
         PauseOnFocusLoss();
         HandleInput(dt);

@@ -234,7 +234,7 @@ public sealed class SelectScreen : IScreen
         Ui.Shadowed(Text(f, "Sub", string.Format(Inv, "{0} · {1} BPM{2}", def.Difficulty, def.Bpm, NotesSuffix(def)), 28, new Vector4(1, 1, 1, 0.9f),
             new Vector2(0, 1), new Vector2(36, -96), new Vector2(380, 40), TextAlign.MiddleLeft), 2);
         Ui.Stars(f, Progress.BestStars(def), 58, Vector2.Zero, new Vector2(34, 110), Theme.Ink, new Vector4(1, 1, 1, 0.35f));
-        // The world-rank badge goes at the lower right once the leaderboard is in the game.
+        RankBadge.Attach(f, def.Id ?? "", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(170, 80));
         Ui.Shadowed(Text(f, "Stat", StatText(def), 28, Vector4.One, Vector2.Zero, new Vector2(36, 28), new Vector2(380, 70), TextAlign.LowerLeft), 2);
         return card;
     }

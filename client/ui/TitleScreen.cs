@@ -71,6 +71,8 @@ public sealed class TitleScreen : IScreen
             _focus.Add(b);
     }
 
+    private RaceCard? _raceCard;
+
     public UiNode Root { get; }
 
     /// <summary>The button the keyboard would press: 0 is PLAY.</summary>
@@ -98,11 +100,13 @@ public sealed class TitleScreen : IScreen
             ? null
             : new DressedFigure(safe, character, look, new Vector2(1, 0), FigurePos, new Vector2(330, 400), new Vector2(-370, 170));
 
-    // The next stage's race card at the top right, tapping through to the ranking; not drawn until
-    // the card is in the game.
-    private static void BuildRaceCard(UiNode safe, LevelDef next, Action? onRanking) { }
+    // The next stage's race card at the top right, tapping through to the ranking.
+    private void BuildRaceCard(UiNode safe, LevelDef next, Action? onRanking) =>
+        _raceCard = new RaceCard(safe, next, new Vector2(1, 1), new Vector2(-60, -170), onRanking);
 
-    private static void RefreshRaceCard() { }
+    private void RefreshRaceCard() => _raceCard?.Tick();
+
+    public RaceCard? Race => _raceCard;
 
     // Today's challenge under the buttons.
     private static void BuildDailyCard(UiNode safe, DailyChallenge daily, Action? onDaily) =>

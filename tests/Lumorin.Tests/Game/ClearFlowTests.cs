@@ -125,7 +125,8 @@ public class ClearFlowTests
         Assert.Equal(practice, clear.IsPractice);
         Assert.Equal(!practice, Progress.Cleared(Spiked));
         Assert.Equal(!practice, File.Exists(Ghosts.PathOf(Spiked)));
-        Assert.Equal("", h.Game.ClearRankNote);
+        // A clean clear goes to the (offline) leaderboard and comes back with its rank lines.
+        Assert.Equal(practice, h.Game.ClearRankNote.Length == 0);
         Assert.Equal(practice, h.Game.ClearCoins.Length == 0);
         Assert.Equal(practice, coinsBefore == Wardrobe.Coins);
         Assert.Equal(practice ? 0 : how == "from start" ? 2 : 1, Progress.Attempts(Spiked));

@@ -56,7 +56,7 @@ public class TitleScreenTests : IDisposable
         Assert.Equal("TitleScreen", title.Root.Name);
         Assert.Equal(50, title.Root.GetComponent<Engine.Ui.Canvas>()!.SortingOrder);
         UiNode safe = title.Root.Find("Safe")!;
-        Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "NextBadge", "Wardrobe", "Quit", "Settings", "Coins", "Info"],
+        Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "NextBadge", "Wardrobe", "Quit", "Settings", "Coins", "RaceCard", "Info"],
             safe.Children.Select(n => n.Name));
         Assert.Equal("12,500", safe.Find("Coins")!.Find("Amount")!.GetComponent<Label>()!.Text);
         Assert.Equal("Settings · English", safe.Find("Settings")!.FindDeep("Label")!.GetComponent<Label>()!.Text);
@@ -100,7 +100,7 @@ public class TitleScreenTests : IDisposable
         var sys = new UiSystem();
         var without = Build(sys, true, []);
         int count = without.Root.FindDeep("Safe")!.Children.Count;
-        Assert.Equal(11, count);
+        Assert.Equal(12, count);
         Assert.Equal(new Vector2(120, -660), without.Root.FindDeep("NextBadge")!.Rect.AnchoredPosition);
     }
 

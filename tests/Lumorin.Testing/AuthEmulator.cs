@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Xunit;
 
-namespace Lumorin.Server.Tests.Infra;
+namespace Lumorin.Testing;
 
 /// <summary>
 /// The identity service's own local emulator from the project's tools folder, started once on free
@@ -88,7 +89,8 @@ public sealed class AuthEmulator : IAsyncLifetime
             "http://" + Host + "/identitytoolkit.googleapis.com/v1/accounts:signUp?key=test-api-key",
             new StringContent("{\"returnSecureToken\":true}", System.Text.Encoding.UTF8, "application/json"));
         string text = await r.Content.ReadAsStringAsync();
-        Assert.True(r.IsSuccessStatusCode, text);
+        if (!r.IsSuccessStatusCode)
+            throw new InvalidOperationException("the emulator refused a sign-up: " + text);
         using JsonDocument doc = JsonDocument.Parse(text);
         return (doc.RootElement.GetProperty("localId").GetString()!, doc.RootElement.GetProperty("idToken").GetString()!);
     }

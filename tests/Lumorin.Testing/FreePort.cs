@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Lumorin.Server.Tests.Infra;
+namespace Lumorin.Testing;
 
 public static class FreePort
 {

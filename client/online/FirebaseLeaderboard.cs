@@ -1,0 +1,395 @@
+using System.Globalization;
+using Lumorin.Core;
+using Lumorin.Engine;
+using Lumorin.Engine.Net;
+
+namespace Lumorin.Online;
+
+/// <summary>
+/// The boards on the game's server. Submissions that meet no connection or a server fault wait
+/// in the pending queue and go out again when the next process starts.
+/// </summary>
+public sealed class FirebaseLeaderboard : ILeaderboardService
+{
+    public const string PendingKey = Ranking.PendingKey;
+    public const string Offline = "offline, it will be sent later";
+    public const string NoSignIn = "Can't sign in right now";
+    public const string NoConnection = "No connection";
+
+    private readonly BackendConfig _cfg;
+    private readonly FirebaseAuthRest _auth;
+    private bool _profileSent;
+    private PeriodInfo? _week;
+    private PeriodInfo? _month;
+
+    public sealed class ErrorJ
+    {
+        public string Error = "";
+    }
+
+    public sealed class PeriodJ
+    {
+        public string Id = "";
+        public string Name = "";
+        public string StartsAt = "";
+        public string EndsAt = "";
+        public List<string>? Featured;
+        public List<string>? NewStages;
+    }
+
+    public sealed class PeriodsJ
+    {
+        public PeriodJ? Weekly;
+        public PeriodJ? Monthly;
+    }
+
+    public sealed class EntryJ
+    {
+        public long Rank;
+        public string Uid = "";
+        public string Nickname = "";
+        public string Country = "";
+        public string Avatar = "";
+        public string PhotoUrl = "";
+        public string Character = "";
+        public string Pet = "";
+        public string RunId = "";
+        public string[]? Outfit;
+        public int Score;
+        public int Crowns;
+        public double Accuracy;
+        public bool IsMe;
+    }
+
+    public sealed class PageJ
+    {
+        public List<EntryJ>? Entries;
+        public EntryJ? Me;
+        public int Total;
+        public int Friends;
+    }
+
+    public sealed class CountryJ
+    {
+        public int Rank;
+        public string Country = "";
+        public int Players;
+        public int TopTenAverage;
+    }
+
+    public sealed class CountriesJ
+    {
+        public List<CountryJ>? Countries;
+    }
+
+    public sealed class ChampionJ
+    {
+        public bool Found;
+        public string PeriodName = "";
+        public string Nickname = "";
+        public string Country = "";
+        public string Avatar = "";
+        public string PhotoUrl = "";
+        public string YouTubeUrl = "";
+        public int Score;
+        public double Accuracy;
+    }
+
+    public sealed class RunJ
+    {
+        public string Id = "";
+        public string Stage = "";
+        public string Replay = "";
+    }
+
+    public sealed class BoardJ
+    {
+        public string Period = "";
+        public int Rank;
+        public bool NewBest;
+        public int Best;
+    }
+
+    public sealed class SubmitJ
+    {
+        public bool Accepted;
+        public bool NewBest;
+        public string Reason = "";
+        public int Score;
+        public int Rank;
+        public BoardJ? Weekly;
+        public BoardJ? Monthly;
+    }
+
+    public sealed class SubmitReq
+    {
+        public string Replay = "";
+    }
+
+    public sealed class ProfileReq
+    {
+        public string Nickname = "";
+        public string Country = "";
+        public string Avatar = "";
+    }
+
+    public FirebaseLeaderboard(BackendConfig cfg)
+    {
+        _cfg = cfg;
+        _auth = Backend.Auth ?? new FirebaseAuthRest(cfg);
+        Send("GET", "/periods", null, false, (json, error) =>
+        {
+            PeriodsJ? p = error == null ? Wire.Read<PeriodsJ>(json) : null;
+            if (p != null)
+            {
+                _week = Map(p.Weekly, PeriodKind.Weekly);
+                _month = Map(p.Monthly, PeriodKind.Monthly);
+            }
+        });
+        Flush();
+    }
+
+    private static string P(PeriodKind k) => k == PeriodKind.Weekly ? "weekly" : "monthly";
+
+    private static string Esc(string s) => Uri.EscapeDataString(s);
+
+    private static PeriodInfo? Map(PeriodJ? j, PeriodKind kind)
+    {
+        if (j == null || j.Id.Length == 0)
+            return null;
+        var styles = DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal;
+        if (!DateTime.TryParse(j.StartsAt, CultureInfo.InvariantCulture, styles, out DateTime start)
+            || !DateTime.TryParse(j.EndsAt, CultureInfo.InvariantCulture, styles, out DateTime end))
+            return null;
+        return new PeriodInfo
+        {
+            Kind = kind,
+            Id = j.Id,
+            Name = j.Name,
+            StartsUtc = DateTime.SpecifyKind(start, DateTimeKind.Utc),
+            EndsUtc = DateTime.SpecifyKind(end, DateTimeKind.Utc),
+            FeaturedStageIds = j.Featured ?? [],
+            NewStageIds = j.NewStages ?? [],
+        };
+    }
+
+    public PeriodInfo Current(PeriodKind kind)
+    {
+        PeriodInfo? p = kind == PeriodKind.Weekly ? _week : _month;
+        DateTime now = PeriodInfo.Now();
+        return p != null && now < p.EndsUtc ? p : PeriodInfo.Containing(kind, now);
+    }
+
+    /// <summary>One call to the server; <paramref name="done"/> gets the answer text or the error to show.</summary>
+    public void Send(string method, string path, string? body, bool withToken, Action<string?, string?> done)
+    {
+        if (!withToken)
+        {
+            Go(method, path, body, null, done);
+            return;
+        }
+        _auth.Token(token =>
+        {
+            if (token == null)
+                done(null, NoSignIn);
+            else
+                Go(method, path, body, token, done);
+        });
+    }
+
+    private void Go(string method, string path, string? body, string? token, Action<string?, string?> done)
+    {
+        HttpRequest req = FirebaseAuthRest.Raw(_cfg.ApiUrl + path, method == "GET" ? null : body ?? "{}", "application/json");
+        req.Method = method;
+        if (token != null)
+            req.Header("Authorization", "Bearer " + token);
+        Http.Send(BackendRunner.It, req, r =>
+        {
+            if (r.Succeeded)
+            {
+                done(r.Text, null);
+                return;
+            }
+            string? message = r.Status > 0 ? Wire.Read<ErrorJ>(r.Text)?.Error : null;
+            done(null, !string.IsNullOrEmpty(message) ? message
+                : r.Status > 0 ? "Server error " + r.Status.ToString(CultureInfo.InvariantCulture) : NoConnection);
+        });
+    }
+
+    private void EnsureProfile(Action then)
+    {
+        if (_profileSent && !PlayerProfile.Dirty)
+        {
+            then();
+            return;
+        }
+        var body = new ProfileReq { Nickname = PlayerProfile.Nickname, Country = PlayerProfile.Country, Avatar = PlayerProfile.AvatarCharacter };
+        Send("POST", "/profile", Wire.Write(body), true, (_, error) =>
+        {
+            if (error == null)
+            {
+                _profileSent = true;
+                PlayerProfile.Dirty = false;
+            }
+            else
+            {
+                Log.Warn("profile not saved: " + error);
+            }
+            then();
+        });
+    }
+
+    private static LeaderboardEntry Entry(EntryJ e) => new()
+    {
+        Rank = (int)Math.Clamp(e.Rank, 0, int.MaxValue),
+        PlayerId = e.Uid,
+        Nickname = e.Nickname,
+        Country = e.Country,
+        AvatarCharacter = e.Avatar,
+        PhotoUrl = string.IsNullOrEmpty(e.PhotoUrl) ? null : e.PhotoUrl,
+        Character = e.Character,
+        Pet = e.Pet ?? "",
+        Outfit = e.Outfit ?? [],
+        ReplayId = e.RunId,
+        Score = e.Score,
+        Crowns = e.Crowns,
+        Accuracy = e.Accuracy,
+        IsMe = e.IsMe,
+    };
+
+    private static LeaderboardPage Page(string? json, string? error, bool friends)
+    {
+        if (error != null)
+            return new LeaderboardPage { Error = error };
+        PageJ? p = Wire.Read<PageJ>(json);
+        if (p == null)
+            return new LeaderboardPage { Error = "Server error 200" };
+        var page = new LeaderboardPage { TotalPlayers = p.Total };
+        foreach (EntryJ e in p.Entries ?? [])
+            page.Entries.Add(Entry(e));
+        if (p.Me is { Uid.Length: > 0 })
+            page.Me = Entry(p.Me);
+        if (friends)
+            page.FriendCount = p.Friends;
+        return page;
+    }
+
+    public void Top(string stageId, PeriodKind kind, string? country, int limit, Action<LeaderboardPage> done)
+    {
+        string path = "/top?stage=" + Esc(stageId) + "&period=" + P(kind) + "&limit=" + limit.ToString(CultureInfo.InvariantCulture)
+            + (string.IsNullOrEmpty(country) ? "" : "&country=" + Esc(country));
+        EnsureProfile(() => Send("GET", path, null, true, (json, error) => done(Page(json, error, false))));
+    }
+
+    public void Friends(string stageId, PeriodKind kind, Action<LeaderboardPage> done)
+    {
+        string path = "/friends/top?stage=" + Esc(stageId) + "&period=" + P(kind);
+        EnsureProfile(() => Send("GET", path, null, true, (json, error) => done(Page(json, error, true))));
+    }
+
+    public void Countries(string stageId, PeriodKind kind, Action<List<CountryEntry>> done)
+    {
+        Send("GET", "/countries?stage=" + Esc(stageId) + "&period=" + P(kind), null, false, (json, error) =>
+        {
+            var list = new List<CountryEntry>();
+            string mine = PlayerProfile.Country;
+            foreach (CountryJ c in (error == null ? Wire.Read<CountriesJ>(json)?.Countries : null) ?? [])
+                list.Add(new CountryEntry { Rank = c.Rank, Country = c.Country, Players = c.Players, TopTenAverage = c.TopTenAverage, IsMine = string.Equals(c.Country, mine, StringComparison.Ordinal) });
+            done(list);
+        });
+    }
+
+    public void LastChampion(string stageId, PeriodKind kind, Action<ChampionInfo?> done)
+    {
+        Send("GET", "/champion?stage=" + Esc(stageId) + "&period=" + P(kind), null, false, (json, error) =>
+        {
+            ChampionJ? c = error == null ? Wire.Read<ChampionJ>(json) : null;
+            if (c is not { Found: true })
+            {
+                done(null);
+                return;
+            }
+            done(new ChampionInfo
+            {
+                PeriodName = c.PeriodName,
+                YouTubeUrl = string.IsNullOrEmpty(c.YouTubeUrl) ? null : c.YouTubeUrl,
+                Entry = new LeaderboardEntry
+                {
+                    Rank = 1,
+                    Crowns = 1,
+                    Nickname = c.Nickname,
+                    Country = c.Country,
+                    AvatarCharacter = c.Avatar,
+                    PhotoUrl = string.IsNullOrEmpty(c.PhotoUrl) ? null : c.PhotoUrl,
+                    Score = c.Score,
+                    Accuracy = c.Accuracy,
+                },
+            });
+        });
+    }
+
+    public void FetchRun(string runId, Action<string?> done)
+    {
+        if (string.IsNullOrEmpty(runId))
+        {
+            done(null);
+            return;
+        }
+        Send("GET", "/run?id=" + Esc(runId), null, false, (json, error) =>
+        {
+            string? text = error == null ? Wire.Read<RunJ>(json)?.Replay : null;
+            done(string.IsNullOrEmpty(text) ? null : text);
+        });
+    }
+
+    private static bool Transient(string error) =>
+        error == NoConnection || error == NoSignIn || error.StartsWith("Server error 5", StringComparison.Ordinal);
+
+    public void Submit(LevelDef stage, Replay run, Action<SubmitResult> done)
+    {
+        string text = run.Encode();
+        EnsureProfile(() => Send("POST", "/submit", Wire.Write(new SubmitReq { Replay = text }), true, (json, error) =>
+        {
+            SubmitJ? s = error == null ? Wire.Read<SubmitJ>(json) : null;
+            if (s != null)
+            {
+                done(new SubmitResult
+                {
+                    Accepted = s.Accepted,
+                    Reason = s.Reason,
+                    NewBest = s.NewBest,
+                    WeeklyRank = s.Weekly?.Rank ?? 0,
+                    MonthlyRank = s.Monthly?.Rank ?? s.Rank,
+                });
+                return;
+            }
+            error ??= "Server error 200";
+            if (Transient(error))
+            {
+                Ranking.AddPending(text);
+                done(new SubmitResult { Reason = Offline });
+            }
+            else
+            {
+                done(new SubmitResult { Reason = error });
+            }
+        }));
+    }
+
+    /// <summary>Sends what waited in the queue; what meets no connection or no sign-in waits again, anything else is dropped.</summary>
+    private void Flush()
+    {
+        List<string> list = Ranking.Pending();
+        if (list.Count == 0)
+            return;
+        Ranking.WritePending([]);
+        foreach (string text in list)
+        {
+            EnsureProfile(() => Send("POST", "/submit", Wire.Write(new SubmitReq { Replay = text }), true, (_, error) =>
+            {
+                if (error is NoConnection or NoSignIn)
+                    Ranking.AddPending(text);
+            }));
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Lumorin.Online;
+
+public enum PeriodKind
+{
+    Weekly = 0,
+    Monthly = 1,
+}

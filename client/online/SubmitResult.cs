@@ -1,0 +1,10 @@
+namespace Lumorin.Online;
+
+public sealed class SubmitResult
+{
+    public bool Accepted;
+    public string Reason = "";
+    public int WeeklyRank;
+    public int MonthlyRank;
+    public bool NewBest;
+}

@@ -1,0 +1,95 @@
+using Lumorin.Core;
+using Lumorin.Engine.Ui;
+using Lumorin.Game;
+using Lumorin.Online;
+using Lumorin.Ui;
+
+namespace Lumorin.Tests.Ui;
+
+/// <summary>The ranking screen, the race card and the rank badge on the offline boards, in the real controller.</summary>
+[Collection("Game")]
+public sealed class RankingScreenTests
+{
+    private static readonly LevelDef[] Stages =
+    [
+        GameHarness.Stage("one", "......^........"),
+        GameHarness.Stage("two", "......^^.......", 128),
+        GameHarness.Stage("three", "....^....^.....", 132),
+    ];
+
+    private static string[] Rows(RankingScreen r) =>
+        [.. r.Root.FindDeep("List")!.Children.Select(c => c.Name).Where(n => n.StartsWith("Row", StringComparison.Ordinal))];
+
+    [Fact]
+    public void EveryViewAndPeriodFillsTheBoardAndStagesWrapAround()
+    {
+        using var h = new GameHarness(Stages);
+        Backend.Reset();
+        h.Game.ShowRanking(1);
+        RankingScreen r = h.Game.RankingOpen!;
+        Assert.Equal(["Row1", "Row2", "Row3", "Row4", "Row5", "Row6"], Rows(r));
+        Assert.NotNull(r.Root.FindDeep("You"));
+        Assert.NotNull(r.Root.FindDeep("Champion"));
+        r.SetTab(3);
+        Assert.Equal(6, Rows(r).Length);
+        r.SetTab(2);
+        Assert.Equal(3, Rows(r).Length);
+        r.SetPeriod(1);
+        r.SetTab(0);
+        Assert.Equal(6, Rows(r).Length);
+        Assert.NotNull(r.Root.FindDeep("Info")); // no monthly champion offline
+        r.SetStage(Stages.Length);
+        Assert.Equal(0, r.Stage);
+        r.SetStage(-1);
+        Assert.Equal(Stages.Length - 1, r.Stage);
+    }
+
+    [Fact]
+    public void ACleanClearPutsThePlayerOnTheBoardWithTheGapToThePlayerAbove()
+    {
+        using var h = new GameHarness(Stages);
+        Backend.Reset();
+        var week = Ranking.Boards.Current(PeriodKind.Weekly);
+        Engine.Storage.Prefs.SetInt(Ranking.BestKey(week, "one"), 1);
+        h.Game.ShowRanking(0);
+        RankingScreen r = h.Game.RankingOpen!;
+        // Last of 15: a 7th row under the six, its gap to the 6th's score.
+        Assert.Equal(["Row1", "Row2", "Row3", "Row4", "Row5", "Row6", "Row15"], Rows(r));
+        LeaderboardEntry sixth = MockLeaderboard.All("one", PeriodKind.Weekly)[5];
+        Label gap = r.Root.FindDeep("Row15")!.FindDeep("Gap")!.GetComponent<Label>()!;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0:N0} to pass #6", sixth.Score - 1 + 1), gap.Text);
+    }
+
+    [Theory]
+    [InlineData(2, 4, "You #4 <color=#ff6b6b>▼2</color> · someone passed you!")]
+    [InlineData(4, 4, "You #4  · +1,001 to pass #3")]
+    [InlineData(0, 1, "You're #1!  Hold it · ending now")]
+    public void TheRaceCardsOwnLineTellsAPassOnce(int seen, int rank, string line)
+    {
+        var me = new LeaderboardEntry { Rank = rank, Score = 10_000, IsMe = true };
+        var rival = new LeaderboardEntry { Rank = rank - 1, Score = 11_000 };
+        var race = new RaceInfo { Me = me, Rival = rank > 1 ? rival : null, Top = [rival, rival, rival], Period = new PeriodInfo { EndsUtc = DateTime.UtcNow } };
+        Assert.Equal(line, RaceCard.OwnLine(race, seen, out _));
+    }
+
+    [Fact]
+    public void ABoardOfTwoWithoutThePlayerAsksToJoinTheTop3()
+    {
+        var race = new RaceInfo { Top = [new LeaderboardEntry { Rank = 1 }, new LeaderboardEntry { Rank = 2 }] };
+        Assert.Equal("Clear it without dying to join the top 3!", RaceCard.OwnLine(race, 0, out _));
+        Assert.Equal(("No #1 yet", "take the crown"), RankBadge.Texts(new LeaderboardPage()));
+    }
+
+    [Fact]
+    public void TheTitleShowsTheRaceCardAndTheSelectCardsTheirBadges()
+    {
+        using var h = new GameHarness(Stages);
+        Backend.Reset();
+        h.Game.ShowTitle();
+        Assert.NotNull(h.Game.Screens.Find<TitleScreen>()!.Root.FindDeep("Row1"));
+        h.Game.ShowSelect();
+        UiNode badge = h.Game.SelectOpen!.Root.FindDeep("RankBadge")!;
+        Assert.True(badge.Active);
+        Assert.StartsWith("#1 ", badge.Find("Big")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+    }
+}
