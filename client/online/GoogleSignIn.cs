@@ -45,7 +45,7 @@ public static class GoogleSignIn
         {
             flow.Start(OnGoogle);
         }
-        catch (Exception e) when (e is InvalidOperationException or System.Net.HttpListenerException or System.ComponentModel.Win32Exception)
+        catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException or System.ComponentModel.Win32Exception)
         {
             OnGoogle(new Result { Error = e.Message });
         }

@@ -21,7 +21,7 @@ public sealed class LoopbackOAuth
 
     private readonly string _clientId;
     private readonly string _clientSecret;
-    private HttpListener? _listener;
+    private TcpListener? _listener;
 
     public string AuthUrl = GoogleAuthUrl;
     public string TokenUrl = GoogleTokenUrl;
@@ -46,12 +46,10 @@ public sealed class LoopbackOAuth
     public void Start(Action<GoogleSignIn.Result> done)
     {
         Cancel();
-        int port = FreePort();
-        string redirect = "http://127.0.0.1:" + port + "/";
-        var listener = new HttpListener();
-        listener.Prefixes.Add(redirect);
+        var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         _listener = listener;
+        string redirect = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/";
         string verifier = Base64Url(RandomNumberGenerator.GetBytes(32));
         string challenge = Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
         string state = Base64Url(RandomNumberGenerator.GetBytes(16));
@@ -64,13 +62,12 @@ public sealed class LoopbackOAuth
 
     public void Cancel()
     {
-        HttpListener? l = _listener;
+        TcpListener? l = _listener;
         _listener = null;
-        if (l is { IsListening: true })
-            l.Close();
+        l?.Stop();
     }
 
-    private IEnumerator Run(HttpListener listener, string redirect, string verifier, string state, Action<GoogleSignIn.Result> done)
+    private IEnumerator Run(TcpListener listener, string redirect, string verifier, string state, Action<GoogleSignIn.Result> done)
     {
         Task<(string? Code, string? Error)> wait = Answer(listener, state);
         float left = WaitSeconds;
@@ -133,41 +130,53 @@ public sealed class LoopbackOAuth
     }
 
     // Waits for the browser's one visit that carries our state, and tells the player to go back to the game.
-    private static async Task<(string? Code, string? Error)> Answer(HttpListener listener, string state)
+    private static async Task<(string? Code, string? Error)> Answer(TcpListener listener, string state)
     {
         try
         {
             while (true)
             {
-                HttpListenerContext ctx = await listener.GetContextAsync().ConfigureAwait(false);
-                var q = System.Web.HttpUtility.ParseQueryString(ctx.Request.Url?.Query ?? "");
+                using TcpClient client = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
+                NetworkStream s = client.GetStream();
+                string target = await RequestTarget(s).ConfigureAwait(false) ?? "";
+                int mark = target.IndexOf('?');
+                var q = System.Web.HttpUtility.ParseQueryString(mark >= 0 ? target[mark..] : "");
                 bool ours = q["state"] == state;
                 byte[] page = Encoding.UTF8.GetBytes(ours
                     ? "<!doctype html><meta charset=utf-8><title>Lumorin</title><p>You can close this tab and go back to Lumorin."
                     : "<!doctype html><meta charset=utf-8><title>Lumorin</title><p>This sign-in link is not the one Lumorin is waiting for.");
-                ctx.Response.ContentType = "text/html; charset=utf-8";
-                ctx.Response.StatusCode = ours ? 200 : 400;
-                await ctx.Response.OutputStream.WriteAsync(page).ConfigureAwait(false);
-                ctx.Response.Close();
+                string head = (ours ? "HTTP/1.1 200 OK" : "HTTP/1.1 400 Bad Request")
+                    + "\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: " + page.Length + "\r\nConnection: close\r\n\r\n";
+                await s.WriteAsync(Encoding.ASCII.GetBytes(head)).ConfigureAwait(false);
+                await s.WriteAsync(page).ConfigureAwait(false);
                 if (!ours)
                     continue;
                 string? code = q["code"];
                 return string.IsNullOrEmpty(code) ? (null, q["error"] ?? "no code") : (code, null);
             }
         }
-        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
         {
             return (null, "the sign-in was stopped");
         }
     }
 
-    private static int FreePort()
+    // The request line's target ("/?state=…&code=…") of a browser's GET; its headers are read and ignored.
+    private static async Task<string?> RequestTarget(Stream s)
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        var buf = new List<byte>(1024);
+        var one = new byte[1];
+        while (buf.Count < 16384)
+        {
+            if (await s.ReadAsync(one).ConfigureAwait(false) == 0)
+                break;
+            buf.Add(one[0]);
+            if (buf.Count >= 4 && buf[^1] == '\n' && buf[^2] == '\r' && buf[^3] == '\n' && buf[^4] == '\r')
+                break;
+        }
+        string first = Encoding.ASCII.GetString([.. buf]).Split("\r\n")[0];
+        string[] parts = first.Split(' ');
+        return parts.Length >= 2 ? parts[1] : null;
     }
 
     private static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
