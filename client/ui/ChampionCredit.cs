@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lumorin.Art;
+using Lumorin.Online;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Images;
@@ -66,8 +67,16 @@ public sealed class ChampionCredit
         Place(_intro, UiKit.Image("Crown", c, Ui.Yellow, Crown()).Rect, new(0, 1), new(110, -110), new(70, 70));
         var name = Ui.Shadowed(UiKit.Label("Nickname", c, info.nickname, 78, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold), 5);
         Place(_intro, name.Rect, top, new(0, -400), new(1040, 90));
-        // Until the flag sheet arrives, the country shows as its code.
-        Place(_intro, UiKit.Label("Country", c, CountryText(info.country), 38, UiKit.WithAlpha(Ui.Cream, 0.85f)).Rect, top, new(0, -490), new(1040, 56));
+        // The flag and the country's name, centred together as one row.
+        string country = CountryText(info.country);
+        Sprite? flag = Flags.For(info.country);
+        float countryWidth = TextWidth(country, 38, false);
+        float rowLeft = -((flag != null ? FlagW + 14 : 0) + countryWidth) / 2;
+        if (flag != null)
+            Place(_intro, UiKit.Image("Flag", c, Vector4.One, flag).Rect, top, new(rowLeft + FlagW / 2, -495.5f), new(FlagW, FlagW * 0.75f));
+        float textLeft = rowLeft + (flag != null ? FlagW + 14 : 0);
+        Place(_intro, UiKit.Label("Country", c, country, 38, UiKit.WithAlpha(Ui.Cream, 0.85f)).Rect, top,
+            new(textLeft + countryWidth / 2, -490), new(countryWidth + 12, 56));
         Place(_intro, UiKit.Label("Subtitle", c, Subtitle(info), 32, UiKit.WithAlpha(Ui.Cream, 0.75f)).Rect, bottom, new(0, 84), new(1040, 48));
         Place(_intro, UiKit.Label("Score", c, ScoreLine(info), 38, Ui.Yellow, TextAlign.MiddleCenter, FontStyle.Bold).Rect, bottom, new(0, 26), new(1040, 52));
 
@@ -82,8 +91,12 @@ public sealed class ChampionCredit
         tagName.MaxSize = 38;
         tagName.MinSize = 20;
         Place(_tag, tagName.Rect, new(0, 0.5f), new(124, 18), new(320, 50));
-        Place(_tag, UiKit.Label("Country", Tag, info.country.ToUpperInvariant(), 26, UiKit.WithAlpha(Ui.Cream, 0.85f), TextAlign.MiddleLeft).Rect,
-            new(0, 0.5f), new(124 + NameWidth(info.nickname) + 14, 18), new(90, 50));
+        float afterName = 124 + NameWidth(info.nickname) + 14;
+        if (flag != null)
+            Place(_tag, UiKit.Image("Flag", Tag, Vector4.One, flag).Rect, new(0, 0.5f), new(afterName, 18), new(44, 33));
+        else
+            Place(_tag, UiKit.Label("Country", Tag, info.country.ToUpperInvariant(), 26, UiKit.WithAlpha(Ui.Cream, 0.85f), TextAlign.MiddleLeft).Rect,
+                new(0, 0.5f), new(afterName, 18), new(90, 50));
         Place(_tag, UiKit.Label("Period", Tag, "#1  " + PeriodText(info), 24, Ui.Yellow, TextAlign.MiddleLeft).Rect,
             new(0, 0.5f), new(124, -26), new(420, 36));
         Apply(Animate(0));
@@ -182,16 +195,22 @@ public sealed class ChampionCredit
         Add(group, rect.Node);
     }
 
+    /// <summary>The intro's flag width, in reference units (flags are 4:3).</summary>
+    private const float FlagW = 60;
+
     /// <summary>The tag's name at full size, at most 320 units: the flag follows it.</summary>
-    private static float NameWidth(string name)
+    private static float NameWidth(string name) => Math.Min(320, TextWidth(name, 38, true));
+
+    private static float TextWidth(string text, int size, bool bold)
     {
         var layout = new TextLayout();
-        layout.Layout(UiKit.Font(), name, new TextStyle(38, true, TextAlign.MiddleLeft, false, false, 1, false, 10, 38),
+        layout.Layout(UiKit.Font(), text, new TextStyle(size, bold, TextAlign.MiddleLeft, false, false, 1, false, 10, size),
             Vector2.Zero, new Vector2(4000, 60));
-        return Math.Min(320, layout.Extent.X);
+        return layout.Extent.X;
     }
 
-    private static string CountryText(string code) => code.Length == 0 ? "" : code.ToUpperInvariant();
+    // The country's English name; its code when none is known.
+    private static string CountryText(string code) => code.Length == 0 ? "" : Flags.Name(code);
 
     private Sprite Avatar(Info info)
     {
