@@ -30,7 +30,7 @@ public sealed class UiFont
     internal const int Regular = 0, Bold = 1, HangulRegular = 2, HangulBold = 3;
 
     /// <summary>The process-wide font, looked up on first use.</summary>
-    public static UiFont Default => _default ??= FromSystem();
+    public static UiFont Default => LazyInitializer.EnsureInitialized(ref _default, FromSystem);
 
     public UiFont(string? regular, string? bold, string? hangulRegular, string? hangulBold)
     {
@@ -154,10 +154,16 @@ public sealed class UiFont
     private bool TryGlyph(int face, int cp, int px, out GlyphSlot slot)
     {
         long key = ((long)face << 48) | ((long)px << 32) | (uint)cp;
-        if (_glyphs.TryGetValue(key, out slot))
-            return slot.PixelSize != 0;
-        slot = Rasterise(face, cp, px);
-        _glyphs[key] = slot;
+        // One font serves the whole process, and text is laid out off the main thread too (tests,
+        // screens built while loading): the cache and its atlas pages take one caller at a time.
+        lock (_glyphs)
+        {
+            if (!_glyphs.TryGetValue(key, out slot))
+            {
+                slot = Rasterise(face, cp, px);
+                _glyphs[key] = slot;
+            }
+        }
         return slot.PixelSize != 0;
     }
 
