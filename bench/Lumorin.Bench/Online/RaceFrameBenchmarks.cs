@@ -25,8 +25,11 @@ public class RaceFrameBenchmarks
     private int _busiest;
     private Replay _route = null!;
 
-    [Params(GhostKind.Off, GhostKind.MyBest)]
-    public GhostKind Ghost;
+    // A plain flag: the generated runner sees only this assembly's own types.
+    [Params(false, true)]
+    public bool WithGhost;
+
+    private GhostKind Ghost => WithGhost ? GhostKind.MyBest : GhostKind.Off;
 
     [GlobalSetup]
     public void Setup()
