@@ -12,6 +12,7 @@ public class UnusableOutputTests
     [InlineData("--shots-screens", "/proc/lumorin-x")]
     [InlineData("--shots-progress", "{file}")]
     [InlineData("--shots-show", "{file}/below")]
+    [InlineData("--shots-race", "{file}")]
     [InlineData("--demo-hud", "--shots", "")]
     [InlineData("--demo-fx", "--out", "/proc/lumorin-x")]
     [InlineData("--demo-ui", "--shot", "")]

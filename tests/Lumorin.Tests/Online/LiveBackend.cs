@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Lumorin.Tests.Online;
+
+/// <summary>
+/// The identity emulator and the game's own server, built beside this project, started once on free
+/// loopback ports with a throw-away data folder and stopped at the end.
+/// </summary>
+public sealed class LiveBackend : IAsyncLifetime
+{
+    public readonly AuthEmulator Emulator = new();
+    private readonly List<string> _output = [];
+    private Process? _server;
+    private string _data = "";
+
+    public string ApiUrl = "";
+
+    public async Task InitializeAsync()
+    {
+        await Emulator.InitializeAsync();
+        string dll = ServerDll();
+        _data = Directory.CreateTempSubdirectory("lumorin-server-").FullName;
+        ApiUrl = "http://127.0.0.1:" + FreePort.Next();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[]
+        {
+            dll, "--urls", ApiUrl, "--data", _data, "--development",
+            "--auth-emulator", Emulator.Host, "--project", AuthEmulator.Project,
+        })
+            psi.ArgumentList.Add(a);
+        _server = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the server");
+        _server.OutputDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
+        _server.ErrorDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
+        _server.BeginOutputReadLine();
+        _server.BeginErrorReadLine();
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        DateTime give = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < give && !_server.HasExited)
+        {
+            try
+            {
+                using HttpResponseMessage r = await http.GetAsync(ApiUrl + "/top?stage=x&period=weekly&limit=1");
+                return;
+            }
+            catch (HttpRequestException)
+            {
+                await Task.Delay(100);
+            }
+            catch (TaskCanceledException)
+            {
+            }
+        }
+        string log;
+        lock (_output)
+            log = string.Join("\n", _output);
+        throw new InvalidOperationException("the server did not start:\n" + log);
+    }
+
+    /// <summary>The built server of the same configuration as this test build.</summary>
+    private static string ServerDll()
+    {
+        string config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string dll = Path.Combine(d.FullName, "server", "bin", config, "net10.0", "lumorin-server.dll");
+            if (File.Exists(dll))
+                return dll;
+        }
+        throw new InvalidOperationException("the server is not built: build the solution first");
+    }
+
+    /// <summary>Another player: an emulator account with a profile, submitting straight to the server.</summary>
+    public async Task<JsonElement> SubmitAsOtherAsync(string nickname, string country, string replay)
+    {
+        (_, string token) = await Emulator.SignUpAsync();
+        using var http = new HttpClient { BaseAddress = new Uri(ApiUrl) };
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        await PostAsync(http, "/profile", JsonSerializer.Serialize(new { nickname, country, avatar = "bix" }));
+        return await PostAsync(http, "/submit", JsonSerializer.Serialize(new { replay }));
+    }
+
+    private static async Task<JsonElement> PostAsync(HttpClient http, string path, string json)
+    {
+        using HttpResponseMessage r = await http.PostAsync(path, new StringContent(json, Encoding.UTF8, "application/json"));
+        string text = await r.Content.ReadAsStringAsync();
+        Assert.True(r.IsSuccessStatusCode, path + ": " + text);
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server is { HasExited: false })
+        {
+            _server.Kill(entireProcessTree: true);
+            _server.WaitForExit(15_000);
+        }
+        _server?.Dispose();
+        await Emulator.DisposeAsync();
+        if (_data.Length == 0)
+            return;
+        try
+        {
+            Directory.Delete(_data, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
