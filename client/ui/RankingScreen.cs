@@ -465,8 +465,16 @@ public sealed class RankingScreen : IScreen
             string gap = above != null
                 ? string.Format(Inv, "+{0:N0} to pass #{1}", Math.Max(1, (long)above.Score - e.Score + 1), above.Rank)
                 : e.Rank == 1 ? "Hold #1!" : "";
-            if (gap.Length > 0)
-                Text(r, "Gap", gap, above != null ? 28 : 30, Ui.Ink, MidRight, new Vector2(-350, 0), new Vector2(330, RowH), TextAlign.MiddleRight);
+            // The gap fills what the name leaves before the score, shrinking rather than running over it.
+            float nameEnd = 304 + Math.Min(NaturalWidth(name.Text, 40), 420) + 24;
+            float room = ListW - 350 - nameEnd;
+            if (gap.Length > 0 && room > 60)
+            {
+                Label g = Text(r, "Gap", gap, above != null ? 28 : 30, Ui.Ink, MidLeft, new Vector2(nameEnd, 0), new Vector2(room, RowH), TextAlign.MiddleRight);
+                g.BestFit = true;
+                g.MaxSize = above != null ? 28 : 30;
+                g.MinSize = 16;
+            }
         }
         bool acc = e.Accuracy > 0;
         Text(r, "Score", e.Score.ToString("N0", Inv), 44, fg, MidRight, new Vector2(-30, acc ? 12 : 0), new Vector2(300, 54), TextAlign.MiddleRight);
