@@ -74,8 +74,15 @@ public sealed class LocalServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
-        _listener.Close();
+        try
+        {
+            _listener.Close();
+        }
+        catch (HttpListenerException)
+        {
+            // Closing re-binds the port to let go of it; when another process has taken the port
+            // meanwhile that fails, and the listener is closed all the same.
+        }
         _loop.Wait(TimeSpan.FromSeconds(2));
     }
 }
