@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using Lumorin.Core;
+using Lumorin.Engine;
+using Lumorin.Engine.Audio;
+using Lumorin.Game;
+
+namespace Lumorin.Bench.Game;
+
+/// <summary>
+/// The real game in a 1920 × 1080 window for the frame benchmarks: a fresh data folder, the sound
+/// rendered in step with each frame, the busiest built-in stage and its solved route, and frames
+/// timed one by one.
+/// </summary>
+internal sealed class PlayRig
+{
+    public const float Dt = 1 / 60f;
+
+    private readonly float[] _buffer = new float[Mixer.Rate];
+
+    public readonly GameLoop Loop;
+    public readonly Mixer Mixer = new() { Muted = true };
+    public readonly LumorinGame Game;
+
+    /// <summary>When set, each frame first asks it whether the run must start over (and does so through <see cref="Restart"/>).</summary>
+    public Func<bool>? NeedsRestart;
+
+    public Action? Restart;
+
+    /// <param name="beforeBoot">Runs with the fresh data folder in place, before the game boots (stores to seed).</param>
+    public PlayRig(Action? beforeBoot = null)
+    {
+        Environment.SetEnvironmentVariable("LUMORIN_DATA", Directory.CreateTempSubdirectory("lumorin-bench-").FullName);
+        Lumorin.Engine.Storage.Prefs.Reopen();
+        beforeBoot?.Invoke();
+        Window.Open(1920, 1080);
+        Window.SetTargetFps(0);
+        Loop = new GameLoop();
+        Game = GameBoot.Boot(Loop, Mixer, () => 0) ?? throw new InvalidOperationException("no stages");
+    }
+
+    /// <summary>The built-in stage with the most tiles that are not empty.</summary>
+    public int BusiestStage()
+    {
+        StageCatalog catalog = Game.Catalog;
+        return Enumerable.Range(0, catalog.Stages.Count)
+            .MaxBy(i => string.Concat(catalog.Stages[i].Segments ?? []).Count(ch => ch is not '.' and not '/'));
+    }
+
+    /// <summary>The solver's route of the loaded stage, as a replay.</summary>
+    public Replay SolvedRoute()
+    {
+        Solver.Result solved = Solver.Solve(Game.Level, false, 0, false);
+        var route = new Replay();
+        route.SetInput(solved.Route);
+        return route;
+    }
+
+    /// <summary>Starts the run over when asked to, then mixes one frame of sound.</summary>
+    public void Pump()
+    {
+        if (NeedsRestart?.Invoke() == true)
+            Restart?.Invoke();
+        long target = Mixer.FramesMixed + (long)Math.Round(Dt * Mixer.Rate);
+        while (Mixer.FramesMixed < target)
+            Mixer.Render(_buffer.AsSpan(0, (int)(target - Mixer.FramesMixed)));
+    }
+
+    public void Frame()
+    {
+        Pump();
+        Loop.Step(Dt);
+    }
+
+    public void Update()
+    {
+        Pump();
+        Loop.Update(Dt);
+    }
+
+    public void Close() => Window.Close();
+
+    public void Draw()
+    {
+        Loop.Draw();
+        Loop.Present();
+    }
+
+    /// <summary>
+    /// Plays frames one by one until <paramref name="n"/> of them are timed, and prints the median
+    /// and 99th percentile of their update and draw and what they allocate. <paramref name="prepare"/>
+    /// runs untimed before each frame; a frame for which <paramref name="counts"/> (asked before it)
+    /// is false is played but not timed.
+    /// </summary>
+    public void Report(string what, Action? prepare = null, Func<bool>? counts = null, int n = 1200)
+    {
+        var update = new double[n];
+        var draw = new double[n];
+        var sw = new Stopwatch();
+        long bytes = 0;
+        for (int i = 0; i < n;)
+        {
+            prepare?.Invoke();
+            bool timed = counts?.Invoke() ?? true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Pump();
+            sw.Restart();
+            Loop.Update(Dt);
+            double u = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            Draw();
+            double d = sw.Elapsed.TotalMilliseconds;
+            if (!timed)
+                continue;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            update[i] = u;
+            draw[i] = d;
+            i++;
+        }
+        Array.Sort(update);
+        Array.Sort(draw);
+        Console.WriteLine($"// {what}: update median {update[n / 2]:0.000} ms, p99 {update[n * 99 / 100]:0.000} ms; "
+            + $"draw median {draw[n / 2]:0.000} ms, p99 {draw[n * 99 / 100]:0.000} ms; {bytes / (double)n:0.0} bytes allocated a frame");
+    }
+}
