@@ -89,6 +89,8 @@ public static class Program
                 takes = tool.Takes;
             else if (tool.Options.FirstOrDefault(o => o.Flag == a) is { } option)
                 takes = option.Takes;
+            else if (tool == Game && IsLink(a) && !args.Take(i).Any(IsLink))
+                takes = Takes.Nothing;
             else if (IsFlag(a) || a.StartsWith('-'))
                 return "unknown option " + Printable(a);
             else
@@ -113,6 +115,9 @@ public static class Program
         }
         return null;
     }
+
+    // The game opened through its own link scheme ("lumorin://friend/CODE"), at most once.
+    private static bool IsLink(string arg) => arg.StartsWith("lumorin://", StringComparison.OrdinalIgnoreCase);
 
     // A value may be anything, even empty, except another option.
     private static bool IsFlag(string arg) => arg.StartsWith("--", StringComparison.Ordinal) || arg == "-h";
@@ -139,6 +144,7 @@ public static class Program
     {
         var b = new StringBuilder();
         b.AppendLine("usage: lumorin [--window WIDTHxHEIGHT]   play the game");
+        b.AppendLine("       lumorin lumorin://friend/CODE     open a friend's invite (in the running game, if there is one)");
         b.AppendLine("       lumorin --help                    print these options");
         b.AppendLine("       lumorin TOOL [OPTIONS]            a developer tool:");
         foreach (Tool t in Tools)

@@ -13,6 +13,8 @@ public static class GameBoot
             Log.Error(problem);
             return 1;
         }
+        if (LumorinGame.HandOver(args))
+            return 0;
         if (!Window.TryOpen(args, "Lumorin", "the game"))
             return 1;
         using AudioSystem audio = AudioSystem.Open();

@@ -18,6 +18,8 @@ public sealed partial class LumorinGame
 
     public void ShowTitle()
     {
+        if (ShowPendingInvite())
+            return;
         CloseScreens();
         int next = LoadNextToPlay(out bool isNew);
         EnterMenuMode(Mode.Title);
@@ -79,7 +81,7 @@ public sealed partial class LumorinGame
     {
         CloseScreens();
         EnterMenuMode(Mode.Ranking);
-        _screens.Push(new RankingScreen(_uiRoot, _catalog.Stages, stage, ShowTitle, StartStage));
+        _screens.Push(new RankingScreen(_uiRoot, _catalog.Stages, stage, ShowTitle, StartStage, TakePendingInvite()));
     }
 
     public SelectScreen? SelectOpen => _screens.Find<SelectScreen>();

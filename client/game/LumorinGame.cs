@@ -132,6 +132,7 @@ public sealed partial class LumorinGame : Component
             Enabled = false;
             return false;
         }
+        StartInvites(args);
         ShowTitle();
         return true;
     }
@@ -141,6 +142,7 @@ public sealed partial class LumorinGame : Component
         if (Instance == this)
             Instance = null;
         Juice.Slow = 1f;
+        StopInvites();
         _screens.Clear();
         DestroyStageViews();
         _art?.Dispose();
@@ -166,6 +168,7 @@ public sealed partial class LumorinGame : Component
 
         // 2. Online answers arrive on this thread, once a frame.
         Online.BackendRunner.It.Step(dt);
+        TickInvites();
 
         // 3. Input and the run; a window that loses the player's attention pauses the run.
         PauseOnFocusLoss();

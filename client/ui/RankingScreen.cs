@@ -47,7 +47,7 @@ public sealed class RankingScreen : IScreen
         public float Y;
     }
 
-    public RankingScreen(UiNode parent, IReadOnlyList<LevelDef> stages, int startStage, Action? onBack, Action<int>? onPlay)
+    public RankingScreen(UiNode parent, IReadOnlyList<LevelDef> stages, int startStage, Action? onBack, Action<int>? onPlay, string? inviteCode = null)
     {
         _stages = [.. stages];
         _onPlay = onPlay;
@@ -100,6 +100,11 @@ public sealed class RankingScreen : IScreen
         rule.Wrap = true;
         SetStage(_stage);
         ScrollTo(_stage);
+        if (!string.IsNullOrEmpty(inviteCode))
+        {
+            SetTab(2);
+            OpenFriends(inviteCode);
+        }
     }
 
     public UiNode Root { get; }
@@ -109,8 +114,40 @@ public sealed class RankingScreen : IScreen
 
     public void Show() => Root.Active = true;
     public void Hide() => Root.Active = false;
-    public bool Back() => false;
-    public void Tick(float dt) => _focus.Tick();
+    public bool Back()
+    {
+        if (Friends is not { } f)
+            return false;
+        f.Close();
+        return true;
+    }
+
+    public void Tick(float dt)
+    {
+        // The friends overlay reads the keys while it is open.
+        if (Friends == null)
+            _focus.Tick();
+    }
+
+    private FriendsScreen? _friends;
+
+    /// <summary>The friends overlay while it is open.</summary>
+    public FriendsScreen? Friends => _friends is { IsOpen: true } f ? f : null;
+
+    /// <summary>The friends overlay on top of this screen; a changed list shows the Friends view.</summary>
+    public void OpenFriends(string? inviteCode)
+    {
+        Friends?.Close();
+        _friends = new FriendsScreen(Root.Parent!, inviteCode, changed =>
+        {
+            if (Root.IsDestroyed)
+                return;
+            if (changed)
+                _tab = 2;
+            Refresh();
+        });
+        Root.AddComponent(new DestroyWith { Other = _friends.Root });
+    }
     public void Destroy() => Root.Destroy();
 
     private static PeriodKind Kind(int period) => period == 1 ? PeriodKind.Monthly : PeriodKind.Weekly;
@@ -400,12 +437,17 @@ public sealed class RankingScreen : IScreen
     {
         if (page.Error != null)
         {
-            Message("Error", Backend.Auth != null ? "Can't load your friends' ranking right now (" + page.Error + ")." : "Friends come with the online ranking.");
+            bool online = Backend.Auth != null;
+            Message("Error", online ? "Can't load your friends' ranking right now (" + page.Error + ")." : "Friends come with the online ranking.");
+            if (online)
+                FriendsFooter(-380, "");
             return;
         }
         if (page.FriendCount == 0)
         {
             Message("Empty", "Race your friends! Invite them with your friend code,\nor add theirs, and you'll see each other here.");
+            var invite = UiKit.Button("Invite", _list.Node, "Invite friends", 38, () => OpenFriends(null), UiKit.Pill(), Theme.Hex("#ff6b6b"), new Vector4(1, 1, 1, 1), 16);
+            UiKit.Place(invite.Rect, TopLeft, new Vector2(ListX, -440), new Vector2(380, 100));
             return;
         }
         float y = ListTop;
@@ -424,8 +466,20 @@ public sealed class RankingScreen : IScreen
         string note = page.Entries.Count == 0 ? "None of your friends has cleared this stage yet. Be the first!"
             : page.Me == null ? "You: clear without dying to join your friends here."
             : b > 0 ? string.Format(Inv, "{0} more {1} cleared it yet.", b, b == 1 ? "friend hasn't" : "friends haven't") : "";
-        if (note.Length > 0)
-            Text(_list.Node, "Note", note, 28, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft, new Vector2(684, y - 6), new Vector2(860, 70), TextAlign.MiddleLeft, FontStyle.Normal);
+        if (page.Entries.Count == 0)
+        {
+            Text(_list.Node, "Empty", note, 34, Ui.Cream, TopLeft, new Vector2(ListX, y), new Vector2(ListW, 80), TextAlign.MiddleLeft);
+            y -= 100;
+            note = "";
+        }
+        FriendsFooter(y - 6, note);
+    }
+
+    private void FriendsFooter(float y, string note)
+    {
+        Text(_list.Node, "Note", note, 28, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft, new Vector2(684, y), new Vector2(860, 70), TextAlign.MiddleLeft, FontStyle.Normal);
+        var add = UiKit.Button("Friends", _list.Node, "+ Add friends", 30, () => OpenFriends(null), UiKit.Pill(), Theme.Hex("#ff6b6b"), new Vector4(1, 1, 1, 1), 12);
+        UiKit.Place(add.Rect, TopLeft, new Vector2(1570, y), new Vector2(290, 70));
     }
 
     private void ShowCountries(List<CountryEntry> list)
