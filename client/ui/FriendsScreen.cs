@@ -145,6 +145,14 @@ public sealed class FriendsScreen
         _content.SizeDelta = new Vector2(0, 12 - y);
     }
 
+    /// <summary>Shows <paramref name="list"/> as if the server had sent it (tours, without a server).</summary>
+    public void Show(FriendsApi.List list)
+    {
+        _list = list ?? throw new ArgumentNullException(nameof(list));
+        _loaded = true;
+        Refresh();
+    }
+
     public void Load(Action? then = null)
     {
         FriendsApi.Get(list =>
