@@ -175,8 +175,8 @@ public static class ProfilePhotos
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
             return null;
-        string path = Uri.UnescapeDataString(uri.AbsolutePath);
-        string name = path[(path.LastIndexOf('/') + 1)..];
+        string path = uri.AbsolutePath;
+        string name = Uri.UnescapeDataString(path[(path.LastIndexOf('/') + 1)..]);
         // Only a plain name stays inside the photos folder.
         if (name.Length == 0 || name.Length > 128 || name is "." or ".." || name.Contains('\\') || name.Contains('/')
             || name.Contains("..", StringComparison.Ordinal) || name.Any(char.IsControl) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
