@@ -314,6 +314,10 @@ public static class ProfilePhotos
         bg.Node.AddComponent(new Engine.Ui.Mask());
         var photo = UiKit.Image("Photo", bg.Node, Vector4.One);
         UiKit.Stretch(photo.Rect);
+        // The disc sprite leaves a margin of 1/64 of its side round the circle: the photo keeps to the disc.
+        float inset = (size - 8) / 64f;
+        photo.Rect.OffsetMin = new Vector2(inset, inset);
+        photo.Rect.OffsetMax = new Vector2(-inset, -inset);
         photo.Node.Active = false;
         void Show(Sprite? s)
         {
