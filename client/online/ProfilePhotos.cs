@@ -83,6 +83,27 @@ public static class ProfilePhotos
         return square.EncodeJpeg(Quality);
     }
 
+    /// <summary>
+    /// <see cref="SquareJpeg"/> off the main thread (a camera's photo takes a quarter of a second
+    /// and more to decode); the answer comes back on the main thread through the runner.
+    /// </summary>
+    public static void SquareJpegInBackground(byte[]? bytes, Action<byte[]?, string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Task<(byte[]?, string?)> work = Task.Run(() => (SquareJpeg(bytes, out string? error), error));
+        BackendRunner.It.Start(Wait(work, done));
+    }
+
+    private static IEnumerator Wait(Task<(byte[]?, string?)> work, Action<byte[]?, string?> done)
+    {
+        while (!work.IsCompleted)
+            yield return null;
+        if (work.IsCompletedSuccessfully)
+            done(work.Result.Item1, work.Result.Item2);
+        else
+            done(null, NotAPicture);
+    }
+
     private static string OwnPath => Path.Combine(AppData.Folder, OwnFile);
 
     /// <summary>The player's own photo, read from disk once per process.</summary>

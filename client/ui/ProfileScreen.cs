@@ -305,17 +305,27 @@ public sealed class ProfileScreen : IScreen
         });
     }
 
-    /// <summary>A picked picture: squared, then sent for review.</summary>
+    /// <summary>A picked picture: squared away from the main thread, then sent for review.</summary>
     public void Photo(byte[] bytes)
     {
         if (_busy)
             return;
-        byte[]? jpeg = ProfilePhotos.SquareJpeg(bytes, out string? error);
-        if (jpeg == null)
+        Busy(true, null);
+        ProfilePhotos.SquareJpegInBackground(bytes, (jpeg, error) =>
         {
-            _status.Text = error ?? ProfilePhotos.NotAPicture;
-            return;
-        }
+            if (Root.IsDestroyed)
+                return;
+            if (jpeg == null)
+            {
+                Busy(false, error ?? ProfilePhotos.NotAPicture);
+                return;
+            }
+            Upload(jpeg);
+        });
+    }
+
+    private void Upload(byte[] jpeg)
+    {
         Busy(true, "Sending your photo…");
         ProfileApi.UploadPhoto(jpeg, _state.PhotoVideo, st =>
         {

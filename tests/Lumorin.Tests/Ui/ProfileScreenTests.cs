@@ -130,10 +130,10 @@ public sealed class ProfileScreenTests : OnlineScope
         ProfileScreen s = Open();
         Assert.Equal("Choose photo", ScreenTaps.Text(s.Root.FindDeep("Pick")!.FindDeep("Label")!));
         s.Photo([1, 2, 3]);
+        Pump(() => !s.IsBusy);
         Assert.Equal(ProfilePhotos.NotAPicture, s.Status);
 
         s.Photo(ProfilePhotoTests.Banded(300, 400));
-        Assert.Equal("Sending your photo…", s.Status);
         Pump(() => !s.IsBusy);
         Assert.StartsWith("Thanks!", s.Status, StringComparison.Ordinal);
         Assert.Equal("In review. Others see your character until it's approved.", ScreenTaps.Text(s.Root.FindDeep("PhotoState")!));
