@@ -145,6 +145,37 @@ public sealed class ProfileScreenTests : OnlineScope
     }
 
     [Fact]
+    public void WithoutADesktopDialogThePlayerTypesThePathAndThePictureIsSent()
+    {
+        using LoopbackStub stub = Server((path, _) => path.StartsWith("/profile/photo", StringComparison.Ordinal)
+            ? (200, "{\"uid\":\"me\",\"photoUrl\":\"/photos/x.jpg\",\"photoPending\":true}") : (200, "{\"uid\":\"me\"}"));
+        using var bin = new TempFolder("lumorin-bin-");
+        using var pics = new TempFolder("lumorin-pics-");
+        string photo = Path.Combine(pics.Path, "me.png");
+        File.WriteAllBytes(photo, ProfilePhotoTests.Banded(300, 300));
+        ProfileScreen s = Open();
+        string? old = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", bin.Path);
+        try
+        {
+            Press(s, "Pick");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", old);
+        }
+        Assert.Equal(PhotoPicker.NoDialog, s.Status);
+        Assert.EndsWith("/", s.PathInput!.Text, StringComparison.Ordinal);
+        Assert.False(s.Root.FindDeep("Rules")!.Active);
+
+        s.PathInput.Text = photo;
+        Press(s, "Open");
+        Pump(() => s.State.PhotoPending && !s.IsBusy);
+        Assert.Equal(1, stub.Count("/profile/photo?video=0"));
+        Assert.NotNull(ProfilePhotos.Own);
+    }
+
+    [Fact]
     public void AReportableAvatarTogglesItsChipAndTheChipSendsTheReport()
     {
         var row = new UiNode("Row", UiKit.Canvas("Board", _sys.Root, 50).Node);
