@@ -76,10 +76,6 @@ public static class ProfilePhotos
         RgbaImage square = img.CropSquare();
         if (side != s)
             square = square.Scale(side, side);
-        // JPEG has no alpha: a transparent pixel keeps its colour, so flatten it to opaque first.
-        byte[] px = square.Pixels;
-        for (int i = 3; i < px.Length; i += 4)
-            px[i] = 255;
         return square.EncodeJpeg(Quality);
     }
 
