@@ -290,6 +290,7 @@ public sealed class FirebaseAuthRest
         foreach (string k in DeletedKeys)
             Prefs.Delete(k);
         Prefs.Save();
+        ProfilePhotos.ForgetAll();
         _idToken = null;
         done(null);
     }

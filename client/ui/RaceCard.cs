@@ -76,7 +76,7 @@ public sealed class RaceCard
             RectTransform row = UiKit.Place(UiKit.Rect("Row" + e.Rank.ToString(Inv), _body.Node), new Vector2(0, 1), new Vector2(0, y), new Vector2(600, 58));
             Race.Medal(row.Node, e.Rank, new Vector2(28, 0), 46, colour);
             RankingScreen.Flag(row.Node, e.Country, 84, 0, 0.7f);
-            RankingScreen.Avatar(row.Node, e.AvatarCharacter, 138, 0, 48);
+            RankingScreen.Avatar(row.Node, e.AvatarCharacter, 138, 0, 48, photoUrl: e.PhotoUrl);
             Place(UiKit.Label("Name", row.Node, Race.Short(e.Nickname, 12) + (e.IsMe ? "  (you)" : ""), 32, colour, TextAlign.MiddleLeft, FontStyle.Bold),
                 new Vector2(0, 0.5f), new Vector2(196, 0), new Vector2(220, 58));
             Place(UiKit.Label("Score", row.Node, e.Score.ToString("N0", Inv), 32, colour, TextAlign.MiddleRight, FontStyle.Bold),

@@ -35,6 +35,8 @@ public sealed class RankingScreen : IScreen
     private readonly Label[] _tabTexts = new Label[4], _periodTexts = new Label[2];
     private int _stage, _tab, _period, _request;
     private readonly KeyboardFocus _focus = new();
+    private readonly UiNode _parent;
+    private ProfileScreen? _profile;
 
     private sealed class StageItem
     {
@@ -51,6 +53,7 @@ public sealed class RankingScreen : IScreen
     {
         _stages = [.. stages];
         _onPlay = onPlay;
+        _parent = parent;
         _stage = Math.Clamp(startStage, 0, Math.Max(0, _stages.Count - 1));
         var canvas = UiKit.Canvas("RankingScreen", parent, 50);
         Root = canvas.Node;
@@ -76,6 +79,8 @@ public sealed class RankingScreen : IScreen
         UiKit.Stretch(_left.Rect);
         var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
+        var profile = UiKit.Button("Profile", s, "My profile", 28, OpenProfile, UiKit.Pill(), Ui.Yellow, Ui.Ink, 16);
+        UiKit.Place(profile.Rect, new Vector2(1, 1), new Vector2(-312, -85), new Vector2(200, 72));
 
         string[] captions = ["World", CountryCaption(PlayerProfile.Country), "Friends", "Countries"];
         float x = ListX;
@@ -114,18 +119,26 @@ public sealed class RankingScreen : IScreen
 
     public void Show() => Root.Active = true;
     public void Hide() => Root.Active = false;
+    public ProfileScreen? ProfileOpen => _profile is { Root.IsDestroyed: false } p ? p : null;
+
     public bool Back()
     {
-        if (Friends is not { } f)
-            return false;
-        f.Close();
-        return true;
+        if (Friends is { } f)
+        {
+            f.Close();
+            return true;
+        }
+        return ProfileOpen?.Back() ?? false;
     }
 
     public void Tick(float dt)
     {
-        // The friends overlay reads the keys while it is open.
-        if (Friends == null)
+        // An overlay on top takes the keys; the friends overlay reads them itself.
+        if (Friends != null)
+            return;
+        if (ProfileOpen is { } profile)
+            profile.Tick(dt);
+        else
             _focus.Tick();
     }
 
@@ -148,6 +161,20 @@ public sealed class RankingScreen : IScreen
         });
         Root.AddComponent(new DestroyWith { Other = _friends.Root });
     }
+
+    /// <summary>The profile screen over the ranking; closing it refreshes the boards.</summary>
+    public void OpenProfile()
+    {
+        if (ProfileOpen != null)
+            return;
+        _profile = new ProfileScreen(_parent, LumorinGame.Instance?.Catalog, () =>
+        {
+            if (!Root.IsDestroyed)
+                Refresh();
+        });
+        Root.AddComponent(new DestroyWith { Other = _profile.Root });
+    }
+
     public void Destroy() => Root.Destroy();
 
     private static PeriodKind Kind(int period) => period == 1 ? PeriodKind.Monthly : PeriodKind.Weekly;
@@ -509,7 +536,9 @@ public sealed class RankingScreen : IScreen
         UiNode r = row.Node;
         Race.Medal(r, e.Rank, new Vector2(20, 0), 74, fg);
         Flag(r, e.Country, 112, 0, 1.15f);
-        Avatar(r, e.AvatarCharacter, 204, 0, 80);
+        RectTransform pic = Avatar(r, e.AvatarCharacter, 204, 0, 80, photoUrl: e.PhotoUrl);
+        if (!e.IsMe && !string.IsNullOrEmpty(e.PhotoUrl) && !string.IsNullOrEmpty(e.PlayerId))
+            Reportable(pic, r, e.PlayerId, e.Nickname);
         var name = Text(r, "Name", e.Nickname + (e.IsMe ? "  (you)" : ""), 40, fg, MidLeft, new Vector2(304, 0), new Vector2(420, RowH), TextAlign.MiddleLeft);
         float cx = 304 + Math.Min(NaturalWidth(name.Text, 40), 400) + 18;
         for (int c = 0; c < Math.Min(3, e.Crowns); c++)
@@ -566,7 +595,7 @@ public sealed class RankingScreen : IScreen
         }
         Crown(f, 18, 0, MidLeft, 34);
         Flag(f, c.Entry.Country, 62, 0, 0.6f);
-        Avatar(f, c.Entry.AvatarCharacter, 108, 0, 50);
+        Avatar(f, c.Entry.AvatarCharacter, 108, 0, 50, photoUrl: c.Entry.PhotoUrl);
         var name = Text(f, "Name", "Last " + last + "'s #1 · " + Race.Short(c.Entry.Nickname, 12), 26, video ? new Vector4(1, 1, 1, 1) : Ui.Cream,
             MidLeft, new Vector2(166, 0), new Vector2(176, 64), TextAlign.MiddleLeft);
         name.Wrap = true;
@@ -590,16 +619,44 @@ public sealed class RankingScreen : IScreen
         return UiKit.Place(l.Rect, MidLeft, new Vector2(x, y), size);
     }
 
-    /// <summary>The player's avatar: their character on a round face (photos are not shown yet).</summary>
-    public static RectTransform Avatar(UiNode parent, string? characterId, float x, float y, float size, Vector2? anchor = null, Vector2? at = null)
+    /// <summary>The player's round picture: their photo when they have one, else their character.</summary>
+    public static RectTransform Avatar(UiNode parent, string? characterId, float x, float y, float size, Vector2? anchor = null, Vector2? at = null,
+        string? photoUrl = null) =>
+        ProfilePhotos.Avatar(parent, characterId, photoUrl, size, anchor ?? MidLeft, at ?? new Vector2(x, y)).Rect;
+
+    /// <summary>Another player's photo can be reported: pressing it shows a chip that sends the report, pressing again hides it.</summary>
+    public static void Reportable(RectTransform pic, UiNode row, string playerId, string nickname)
     {
-        var disc = UiKit.Image("Avatar", parent, UiKit.WithAlpha(Ui.Cream, 0.25f), UiKit.Circle());
-        UiKit.Place(disc.Rect, anchor ?? MidLeft, at ?? new Vector2(x, y), new Vector2(size, size));
-        var body = UiKit.Image("Body", disc.Node, new Vector4(1, 1, 1, 1), CharacterArt.Body(Characters.ById(characterId), false));
-        body.PreserveAspect = true;
-        UiKit.Place(body.Rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.8f, size * 0.8f));
-        return disc.Rect;
+        ArgumentNullException.ThrowIfNull(pic);
+        ArgumentNullException.ThrowIfNull(row);
+        _ = nickname;
+        if (pic.Node.GetComponent<Image>() is { } img)
+            img.CatchesTouches = true;
+        var press = pic.Node.AddComponent(new Button { Target = pic.Node.GetComponent<Image>(), Tints = NoTint });
+        press.OnClick = () =>
+        {
+            if (row.Find("ReportPhoto") is { } open)
+            {
+                open.Destroy();
+                return;
+            }
+            Button? chip = null;
+            chip = UiKit.Button("ReportPhoto", row, "Report photo", 26, () =>
+            {
+                Label caption = Caption(chip!);
+                caption.Text = "Sending…";
+                chip!.Interactable = false;
+                ProfileApi.Report(playerId, error =>
+                {
+                    if (!chip.Node.IsDestroyed)
+                        caption.Text = error != null ? "Couldn't send" : "Reported. Thanks!";
+                });
+            }, UiKit.Pill(), Theme.Hex("#e5484d"), new Vector4(1, 1, 1, 1), 8);
+            UiKit.Place(chip.Rect, MidLeft, new Vector2(240, 0), new Vector2(250, 60));
+        };
     }
+
+    private static readonly ColorTints NoTint = new() { Normal = Vector4.One, Highlighted = Vector4.One, Pressed = Vector4.One, Disabled = Vector4.One };
 
     private static Engine.Graphics.Sprite? _crown;
 
