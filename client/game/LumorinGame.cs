@@ -115,6 +115,7 @@ public sealed partial class LumorinGame : Component
         }
         SetupCamera();
         SetupUi();
+        BootPacks();
         _dieClip = BeatSynth.MakeDeath();
         _justClip = BeatSynth.MakeJust();
         _noteClip = BeatSynth.MakeNote();
@@ -133,6 +134,7 @@ public sealed partial class LumorinGame : Component
             return false;
         }
         ShowTitle();
+        RefreshPacks();
         return true;
     }
 
