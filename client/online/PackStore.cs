@@ -53,6 +53,7 @@ public static class PackStore
     }
 
     private static CatalogJ? _catalog;
+    private static string _catalogFolder = "";
     private static readonly Dictionary<string, string> _musicPath = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> _packOfStage = new(StringComparer.Ordinal);
     private static readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
@@ -68,8 +69,20 @@ public static class PackStore
     /// <summary>Where a catalogue file lives; only ever called with a name that <see cref="IsPlainName"/> accepts.</summary>
     public static string FilePath(string name) => Path.Combine(FilesDir, name);
 
-    /// <summary>The catalogue: the cached one until a refresh brings another; never null.</summary>
-    public static CatalogJ Catalog => _catalog ??= ReadCached();
+    /// <summary>The catalogue: the cached one until a refresh brings another; never null. Another data folder reads its own.</summary>
+    public static CatalogJ Catalog
+    {
+        get
+        {
+            string folder = AppData.Folder;
+            if (_catalog == null || _catalogFolder != folder)
+            {
+                _catalog = ReadCached();
+                _catalogFolder = folder;
+            }
+            return _catalog;
+        }
+    }
 
     public static PackJ? Pack(string? id) =>
         string.IsNullOrEmpty(id) ? null : Catalog.Packs.FirstOrDefault(p => string.Equals(p.Id, id, StringComparison.Ordinal));
@@ -202,6 +215,7 @@ public static class PackStore
                 return;
             }
             _catalog = fresh;
+            _catalogFolder = AppData.Folder;
             done(true);
         });
     }
