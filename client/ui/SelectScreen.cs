@@ -300,8 +300,12 @@ public sealed class SelectScreen : IScreen
         var card = UiKit.Button("Card" + (index + 1).ToString(Inv), cards, "", 28, () => onPick?.Invoke(index), UiKit.Round(), face, Vector4.One);
         Slot(card.Rect, slot);
         UiNode f = card.Target!.Node;
-        Ui.Shadowed(Text(f, "Name", string.Format(Inv, "{0}. {1}", number, def.Name ?? def.Id), 46, Vector4.One, new Vector2(0, 1),
+        var name = Ui.Shadowed(Text(f, "Name", string.Format(Inv, "{0}. {1}", number, def.Name ?? def.Id), 46, Vector4.One, new Vector2(0, 1),
             new Vector2(34, -30), new Vector2(380, 60), TextAlign.MiddleLeft), 3);
+        // Pack stages bring names of their own length: a long one shrinks to the card instead of running off it.
+        name.BestFit = true;
+        name.MinSize = 26;
+        name.MaxSize = 46;
         // A soft shadow keeps the white lines readable on the lightest stage colours.
         Ui.Shadowed(Text(f, "Sub", string.Format(Inv, "{0} · {1} BPM{2}", def.Difficulty, def.Bpm, NotesSuffix(def)), 28, new Vector4(1, 1, 1, 0.9f),
             new Vector2(0, 1), new Vector2(36, -96), new Vector2(380, 40), TextAlign.MiddleLeft), 2);
