@@ -9,9 +9,6 @@ namespace Lumorin.Game;
 // pause and resume. The run itself is the driver's.
 public sealed partial class LumorinGame
 {
-    /// <summary>Plays catalogue stage <paramref name="index"/>; the title instead when it does not build.</summary>
-    public void StartStage(int index) => StartStageNow(index);
-
     public void StartStageNow(int index)
     {
         CloseScreens();
@@ -21,6 +18,7 @@ public sealed partial class LumorinGame
             ShowTitle();
             return;
         }
+        ApplyPendingSong();
         _run.Practice = !Capturing && Settings.Practice;
         if (_run.Practice)
         {

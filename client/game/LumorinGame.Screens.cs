@@ -86,16 +86,12 @@ public sealed partial class LumorinGame
 
     public SelectScreen? SelectOpen => _screens.Find<SelectScreen>();
 
-    /// <summary>The stage list; a mode change is stored and the list built anew to show it.</summary>
+    /// <summary>The stage list with its pack tabs; a tab or mode change is kept and the list built anew to show it.</summary>
     public void ShowSelect()
     {
         CloseScreens();
         EnterMenuMode(Mode.Select);
-        _screens.Push(new SelectScreen(_uiRoot, _catalog, "", Settings.Practice, StartStage, practice =>
-        {
-            Settings.Practice = practice;
-            ShowSelect();
-        }, ShowTitle));
+        _screens.Push(NewSelectScreen());
     }
 
     private void ClosePauseScreen() => _screens.Close(_screens.Find<PauseScreen>());

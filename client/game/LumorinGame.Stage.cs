@@ -41,10 +41,11 @@ public sealed partial class LumorinGame
         return true;
     }
 
-    /// <summary>The loaded stage's song: the override, a built-in recording, or the synthesised beat.</summary>
+    /// <summary>The loaded stage's song: the override, its pack song, a built-in recording, or the synthesised beat.</summary>
     public void ApplySong(LevelDef def)
     {
-        AudioClip? song = music ?? LoadBuiltInSong(def.Music);
+        _songPending = false;
+        AudioClip? song = music ?? PackSong(def) ?? LoadBuiltInSong(def.Music);
         _run.RealSong = song != null;
         _synthSong?.Destroy();
         _synthSong = null;

@@ -115,6 +115,7 @@ public sealed partial class LumorinGame : Component
         }
         SetupCamera();
         SetupUi();
+        BootPacks();
         _dieClip = BeatSynth.MakeDeath();
         _justClip = BeatSynth.MakeJust();
         _noteClip = BeatSynth.MakeNote();
@@ -134,6 +135,7 @@ public sealed partial class LumorinGame : Component
         }
         StartInvites(args);
         ShowTitle();
+        RefreshPacks();
         return true;
     }
 

@@ -17,8 +17,8 @@ public sealed class StageCatalog
     private readonly HashSet<LevelDef> _unplayable = [];
     private readonly Dictionary<LevelDef, string> _sources = [];
 
-    /// <summary>Stages of installed packs, given the built-in ids; packs are not installable yet.</summary>
-    public static Func<ISet<string>, IEnumerable<LevelDef>> InstalledPackStages = _ => [];
+    /// <summary>Stages of installed packs, given the built-in ids (which they may never take).</summary>
+    public static Func<ISet<string>, IEnumerable<LevelDef>> InstalledPackStages = Online.PackStore.InstalledStages;
 
     public static StageCatalog Load()
     {

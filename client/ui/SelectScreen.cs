@@ -4,15 +4,18 @@ using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Online;
 
 namespace Lumorin.Ui;
 
 /// <summary>
-/// Where the player picks a stage: a horizontally scrolling row of cards, one per stage that comes
-/// with the game, each with its number, name, difficulty, tempo, notes found, stars and the
-/// player's record on it; along the bottom the mode and, in Normal mode, the ghost and on-death
-/// choices. Picks, mode changes and "Home" go back to the controller, which rebuilds the screen to
-/// show the result. Closed by destroying <see cref="Root"/>.
+/// Where the player picks a stage: a row of tabs ("Free" and one per stage pack) over a
+/// horizontally scrolling row of cards, one per stage of the chosen tab, each with its number,
+/// name, difficulty, tempo, notes found, stars and the player's record on it; a pack not installed
+/// yet shows a download card and previews of its stages instead. Along the bottom the status line,
+/// the mode and, in Normal mode, the ghost and on-death choices. Picks, tabs, downloads, mode
+/// changes and "Home" go back to the controller, which rebuilds the screen to show the result.
+/// Closed by destroying <see cref="Root"/>.
 /// </summary>
 public sealed class SelectScreen : IScreen
 {
@@ -28,9 +31,19 @@ public sealed class SelectScreen : IScreen
     private readonly RectTransform _row;
     private readonly int _cardCount;
     private int _shownFocus = -1;
+    private readonly string _downloadPack = "";
+    private RectTransform? _bar;
+    private RectTransform? _barFill;
 
+    /// <summary>The "Free" tab with no pack actions.</summary>
     public SelectScreen(UiNode parent, StageCatalog catalog, string? status, bool practice,
         Action<int>? onPick, Action<bool>? onMode, Action? onBack)
+        : this(parent, catalog, "", status, practice, onPick, null, null, onMode, onBack)
+    {
+    }
+
+    public SelectScreen(UiNode parent, StageCatalog catalog, string? packTab, string? status, bool practice,
+        Action<int>? onPick, Action<string>? onTab, Action<string>? onDownload, Action<bool>? onMode, Action? onBack)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         var canvas = UiKit.Canvas("SelectScreen", parent, 50);
@@ -42,9 +55,24 @@ public sealed class SelectScreen : IScreen
         Vector2 topLeft = new(0, 1), topRight = new(1, 1), bottomLeft = Vector2.Zero, bottomRight = new(1, 0);
 
         Text(s, "Title", "Stages", 72, Ui.Cream, topLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
-        // The stages that come with the game; downloadable packs will get tabs of their own beside it.
-        var free = UiKit.Button("Tab0", s, "Free", 28, null, UiKit.Pill(), Ui.Yellow, Ui.Ink, 10);
-        UiKit.Place(free.Rect, topLeft, new Vector2(420, -92), new Vector2(TabWidth("Free"), 64));
+        // "Free" for the stages that come with the game, then one tab per pack.
+        List<PackStore.PackJ> packs = PackStore.Sorted();
+        PackStore.PackJ? selected = PackStore.Pack(packTab);
+        var tabs = new List<Button>();
+        float tabX = 420;
+        for (int t = 0; t <= packs.Count; t++)
+        {
+            string id = t == 0 ? "" : packs[t - 1].Id;
+            string shown = t == 0 ? "Free" : TabName(packs[t - 1].Name);
+            bool on = t == 0 ? selected == null : selected != null && selected.Id == id;
+            Action? press = on ? null : () => onTab?.Invoke(id);
+            var tab = UiKit.Button("Tab" + t.ToString(Inv), s, shown, 28, press, UiKit.Pill(),
+                on ? Ui.Yellow : Ui.Glass, on ? Ui.Ink : UiKit.WithAlpha(Ui.Cream, 0.8f), 10);
+            float w = TabWidth(shown);
+            UiKit.Place(tab.Rect, topLeft, new Vector2(tabX, -92), new Vector2(w, 64));
+            tabX += w + 24;
+            tabs.Add(tab);
+        }
         var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, topRight, new Vector2(-70, -70), new Vector2(230, 104));
 
@@ -62,10 +90,29 @@ public sealed class SelectScreen : IScreen
 
         int slot = 0;
         var cardButtons = new List<Button>();
-        for (int i = 0; i < catalog.BundledCount && i < catalog.Stages.Count; i++)
-            cardButtons.Add(StageCard(_cards.Node, catalog.Stages[i], i, i + 1, slot++, onPick));
-        // No pack catalogue yet: the row ends with the promise of more.
-        TeaserCard(_cards.Node, slot++);
+        if (selected == null)
+        {
+            for (int i = 0; i < catalog.BundledCount && i < catalog.Stages.Count; i++)
+                cardButtons.Add(StageCard(_cards.Node, catalog.Stages[i], i, i + 1, slot++, onPick));
+            // No packs at all yet: the row ends with the promise of more.
+            if (packs.Count == 0)
+                TeaserCard(_cards.Node, slot++);
+        }
+        else if (PackStore.IsInstalled(selected))
+        {
+            for (int i = catalog.BundledCount; i < catalog.Stages.Count; i++)
+            {
+                if (PackStore.PackOfStage(catalog.Stages[i].Id) == selected.Id)
+                    cardButtons.Add(StageCard(_cards.Node, catalog.Stages[i], i, cardButtons.Count + 1, slot++, onPick));
+            }
+        }
+        else
+        {
+            _downloadPack = selected.Id;
+            cardButtons.Add(DownloadCard(_cards.Node, selected, slot++, onDownload));
+            foreach (PackStore.StageJ entry in selected.Stages)
+                PreviewCard(_cards.Node, entry, slot++);
+        }
         _cardCount = cardButtons.Count;
         UiKit.Place(_cards, midLeft, Vector2.Zero, new Vector2(SlotWidth * slot + CardsMargin, 388));
         row.Node.AddComponent(new ScrollView { Content = _cards, Horizontal = true, Vertical = false, Elastic = true, WheelSensitivity = 30 });
@@ -128,7 +175,7 @@ public sealed class SelectScreen : IScreen
         }
 
         // The first card is the main action; then the modes, the options and the way home.
-        foreach (Button b in cardButtons.Concat(modeButtons).Concat(options).Append(back))
+        foreach (Button b in cardButtons.Concat(modeButtons).Concat(options).Concat(tabs.Where(static t => t.OnClick != null)).Append(back))
             _focus.Add(b);
     }
 
@@ -170,8 +217,33 @@ public sealed class SelectScreen : IScreen
 
     public static float TabWidth(string shown) => 17 * shown.Length + 70;
 
+    /// <summary>A pack's name on its tab: up to 22 characters, a longer one cut to 21 and "…".</summary>
+    public static string TabName(string? name)
+    {
+        name ??= "";
+        return name.Length > 22 ? name[..21] + "…" : name;
+    }
+
+    /// <summary>The download card's size line: bytes in MB with one decimal.</summary>
+    public static string Megabytes(long bytes) => (bytes / 1048576.0).ToString("0.0", Inv);
+
     /// <summary>Replaces the status line; empty for none.</summary>
     public void SetStatus(string? text) => _status.Text = text ?? "";
+
+    /// <summary>The pack whose download card this screen shows, or empty.</summary>
+    public string DownloadPack => _downloadPack;
+
+    /// <summary>How full the download card's bar is (0..1), or -1 when it is hidden.</summary>
+    public float BarFill => _bar is { Node.Active: true } ? _barFill!.AnchorMax.X : -1;
+
+    /// <summary>Fills the download card's bar of <paramref name="packId"/> to <paramref name="fraction"/> (0..1); below 0 hides it.</summary>
+    public void SetProgress(string packId, float fraction)
+    {
+        if (_bar == null || packId != _downloadPack)
+            return;
+        _bar.Node.Active = fraction >= 0;
+        _barFill!.AnchorMax = new Vector2(Math.Clamp(fraction, 0, 1), 1);
+    }
 
     public void Show() => Root.Active = true;
 
@@ -228,8 +300,12 @@ public sealed class SelectScreen : IScreen
         var card = UiKit.Button("Card" + (index + 1).ToString(Inv), cards, "", 28, () => onPick?.Invoke(index), UiKit.Round(), face, Vector4.One);
         Slot(card.Rect, slot);
         UiNode f = card.Target!.Node;
-        Ui.Shadowed(Text(f, "Name", string.Format(Inv, "{0}. {1}", number, def.Name ?? def.Id), 46, Vector4.One, new Vector2(0, 1),
+        var name = Ui.Shadowed(Text(f, "Name", string.Format(Inv, "{0}. {1}", number, def.Name ?? def.Id), 46, Vector4.One, new Vector2(0, 1),
             new Vector2(34, -30), new Vector2(380, 60), TextAlign.MiddleLeft), 3);
+        // Pack stages bring names of their own length: a long one shrinks to the card instead of running off it.
+        name.BestFit = true;
+        name.MinSize = 26;
+        name.MaxSize = 46;
         // A soft shadow keeps the white lines readable on the lightest stage colours.
         Ui.Shadowed(Text(f, "Sub", string.Format(Inv, "{0} · {1} BPM{2}", def.Difficulty, def.Bpm, NotesSuffix(def)), 28, new Vector4(1, 1, 1, 0.9f),
             new Vector2(0, 1), new Vector2(36, -96), new Vector2(380, 40), TextAlign.MiddleLeft), 2);
@@ -237,6 +313,45 @@ public sealed class SelectScreen : IScreen
         RankBadge.Attach(f, def.Id ?? "", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(170, 80));
         Ui.Shadowed(Text(f, "Stat", StatText(def), 28, Vector4.One, Vector2.Zero, new Vector2(36, 28), new Vector2(380, 70), TextAlign.LowerLeft), 2);
         return card;
+    }
+
+    private Button DownloadCard(UiNode cards, PackStore.PackJ pack, int slot, Action<string>? onDownload)
+    {
+        Vector4 face = string.IsNullOrEmpty(pack.Color) ? Theme.Hex("#ff5ca8") : Theme.Hex(pack.Color);
+        string id = pack.Id;
+        var card = UiKit.Button("Pack", cards, "", 28, () => onDownload?.Invoke(id), UiKit.Round(), face, Vector4.One);
+        Slot(card.Rect, slot);
+        UiNode f = card.Target!.Node;
+        // The three sized lines of the card are labels of their own.
+        var name = Ui.Shadowed(Text(f, "Text", pack.Name, 44, Vector4.One, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(400, 120)), 3);
+        name.Wrap = true;
+        Ui.Shadowed(Text(f, "Size", "Download · " + Megabytes(pack.Bytes) + " MB", 34, Vector4.One, new Vector2(0.5f, 0.5f),
+            new Vector2(0, -30), new Vector2(400, 50)), 3);
+        Ui.Shadowed(Text(f, "Count", pack.Stages.Count.ToString(Inv) + " stages", 24, Vector4.One, new Vector2(0.5f, 0.5f),
+            new Vector2(0, -78), new Vector2(400, 36)), 3);
+        var bar = UiKit.Image("Bar", f, UiKit.WithAlpha(Theme.Ink, 0.45f), UiKit.Pill());
+        UiKit.Place(bar.Rect, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 28));
+        var fill = UiKit.Image("Fill", bar.Node, Vector4.One, UiKit.Pill());
+        fill.Rect.AnchorMin = Vector2.Zero;
+        fill.Rect.AnchorMax = new Vector2(0, 1);
+        fill.Rect.Pivot = Vector2.Zero;
+        fill.Rect.AnchoredPosition = Vector2.Zero;
+        fill.Rect.SizeDelta = Vector2.Zero;
+        _bar = bar.Rect;
+        _barFill = fill.Rect;
+        bar.Node.Active = false;
+        return card;
+    }
+
+    private static void PreviewCard(UiNode cards, PackStore.StageJ entry, int slot)
+    {
+        var stage = UiKit.Image("Stage", cards, Ui.Glass, UiKit.Round());
+        Slot(stage.Rect, slot);
+        Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.7f);
+        var name = Text(stage.Node, "Text", entry.Name, 42, faint, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(400, 110));
+        name.Wrap = true;
+        Text(stage.Node, "Sub", string.Format(Inv, "{0} · {1} BPM", entry.Difficulty, entry.Bpm), 28, faint, new Vector2(0.5f, 0.5f),
+            new Vector2(0, -50), new Vector2(400, 44));
     }
 
     private static void TeaserCard(UiNode cards, int slot)

@@ -24,6 +24,7 @@ public sealed class LiveBackend : IAsyncLifetime
         string dll = ServerDll();
         _data = Directory.CreateTempSubdirectory("lumorin-server-").FullName;
         ApiUrl = "http://127.0.0.1:" + FreePort.Next();
+        LivePack.Import(dll, _data);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[]
         {

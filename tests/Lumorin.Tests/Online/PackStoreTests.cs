@@ -1,0 +1,334 @@
+using Lumorin.Core;
+using Lumorin.Engine;
+using Lumorin.Engine.Audio;
+using Lumorin.Online;
+
+namespace Lumorin.Tests.Online;
+
+/// <summary>Packs against a real server on loopback, with real files in a fresh data folder.</summary>
+[Collection("Game")]
+public sealed class PackStoreTests : OnlineScope, IDisposable
+{
+    private readonly PackServer _server = new();
+
+    public PackStoreTests()
+    {
+        PackStore.Reset();
+        PackMusic.Reset();
+        PackMusic.InUse = static _ => false;
+    }
+
+    void IDisposable.Dispose()
+    {
+        _server.Dispose();
+        PackStore.Reset();
+        PackMusic.Reset();
+        PackMusic.InUse = static _ => false;
+        Dispose();
+    }
+
+    private static readonly HashSet<string> NoBuiltIns = new(StringComparer.Ordinal);
+
+    private void GoOnline(params PackStore.PackJ[] packs)
+    {
+        _server.Catalog = Wire.Write(new PackStore.CatalogJ { Version = 3, Packs = [.. packs] });
+        Backend.Reset(Config(_server.Url, _server.Url));
+        bool? answer = null;
+        PackStore.Refresh(ok => answer = ok);
+        Pump(() => answer != null);
+        Assert.True(answer);
+    }
+
+    private static (string? Error, List<float> Progress) Download(PackStore.PackJ pack)
+    {
+        var progress = new List<float>();
+        string? error = "(none)";
+        bool finished = false;
+        PackStore.Download(pack, progress.Add, e =>
+        {
+            error = e;
+            finished = true;
+        });
+        Pump(() => finished);
+        return (error, progress);
+    }
+
+    private static string[] FilesOnDisk() =>
+        Directory.Exists(PackStore.FilesDir) ? [.. Directory.GetFiles(PackStore.FilesDir).Select(Path.GetFileName).Order(StringComparer.Ordinal)!] : [];
+
+    [Fact]
+    public void APackDownloadsWithItsProgressInstallsItsStagesAndIsRemovedAgain()
+    {
+        PackStore.PackJ pack = PackFiles.Pack("spring", 1, _server.Files, PackFiles.Stage("s1"), PackFiles.Stage("s2", 140));
+        GoOnline(pack);
+        // The answer is kept verbatim and read back as the catalogue.
+        Assert.Equal(_server.Catalog, File.ReadAllText(PackStore.CatalogFile));
+        PackStore.Reset();
+        PackStore.PackJ listed = Assert.Single(PackStore.Catalog.Packs);
+        Assert.False(PackStore.IsInstalled(listed));
+
+        (string? error, List<float> progress) = Download(listed);
+        Assert.Null(error);
+        Assert.False(PackStore.IsDownloading("spring"));
+        Assert.Equal(1f, progress[^1]);
+        Assert.Equal(progress.Order(), progress);
+        Assert.True(PackStore.IsInstalled(listed));
+        Assert.Equal(_server.Files.Keys.Order(StringComparer.Ordinal), FilesOnDisk());
+        Assert.DoesNotContain(Directory.GetFiles(PackStore.FilesDir), f => f.EndsWith(".part", StringComparison.Ordinal));
+
+        List<LevelDef> stages = PackStore.InstalledStages(NoBuiltIns);
+        Assert.Equal(["s1", "s2"], stages.Select(s => s.Id));
+        Assert.All(stages, s => Assert.Equal("", s.Music));
+        Assert.Equal(("spring", PackStore.FilePath(listed.Stages[1].Music)), (PackStore.PackOfStage("s2"), PackStore.MusicFile("s2")));
+
+        // Everything is on disk: a second download asks for nothing.
+        int asked = _server.Count("/files/");
+        Assert.Equal(4, asked);
+        Assert.Null(Download(listed).Error);
+        Assert.Equal(asked, _server.Count("/files/"));
+
+        PackStore.Remove(listed);
+        Assert.False(PackStore.IsInstalled(listed));
+        Assert.Empty(FilesOnDisk());
+        Assert.Empty(PackStore.InstalledStages(NoBuiltIns));
+        Assert.Null(PackStore.PackOfStage("s1"));
+        Assert.Same(listed, PackStore.Pack("spring"));
+    }
+
+    [Fact]
+    public void ASizeOfZeroStillCountsOneTowardTheTotal()
+    {
+        PackStore.PackJ pack = PackFiles.Pack("zero", 1, _server.Files, PackFiles.Stage("z1"));
+        pack.Stages[0].LevelBytes = 0;
+        pack.Stages[0].MusicBytes = 0;
+        GoOnline(pack);
+        (string? error, List<float> progress) = Download(PackStore.Pack("zero")!);
+        Assert.Null(error);
+        // Two files of weight one: half way after the first, whole after the second.
+        Assert.Contains(0.5f, progress);
+        Assert.Equal(1f, progress[^1]);
+        Assert.All(progress, p => Assert.InRange(p, 0, 1));
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "digest", PackStore.Damaged },
+        { "cut", "No connection" },
+        { "500", "Download failed (500)" },
+        { "missing", "Download failed (404)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AFailedSecondFileKeepsTheFirstAndTheNextDownloadSkipsIt(string fault, string message)
+    {
+        PackStore.PackJ pack = PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("a"));
+        string first = pack.Stages[0].Level, second = pack.Stages[0].Music;
+        byte[] good = _server.Files[second];
+        switch (fault)
+        {
+            case "digest":
+                _server.Files[second] = [.. good.Take(good.Length - 1), (byte)(good[^1] ^ 1)];
+                break;
+            case "cut":
+                _server.CutMidBody.Add(second);
+                break;
+            case "500":
+                _server.Fail.Add(second);
+                break;
+            default:
+                _server.Files.Remove(second);
+                break;
+        }
+        GoOnline(pack);
+        PackStore.PackJ listed = PackStore.Pack("p")!;
+        (string? error, _) = Download(listed);
+        Assert.Equal(message, error);
+        // The file that came whole is kept; nothing of the broken one is left, not even a part.
+        Assert.Equal([first], FilesOnDisk());
+        Assert.False(PackStore.IsInstalled(listed));
+        Assert.Empty(PackStore.InstalledStages(NoBuiltIns));
+
+        _server.Files[second] = good;
+        _server.CutMidBody.Clear();
+        _server.Fail.Clear();
+        Assert.Null(Download(listed).Error);
+        Assert.Equal(1, _server.Count("/files/" + first));
+        Assert.True(PackStore.IsInstalled(listed));
+    }
+
+    [Fact]
+    public void ASecondDownloadWhileOneRunsStartsNothingAndHearsNothing()
+    {
+        GoOnline(PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("a"), PackFiles.Stage("b")));
+        PackStore.PackJ pack = PackStore.Pack("p")!;
+        int firstDone = 0, secondCalls = 0;
+        PackStore.Download(pack, null, _ => firstDone++);
+        Assert.True(PackStore.IsDownloading("p"));
+        PackStore.Download(pack, _ => secondCalls++, _ => secondCalls++);
+        Pump(() => firstDone == 1);
+        Assert.Equal((0, 4), (secondCalls, _server.Count("/files/")));
+        Assert.False(PackStore.IsDownloading("p"));
+    }
+
+    [Fact]
+    public void AStageWhoseHashDiffersIsLeftOutAndTheRestOfThePackLoads()
+    {
+        PackStore.PackJ pack = PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("good"), PackFiles.Stage("bent"), PackFiles.Stage("fine"));
+        pack.Stages[1].Hash = "12345";
+        GoOnline(pack);
+        Assert.Null(Download(PackStore.Pack("p")!).Error);
+        var lines = new List<string>();
+        void Keep(LogLevel _, string line) => lines.Add(line);
+        Log.Written += Keep;
+        try
+        {
+            Assert.Equal(["good", "fine"], PackStore.InstalledStages(NoBuiltIns).Select(s => s.Id));
+        }
+        finally
+        {
+            Log.Written -= Keep;
+        }
+        Assert.Contains("Lumorin: pack p: bent doesn't match the catalog", lines);
+        Assert.Null(PackStore.MusicFile("bent"));
+    }
+
+    [Fact]
+    public void TheFirstPackInOrderSuppliesASharedIdAndABuiltInIdIsNeverTaken()
+    {
+        // "b" sorts before "a" by its order; "c" ties with "b" and comes after it by id.
+        PackStore.PackJ a = PackFiles.Pack("a", 5, _server.Files, PackFiles.Stage("shared", 100), PackFiles.Stage("a-own"));
+        PackStore.PackJ b = PackFiles.Pack("b", 1, _server.Files, PackFiles.Stage("shared", 150), PackFiles.Stage("01-first"));
+        PackStore.PackJ c = PackFiles.Pack("c", 1, _server.Files, PackFiles.Stage("c-own"));
+        GoOnline(a, c, b);
+        foreach (PackStore.PackJ p in PackStore.Catalog.Packs)
+            Assert.Null(Download(p).Error);
+        List<LevelDef> stages = PackStore.InstalledStages(new HashSet<string>(["01-first"], StringComparer.Ordinal));
+        Assert.Equal(["shared", "c-own", "a-own"], stages.Select(s => s.Id));
+        Assert.Equal((150, "b"), (stages[0].Bpm, PackStore.PackOfStage("shared")));
+        Assert.Equal(["b", "c", "a"], PackStore.Sorted().Select(p => p.Id));
+    }
+
+    [Fact]
+    public void AFolderInACatalogueNameIsNeverAskedForNorWritten()
+    {
+        PackStore.PackJ pack = PackFiles.Pack("evil", 1, _server.Files, PackFiles.Stage("x"));
+        byte[] level = _server.Files[pack.Stages[0].Level];
+        // Even a name that starts with the right digest may not reach outside the files folder.
+        string sneaky = PackFiles.Address(level, ".json/../../../escaped.json");
+        _server.Files[sneaky] = level;
+        pack.Stages[0].Level = sneaky;
+        GoOnline(pack);
+        PackStore.PackJ listed = PackStore.Pack("evil")!;
+        Assert.False(PackStore.IsInstalled(listed));
+        Assert.Equal(PackStore.Damaged, Download(listed).Error);
+        Assert.Equal(0, _server.Count("/files/"));
+        Assert.Empty(FilesOnDisk());
+        Assert.False(File.Exists(Path.Combine(AppData.Folder, "escaped.json")));
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("right", true)]
+    [InlineData("right-upper", false)]
+    [InlineData("no-extension", false)]
+    [InlineData("other-bytes", false)]
+    [InlineData("slash", false)]
+    [InlineData("backslash", false)]
+    public void AFileMatchesOnlyItsOwnPlainContentAddress(string form, bool matches)
+    {
+        byte[] data = [1, 2, 3];
+        string right = PackFiles.Address(data, ".ogg");
+        string name = form switch
+        {
+            "right" => right,
+            "right-upper" => right[..64].ToUpperInvariant() + ".ogg",
+            "no-extension" => right[..64],
+            "other-bytes" => PackFiles.Address([1, 2, 4], ".ogg"),
+            "slash" => right[..64] + "./x",
+            "backslash" => right[..64] + ".\\x",
+            _ => "",
+        };
+        Assert.Equal(matches, PackStore.Matches(name, data));
+    }
+
+    [Fact]
+    public void WithoutAConfigurationRefreshIsFalseAndDownloadIsNotConnected()
+    {
+        Backend.Reset();
+        bool? refreshed = null;
+        string? error = null;
+        PackStore.Refresh(ok => refreshed = ok);
+        PackStore.Download(new PackStore.PackJ { Id = "p" }, null, e => error = e);
+        Assert.Equal((false, "Not connected to the server"), (refreshed, error));
+        Assert.Equal(0, BackendRunner.It.Count);
+    }
+
+    [Fact]
+    public void ABrokenCachedCatalogueIsAnEmptyOneAndAFailedRefreshKeepsTheCache()
+    {
+        GoOnline(PackFiles.Pack("kept", 1, _server.Files, PackFiles.Stage("k")));
+        _server.Catalog = "not json";
+        bool? answer = null;
+        PackStore.Refresh(ok => answer = ok);
+        Pump(() => answer != null);
+        Assert.False(answer);
+        Assert.NotNull(PackStore.Pack("kept"));
+        File.WriteAllText(PackStore.CatalogFile, "{ broken");
+        PackStore.Reset();
+        Assert.Empty(PackStore.Catalog.Packs);
+    }
+
+    [Fact]
+    public void ThreeSongsStayLoadedAndAFourthForgetsTheOldestDestroyingItUnlessItPlays()
+    {
+        LevelDef[] defs = [PackFiles.Stage("m1"), PackFiles.Stage("m2"), PackFiles.Stage("m3"), PackFiles.Stage("m4"), PackFiles.Stage("m5")];
+        GoOnline(PackFiles.Pack("tunes", 1, _server.Files, defs));
+        Assert.Null(Download(PackStore.Pack("tunes")!).Error);
+        List<LevelDef> stages = PackStore.InstalledStages(NoBuiltIns);
+
+        AudioClip? Load(LevelDef def)
+        {
+            AudioClip? got = null;
+            bool done = false;
+            PackMusic.Load(def, c =>
+            {
+                got = c;
+                done = true;
+            });
+            Pump(() => done);
+            return got;
+        }
+
+        // Two asks while one load runs share it and hear the same clip.
+        AudioClip? first = null, again = null;
+        PackMusic.Load(stages[0], c => first = c);
+        PackMusic.Load(stages[0], c => again = c);
+        Pump(() => first != null && again != null);
+        Assert.Same(first, again);
+        Assert.Equal("m1", first!.Name);
+        Assert.True(PackMusic.Needs(stages[0]));
+        Assert.False(PackMusic.Needs(new LevelDef { Id = "built-in" }));
+
+        AudioClip second = Load(stages[1])!, third = Load(stages[2])!;
+        Assert.True(PackMusic.TryGet(stages[0], out AudioClip? cached) && ReferenceEquals(cached, first));
+        // The fourth pushes out the first, which nothing plays: gone for good.
+        Load(stages[3]);
+        Assert.Equal(["m2", "m3", "m4"], PackMusic.Order);
+        Assert.True(first.IsDestroyed);
+        Assert.False(PackMusic.TryGet(stages[0], out _));
+
+        // The fifth pushes out the second while it plays: forgotten, still whole.
+        PackMusic.InUse = c => ReferenceEquals(c, second);
+        Load(stages[4]);
+        Assert.Equal(["m3", "m4", "m5"], PackMusic.Order);
+        Assert.False(second.IsDestroyed);
+        Assert.False(PackMusic.TryGet(stages[1], out _));
+        Assert.False(third.IsDestroyed);
+
+        // A song that cannot be decoded answers null: the synthesised beat plays instead.
+        File.WriteAllBytes(PackStore.MusicFile("m1")!, [1, 2, 3]);
+        Assert.Null(Load(stages[0]));
+        Assert.Null(Load(new LevelDef { Id = "built-in" }));
+    }
+}
