@@ -101,6 +101,7 @@ public sealed partial class LumorinGame : Component
     public bool Boot(Mixer mixer, Func<double> outputLatency, IReadOnlyList<string>? args = null)
     {
         Instance = this;
+        BootDiag();
         Haptics.Enabled = static () => Settings.Haptics;
         _music = mixer.Music;
         _sfx = mixer.Effects;
@@ -140,6 +141,7 @@ public sealed partial class LumorinGame : Component
     {
         if (Instance == this)
             Instance = null;
+        EndDiag();
         Juice.Slow = 1f;
         _screens.Clear();
         DestroyStageViews();
@@ -156,10 +158,13 @@ public sealed partial class LumorinGame : Component
         _mode = mode;
         _modeTime = 0;
         Juice.Slow = 1f;
+        OnDiagMode(mode);
     }
 
     protected override void Update(float frameDelta)
     {
+        TickDiag();
+
         // 1. Frame time: a long stall is taken as a tenth of a second at most.
         float dt = Math.Min(0.1f, frameDelta);
         _modeTime += dt;

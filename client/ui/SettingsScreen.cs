@@ -3,6 +3,7 @@ using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Online;
 
 namespace Lumorin.Ui;
 
@@ -15,6 +16,11 @@ public sealed class SettingsScreen : IScreen
 {
     public const float RowStep = 110;
     public const float FirstRowY = -180;
+    public const float TopButtonX = -330;
+    public const float TopButtonStep = 350;
+
+    /// <summary>Opens the profile screen over the settings (parent, catalogue); no profile button while unset.</summary>
+    public static Func<UiNode, StageCatalog, IScreen?>? OpenProfile;
 
     private readonly Action<float>? _onVolume;
     private readonly CalibrationHooks? _calibration;
@@ -26,7 +32,6 @@ public sealed class SettingsScreen : IScreen
     public SettingsScreen(UiNode parent, Action<float>? onVolume, Action? onBack, StageCatalog? catalog,
         CalibrationHooks? calibration = null)
     {
-        _ = catalog; // for the profile screen, which comes with the online features
         _onVolume = onVolume;
         _calibration = calibration;
         var canvas = UiKit.Canvas("SettingsScreen", parent, 50);
@@ -42,6 +47,7 @@ public sealed class SettingsScreen : IScreen
         UiKit.Place(title.Rect, topLeft, new Vector2(100, -70), new Vector2(600, 100));
         var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
+        var top = TopButtons(s, parent, catalog);
 
         float y = FirstRowY;
         _vol = Row(s, "Music volume", ref y, () => SetVolume(Settings.MusicVolume - 0.1f), () => SetVolume(Settings.MusicVolume + 0.1f), "−", "+");
@@ -82,8 +88,64 @@ public sealed class SettingsScreen : IScreen
             if (node.Name == "TapAlong")
                 _keys.Add(node.GetComponent<Button>()!);
         }
+        foreach (Button b in top)
+            _keys.Add(b);
         _keys.Add(back);
+
+        string uid = Backend.Auth?.Uid ?? "";
+        if (uid.Length > 0)
+        {
+            var id = UiKit.Label("PlayerId", s, "Player ID  " + uid, 24, UiKit.WithAlpha(Ui.Cream, 0.55f), TextAlign.MiddleLeft, FontStyle.Normal);
+            id.RichText = false;
+            UiKit.Place(id.Rect, Vector2.Zero, new Vector2(160, 40), new Vector2(1400, 40));
+        }
         Refresh();
+    }
+
+    /// <summary>
+    /// The x of each top-right button, laid out leftwards from the report button: each one shown
+    /// pushes the next a step further left. Null for a button that is not shown.
+    /// </summary>
+    public static (float? Report, float? Account, float? Profile) TopButtonXs(bool report, bool account, bool profile)
+    {
+        float x = TopButtonX;
+        float? Next(bool shown)
+        {
+            if (!shown)
+                return null;
+            float at = x;
+            x -= TopButtonStep;
+            return at;
+        }
+        float? r = Next(report);
+        float? a = Next(account);
+        return (r, a, Next(profile));
+    }
+
+    private List<Button> TopButtons(UiNode safe, UiNode parent, StageCatalog? catalog)
+    {
+        Func<UiNode, StageCatalog, IScreen?>? profile = OpenProfile;
+        (float? reportX, float? accountX, float? profileX) = TopButtonXs(CrashReporter.Available, Backend.Auth != null,
+            profile != null && catalog != null);
+        var made = new List<Button>();
+        void Make(string name, string text, float? x, Vector4 bg, Vector4 fg, Action open)
+        {
+            if (x is not { } at)
+                return;
+            var b = UiKit.Button(name, safe, text, 32, open, UiKit.Pill(), bg, fg, 16);
+            UiKit.Place(b.Rect, new Vector2(1, 1), new Vector2(at, -80), new Vector2(330, 84));
+            made.Add(b);
+        }
+        Make("Report", "Report a problem", reportX, Ui.Glass, Ui.Cream, () => Overlay(new ReportScreen(parent).Root));
+        Make("Account", "Account", accountX, Ui.Glass, Ui.Cream, () => Overlay(new AccountScreen(parent).Root));
+        Make("Profile", "Profile", profileX, Ui.Yellow, Ui.Ink, () =>
+        {
+            if (profile!(parent, catalog!) is { } screen)
+                Overlay(screen.Root);
+        });
+        // Right to left on screen, so the keys go left to right.
+        made.Reverse();
+        return made;
     }
 
     public UiNode Root { get; }
