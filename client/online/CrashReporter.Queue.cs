@@ -106,8 +106,10 @@ public static partial class CrashReporter
         ArgumentNullException.ThrowIfNull(r);
         try
         {
+            // A full queue (30) loses its two oldest to a new report, so there is always room for the
+            // next one without going over.
             string[] files = QueuedFiles();
-            for (int i = 0; i < files.Length - (MaxQueued - 1); i++)
+            for (int i = 0; i < files.Length - (MaxQueued - 2); i++)
                 File.Delete(files[i]);
             string name = DateTime.UtcNow.Ticks.ToString("D19", CultureInfo.InvariantCulture) + "-" + r.Id + ".json";
             string tmp = Path.Combine(_dir, name + ".tmp");
