@@ -22,10 +22,21 @@ public sealed partial class LumorinGame
         _diagLoop = GameLoop.Current;
         if (_diagLoop != null)
             _diagLoop.Quitting += CrashReporter.Quit;
-        // The crash reporter's own end-to-end check needs a game that really dies: an exception
-        // thrown outside every component's guard takes the process down as a real fault would.
         if (TestCrashHonoured(Environment.GetEnvironmentVariable(TestCrashVariable), Backend.Config))
-            Node.Scene.AddLateUpdate(static _ => throw new InvalidOperationException("crash on purpose (" + TestCrashVariable + ")"));
+            Node.Scene.AddLateUpdate(CrashOnPurpose);
+    }
+
+    // The crash reporter's own end-to-end check needs a game that really dies. The loop guards every
+    // component and hook, so the fault is thrown where nothing catches it, and this frame waits for
+    // the process to go down with it.
+    private static void CrashOnPurpose(float _)
+    {
+        var crash = new Thread(static () => throw new InvalidOperationException("crash on purpose (" + TestCrashVariable + ")"))
+        {
+            Name = "Lumorin test crash",
+        };
+        crash.Start();
+        crash.Join();
     }
 
     /// <summary>
