@@ -23,6 +23,7 @@ public sealed class SettingsScreen : IScreen
     public static Func<UiNode, StageCatalog, IScreen?>? OpenProfile;
 
     private readonly Action<float>? _onVolume;
+    private readonly UiNode _parent;
     private readonly CalibrationHooks? _calibration;
     private readonly Label _vol, _sfx, _haptics, _effects, _restart, _offset;
     private readonly KeyboardFocus _keys = new();
@@ -33,6 +34,7 @@ public sealed class SettingsScreen : IScreen
         CalibrationHooks? calibration = null)
     {
         _onVolume = onVolume;
+        _parent = parent;
         _calibration = calibration;
         var canvas = UiKit.Canvas("SettingsScreen", parent, 50);
         Root = canvas.Node;
@@ -122,6 +124,20 @@ public sealed class SettingsScreen : IScreen
         return (r, a, Next(profile));
     }
 
+    public ReportScreen OpenReport()
+    {
+        var screen = new ReportScreen(_parent);
+        Overlay(screen.Root);
+        return screen;
+    }
+
+    public AccountScreen OpenAccount()
+    {
+        var screen = new AccountScreen(_parent);
+        Overlay(screen.Root);
+        return screen;
+    }
+
     private List<Button> TopButtons(UiNode safe, UiNode parent, StageCatalog? catalog)
     {
         Func<UiNode, StageCatalog, IScreen?>? profile = OpenProfile;
@@ -136,8 +152,8 @@ public sealed class SettingsScreen : IScreen
             UiKit.Place(b.Rect, new Vector2(1, 1), new Vector2(at, -80), new Vector2(330, 84));
             made.Add(b);
         }
-        Make("Report", "Report a problem", reportX, Ui.Glass, Ui.Cream, () => Overlay(new ReportScreen(parent).Root));
-        Make("Account", "Account", accountX, Ui.Glass, Ui.Cream, () => Overlay(new AccountScreen(parent).Root));
+        Make("Report", "Report a problem", reportX, Ui.Glass, Ui.Cream, () => OpenReport());
+        Make("Account", "Account", accountX, Ui.Glass, Ui.Cream, () => OpenAccount());
         Make("Profile", "Profile", profileX, Ui.Yellow, Ui.Ink, () =>
         {
             if (profile!(parent, catalog!) is { } screen)
