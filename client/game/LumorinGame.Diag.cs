@@ -14,6 +14,7 @@ public sealed partial class LumorinGame
     private string _diagStage = "";
     private bool _diagPractice;
     private bool _diagFocus = true;
+    private bool _diagClearOpen;
     private GameLoop? _diagLoop;
 
     private void BootDiag()
@@ -60,6 +61,11 @@ public sealed partial class LumorinGame
             _diagPractice = practice;
             CrashReporter.SetContext(_mode.ToString(), stage, practice);
         }
+        // The results are a pause in play worth using: what was played goes out when they open.
+        bool clearOpen = _mode == Mode.Cleared && ClearOpen != null;
+        if (clearOpen && !_diagClearOpen)
+            PlayLog.Flush();
+        _diagClearOpen = clearOpen;
         if (!Capturing)
         {
             bool focused = AppFocus.Focused;
@@ -75,18 +81,13 @@ public sealed partial class LumorinGame
         CrashReporter.Update();
     }
 
-    /// <summary>A menu closes the attempt's record; a menu or the results send what was played.</summary>
+    /// <summary>A menu closes the attempt's record and sends what was played.</summary>
     private void OnDiagMode(Mode mode)
     {
-        if (mode < Mode.Playing)
-        {
-            _run?.EndPlay(false);
-            PlayLog.Flush();
-        }
-        else if (mode == Mode.Cleared)
-        {
-            PlayLog.Flush();
-        }
+        if (mode >= Mode.Playing)
+            return;
+        _run?.EndPlay(false);
+        PlayLog.Flush();
     }
 
     /// <summary>The controller is gone: the game is over, cleanly.</summary>

@@ -13,10 +13,10 @@ namespace Lumorin.Tests.Online;
 [Collection("Game")]
 public sealed class PlayRecordTests : IDisposable
 {
-    private static GameHarness Game(LevelDef stage) =>
+    private static GameHarness Game(LevelDef stage, string server = "http://127.0.0.1:9") =>
         GameHarness.FromFiles([("00-" + stage.Id + ".json", StageFile.Write(stage))], () =>
         {
-            Backend.Reset(new BackendConfig { ApiKey = "k", ApiUrl = "http://127.0.0.1:9", IdentityUrl = "http://127.0.0.1:9" });
+            Backend.Reset(new BackendConfig { ApiKey = "k", ApiUrl = server, IdentityUrl = server });
             PlayLog.Reset();
         });
 
@@ -58,19 +58,31 @@ public sealed class PlayRecordTests : IDisposable
     }
 
     [Fact]
-    public void AClearIsRecordedAtOnceAndARetryStartsARecordOfItsOwn()
+    public void AClearIsRecordedAtOnceSentWhenTheResultsOpenAndARetryStartsARecordOfItsOwn()
     {
-        using GameHarness h = Game(GameHarness.Stage("flat", new string('.', 40)));
+        using var server = new LoopbackStub((path, _) => path.Contains("accounts:signUp", StringComparison.Ordinal)
+            ? (200, "{\"idToken\":\"t\",\"refreshToken\":\"r\",\"localId\":\"u1\",\"expiresIn\":\"3600\"}")
+            : path == "/plays" ? (200, "{}") : (404, "{}"));
+        using GameHarness h = Game(GameHarness.Stage("flat", new string('.', 40)), server.Url);
         h.Game.StartStage(0);
         Until(h, () => h.Game.CurrentMode == LumorinGame.Mode.Cleared);
         PlayRecord cleared = Assert.Single(PlayLog.Queued);
         Assert.Equal(("flat", true, 100, 0), (cleared.Stage, cleared.Cleared, cleared.Pct, cleared.Deaths));
+        Assert.Equal(0, server.Count("/plays"));
+        Until(h, () => h.Game.ClearOpen != null);
+        DateTime give = DateTime.UtcNow.AddSeconds(20);
+        while (PlayLog.Queued.Count > 0 && DateTime.UtcNow < give)
+        {
+            h.Frame();
+            Thread.Sleep(2);
+        }
+        Assert.Empty(PlayLog.Queued);
+        Assert.Equal(1, server.Count("/plays"));
 
         h.Game.StartStage(0);
         h.Frames(20);
         h.Game.BeginAttempt();
-        Assert.Equal(2, PlayLog.Queued.Count);
-        Assert.False(PlayLog.Queued[1].Cleared);
+        Assert.False(Assert.Single(PlayLog.Queued).Cleared);
         Assert.NotNull(h.Game.Run.PlayRecord);
     }
 }
