@@ -92,15 +92,18 @@ public sealed class CrashReporterTests : OnlineScope
     }
 
     [Fact]
-    public void AReallyBlockedMainThreadIsSavedAsAFreezeByTheWatchdogAndLoggedWhenItComesBack()
+    public void ABlockedMainThreadIsSavedAsAFreezeByTheWatchdogAndLoggedWhenItComesBack()
     {
         try
         {
-            Assert.True(CrashReporter.Start(AppData.Folder, true));
+            Assert.True(CrashReporter.Start(AppData.Folder, true, () => Interlocked.Read(ref _now)));
             CrashReporter.SetContext("Playing", "first-steps", false);
             CrashReporter.Beat();
-            // The watchdog looks every half second: past 3 s it has looked at least once.
-            Thread.Sleep(3540);
+            // 3.5 s pass on the game's clock while this thread really blocks; the watchdog, which looks
+            // every half second on its own thread, must notice meanwhile.
+            Interlocked.Add(ref _now, 3500);
+            for (int i = 0; i < 30 && CrashReporter.ReadSession()?.State != "freeze"; i++)
+                Thread.Sleep(100);
             CrashReporter.SessionState during = CrashReporter.ReadSession()!;
             Assert.Equal(("freeze", "Playing", "first-steps", 3), (during.State, during.Screen, during.Stage, during.FreezeSec));
 
