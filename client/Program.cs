@@ -47,6 +47,7 @@ public static class Program
         new("--shots-race", RaceTour.Run, Takes.OptionalValue, "[DIR]  pictures of the races and the ranking screen", Window),
         new("--shots-friends", FriendsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the friends screen and an invite link", Window),
         new("--shots-profile", ProfileTour.Run, Takes.OptionalValue, "[DIR]  pictures of the profile screen and photo avatars", Window),
+        new("--shots-account", AccountTour.Run, Takes.OptionalValue, "[DIR]  pictures of the settings' online buttons, the account and report screens", Window),
         new("--shots-show", ShowTour.Run, Takes.OptionalValue, "[DIR]  pictures of the sceneries and fever shows", Window),
         new("--shots", ShotTour.Run, Takes.OptionalValue, "[DIR]  pictures of the game as a player sees it", Window),
         new("--capture-song", Lumorin.Game.CaptureSong.Run, Takes.Value, "DIR  the song to lay under DIR's capture, for scripts/capture-with-song"),

@@ -101,6 +101,7 @@ public sealed partial class LumorinGame : Component
     public bool Boot(Mixer mixer, Func<double> outputLatency, IReadOnlyList<string>? args = null)
     {
         Instance = this;
+        BootDiag();
         Haptics.Enabled = static () => Settings.Haptics;
         _music = mixer.Music;
         _sfx = mixer.Effects;
@@ -143,6 +144,7 @@ public sealed partial class LumorinGame : Component
     {
         if (Instance == this)
             Instance = null;
+        EndDiag();
         Juice.Slow = 1f;
         StopInvites();
         _screens.Clear();
@@ -160,10 +162,13 @@ public sealed partial class LumorinGame : Component
         _mode = mode;
         _modeTime = 0;
         Juice.Slow = 1f;
+        OnDiagMode(mode);
     }
 
     protected override void Update(float frameDelta)
     {
+        TickDiag();
+
         // 1. Frame time: a long stall is taken as a tenth of a second at most.
         float dt = Math.Min(0.1f, frameDelta);
         _modeTime += dt;

@@ -1,4 +1,5 @@
 using Lumorin.Core;
+using Lumorin.Online;
 
 namespace Lumorin.Game;
 
@@ -37,6 +38,8 @@ public sealed class RunDriver
     private bool _realSong;
     private Replay? _auto;
     private readonly Checkpoints _cp = new();
+    private PlayRecord? _play;
+    private readonly FrameStats _frames = new();
 
     public RunDriver(SongClock clock, IRunEvents events)
     {
@@ -90,6 +93,11 @@ public sealed class RunDriver
 
     public Checkpoints Checkpoints => _cp;
 
+    /// <summary>The attempt's record for the play log; null in a capture run or between attempts.</summary>
+    public PlayRecord? PlayRecord => _play;
+
+    public FrameStats Frames => _frames;
+
     /// <summary>End of the run-up being replayed after a continue; 0 when none.</summary>
     public int ReplayUntil => _replayUntil;
 
@@ -113,6 +121,12 @@ public sealed class RunDriver
     /// <summary>Tick 0 of a new attempt: state, taps, history, deaths, score and notes.</summary>
     public void BeginAttempt()
     {
+        EndPlay(false);
+        if (!Capture)
+        {
+            _play = new PlayRecord { Stage = _level.Def.Id ?? "", Practice = _practice };
+            _frames.Reset();
+        }
         _s = SimState.New();
         _tapUntil = 0;
         _replayUntil = 0;
@@ -160,8 +174,24 @@ public sealed class RunDriver
         else if (pressed && _s.Tick >= _replayUntil)
             _tapUntil = _s.Tick + TapTicks;
 
+        if (_play != null)
+            _frames.Add(dt);
         _clock.AdvanceClock(dt);
         RunSimulation(input);
+    }
+
+    /// <summary>Closes the attempt's record, if one is open, and hands it to the play log.</summary>
+    public void EndPlay(bool cleared)
+    {
+        if (_play == null)
+            return;
+        PlayRecord p = _play;
+        _play = null;
+        p.Cleared = cleared;
+        p.Pct = cleared ? 100 : _s.Percent(_level);
+        p.Deaths = _deaths;
+        p.Sec = (float)(Math.Round(_s.Tick * 10 / 240.0, MidpointRounding.ToEven) / 10);
+        PlayLog.Finish(p, _frames);
     }
 
     /// <summary>Steps the simulation up to the tick the song has reached.</summary>
@@ -204,7 +234,10 @@ public sealed class RunDriver
         if (_s.Dead)
             _events.OnDied();
         else if (_s.Won)
+        {
+            EndPlay(true);
             _events.OnCleared();
+        }
     }
 
     /// <summary>Saves the current state as a checkpoint; a second save on the same tick keeps one.</summary>

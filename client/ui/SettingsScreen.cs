@@ -3,6 +3,7 @@ using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Online;
 
 namespace Lumorin.Ui;
 
@@ -15,19 +16,23 @@ public sealed class SettingsScreen : IScreen
 {
     public const float RowStep = 110;
     public const float FirstRowY = -180;
+    public const float TopButtonX = -330;
+    public const float TopButtonStep = 350;
 
     private readonly Action<float>? _onVolume;
+    private readonly UiNode _parent;
     private readonly CalibrationHooks? _calibration;
     private readonly Label _vol, _sfx, _haptics, _effects, _restart, _offset;
     private readonly KeyboardFocus _keys = new();
     private UiNode? _overlay;
+    private IScreen? _overlayScreen;
     private CalibrationPanel? _panel;
 
     public SettingsScreen(UiNode parent, Action<float>? onVolume, Action? onBack, StageCatalog? catalog,
         CalibrationHooks? calibration = null)
     {
-        _ = catalog; // for the profile screen, which comes with the online features
         _onVolume = onVolume;
+        _parent = parent;
         _calibration = calibration;
         var canvas = UiKit.Canvas("SettingsScreen", parent, 50);
         Root = canvas.Node;
@@ -42,6 +47,7 @@ public sealed class SettingsScreen : IScreen
         UiKit.Place(title.Rect, topLeft, new Vector2(100, -70), new Vector2(600, 100));
         var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
+        var top = TopButtons(s, parent, catalog);
 
         float y = FirstRowY;
         _vol = Row(s, "Music volume", ref y, () => SetVolume(Settings.MusicVolume - 0.1f), () => SetVolume(Settings.MusicVolume + 0.1f), "−", "+");
@@ -82,8 +88,79 @@ public sealed class SettingsScreen : IScreen
             if (node.Name == "TapAlong")
                 _keys.Add(node.GetComponent<Button>()!);
         }
+        foreach (Button b in top)
+            _keys.Add(b);
         _keys.Add(back);
+
+        string uid = Backend.Auth?.Uid ?? "";
+        if (uid.Length > 0)
+        {
+            var id = UiKit.Label("PlayerId", s, "Player ID  " + uid, 24, UiKit.WithAlpha(Ui.Cream, 0.55f), TextAlign.MiddleLeft, FontStyle.Normal);
+            id.RichText = false;
+            UiKit.Place(id.Rect, Vector2.Zero, new Vector2(160, 40), new Vector2(1400, 40));
+        }
         Refresh();
+    }
+
+    /// <summary>
+    /// The x of each top-right button, laid out leftwards from the report button: each one shown
+    /// pushes the next a step further left. Null for a button that is not shown.
+    /// </summary>
+    public static (float? Report, float? Account, float? Profile) TopButtonXs(bool report, bool account, bool profile)
+    {
+        float x = TopButtonX;
+        float? Next(bool shown)
+        {
+            if (!shown)
+                return null;
+            float at = x;
+            x -= TopButtonStep;
+            return at;
+        }
+        float? r = Next(report);
+        float? a = Next(account);
+        return (r, a, Next(profile));
+    }
+
+    public ReportScreen OpenReport()
+    {
+        var screen = new ReportScreen(_parent);
+        Overlay(screen.Root);
+        return screen;
+    }
+
+    public ProfileScreen OpenProfile(UiNode parent, StageCatalog? catalog)
+    {
+        var screen = new ProfileScreen(parent, catalog, null);
+        Overlay(screen.Root, screen);
+        return screen;
+    }
+
+    public AccountScreen OpenAccount()
+    {
+        var screen = new AccountScreen(_parent);
+        Overlay(screen.Root);
+        return screen;
+    }
+
+    private List<Button> TopButtons(UiNode safe, UiNode parent, StageCatalog? catalog)
+    {
+        (float? reportX, float? accountX, float? profileX) = TopButtonXs(CrashReporter.Available, Backend.Auth != null, true);
+        var made = new List<Button>();
+        void Make(string name, string text, float? x, Vector4 bg, Vector4 fg, Action open)
+        {
+            if (x is not { } at)
+                return;
+            var b = UiKit.Button(name, safe, text, 32, open, UiKit.Pill(), bg, fg, 16);
+            UiKit.Place(b.Rect, new Vector2(1, 1), new Vector2(at, -80), new Vector2(330, 84));
+            made.Add(b);
+        }
+        Make("Report", "Report a problem", reportX, Ui.Glass, Ui.Cream, () => OpenReport());
+        Make("Account", "Account", accountX, Ui.Glass, Ui.Cream, () => OpenAccount());
+        Make("Profile", "Profile", profileX, Ui.Yellow, Ui.Ink, () => OpenProfile(parent, catalog));
+        // Right to left on screen, so the keys go left to right.
+        made.Reverse();
+        return made;
     }
 
     public UiNode Root { get; }
@@ -100,12 +177,18 @@ public sealed class SettingsScreen : IScreen
 
     public void Hide() => Root.Active = false;
 
-    /// <summary>The back key cancels a tap-along first; otherwise the controller goes home.</summary>
+    /// <summary>The back key cancels a tap-along or closes the screen on top first; otherwise the controller goes home.</summary>
     public bool Back()
     {
-        if (_panel == null)
+        if (_panel != null)
+        {
+            _panel.Cancel();
+            return true;
+        }
+        if (OverlayRoot is not { } overlay)
             return false;
-        _panel.Cancel();
+        if (_overlayScreen?.Back() != true)
+            overlay.Destroy();
         return true;
     }
 
@@ -173,11 +256,12 @@ public sealed class SettingsScreen : IScreen
     public static string OffsetText(int ms) => (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + "ms";
 
     /// <summary>Opens a screen on top: one at a time, closed with this one.</summary>
-    public void Overlay(UiNode screenRoot)
+    public void Overlay(UiNode screenRoot, IScreen? screen = null)
     {
         ArgumentNullException.ThrowIfNull(screenRoot);
         _overlay?.Destroy();
         _overlay = screenRoot;
+        _overlayScreen = screen;
         Root.AddComponent(new DestroyWith { Other = screenRoot });
     }
 
@@ -205,6 +289,12 @@ public sealed class SettingsScreen : IScreen
         if (_panel != null)
         {
             _panel.Tick(dt);
+            return;
+        }
+        // The screen on top has the keys while it is open.
+        if (OverlayRoot != null)
+        {
+            _overlayScreen?.Tick(dt);
             return;
         }
         if (Root.ActiveInTree)

@@ -62,6 +62,9 @@ public interface IStore : IAsyncDisposable
 
     Task AddPlaysAsync(string uid, string body, long atMs, int keep);
 
+    /// <summary>The newest kept diagnostics reports or play batches of every player, as sent.</summary>
+    Task<List<string>> RecentTelemetryAsync(bool plays, int limit);
+
     /// <summary>Removes every row of the player and answers the photo file that was theirs, if any.</summary>
     Task<string?> DeleteAccountAsync(string uid);
 

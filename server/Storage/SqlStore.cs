@@ -450,6 +450,17 @@ public abstract class SqlStore : IStore
 
     public Task AddPlaysAsync(string uid, string body, long atMs, int keep) => AddCappedAsync("plays", uid, body, atMs, keep);
 
+    public async Task<List<string>> RecentTelemetryAsync(bool plays, int limit)
+    {
+        var bodies = new List<string>();
+        await using DbConnection c = await OpenAsync();
+        await using DbCommand cmd = Command(c, null, "SELECT body FROM " + (plays ? "plays" : "diag") + " ORDER BY id DESC LIMIT @k", ("k", (long)limit));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+            bodies.Add(r.GetString(0));
+        return bodies;
+    }
+
     private async Task AddCappedAsync(string table, string uid, string body, long atMs, int keep)
     {
         using IDisposable gate = await WriteGateAsync();

@@ -18,6 +18,21 @@ public static class TelemetryEndpoints
         app.MapGet("/health", async () => await s.Store.HealthyAsync()
             ? Results.Json(new HealthJ { Ok = true }, Json.Options)
             : ErrorJ.Result(503, "The database is unavailable"));
+        // What arrived, for the game's own end-to-end checks; a development server only.
+        if (app.Environment.IsDevelopment())
+        {
+            app.MapGet("/dev/telemetry", async () => Results.Json(new RecentJ
+            {
+                Diag = await s.Store.RecentTelemetryAsync(false, 100),
+                Plays = await s.Store.RecentTelemetryAsync(true, 100),
+            }, Json.Options));
+        }
+    }
+
+    public sealed class RecentJ
+    {
+        public List<string> Diag = [];
+        public List<string> Plays = [];
     }
 
     public sealed class HealthJ

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Lumorin.Art;
+using Lumorin.Engine.Ui;
+using Lumorin.Online;
+
+namespace Lumorin.Ui;
+
+/// <summary>
+/// Whether the player plays as a guest or signed in, sign-in with Google, and deleting the account
+/// after a second press. Opened over the settings screen.
+/// </summary>
+public sealed class AccountScreen
+{
+    /// <summary>What the game runs on, as the texts name it: the desktop's counterpart of the phone.</summary>
+    public const string Device = "computer";
+
+    public const string DeleteInfoText = "Deleting your account erases your nickname, photo, ranking records and runs from our server and signs you out. "
+        + "Past titles stay on the boards as \"Deleted player\". Progress saved on this " + Device + " stays until you delete the app.";
+
+    private readonly Label _state, _status, _deleteLabel;
+    private readonly Button _google, _delete;
+    private bool _confirming, _busy;
+
+    public AccountScreen(UiNode parent)
+    {
+        var canvas = UiKit.Canvas("AccountScreen", parent, 60);
+        Root = canvas.Node;
+        var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.94f));
+        UiKit.Stretch(dim.Rect);
+        dim.CatchesTouches = true;
+        UiNode s = Ui.SafeRoot(canvas).Node;
+        Vector2 topLeft = new(0, 1);
+
+        var title = UiKit.Label("Title", s, "Account", 64, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        UiKit.Place(title.Rect, topLeft, new Vector2(100, -60), new Vector2(900, 100));
+        var close = UiKit.Button("Close", s, "Back", 40, Close, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
+        UiKit.Place(close.Rect, new Vector2(1, 1), new Vector2(-70, -66), new Vector2(230, 104));
+
+        _state = UiKit.Label("State", s, "", 38, Ui.Cream, TextAlign.UpperLeft, FontStyle.Normal);
+        _state.Wrap = true;
+        UiKit.Place(_state.Rect, topLeft, new Vector2(112, -210), new Vector2(1500, 200));
+
+        _google = UiKit.Button("SignInWithGoogle", s, "Sign in with Google", 42, SignInGoogle, UiKit.Pill(),
+            new Vector4(1, 1, 1, 1), Theme.Hex("#1f1f1f"), 16);
+        UiKit.Place(_google.Rect, topLeft, new Vector2(112, -440), new Vector2(620, 120));
+
+        var info = UiKit.Label("DeleteInfo", s, DeleteInfoText, 28, UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.UpperLeft, FontStyle.Normal);
+        info.Wrap = true;
+        UiKit.Place(info.Rect, topLeft, new Vector2(112, -620), new Vector2(1500, 120));
+
+        _delete = UiKit.Button("Delete", s, "Delete account", 38, Delete, UiKit.Pill(), Theme.Hex("#e5484d"), new Vector4(1, 1, 1, 1), 16);
+        UiKit.Place(_delete.Rect, topLeft, new Vector2(112, -760), new Vector2(620, 110));
+        _deleteLabel = _delete.Node.FindDeep("Label")!.GetComponent<Label>()!;
+
+        _status = UiKit.Label("Status", s, "", 34, Ui.Yellow, TextAlign.MiddleLeft, FontStyle.Bold);
+        UiKit.Place(_status.Rect, Vector2.Zero, new Vector2(112, 70), new Vector2(1500, 84));
+        Refresh();
+    }
+
+    public UiNode Root { get; }
+
+    public string StateText => _state.Text;
+    public string Status => _status.Text;
+    public string DeleteCaption => _deleteLabel.Text;
+    public bool Busy => _busy;
+    public bool GoogleShown => _google.Node.Active;
+
+    public void Refresh()
+    {
+        FirebaseAuthRest? auth = Backend.Auth;
+        bool apple = auth?.IsApple == true;
+        bool google = auth?.IsGoogle == true;
+        if (apple || google)
+        {
+            string label = apple ? auth!.AppleLabel : auth!.GoogleLabel;
+            _state.Text = "Signed in with " + (apple ? "Apple" : "Google") + (label.Length > 0 ? " (" + label + ")" : "")
+                + ".\nYour rankings, crowns and packs come back when you sign in on another " + Device + ".";
+        }
+        else if (GoogleSignIn.Available)
+        {
+            _state.Text = "Playing as a guest.\nSign in with Google to keep your rankings, crowns and packs if you change or reset your " + Device + ".";
+        }
+        else
+        {
+            _state.Text = "Playing as a guest.";
+        }
+        _google.Node.Active = !apple && !google && GoogleSignIn.Available;
+        _google.Interactable = !_busy;
+        _delete.Interactable = !_busy;
+    }
+
+    public void SignInGoogle() => StartSignIn("Google", (a, done) => a.SignInWithGoogle(done));
+
+    /// <summary>Signs in with <paramref name="with"/> ("Google" or "Apple") through <paramref name="signIn"/>.</summary>
+    public void StartSignIn(string with, Action<FirebaseAuthRest, Action<string?>> signIn)
+    {
+        ArgumentNullException.ThrowIfNull(signIn);
+        FirebaseAuthRest? auth = Backend.Auth;
+        if (_busy || auth == null)
+            return;
+        _busy = true;
+        _status.Text = "Signing in…";
+        Refresh();
+        signIn(auth, error =>
+        {
+            if (Root.IsDestroyed)
+                return;
+            _busy = false;
+            _status.Text = error == null
+                ? "Signed in. Your records are tied to your " + (with == "Apple" ? "Apple ID" : "Google account") + " now."
+                : error;
+            Refresh();
+        });
+    }
+
+    public void Delete()
+    {
+        FirebaseAuthRest? auth = Backend.Auth;
+        if (_busy || auth == null)
+            return;
+        if (!_confirming)
+        {
+            _confirming = true;
+            _deleteLabel.Text = "Tap again to delete";
+            _status.Text = "This can't be undone.";
+            return;
+        }
+        _busy = true;
+        _status.Text = "Deleting…";
+        Refresh();
+        auth.DeleteAccount(error =>
+        {
+            if (Root.IsDestroyed)
+                return;
+            _confirming = false;
+            _busy = false;
+            _deleteLabel.Text = "Delete account";
+            _status.Text = error == null ? "Your account was deleted. You're playing as a new guest."
+                : error.Length == 0 ? "Cancelled. Nothing was deleted." : error;
+            Refresh();
+        });
+    }
+
+    public void Close() => Root.Destroy();
+}

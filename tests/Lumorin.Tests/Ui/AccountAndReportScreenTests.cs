@@ -1,0 +1,176 @@
+using Lumorin.Engine;
+using Lumorin.Engine.Storage;
+using Lumorin.Engine.Ui;
+using Lumorin.Online;
+using Lumorin.Tests.Online;
+using Lumorin.Ui;
+
+namespace Lumorin.Tests.Ui;
+
+/// <summary>The account and report screens over the settings, and the settings' top-right buttons.</summary>
+[Collection("Game")]
+public sealed class AccountAndReportScreenTests : OnlineScope
+{
+    private readonly UiSystem _sys = new();
+
+    public AccountAndReportScreenTests() => _sys.SetScreen(1920, 1080);
+
+    private static BackendConfig Offline => new() { ApiKey = "k", ApiUrl = "http://127.0.0.1:9", IdentityUrl = "http://127.0.0.1:9" };
+
+    [Fact]
+    public void DeletingNeedsTwoPressesAndClosingInBetweenDeletesNothing()
+    {
+        Backend.Reset(Offline);
+        Prefs.SetString(FirebaseAuthRest.UidKey, "u1");
+        var a = new AccountScreen(_sys.Root);
+        Assert.Equal("Playing as a guest.", a.StateText);
+        a.Delete();
+        Assert.Equal(("Tap again to delete", "This can't be undone.", false), (a.DeleteCaption, a.Status, a.Busy));
+        a.Close();
+        Assert.Equal("u1", Prefs.GetString(FirebaseAuthRest.UidKey));
+        var again = new AccountScreen(_sys.Root);
+        Assert.Equal(("Delete account", ""), (again.DeleteCaption, again.Status));
+    }
+
+    [Fact]
+    public void ACancelledSignInLeavesAnEmptyStatusAndTheGuestText()
+    {
+        Backend.Reset(new BackendConfig { ApiKey = "k", ApiUrl = "http://127.0.0.1:9", GoogleClientId = "g" });
+        var a = new AccountScreen(_sys.Root);
+        Assert.True(a.GoogleShown);
+        Action<string?>? answer = null;
+        a.StartSignIn("Google", (_, done) => answer = done);
+        Assert.Equal(("Signing in…", true), (a.Status, a.Busy));
+        a.SignInGoogle(); // ignored while busy
+        answer!("");
+        Assert.Equal(("", false), (a.Status, a.Busy));
+        Assert.StartsWith("Playing as a guest.\nSign in with Google to keep", a.StateText, StringComparison.Ordinal);
+        Assert.EndsWith("reset your computer.", a.StateText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASignedInGoogleAccountIsNamedAndLosesTheSignInButton()
+    {
+        Backend.Reset(new BackendConfig { ApiKey = "k", ApiUrl = "http://127.0.0.1:9", GoogleClientId = "g" });
+        Prefs.SetInt("auth.google", 1);
+        Prefs.SetString("auth.googleLabel", "mira@example.com");
+        var a = new AccountScreen(_sys.Root);
+        Assert.Equal("Signed in with Google (mira@example.com).\nYour rankings, crowns and packs come back when you sign in on another computer.", a.StateText);
+        Assert.False(a.GoogleShown);
+    }
+
+    [Fact]
+    public void WithoutAnIdentityNeitherSignInNorDeletionDoesAnything()
+    {
+        var a = new AccountScreen(_sys.Root);
+        bool called = false;
+        a.StartSignIn("Google", (_, _) => called = true);
+        a.Delete();
+        a.Delete();
+        Assert.False(called);
+        Assert.Equal(("", "Delete account", false), (a.Status, a.DeleteCaption, a.Busy));
+    }
+
+    [Fact]
+    public void AReportNeedsACategoryAndAfterSendingTheScreenIsLockedUntilDone()
+    {
+        Backend.Reset(Offline);
+        Assert.True(CrashReporter.Start(AppData.Folder, false));
+        try
+        {
+            var r = new ReportScreen(_sys.Root);
+            r.Send();
+            Assert.Equal("Pick what happened first.", r.Status);
+            Assert.Empty(CrashReporter.QueuedFiles());
+
+            r.Pick(1);
+            r.Send();
+            Assert.Equal(("Sending…", false), (r.Status, r.SendEnabled));
+            string file = Assert.Single(CrashReporter.QueuedFiles());
+            var report = Wire.Read<DiagReport>(File.ReadAllText(file))!;
+            Assert.Equal(("Music or timing feels off", ""), (report.Category, report.Text));
+
+            // No server answers: the report stays queued and the player is told so.
+            CrashReporter.Update();
+            Pump(() => r.Sent);
+            Assert.Equal("You seem to be offline. It will be sent later. Report ID " + report.Id, r.Status);
+            Assert.Equal(("Done", true, false), (r.SendCaption, r.SendEnabled, r.Input.Enabled));
+            r.Pick(3);
+            Assert.Equal(1, r.Picked);
+            r.Send();
+            Assert.True(r.Root.IsDestroyed);
+        }
+        finally
+        {
+            CrashReporter.Stop();
+        }
+    }
+
+    [Fact]
+    public void WithoutTheReporterTheReportCannotBeSent()
+    {
+        var r = new ReportScreen(_sys.Root);
+        r.Pick(5);
+        r.Send();
+        Assert.Equal(("Reports can't be sent from this build.", true, false), (r.Status, r.SendEnabled, r.Sent));
+    }
+
+    [Theory]
+    [InlineData(true, true, true, -330f, -680f, -1030f)]
+    [InlineData(false, true, true, null, -330f, -680f)]
+    [InlineData(true, false, true, -330f, null, -680f)]
+    [InlineData(false, false, true, null, null, -330f)]
+    [InlineData(true, true, false, -330f, -680f, null)]
+    public void TheTopRightButtonsAreLaidOutLeftwards(bool report, bool account, bool profile, float? reportX, float? accountX, float? profileX) =>
+        Assert.Equal((reportX, accountX, profileX), SettingsScreen.TopButtonXs(report, account, profile));
+
+    [Fact]
+    public void SettingsShowTheReportAccountAndPlayerIdAndKeepOneOverlayOpen()
+    {
+        Backend.Reset(Offline);
+        Prefs.SetString(FirebaseAuthRest.UidKey, "abc123");
+        Assert.True(CrashReporter.Start(AppData.Folder, false));
+        try
+        {
+            var s = new SettingsScreen(_sys.Root, null, null, null);
+            Assert.NotNull(s.Root.FindDeep("Report"));
+            Assert.NotNull(s.Root.FindDeep("Account"));
+            Assert.NotNull(s.Root.FindDeep("Profile"));
+            Assert.Equal("Player ID  abc123", s.Root.FindDeep("PlayerId")!.GetComponent<Label>()!.Text);
+
+            // The back key closes the screen on top, not the settings.
+            s.Root.FindDeep("Profile")!.GetComponent<Button>()!.OnClick!();
+            UiNode profile = s.OverlayRoot!;
+            Assert.Equal("ProfileScreen", profile.Name);
+            Assert.True(s.Back());
+            Assert.True(profile.IsDestroyed);
+            Assert.False(s.Back());
+
+            s.Root.FindDeep("Profile")!.GetComponent<Button>()!.OnClick!();
+            profile = s.OverlayRoot!;
+            s.Root.FindDeep("Account")!.GetComponent<Button>()!.OnClick!();
+            Assert.True(profile.IsDestroyed);
+            UiNode account = s.OverlayRoot!;
+            s.Root.FindDeep("Report")!.GetComponent<Button>()!.OnClick!();
+            Assert.True(account.IsDestroyed);
+            Assert.Equal("ReportScreen", s.OverlayRoot!.Name);
+            UiNode report = s.OverlayRoot!;
+            s.Destroy();
+            Assert.True(report.IsDestroyed);
+        }
+        finally
+        {
+            CrashReporter.Stop();
+        }
+    }
+
+    [Fact]
+    public void OfflineTheSettingsHaveOnlyTheProfileButtonAndNoPlayerId()
+    {
+        var s = new SettingsScreen(_sys.Root, null, null, null);
+        Assert.Null(s.Root.FindDeep("Report"));
+        Assert.Null(s.Root.FindDeep("Account"));
+        Assert.NotNull(s.Root.FindDeep("Profile"));
+        Assert.Null(s.Root.FindDeep("PlayerId"));
+    }
+}
