@@ -121,9 +121,10 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
     [Fact]
     public async Task APlayedAttemptReachesThePlayLogOnTheServer()
     {
-        string stageText = File.ReadAllText(Path.Combine(Resources.Root, "Levels", "01-first-steps.json"));
+        // A stage no other class plays, so the server's play log holds only this attempt of it.
+        string stageText = File.ReadAllText(Path.Combine(Resources.Root, "Levels", "03-gear-works.json"));
         string config = ConfigJson;
-        using GameHarness h = GameHarness.FromFiles([("01-first-steps.json", stageText)], () =>
+        using GameHarness h = GameHarness.FromFiles([("03-gear-works.json", stageText)], () =>
         {
             File.WriteAllText(Path.Combine(Resources.Root, BackendConfig.Resource + ".json"), config);
             Backend.Reset();
@@ -143,9 +144,9 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
                 BackendRunner.It.Step(0.016f);
                 Thread.Sleep(4);
             }
-            string batch = (await ServerGotAsync()).Plays.First(b => b.Contains("first-steps", StringComparison.Ordinal));
+            string batch = (await ServerGotAsync()).Plays.First(b => b.Contains("gear-works", StringComparison.Ordinal));
             PlayRecord p = Wire.Read<PlayLog.Batch>(batch)!.Plays.Single();
-            Assert.Equal(("s01-first-steps", false, "other"), (p.Stage, p.Cleared, p.Platform));
+            Assert.Equal(("s03-gear-works", false, "other"), (p.Stage, p.Cleared, p.Platform));
             Assert.InRange(p.Sec, 1.0f, 1.6f);
             Assert.InRange(p.Fps, 59f, 61f);
         }

@@ -5,11 +5,13 @@ namespace Lumorin.Tests.Online;
 
 /// <summary>The account client against the identity service's real emulator on loopback.</summary>
 [Collection("Game")]
-public sealed class EmulatorAuthTests(AuthEmulator emulator) : OnlineScope, IClassFixture<AuthEmulator>
+public sealed class EmulatorAuthTests(LiveBackend backend) : OnlineScope, IClassFixture<LiveBackend>
 {
+    private AuthEmulator Emulator => backend.Emulator;
+
     private FirebaseAuthRest Client()
     {
-        string host = "http://" + emulator.Host;
+        string host = "http://" + Emulator.Host;
         Backend.Reset(Config("http://127.0.0.1:1", host + "/identitytoolkit.googleapis.com", host + "/securetoken.googleapis.com"));
         return Backend.Auth!;
     }

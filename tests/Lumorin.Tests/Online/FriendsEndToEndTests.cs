@@ -17,7 +17,7 @@ namespace Lumorin.Tests.Online;
 [Collection("Game")]
 public sealed class FriendsEndToEndTests(LiveBackend backend) : IClassFixture<LiveBackend>
 {
-    private const string StageFileName = "01-first-steps.json";
+    private const string StageFileName = "02-neon-alley.json";
 
     private static void Until(GameHarness h, Func<bool> done, string what, float dt = 1 / 60f)
     {

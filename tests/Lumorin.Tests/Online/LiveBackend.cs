@@ -6,19 +6,46 @@ using System.Text.Json;
 namespace Lumorin.Tests.Online;
 
 /// <summary>
-/// The identity emulator and the game's own server, built beside this project, started once on free
-/// loopback ports with a throw-away data folder and stopped at the end.
+/// The identity emulator and the game's own server, built beside this project, started once per test
+/// run on free loopback ports with a throw-away data folder, shared by every class that asks for them,
+/// and stopped when the test process ends. The classes share one server, so each plays its own stage or
+/// reads only its own players' records.
 /// </summary>
 public sealed class LiveBackend : IAsyncLifetime
 {
-    public readonly AuthEmulator Emulator = new();
+    private static readonly object Gate = new();
+    private static Task<LiveBackend>? _shared;
+
     private readonly List<string> _output = [];
     private Process? _server;
     private string _data = "";
 
-    public string ApiUrl = "";
+    public AuthEmulator Emulator { get; private set; } = new();
+
+    public string ApiUrl { get; private set; } = "";
 
     public async Task InitializeAsync()
+    {
+        Task<LiveBackend> started;
+        lock (Gate)
+            started = _shared ??= StartSharedAsync();
+        LiveBackend s = await started;
+        Emulator = s.Emulator;
+        ApiUrl = s.ApiUrl;
+    }
+
+    // A class's end leaves the servers to the next class; the process's end stops them.
+    public Task DisposeAsync() => Task.CompletedTask;
+
+    private static async Task<LiveBackend> StartSharedAsync()
+    {
+        var b = new LiveBackend();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => b.Stop();
+        await b.StartAsync();
+        return b;
+    }
+
+    private async Task StartAsync()
     {
         await Emulator.InitializeAsync();
         string dll = ServerDll();
@@ -92,7 +119,7 @@ public sealed class LiveBackend : IAsyncLifetime
         return JsonDocument.Parse(text).RootElement.Clone();
     }
 
-    public async Task DisposeAsync()
+    private void Stop()
     {
         if (_server is { HasExited: false })
         {
@@ -100,7 +127,7 @@ public sealed class LiveBackend : IAsyncLifetime
             _server.WaitForExit(15_000);
         }
         _server?.Dispose();
-        await Emulator.DisposeAsync();
+        Emulator.DisposeAsync().GetAwaiter().GetResult();
         if (_data.Length == 0)
             return;
         try
