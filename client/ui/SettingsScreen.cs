@@ -215,6 +215,12 @@ public sealed class SettingsScreen : IScreen
         UiKit.Place(value.Rect, topLeft, new Vector2(790, -6), new Vector2(180, 90));
         var text = UiKit.Label("Text", value.Node, "", 40, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Stretch(text.Rect);
+        // A long value ("Checkpoint") shrinks inside the pill instead of running over its ends.
+        text.Rect.OffsetMin = new Vector2(14, 0);
+        text.Rect.OffsetMax = new Vector2(-14, 0);
+        text.BestFit = true;
+        text.MinSize = 24;
+        text.MaxSize = 40;
         var p = UiKit.Button("Plus", row, plusText, plusText.Length == 1 ? 56 : 32, plus, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
         UiKit.Place(p.Rect, topLeft, new Vector2(990, -6), new Vector2(170, 90));
         y -= RowStep;
