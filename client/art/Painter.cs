@@ -22,6 +22,9 @@ public sealed class Painter
     /// <summary>Polygons eight pixels at a time where the processor has the lanes; same results either way.</summary>
     internal bool WidePolygons = Vector256.IsHardwareAccelerated;
 
+    /// <summary>Strokes (polylines, arcs, curves) eight pixels at a time likewise.</summary>
+    internal bool WidePolylines = Vector256.IsHardwareAccelerated;
+
     public Painter(int w, int h)
     {
         if (w <= 0 || h <= 0)
@@ -111,6 +114,11 @@ public sealed class Painter
         if (pts.Length < 2)
             return;
         Bounds(pts, out var min, out var max);
+        if (WidePolylines)
+        {
+            PolylineWide(pts, width / 2, min - new Vector2(width), max + new Vector2(width), c);
+            return;
+        }
         var d = new PolylineDist(pts, width / 2);
         Scan(min.X - width, min.Y - width, max.X + width, max.Y + width, c, ref d);
     }
@@ -290,6 +298,54 @@ public sealed class Painter
                 var dist = Vector256.Sqrt(best);
                 var signed = Vector256.ConditionalSelect(inside, -dist, dist);
                 Vector256.Min(Vector256.Max(half - signed, zero), one).CopyTo(cover);
+                int n = Math.Min(cover.Length, cx1 - x + 1);
+                for (int i = 0; i < n; i++)
+                {
+                    if (cover[i] > 0)
+                        BlendInto(ref Unsafe.Add(ref row, x + i), c, cover[i]);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The stroke's distance for eight pixel centres of a row at once, each lane doing the scalar
+    /// segment distance's operations in the same order, so the pixels come out identical.
+    /// </summary>
+    private void PolylineWide(ReadOnlySpan<Vector2> pts, float halfWidth, Vector2 min, Vector2 max, Vector4 c)
+    {
+        if (!Box(min.X, min.Y, max.X, max.Y, out int cx0, out int cx1, out int cy0, out int cy1))
+            return;
+        var lanes = Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+        var zero = Vector256<float>.Zero;
+        var one = Vector256<float>.One;
+        var half = Vector256.Create(0.5f);
+        var hw = Vector256.Create(halfWidth);
+        Span<float> cover = stackalloc float[Vector256<float>.Count];
+        ref var row0 = ref AsVector(ref MemoryMarshal.GetArrayDataReference(_px));
+        for (int y = cy0; y <= cy1; y++)
+        {
+            float py = y + 0.5f;
+            var pyv = Vector256.Create(py);
+            ref var row = ref Unsafe.Add(ref row0, y * W);
+            for (int x = cx0; x <= cx1; x += Vector256<float>.Count)
+            {
+                var px = Vector256.Create((float)x) + lanes + half;
+                var best = Vector256.Create(float.MaxValue);
+                for (int i = 1; i < pts.Length; i++)
+                {
+                    Vector2 a = pts[i - 1], b = pts[i];
+                    float vx = b.X - a.X, vy = b.Y - a.Y;
+                    float den = MathF.Max(vx * vx + vy * vy, 0.000001f);
+                    var ax = px - Vector256.Create(a.X);
+                    float ay = py - a.Y;
+                    var t = Vector256.Min(Vector256.Max((ax * vx + Vector256.Create(ay * vy)) / den, zero), one);
+                    var dx = px - (Vector256.Create(a.X) + t * vx);
+                    var dy = pyv - (Vector256.Create(a.Y) + t * vy);
+                    best = Vector256.Min(best, dx * dx + dy * dy);
+                }
+                var d = Vector256.Sqrt(best) - hw;
+                Vector256.Min(Vector256.Max(half - d, zero), one).CopyTo(cover);
                 int n = Math.Min(cover.Length, cx1 - x + 1);
                 for (int i = 0; i < n; i++)
                 {

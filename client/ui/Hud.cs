@@ -69,22 +69,13 @@ public sealed partial class Hud
     private int _shownPct = -1, _shownScore = -1, _shownCombo = -1;
     private int _shownGap = int.MinValue;
 
-    // Texts of numbers the labels have shown before, so a judgement formats nothing once warm.
-    private readonly HudTexts _scoreTexts = new(n => n.ToString("N0", Inv));
-    private readonly HudTexts _comboTexts = new(n => n.ToString(Inv) + " combo");
-    private readonly HudTexts _comboBanners = new(n => n.ToString(Inv) + " COMBO!");
-    private readonly HudTexts _offsetTexts = new(r => (r < 0 ? "early " : "late ") + Math.Abs(r).ToString(Inv) + "ms");
-    private readonly HudTexts _noteTexts = new(k => "\u266a " + (k >> 32).ToString(Inv) + "/" + ((int)k).ToString(Inv));
-    private readonly HudTexts _ghostTexts;
-    private readonly HudTexts _targetTexts;
+    // Numbers are formatted here and copied into the labels' own buffers, so a new score allocates nothing.
+    private readonly char[] _format = new char[256];
     private readonly Dictionary<string, string> _tierBanners = [];
-    private string? _targetLabel;
 
     public Hud(UiNode parent, Theme theme, Action? onPause, Action? onHome)
     {
         _theme = theme;
-        _ghostTexts = new(gap => string.Format(Inv, "vs {0}  {1}{2:N0}", _ghostName, gap < 0 ? "\u2212" : "+", Math.Abs(gap)));
-        _targetTexts = new(toGo => string.Format(Inv, "Next: {0}  {1:N0} to go", _targetLabel, toGo));
         _canvas = UiKit.Canvas("HUD", parent, 40);
         Root = _canvas.Node;
         _safe = Ui.SafeRoot(_canvas);
@@ -213,12 +204,14 @@ public sealed partial class Hud
         if (points != _shownScore)
         {
             _shownScore = points;
-            _score.Text = _scoreTexts.For(points);
+            Span<char> b = _format;
+            _score.SetText(b.TryWrite(Inv, $"{points:N0}", out int n) ? b[..n] : points.ToString("N0", Inv));
         }
         if (combo != _shownCombo)
         {
             _shownCombo = combo;
-            _combo.Text = combo >= 2 ? _comboTexts.For(combo) : "";
+            Span<char> b = _format;
+            _combo.SetText(combo < 2 ? "" : b.TryWrite(Inv, $"{combo} combo", out int n) ? b[..n] : combo.ToString(Inv) + " combo");
         }
         bool grew = combo > _lastCombo;
         if (grew)
@@ -226,7 +219,10 @@ public sealed partial class Hud
         if (!string.IsNullOrEmpty(tierBanner))
             _milestone.Text = TierBanner(tierBanner);
         else if (grew && combo % MilestoneEvery == 0 && combo >= ComboBannerFrom)
-            _milestone.Text = _comboBanners.For(combo);
+        {
+            Span<char> b = _format;
+            _milestone.SetText(b.TryWrite(Inv, $"{combo} COMBO!", out int n) ? b[..n] : combo.ToString(Inv) + " COMBO!");
+        }
         else
         {
             _lastCombo = combo;
@@ -257,10 +253,11 @@ public sealed partial class Hud
         _judgeRt.SizeDelta = new Vector2(_just ? 560 : 420, 70);
 
         float r = MathF.Round((float)Math.Abs(offsetMs), MidpointRounding.ToEven);
-        // Offsets far outside any window would only fill the cache: those are formatted afresh.
-        _judgeSub.Text = r == 0 ? "dead on!"
-            : r <= 1000 ? _offsetTexts.For(offsetMs < 0 ? -(long)r : (long)r)
-            : (offsetMs < 0 ? "early " : "late ") + r.ToString(Inv) + "ms";
+        Span<char> b = _format;
+        string side = offsetMs < 0 ? "early " : "late ";
+        // Whole milliseconds within any window print as integers; the rest as the float they are.
+        bool written = r <= 1000 ? b.TryWrite(Inv, $"{side}{(long)r}ms", out int n) : b.TryWrite(Inv, $"{side}{r}ms", out n);
+        _judgeSub.SetText(r == 0 ? "dead on!" : written ? b[..n] : side + r.ToString(Inv) + "ms");
 
         float s = MathF.Max(0.01f, _canvas.ScaleFactor);
         float fromBottom = _canvas.ScreenHeight - y;
@@ -282,12 +279,18 @@ public sealed partial class Hud
     }
 
     /// <summary>The banner for a collected note: "♪ got/of".</summary>
-    public void NoteBanner(int got, int of) => Banner(_noteTexts.For(((long)got << 32) | (uint)of));
+    public void NoteBanner(int got, int of)
+    {
+        Span<char> b = _format;
+        Banner(b.TryWrite(Inv, $"\u266a {got}/{of}", out int n) ? b[..n] : string.Format(Inv, "\u266a {0}/{1}", got, of));
+    }
 
     /// <summary>A banner in mint at once; the next score banner then comes in the light colour.</summary>
-    public void Banner(string text)
+    public void Banner(string text) => Banner(text.AsSpan());
+
+    private void Banner(ReadOnlySpan<char> text)
     {
-        _milestone.Text = text;
+        _milestone.SetText(text);
         _milestoneColour = 1;
         StartBanner();
     }
@@ -298,7 +301,6 @@ public sealed partial class Hud
     public void SetGhost(string? name)
     {
         _ghostName = name ?? "";
-        _ghostTexts.Clear();
         _ghostSign = 0;
         _ghost.Text = "";
         _shownGap = int.MinValue;
@@ -319,8 +321,12 @@ public sealed partial class Hud
         if (gap == _shownGap)
             return;
         _shownGap = gap;
-        // The gap is keyed in 64 bits: |int.MinValue| does not fit an int.
-        _ghost.Text = _ghostTexts.For(gap);
+        // The gap is widened first: |int.MinValue| does not fit an int.
+        long size = Math.Abs((long)gap);
+        string mark = gap < 0 ? "\u2212" : "+";
+        Span<char> b = _format;
+        _ghost.SetText(b.TryWrite(Inv, $"vs {_ghostName}  {mark}{size:N0}", out int n) ? b[..n]
+            : string.Format(Inv, "vs {0}  {1}{2:N0}", _ghostName, mark, size));
         _ghost.Color = gap < 0 ? GhostBehind : Theme.Mint;
     }
 
@@ -333,13 +339,9 @@ public sealed partial class Hud
             _target.Text = "";
             return;
         }
-        if (!ReferenceEquals(label, _targetLabel))
-        {
-            if (label != _targetLabel)
-                _targetTexts.Clear();
-            _targetLabel = label;
-        }
-        _target.Text = _targetTexts.For(toGo);
+        Span<char> b = _format;
+        _target.SetText(b.TryWrite(Inv, $"Next: {label}  {toGo:N0} to go", out int n) ? b[..n]
+            : string.Format(Inv, "Next: {0}  {1:N0} to go", label, toGo));
     }
 
     /// <summary>

@@ -6,16 +6,55 @@ namespace Lumorin.Engine.Ui;
 /// Text in the UI font. Overflows its rectangle freely unless wrapping is on; with best fit the size
 /// shrinks (between the minimum and maximum) until the text fits. Colour tags are read unless
 /// <see cref="RichText"/> is off. The layout is redone only when something it depends on changes.
+/// A text that changes often (a score) can be copied in with <see cref="SetText"/>, which keeps it
+/// in a reused buffer instead of a new string each time.
 /// </summary>
 public sealed class Label : Graphic
 {
     private readonly TextLayout _layout = new();
-    private string? _laidText;
+    // The text is either a string or, after SetText, the first _charCount chars of _chars (_text null).
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _charCount;
+    private int _version;
+    private int _laidVersion = -1;
     private TextStyle _laidStyle;
     private Vector2 _laidSize;
     private UiFont? _laidFont;
 
-    public string Text = "";
+    /// <summary>The text shown; reading it after <see cref="SetText"/> makes (and keeps) a string of it.</summary>
+    public string Text
+    {
+        get => _text ??= new string(_chars, 0, _charCount);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text))
+                return;
+            _text = value;
+            _version++;
+        }
+    }
+
+    /// <summary>The text shown, without making a string of it.</summary>
+    public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
+
+    /// <summary>
+    /// Shows a copy of <paramref name="chars"/>, kept in a buffer the label reuses: no allocation
+    /// once the buffer is as long as the longest text, and no new layout when the text is the same.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Chars))
+            return;
+        if (_chars.Length < chars.Length)
+            _chars = new char[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)chars.Length))];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _text = null;
+        _version++;
+    }
+
     public int FontSize = 32;
     public FontStyle Style = FontStyle.Normal;
     public TextAlign Align = TextAlign.MiddleCenter;
@@ -46,17 +85,17 @@ public sealed class Label : Graphic
         TextStyle st = CurrentStyle;
         UiFont font = UsedFont;
         Vector2 size = Rect.Size;
-        if (ReferenceEquals(_laidText, Text) && _laidStyle == st && _laidSize == size && _laidFont == font)
+        if (_laidVersion == _version && _laidStyle == st && _laidSize == size && _laidFont == font)
             return;
-        _layout.Layout(font, Text, st, Rect.Min, size);
-        _laidText = Text;
+        _layout.Layout(font, Chars, st, Rect.Min, size);
+        _laidVersion = _version;
         _laidStyle = st;
         _laidSize = size;
         _laidFont = font;
     }
 
     /// <summary>Forces the next layout, for a change of font pages such as the built-in font arriving.</summary>
-    public void Invalidate() => _laidText = null;
+    public void Invalidate() => _laidVersion = -1;
 
     internal override void Emit(UiDrawContext ctx, Vector2 offset, Vector4 color, bool effect)
     {

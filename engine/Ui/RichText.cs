@@ -12,7 +12,7 @@ public static class RichText
     internal const int MaxDepth = 64;
 
     /// <summary>Fills runs (cleared first) with the visible stretches of text, in order.</summary>
-    public static void Parse(string text, List<RichRun> runs)
+    public static void Parse(ReadOnlySpan<char> text, List<RichRun> runs)
     {
         runs.Clear();
         Span<Vector4> colors = stackalloc Vector4[MaxDepth];
@@ -26,10 +26,11 @@ public static class RichText
                 i++;
                 continue;
             }
-            int close = text.IndexOf('>', i + 1);
+            int close = text[(i + 1)..].IndexOf('>');
             if (close < 0)
                 break;
-            ReadOnlySpan<char> tag = text.AsSpan(i + 1, close - i - 1);
+            close += i + 1;
+            ReadOnlySpan<char> tag = text.Slice(i + 1, close - i - 1);
             bool known = false;
             if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && colorDepth < MaxDepth
                 && TryColor(tag[6..], out Vector4 c))

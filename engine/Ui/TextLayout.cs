@@ -24,7 +24,7 @@ public sealed class TextLayout
 
     public int LineCount => _lineStarts.Count;
 
-    public void Layout(UiFont font, string text, in TextStyle style, Vector2 rectMin, Vector2 rectSize)
+    public void Layout(UiFont font, ReadOnlySpan<char> text, in TextStyle style, Vector2 rectMin, Vector2 rectSize)
     {
         if (style.RichText)
             RichText.Parse(text, _runs);
@@ -60,7 +60,7 @@ public sealed class TextLayout
     private bool Fits(Vector2 rectSize) => Extent.X <= rectSize.X + 0.01f && Extent.Y <= rectSize.Y + 0.01f;
 
     /// <summary>Places glyphs on lines starting at x = 0, line top 0 going down; no alignment yet.</summary>
-    private void Place(UiFont font, string text, in TextStyle style, int size, float maxWidth)
+    private void Place(UiFont font, ReadOnlySpan<char> text, in TextStyle style, int size, float maxWidth)
     {
         Glyphs.Clear();
         _lineStarts.Clear();

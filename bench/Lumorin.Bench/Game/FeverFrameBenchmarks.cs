@@ -7,8 +7,8 @@ namespace Lumorin.Bench.Game;
 
 /// <summary>
 /// The worst play frame there is: the busiest built-in stage at 1920 × 1080 with effects on
-/// high, played by its solved route (every take-off on the tick, so every one Perfect) until the
-/// fever reaches its top tier and the display has caught up with it. The draw of that frame is
+/// high, played by the solver's all-Perfect route (any Good would break the combo the tiers climb
+/// on) until the fever reaches its top tier and the display has caught up with it. The draw of that frame is
 /// measured, frozen, and the setup prints the median and 99th percentile of 1,200 frames played
 /// at the top tier, with what they allocate.
 /// </summary>
@@ -25,7 +25,7 @@ public class FeverFrameBenchmarks
         int busiest = _rig.BusiestStage();
         Settings.Effects = 2;
         game.StartStage(busiest);
-        Replay route = _rig.SolvedRoute();
+        Replay route = _rig.SolvedRoute(perfectOnly: true);
         _rig.NeedsRestart = () => game.CurrentMode != LumorinGame.Mode.Playing || Settings.Effects != 2;
         _rig.Restart = () =>
         {

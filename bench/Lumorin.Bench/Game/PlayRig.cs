@@ -46,10 +46,12 @@ internal sealed class PlayRig
             .MaxBy(i => string.Concat(catalog.Stages[i].Segments ?? []).Count(ch => ch is not '.' and not '/'));
     }
 
-    /// <summary>The solver's route of the loaded stage, as a replay.</summary>
-    public Replay SolvedRoute()
+    /// <summary>The solver's route of the loaded stage, as a replay; with <paramref name="perfectOnly"/>, every judged take-off Perfect.</summary>
+    public Replay SolvedRoute(bool perfectOnly = false)
     {
-        Solver.Result solved = Solver.Solve(Game.Level, false, 0, false);
+        Solver.Result solved = Solver.Solve(Game.Level, perfectOnly, 0, false);
+        if (!solved.Clearable)
+            throw new InvalidOperationException("the solver found no route through stage " + Game.Level.Def.Id);
         var route = new Replay();
         route.SetInput(solved.Route);
         return route;

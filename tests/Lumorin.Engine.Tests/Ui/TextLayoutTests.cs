@@ -28,6 +28,45 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void CopiedTextsAreLaidOutAgainOnlyWhenTheyChangeAndNeedNoNewBufferOnceWarm()
+    {
+        var rig = new UiTestRig();
+        var l = MakeLabel(rig, "start", new Vector2(600, 80));
+        Span<char> digits = stackalloc char[32];
+        "<color=#ff0000>12,345</color>".AsSpan().CopyTo(digits);
+        l.SetText(digits[..29]);
+        Assert.Equal("12,345", l.Layout.VisibleText());
+        Assert.True(l.Layout.Glyphs[0].HasColor);
+        Assert.Equal("<color=#ff0000>12,345</color>", l.Text);
+
+        // The caller's buffer is copied: changing it afterwards changes nothing shown.
+        digits[15] = '9';
+        Assert.Equal("12,345", l.Layout.VisibleText());
+
+        l.SetText("99");
+        var first = l.Layout.Glyphs[0];
+        char[] b = new char[2];
+        void Count()
+        {
+            for (int i = 10; i < 100; i++)
+            {
+                i.TryFormat(b, out _);
+                l.SetText(b);
+                _ = l.Layout;
+            }
+        }
+        Count(); // the first pass meets each digit's glyph for the first time
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Count();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("99", l.Layout.VisibleText());
+        Assert.Equal(first, l.Layout.Glyphs[0]);
+
+        l.Text = "back to a string";
+        Assert.Equal("back to a string", l.Layout.VisibleText());
+    }
+
+    [Fact]
     public void BestFitTakesTheLargestSizeThatFits()
     {
         var rig = new UiTestRig();

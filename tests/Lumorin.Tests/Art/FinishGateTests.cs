@@ -81,6 +81,16 @@ public sealed class FinishGateTests : IDisposable
         Assert.Equal(0, At(226, 400).A);
     }
 
+    [Fact]
+    public void ArchPictureIsTheSameWhetherItsArcsArePaintedWideOrOneByOne()
+    {
+        var wide = new Painter(452, 624) { WidePolylines = true };
+        var scalar = new Painter(452, 624) { WidePolylines = false };
+        FinishGate.DrawArch(wide, _theme);
+        FinishGate.DrawArch(scalar, _theme);
+        Assert.True(wide.Pixels.AsSpan().SequenceEqual(scalar.Pixels));
+    }
+
     private void AssertBulbs(FinishGate g, long chase, bool celebrating, float pulse)
     {
         var bulbs = All(g, "Bulb");

@@ -135,4 +135,48 @@ public class PainterReferenceTests
             Assert.True(p.Pixels.AsSpan().SequenceEqual(reference.Pixels), $"{shape}, wide {wide}");
         }
     }
+
+    private static Vector2[] ArcPoints(float cx, float cy, float r, float a0, float a1)
+    {
+        var pts = new Vector2[Painter.CurvePoints];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float angle = a0 + (a1 - a0) * (i / (float)(pts.Length - 1));
+            pts[i] = new Vector2(cx + MathF.Cos(angle) * r, cy + MathF.Sin(angle) * r);
+        }
+        return pts;
+    }
+
+    public static TheoryData<string, Vector2[], float> Strokes => new()
+    {
+        { "bent", [new(3, 3), new(20, 40.5f), new(20, 40.5f), new(55, 10)], 3.5f },
+        { "thick arc", ArcPoints(30.2f, 10.4f, 18.3f, 0, MathF.PI), 12.6f },
+        { "thin arc", ArcPoints(30, 23, 15.04f, 0.05f, MathF.PI - 0.05f), 0.72f },
+        { "on centre rows", [new(5.5f, 5.5f), new(50.5f, 5.5f), new(50.5f, 30.5f)], 2 },
+        { "reaching outside", [new(-20, -10), new(90, 23.3f), new(10, 80)], 6.2f },
+        { "dot", [new(7.3f, 8.1f), new(7.3f, 8.1f)], 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Strokes))]
+    public void StrokesPaintExactlyTheirFormulaOnEveryPath(string shape, Vector2[] pts, float width)
+    {
+        var min = pts.Aggregate(Vector2.Min);
+        var max = pts.Aggregate(Vector2.Max);
+        var reference = Fresh();
+        reference.Fill(min.X - width, min.Y - width, max.X + width, max.Y + width, _paint, (x, y) =>
+        {
+            float d = float.MaxValue;
+            for (int i = 1; i < pts.Length; i++)
+                d = MathF.Min(d, Seg(x, y, pts[i - 1], pts[i]));
+            return d - width / 2;
+        });
+        foreach (bool wide in new[] { false, true })
+        {
+            var p = Fresh();
+            p.WidePolylines = wide;
+            p.Polyline(pts, width, _paint);
+            Assert.True(p.Pixels.AsSpan().SequenceEqual(reference.Pixels), $"{shape}, wide {wide}");
+        }
+    }
 }

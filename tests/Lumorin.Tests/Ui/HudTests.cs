@@ -188,6 +188,48 @@ public class HudTests
         Assert.Equal(0, Allocations.Steady(() => new RhythmScore(), Frames));
     }
 
+    /// <summary>
+    /// The same judgement frames, but each stretch starts from a score the HUD has never shown, so
+    /// every score, combo, gap and target text is new to the labels.
+    /// </summary>
+    [Fact]
+    public void FramesShowingNewScoresAllocateNothing()
+    {
+        var f = new Fixture();
+        f.Hud.SetBeat(0.5);
+        f.Hud.SetGhost("Mina");
+        int stretch = 0;
+        RhythmScore Fresh()
+        {
+            var score = new RhythmScore();
+            for (int i = 0; i < 50 * ++stretch; i++)
+                score.Add(0);
+            return score;
+        }
+        void Frames(RhythmScore score)
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                double offset = (i * 37 % 121) - 60;
+                f.Hud.ShowJudge(score.Add(offset), offset, 600 + i, 500);
+                f.Hud.SetScore(score, null);
+                f.Hud.SetGhostGap(score.Score - 7 * stretch);
+                f.Hud.SetTarget("Gold", 10_000_000 - score.Score);
+                f.Hud.Tick(1 / 60f);
+                f.Sys.Layout();
+            }
+        }
+        Assert.Equal(0, Allocations.Steady(Fresh, Frames));
+
+        // The labels show those new values, not stale texts.
+        RhythmScore last = Fresh();
+        Frames(last);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.Equal(last.Score.ToString("N0", inv), f.L("Score").Text);
+        Assert.Equal(last.Combo >= 2 ? last.Combo.ToString(inv) + " combo" : "", f.L("Combo").Text);
+        Assert.Equal("Next: Gold  " + (10_000_000 - last.Score).ToString("N0", inv) + " to go", f.L("Target").Text);
+    }
+
     [Fact]
     public void BannerColoursCycleAndTheNamedBannerResetsToMint()
     {
