@@ -3,6 +3,7 @@ using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
 using Lumorin.Online;
+using Lumorin.Shared;
 using Lumorin.Ui;
 
 namespace Lumorin.Tests.Online;
@@ -12,12 +13,12 @@ namespace Lumorin.Tests.Online;
 public sealed class PackGameTests : IDisposable
 {
     private readonly PackServer _server = new();
-    private readonly PackStore.PackJ _pack;
+    private readonly PackJ _pack;
 
     public PackGameTests()
     {
         _pack = PackFiles.Pack("pk", 1, _server.Files, PackFiles.Stage("pk-1"), PackFiles.Stage("pk-2"));
-        _server.Catalog = Wire.Write(new PackStore.CatalogJ { Version = 1, Packs = [_pack] });
+        _server.Catalog = Wire.Write(new CatalogJ { Version = 1, Packs = [_pack] });
     }
 
     public void Dispose()

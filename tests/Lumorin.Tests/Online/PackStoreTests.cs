@@ -2,6 +2,7 @@ using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Audio;
 using Lumorin.Online;
+using Lumorin.Shared;
 
 namespace Lumorin.Tests.Online;
 
@@ -29,9 +30,9 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
 
     private static readonly HashSet<string> NoBuiltIns = new(StringComparer.Ordinal);
 
-    private void GoOnline(params PackStore.PackJ[] packs)
+    private void GoOnline(params PackJ[] packs)
     {
-        _server.Catalog = Wire.Write(new PackStore.CatalogJ { Version = 3, Packs = [.. packs] });
+        _server.Catalog = Wire.Write(new CatalogJ { Version = 3, Packs = [.. packs] });
         Backend.Reset(Config(_server.Url, _server.Url));
         bool? answer = null;
         PackStore.Refresh(ok => answer = ok);
@@ -39,7 +40,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
         Assert.True(answer);
     }
 
-    private static (string? Error, List<float> Progress) Download(PackStore.PackJ pack)
+    private static (string? Error, List<float> Progress) Download(PackJ pack)
     {
         var progress = new List<float>();
         string? error = "(none)";
@@ -59,12 +60,12 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void APackDownloadsWithItsProgressInstallsItsStagesAndIsRemovedAgain()
     {
-        PackStore.PackJ pack = PackFiles.Pack("spring", 1, _server.Files, PackFiles.Stage("s1"), PackFiles.Stage("s2", 140));
+        PackJ pack = PackFiles.Pack("spring", 1, _server.Files, PackFiles.Stage("s1"), PackFiles.Stage("s2", 140));
         GoOnline(pack);
         // The answer is kept verbatim and read back as the catalogue.
         Assert.Equal(_server.Catalog, File.ReadAllText(PackStore.CatalogFile));
         PackStore.Reset();
-        PackStore.PackJ listed = Assert.Single(PackStore.Catalog.Packs);
+        PackJ listed = Assert.Single(PackStore.Catalog.Packs);
         Assert.False(PackStore.IsInstalled(listed));
 
         (string? error, List<float> progress) = Download(listed);
@@ -98,7 +99,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void ASizeOfZeroStillCountsOneTowardTheTotal()
     {
-        PackStore.PackJ pack = PackFiles.Pack("zero", 1, _server.Files, PackFiles.Stage("z1"));
+        PackJ pack = PackFiles.Pack("zero", 1, _server.Files, PackFiles.Stage("z1"));
         pack.Stages[0].LevelBytes = 0;
         pack.Stages[0].MusicBytes = 0;
         GoOnline(pack);
@@ -122,7 +123,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [MemberData(nameof(Failures))]
     public void AFailedSecondFileKeepsTheFirstAndTheNextDownloadSkipsIt(string fault, string message)
     {
-        PackStore.PackJ pack = PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("a"));
+        PackJ pack = PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("a"));
         string first = pack.Stages[0].Level, second = pack.Stages[0].Music;
         byte[] good = _server.Files[second];
         switch (fault)
@@ -141,7 +142,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
                 break;
         }
         GoOnline(pack);
-        PackStore.PackJ listed = PackStore.Pack("p")!;
+        PackJ listed = PackStore.Pack("p")!;
         (string? error, _) = Download(listed);
         Assert.Equal(message, error);
         // The file that came whole is kept; nothing of the broken one is left, not even a part.
@@ -161,7 +162,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     public void ASecondDownloadWhileOneRunsStartsNothingAndHearsNothing()
     {
         GoOnline(PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("a"), PackFiles.Stage("b")));
-        PackStore.PackJ pack = PackStore.Pack("p")!;
+        PackJ pack = PackStore.Pack("p")!;
         int firstDone = 0, secondCalls = 0;
         PackStore.Download(pack, null, _ => firstDone++);
         Assert.True(PackStore.IsDownloading("p"));
@@ -174,7 +175,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void AStageWhoseHashDiffersIsLeftOutAndTheRestOfThePackLoads()
     {
-        PackStore.PackJ pack = PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("good"), PackFiles.Stage("bent"), PackFiles.Stage("fine"));
+        PackJ pack = PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("good"), PackFiles.Stage("bent"), PackFiles.Stage("fine"));
         pack.Stages[1].Hash = "12345";
         GoOnline(pack);
         Assert.Null(Download(PackStore.Pack("p")!).Error);
@@ -197,11 +198,11 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     public void TheFirstPackInOrderSuppliesASharedIdAndABuiltInIdIsNeverTaken()
     {
         // "b" sorts before "a" by its order; "c" ties with "b" and comes after it by id.
-        PackStore.PackJ a = PackFiles.Pack("a", 5, _server.Files, PackFiles.Stage("shared", 100), PackFiles.Stage("a-own"));
-        PackStore.PackJ b = PackFiles.Pack("b", 1, _server.Files, PackFiles.Stage("shared", 150), PackFiles.Stage("01-first"));
-        PackStore.PackJ c = PackFiles.Pack("c", 1, _server.Files, PackFiles.Stage("c-own"));
+        PackJ a = PackFiles.Pack("a", 5, _server.Files, PackFiles.Stage("shared", 100), PackFiles.Stage("a-own"));
+        PackJ b = PackFiles.Pack("b", 1, _server.Files, PackFiles.Stage("shared", 150), PackFiles.Stage("01-first"));
+        PackJ c = PackFiles.Pack("c", 1, _server.Files, PackFiles.Stage("c-own"));
         GoOnline(a, c, b);
-        foreach (PackStore.PackJ p in PackStore.Catalog.Packs)
+        foreach (PackJ p in PackStore.Catalog.Packs)
             Assert.Null(Download(p).Error);
         List<LevelDef> stages = PackStore.InstalledStages(new HashSet<string>(["01-first"], StringComparer.Ordinal));
         Assert.Equal(["shared", "c-own", "a-own"], stages.Select(s => s.Id));
@@ -212,14 +213,14 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void AFolderInACatalogueNameIsNeverAskedForNorWritten()
     {
-        PackStore.PackJ pack = PackFiles.Pack("evil", 1, _server.Files, PackFiles.Stage("x"));
+        PackJ pack = PackFiles.Pack("evil", 1, _server.Files, PackFiles.Stage("x"));
         byte[] level = _server.Files[pack.Stages[0].Level];
         // Even a name that starts with the right digest may not reach outside the files folder.
         string sneaky = PackFiles.Address(level, ".json/../../../escaped.json");
         _server.Files[sneaky] = level;
         pack.Stages[0].Level = sneaky;
         GoOnline(pack);
-        PackStore.PackJ listed = PackStore.Pack("evil")!;
+        PackJ listed = PackStore.Pack("evil")!;
         Assert.False(PackStore.IsInstalled(listed));
         Assert.Equal(PackStore.Damaged, Download(listed).Error);
         Assert.Equal(0, _server.Count("/files/"));
@@ -259,7 +260,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
         bool? refreshed = null;
         string? error = null;
         PackStore.Refresh(ok => refreshed = ok);
-        PackStore.Download(new PackStore.PackJ { Id = "p" }, null, e => error = e);
+        PackStore.Download(new PackJ { Id = "p" }, null, e => error = e);
         Assert.Equal((false, "Not connected to the server"), (refreshed, error));
         Assert.Equal(0, BackendRunner.It.Count);
     }
