@@ -10,10 +10,12 @@ namespace Lumorin.Tests.Online;
 [Collection("Game")]
 public sealed class PackStoreTests : OnlineScope, IDisposable
 {
-    private readonly PackServer _server = new();
+    private readonly PackSite _packs = new();
+    private readonly LoopbackServer _server;
 
     public PackStoreTests()
     {
+        _server = new LoopbackServer(_packs.Answer);
         PackStore.Reset();
         PackMusic.Reset();
         PackMusic.InUse = static _ => false;
@@ -32,7 +34,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
 
     private void GoOnline(params PackJ[] packs)
     {
-        _server.Catalog = Wire.Write(new CatalogJ { Version = 3, Packs = [.. packs] });
+        _packs.Catalog = Wire.Write(new CatalogJ { Version = 3, Packs = [.. packs] });
         Backend.Reset(Config(_server.Url, _server.Url));
         bool? answer = null;
         PackStore.Refresh(ok => answer = ok);
@@ -60,10 +62,10 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void APackDownloadsWithItsProgressInstallsItsStagesAndIsRemovedAgain()
     {
-        PackJ pack = PackFiles.Pack("spring", 1, _server.Files, PackFiles.Stage("s1"), PackFiles.Stage("s2", 140));
+        PackJ pack = PackFiles.Pack("spring", 1, _packs.Files, PackFiles.Stage("s1"), PackFiles.Stage("s2", 140));
         GoOnline(pack);
         // The answer is kept verbatim and read back as the catalogue.
-        Assert.Equal(_server.Catalog, File.ReadAllText(PackStore.CatalogFile));
+        Assert.Equal(_packs.Catalog, File.ReadAllText(PackStore.CatalogFile));
         PackStore.Reset();
         PackJ listed = Assert.Single(PackStore.Catalog.Packs);
         Assert.False(PackStore.IsInstalled(listed));
@@ -74,7 +76,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
         Assert.Equal(1f, progress[^1]);
         Assert.Equal(progress.Order(), progress);
         Assert.True(PackStore.IsInstalled(listed));
-        Assert.Equal(_server.Files.Keys.Order(StringComparer.Ordinal), FilesOnDisk());
+        Assert.Equal(_packs.Files.Keys.Order(StringComparer.Ordinal), FilesOnDisk());
         Assert.DoesNotContain(Directory.GetFiles(PackStore.FilesDir), f => f.EndsWith(".part", StringComparison.Ordinal));
 
         List<LevelDef> stages = PackStore.InstalledStages(NoBuiltIns);
@@ -99,7 +101,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void ASizeOfZeroStillCountsOneTowardTheTotal()
     {
-        PackJ pack = PackFiles.Pack("zero", 1, _server.Files, PackFiles.Stage("z1"));
+        PackJ pack = PackFiles.Pack("zero", 1, _packs.Files, PackFiles.Stage("z1"));
         pack.Stages[0].LevelBytes = 0;
         pack.Stages[0].MusicBytes = 0;
         GoOnline(pack);
@@ -123,22 +125,22 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [MemberData(nameof(Failures))]
     public void AFailedSecondFileKeepsTheFirstAndTheNextDownloadSkipsIt(string fault, string message)
     {
-        PackJ pack = PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("a"));
+        PackJ pack = PackFiles.Pack("p", 1, _packs.Files, PackFiles.Stage("a"));
         string first = pack.Stages[0].Level, second = pack.Stages[0].Music;
-        byte[] good = _server.Files[second];
+        byte[] good = _packs.Files[second];
         switch (fault)
         {
             case "digest":
-                _server.Files[second] = [.. good.Take(good.Length - 1), (byte)(good[^1] ^ 1)];
+                _packs.Files[second] = [.. good.Take(good.Length - 1), (byte)(good[^1] ^ 1)];
                 break;
             case "cut":
-                _server.CutMidBody.Add(second);
+                _packs.CutMidBody.Add(second);
                 break;
             case "500":
-                _server.Fail.Add(second);
+                _packs.Fail.Add(second);
                 break;
             default:
-                _server.Files.Remove(second);
+                _packs.Files.Remove(second);
                 break;
         }
         GoOnline(pack);
@@ -150,9 +152,9 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
         Assert.False(PackStore.IsInstalled(listed));
         Assert.Empty(PackStore.InstalledStages(NoBuiltIns));
 
-        _server.Files[second] = good;
-        _server.CutMidBody.Clear();
-        _server.Fail.Clear();
+        _packs.Files[second] = good;
+        _packs.CutMidBody.Clear();
+        _packs.Fail.Clear();
         Assert.Null(Download(listed).Error);
         Assert.Equal(1, _server.Count("/files/" + first));
         Assert.True(PackStore.IsInstalled(listed));
@@ -161,7 +163,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void ASecondDownloadWhileOneRunsStartsNothingAndHearsNothing()
     {
-        GoOnline(PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("a"), PackFiles.Stage("b")));
+        GoOnline(PackFiles.Pack("p", 1, _packs.Files, PackFiles.Stage("a"), PackFiles.Stage("b")));
         PackJ pack = PackStore.Pack("p")!;
         int firstDone = 0, secondCalls = 0;
         PackStore.Download(pack, null, _ => firstDone++);
@@ -175,7 +177,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void AStageWhoseHashDiffersIsLeftOutAndTheRestOfThePackLoads()
     {
-        PackJ pack = PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("good"), PackFiles.Stage("bent"), PackFiles.Stage("fine"));
+        PackJ pack = PackFiles.Pack("p", 1, _packs.Files, PackFiles.Stage("good"), PackFiles.Stage("bent"), PackFiles.Stage("fine"));
         pack.Stages[1].Hash = "12345";
         GoOnline(pack);
         Assert.Null(Download(PackStore.Pack("p")!).Error);
@@ -198,9 +200,9 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     public void TheFirstPackInOrderSuppliesASharedIdAndABuiltInIdIsNeverTaken()
     {
         // "b" sorts before "a" by its order; "c" ties with "b" and comes after it by id.
-        PackJ a = PackFiles.Pack("a", 5, _server.Files, PackFiles.Stage("shared", 100), PackFiles.Stage("a-own"));
-        PackJ b = PackFiles.Pack("b", 1, _server.Files, PackFiles.Stage("shared", 150), PackFiles.Stage("01-first"));
-        PackJ c = PackFiles.Pack("c", 1, _server.Files, PackFiles.Stage("c-own"));
+        PackJ a = PackFiles.Pack("a", 5, _packs.Files, PackFiles.Stage("shared", 100), PackFiles.Stage("a-own"));
+        PackJ b = PackFiles.Pack("b", 1, _packs.Files, PackFiles.Stage("shared", 150), PackFiles.Stage("01-first"));
+        PackJ c = PackFiles.Pack("c", 1, _packs.Files, PackFiles.Stage("c-own"));
         GoOnline(a, c, b);
         foreach (PackJ p in PackStore.Catalog.Packs)
             Assert.Null(Download(p).Error);
@@ -213,11 +215,11 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void AFolderInACatalogueNameIsNeverAskedForNorWritten()
     {
-        PackJ pack = PackFiles.Pack("evil", 1, _server.Files, PackFiles.Stage("x"));
-        byte[] level = _server.Files[pack.Stages[0].Level];
+        PackJ pack = PackFiles.Pack("evil", 1, _packs.Files, PackFiles.Stage("x"));
+        byte[] level = _packs.Files[pack.Stages[0].Level];
         // Even a name that starts with the right digest may not reach outside the files folder.
         string sneaky = PackFiles.Address(level, ".json/../../../escaped.json");
-        _server.Files[sneaky] = level;
+        _packs.Files[sneaky] = level;
         pack.Stages[0].Level = sneaky;
         GoOnline(pack);
         PackJ listed = PackStore.Pack("evil")!;
@@ -268,8 +270,8 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void ABrokenCachedCatalogueIsAnEmptyOneAndAFailedRefreshKeepsTheCache()
     {
-        GoOnline(PackFiles.Pack("kept", 1, _server.Files, PackFiles.Stage("k")));
-        _server.Catalog = "not json";
+        GoOnline(PackFiles.Pack("kept", 1, _packs.Files, PackFiles.Stage("k")));
+        _packs.Catalog = "not json";
         bool? answer = null;
         PackStore.Refresh(ok => answer = ok);
         Pump(() => answer != null);
@@ -284,7 +286,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     public void ThreeSongsStayLoadedAndAFourthForgetsTheOldestDestroyingItUnlessItPlays()
     {
         LevelDef[] defs = [PackFiles.Stage("m1"), PackFiles.Stage("m2"), PackFiles.Stage("m3"), PackFiles.Stage("m4"), PackFiles.Stage("m5")];
-        GoOnline(PackFiles.Pack("tunes", 1, _server.Files, defs));
+        GoOnline(PackFiles.Pack("tunes", 1, _packs.Files, defs));
         Assert.Null(Download(PackStore.Pack("tunes")!).Error);
         List<LevelDef> stages = PackStore.InstalledStages(NoBuiltIns);
 
