@@ -1,4 +1,5 @@
 using Lumorin.Server.Packs;
+using Lumorin.Shared;
 
 namespace Lumorin.Server;
 

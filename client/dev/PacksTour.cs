@@ -7,6 +7,7 @@ using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Storage;
 using Lumorin.Online;
+using Lumorin.Shared;
 
 namespace Lumorin.Dev;
 
@@ -111,7 +112,7 @@ public static class PacksTour
                 ("02-neon-alley.json", "Songs/02-neon-alley.ogg", "tour-neon", "Neon Rerun"),
                 ("05-harbour-lights.json", "Songs/05-harbour-lights.ogg", "tour-harbour", "Harbour Lights Remix"),
             ];
-            var pack = new PackStore.PackJ { Id = PackId, Name = "Midnight Remixes", Month = "2026-12", Color = "#3a86ff", Order = 1 };
+            var pack = new PackJ { Id = PackId, Name = "Midnight Remixes", Month = "2026-12", Color = "#3a86ff", Order = 1 };
             foreach ((string level, string song, string id, string name) in picks)
             {
                 string? text = Resources.LoadText("Levels/" + level);
@@ -129,7 +130,7 @@ public static class PacksTour
                 string levelName = Address(file, ".json"), songName = Address(music, ".ogg");
                 _files[levelName] = file;
                 _files[songName] = music;
-                pack.Stages.Add(new PackStore.StageJ
+                pack.Stages.Add(new PackJ.StageJ
                 {
                     Id = id,
                     Name = name,
@@ -143,7 +144,7 @@ public static class PacksTour
                 });
                 pack.Bytes += file.Length + music.Length;
             }
-            _catalog = Wire.Write(new PackStore.CatalogJ { Version = 1, Packs = [pack] });
+            _catalog = Wire.Write(new CatalogJ { Version = 1, Packs = [pack] });
             _listener.Start();
             Url = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
             _ = Task.Run(Serve);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lumorin.Core;
 using Lumorin.Engine.Audio;
 using Lumorin.Online;
+using Lumorin.Shared;
 using Lumorin.Ui;
 
 namespace Lumorin.Game;
@@ -68,7 +69,7 @@ public sealed partial class LumorinGame
     /// <summary>Downloads a listed pack; its progress and any error show on the select screen while its tab is open.</summary>
     public void DownloadPack(string packId)
     {
-        PackStore.PackJ? pack = PackStore.Pack(packId);
+        PackJ? pack = PackStore.Pack(packId);
         if (pack == null || PackStore.IsDownloading(packId))
             return;
         _packStatus = "Downloading… 0%";
@@ -103,7 +104,7 @@ public sealed partial class LumorinGame
     /// <summary>Deletes a pack's files and rebuilds the stage list without its stages.</summary>
     public void RemovePack(string packId)
     {
-        PackStore.PackJ? pack = PackStore.Pack(packId);
+        PackJ? pack = PackStore.Pack(packId);
         if (pack == null || PackStore.IsDownloading(packId))
             return;
         PackStore.Remove(pack);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Net;
+using Lumorin.Shared;
 
 namespace Lumorin.Online;
 
@@ -149,7 +150,7 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
         Flush();
     }
 
-    private static string P(PeriodKind k) => k == PeriodKind.Weekly ? "weekly" : "monthly";
+    private static string P(PeriodKind k) => k == PeriodKind.Weekly ? PeriodSpan.WeeklyKind : PeriodSpan.MonthlyKind;
 
     private static string Esc(string s) => Uri.EscapeDataString(s);
 

@@ -1,4 +1,5 @@
 using Lumorin.Engine.Storage;
+using Lumorin.Shared;
 
 namespace Lumorin.Online;
 
@@ -9,8 +10,8 @@ namespace Lumorin.Online;
 public static class FriendsApi
 {
     public const string CodeKey = "friends.code";
-    public const string Alphabet = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
-    public const int CodeLength = 6;
+    public const string Alphabet = FriendCode.Alphabet;
+    public const int CodeLength = FriendCode.Length;
     public const string OfflineText = "Friends come with the online ranking";
     public const string BadAnswer = "Bad answer from the server";
     public const float TimeoutSeconds = 15f;
@@ -111,23 +112,7 @@ public static class FriendsApi
     }
 
     /// <summary>A code as typed or linked, in canonical form; null when it cannot be a friend code.</summary>
-    public static string? Normalize(string? code)
-    {
-        if (code == null)
-            return null;
-        Span<char> c = stackalloc char[CodeLength];
-        int n = 0;
-        foreach (char ch in code)
-        {
-            if (ch is ' ' or '-')
-                continue;
-            char u = char.ToUpperInvariant(ch);
-            if (n == CodeLength || !Alphabet.Contains(u, StringComparison.Ordinal))
-                return null;
-            c[n++] = u;
-        }
-        return n == CodeLength ? new string(c) : null;
-    }
+    public static string? Normalize(string? code) => FriendCode.Normalize(code);
 
     private static void Send(string method, string path, string? body, Action<string?, string?> done)
     {

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Net;
+using Lumorin.Shared;
 
 namespace Lumorin.Online;
 
@@ -19,38 +20,6 @@ public static class PackStore
     public const string NotConnected = "Not connected to the server";
     public const float CatalogTimeout = 15f;
     public const float FileTimeout = 120f;
-
-    public sealed class CatalogJ
-    {
-        public int Version;
-        public List<PackJ> Packs = [];
-    }
-
-    public sealed class PackJ
-    {
-        public string Id = "";
-        public string Name = "";
-        public string NameKo = "";
-        public string Month = "";
-        public string Color = "";
-        public int Order;
-        public long Bytes;
-        public List<StageJ> Stages = [];
-    }
-
-    public sealed class StageJ
-    {
-        public string Id = "";
-        public string Name = "";
-        public string NameKo = "";
-        public string Difficulty = "";
-        public string Hash = "";
-        public string Level = "";
-        public string Music = "";
-        public int Bpm;
-        public long LevelBytes;
-        public long MusicBytes;
-    }
 
     private static CatalogJ? _catalog;
     private static string _catalogFolder = "";
@@ -99,7 +68,7 @@ public static class PackStore
     {
         if (pack == null || pack.Stages.Count == 0)
             return false;
-        foreach (StageJ s in pack.Stages)
+        foreach (PackJ.StageJ s in pack.Stages)
         {
             if (!Present(s.Level) || !Present(s.Music))
                 return false;
@@ -167,7 +136,7 @@ public static class PackStore
             p.Name ??= "";
             p.Color ??= "";
             p.Stages = [.. (p.Stages ?? []).Where(static s => s != null)];
-            foreach (StageJ s in p.Stages)
+            foreach (PackJ.StageJ s in p.Stages)
             {
                 s.Id ??= "";
                 s.Name ??= "";
@@ -248,7 +217,7 @@ public static class PackStore
     private static IEnumerator Fetch(string apiUrl, string? token, PackJ pack, Action<float>? progress, Action<string?> finish)
     {
         var files = new List<(string Name, long Weight)>();
-        foreach (StageJ s in pack.Stages)
+        foreach (PackJ.StageJ s in pack.Stages)
         {
             files.Add((s.Level, Math.Max(1, s.LevelBytes)));
             files.Add((s.Music, Math.Max(1, s.MusicBytes)));
@@ -346,7 +315,7 @@ public static class PackStore
         {
             if (!IsInstalled(pack))
                 continue;
-            foreach (StageJ s in pack.Stages)
+            foreach (PackJ.StageJ s in pack.Stages)
             {
                 if (builtInIds.Contains(s.Id) || _packOfStage.ContainsKey(s.Id))
                     continue;
@@ -380,7 +349,7 @@ public static class PackStore
     public static void Remove(PackJ pack)
     {
         ArgumentNullException.ThrowIfNull(pack);
-        foreach (StageJ s in pack.Stages)
+        foreach (PackJ.StageJ s in pack.Stages)
         {
             try
             {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumorin.Shared;
 
 namespace Lumorin.Online;
 
@@ -34,23 +35,7 @@ public sealed class PeriodInfo
     /// <summary>The computed period of a kind around an instant: ISO weeks from Monday, calendar months.</summary>
     public static PeriodInfo Containing(PeriodKind kind, DateTime utc)
     {
-        var p = new PeriodInfo { Kind = kind };
-        if (kind == PeriodKind.Monthly)
-        {
-            p.StartsUtc = new DateTime(utc.Year, utc.Month, 1, 0, 0, 0, DateTimeKind.Utc);
-            p.EndsUtc = p.StartsUtc.AddMonths(1);
-            p.Id = "m" + p.StartsUtc.ToString("yyyy-MM", Inv);
-            p.Name = p.StartsUtc.ToString("MMMM yyyy", Inv);
-        }
-        else
-        {
-            DateTime day = new(utc.Year, utc.Month, utc.Day, 0, 0, 0, DateTimeKind.Utc);
-            p.StartsUtc = day.AddDays(-(((int)day.DayOfWeek + 6) % 7));
-            p.EndsUtc = p.StartsUtc.AddDays(7);
-            DateTime thursday = p.StartsUtc.AddDays(3);
-            p.Id = string.Format(Inv, "w{0}-{1:00}", thursday.Year, (thursday.DayOfYear - 1) / 7 + 1);
-            p.Name = "Week of " + p.StartsUtc.ToString("MMM d", Inv);
-        }
-        return p;
+        PeriodSpan span = kind == PeriodKind.Monthly ? PeriodSpan.MonthOf(utc) : PeriodSpan.WeekOf(utc);
+        return new PeriodInfo { Kind = kind, Id = span.Id, Name = span.Name, StartsUtc = span.StartsUtc, EndsUtc = span.EndsUtc };
     }
 }

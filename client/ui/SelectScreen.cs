@@ -5,6 +5,7 @@ using Lumorin.Core;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
 using Lumorin.Online;
+using Lumorin.Shared;
 
 namespace Lumorin.Ui;
 
@@ -56,8 +57,8 @@ public sealed class SelectScreen : IScreen
 
         Text(s, "Title", "Stages", 72, Ui.Cream, topLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
         // "Free" for the stages that come with the game, then one tab per pack.
-        List<PackStore.PackJ> packs = PackStore.Sorted();
-        PackStore.PackJ? selected = PackStore.Pack(packTab);
+        List<PackJ> packs = PackStore.Sorted();
+        PackJ? selected = PackStore.Pack(packTab);
         var tabs = new List<Button>();
         float tabX = 420;
         for (int t = 0; t <= packs.Count; t++)
@@ -110,7 +111,7 @@ public sealed class SelectScreen : IScreen
         {
             _downloadPack = selected.Id;
             cardButtons.Add(DownloadCard(_cards.Node, selected, slot++, onDownload));
-            foreach (PackStore.StageJ entry in selected.Stages)
+            foreach (PackJ.StageJ entry in selected.Stages)
                 PreviewCard(_cards.Node, entry, slot++);
         }
         _cardCount = cardButtons.Count;
@@ -315,7 +316,7 @@ public sealed class SelectScreen : IScreen
         return card;
     }
 
-    private Button DownloadCard(UiNode cards, PackStore.PackJ pack, int slot, Action<string>? onDownload)
+    private Button DownloadCard(UiNode cards, PackJ pack, int slot, Action<string>? onDownload)
     {
         Vector4 face = string.IsNullOrEmpty(pack.Color) ? Theme.Hex("#ff5ca8") : Theme.Hex(pack.Color);
         string id = pack.Id;
@@ -343,7 +344,7 @@ public sealed class SelectScreen : IScreen
         return card;
     }
 
-    private static void PreviewCard(UiNode cards, PackStore.StageJ entry, int slot)
+    private static void PreviewCard(UiNode cards, PackJ.StageJ entry, int slot)
     {
         var stage = UiKit.Image("Stage", cards, Ui.Glass, UiKit.Round());
         Slot(stage.Rect, slot);

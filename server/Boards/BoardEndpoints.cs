@@ -2,6 +2,7 @@ using System.Globalization;
 using Lumorin.Server.Players;
 using Lumorin.Server.Storage;
 using Lumorin.Server.Web;
+using Lumorin.Shared;
 
 namespace Lumorin.Server.Boards;
 
@@ -136,7 +137,7 @@ public static class BoardEndpoints
     {
         string month = p.StartsUtc.ToString("yyyy-MM", CultureInfo.InvariantCulture);
         var fresh = new List<string>();
-        foreach (Packs.PackJ pack in s.Packs.Packs)
+        foreach (PackJ pack in s.Packs.Packs)
         {
             if (pack.Month == month)
                 fresh.AddRange(pack.Stages.Select(x => x.Id).Where(s.Stages.PackIds.Contains));

@@ -1,16 +1,11 @@
 using Lumorin.Server.Web;
+using Lumorin.Shared;
 
 namespace Lumorin.Server.Packs;
 
 /// <summary>The pack catalogue and its files.</summary>
 public static class PackEndpoints
 {
-    public sealed class CatalogJ
-    {
-        public int Version;
-        public List<PackJ> Packs = [];
-    }
-
     public static void Map(WebApplication app, ServerState s)
     {
         app.MapGet("/catalog", () => Results.Json(new CatalogJ { Version = s.Packs.Version, Packs = s.Packs.Packs }, Json.Options))

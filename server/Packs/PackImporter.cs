@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Lumorin.Core;
 using Lumorin.Server.Web;
+using Lumorin.Shared;
 
 namespace Lumorin.Server.Packs;
 

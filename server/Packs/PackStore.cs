@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Lumorin.Core;
 using Lumorin.Server.Web;
+using Lumorin.Shared;
 
 namespace Lumorin.Server.Packs;
 

@@ -1,5 +1,6 @@
 using Lumorin.Server.Storage;
 using Lumorin.Server.Web;
+using Lumorin.Shared;
 
 namespace Lumorin.Server.Players;
 
@@ -54,13 +55,7 @@ public static class FriendEndpoints
     }
 
     /// <summary>A code as typed, in canonical form, or null when it cannot be one.</summary>
-    public static string? Normalize(string? code)
-    {
-        if (code is null)
-            return null;
-        string c = new([.. code.Where(ch => ch is not (' ' or '-')).Select(char.ToUpperInvariant)]);
-        return c.Length == 6 && c.All(ch => SqlStore.CodeAlphabet.Contains(ch)) ? c : null;
-    }
+    public static string? Normalize(string? code) => FriendCode.Normalize(code);
 
     private static FriendJ FriendOf(PlayerRow p) => new()
     {

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Security.Cryptography;
+using Lumorin.Shared;
 
 namespace Lumorin.Server.Storage;
 
@@ -13,7 +14,7 @@ public abstract class SqlStore : IStore
     public const int SchemaVersion = 1;
 
     /// <summary>Friend codes avoid letters and digits that read alike.</summary>
-    public const string CodeAlphabet = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
+    public const string CodeAlphabet = FriendCode.Alphabet;
 
     protected SqlStore(IRankIndex ranks) => Ranks = ranks;
 
@@ -161,7 +162,7 @@ public abstract class SqlStore : IStore
 
     private static string NewCode()
     {
-        Span<char> code = stackalloc char[6];
+        Span<char> code = stackalloc char[FriendCode.Length];
         for (int i = 0; i < code.Length; i++)
             code[i] = CodeAlphabet[RandomNumberGenerator.GetInt32(CodeAlphabet.Length)];
         return new string(code);

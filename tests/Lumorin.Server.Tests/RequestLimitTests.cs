@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using Lumorin.Server.Packs;
 using Lumorin.Server.Tests.Infra;
+using Lumorin.Shared;
 using SkiaSharp;
 
 namespace Lumorin.Server.Tests;

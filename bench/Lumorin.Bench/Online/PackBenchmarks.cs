@@ -5,6 +5,7 @@ using BenchmarkDotNet.Attributes;
 using Lumorin.Core;
 using Lumorin.Engine.Storage;
 using Lumorin.Online;
+using Lumorin.Shared;
 
 namespace Lumorin.Bench.Online;
 
@@ -31,7 +32,7 @@ public class PackBenchmarks
         foreach (LevelDef def in builtIn)
             _builtIn.Add(def.Id ?? "");
         byte[] song = Resources.LoadBytes("Songs/02-neon-alley.ogg") ?? new byte[500_000];
-        var pack = new PackStore.PackJ { Id = "bench", Name = "Bench", Order = 1 };
+        var pack = new PackJ { Id = "bench", Name = "Bench", Order = 1 };
         for (int i = 0; i < Stages; i++)
         {
             LevelDef def = StageFile.Parse(StageFile.Write(builtIn[i % builtIn.Count]));
@@ -43,7 +44,7 @@ public class PackBenchmarks
             string levelName = Address(level, ".json"), musicName = Address(music, ".ogg");
             _files.Add((levelName, level));
             _files.Add((musicName, music));
-            pack.Stages.Add(new PackStore.StageJ
+            pack.Stages.Add(new PackJ.StageJ
             {
                 Id = def.Id,
                 Name = def.Name ?? "",
@@ -57,7 +58,7 @@ public class PackBenchmarks
         Directory.CreateDirectory(PackStore.FilesDir);
         foreach ((string name, byte[] data) in _files)
             File.WriteAllBytes(PackStore.FilePath(name), data);
-        File.WriteAllText(PackStore.CatalogFile, Wire.Write(new PackStore.CatalogJ { Version = 1, Packs = [pack] }));
+        File.WriteAllText(PackStore.CatalogFile, Wire.Write(new CatalogJ { Version = 1, Packs = [pack] }));
         PackStore.Reset();
         if (PackStore.InstalledStages(_builtIn).Count != Stages)
             throw new InvalidOperationException("the bench pack does not install");

@@ -20,25 +20,23 @@ public sealed class HttpRoutineTests
     [Fact]
     public void AnswersArriveOnTheThreadThatStepsTheRunner()
     {
-        using var server = new LocalServer(async ctx =>
+        using var server = new LoopbackServer(r =>
         {
-            using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-            var body = await reader.ReadToEndAsync();
-            var answer = ctx.Request.HttpMethod + " " + ctx.Request.Url!.AbsolutePath + " auth=" + ctx.Request.Headers["Authorization"]
-                + " type=" + ctx.Request.ContentType + " body=" + body;
-            ctx.Response.Headers["X-Server"] = "lumorin-test";
-            await LocalServer.Reply(ctx, ctx.Request.Url.AbsolutePath == "/missing" ? 404 : 200, answer);
+            var answer = r.Method + " " + r.Path + " auth=" + r.Auth + " type=" + r.Header("Content-Type") + " body=" + r.Body;
+            LoopbackAnswer a = LoopbackAnswer.Text(r.Path == "/missing" ? 404 : 200, answer);
+            a.Headers["X-Server"] = "lumorin-test";
+            return a;
         });
         var runner = new RoutineRunner();
         var mainThread = Environment.CurrentManagedThreadId;
         var answers = new List<(int Thread, HttpRequest Request)>();
 
-        var post = new HttpRequest("POST", server.BaseUrl + "v1/scores")
+        var post = new HttpRequest("POST", server.Url + "/v1/scores")
             .Header("Authorization", "Bearer abc")
             .Header("Content-Type", "application/json");
         post.Body = Encoding.UTF8.GetBytes("{\"score\":900}");
         Http.Send(runner, post, r => answers.Add((Environment.CurrentManagedThreadId, r)));
-        Http.Send(runner, new HttpRequest("GET", server.BaseUrl + "missing"), r => answers.Add((Environment.CurrentManagedThreadId, r)));
+        Http.Send(runner, new HttpRequest("GET", server.Url + "/missing"), r => answers.Add((Environment.CurrentManagedThreadId, r)));
 
         RunFrames(runner, () => answers.Count == 2);
 
@@ -60,17 +58,11 @@ public sealed class HttpRoutineTests
         var payload = new byte[3 * 1024 * 1024];
         new Random(7).NextBytes(payload);
         var release = new SemaphoreSlim(0);
-        using var server = new LocalServer(async ctx =>
-        {
-            ctx.Response.ContentLength64 = payload.Length;
-            await ctx.Response.OutputStream.WriteAsync(payload.AsMemory(0, payload.Length / 2));
-            await ctx.Response.OutputStream.FlushAsync();
-            await release.WaitAsync(TimeSpan.FromSeconds(10)); // hold half-way so progress can be seen
-            await ctx.Response.OutputStream.WriteAsync(payload.AsMemory(payload.Length / 2));
-        });
+        // Held half-way so progress can be seen.
+        using var server = new LoopbackServer(_ => new LoopbackAnswer { Body = payload, HoldMidBody = () => release.WaitAsync(TimeSpan.FromSeconds(10)) });
         var runner = new RoutineRunner();
         var seen = new List<float>();
-        var req = new HttpRequest("GET", server.BaseUrl + "packs/big.bin").Send();
+        var req = new HttpRequest("GET", server.Url + "/packs/big.bin").Send();
         runner.Start(Watch(req, seen));
 
         RunFrames(runner, () => req.DownloadProgress >= 0.4f);
@@ -96,13 +88,13 @@ public sealed class HttpRoutineTests
     [Fact]
     public void TimeOutsAndRefusedConnectionsEndWithAnErrorNotAnException()
     {
-        using var server = new LocalServer(async ctx =>
+        using var server = new LoopbackServer(async _ =>
         {
             await Task.Delay(3000);
-            await LocalServer.Reply(ctx, 200, "late");
+            return LoopbackAnswer.Text(200, "late");
         });
         var runner = new RoutineRunner();
-        var slow = new HttpRequest("GET", server.BaseUrl + "slow") { Timeout = 0.2f };
+        var slow = new HttpRequest("GET", server.Url + "/slow") { Timeout = 0.2f };
         // A port nobody listens on: take one, then close it.
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();

@@ -11,7 +11,7 @@ public sealed class AuthTests : OnlineScope
     private static string TokenJson(string token, string life, string uid = "u1", string refresh = "r1") =>
         JsonSerializer.Serialize(new { idToken = token, refreshToken = refresh, localId = uid, expiresIn = life });
 
-    private static FirebaseAuthRest Client(LoopbackStub id)
+    private static FirebaseAuthRest Client(LoopbackServer id)
     {
         Backend.Reset(Config("http://127.0.0.1:1", id.Url));
         return Backend.Auth!;
@@ -44,7 +44,7 @@ public sealed class AuthTests : OnlineScope
     [Fact]
     public void TenCallersShareOneRequestAndACachedTokenArrivesBeforeTokenReturns()
     {
-        using var id = new LoopbackStub((_, _) => (200, TokenJson("tok-A", "3600")));
+        using var id = new LoopbackServer((_, _) => (200, TokenJson("tok-A", "3600")));
         FirebaseAuthRest auth = Client(id);
         var got = new List<string?>();
         for (int i = 0; i < 10; i++)
@@ -70,7 +70,7 @@ public sealed class AuthTests : OnlineScope
     [InlineData("soon", 0, true)]
     public void ALifetimeDecidesWhenTheNextCallFetchesAgain(string life, int laterSeconds, bool fetchesAgain)
     {
-        using var id = new LoopbackStub((_, _) => (200, TokenJson("tok", life)));
+        using var id = new LoopbackServer((_, _) => (200, TokenJson("tok", life)));
         FirebaseAuthRest auth = Client(id);
         DateTime now = DateTime.UtcNow;
         auth.Now = () => now;
@@ -87,7 +87,7 @@ public sealed class AuthTests : OnlineScope
     public void ARefreshAnswered400SignsUpANewAccount()
     {
         int n = 0;
-        using var id = new LoopbackStub((path, _) => path.StartsWith("/v1/token", StringComparison.Ordinal)
+        using var id = new LoopbackServer((path, _) => path.StartsWith("/v1/token", StringComparison.Ordinal)
             ? (400, "{\"error\":{\"message\":\"INVALID_REFRESH_TOKEN\"}}")
             : (200, TokenJson("tok" + ++n, "30", "uid" + n)));
         FirebaseAuthRest auth = Client(id);
@@ -104,7 +104,7 @@ public sealed class AuthTests : OnlineScope
     [InlineData("Bix1234", "!!", "Bix1234")]
     public void ALinkConflictMovesToTheOwningAccountAndAMadeUpNicknameGivesWay(string before, string accountName, string after)
     {
-        using var id = new LoopbackStub((path, body) => body.Contains("\"idToken\":\"tok", StringComparison.Ordinal)
+        using var id = new LoopbackServer((path, body) => body.Contains("\"idToken\":\"tok", StringComparison.Ordinal)
             ? (400, "{\"error\":{\"message\":\"FEDERATED_USER_ID_ALREADY_LINKED\"}}")
             : path.Contains("signInWithIdp", StringComparison.Ordinal) ? (200, TokenJson("google-tok", "3600", "owner", "r-owner")) : (200, TokenJson("tok", "3600")));
         FirebaseAuthRest auth = Client(id);
@@ -123,8 +123,8 @@ public sealed class AuthTests : OnlineScope
     [Fact]
     public void AFailedServerDeletionLeavesEveryKey()
     {
-        using var id = new LoopbackStub((_, _) => (200, TokenJson("tok", "3600")));
-        using var server = new LoopbackStub((_, _) => (500, "{}"));
+        using var id = new LoopbackServer((_, _) => (200, TokenJson("tok", "3600")));
+        using var server = new LoopbackServer((_, _) => (500, "{}"));
         Backend.Reset(Config(server.Url, id.Url));
         FirebaseAuthRest auth = Backend.Auth!;
         Fetch(auth);
@@ -145,8 +145,8 @@ public sealed class AuthTests : OnlineScope
     public void ADeletionForgetsTheAccountAndTheNextTokenIsANewOne()
     {
         int n = 0;
-        using var id = new LoopbackStub((path, _) => path.Contains("delete", StringComparison.Ordinal) ? (200, "{}") : (200, TokenJson("tok" + ++n, "3600", "uid" + n)));
-        using var server = new LoopbackStub((_, _) => (200, "{}"));
+        using var id = new LoopbackServer((path, _) => path.Contains("delete", StringComparison.Ordinal) ? (200, "{}") : (200, TokenJson("tok" + ++n, "3600", "uid" + n)));
+        using var server = new LoopbackServer((_, _) => (200, "{}"));
         Backend.Reset(Config(server.Url, id.Url));
         FirebaseAuthRest auth = Backend.Auth!;
         Fetch(auth);

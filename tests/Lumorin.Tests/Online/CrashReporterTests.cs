@@ -190,7 +190,7 @@ public sealed class CrashReporterTests : OnlineScope
     private const string RefreshToken = "refresh-secret-0123456789";
     private const string IdToken = "eyJhbGciOiJub25lIn0.eyJzdWIiOiJ1MSJ9.c2ln";
 
-    private static LoopbackStub Server(int diagStatus) => new((path, _) => path.Contains("accounts:signUp", StringComparison.Ordinal)
+    private static LoopbackServer Server(int diagStatus) => new((path, _) => path.Contains("accounts:signUp", StringComparison.Ordinal)
         ? (200, "{\"idToken\":\"" + IdToken + "\",\"refreshToken\":\"" + RefreshToken + "\",\"localId\":\"u1\",\"expiresIn\":\"3600\"}")
         : path.StartsWith("/diag", StringComparison.Ordinal) ? (diagStatus, diagStatus < 300 ? "{}" : "{\"error\":\"no\"}") : (404, "{}"));
 
@@ -202,7 +202,7 @@ public sealed class CrashReporterTests : OnlineScope
     [InlineData(503, true, 60_000)]
     public void AnUploadAnswerDecidesWhetherTheFileStaysAndHowLongTheNextWaits(int status, bool kept, long waitMs)
     {
-        using LoopbackStub stub = Server(status);
+        using LoopbackServer stub = Server(status);
         Backend.Reset(Config(stub.Url, stub.Url));
         try
         {
@@ -225,7 +225,7 @@ public sealed class CrashReporterTests : OnlineScope
     [Fact]
     public void APlayerReportIsSentAtOnceAnsweredAndCarriesNoToken()
     {
-        using LoopbackStub stub = Server(200);
+        using LoopbackServer stub = Server(200);
         Backend.Reset(Config(stub.Url, stub.Url));
         try
         {

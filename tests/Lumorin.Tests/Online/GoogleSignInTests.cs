@@ -14,14 +14,14 @@ public sealed class GoogleSignInTests : OnlineScope
 {
     private sealed class AuthServer : IDisposable
     {
-        private readonly LoopbackStub _stub;
+        private readonly LoopbackServer _stub;
         private string _challenge = "";
         public string? Deny;
         public bool VerifierMatched;
 
         public AuthServer()
         {
-            _stub = new LoopbackStub(Token, Authorise);
+            _stub = new LoopbackServer(Token, Authorise);
             Url = _stub.Url;
         }
 

@@ -20,7 +20,7 @@ public sealed class LeaderboardTests : OnlineScope
         return r;
     }
 
-    private static FirebaseLeaderboard Boards(LoopbackStub id, LoopbackStub server)
+    private static FirebaseLeaderboard Boards(LoopbackServer id, LoopbackServer server)
     {
         Backend.Reset(Config(server.Url, id.Url));
         var boards = new FirebaseLeaderboard(Backend.Config!);
@@ -43,8 +43,8 @@ public sealed class LeaderboardTests : OnlineScope
     [InlineData(404, "not json", false, "Server error 404")]
     public void ASubmissionThatMeetsAServerFaultWaitsInTheQueue(int status, string body, bool queued, string reason)
     {
-        using var id = new LoopbackStub((_, _) => (200, Token));
-        using var server = new LoopbackStub((path, _) => path == "/submit" ? (status, body) : (200, "{}"));
+        using var id = new LoopbackServer((_, _) => (200, Token));
+        using var server = new LoopbackServer((path, _) => path == "/submit" ? (status, body) : (200, "{}"));
         FirebaseLeaderboard boards = Boards(id, server);
         SubmitResult r = Submit(boards, Run(100));
         Assert.False(r.Accepted);
@@ -56,7 +56,7 @@ public sealed class LeaderboardTests : OnlineScope
     [Fact]
     public void NoConnectionQueuesAndAFlushKeepsOnlyWhatStillFindsNoConnection()
     {
-        using var id = new LoopbackStub((_, _) => (200, Token));
+        using var id = new LoopbackServer((_, _) => (200, Token));
         int port = FreePort.Next();
         Backend.Reset(Config("http://127.0.0.1:" + port, id.Url));
         var boards = new FirebaseLeaderboard(Backend.Config!);
@@ -64,7 +64,7 @@ public sealed class LeaderboardTests : OnlineScope
         Assert.Single(Ranking.Pending());
 
         // The next start finds the server up but failing with 503: the queued run is dropped.
-        using var server = new LoopbackStub((path, _) => path == "/submit" ? (503, "{}") : (200, "{}"));
+        using var server = new LoopbackServer((path, _) => path == "/submit" ? (503, "{}") : (200, "{}"));
         Backend.Reset(Config(server.Url, id.Url));
         _ = new FirebaseLeaderboard(Backend.Config!);
         Assert.Empty(Ranking.Pending());
@@ -88,8 +88,8 @@ public sealed class LeaderboardTests : OnlineScope
     [InlineData("{\"accepted\":true,\"rank\":7,\"monthly\":{\"rank\":9}}", 0, 9)]
     public void ASubmitAnswerWithoutAPeriodFallsBack(string answer, int weekly, int monthly)
     {
-        using var id = new LoopbackStub((_, _) => (200, Token));
-        using var server = new LoopbackStub((path, _) => path == "/submit" ? (200, answer) : (200, "{}"));
+        using var id = new LoopbackServer((_, _) => (200, Token));
+        using var server = new LoopbackServer((path, _) => path == "/submit" ? (200, answer) : (200, "{}"));
         SubmitResult r = Submit(Boards(id, server), Run(1));
         Assert.True(r.Accepted);
         Assert.Equal((weekly, monthly), (r.WeeklyRank, r.MonthlyRank));
@@ -101,8 +101,8 @@ public sealed class LeaderboardTests : OnlineScope
     [Fact]
     public void TheServersPeriodsHoldUntilTheirEndAndAnEmptyRunIdAsksNothing()
     {
-        using var id = new LoopbackStub((_, _) => (200, Token));
-        using var server = new LoopbackStub((path, _) => path == "/periods"
+        using var id = new LoopbackServer((_, _) => (200, Token));
+        using var server = new LoopbackServer((path, _) => path == "/periods"
             ? (200, "{\"weekly\":{\"id\":\"w2026-52\",\"name\":\"Week of Dec 21\",\"startsAt\":\"2026-12-21T00:00:00Z\",\"endsAt\":\"2026-12-28T00:00:00Z\",\"featured\":[\"hop\"]},\"monthly\":{\"id\":\"\"}}")
             : (200, "{}"));
         PeriodInfo.Now = static () => new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Lumorin.Core;
 using Lumorin.Online;
+using Lumorin.Shared;
 
 namespace Lumorin.Tests.Online;
 
@@ -71,9 +72,9 @@ public static class PackFiles
     /// A pack of <paramref name="stages"/>, each with its own song; the files it lists go into
     /// <paramref name="files"/> by name.
     /// </summary>
-    public static PackStore.PackJ Pack(string id, int order, Dictionary<string, byte[]> files, params LevelDef[] stages)
+    public static PackJ Pack(string id, int order, Dictionary<string, byte[]> files, params LevelDef[] stages)
     {
-        var pack = new PackStore.PackJ { Id = id, Name = "Pack " + id, Color = "#3a86ff", Order = order };
+        var pack = new PackJ { Id = id, Name = "Pack " + id, Color = "#3a86ff", Order = order };
         int n = 0;
         foreach (LevelDef def in stages)
         {
@@ -82,7 +83,7 @@ public static class PackFiles
             string levelName = Address(level, ".json"), songName = Address(song, ".ogg");
             files[levelName] = level;
             files[songName] = song;
-            pack.Stages.Add(new PackStore.StageJ
+            pack.Stages.Add(new PackJ.StageJ
             {
                 Id = def.Id ?? "",
                 Name = def.Name ?? "",

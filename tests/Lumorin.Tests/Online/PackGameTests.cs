@@ -3,6 +3,7 @@ using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
 using Lumorin.Online;
+using Lumorin.Shared;
 using Lumorin.Ui;
 
 namespace Lumorin.Tests.Online;
@@ -11,13 +12,15 @@ namespace Lumorin.Tests.Online;
 [Collection("Game")]
 public sealed class PackGameTests : IDisposable
 {
-    private readonly PackServer _server = new();
-    private readonly PackStore.PackJ _pack;
+    private readonly PackSite _packs = new();
+    private readonly LoopbackServer _server;
+    private readonly PackJ _pack;
 
     public PackGameTests()
     {
-        _pack = PackFiles.Pack("pk", 1, _server.Files, PackFiles.Stage("pk-1"), PackFiles.Stage("pk-2"));
-        _server.Catalog = Wire.Write(new PackStore.CatalogJ { Version = 1, Packs = [_pack] });
+        _server = new LoopbackServer(_packs.Answer);
+        _pack = PackFiles.Pack("pk", 1, _packs.Files, PackFiles.Stage("pk-1"), PackFiles.Stage("pk-2"));
+        _packs.Catalog = Wire.Write(new CatalogJ { Version = 1, Packs = [_pack] });
     }
 
     public void Dispose()
@@ -43,9 +46,9 @@ public sealed class PackGameTests : IDisposable
             if (installed)
             {
                 Directory.CreateDirectory(PackStore.FilesDir);
-                foreach ((string name, byte[] data) in _server.Files)
+                foreach ((string name, byte[] data) in _packs.Files)
                     File.WriteAllBytes(PackStore.FilePath(name), data);
-                File.WriteAllText(PackStore.CatalogFile, _server.Catalog);
+                File.WriteAllText(PackStore.CatalogFile, _packs.Catalog);
             }
             Progress.LastStageId = lastStageId;
         });
@@ -79,7 +82,7 @@ public sealed class PackGameTests : IDisposable
     public void ADamagedDownloadShowsItsErrorOnThePackTabAndInstallsNothing()
     {
         string song = _pack.Stages[1].Music;
-        _server.Files[song] = [1, 2, 3];
+        _packs.Files[song] = [1, 2, 3];
         using GameHarness h = Boot(installed: false);
         Until(h, () => PackStore.Pack("pk") != null, "the catalogue");
         h.Game.ShowSelect();

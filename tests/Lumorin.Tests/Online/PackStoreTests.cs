@@ -2,6 +2,7 @@ using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Audio;
 using Lumorin.Online;
+using Lumorin.Shared;
 
 namespace Lumorin.Tests.Online;
 
@@ -9,10 +10,12 @@ namespace Lumorin.Tests.Online;
 [Collection("Game")]
 public sealed class PackStoreTests : OnlineScope, IDisposable
 {
-    private readonly PackServer _server = new();
+    private readonly PackSite _packs = new();
+    private readonly LoopbackServer _server;
 
     public PackStoreTests()
     {
+        _server = new LoopbackServer(_packs.Answer);
         PackStore.Reset();
         PackMusic.Reset();
         PackMusic.InUse = static _ => false;
@@ -29,9 +32,9 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
 
     private static readonly HashSet<string> NoBuiltIns = new(StringComparer.Ordinal);
 
-    private void GoOnline(params PackStore.PackJ[] packs)
+    private void GoOnline(params PackJ[] packs)
     {
-        _server.Catalog = Wire.Write(new PackStore.CatalogJ { Version = 3, Packs = [.. packs] });
+        _packs.Catalog = Wire.Write(new CatalogJ { Version = 3, Packs = [.. packs] });
         Backend.Reset(Config(_server.Url, _server.Url));
         bool? answer = null;
         PackStore.Refresh(ok => answer = ok);
@@ -39,7 +42,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
         Assert.True(answer);
     }
 
-    private static (string? Error, List<float> Progress) Download(PackStore.PackJ pack)
+    private static (string? Error, List<float> Progress) Download(PackJ pack)
     {
         var progress = new List<float>();
         string? error = "(none)";
@@ -59,12 +62,12 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void APackDownloadsWithItsProgressInstallsItsStagesAndIsRemovedAgain()
     {
-        PackStore.PackJ pack = PackFiles.Pack("spring", 1, _server.Files, PackFiles.Stage("s1"), PackFiles.Stage("s2", 140));
+        PackJ pack = PackFiles.Pack("spring", 1, _packs.Files, PackFiles.Stage("s1"), PackFiles.Stage("s2", 140));
         GoOnline(pack);
         // The answer is kept verbatim and read back as the catalogue.
-        Assert.Equal(_server.Catalog, File.ReadAllText(PackStore.CatalogFile));
+        Assert.Equal(_packs.Catalog, File.ReadAllText(PackStore.CatalogFile));
         PackStore.Reset();
-        PackStore.PackJ listed = Assert.Single(PackStore.Catalog.Packs);
+        PackJ listed = Assert.Single(PackStore.Catalog.Packs);
         Assert.False(PackStore.IsInstalled(listed));
 
         (string? error, List<float> progress) = Download(listed);
@@ -73,7 +76,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
         Assert.Equal(1f, progress[^1]);
         Assert.Equal(progress.Order(), progress);
         Assert.True(PackStore.IsInstalled(listed));
-        Assert.Equal(_server.Files.Keys.Order(StringComparer.Ordinal), FilesOnDisk());
+        Assert.Equal(_packs.Files.Keys.Order(StringComparer.Ordinal), FilesOnDisk());
         Assert.DoesNotContain(Directory.GetFiles(PackStore.FilesDir), f => f.EndsWith(".part", StringComparison.Ordinal));
 
         List<LevelDef> stages = PackStore.InstalledStages(NoBuiltIns);
@@ -98,7 +101,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void ASizeOfZeroStillCountsOneTowardTheTotal()
     {
-        PackStore.PackJ pack = PackFiles.Pack("zero", 1, _server.Files, PackFiles.Stage("z1"));
+        PackJ pack = PackFiles.Pack("zero", 1, _packs.Files, PackFiles.Stage("z1"));
         pack.Stages[0].LevelBytes = 0;
         pack.Stages[0].MusicBytes = 0;
         GoOnline(pack);
@@ -122,26 +125,26 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [MemberData(nameof(Failures))]
     public void AFailedSecondFileKeepsTheFirstAndTheNextDownloadSkipsIt(string fault, string message)
     {
-        PackStore.PackJ pack = PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("a"));
+        PackJ pack = PackFiles.Pack("p", 1, _packs.Files, PackFiles.Stage("a"));
         string first = pack.Stages[0].Level, second = pack.Stages[0].Music;
-        byte[] good = _server.Files[second];
+        byte[] good = _packs.Files[second];
         switch (fault)
         {
             case "digest":
-                _server.Files[second] = [.. good.Take(good.Length - 1), (byte)(good[^1] ^ 1)];
+                _packs.Files[second] = [.. good.Take(good.Length - 1), (byte)(good[^1] ^ 1)];
                 break;
             case "cut":
-                _server.CutMidBody.Add(second);
+                _packs.CutMidBody.Add(second);
                 break;
             case "500":
-                _server.Fail.Add(second);
+                _packs.Fail.Add(second);
                 break;
             default:
-                _server.Files.Remove(second);
+                _packs.Files.Remove(second);
                 break;
         }
         GoOnline(pack);
-        PackStore.PackJ listed = PackStore.Pack("p")!;
+        PackJ listed = PackStore.Pack("p")!;
         (string? error, _) = Download(listed);
         Assert.Equal(message, error);
         // The file that came whole is kept; nothing of the broken one is left, not even a part.
@@ -149,9 +152,9 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
         Assert.False(PackStore.IsInstalled(listed));
         Assert.Empty(PackStore.InstalledStages(NoBuiltIns));
 
-        _server.Files[second] = good;
-        _server.CutMidBody.Clear();
-        _server.Fail.Clear();
+        _packs.Files[second] = good;
+        _packs.CutMidBody.Clear();
+        _packs.Fail.Clear();
         Assert.Null(Download(listed).Error);
         Assert.Equal(1, _server.Count("/files/" + first));
         Assert.True(PackStore.IsInstalled(listed));
@@ -160,8 +163,8 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void ASecondDownloadWhileOneRunsStartsNothingAndHearsNothing()
     {
-        GoOnline(PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("a"), PackFiles.Stage("b")));
-        PackStore.PackJ pack = PackStore.Pack("p")!;
+        GoOnline(PackFiles.Pack("p", 1, _packs.Files, PackFiles.Stage("a"), PackFiles.Stage("b")));
+        PackJ pack = PackStore.Pack("p")!;
         int firstDone = 0, secondCalls = 0;
         PackStore.Download(pack, null, _ => firstDone++);
         Assert.True(PackStore.IsDownloading("p"));
@@ -174,7 +177,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void AStageWhoseHashDiffersIsLeftOutAndTheRestOfThePackLoads()
     {
-        PackStore.PackJ pack = PackFiles.Pack("p", 1, _server.Files, PackFiles.Stage("good"), PackFiles.Stage("bent"), PackFiles.Stage("fine"));
+        PackJ pack = PackFiles.Pack("p", 1, _packs.Files, PackFiles.Stage("good"), PackFiles.Stage("bent"), PackFiles.Stage("fine"));
         pack.Stages[1].Hash = "12345";
         GoOnline(pack);
         Assert.Null(Download(PackStore.Pack("p")!).Error);
@@ -197,11 +200,11 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     public void TheFirstPackInOrderSuppliesASharedIdAndABuiltInIdIsNeverTaken()
     {
         // "b" sorts before "a" by its order; "c" ties with "b" and comes after it by id.
-        PackStore.PackJ a = PackFiles.Pack("a", 5, _server.Files, PackFiles.Stage("shared", 100), PackFiles.Stage("a-own"));
-        PackStore.PackJ b = PackFiles.Pack("b", 1, _server.Files, PackFiles.Stage("shared", 150), PackFiles.Stage("01-first"));
-        PackStore.PackJ c = PackFiles.Pack("c", 1, _server.Files, PackFiles.Stage("c-own"));
+        PackJ a = PackFiles.Pack("a", 5, _packs.Files, PackFiles.Stage("shared", 100), PackFiles.Stage("a-own"));
+        PackJ b = PackFiles.Pack("b", 1, _packs.Files, PackFiles.Stage("shared", 150), PackFiles.Stage("01-first"));
+        PackJ c = PackFiles.Pack("c", 1, _packs.Files, PackFiles.Stage("c-own"));
         GoOnline(a, c, b);
-        foreach (PackStore.PackJ p in PackStore.Catalog.Packs)
+        foreach (PackJ p in PackStore.Catalog.Packs)
             Assert.Null(Download(p).Error);
         List<LevelDef> stages = PackStore.InstalledStages(new HashSet<string>(["01-first"], StringComparer.Ordinal));
         Assert.Equal(["shared", "c-own", "a-own"], stages.Select(s => s.Id));
@@ -212,14 +215,14 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void AFolderInACatalogueNameIsNeverAskedForNorWritten()
     {
-        PackStore.PackJ pack = PackFiles.Pack("evil", 1, _server.Files, PackFiles.Stage("x"));
-        byte[] level = _server.Files[pack.Stages[0].Level];
+        PackJ pack = PackFiles.Pack("evil", 1, _packs.Files, PackFiles.Stage("x"));
+        byte[] level = _packs.Files[pack.Stages[0].Level];
         // Even a name that starts with the right digest may not reach outside the files folder.
         string sneaky = PackFiles.Address(level, ".json/../../../escaped.json");
-        _server.Files[sneaky] = level;
+        _packs.Files[sneaky] = level;
         pack.Stages[0].Level = sneaky;
         GoOnline(pack);
-        PackStore.PackJ listed = PackStore.Pack("evil")!;
+        PackJ listed = PackStore.Pack("evil")!;
         Assert.False(PackStore.IsInstalled(listed));
         Assert.Equal(PackStore.Damaged, Download(listed).Error);
         Assert.Equal(0, _server.Count("/files/"));
@@ -259,7 +262,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
         bool? refreshed = null;
         string? error = null;
         PackStore.Refresh(ok => refreshed = ok);
-        PackStore.Download(new PackStore.PackJ { Id = "p" }, null, e => error = e);
+        PackStore.Download(new PackJ { Id = "p" }, null, e => error = e);
         Assert.Equal((false, "Not connected to the server"), (refreshed, error));
         Assert.Equal(0, BackendRunner.It.Count);
     }
@@ -267,8 +270,8 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     [Fact]
     public void ABrokenCachedCatalogueIsAnEmptyOneAndAFailedRefreshKeepsTheCache()
     {
-        GoOnline(PackFiles.Pack("kept", 1, _server.Files, PackFiles.Stage("k")));
-        _server.Catalog = "not json";
+        GoOnline(PackFiles.Pack("kept", 1, _packs.Files, PackFiles.Stage("k")));
+        _packs.Catalog = "not json";
         bool? answer = null;
         PackStore.Refresh(ok => answer = ok);
         Pump(() => answer != null);
@@ -283,7 +286,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     public void ThreeSongsStayLoadedAndAFourthForgetsTheOldestDestroyingItUnlessItPlays()
     {
         LevelDef[] defs = [PackFiles.Stage("m1"), PackFiles.Stage("m2"), PackFiles.Stage("m3"), PackFiles.Stage("m4"), PackFiles.Stage("m5")];
-        GoOnline(PackFiles.Pack("tunes", 1, _server.Files, defs));
+        GoOnline(PackFiles.Pack("tunes", 1, _packs.Files, defs));
         Assert.Null(Download(PackStore.Pack("tunes")!).Error);
         List<LevelDef> stages = PackStore.InstalledStages(NoBuiltIns);
 

@@ -91,7 +91,7 @@ public sealed class PlayLogTests : OnlineScope
     [InlineData(503, 2)]
     public void AServerFailureKeepsTheBatchForTheNextFlush(int status, int left)
     {
-        using var stub = new LoopbackStub((path, _) => path.Contains("accounts:signUp", StringComparison.Ordinal)
+        using var stub = new LoopbackServer((path, _) => path.Contains("accounts:signUp", StringComparison.Ordinal)
             ? (200, "{\"idToken\":\"t\",\"refreshToken\":\"r\",\"localId\":\"u1\",\"expiresIn\":\"3600\"}")
             : path == "/plays" ? (status, "{}") : (404, "{}"));
         Backend.Reset(Config(stub.Url, stub.Url));

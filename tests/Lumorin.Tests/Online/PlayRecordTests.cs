@@ -60,7 +60,7 @@ public sealed class PlayRecordTests : IDisposable
     [Fact]
     public void AClearIsRecordedAtOnceSentWhenTheResultsOpenAndARetryStartsARecordOfItsOwn()
     {
-        using var server = new LoopbackStub((path, _) => path.Contains("accounts:signUp", StringComparison.Ordinal)
+        using var server = new LoopbackServer((path, _) => path.Contains("accounts:signUp", StringComparison.Ordinal)
             ? (200, "{\"idToken\":\"t\",\"refreshToken\":\"r\",\"localId\":\"u1\",\"expiresIn\":\"3600\"}")
             : path == "/plays" ? (200, "{}") : (404, "{}"));
         using GameHarness h = Game(GameHarness.Stage("flat", new string('.', 40)), server.Url);

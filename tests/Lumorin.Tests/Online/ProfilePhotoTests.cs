@@ -156,15 +156,17 @@ public sealed class ProfilePhotoTests : OnlineScope
     [Fact]
     public void APhotoIsFetchedOnceCachedOnDiskAndInMemoryAndA404IsNotAskedAgain()
     {
-        using var server = new PhotoServer();
-        server.Files["/photos/face.jpg"] = ProfilePhotos.SquareJpeg(Banded(300, 300), out _)!;
+        byte[] face = ProfilePhotos.SquareJpeg(Banded(300, 300), out _)!;
+        using var server = new LoopbackServer(r => r.Path == "/photos/face.jpg"
+            ? LoopbackAnswer.Bytes(200, face, "image/jpeg")
+            : LoopbackAnswer.Bytes(404, "{\"error\":\"No such photo\"}"u8.ToArray(), "image/jpeg"));
         Backend.Reset(Config(server.Url, server.Url));
 
         var got = new List<Sprite?>();
         for (int i = 0; i < 3; i++)
             ProfilePhotos.Load("/photos/face.jpg", got.Add);
         Pump(() => got.Count == 3);
-        Assert.Equal(1, server.Asked("/photos/face.jpg"));
+        Assert.Equal(1, server.CountExactly("/photos/face.jpg"));
         Assert.All(got, s => Assert.Same(got[0], s));
         Assert.Equal(256, got[0]!.Rect.Width);
         Assert.True(File.Exists(Path.Combine(AppData.Folder, "photos", "face.jpg")));
@@ -173,16 +175,16 @@ public sealed class ProfilePhotoTests : OnlineScope
         // A new process reads the disk copy instead of asking.
         ProfilePhotos.Reset();
         Assert.NotNull(LoadNow("/photos/face.jpg").Sprite);
-        Assert.Equal(1, server.Asked("/photos/face.jpg"));
+        Assert.Equal(1, server.CountExactly("/photos/face.jpg"));
 
         Assert.Null(LoadNow("/photos/gone.jpg").Sprite);
         Assert.Null(LoadNow("/photos/gone.jpg").Sprite);
-        Assert.Equal(1, server.Asked("/photos/gone.jpg"));
+        Assert.Equal(1, server.CountExactly("/photos/gone.jpg"));
 
         ProfilePhotos.ForgetAll();
         Assert.False(Directory.Exists(Path.Combine(AppData.Folder, "photos")));
         Assert.NotNull(LoadNow("/photos/face.jpg").Sprite);
-        Assert.Equal(2, server.Asked("/photos/face.jpg"));
+        Assert.Equal(2, server.CountExactly("/photos/face.jpg"));
     }
 
     [Fact]
@@ -215,7 +217,7 @@ public sealed class ProfilePhotoTests : OnlineScope
     public void AnUploadKeepsThePhotoAndAFailedOneLeavesThePreviousOne()
     {
         int upload = 0;
-        using var stub = new LoopbackStub((path, _) => path.StartsWith("/v1/", StringComparison.Ordinal) ? (200, Token())
+        using var stub = new LoopbackServer((path, _) => path.StartsWith("/v1/", StringComparison.Ordinal) ? (200, Token())
             : path.StartsWith("/profile/photo", StringComparison.Ordinal) && upload++ == 0
                 ? (200, "{\"uid\":\"me\",\"photoUrl\":\"/photos/new.jpg\",\"photoPending\":true,\"photoVideo\":true}")
             : (400, "{\"error\":\"That picture is too small\"}"));
@@ -249,7 +251,7 @@ public sealed class ProfilePhotoTests : OnlineScope
     [InlineData(400, "{\"error\":\"nickname taken\"}", "nickname taken")]
     public void AnAnswerThatIsNotAProfileBecomesTheError(int status, string body, string error)
     {
-        using var stub = new LoopbackStub((path, _) => path.StartsWith("/v1/", StringComparison.Ordinal) ? (200, Token()) : (status, body));
+        using var stub = new LoopbackServer((path, _) => path.StartsWith("/v1/", StringComparison.Ordinal) ? (200, Token()) : (status, body));
         Backend.Reset(Config(stub.Url, stub.Url));
         Assert.Equal(error, Wait(ProfileApi.Get).Error);
         Assert.False(Prefs.Has(ProfileApi.PhotoUrlKey));
@@ -258,7 +260,7 @@ public sealed class ProfilePhotoTests : OnlineScope
     [Fact]
     public void SavingSendsTheCountryClearsTheDirtyFlagAndRemovingForgetsTheOwnPhoto()
     {
-        using var stub = new LoopbackStub((path, _) => path.StartsWith("/v1/", StringComparison.Ordinal) ? (200, Token())
+        using var stub = new LoopbackServer((path, _) => path.StartsWith("/v1/", StringComparison.Ordinal) ? (200, Token())
             : (200, "{\"uid\":\"me\",\"nickname\":\"Nova\",\"avatar\":\"bubbo\",\"photoUrl\":\"\"}"));
         Backend.Reset(Config(stub.Url, stub.Url));
         PlayerProfile.Country = "de";

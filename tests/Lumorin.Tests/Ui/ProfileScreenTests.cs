@@ -19,9 +19,9 @@ public sealed class ProfileScreenTests : OnlineScope
     private static string Token() => JsonSerializer.Serialize(new { idToken = "tok", refreshToken = "r", localId = "me", expiresIn = "3600" });
 
     /// <summary>A server whose profile answers come from <paramref name="profile"/> (path, body).</summary>
-    private static LoopbackStub Server(Func<string, string, (int, string)> profile)
+    private static LoopbackServer Server(Func<string, string, (int, string)> profile)
     {
-        var stub = new LoopbackStub((path, body) => path.StartsWith("/v1/", StringComparison.Ordinal) ? (200, Token()) : profile(path, body));
+        var stub = new LoopbackServer((path, body) => path.StartsWith("/v1/", StringComparison.Ordinal) ? (200, Token()) : profile(path, body));
         Backend.Reset(Config(stub.Url, stub.Url));
         return stub;
     }
@@ -45,12 +45,12 @@ public sealed class ProfileScreenTests : OnlineScope
         _sys.Update(new UiInput { Pointer = at, Up = true, Typed = "" }, 1 / 60f);
     }
 
-    private static int Posts(LoopbackStub stub, string key) => stub.Asked.Count(a => a.Body.Contains(key, StringComparison.Ordinal));
+    private static int Posts(LoopbackServer stub, string key) => stub.Asked.Count(a => a.Body.Contains(key, StringComparison.Ordinal));
 
     [Fact]
     public void ANicknameOfOneLetterIsRefusedWithoutARequestAndTheServersNicknameIsShownAfterASave()
     {
-        using LoopbackStub stub = Server((_, body) => body.Length == 0 ? (200, "{\"uid\":\"me\",\"nickname\":\"Old\"}")
+        using LoopbackServer stub = Server((_, body) => body.Length == 0 ? (200, "{\"uid\":\"me\",\"nickname\":\"Old\"}")
             : (200, "{\"uid\":\"me\",\"nickname\":\"Nova_1\",\"avatar\":\"bix\"}"));
         ProfileScreen s = Open();
         s.NameInput.Text = " A ";
@@ -74,7 +74,7 @@ public sealed class ProfileScreenTests : OnlineScope
     public void ASaveErrorAboutTheNicknameReadsAsTheRule(string error, string shown)
     {
         Assert.Equal(shown, ProfileScreen.FriendlyNameError(error));
-        using LoopbackStub stub = Server((_, body) => body.Length == 0 ? (200, "{\"uid\":\"me\"}") : (400, JsonSerializer.Serialize(new { error })));
+        using LoopbackServer stub = Server((_, body) => body.Length == 0 ? (200, "{\"uid\":\"me\"}") : (400, JsonSerializer.Serialize(new { error })));
         ProfileScreen s = Open();
         string before = PlayerProfile.Nickname;
         s.NameInput.Text = "Nova";
@@ -86,7 +86,7 @@ public sealed class ProfileScreenTests : OnlineScope
     [Fact]
     public void PressingTheVideoChoiceThatIsAlreadyOnSendsNothing()
     {
-        using LoopbackStub stub = Server((_, body) => (200, body.Contains("false", StringComparison.Ordinal)
+        using LoopbackServer stub = Server((_, body) => (200, body.Contains("false", StringComparison.Ordinal)
             ? "{\"uid\":\"me\",\"photoVideo\":false}" : "{\"uid\":\"me\",\"photoVideo\":true}"));
         ProfileScreen s = Open();
         Assert.True(s.State.PhotoVideo);
@@ -125,7 +125,7 @@ public sealed class ProfileScreenTests : OnlineScope
     [Fact]
     public void APickedPictureIsUploadedAndShownAsTheBigAvatarAtOnce()
     {
-        using LoopbackStub stub = Server((path, _) => path.StartsWith("/profile/photo", StringComparison.Ordinal)
+        using LoopbackServer stub = Server((path, _) => path.StartsWith("/profile/photo", StringComparison.Ordinal)
             ? (200, "{\"uid\":\"me\",\"photoUrl\":\"/photos/x.jpg\",\"photoPending\":true}") : (200, "{\"uid\":\"me\"}"));
         ProfileScreen s = Open();
         Assert.Equal("Choose photo", ScreenTaps.Text(s.Root.FindDeep("Pick")!.FindDeep("Label")!));
@@ -147,7 +147,7 @@ public sealed class ProfileScreenTests : OnlineScope
     [Fact]
     public void WithoutADesktopDialogThePlayerTypesThePathAndThePictureIsSent()
     {
-        using LoopbackStub stub = Server((path, _) => path.StartsWith("/profile/photo", StringComparison.Ordinal)
+        using LoopbackServer stub = Server((path, _) => path.StartsWith("/profile/photo", StringComparison.Ordinal)
             ? (200, "{\"uid\":\"me\",\"photoUrl\":\"/photos/x.jpg\",\"photoPending\":true}") : (200, "{\"uid\":\"me\"}"));
         using var bin = new TempFolder("lumorin-bin-");
         using var pics = new TempFolder("lumorin-pics-");

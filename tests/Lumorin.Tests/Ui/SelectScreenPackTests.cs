@@ -1,6 +1,7 @@
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
 using Lumorin.Online;
+using Lumorin.Shared;
 using Lumorin.Tests.Economy;
 using Lumorin.Tests.Online;
 using Lumorin.Ui;
@@ -21,10 +22,10 @@ public sealed class SelectScreenPackTests : FreshPrefs, IDisposable
         Dispose();
     }
 
-    private static void Cache(params PackStore.PackJ[] packs)
+    private static void Cache(params PackJ[] packs)
     {
         Directory.CreateDirectory(PackStore.Root);
-        File.WriteAllText(PackStore.CatalogFile, Wire.Write(new PackStore.CatalogJ { Version = 1, Packs = [.. packs] }));
+        File.WriteAllText(PackStore.CatalogFile, Wire.Write(new CatalogJ { Version = 1, Packs = [.. packs] }));
         PackStore.Reset();
     }
 
@@ -33,8 +34,8 @@ public sealed class SelectScreenPackTests : FreshPrefs, IDisposable
     [Fact]
     public void TabsFollowThePackOrderCutLongNamesAndOnlyTheOthersReportAPress()
     {
-        var exact = new PackStore.PackJ { Id = "x", Name = new string('e', 22), Order = 2, Stages = [new PackStore.StageJ { Id = "x1" }] };
-        var longer = new PackStore.PackJ { Id = "l", Name = "Twenty-three characters", Order = 1 };
+        var exact = new PackJ { Id = "x", Name = new string('e', 22), Order = 2, Stages = [new PackJ.StageJ { Id = "x1" }] };
+        var longer = new PackJ { Id = "l", Name = "Twenty-three characters", Order = 1 };
         Cache(exact, longer);
         var tabs = new List<string>();
         var screen = new SelectScreen(new UiSystem().Root, Catalog(2), "x", "", false, null, tabs.Add, null, null, null);
@@ -57,7 +58,7 @@ public sealed class SelectScreenPackTests : FreshPrefs, IDisposable
     [Fact]
     public void APackNotInstalledShowsADownloadCardWithItsProgressAndPreviewsOfItsStages()
     {
-        var pack = new PackStore.PackJ
+        var pack = new PackJ
         {
             Id = "summer",
             Name = "Summer Nights",
@@ -91,7 +92,7 @@ public sealed class SelectScreenPackTests : FreshPrefs, IDisposable
     [Fact]
     public void AnInstalledPackListsItsStagesNumberedFromOneAndNamedByCatalogueIndex()
     {
-        PackStore.PackJ pack = PackFiles.Pack("autumn", 1, _files, PackFiles.Stage("leaf"), PackFiles.Stage("bark"));
+        PackJ pack = PackFiles.Pack("autumn", 1, _files, PackFiles.Stage("leaf"), PackFiles.Stage("bark"));
         Directory.CreateDirectory(PackStore.FilesDir);
         foreach ((string name, byte[] data) in _files)
             File.WriteAllBytes(PackStore.FilePath(name), data);

@@ -1,6 +1,9 @@
-namespace Lumorin.Server.Packs;
+namespace Lumorin.Shared;
 
-/// <summary>One pack of the catalogue, as the game reads it.</summary>
+/// <summary>
+/// One pack of the catalogue: the server's import manifest and stored entry, and what the game
+/// reads, caches and downloads from. A pack that names no colour shows in the game's pink.
+/// </summary>
 public sealed class PackJ
 {
     public string Id = "";
@@ -12,6 +15,7 @@ public sealed class PackJ
     public long Bytes;
     public List<StageJ> Stages = [];
 
+    /// <summary>One stage of a pack: its level file and song by content-addressed name, with sizes and the level hash.</summary>
     public sealed class StageJ
     {
         public string Id = "";
