@@ -12,7 +12,14 @@ public static class Window
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    public static bool IsOpen { get; private set; }
+    private static bool _open;
+
+    /// <summary>
+    /// True on the thread that opened the window, while it is open. Other threads see no window: the
+    /// windowing and GL libraries may only be called from that thread, and a call from another thread
+    /// that races the close jumps into a library the close has just unloaded.
+    /// </summary>
+    public static bool IsOpen => _open && Environment.CurrentManagedThreadId == MainThread;
 
     private static bool _displayChecked;
 
@@ -28,7 +35,7 @@ public static class Window
 
     public static void Open(int width = DefaultWidth, int height = DefaultHeight, string title = "Lumorin", int fps = 60)
     {
-        if (IsOpen)
+        if (_open)
             throw new InvalidOperationException("the window is already open");
         if (width <= 0 || height <= 0)
             throw new ArgumentException("window size must be positive");
@@ -68,7 +75,7 @@ public static class Window
         Raylib.SetTargetFPS(fps);
         Generation++;
         MainThread = Environment.CurrentManagedThreadId;
-        IsOpen = true;
+        _open = true;
         Controls.RawPresses.Open();
     }
 
@@ -126,11 +133,11 @@ public static class Window
 
     public static void Close()
     {
-        if (!IsOpen)
+        if (!_open)
             return;
         GpuTextures.ForgetAll();
         Controls.RawPresses.Close();
-        IsOpen = false;
+        _open = false;
         Raylib.CloseWindow();
     }
 

@@ -14,7 +14,8 @@ internal static class GpuTextures
 
     public static int Uploaded { get; private set; }
 
-    public static bool CanCallGl => Window.IsOpen && Environment.CurrentManagedThreadId == Window.MainThread;
+    /// <summary>The window is open and this is its thread (<see cref="Window.IsOpen"/> is false elsewhere).</summary>
+    public static bool CanCallGl => Window.IsOpen;
 
     public static void UploadIfPossible(Texture t)
     {
