@@ -72,7 +72,7 @@ public sealed class ReportScreen
         placeholder.RichText = false;
         field.Node.AddComponent(new Mask());
         var caret = UiKit.Image("Caret", text.Node, Ui.Ink);
-        _input = field.Node.AddComponent(new InputField { TextLabel = text, Placeholder = placeholder, Caret = caret, CharacterLimit = MaxText });
+        _input = field.Node.AddComponent(new InputField { TextLabel = text, Placeholder = placeholder, Caret = caret, CharacterLimit = MaxText, MultiLine = true });
 
         var note = UiKit.Label("Note", s,
             "Your device model, app version, where you were in the game and the game's recent log are sent with it. Nothing else about you.", 26,
