@@ -100,7 +100,7 @@ public sealed partial class LumorinGame
         });
     }
 
-    /// <summary>Deletes a pack's files and rebuilds the stage list without its stages.</summary>
+    /// <summary>Deletes a pack's files and rebuilds the stage list without its stages; an open select screen then shows its download card.</summary>
     public void RemovePack(string packId)
     {
         PackStore.PackJ? pack = PackStore.Pack(packId);
@@ -119,7 +119,7 @@ public sealed partial class LumorinGame
             _packTab = tab ?? "";
             _packStatus = "";
             ShowSelect();
-        }, DownloadPack, practice =>
+        }, DownloadPack, RemovePack, practice =>
         {
             Settings.Practice = practice;
             ShowSelect();
