@@ -104,16 +104,12 @@ public sealed class InputField : UiComponent
             CaretIndex = 0;
         if ((k & UiKey.End) != 0)
             CaretIndex = _text.Length;
+        if (MultiLine && (k & UiKey.Return) != 0)
+            changed |= Insert('\n');
         if (k != UiKey.None || changed)
             _blink = 0;
         if (changed)
         {
-            Refresh();
-            OnValueChanged?.Invoke(_text);
-        }
-        if (MultiLine && (k & UiKey.Return) != 0 && Insert('\n'))
-        {
-            _blink = 0;
             Refresh();
             OnValueChanged?.Invoke(_text);
         }
