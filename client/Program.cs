@@ -43,7 +43,7 @@ public static class Program
         new("--demo-wardrobe", WardrobeDemo.Run, Takes.Nothing, "outfits and pets", Window, Shot),
         new("--shots-screens", ScreensTour.Run, Takes.OptionalValue, "[DIR]  pictures of the progression screens", Window),
         new("--shots-progress", ProgressTour.Run, Takes.OptionalValue, "[DIR]  pictures of a stage played through", Window),
-        new("--shots-packs", PacksTour.Run, Takes.OptionalValue, "[DIR]  pictures of the select screen's pack tab: download, progress, installed", Window),
+        new("--shots-packs", PacksTour.Run, Takes.OptionalValue, "[DIR]  pictures of the select screen's pack tab: download, progress, installed, remove", Window),
         new("--shots-race", RaceTour.Run, Takes.OptionalValue, "[DIR]  pictures of the races and the ranking screen", Window),
         new("--shots-friends", FriendsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the friends screen and an invite link", Window),
         new("--shots-profile", ProfileTour.Run, Takes.OptionalValue, "[DIR]  pictures of the profile screen and photo avatars", Window),

@@ -13,7 +13,7 @@ namespace Lumorin.Dev;
 
 /// <summary>
 /// "--shots-packs DIR": the select screen with a pack tab: the download card, the download half way,
-/// then the pack installed. The pack is made on the spot from two of the game's stages and songs and
+/// the pack installed, then its remove button armed by a first press. The pack is made on the spot from two of the game's stages and songs and
 /// served from a small server on 127.0.0.1 that sends slowly enough to be seen; the game runs on a
 /// temporary data folder so the player's own packs and progress stay as they are.
 /// </summary>
@@ -80,6 +80,10 @@ public static class PacksTour
         }
         tour.Frames(20);
         tour.Shot("03-pack-installed");
+
+        game.SelectOpen?.Root.FindDeep("RemovePack")?.GetComponent<Engine.Ui.Button>()?.OnClick?.Invoke();
+        tour.Frames(20);
+        tour.Shot("04-pack-remove-armed");
         return true;
     }
 

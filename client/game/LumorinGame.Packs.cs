@@ -101,7 +101,7 @@ public sealed partial class LumorinGame
         });
     }
 
-    /// <summary>Deletes a pack's files and rebuilds the stage list without its stages.</summary>
+    /// <summary>Deletes a pack's files and rebuilds the stage list without its stages; an open select screen then shows its download card.</summary>
     public void RemovePack(string packId)
     {
         PackJ? pack = PackStore.Pack(packId);
@@ -120,7 +120,7 @@ public sealed partial class LumorinGame
             _packTab = tab ?? "";
             _packStatus = "";
             ShowSelect();
-        }, DownloadPack, practice =>
+        }, DownloadPack, RemovePack, practice =>
         {
             Settings.Practice = practice;
             ShowSelect();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumorin.Core;
 using Lumorin.Engine.Audio;
 using Lumorin.Engine.Storage;
+using Lumorin.Engine.Ui;
 
 namespace Lumorin.Game;
 
@@ -83,7 +84,8 @@ public sealed partial class LumorinGame
             Pause();
             return;
         }
-        if (TapInput.PausePressed && BackKey())
+        // While a text field has the keys, Escape ends the edit and P is a letter: neither is the back key.
+        if (TapInput.PausePressed && _uiRoot.System?.Focus is not InputField && BackKey())
             return;
         if (_mode != Mode.Playing)
             return;

@@ -345,17 +345,32 @@ public static class PackStore
         return result;
     }
 
-    /// <summary>Deletes the pack's files; its catalogue entry stays, so it can be downloaded again.</summary>
+    /// <summary>
+    /// Deletes the pack's files; its catalogue entry stays, so it can be downloaded again. Files are
+    /// named by their content, so two packs can list the same song or stage file: one that another
+    /// installed pack still lists stays on disk.
+    /// </summary>
     public static void Remove(PackJ pack)
     {
         ArgumentNullException.ThrowIfNull(pack);
+        var kept = new HashSet<string>(StringComparer.Ordinal);
+        foreach (PackJ other in Catalog.Packs)
+        {
+            if (ReferenceEquals(other, pack) || other.Id == pack.Id || !IsInstalled(other))
+                continue;
+            foreach (PackJ.StageJ s in other.Stages)
+            {
+                kept.Add(s.Level);
+                kept.Add(s.Music);
+            }
+        }
         foreach (PackJ.StageJ s in pack.Stages)
         {
             try
             {
                 foreach (string name in new[] { s.Level, s.Music })
                 {
-                    if (Present(name))
+                    if (!kept.Contains(name) && Present(name))
                         File.Delete(FilePath(name));
                 }
             }

@@ -7,9 +7,9 @@ namespace Lumorin.Ui;
 
 /// <summary>
 /// Whether the player plays as a guest or signed in, sign-in with Google, and deleting the account
-/// after a second press. Opened over the settings screen.
+/// after a second press. Opened over the settings screen, which gives it the keys while it is open.
 /// </summary>
-public sealed class AccountScreen
+public sealed class AccountScreen : IScreen
 {
     /// <summary>What the game runs on, as the texts name it: the desktop's counterpart of the phone.</summary>
     public const string Device = "computer";
@@ -19,6 +19,8 @@ public sealed class AccountScreen
 
     private readonly Label _state, _status, _deleteLabel;
     private readonly Button _google, _delete;
+    private readonly KeyboardFocus _focus = new();
+    private readonly bool _googleInFocus;
     private bool _confirming, _busy;
 
     public AccountScreen(UiNode parent)
@@ -55,6 +57,13 @@ public sealed class AccountScreen
         _status = UiKit.Label("Status", s, "", 34, Ui.Yellow, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(_status.Rect, Vector2.Zero, new Vector2(112, 70), new Vector2(1500, 84));
         Refresh();
+
+        // Top to bottom, then the way back; sign-in only when it is offered.
+        _googleInFocus = _google.Node.Active;
+        if (_googleInFocus)
+            _focus.Add(_google);
+        _focus.Add(_delete);
+        _focus.Add(close);
     }
 
     public UiNode Root { get; }
@@ -64,6 +73,28 @@ public sealed class AccountScreen
     public string DeleteCaption => _deleteLabel.Text;
     public bool Busy => _busy;
     public bool GoogleShown => _google.Node.Active;
+    public int Focused => _focus.Focused;
+
+    public void Show() => Root.Active = true;
+
+    public void Hide() => Root.Active = false;
+
+    public bool Back()
+    {
+        Close();
+        return true;
+    }
+
+    public void Tick(float dt)
+    {
+        int before = _focus.Focused;
+        _focus.Tick();
+        // Signing in hides the sign-in button; the ring passes over it the way it was moving.
+        if (_googleInFocus && _focus.Focused == 0 && !_google.Node.Active)
+            _focus.MoveTo(before == 1 ? -1 : 1);
+    }
+
+    public void Destroy() => Root.Destroy();
 
     public void Refresh()
     {
@@ -89,7 +120,12 @@ public sealed class AccountScreen
         _delete.Interactable = !_busy;
     }
 
-    public void SignInGoogle() => StartSignIn("Google", (a, done) => a.SignInWithGoogle(done));
+    /// <summary>Only while the button is offered, so a key press cannot reach a hidden one.</summary>
+    public void SignInGoogle()
+    {
+        if (_google.Node.Active)
+            StartSignIn("Google", (a, done) => a.SignInWithGoogle(done));
+    }
 
     /// <summary>Signs in with <paramref name="with"/> ("Google" or "Apple") through <paramref name="signIn"/>.</summary>
     public void StartSignIn(string with, Action<FirebaseAuthRest, Action<string?>> signIn)

@@ -7,9 +7,10 @@ namespace Lumorin.Ui;
 
 /// <summary>
 /// A problem report from the player: what happened (one of six categories), an optional text, and a
-/// word on what else goes with it. The crash reporter queues and delivers it.
+/// word on what else goes with it. The crash reporter queues and delivers it. Opened over the
+/// settings screen, which gives it the keys while it is open.
 /// </summary>
-public sealed class ReportScreen
+public sealed class ReportScreen : IScreen
 {
     public const int MaxText = 1000;
 
@@ -29,6 +30,7 @@ public sealed class ReportScreen
     private readonly Label _status;
     private readonly Button _send;
     private readonly Label _sendLabel;
+    private readonly KeyboardFocus _focus = new();
     private int _picked = -1;
     private bool _sent;
 
@@ -56,6 +58,7 @@ public sealed class ReportScreen
             UiKit.Place(chip.Rect, topLeft, new Vector2(110 + 584 * (k % 3), -270 - 104 * (k / 3)), new Vector2(560, 84));
             _chipFaces[k] = chip.Node.Find("Face")!.GetComponent<Image>()!;
             _chipTexts[k] = chip.Node.FindDeep("Label")!.GetComponent<Label>()!;
+            _focus.Add(chip);
         }
 
         var field = UiKit.Image("Input", s, Ui.Cream, UiKit.Round());
@@ -72,7 +75,7 @@ public sealed class ReportScreen
         placeholder.RichText = false;
         field.Node.AddComponent(new Mask());
         var caret = UiKit.Image("Caret", text.Node, Ui.Ink);
-        _input = field.Node.AddComponent(new InputField { TextLabel = text, Placeholder = placeholder, Caret = caret, CharacterLimit = MaxText });
+        _input = field.Node.AddComponent(new InputField { TextLabel = text, Placeholder = placeholder, Caret = caret, CharacterLimit = MaxText, MultiLine = true });
 
         var note = UiKit.Label("Note", s,
             "Your device model, app version, where you were in the game and the game's recent log are sent with it. Nothing else about you.", 26,
@@ -84,6 +87,9 @@ public sealed class ReportScreen
         _send = UiKit.Button("Send", s, "Send", 44, Send, UiKit.Pill(), Ui.Yellow, Ui.Ink, 20);
         UiKit.Place(_send.Rect, new Vector2(1, 0), new Vector2(-70, 60), new Vector2(300, 110));
         _sendLabel = _send.Node.FindDeep("Label")!.GetComponent<Label>()!;
+        // The chips in reading order, then sending, then the way back.
+        _focus.Add(_send);
+        _focus.Add(close);
     }
 
     private static void Inset(RectTransform r)
@@ -101,6 +107,31 @@ public sealed class ReportScreen
     public string SendCaption => _sendLabel.Text;
     public bool SendEnabled => _send.Interactable;
     public InputField Input => _input;
+    public int Focused => _focus.Focused;
+
+    public void Show() => Root.Active = true;
+
+    public void Hide() => Root.Active = false;
+
+    /// <summary>
+    /// While the player types, Escape only ends the edit (the field takes it) and P is a letter, so the
+    /// written text is never thrown away by a key meant for the field.
+    /// </summary>
+    public bool Back()
+    {
+        if (!_input.IsFocused)
+            Close();
+        return true;
+    }
+
+    /// <summary>Keys typed into the text are the text's, not the buttons'.</summary>
+    public void Tick(float dt)
+    {
+        if (!_input.IsFocused)
+            _focus.Tick();
+    }
+
+    public void Destroy() => Root.Destroy();
 
     public void Pick(int k)
     {

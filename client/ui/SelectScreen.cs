@@ -45,6 +45,13 @@ public sealed class SelectScreen : IScreen
 
     public SelectScreen(UiNode parent, StageCatalog catalog, string? packTab, string? status, bool practice,
         Action<int>? onPick, Action<string>? onTab, Action<string>? onDownload, Action<bool>? onMode, Action? onBack)
+        : this(parent, catalog, packTab, status, practice, onPick, onTab, onDownload, null, onMode, onBack)
+    {
+    }
+
+    /// <summary>With <paramref name="onRemove"/>, an installed pack's tab offers to remove the pack (a second press confirms).</summary>
+    public SelectScreen(UiNode parent, StageCatalog catalog, string? packTab, string? status, bool practice,
+        Action<int>? onPick, Action<string>? onTab, Action<string>? onDownload, Action<string>? onRemove, Action<bool>? onMode, Action? onBack)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         var canvas = UiKit.Canvas("SelectScreen", parent, 50);
@@ -91,6 +98,7 @@ public sealed class SelectScreen : IScreen
 
         int slot = 0;
         var cardButtons = new List<Button>();
+        Button? remove = null;
         if (selected == null)
         {
             for (int i = 0; i < catalog.BundledCount && i < catalog.Stages.Count; i++)
@@ -106,6 +114,8 @@ public sealed class SelectScreen : IScreen
                 if (PackStore.PackOfStage(catalog.Stages[i].Id) == selected.Id)
                     cardButtons.Add(StageCard(_cards.Node, catalog.Stages[i], i, cardButtons.Count + 1, slot++, onPick));
             }
+            if (onRemove != null)
+                remove = RemoveButton(s, selected.Id, onRemove);
         }
         else
         {
@@ -176,7 +186,8 @@ public sealed class SelectScreen : IScreen
         }
 
         // The first card is the main action; then the modes, the options and the way home.
-        foreach (Button b in cardButtons.Concat(modeButtons).Concat(options).Concat(tabs.Where(static t => t.OnClick != null)).Append(back))
+        IEnumerable<Button> extra = remove != null ? [remove] : [];
+        foreach (Button b in cardButtons.Concat(modeButtons).Concat(options).Concat(extra).Concat(tabs.Where(static t => t.OnClick != null)).Append(back))
             _focus.Add(b);
     }
 
@@ -342,6 +353,30 @@ public sealed class SelectScreen : IScreen
         _barFill = fill.Rect;
         bar.Node.Active = false;
         return card;
+    }
+
+    /// <summary>
+    /// Under the right end of the card row, clear of every card and of the status line. The first press
+    /// only arms it ("Remove?", in red); the second removes the pack.
+    /// </summary>
+    private static Button RemoveButton(UiNode safe, string packId, Action<string> onRemove)
+    {
+        bool armed = false;
+        Button? b = null;
+        b = UiKit.Button("RemovePack", safe, "Remove pack", 26, () =>
+        {
+            if (armed)
+            {
+                onRemove(packId);
+                return;
+            }
+            armed = true;
+            ButtonLabel(b!).Text = "Remove?";
+            ButtonLabel(b!).Color = Vector4.One;
+            b!.Target!.Node.GetComponent<Image>()!.Color = Theme.Hex("#e5484d");
+        }, UiKit.Pill(), Ui.Glass, UiKit.WithAlpha(Ui.Cream, 0.8f), 8);
+        UiKit.Place(b.Rect, new Vector2(1, 0.5f), new Vector2(-60, -216), new Vector2(240, 64));
+        return b;
     }
 
     private static void PreviewCard(UiNode cards, PackJ.StageJ entry, int slot)

@@ -125,7 +125,7 @@ public sealed class SettingsScreen : IScreen
     public ReportScreen OpenReport()
     {
         var screen = new ReportScreen(_parent);
-        Overlay(screen.Root);
+        Overlay(screen.Root, screen);
         return screen;
     }
 
@@ -139,7 +139,7 @@ public sealed class SettingsScreen : IScreen
     public AccountScreen OpenAccount()
     {
         var screen = new AccountScreen(_parent);
-        Overlay(screen.Root);
+        Overlay(screen.Root, screen);
         return screen;
     }
 

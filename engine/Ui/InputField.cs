@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Lumorin.Engine.Ui;
 
 /// <summary>
-/// A single-line text field: a press focuses it, typed characters go in at the caret through the
-/// validator and the length limit, Backspace and Delete remove, the arrows and Home/End move the
-/// caret, a paste inserts the clipboard's text character by character, and Return, Escape or
-/// losing the focus ends the edit.
+/// A text field: a press focuses it, typed characters go in at the caret through the validator and
+/// the length limit, Backspace and Delete remove, the arrows and Home/End move the caret, a paste
+/// inserts the clipboard's text character by character, and Return, Escape or losing the focus ends
+/// the edit. A <see cref="MultiLine"/> field takes Return as a new line instead and keeps the line
+/// breaks of a paste; its label should wrap, and a mask on the field cuts the text off at the bottom.
 /// </summary>
 public sealed class InputField : UiComponent
 {
@@ -19,6 +20,9 @@ public sealed class InputField : UiComponent
     public Label? Placeholder;
     public Image? Caret;
     public int CharacterLimit;
+
+    /// <summary>Return inserts a line break and only Escape or a press elsewhere ends the edit.</summary>
+    public bool MultiLine;
 
     /// <summary>
     /// Given the text, the caret index and a typed character, returns the character to insert (it
@@ -80,9 +84,7 @@ public sealed class InputField : UiComponent
                 changed |= Insert(c);
         UiKey k = input.Keys;
         if ((k & UiKey.Paste) != 0 && input.Clipboard?.Invoke() is { } clip)
-            foreach (char c in clip)
-                if (c is not ('\n' or '\r' or '\t'))
-                    changed |= Insert(c);
+            changed |= Paste(clip);
         if ((k & UiKey.Backspace) != 0 && CaretIndex > 0)
         {
             _text = _text.Remove(CaretIndex - 1, 1);
@@ -102,6 +104,8 @@ public sealed class InputField : UiComponent
             CaretIndex = 0;
         if ((k & UiKey.End) != 0)
             CaretIndex = _text.Length;
+        if (MultiLine && (k & UiKey.Return) != 0)
+            changed |= Insert('\n');
         if (k != UiKey.None || changed)
             _blink = 0;
         if (changed)
@@ -109,13 +113,34 @@ public sealed class InputField : UiComponent
             Refresh();
             OnValueChanged?.Invoke(_text);
         }
-        if ((k & (UiKey.Return | UiKey.Escape)) != 0)
+        if ((k & UiKey.Escape) != 0 || (!MultiLine && (k & UiKey.Return) != 0))
             Node.System?.SetFocus(null);
+    }
+
+    // Windows line ends arrive as "\r\n" and old Mac ones as a lone '\r': either is one break.
+    private bool Paste(string clip)
+    {
+        bool changed = false;
+        for (int i = 0; i < clip.Length; i++)
+        {
+            char c = clip[i];
+            if (c == '\r')
+            {
+                if (i + 1 < clip.Length && clip[i + 1] == '\n')
+                    continue;
+                c = '\n';
+            }
+            if (c == '\n' && !MultiLine)
+                continue;
+            changed |= Insert(c);
+        }
+        return changed;
     }
 
     private bool Insert(char c)
     {
-        if (char.IsControl(c) || (CharacterLimit > 0 && _text.Length >= CharacterLimit))
+        bool allowed = !char.IsControl(c) || (MultiLine && c == '\n');
+        if (!allowed || (CharacterLimit > 0 && _text.Length >= CharacterLimit))
             return false;
         if (Validator != null)
             c = Validator(_text, CaretIndex, c);
@@ -154,27 +179,47 @@ public sealed class InputField : UiComponent
         TextLayout layout = label.Layout;
         RectTransform lr = label.Rect;
         int size = layout.FontSize;
+        var glyphs = layout.Glyphs;
+        // Line breaks and the spaces a wrap dropped have no glyph, so the caret is placed from the
+        // glyphs on either side of its index in the text.
+        int next = 0;
+        while (next < glyphs.Count && glyphs[next].SourceIndex < CaretIndex)
+            next++;
+        int breaks = 0;
+        for (int i = next > 0 ? glyphs[next - 1].SourceIndex + 1 : 0; i < CaretIndex && i < _text.Length; i++)
+        {
+            if (_text[i] == '\n')
+                breaks++;
+        }
+        int a = (int)label.Align % 3;
         float x;
         float top;
-        var glyphs = layout.Glyphs;
-        if (glyphs.Count == 0)
+        if (next < glyphs.Count && glyphs[next].SourceIndex == CaretIndex)
+        {
+            x = glyphs[next].X;
+            top = glyphs[next].LineTop;
+        }
+        else if (breaks == 0 && next > 0)
+        {
+            LaidGlyph g = glyphs[next - 1];
+            x = g.X + label.UsedFont.Advance(g.Codepoint, g.Bold) * g.Size;
+            top = g.LineTop;
+        }
+        else if (breaks == 0 || _text.Length == 0)
         {
             // An empty field puts the caret where its first character would start.
-            int a = (int)label.Align % 3;
             x = lr.Min.X + lr.Size.X * (a * 0.5f);
             int v = (int)label.Align / 3;
             top = lr.Min.Y + lr.Size.Y - (lr.Size.Y - size) * (v * 0.5f);
         }
-        else if (CaretIndex < glyphs.Count)
-        {
-            x = glyphs[CaretIndex].X;
-            top = glyphs[CaretIndex].LineTop;
-        }
         else
         {
-            LaidGlyph g = glyphs[^1];
-            x = g.X + label.UsedFont.Advance(g.Codepoint, g.Bold) * g.Size;
-            top = g.LineTop;
+            // At the start of a line with nothing on it before the next glyph: where that line begins.
+            float lineH = size * label.UsedFont.LineHeight * label.LineSpacing;
+            int v = (int)label.Align / 3;
+            float firstTop = lr.Min.Y + lr.Size.Y - (lr.Size.Y - layout.Extent.Y) * (v * 0.5f);
+            top = (next > 0 ? glyphs[next - 1].LineTop : firstTop) - breaks * lineH;
+            x = lr.Min.X + lr.Size.X * (a * 0.5f);
         }
         RectTransform cr = Caret!.Rect;
         cr.AnchorMin = cr.AnchorMax = Vector2.Zero;

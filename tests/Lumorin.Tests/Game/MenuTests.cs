@@ -75,6 +75,31 @@ public class MenuTests
     }
 
     [Fact]
+    public void TheBackKeysAreLettersWhileATextFieldHasTheKeys()
+    {
+        using var h = new GameHarness(Long);
+        h.Game.ShowRanking(0);
+        Lumorin.Ui.RankingScreen ranking = h.Game.RankingOpen!;
+        ranking.OpenFriends("");
+        var field = ranking.Friends!.Root.FindDeep("Input")!.GetComponent<Lumorin.Engine.Ui.InputField>()!;
+        field.Node.System!.SetFocus(field);
+        Input.SimulateKey(Key.P, true);
+        h.Frame();
+        Input.SimulateKey(Key.P, false);
+        h.Frame();
+        Assert.NotNull(ranking.Friends);
+        Assert.Equal(LumorinGame.Mode.Ranking, h.Game.CurrentMode);
+
+        field.Node.System!.SetFocus(null);
+        Input.SimulateKey(Key.P, true);
+        h.Frame();
+        Input.SimulateKey(Key.P, false);
+        h.Frame();
+        Assert.Null(ranking.Friends);
+        Assert.Equal(LumorinGame.Mode.Ranking, h.Game.CurrentMode);
+    }
+
+    [Fact]
     public void LoadingTheLoadedStageRebuildsNothing()
     {
         using var h = new GameHarness(Long, GameHarness.Stage("other", "...."));

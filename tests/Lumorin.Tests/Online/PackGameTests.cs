@@ -119,4 +119,21 @@ public sealed class PackGameTests : IDisposable
         Assert.Equal(["Pack", "Stage", "Stage"], select.Cards.Node.Children.Select(c => c.Name));
         Assert.Equal("pk", select.DownloadPack);
     }
+
+    [Fact]
+    public void TheRemoveButtonOfAnInstalledTabArmsFirstThenRemovesThePackAndShowsItsDownloadCard()
+    {
+        using GameHarness h = Boot(installed: true);
+        h.Game.ShowSelect();
+        h.Game.SelectOpen!.Root.FindDeep("Tab1")!.GetComponent<Button>()!.OnClick!.Invoke();
+        Button remove = h.Game.SelectOpen!.Root.FindDeep("RemovePack")!.GetComponent<Button>()!;
+        remove.OnClick!();
+        Assert.True(PackStore.IsInstalled(_pack));
+        remove.OnClick!();
+        Assert.False(PackStore.IsInstalled(_pack));
+        Assert.Single(h.Game.Catalog.Stages);
+        SelectScreen select = h.Game.SelectOpen!;
+        Assert.Equal(("pk", "pk"), (h.Game.PackTab, select.DownloadPack));
+        Assert.Null(select.Root.FindDeep("RemovePack"));
+    }
 }

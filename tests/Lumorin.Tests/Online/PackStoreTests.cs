@@ -98,6 +98,44 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
         Assert.Same(listed, PackStore.Pack("spring"));
     }
 
+    /// <summary>Packs laid on disk as a finished download leaves them: the cached catalogue and the files.</summary>
+    private static void Installed(PackJ[] listed, Dictionary<string, byte[]> files)
+    {
+        Directory.CreateDirectory(PackStore.FilesDir);
+        File.WriteAllText(PackStore.CatalogFile, Wire.Write(new CatalogJ { Version = 1, Packs = [.. listed] }));
+        foreach ((string name, byte[] data) in files)
+            File.WriteAllBytes(PackStore.FilePath(name), data);
+        PackStore.Reset();
+    }
+
+    [Fact]
+    public void RemovingAPackKeepsTheFilesAnotherInstalledPackStillLists()
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        // "best-of" repeats stage a1 of "spring": the same level and the same song, under the same names.
+        PackJ spring = PackFiles.Pack("spring", 1, files, PackFiles.Stage("a1"), PackFiles.Stage("a2", 140));
+        PackJ best = PackFiles.Pack("best-of", 2, files, PackFiles.Stage("a1"), PackFiles.Stage("b2", 150));
+        // Each pack's first song is the same tone, and so is its second. "later" is not installed (its levels
+        // were never downloaded), so the songs it lists keep nothing on disk.
+        PackJ later = PackFiles.Pack("later", 3, [], PackFiles.Stage("c1", 140), PackFiles.Stage("c2", 150));
+        Assert.Equal(spring.Stages[0].Level, best.Stages[0].Level);
+        Assert.Equal((spring.Stages[1].Music, spring.Stages[0].Music), (best.Stages[1].Music, later.Stages[0].Music));
+        Installed([spring, best, later], files);
+        Assert.Equal((true, true, false), (PackStore.IsInstalled(PackStore.Pack("spring")), PackStore.IsInstalled(PackStore.Pack("best-of")),
+            PackStore.IsInstalled(PackStore.Pack("later"))));
+
+        PackStore.Remove(PackStore.Pack("spring")!);
+        Assert.False(PackStore.IsInstalled(PackStore.Pack("spring")));
+        Assert.True(PackStore.IsInstalled(PackStore.Pack("best-of")));
+        Assert.Equal(["a1", "b2"], PackStore.InstalledStages(NoBuiltIns).Select(s => s.Id));
+        string[] left = [best.Stages[0].Level, best.Stages[0].Music, best.Stages[1].Level, best.Stages[1].Music];
+        Assert.Equal(left.Distinct().Order(StringComparer.Ordinal), FilesOnDisk());
+
+        PackStore.Remove(PackStore.Pack("best-of")!);
+        Assert.Empty(FilesOnDisk());
+        Assert.Empty(PackStore.InstalledStages(NoBuiltIns));
+    }
+
     [Fact]
     public void ASizeOfZeroStillCountsOneTowardTheTotal()
     {

@@ -1,4 +1,5 @@
 using Lumorin.Engine;
+using Lumorin.Engine.Controls;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
 using Lumorin.Online;
@@ -172,5 +173,95 @@ public sealed class AccountAndReportScreenTests : OnlineScope
         Assert.Null(s.Root.FindDeep("Account"));
         Assert.NotNull(s.Root.FindDeep("Profile"));
         Assert.Null(s.Root.FindDeep("PlayerId"));
+    }
+
+    /// <summary>One frame of the settings with a key down, as the game gives it to the screen on top.</summary>
+    private static void Press(SettingsScreen s, Key key, int times = 1)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            Input.SimulateKey(key, true);
+            Input.BeginFrame();
+            s.Tick(1 / 60f);
+            Input.Reset();
+        }
+    }
+
+    [Fact]
+    public void TheReportTakesTheKeysOverTheSettingsExceptWhileThePlayerTypes()
+    {
+        var s = new SettingsScreen(_sys.Root, null, null, null);
+        ReportScreen r = s.OpenReport();
+        Press(s, Key.Right);
+        Press(s, Key.Return);
+        Assert.Equal((1, 1), (r.Focused, r.Picked));
+        Press(s, Key.Down, 5);
+        Assert.Equal(6, r.Focused);
+        Press(s, Key.Return);
+        Assert.Equal("Reports can't be sent from this build.", r.Status);
+
+        // Typing: the keys are the field's and the back key only ends the edit.
+        _sys.SetFocus(r.Input);
+        Press(s, Key.Left);
+        Press(s, Key.Return);
+        Assert.Equal(6, r.Focused);
+        Assert.True(s.Back());
+        Assert.False(r.Root.IsDestroyed);
+        _sys.SetFocus(null);
+        Assert.True(s.Back());
+        Assert.True(r.Root.IsDestroyed);
+        Assert.False(s.Back());
+
+        // "Cancel" comes last, and Shift+Tab goes back to it from the first chip.
+        r = s.OpenReport();
+        Input.SimulateKey(Key.Shift, true);
+        Press(s, Key.Tab);
+        Input.Reset();
+        Assert.Equal(7, r.Focused);
+        Press(s, Key.Space);
+        Assert.True(r.Root.IsDestroyed);
+        Assert.Null(s.OverlayRoot);
+    }
+
+    [Fact]
+    public void TheAccountScreenTakesTheKeysOverTheSettingsAndTheBackKeyClosesIt()
+    {
+        Backend.Reset(Offline);
+        Prefs.SetString(FirebaseAuthRest.UidKey, "u1");
+        var s = new SettingsScreen(_sys.Root, null, null, null);
+        AccountScreen a = s.OpenAccount();
+        Assert.False(a.GoogleShown);
+        Press(s, Key.Return);
+        Assert.Equal("Tap again to delete", a.DeleteCaption);
+        Press(s, Key.Tab);
+        Press(s, Key.Return);
+        Assert.True(a.Root.IsDestroyed);
+
+        a = s.OpenAccount();
+        Assert.Equal(("Delete account", 0), (a.DeleteCaption, a.Focused));
+        Assert.True(s.Back());
+        Assert.True(a.Root.IsDestroyed);
+        Assert.False(s.Root.IsDestroyed);
+    }
+
+    [Fact]
+    public void WhereSignInIsOfferedItTakesTheFirstKeyAndTheRingSkipsItOnceSignedIn()
+    {
+        Backend.Reset(new BackendConfig { ApiKey = "k", ApiUrl = "http://127.0.0.1:9", GoogleClientId = "g" });
+        var s = new SettingsScreen(_sys.Root, null, null, null);
+        AccountScreen a = s.OpenAccount();
+        Assert.Equal((true, 0), (a.GoogleShown, a.Focused));
+        Action<string?>? answer = null;
+        a.StartSignIn("Google", (_, done) => answer = done);
+        Prefs.SetInt("auth.google", 1);
+        answer!(null);
+        Assert.False(a.GoogleShown);
+        // Focus was on the button that went away: the next key moves on to "Delete account".
+        Press(s, Key.Right);
+        Assert.Equal(1, a.Focused);
+        Press(s, Key.Left);
+        Assert.Equal(2, a.Focused);
+        Press(s, Key.Right);
+        Assert.Equal(1, a.Focused);
     }
 }

@@ -109,4 +109,38 @@ public sealed class SelectScreenPackTests : FreshPrefs, IDisposable
         cards.Children[1].GetComponent<Button>()!.OnClick!.Invoke();
         Assert.Equal([bundled + 1], picks);
     }
+
+    [Fact]
+    public void AnInstalledPackCanBeRemovedWithASecondPressFromAButtonClearOfTheCards()
+    {
+        PackJ pack = PackFiles.Pack("autumn", 1, _files, PackFiles.Stage("leaf"), PackFiles.Stage("bark"));
+        Directory.CreateDirectory(PackStore.FilesDir);
+        foreach ((string name, byte[] data) in _files)
+            File.WriteAllBytes(PackStore.FilePath(name), data);
+        Cache(pack);
+        StageCatalog catalog = StageCatalog.Load();
+
+        var sys = new UiSystem();
+        sys.SetScreen(1920, 1080);
+        var removed = new List<string>();
+        var screen = new SelectScreen(sys.Root, catalog, "autumn", "", false, null, null, null, removed.Add, null, null);
+        sys.Layout();
+        UiNode button = screen.Root.FindDeep("RemovePack")!;
+        Assert.Equal("Remove pack", Text(button, "Label"));
+        button.GetComponent<Button>()!.OnClick!();
+        Assert.Equal("Remove?", Text(button, "Label"));
+        Assert.Empty(removed);
+        button.GetComponent<Button>()!.OnClick!();
+        Assert.Equal(["autumn"], removed);
+
+        // Below the card row and above the status line, so it covers neither.
+        var r = button.Rect.CanvasBounds();
+        var row = screen.Root.FindDeep("CardRow")!.Rect.CanvasBounds();
+        var status = screen.Root.FindDeep("Status")!.Rect.CanvasBounds();
+        Assert.True(r.Max.Y < row.Min.Y && r.Min.Y > status.Max.Y, r + " between " + status + " and " + row);
+
+        // Without the action, and in the "Free" tab, there is nothing to remove.
+        Assert.Null(new SelectScreen(sys.Root, catalog, "autumn", "", false, null, null, null, null, null).Root.FindDeep("RemovePack"));
+        Assert.Null(new SelectScreen(sys.Root, catalog, "", "", false, null, null, null, removed.Add, null, null).Root.FindDeep("RemovePack"));
+    }
 }
