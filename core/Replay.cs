@@ -244,20 +244,65 @@ public sealed class Replay
     public static ulong LevelHash(LevelDef def)
     {
         ArgumentNullException.ThrowIfNull(def);
-        var text = new StringBuilder();
         CultureInfo inv = CultureInfo.InvariantCulture;
-        text.Append(def.Bpm.ToString(inv)).Append('|')
-            .Append(def.TilesPerBeat.ToString(inv)).Append('|')
-            .Append(SingleText(def.JumpBeats)).Append('|')
-            .Append(def.JudgeDiv.ToString(inv));
+        string head = def.Bpm.ToString(inv) + "|" + def.TilesPerBeat.ToString(inv) + "|" + SingleText(def.JumpBeats)
+            + "|" + def.JudgeDiv.ToString(inv);
+        // The hash is FNV-1a over the UTF-8 of head|segment|segment...; the segments are hashed where
+        // they lie instead of being joined first, which is most of a long stage's cost. Text with
+        // surrogates takes the joined path, so a pair split across two segments encodes as before.
+        ulong h = Offset;
+        if (!Mix(ref h, head))
+            return Joined(head, def.Segments);
         foreach (string? seg in def.Segments ?? [])
-            text.Append('|').Append(seg);
-        ulong h = 14695981039346656037UL;
-        foreach (byte b in Encoding.UTF8.GetBytes(text.ToString()))
         {
-            h ^= b;
-            h *= 1099511628211UL;
+            h = (h ^ '|') * Prime;
+            if (!Mix(ref h, seg))
+                return Joined(head, def.Segments);
         }
+        return h;
+    }
+
+    private const ulong Offset = 14695981039346656037UL;
+    private const ulong Prime = 1099511628211UL;
+
+    /// <summary>Hashes the UTF-8 of text without surrogates; false (h unusable) when it meets one.</summary>
+    private static bool Mix(ref ulong h, string? text)
+    {
+        ulong x = h;
+        foreach (char c in text ?? "")
+        {
+            if (c < 0x80)
+            {
+                x = (x ^ c) * Prime;
+            }
+            else if (c < 0x800)
+            {
+                x = (x ^ (uint)(0xC0 | (c >> 6))) * Prime;
+                x = (x ^ (uint)(0x80 | (c & 0x3F))) * Prime;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                return false;
+            }
+            else
+            {
+                x = (x ^ (uint)(0xE0 | (c >> 12))) * Prime;
+                x = (x ^ (uint)(0x80 | ((c >> 6) & 0x3F))) * Prime;
+                x = (x ^ (uint)(0x80 | (c & 0x3F))) * Prime;
+            }
+        }
+        h = x;
+        return true;
+    }
+
+    private static ulong Joined(string head, string[]? segments)
+    {
+        var text = new StringBuilder(head);
+        foreach (string? seg in segments ?? [])
+            text.Append('|').Append(seg);
+        ulong h = Offset;
+        foreach (byte b in Encoding.UTF8.GetBytes(text.ToString()))
+            h = (h ^ b) * Prime;
         return h;
     }
 

@@ -223,6 +223,25 @@ public class ReplayTests
         Assert.Equal(Fnv("-5|4|1|2|a|b"), Replay.LevelHash(new LevelDef { Bpm = -5, Segments = ["a", "b"] }));
     }
 
+    // Hashed where they lie, segments must give the hash of the joined text, whatever they hold;
+    // lone surrogates cannot stand in attributes, so the cases are built here.
+    public static TheoryData<string[]> SegmentTexts() => new()
+    {
+        new[] { "....", "^^..", "" },
+        new[] { "é", "ü✓", "日本" },
+        new[] { "a" + '\ud83d', '\ude00' + "b" },
+        new[] { "\ud83d\ude00", '\udfff'.ToString(), '\ud800'.ToString() },
+        new[] { "x\u07ff\u0800\uffff" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SegmentTexts))]
+    public void LevelHashOfSegmentsIsTheHashOfTheJoinedText(string[] segments)
+    {
+        var def = new LevelDef { Bpm = 133, TilesPerBeat = 3, JumpBeats = 0.75f, JudgeDiv = 4, Segments = segments };
+        Assert.Equal(Fnv("133|3|0.75|4|" + string.Join("|", segments)), Replay.LevelHash(def));
+    }
+
     private static ulong Fnv(string text)
     {
         ulong h = 14695981039346656037UL;
