@@ -255,8 +255,9 @@ public sealed partial class Hud
         float r = MathF.Round((float)Math.Abs(offsetMs), MidpointRounding.ToEven);
         Span<char> b = _format;
         string side = offsetMs < 0 ? "early " : "late ";
-        // Whole milliseconds within any window print as integers; the rest as the float they are.
-        bool written = r <= 1000 ? b.TryWrite(Inv, $"{side}{(long)r}ms", out int n) : b.TryWrite(Inv, $"{side}{r}ms", out n);
+        // Whole milliseconds within any window print as integers (an int: a long formatted this way
+        // allocates); the rest as the float they are.
+        bool written = r <= 1000 ? b.TryWrite(Inv, $"{side}{(int)r}ms", out int n) : b.TryWrite(Inv, $"{side}{r}ms", out n);
         _judgeSub.SetText(r == 0 ? "dead on!" : written ? b[..n] : side + r.ToString(Inv) + "ms");
 
         float s = MathF.Max(0.01f, _canvas.ScaleFactor);

@@ -98,10 +98,14 @@ internal sealed class PlayRig
         var update = new double[n];
         var draw = new double[n];
         var sw = new Stopwatch();
-        long bytes = 0;
+        long bytes = 0, largest = 0;
+        int allocating = 0;
         for (int i = 0; i < n;)
         {
             prepare?.Invoke();
+            // A run that ended starts over before the count: a stage load is not a play frame.
+            if (NeedsRestart?.Invoke() == true)
+                Restart?.Invoke();
             bool timed = counts?.Invoke() ?? true;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Pump();
@@ -113,7 +117,13 @@ internal sealed class PlayRig
             double d = sw.Elapsed.TotalMilliseconds;
             if (!timed)
                 continue;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            long got = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += got;
+            if (got > 0)
+            {
+                allocating++;
+                largest = Math.Max(largest, got);
+            }
             update[i] = u;
             draw[i] = d;
             i++;
@@ -121,6 +131,7 @@ internal sealed class PlayRig
         Array.Sort(update);
         Array.Sort(draw);
         Console.WriteLine($"// {what}: update median {update[n / 2]:0.000} ms, p99 {update[n * 99 / 100]:0.000} ms; "
-            + $"draw median {draw[n / 2]:0.000} ms, p99 {draw[n * 99 / 100]:0.000} ms; {bytes / (double)n:0.0} bytes allocated a frame");
+            + $"draw median {draw[n / 2]:0.000} ms, p99 {draw[n * 99 / 100]:0.000} ms; {bytes / (double)n:0.0} bytes allocated a frame, "
+            + $"by {allocating} of {n} frames (the largest {largest} B)");
     }
 }
