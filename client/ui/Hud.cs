@@ -204,14 +204,17 @@ public sealed partial class Hud
         if (points != _shownScore)
         {
             _shownScore = points;
-            Span<char> b = _format;
-            _score.SetText(b.TryWrite(Inv, $"{points:N0}", out int n) ? b[..n] : points.ToString("N0", Inv));
+            var w = new SpanText(_format);
+            w.Add(points, "N0");
+            _score.SetText(w.Ok ? w.Text : points.ToString("N0", Inv));
         }
         if (combo != _shownCombo)
         {
             _shownCombo = combo;
-            Span<char> b = _format;
-            _combo.SetText(combo < 2 ? "" : b.TryWrite(Inv, $"{combo} combo", out int n) ? b[..n] : combo.ToString(Inv) + " combo");
+            var w = new SpanText(_format);
+            w.Add(combo);
+            w.Add(" combo");
+            _combo.SetText(combo < 2 ? "" : w.Ok ? w.Text : combo.ToString(Inv) + " combo");
         }
         bool grew = combo > _lastCombo;
         if (grew)
@@ -220,8 +223,10 @@ public sealed partial class Hud
             _milestone.Text = TierBanner(tierBanner);
         else if (grew && combo % MilestoneEvery == 0 && combo >= ComboBannerFrom)
         {
-            Span<char> b = _format;
-            _milestone.SetText(b.TryWrite(Inv, $"{combo} COMBO!", out int n) ? b[..n] : combo.ToString(Inv) + " COMBO!");
+            var w = new SpanText(_format);
+            w.Add(combo);
+            w.Add(" COMBO!");
+            _milestone.SetText(w.Ok ? w.Text : combo.ToString(Inv) + " COMBO!");
         }
         else
         {
@@ -253,12 +258,16 @@ public sealed partial class Hud
         _judgeRt.SizeDelta = new Vector2(_just ? 560 : 420, 70);
 
         float r = MathF.Round((float)Math.Abs(offsetMs), MidpointRounding.ToEven);
-        Span<char> b = _format;
         string side = offsetMs < 0 ? "early " : "late ";
-        // Whole milliseconds within any window print as integers (an int: a long formatted this way
-        // allocates); the rest as the float they are.
-        bool written = r <= 1000 ? b.TryWrite(Inv, $"{side}{(int)r}ms", out int n) : b.TryWrite(Inv, $"{side}{r}ms", out n);
-        _judgeSub.SetText(r == 0 ? "dead on!" : written ? b[..n] : side + r.ToString(Inv) + "ms");
+        // Whole milliseconds within any window print as integers; the rest as the float they are.
+        var w = new SpanText(_format);
+        w.Add(side);
+        if (r <= 1000)
+            w.Add((long)r);
+        else
+            w.Add(r);
+        w.Add("ms");
+        _judgeSub.SetText(r == 0 ? "dead on!" : w.Ok ? w.Text : side + r.ToString(Inv) + "ms");
 
         float s = MathF.Max(0.01f, _canvas.ScaleFactor);
         float fromBottom = _canvas.ScreenHeight - y;
@@ -282,8 +291,12 @@ public sealed partial class Hud
     /// <summary>The banner for a collected note: "♪ got/of".</summary>
     public void NoteBanner(int got, int of)
     {
-        Span<char> b = _format;
-        Banner(b.TryWrite(Inv, $"\u266a {got}/{of}", out int n) ? b[..n] : string.Format(Inv, "\u266a {0}/{1}", got, of));
+        var w = new SpanText(_format);
+        w.Add("\u266a ");
+        w.Add(got);
+        w.Add("/");
+        w.Add(of);
+        Banner(w.Ok ? w.Text : string.Format(Inv, "\u266a {0}/{1}", got, of));
     }
 
     /// <summary>A banner in mint at once; the next score banner then comes in the light colour.</summary>
@@ -325,9 +338,13 @@ public sealed partial class Hud
         // The gap is widened first: |int.MinValue| does not fit an int.
         long size = Math.Abs((long)gap);
         string mark = gap < 0 ? "\u2212" : "+";
-        Span<char> b = _format;
-        _ghost.SetText(b.TryWrite(Inv, $"vs {_ghostName}  {mark}{size:N0}", out int n) ? b[..n]
-            : string.Format(Inv, "vs {0}  {1}{2:N0}", _ghostName, mark, size));
+        var w = new SpanText(_format);
+        w.Add("vs ");
+        w.Add(_ghostName);
+        w.Add("  ");
+        w.Add(mark);
+        w.Add(size, "N0");
+        _ghost.SetText(w.Ok ? w.Text : string.Format(Inv, "vs {0}  {1}{2:N0}", _ghostName, mark, size));
         _ghost.Color = gap < 0 ? GhostBehind : Theme.Mint;
     }
 
@@ -340,9 +357,13 @@ public sealed partial class Hud
             _target.Text = "";
             return;
         }
-        Span<char> b = _format;
-        _target.SetText(b.TryWrite(Inv, $"Next: {label}  {toGo:N0} to go", out int n) ? b[..n]
-            : string.Format(Inv, "Next: {0}  {1:N0} to go", label, toGo));
+        var w = new SpanText(_format);
+        w.Add("Next: ");
+        w.Add(label);
+        w.Add("  ");
+        w.Add(toGo, "N0");
+        w.Add(" to go");
+        _target.SetText(w.Ok ? w.Text : string.Format(Inv, "Next: {0}  {1:N0} to go", label, toGo));
     }
 
     /// <summary>
