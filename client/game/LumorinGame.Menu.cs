@@ -20,6 +20,7 @@ public sealed partial class LumorinGame
 
     private void TickMenu(float dt)
     {
+        TickPendingRecording();
         _clock.AdvanceClock(dt);
         double length = _music.Clip?.Length ?? 0;
         if (length > 0 && _clock.SongTime > length - 0.2)

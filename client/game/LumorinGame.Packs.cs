@@ -179,6 +179,7 @@ public sealed partial class LumorinGame
     /// <summary>A stage started while its song was still on its way takes the song once it is there.</summary>
     private void ApplyPendingSong()
     {
+        TakePendingRecording();
         if (_songPending && _level != null && PackMusic.TryGet(_level.Def, out _))
             ApplySong(_level.Def);
     }

@@ -45,7 +45,18 @@ public sealed partial class LumorinGame
     public void ApplySong(LevelDef def)
     {
         _songPending = false;
-        AudioClip? song = music ?? PackSong(def) ?? LoadBuiltInSong(def.Music);
+        _recordingPending = false;
+        AudioClip? song = music ?? PackSong(def) ?? ReadyBuiltInSong(def.Music);
+        if (song == null && _recordingPending)
+        {
+            // The recording is still decoding: a menu waits in silence instead of a beat synthesised
+            // for nothing, and takes the song when it is there; play takes it before it starts.
+            _synthSong?.Destroy();
+            _synthSong = null;
+            _music.Stop();
+            _music.SetClip(_hush ??= AudioClip.Create("hush", new float[Mixer.Rate]));
+            return;
+        }
         _run.RealSong = song != null;
         _synthSong?.Destroy();
         _synthSong = null;
@@ -56,6 +67,43 @@ public sealed partial class LumorinGame
         }
         _music.Stop();
         _music.SetClip(song);
+    }
+
+    private static AudioClip? _hush;
+    private bool _recordingPending;
+
+    /// <summary>True while the loaded stage's recording is still decoding and a second of silence stands in.</summary>
+    public bool RecordingPending => _recordingPending;
+
+    /// <summary>The built-in recording when it is ready; null and pending while its decode still runs.</summary>
+    private AudioClip? ReadyBuiltInSong(string? path)
+    {
+        if (!string.IsNullOrEmpty(path) && path == _songDecodePath && _songDecode is { IsCompleted: false }
+            && !(path == _builtInSongPath && _builtInSong is { IsDestroyed: false }))
+        {
+            _recordingPending = true;
+            return null;
+        }
+        return LoadBuiltInSong(path);
+    }
+
+    /// <summary>Play needs its song: a recording still on its way is waited for here.</summary>
+    private void TakePendingRecording()
+    {
+        if (!_recordingPending || _level == null)
+            return;
+        _songDecode?.Wait();
+        ApplySong(_level.Def);
+    }
+
+    /// <summary>Once a frame in menus: the recording that finished decoding starts the menu song over.</summary>
+    private void TickPendingRecording()
+    {
+        if (!_recordingPending || _level == null || _songDecode is { IsCompleted: false })
+            return;
+        ApplySong(_level.Def);
+        _music.Volume = menuMusicVolume * Settings.MusicVolume;
+        StartClock(0);
     }
 
     private AudioClip? _builtInSong;

@@ -41,6 +41,8 @@ public class StageLoadBenchmarks
         {
             _game.LoadStage(i == 0 ? 1 : 0);
             _game.LoadStage(i == _a ? _b : _a); // so stage i's song is not the one decoded
+            // A first load on its own: the song the warm-up loads started decoding is done by then.
+            Thread.Sleep(500);
             sw.Restart();
             _game.LoadStage(i);
             line.Add($"{stages[i].Id} {sw.Elapsed.TotalMilliseconds:0.0} ms");

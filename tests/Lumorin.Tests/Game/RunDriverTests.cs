@@ -180,6 +180,33 @@ public class RunDriverTests
     }
 
     [Fact]
+    public void AMenuTakesItsRecordingOnceDecodedAndPlayNeverStartsWithoutIt()
+    {
+        LevelDef beat = GameHarness.Stage("beat", new string('.', 60));
+        LevelDef real = GameHarness.Stage("real", new string('.', 60));
+        real.Music = "Songs/05-harbour-lights.ogg";
+        using var h = new GameHarness(true, beat, real);
+
+        // In a menu the load does not wait for the decode: the song comes in when it is ready.
+        h.Game.LoadStage(1);
+        h.Game.EnterMenuMode(LumorinGame.Mode.Select);
+        for (int i = 0; i < 600 && h.Game.RecordingPending; i++)
+        {
+            h.Frame();
+            Thread.Sleep(5);
+        }
+        Assert.False(h.Game.RecordingPending);
+        Assert.Equal("Songs/05-harbour-lights.ogg", h.Mixer.Music.Clip!.Name);
+        Assert.True(h.Mixer.Music.IsPlaying);
+
+        // Play starts on the recording even straight after a load whose decode is still running.
+        h.Game.LoadStage(0);
+        h.Game.StartStage(1);
+        Assert.False(h.Game.RecordingPending);
+        Assert.Equal("Songs/05-harbour-lights.ogg", h.Mixer.Music.Clip!.Name);
+    }
+
+    [Fact]
     public void AReplayPlayedThroughTheDriverScoresWhatTheVerifierScores()
     {
         LevelDef def = GameHarness.Stage("route", "........^.......^^.......#.....^........_......TT......");
