@@ -25,18 +25,9 @@ public sealed class AccountScreen : IScreen
 
     public AccountScreen(UiNode parent)
     {
-        var canvas = UiKit.Canvas("AccountScreen", parent, 60);
-        Root = canvas.Node;
-        var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.94f));
-        UiKit.Stretch(dim.Rect);
-        dim.CatchesTouches = true;
-        UiNode s = Ui.SafeRoot(canvas).Node;
+        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "AccountScreen", "Account", "Back", 0.94f, Close);
+        UiNode s = safe.Node;
         Vector2 topLeft = new(0, 1);
-
-        var title = UiKit.Label("Title", s, "Account", 64, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(title.Rect, topLeft, new Vector2(100, -60), new Vector2(900, 100));
-        var close = UiKit.Button("Close", s, "Back", 40, Close, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
-        UiKit.Place(close.Rect, new Vector2(1, 1), new Vector2(-70, -66), new Vector2(230, 104));
 
         _state = UiKit.Label("State", s, "", 38, Ui.Cream, TextAlign.UpperLeft, FontStyle.Normal);
         _state.Wrap = true;

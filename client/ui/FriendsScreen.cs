@@ -34,18 +34,9 @@ public sealed class FriendsScreen
     public FriendsScreen(UiNode parent, string? inviteCode, Action<bool>? onClose)
     {
         _onClose = onClose;
-        var canvas = UiKit.Canvas("FriendsScreen", parent, 60);
-        Root = canvas.Node;
-        var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.95f));
-        UiKit.Stretch(dim.Rect);
-        dim.CatchesTouches = true;
-        _safe = Ui.SafeRoot(canvas);
+        (Root, _safe, _close) = OverlayFrame.Build(parent, "FriendsScreen", "Friends", "Back", 0.95f, Close);
         UiNode s = _safe.Node;
         Root.AddComponent(new Ticker { Screen = this });
-
-        Text(s, "Title", "Friends", 64, Ui.Cream, new Vector2(100, -60), new Vector2(900, 100), TextAlign.MiddleLeft);
-        _close = UiKit.Button("Close", s, "Back", 40, Close, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
-        UiKit.Place(_close.Rect, new Vector2(1, 1), new Vector2(-70, -66), new Vector2(230, 104));
 
         Text(s, "CodeLabel", "Your friend code", 36, Ui.Cream, new Vector2(LX, -190), new Vector2(700, 60), TextAlign.MiddleLeft);
         var card = UiKit.Image("CodeCard", s, Ui.Cream, UiKit.Round());

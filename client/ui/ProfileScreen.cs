@@ -41,12 +41,8 @@ public sealed class ProfileScreen : IScreen
     {
         _catalog = catalog;
         _onClose = onClose;
-        var canvas = UiKit.Canvas("ProfileScreen", parent, 60);
-        Root = canvas.Node;
-        var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.95f));
-        UiKit.Stretch(dim.Rect);
-        dim.CatchesTouches = true;
-        _safe = Ui.SafeRoot(canvas).Node;
+        (Root, RectTransform safe, _close) = OverlayFrame.Build(parent, "ProfileScreen", "Profile", "Back", 0.95f, Close);
+        _safe = safe.Node;
         UiNode s = _safe;
 
         _state = new ProfileApi.State
@@ -58,9 +54,6 @@ public sealed class ProfileScreen : IScreen
         };
         _avatar = PlayerProfile.AvatarCharacter;
 
-        Text(s, "Title", "Profile", 64, Ui.Cream, new Vector2(100, -60), new Vector2(900, 100));
-        _close = UiKit.Button("Close", s, "Back", 40, Close, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
-        UiKit.Place(_close.Rect, new Vector2(1, 1), new Vector2(-70, -66), new Vector2(230, 104));
 
         _avatarSlot = UiKit.Place(UiKit.Rect("AvatarSlot", s), TopLeft, new Vector2(150, -190), new Vector2(320, 320));
         _photoState = Text(s, "PhotoState", "", 28, Ui.Cream, new Vector2(90, -528), new Vector2(440, 110), TextAlign.UpperCenter);

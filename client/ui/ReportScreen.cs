@@ -36,18 +36,9 @@ public sealed class ReportScreen : IScreen
 
     public ReportScreen(UiNode parent)
     {
-        var canvas = UiKit.Canvas("ReportScreen", parent, 60);
-        Root = canvas.Node;
-        var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.94f));
-        UiKit.Stretch(dim.Rect);
-        dim.CatchesTouches = true;
-        UiNode s = Ui.SafeRoot(canvas).Node;
+        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "ReportScreen", "Report a problem", "Cancel", 0.94f, Close);
+        UiNode s = safe.Node;
         Vector2 topLeft = new(0, 1);
-
-        var title = UiKit.Label("Title", s, "Report a problem", 64, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(title.Rect, topLeft, new Vector2(100, -60), new Vector2(900, 100));
-        var close = UiKit.Button("Close", s, "Cancel", 40, Close, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
-        UiKit.Place(close.Rect, new Vector2(1, 1), new Vector2(-70, -66), new Vector2(230, 104));
         var ask = UiKit.Label("Ask", s, "What happened?", 38, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(ask.Rect, topLeft, new Vector2(110, -190), new Vector2(800, 60));
 

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Lumorin.Art;
+using Lumorin.Engine.Ui;
+
+namespace Lumorin.Ui;
+
+/// <summary>
+/// What every overlay screen over a menu has: its canvas on layer 60, a dim over everything below
+/// that catches touches, the safe area, the title top left and the close button top right.
+/// </summary>
+internal static class OverlayFrame
+{
+    public const int Layer = 60;
+
+    public static (UiNode Root, RectTransform Safe, Button Close) Build(UiNode parent, string name, string title, string closeText,
+        float dimAlpha, Action close)
+    {
+        var canvas = UiKit.Canvas(name, parent, Layer);
+        UiNode root = canvas.Node;
+        var dim = UiKit.Image("Dim", root, UiKit.WithAlpha(Theme.Hex("#1d1026"), dimAlpha));
+        UiKit.Stretch(dim.Rect);
+        dim.CatchesTouches = true;
+        RectTransform safe = Ui.SafeRoot(canvas);
+        var label = UiKit.Label("Title", safe.Node, title, 64, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        UiKit.Place(label.Rect, new Vector2(0, 1), new Vector2(100, -60), new Vector2(900, 100));
+        var button = UiKit.Button("Close", safe.Node, closeText, 40, close, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
+        UiKit.Place(button.Rect, new Vector2(1, 1), new Vector2(-70, -66), new Vector2(230, 104));
+        return (root, safe, button);
+    }
+}
