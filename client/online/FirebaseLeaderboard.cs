@@ -23,11 +23,6 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
     private PeriodInfo? _week;
     private PeriodInfo? _month;
 
-    public sealed class ErrorJ
-    {
-        public string Error = "";
-    }
-
     public sealed class PeriodJ
     {
         public string Id = "";
@@ -211,9 +206,8 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
                 done(r.Text, null);
                 return;
             }
-            string? message = r.Status > 0 ? Wire.Read<ErrorJ>(r.Text)?.Error : null;
-            done(null, !string.IsNullOrEmpty(message) ? message
-                : r.Status > 0 ? "Server error " + r.Status.ToString(CultureInfo.InvariantCulture) : NoConnection);
+            // The boards keep their shorter texts: the pending queue tells them apart.
+            done(null, ServerCall.FailureText(r, NoConnection));
         });
     }
 

@@ -58,13 +58,13 @@ public static class ServerCall
         Send(method, path, method == "GET" ? null : Encoding.UTF8.GetBytes(json ?? "{}"), "application/json", timeoutSeconds, true,
             (r, error) => done(error == null ? r!.Text : null, error));
 
-    /// <summary>The server's own error text when it gave one, else its status, else no connection.</summary>
-    public static string FailureText(HttpRequest r)
+    /// <summary>The server's own error text when it gave one, else its status, else <paramref name="noConnection"/>.</summary>
+    public static string FailureText(HttpRequest r, string noConnection = NoConnection)
     {
         ArgumentNullException.ThrowIfNull(r);
         string? message = r.Status > 0 ? Wire.Read<ErrorJ>(r.Text)?.Error : null;
         if (!string.IsNullOrEmpty(message))
             return message;
-        return r.Status > 0 ? "Server error " + r.Status.ToString(CultureInfo.InvariantCulture) : NoConnection;
+        return r.Status > 0 ? "Server error " + r.Status.ToString(CultureInfo.InvariantCulture) : noConnection;
     }
 }
