@@ -15,26 +15,11 @@ public static class ProgressTour
 
     private static bool Walk(TourStepper tour)
     {
-        LumorinGame? game = tour.Boot();
-        if (game == null)
-            return false;
-        Settings.Practice = false;
-        Settings.RestartFromStart = false;
-        Ghosts.Kind = GhostKind.Off;
-        tour.Frames(10);
-
-        const int stage = 0;
-        game.StartStage(stage);
-        Replay? route = TourRoutes.Clear(game.Level, perfect: true);
-        if (route == null)
-        {
-            Log.Error("progression tour: the first stage cannot be cleared");
-            return false;
-        }
-
         // A clean clear: its results, and its run kept as the ghost.
-        game.SetAutoReplay(route);
-        tour.Until(() => game.ClearOpen != null, 60 * 60 * 5);
+        const int stage = 0;
+        if (tour.ClearFirstStage("progression tour", perfect: true) is not { } cleared)
+            return false;
+        (LumorinGame game, Replay route) = cleared;
         tour.Frames(50);
         tour.Shot("01-clear");
 

@@ -20,26 +20,11 @@ public static class RaceTour
 
     private static bool Walk(TourStepper tour)
     {
-        LumorinGame? game = tour.Boot();
-        if (game == null)
-            return false;
-        Settings.Practice = false;
-        Settings.RestartFromStart = false;
-        Ghosts.Kind = GhostKind.Off;
-        tour.Frames(10);
-
-        const int stage = 0;
-        game.StartStage(stage);
-        Replay? route = TourRoutes.Clear(game.Level, perfect: false);
-        if (route == null)
-        {
-            Log.Error("race tour: the first stage cannot be cleared");
-            return false;
-        }
-
         // The clear ranks the run; its lines fill in once the boards answer.
-        game.SetAutoReplay(route);
-        tour.Until(() => game.ClearOpen != null, 60 * 60 * 5);
+        const int stage = 0;
+        if (tour.ClearFirstStage("race tour", perfect: false) is not { } cleared)
+            return false;
+        (LumorinGame game, Replay route) = cleared;
         if (!tour.Until(() => game.ClearOpen?.RankBig.Length > 0, 60 * 20))
             Log.Warn("race tour: the clear's rank did not arrive");
         tour.Frames(50);

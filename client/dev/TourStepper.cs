@@ -1,3 +1,4 @@
+using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Audio;
 using Lumorin.Game;
@@ -24,6 +25,32 @@ internal sealed class TourStepper
     }
 
     public LumorinGame? Boot() => GameBoot.Boot(_host.Loop, _mixer, () => 0);
+
+    /// <summary>
+    /// Boots a plain game (no practice, checkpoint deaths, no ghost), starts the first stage and plays a
+    /// route through it until the clear screen opens. Null, logged, when the game does not boot or
+    /// the stage cannot be cleared.
+    /// </summary>
+    public (LumorinGame Game, Replay Route)? ClearFirstStage(string tour, bool perfect)
+    {
+        LumorinGame? game = Boot();
+        if (game == null)
+            return null;
+        Settings.Practice = false;
+        Settings.RestartFromStart = false;
+        Ghosts.Kind = GhostKind.Off;
+        Frames(10);
+        game.StartStage(0);
+        Replay? route = TourRoutes.Clear(game.Level, perfect);
+        if (route == null)
+        {
+            Log.Error(tour + ": the first stage cannot be cleared");
+            return null;
+        }
+        game.SetAutoReplay(route);
+        Until(() => game.ClearOpen != null, 60 * 60 * 5);
+        return (game, route);
+    }
 
     /// <summary>
     /// Runs a tour: its folder from the flag, a window, the walk, and everything closed after.
