@@ -51,13 +51,19 @@ public sealed class Level
             throw new ArgumentException("level has no segments");
         if (def.Bpm <= 0 || def.TilesPerBeat <= 0)
             throw new ArgumentException("bpm and tilesPerBeat must be positive");
+        if (def.JudgeDiv <= 0)
+            throw new ArgumentException("judgeDiv must be positive");
+        if (!(def.JumpBeats >= 0))
+            throw new ArgumentException("jumpBeats must not be negative");
         Def = def;
 
         var layout = new Layout(def.Segments);
         Width = layout.Width;
         Height = layout.Height;
         var slots = new int[Width];
-        var columns = new List<ColumnBuilder> { new() };
+        // Slot 1 is shared by every column that is a hole and nothing else, so a long stretch
+        // of missing ground costs its slot numbers only.
+        var columns = new List<ColumnBuilder> { new(), new() { Hole = true } };
         var spikes = ImmutableArray.CreateBuilder<Cell>();
         var pads = ImmutableArray.CreateBuilder<Cell>();
         var rings = ImmutableArray.CreateBuilder<Cell>();
@@ -68,10 +74,11 @@ public sealed class Level
 
         ColumnBuilder At(int c)
         {
-            if (slots[c] == 0)
+            if (slots[c] is EmptySlot or HoleOnlySlot)
             {
+                var own = new ColumnBuilder { Hole = slots[c] == HoleOnlySlot };
                 slots[c] = columns.Count;
-                columns.Add(new ColumnBuilder());
+                columns.Add(own);
             }
             return columns[slots[c]];
         }
@@ -90,7 +97,10 @@ public sealed class Level
                         case '.':
                             break;
                         case '_':
-                            if (r == 0)
+                            // Row 0 is read last, so a column without a slot by now holds nothing else.
+                            if (r == 0 && slots[c] == EmptySlot)
+                                slots[c] = HoleOnlySlot;
+                            else if (r == 0)
                                 At(c).Hole = true;
                             break;
                         case '#':
@@ -180,6 +190,9 @@ public sealed class Level
         ScoreEndTick = TickAtX(((last < 0 ? Width - 1 : last) + 1L) * Fx.One);
         _obstaclePrefix = ObstaclePrefix();
     }
+
+    private const int EmptySlot = 0;
+    private const int HoleOnlySlot = 1;
 
     /// <summary>Ticks a re-run may go on past the stage's running time: five seconds.</summary>
     internal const int ExtraTicks = 1200;

@@ -41,8 +41,14 @@ public static class PackImporter
         {
             if (Path.GetFileName(file) == ManifestName)
                 continue;
-            string text = File.ReadAllText(file);
-            LevelDef def = StageFile.Parse(text);
+            long size = new FileInfo(file).Length;
+            string? tooLarge = StageLimits.Refusal(size, null);
+            if (tooLarge is not null)
+                throw new FormatException(Path.GetFileName(file) + ": " + tooLarge);
+            LevelDef def = StageFile.Parse(File.ReadAllText(file));
+            tooLarge = StageLimits.Refusal(size, def);
+            if (tooLarge is not null)
+                throw new FormatException(Path.GetFileName(file) + ": " + tooLarge);
             _ = new Level(def); // refuses a stage the game could not load
             if (string.IsNullOrEmpty(def.Id))
                 throw new FormatException(Path.GetFileName(file) + ": stage has no id");

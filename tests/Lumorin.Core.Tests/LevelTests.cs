@@ -94,8 +94,7 @@ public class LevelTests
 
     [Theory]
     [InlineData(120, 1f, 120)]
-    [InlineData(120, 0f, 120)]          // zero or negative: one beat
-    [InlineData(120, -2f, 120)]
+    [InlineData(120, 0f, 120)]          // zero: one beat (negative is refused)
     [InlineData(225, 1.1640625f, 74)]   // exactly 74.5 ticks: the even neighbour
     [InlineData(225, 1.1796875f, 76)]   // exactly 75.5
     [InlineData(96, 0.5f, 75)]
@@ -167,6 +166,11 @@ public class LevelTests
         { new LevelDef { Segments = [] }, typeof(ArgumentException), "level has no segments" },
         { new LevelDef { Segments = ["."], Bpm = 0 }, typeof(ArgumentException), "bpm and tilesPerBeat must be positive" },
         { new LevelDef { Segments = ["."], TilesPerBeat = -1 }, typeof(ArgumentException), "bpm and tilesPerBeat must be positive" },
+        // Named fields that would otherwise compile into some other stage than the file says.
+        { new LevelDef { Segments = ["."], JudgeDiv = 0 }, typeof(ArgumentException), "judgeDiv must be positive" },
+        { new LevelDef { Segments = ["."], JudgeDiv = -3 }, typeof(ArgumentException), "judgeDiv must be positive" },
+        { new LevelDef { Segments = ["."], JumpBeats = -1 }, typeof(ArgumentException), "jumpBeats must not be negative" },
+        { new LevelDef { Segments = ["."], JumpBeats = float.NaN }, typeof(ArgumentException), "jumpBeats must not be negative" },
         { new LevelDef { Segments = ["..", "^x"] }, typeof(FormatException), "unknown tile 'x' at column 3" },
         // Tiles that would break a one-line message are shown escaped.
         { new LevelDef { Segments = ["..\n"] }, typeof(FormatException), "unknown tile '\\n' at column 2" },
@@ -183,6 +187,32 @@ public class LevelTests
         { new LevelDef { Segments = ["...."], JumpBeats = float.PositiveInfinity }, typeof(ArgumentException), "jumpBeats is too long" },
         { new LevelDef { Segments = [new string('.', 150_000)], Bpm = 1, TilesPerBeat = 1 }, typeof(ArgumentException), "level is too long: a run would last over 2147483647 ticks" },
     };
+
+    [Theory]
+    [InlineData('_')]
+    [InlineData('.')]
+    public void ALongRowWithNothingToTouchCostsAFewBytesAColumn(char tile)
+    {
+        const int Columns = 1_000_000;
+        var def = new LevelDef { Segments = [new string(tile, Columns)] };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var l = new Level(def);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // A slot number and a running obstacle count per column; each column's own record was ~200 bytes.
+        Assert.InRange(bytes / Columns, 0, 16);
+        Assert.Equal(tile == '_', l.IsHole(Columns - 1));
+        Assert.Equal(tile == '_', l.LastObstacleInJump(0, -1) >= 0);
+    }
+
+    [Fact]
+    public void AHoleBesideOtherTilesOfItsColumnKeepsThemAll()
+    {
+        Level l = Stages.Make("#./_.", "O/_");
+        Assert.True(l.IsHole(0) && l.IsSolid(0, 1) && l.IsHole(2));
+        Assert.False(l.IsHole(1) || l.IsSolid(2, 1));
+        Assert.Equal(new Cell(2, 1), Assert.Single(l.Rings));
+    }
 
     [Fact]
     public void ATallEmptyStageTakesMemoryForItsTextOnly()

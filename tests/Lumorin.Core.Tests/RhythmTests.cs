@@ -33,7 +33,6 @@ public class RhythmTests
     [InlineData(2, 30, 125.0)]   // exactly between two lines: the even line (0) is nearer by rounding
     [InlineData(2, 90, -125.0)]  // 1.5 grids rounds to 2
     [InlineData(1, 60, 250.0)]   // one line a beat: 0.5 rounds to 0
-    [InlineData(0, 60, 250.0)]   // judgeDiv below 1 counts as 1
     [InlineData(4, 30, 0.0)]
     public void OffsetToTheNearestGridLine(int judgeDiv, int tick, double expected)
     {

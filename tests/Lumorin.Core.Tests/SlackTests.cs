@@ -120,8 +120,6 @@ public class SlackTests
     [InlineData(108, 1, 199, 133)]
     [InlineData(108, 1, 200, 267)]
     [InlineData(108, 1, 380, 400)]
-    // judgeDiv 0 counts as 1.
-    [InlineData(120, 0, 61, 120)]
     public void TheBeatTickIsTheTickNearestToTheNearestGridLine(int bpm, int div, int tick, int beat)
     {
         Level level = Make("....", bpm, div);
