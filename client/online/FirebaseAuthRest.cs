@@ -69,7 +69,7 @@ public sealed class FirebaseAuthRest
     /// <summary>An unsent request: POST with a body, else GET; 15 s.</summary>
     public static HttpRequest Raw(string url, string? body, string contentType)
     {
-        var r = new HttpRequest(body != null ? "POST" : "GET", url) { Timeout = TimeoutSeconds };
+        var r = new HttpRequest(body != null ? "POST" : "GET", url) { Timeout = TimeoutSeconds, MaxBytes = AnswerLimits.Small };
         if (body != null)
         {
             r.Body = Encoding.UTF8.GetBytes(body);

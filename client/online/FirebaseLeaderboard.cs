@@ -197,6 +197,7 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
     {
         HttpRequest req = FirebaseAuthRest.Raw(_cfg.ApiUrl + path, method == "GET" ? null : body ?? "{}", "application/json");
         req.Method = method;
+        req.MaxBytes = AnswerLimits.Board;
         if (token != null)
             req.Header("Authorization", "Bearer " + token);
         Http.Send(BackendRunner.It, req, r =>

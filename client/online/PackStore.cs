@@ -90,10 +90,24 @@ public static class PackStore
     /// <summary>True when <paramref name="name"/> is the content address of <paramref name="data"/>: its SHA-256 in lower-case hex, ".", an extension.</summary>
     public static bool Matches(string? name, ReadOnlySpan<byte> data)
     {
-        if (name == null || name.Length <= 64 || name[64] != '.' || !IsPlainName(name))
-            return false;
         Span<byte> digest = stackalloc byte[32];
         SHA256.HashData(data, digest);
+        return IsAddressOf(name, digest);
+    }
+
+    /// <summary><see cref="Matches"/> for a file, read as a stream.</summary>
+    public static bool MatchesFile(string? name, string path)
+    {
+        Span<byte> digest = stackalloc byte[32];
+        using (FileStream f = File.OpenRead(path))
+            SHA256.HashData(f, digest);
+        return IsAddressOf(name, digest);
+    }
+
+    private static bool IsAddressOf(string? name, ReadOnlySpan<byte> digest)
+    {
+        if (name == null || name.Length <= 64 || name[64] != '.' || !IsPlainName(name))
+            return false;
         Span<char> hex = stackalloc char[64];
         for (int i = 0; i < 32; i++)
         {
@@ -158,7 +172,7 @@ public static class PackStore
             done(false);
             return;
         }
-        ServerCall.Send("GET", "/catalog", null, null, CatalogTimeout, false, (r, error) =>
+        ServerCall.Send("GET", "/catalog", null, null, CatalogTimeout, false, AnswerLimits.Catalogue, (r, error) =>
         {
             if (error != null || r == null)
             {
@@ -216,11 +230,11 @@ public static class PackStore
 
     private static IEnumerator Fetch(string apiUrl, string? token, PackJ pack, Action<float>? progress, Action<string?> finish)
     {
-        var files = new List<(string Name, long Weight)>();
+        var files = new List<(string Name, long Weight, long Cap)>();
         foreach (PackJ.StageJ s in pack.Stages)
         {
-            files.Add((s.Level, Math.Max(1, s.LevelBytes)));
-            files.Add((s.Music, Math.Max(1, s.MusicBytes)));
+            files.Add((s.Level, Math.Max(1, s.LevelBytes), AnswerLimits.PackFile(s.LevelBytes, isStage: true)));
+            files.Add((s.Music, Math.Max(1, s.MusicBytes), AnswerLimits.PackFile(s.MusicBytes, isStage: false)));
         }
         long total = Math.Max(1, files.Sum(static f => f.Weight));
         long doneBytes = 0;
@@ -236,7 +250,7 @@ public static class PackStore
         }
         for (int i = 0; i < files.Count && message == null; i++)
         {
-            (string name, long weight) = files[i];
+            (string name, long weight, long cap) = files[i];
             // A name with a folder part is never asked for, let alone written.
             if (!IsPlainName(name))
             {
@@ -250,7 +264,14 @@ public static class PackStore
                 progress?.Invoke(doneBytes / (float)total);
                 continue;
             }
-            var req = new HttpRequest("GET", apiUrl + "/files/" + Uri.EscapeDataString(name)) { Timeout = FileTimeout };
+            // Streamed beside the target and renamed once checked, so a file under its real name is always whole.
+            string part = target + ".part";
+            var req = new HttpRequest("GET", apiUrl + "/files/" + Uri.EscapeDataString(name))
+            {
+                Timeout = FileTimeout,
+                MaxBytes = cap,
+                SaveTo = part,
+            };
             if (token != null)
                 req.Header("Authorization", "Bearer " + token);
             req.Send();
@@ -259,12 +280,12 @@ public static class PackStore
                 progress?.Invoke((doneBytes + (long)(req.DownloadProgress * weight)) / (float)total);
                 yield return null;
             }
-            if (!req.Succeeded)
-                message = req.Status > 0 ? "Download failed (" + req.Status.ToString(CultureInfo.InvariantCulture) + ")" : "No connection";
-            else if (!Matches(name, req.Bytes))
+            if (req.TooLarge)
                 message = Damaged;
+            else if (!req.Succeeded)
+                message = req.Status > 0 ? "Download failed (" + req.Status.ToString(CultureInfo.InvariantCulture) + ")" : "No connection";
             else
-                message = Keep(target, req.Bytes);
+                message = Keep(name, part, target);
             if (message != null)
                 break;
             doneBytes += weight;
@@ -273,13 +294,16 @@ public static class PackStore
         finish(message);
     }
 
-    // Written beside the target and renamed, so a file under its real name is always whole.
-    private static string? Keep(string target, byte[] bytes)
+    /// <summary>Renames a downloaded part to its name when its digest matches; otherwise it is removed.</summary>
+    private static string? Keep(string name, string part, string target)
     {
-        string part = target + ".part";
         try
         {
-            File.WriteAllBytes(part, bytes);
+            if (!MatchesFile(name, part))
+            {
+                File.Delete(part);
+                return Damaged;
+            }
             if (File.Exists(target))
                 File.Delete(part);
             else
@@ -322,7 +346,13 @@ public static class PackStore
                 LevelDef def;
                 try
                 {
-                    def = StageFile.Parse(File.ReadAllText(FilePath(s.Level)));
+                    // A stage past the size limit is refused before it is read whole or compiled.
+                    long size = new FileInfo(FilePath(s.Level)).Length;
+                    string? tooLarge = StageLimits.Refusal(size, null);
+                    def = tooLarge == null ? StageFile.Parse(File.ReadAllText(FilePath(s.Level))) : throw new FormatException(tooLarge);
+                    tooLarge = StageLimits.Refusal(size, def);
+                    if (tooLarge != null)
+                        throw new FormatException(tooLarge);
                     // A stage the game could not build never reaches the list.
                     _ = new Level(def);
                 }

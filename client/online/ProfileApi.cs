@@ -119,7 +119,7 @@ public static class ProfileApi
             done(new State { Error = Offline });
             return;
         }
-        ServerCall.Send(method, path, body, type, Timeout, true, (HttpRequest? r, string? error) =>
+        ServerCall.Send(method, path, body, type, Timeout, true, AnswerLimits.Profile, (HttpRequest? r, string? error) =>
         {
             State? s = error == null ? Wire.Read<State>(r?.Text) : null;
             if (s == null)

@@ -217,7 +217,7 @@ public static class ProfilePhotos
         }
         if (bytes == null)
         {
-            var req = new HttpRequest("GET", url) { Timeout = 15f };
+            var req = new HttpRequest("GET", url) { Timeout = 15f, MaxBytes = AnswerLimits.Photo };
             req.Send();
             yield return req;
             if (req.Succeeded)

@@ -23,7 +23,12 @@ public static class ServerCall
     /// finished request (null when there was no token) and, on failure, the text to show; on success that text is null.
     /// </summary>
     public static void Send(string method, string path, byte[]? body, string? contentType, float timeoutSeconds,
-        bool needsToken, Action<HttpRequest?, string?> done)
+        bool needsToken, Action<HttpRequest?, string?> done) =>
+        Send(method, path, body, contentType, timeoutSeconds, needsToken, AnswerLimits.Small, done);
+
+    /// <summary>The same with the most answer bytes taken (see <see cref="AnswerLimits"/>).</summary>
+    public static void Send(string method, string path, byte[]? body, string? contentType, float timeoutSeconds,
+        bool needsToken, long maxAnswerBytes, Action<HttpRequest?, string?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         BackendConfig? cfg = Backend.Config;
@@ -40,7 +45,7 @@ public static class ServerCall
                 done(null, NoSignIn);
                 return;
             }
-            var req = new HttpRequest(method, cfg.ApiUrl + path) { Timeout = timeoutSeconds };
+            var req = new HttpRequest(method, cfg.ApiUrl + path) { Timeout = timeoutSeconds, MaxBytes = maxAnswerBytes };
             if (body != null && method != "GET")
             {
                 req.Body = body;

@@ -6,7 +6,9 @@ namespace Lumorin.Engine.Net;
 /// <summary>
 /// One HTTP exchange run as a task. Fill in the request, <see cref="Send"/> it, then yield it from
 /// a routine (or poll <see cref="IsDone"/>); the answer fields are safe to read once it is done.
-/// It never throws for network trouble: <see cref="Error"/> says what went wrong.
+/// It never throws for network trouble: <see cref="Error"/> says what went wrong. An answer is
+/// read only up to <see cref="MaxBytes"/>, counted after decompression, so a hostile or broken
+/// server cannot fill the memory (or the disk, with <see cref="SaveTo"/>).
 /// </summary>
 public sealed class HttpRequest : IWait
 {
@@ -33,6 +35,18 @@ public sealed class HttpRequest : IWait
 
     /// <summary>Seconds before the request gives up; the whole exchange, download included.</summary>
     public float Timeout = 30f;
+
+    public const long DefaultMaxBytes = 1024 * 1024;
+    public const string TooLargeError = "answer too large";
+
+    /// <summary>The most answer bytes taken; a longer answer ends with <see cref="TooLargeError"/> and status 0.</summary>
+    public long MaxBytes = DefaultMaxBytes;
+
+    /// <summary>When set, the answer goes into this file instead of <see cref="Bytes"/>; an answer that is not a success leaves no file.</summary>
+    public string? SaveTo;
+
+    /// <summary>The answer passed <see cref="MaxBytes"/> and was dropped.</summary>
+    public bool TooLarge { get; private set; }
 
     public bool IsDone => _done;
 
@@ -99,18 +113,15 @@ public sealed class HttpRequest : IWait
             foreach (var h in res.Content.Headers)
                 ResponseHeaders[h.Key] = string.Join(", ", h.Value);
             var length = res.Content.Headers.ContentLength;
-            await using var stream = await res.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-            using var buffer = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
-            var chunk = new byte[64 * 1024];
-            int n;
-            while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+            if (length > MaxBytes)
             {
-                buffer.Write(chunk, 0, n);
-                if (length is > 0)
-                    Volatile.Write(ref _progress, Math.Min(1f, buffer.Length / (float)length.Value));
+                TooLarge = true;
+                Error = TooLargeError;
+                return;
             }
-            Bytes = buffer.ToArray();
-            Status = (int)res.StatusCode;
+            await using var stream = await res.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+            if (await ReadBodyAsync(stream, length, ct).ConfigureAwait(false))
+                Status = (int)res.StatusCode;
         }
         catch (OperationCanceledException)
         {
@@ -122,7 +133,48 @@ public sealed class HttpRequest : IWait
         }
         finally
         {
+            if (SaveTo != null && !Succeeded)
+                DeletePartial(SaveTo);
             _done = true;
+        }
+    }
+
+    /// <summary>Copies the answer into memory or the file; false (with the error set) when it passes the cap.</summary>
+    private async Task<bool> ReadBodyAsync(Stream stream, long? length, CancellationToken ct)
+    {
+        await using Stream sink = SaveTo != null
+            ? new FileStream(SaveTo, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true)
+            : length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        long total = 0;
+        int n;
+        while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        {
+            total += n;
+            if (total > MaxBytes)
+            {
+                TooLarge = true;
+                Error = TooLargeError;
+                return false;
+            }
+            await sink.WriteAsync(chunk.AsMemory(0, n), ct).ConfigureAwait(false);
+            if (length is > 0)
+                Volatile.Write(ref _progress, Math.Min(1f, total / (float)length.Value));
+        }
+        if (sink is MemoryStream memory)
+            Bytes = memory.ToArray();
+        return true;
+    }
+
+    private static void DeletePartial(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do: the caller writes it again next time.
         }
     }
 }

@@ -16,6 +16,9 @@ public sealed class LoopbackAnswer
     /// <summary>Awaited after half the body has gone out, before the rest: a download that stalls mid-way.</summary>
     public Func<Task>? HoldMidBody;
 
+    /// <summary>When set, writes the body itself after a head without Content-Length, and the connection's end ends it.</summary>
+    public Func<Stream, Task>? WriteBody;
+
     public static LoopbackAnswer Json(int status, string text) =>
         new() { Status = status, Body = Encoding.UTF8.GetBytes(text), ContentType = "application/json" };
 

@@ -102,11 +102,17 @@ public sealed class LoopbackServer : IDisposable
                 var head = new StringBuilder("HTTP/1.1 ").Append(a.Status).Append(" X\r\n");
                 if (a.ContentType != null)
                     head.Append("Content-Type: ").Append(a.ContentType).Append("\r\n");
-                head.Append("Content-Length: ").Append(a.Body.Length).Append("\r\n");
+                if (a.WriteBody == null)
+                    head.Append("Content-Length: ").Append(a.Body.Length).Append("\r\n");
                 foreach ((string name, string value) in a.Headers)
                     head.Append(name).Append(": ").Append(value).Append("\r\n");
                 head.Append("Connection: close\r\n\r\n");
                 await s.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
+                if (a.WriteBody != null)
+                {
+                    await a.WriteBody(s);
+                    return;
+                }
                 if (a.CutMidBody || a.HoldMidBody != null)
                 {
                     int half = a.Body.Length / 2;

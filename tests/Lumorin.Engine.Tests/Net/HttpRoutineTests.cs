@@ -62,7 +62,7 @@ public sealed class HttpRoutineTests
         using var server = new LoopbackServer(_ => new LoopbackAnswer { Body = payload, HoldMidBody = () => release.WaitAsync(TimeSpan.FromSeconds(10)) });
         var runner = new RoutineRunner();
         var seen = new List<float>();
-        var req = new HttpRequest("GET", server.Url + "/packs/big.bin").Send();
+        var req = new HttpRequest("GET", server.Url + "/packs/big.bin") { MaxBytes = payload.Length }.Send();
         runner.Start(Watch(req, seen));
 
         RunFrames(runner, () => req.DownloadProgress >= 0.4f);
@@ -112,5 +112,90 @@ public sealed class HttpRoutineTests
         Assert.NotNull(refused.Error);
         Assert.Equal(0, refused.Status);
         Assert.Empty(refused.Bytes);
+    }
+
+    /// <summary>Answers a hostile server sends: each passes the 1 MB cap in its own way.</summary>
+    public static TheoryData<string> Floods => ["endless", "declared", "gzip bomb"];
+
+    [Theory]
+    [MemberData(nameof(Floods))]
+    public void AnAnswerPastItsCapEndsAsTooLargeWithNothingKept(string flood)
+    {
+        using var server = new LoopbackServer(_ => FloodAnswer(flood));
+        using var dir = new TempFolder();
+        var runner = new RoutineRunner();
+        var inMemory = new HttpRequest("GET", server.Url + "/catalog") { MaxBytes = 1024 * 1024 };
+        var toFile = new HttpRequest("GET", server.Url + "/files/a") { MaxBytes = 1024 * 1024, SaveTo = dir.File("a.part") };
+        var done = 0;
+        Http.Send(runner, inMemory, _ => done++);
+        Http.Send(runner, toFile, _ => done++);
+
+        RunFrames(runner, () => done == 2);
+
+        foreach (HttpRequest r in new[] { inMemory, toFile })
+        {
+            Assert.True(r.TooLarge, flood);
+            Assert.Equal((HttpRequest.TooLargeError, 0, 0), (r.Error, r.Status, r.Bytes.Length));
+        }
+        Assert.False(File.Exists(dir.File("a.part")));
+    }
+
+    [Fact]
+    public void AnAnswerWithinItsCapIsKeptInMemoryOrStreamedIntoItsFile()
+    {
+        var payload = new byte[300_000];
+        new Random(3).NextBytes(payload);
+        using var server = new LoopbackServer(_ => LoopbackAnswer.Bytes(200, payload));
+        using var dir = new TempFolder();
+        var runner = new RoutineRunner();
+        var inMemory = new HttpRequest("GET", server.Url + "/a") { MaxBytes = payload.Length };
+        var toFile = new HttpRequest("GET", server.Url + "/b") { MaxBytes = payload.Length, SaveTo = dir.File("b.part") };
+        var done = 0;
+        Http.Send(runner, inMemory, _ => done++);
+        Http.Send(runner, toFile, _ => done++);
+
+        RunFrames(runner, () => done == 2);
+
+        Assert.True(inMemory.Succeeded && toFile.Succeeded);
+        Assert.Equal(payload, inMemory.Bytes);
+        Assert.Empty(toFile.Bytes);
+        Assert.Equal(payload, File.ReadAllBytes(dir.File("b.part")));
+    }
+
+    private static LoopbackAnswer FloodAnswer(string flood)
+    {
+        switch (flood)
+        {
+            case "endless":
+                // Bounded for the test's sake: 64 MB, far past the cap, without a declared length.
+                return new LoopbackAnswer
+                {
+                    WriteBody = async s =>
+                    {
+                        var chunk = new byte[64 * 1024];
+                        for (int i = 0; i < 1024; i++)
+                            await s.WriteAsync(chunk);
+                    },
+                };
+            case "declared":
+                return LoopbackAnswer.Bytes(200, new byte[2 * 1024 * 1024]);
+            default:
+                var bomb = GzipOfZeros(256 * 1024 * 1024);
+                var a = LoopbackAnswer.Bytes(200, bomb, "application/json");
+                a.Headers["Content-Encoding"] = "gzip";
+                return a;
+        }
+    }
+
+    private static byte[] GzipOfZeros(int length)
+    {
+        using var packed = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize))
+        {
+            var zeros = new byte[1024 * 1024];
+            for (int i = 0; i < length / zeros.Length; i++)
+                gz.Write(zeros);
+        }
+        return packed.ToArray();
     }
 }

@@ -154,6 +154,8 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     public static TheoryData<string, string> Failures => new()
     {
         { "digest", PackStore.Damaged },
+        // Past its catalogue size and the margin: the download stops there, nothing is kept.
+        { "oversize", PackStore.Damaged },
         { "cut", "No connection" },
         { "500", "Download failed (500)" },
         { "missing", "Download failed (404)" },
@@ -173,6 +175,9 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
                 break;
             case "cut":
                 _packs.CutMidBody.Add(second);
+                break;
+            case "oversize":
+                _packs.Files[second] = [.. good, .. new byte[AnswerLimits.PackFileMargin + 1]];
                 break;
             case "500":
                 _packs.Fail.Add(second);
@@ -318,6 +323,42 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
         File.WriteAllText(PackStore.CatalogFile, "{ broken");
         PackStore.Reset();
         Assert.Empty(PackStore.Catalog.Packs);
+    }
+
+    [Fact]
+    public void AnEndlessCatalogueIsDroppedAtItsCapAndTheCachedOneStays()
+    {
+        GoOnline(PackFiles.Pack("kept", 1, _packs.Files, PackFiles.Stage("k")));
+        byte[] cached = File.ReadAllBytes(PackStore.CatalogFile);
+        _packs.EndlessCatalogBytes = 8L * 1024 * 1024;
+        bool? answer = null;
+        PackStore.Refresh(ok => answer = ok);
+        Pump(() => answer != null);
+        Assert.False(answer);
+        Assert.NotNull(PackStore.Pack("kept"));
+        Assert.Null(PackStore.Pack("flood"));
+        Assert.Equal(cached, File.ReadAllBytes(PackStore.CatalogFile));
+    }
+
+    [Fact]
+    public void APackStagePastTheSizeLimitIsLeftOutInOneLineAndTheRestLoads()
+    {
+        LevelDef wide = PackFiles.Stage("wide");
+        wide.Segments = ["^" + new string('.', StageLimits.MaxColumns)];
+        GoOnline(PackFiles.Pack("p", 1, _packs.Files, PackFiles.Stage("fine"), wide));
+        Assert.Null(Download(PackStore.Pack("p")!).Error);
+        var lines = new List<string>();
+        void Keep(LogLevel _, string line) => lines.Add(line);
+        Log.Written += Keep;
+        try
+        {
+            Assert.Equal(["fine"], PackStore.InstalledStages(NoBuiltIns).Select(s => s.Id));
+        }
+        finally
+        {
+            Log.Written -= Keep;
+        }
+        Assert.Contains("Lumorin: pack p: bad level wide: stage too wide: 20001 columns (at most 20000)", lines);
     }
 
     [Fact]
