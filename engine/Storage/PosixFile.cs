@@ -10,6 +10,8 @@ internal enum FileKind
     Regular,
     Other,
     Unreadable,
+    /// <summary>A regular file longer than the reader takes; it is not read.</summary>
+    TooLarge,
 }
 
 /// <summary>
@@ -28,12 +30,12 @@ internal static partial class PosixFile
     private const int SIfReg = 0x8000;
     private const int ENoEnt = 2;
 
-    /// <summary>Reads a regular file whole; anything else is reported, never opened for reading.</summary>
-    public static byte[]? ReadRegular(string path, out FileKind kind, out string? problem)
+    /// <summary>Reads a regular file of at most <paramref name="maxBytes"/> whole; anything else is reported, never read.</summary>
+    public static byte[]? ReadRegular(string path, long maxBytes, out FileKind kind, out string? problem)
     {
         problem = null;
         if (!OperatingSystem.IsLinux())
-            return ReadManaged(path, out kind, out problem);
+            return ReadManaged(path, maxBytes, out kind, out problem);
         int fd = Open(path, ONonBlock | OCloExec);
         if (fd < 0)
         {
@@ -52,6 +54,8 @@ internal static partial class PosixFile
         try
         {
             using var fs = new FileStream(handle, FileAccess.Read, 1);
+            if (fs.Length > maxBytes)
+                return TooLarge(fs.Length, maxBytes, out kind, out problem);
             var bytes = new byte[fs.Length];
             fs.ReadExactly(bytes);
             kind = FileKind.Regular;
@@ -87,7 +91,15 @@ internal static partial class PosixFile
         return (mode & SIfMt) == SIfReg;
     }
 
-    private static byte[]? ReadManaged(string path, out FileKind kind, out string? problem)
+    private static byte[]? TooLarge(long length, long maxBytes, out FileKind kind, out string? problem)
+    {
+        kind = FileKind.TooLarge;
+        problem = length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes, over the limit of "
+            + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return null;
+    }
+
+    private static byte[]? ReadManaged(string path, long maxBytes, out FileKind kind, out string? problem)
     {
         problem = null;
         if (Directory.Exists(path))
@@ -103,6 +115,9 @@ internal static partial class PosixFile
         }
         try
         {
+            long length = new FileInfo(path).Length;
+            if (length > maxBytes)
+                return TooLarge(length, maxBytes, out kind, out problem);
             kind = FileKind.Regular;
             return File.ReadAllBytes(path);
         }

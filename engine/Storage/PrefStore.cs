@@ -25,6 +25,9 @@ public sealed class PrefStore
     private readonly Lock _lock = new();
     private bool _changed;
 
+    /// <summary>The longest preferences file read; a longer one is taken as corrupt.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     public PrefStore(string path)
     {
         Path = path;
@@ -202,10 +205,16 @@ public sealed class PrefStore
 
     private void Load()
     {
-        var bytes = PosixFile.ReadRegular(Path, out var kind, out var problem);
+        var bytes = PosixFile.ReadRegular(Path, MaxFileBytes, out var kind, out var problem);
         switch (kind)
         {
             case FileKind.Missing:
+                return;
+            case FileKind.TooLarge:
+                // The game writes a few KB; one this large was not written by it and would cost
+                // many times its size in memory to read.
+                if (!MoveAside(problem!))
+                    StopSaving();
                 return;
             case FileKind.Other:
                 // A folder or a pipe holds no preferences; out of the way, it no longer blocks saves.

@@ -53,6 +53,26 @@ public sealed class PrefStoreDamageTests
         Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void AFileOverTheLimitIsMovedAsideUnreadAndTheStoreStartsAfresh()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture();
+        var path = dir.File("prefs.json");
+        // Valid JSON that a reader would take whole: one long text value past the limit.
+        var huge = "{\"text\":{\"name\":\"" + new string('x', (int)PrefStore.MaxFileBytes) + "\"}}";
+        File.WriteAllText(path, huge, new UTF8Encoding(false));
+
+        var s = new PrefStore(path);
+
+        Assert.Empty(s.Keys());
+        Assert.Equal(huge.Length, new FileInfo(path + ".corrupt").Length);
+        Assert.Contains(log.Lines, l => l.Contains(path, StringComparison.Ordinal) && l.Contains("over the limit", StringComparison.Ordinal));
+        s.SetInt("coins", 5);
+        Assert.True(s.Save());
+        Assert.Equal(5, new PrefStore(path).GetInt("coins"));
+    }
+
     [Theory]
     [InlineData("pipe")]
     [InlineData("folder")]
