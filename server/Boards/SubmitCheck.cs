@@ -16,6 +16,13 @@ public static class SubmitCheck
     public const string Continues = "runs with continues are not ranked";
     public const string Died = "died during the run";
     public const string TakenRun = "this run was already sent by another player";
+    public const string TooExact = "timing too exact to be a person's";
+
+    /// <summary>Take-offs a run needs before the spread of its timing is judged.</summary>
+    public const int ExactTakeOffs = 20;
+
+    /// <summary>A person's presses spread by several ticks; a program's by less than one.</summary>
+    public const double ExactSpreadMs = 1000.0 / Fx.TicksPerSecond;
 
     /// <summary>The outcome: a refusal reason, or the verified run ready to store.</summary>
     public sealed class Verdict
@@ -63,6 +70,11 @@ public static class SubmitCheck
             v.Reason = "score out of the ranked range";
             return v;
         }
+        if (IsTooExact(result.Jumps))
+        {
+            v.Reason = TooExact;
+            return v;
+        }
         v.Run = new RunRow
         {
             Uid = uid,
@@ -70,7 +82,7 @@ public static class SubmitCheck
             Score = result.Score,
             Accuracy = result.Accuracy,
             Replay = text.Trim(),
-            InputKey = InputKey(replay),
+            InputKey = InputKey(level, replay),
             Character = replay.Character,
             Pet = replay.Pet,
             Head = replay.Head,
@@ -96,15 +108,50 @@ public static class SubmitCheck
     }
 
     /// <summary>
-    /// The run's identity for duplicate checks: the stage and the inputs only, so that editing the
-    /// claimed score, the date or the look does not make a copied run new.
+    /// True when at least <see cref="ExactTakeOffs"/> judged take-offs spread (standard deviation)
+    /// less than a tick: every press on the beat or at one constant offset from it, or (the spread
+    /// of their distance from the beat) all pinned at one distance, early or late, as a route cut
+    /// to the edge of the window is.
     /// </summary>
-    public static string InputKey(Replay replay)
+    public static bool IsTooExact(IReadOnlyList<ReplayCheck.Judged> jumps)
     {
-        var sb = new StringBuilder(replay.StageId.Length + 24 + replay.Starts.Count * 12);
+        if (jumps.Count < ExactTakeOffs)
+            return false;
+        return Spread(jumps, signed: true) < ExactSpreadMs || Spread(jumps, signed: false) < ExactSpreadMs;
+    }
+
+    private static double Spread(IReadOnlyList<ReplayCheck.Judged> jumps, bool signed)
+    {
+        double mean = 0;
+        foreach (ReplayCheck.Judged j in jumps)
+            mean += signed ? j.OffsetMs : Math.Abs(j.OffsetMs);
+        mean /= jumps.Count;
+        double squares = 0;
+        foreach (ReplayCheck.Judged j in jumps)
+        {
+            double d = (signed ? j.OffsetMs : Math.Abs(j.OffsetMs)) - mean;
+            squares += d * d;
+        }
+        return Math.Sqrt(squares / jumps.Count);
+    }
+
+    /// <summary>
+    /// The run's identity for duplicate checks: what the run does on the stage, each launch's tick
+    /// and kind, not the input that made it. Holding a press longer, adding a press in mid-air that
+    /// launches nothing, or editing the claimed score, the date or the look leaves the same run.
+    /// </summary>
+    public static string InputKey(Level level, Replay replay)
+    {
+        var sb = new StringBuilder(replay.StageId.Length + 64);
         sb.Append(replay.StageId).Append('\n').Append(replay.StageHash).Append('\n');
-        for (int i = 0; i < replay.Starts.Count; i++)
-            sb.Append(replay.Starts[i]).Append('-').Append(replay.Ends[i]).Append(',');
+        int limit = ReplayCheck.TickLimit(level);
+        var s = SimState.New();
+        while (s.Tick < limit && !s.Won && !s.Dead)
+        {
+            Sim.Step(ref s, replay.HeldAt(s.Tick + 1), level);
+            if (s.Event != SimEvent.None)
+                sb.Append(s.Tick).Append((char)('0' + (int)s.Event)).Append(',');
+        }
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 }

@@ -12,7 +12,7 @@ public abstract class ContractTests
 
     public static TheoryData<string> SubmissionCases => new()
     {
-        "valid", "claimed+1", "claimed-1", "wrong hash", "unknown stage", "continues", "garbage", "too fast",
+        "valid", "claimed+1", "claimed-1", "wrong hash", "unknown stage", "continues", "garbage", "too fast", "too exact",
     };
 
     [Theory]
@@ -48,6 +48,14 @@ public abstract class ContractTests
             case "too fast":
                 replay.SetInput(Enumerable.Range(0, 400).Select(i => 1 + i * 2));
                 expected = SubmitCheck.TooFast;
+                break;
+            case "too exact":
+                // The solver's all-Perfect clear of a built-in stage: 21 take-offs at one offset.
+                var stage = new Level(StageFile.Parse(TestStages.BuiltIn("01-first-steps.json")));
+                replay = new Replay { StageId = stage.Def.Id!, StageHash = Replay.LevelHash(stage.Def) };
+                replay.SetInput(Solver.Solve(stage, true, 0, false).Route);
+                replay.ClaimedScore = ReplayCheck.Run(stage, replay).Score;
+                expected = SubmitCheck.TooExact;
                 break;
         }
         string text = name == "garbage" ? "hello, server" : replay.Encode();
@@ -85,6 +93,11 @@ public abstract class ContractTests
         edited.PlayedAt = 12345;
         edited.Character = "moppo";
         Assert.Equal(SubmitCheck.TakenRun, (await server.SubmitAsync("copier", edited.Encode()))["reason"].GetString());
+        // Each press held two ticks longer launches on the same ticks: the same run.
+        Replay longer = run.ToReplay(run.Score);
+        for (int i = 0; i < longer.Ends.Count; i++)
+            longer.Ends[i] += 2;
+        Assert.Equal(SubmitCheck.TakenRun, (await server.SubmitAsync("copier", longer.Encode()))["reason"].GetString());
 
         Answer again = await server.SubmitAsync("owner", run.Text);
         Assert.True(again["accepted"].GetBoolean());

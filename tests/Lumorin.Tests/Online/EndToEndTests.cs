@@ -16,14 +16,12 @@ public sealed class EndToEndTests(LiveBackend backend) : IClassFixture<LiveBacke
 {
     private const string StageFileName = "01-first-steps.json";
 
-    private static Replay Route(Level level, bool perfectOnly)
+    /// <summary>One of two person-like clears (the server refuses the solver's exact ones): the better or the worse.</summary>
+    private static Replay Route(Level level, bool better)
     {
-        Solver.Result solved = Solver.Solve(level, perfectOnly, 0, false);
-        Assert.True(solved.Clearable);
-        var r = new Replay { StageId = level.Def.Id ?? "", StageHash = Replay.LevelHash(level.Def) };
-        r.SetInput(solved.Route);
-        r.ClaimedScore = ReplayCheck.Run(level, r).Score;
-        return r;
+        Replay a = HumanRoute.Of(level, seed: 1), b = HumanRoute.Of(level, seed: 2);
+        Assert.NotEqual(a.ClaimedScore, b.ClaimedScore);
+        return (a.ClaimedScore > b.ClaimedScore) == better ? a : b;
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds, at most 20 s of real time.</summary>
@@ -77,8 +75,8 @@ public sealed class EndToEndTests(LiveBackend backend) : IClassFixture<LiveBacke
             Assert.True(h.Booted);
             Assert.NotNull(Backend.Config);
 
-            // The player's own clear, with the plain solver route.
-            Replay mine = Route(level, false);
+            // The player's own clear, the worse of two.
+            Replay mine = Route(level, better: false);
             h.Game.StartStage(0);
             h.Game.SetAutoReplay(mine);
             Until(h, () => h.Game.CurrentMode == LumorinGame.Mode.Cleared, "the clear", 1 / 30f);
@@ -96,7 +94,7 @@ public sealed class EndToEndTests(LiveBackend backend) : IClassFixture<LiveBacke
             Assert.Equal(mine.ClaimedScore.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), Text(first, "Score"));
 
             // Someone else's better run, sent straight to the server.
-            Replay better = Route(level, true);
+            Replay better = Route(level, better: true);
             Assert.True(better.ClaimedScore > mine.ClaimedScore);
             System.Text.Json.JsonElement sent = await backend.SubmitAsOtherAsync("Quickfeet", "jp", better.Encode());
             Assert.True(sent.GetProperty("accepted").GetBoolean(), sent.ToString());

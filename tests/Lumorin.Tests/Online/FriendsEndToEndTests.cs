@@ -82,10 +82,7 @@ public sealed class FriendsEndToEndTests(LiveBackend backend) : IClassFixture<Li
     {
         string stageText = File.ReadAllText(Path.Combine(Resources.Root, "Levels", StageFileName));
         var level = new Level(StageFile.Parse(stageText));
-        Solver.Result solved = Solver.Solve(level, false, 0, false);
-        var run = new Replay { StageId = level.Def.Id ?? "", StageHash = Replay.LevelHash(level.Def) };
-        run.SetInput(solved.Route);
-        run.ClaimedScore = ReplayCheck.Run(level, run).Score;
+        Replay run = HumanRoute.Of(level);
 
         string firstName, firstCode;
         using (GameHarness a = Player(stageText))

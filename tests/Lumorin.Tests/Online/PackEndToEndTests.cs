@@ -89,11 +89,7 @@ public sealed class PackEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
 
             // Its song loads first, then the stage starts with it.
             var level = new Level(h.Game.Catalog.Stages[1]);
-            Solver.Result solved = Solver.Solve(level, false, 0, false);
-            Assert.True(solved.Clearable);
-            var route = new Replay { StageId = "nd-1", StageHash = Replay.LevelHash(level.Def) };
-            route.SetInput(solved.Route);
-            route.ClaimedScore = ReplayCheck.Run(level, route).Score;
+            Replay route = HumanRoute.Of(level);
             h.Game.SetAutoReplay(route);
             Press(select, "Card2");
             Assert.Equal((LumorinGame.Mode.Select, "Loading the song…"), (h.Game.CurrentMode, h.Game.SelectOpen?.Status));
