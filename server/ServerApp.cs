@@ -24,7 +24,7 @@ public static class ServerApp
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = BodyLimit.Default;
+            ConnectionLimits.Apply(k, o);
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole();
@@ -65,8 +65,8 @@ public static class ServerApp
 
         app.Use((ctx, next) => Faults(ctx, next, log));
         app.UseRouting();
-        app.Use((ctx, next) => Gate(ctx, next, state));
         app.UseRateLimiter();
+        app.Use((ctx, next) => Gate(ctx, next, state));
 
         BoardEndpoints.Map(app, state);
         ProfileEndpoints.Map(app, state);
@@ -118,8 +118,7 @@ public static class ServerApp
         NeedsPlayer? needs = endpoint?.Metadata.GetMetadata<NeedsPlayer>();
         if (needs is not null)
         {
-            string header = ctx.Request.Headers.Authorization.ToString();
-            string? token = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
+            string? token = Bearer.Token(ctx);
             if (token is { Length: > 0 })
             {
                 (string? uid, string reason) = await s.Tokens.VerifyAsync(token);

@@ -18,6 +18,7 @@ public sealed class ServerOptions
           --auth-emulator HOST accept the identity emulator's unsigned tokens (needs --development)
           --development        development mode
           --max-presses N      most presses in any one second of a run (default 20)
+          --max-connections N  most connections open at once (default: sized to the open-file limit and memory)
           --help               this text
         """;
 
@@ -43,6 +44,12 @@ public sealed class ServerOptions
     public int SubmitsPerMinute = 30;
 
     public int MaxFriends = 50;
+
+    /// <summary>Connections open at once; 0 sizes it to the machine (see <see cref="Web.ConnectionLimits"/>).</summary>
+    public int MaxConnections;
+
+    /// <summary>How long a connection may wait for its next request, or for the rest of a request's head.</summary>
+    public TimeSpan IdleTimeout = TimeSpan.FromSeconds(15);
 
     /// <summary>The least level that reaches the log.</summary>
     public LogLevel LogLevel = LogLevel.Information;
@@ -96,6 +103,11 @@ public sealed class ServerOptions
                     o.MaxPressesPerSecond = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
                         ? n
                         : throw new ArgumentException("--max-presses needs a whole number above 0");
+                    break;
+                case "--max-connections":
+                    o.MaxConnections = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int c) && c > 0
+                        ? c
+                        : throw new ArgumentException("--max-connections needs a whole number above 0");
                     break;
                 default:
                     throw new ArgumentException("unknown option " + a);

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 
@@ -90,6 +91,9 @@ public sealed class TokenVerifier
         TokenValidationResult result = await _handler.ValidateTokenAsync(jwt, parameters);
         if (!result.IsValid)
             return (null, "token refused: " + (result.Exception?.GetType().Name ?? "invalid"));
+        string? wrongType = ClaimTypes(jwt);
+        if (wrongType is not null)
+            return (null, wrongType);
 
         DateTimeOffset now = _clock.GetUtcNow();
         if (!jwt.TryGetPayloadValue("iat", out long iat) || DateTimeOffset.FromUnixTimeSeconds(iat) > now + Skew)
@@ -99,5 +103,36 @@ public sealed class TokenVerifier
         if (!jwt.TryGetPayloadValue("sub", out string? sub) || sub is null || sub.Length is < 1 or > 128)
             return (null, "token subject is not 1 to 128 characters");
         return (sub, "");
+    }
+
+    /// <summary>
+    /// The claims as the identity service writes them, by JSON type: the library is lenient (an
+    /// audience list, times as text, a numeric subject all pass it), the service never is.
+    /// </summary>
+    private string? ClaimTypes(JsonWebToken jwt)
+    {
+        try
+        {
+            using JsonDocument payload = JsonDocument.Parse(Base64UrlEncoder.DecodeBytes(jwt.EncodedPayload));
+            JsonElement claims = payload.RootElement;
+            if (claims.ValueKind != JsonValueKind.Object)
+                return "token claims are not an object";
+            if (!claims.TryGetProperty("aud", out JsonElement aud) || aud.ValueKind != JsonValueKind.String || aud.GetString() != _project)
+                return "token audience is not the project as one text";
+            if (!claims.TryGetProperty("sub", out JsonElement sub) || sub.ValueKind != JsonValueKind.String)
+                return "token subject is not a text";
+            foreach (string time in new[] { "iat", "exp" })
+            {
+                if (!claims.TryGetProperty(time, out JsonElement t) || t.ValueKind != JsonValueKind.Number)
+                    return "token " + time + " is not a number";
+            }
+            if (claims.TryGetProperty("auth_time", out JsonElement authTime) && authTime.ValueKind != JsonValueKind.Number)
+                return "token auth_time is not a number";
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
+        {
+            return "token claims cannot be read";
+        }
     }
 }

@@ -6,7 +6,8 @@ namespace Lumorin.Server.Web;
 
 /// <summary>
 /// Per-address and per-player request budgets, and a tighter one for submissions, each verified
-/// run costing a full re-simulation. A refusal is 429 with Retry-After.
+/// run costing a full re-simulation. A refusal is 429 with Retry-After. They run before the token
+/// gate, so a request with a bad token spends the address's budget like any other.
 /// </summary>
 public static class RateLimits
 {
@@ -22,11 +23,11 @@ public static class RateLimits
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                     RateLimitPartition.GetFixedWindowLimiter("a:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? ""),
                         _ => Window(o.AddressPerMinute))),
-                PartitionedRateLimiter.Create<HttpContext, string>(ctx => NeedsPlayer.Of(ctx) is string uid
-                    ? RateLimitPartition.GetFixedWindowLimiter("p:" + uid, _ => Window(o.PlayerPerMinute))
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx => Bearer.Key(ctx) is string key
+                    ? RateLimitPartition.GetFixedWindowLimiter("p:" + key, _ => Window(o.PlayerPerMinute))
                     : RateLimitPartition.GetNoLimiter("")));
             r.AddPolicy(SubmitPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(
-                "s:" + (NeedsPlayer.Of(ctx) ?? ctx.Connection.RemoteIpAddress?.ToString() ?? ""), _ => Window(o.SubmitsPerMinute)));
+                "s:" + (Bearer.Key(ctx) ?? ctx.Connection.RemoteIpAddress?.ToString() ?? ""), _ => Window(o.SubmitsPerMinute)));
             r.OnRejected = async (context, token) =>
             {
                 HttpResponse res = context.HttpContext.Response;

@@ -144,6 +144,17 @@ public sealed class RequestLimitTests
     }
 
     [Fact]
+    public async Task BadTokensSpendTheAddressBudgetAndAre429OnceItIsGone()
+    {
+        await using LiveServer server = await SqliteHost.It.StartAsync(o => o.AddressPerMinute = 5);
+        var statuses = new List<int>();
+        for (int i = 0; i < 8; i++)
+            statuses.Add((await server.SendAsync(HttpMethod.Get, "/profile", null, "forged." + i + ".token")).Status);
+        Assert.Equal([401, 401, 401, 401, 401, 429, 429, 429], statuses);
+        Assert.Equal(429, (await server.GetAsync("/profile", "honest")).Status);
+    }
+
+    [Fact]
     public async Task BodiesOverTheirLimitAre413AndBadInputIs400()
     {
         await using LiveServer server = await SqliteHost.It.StartAsync();

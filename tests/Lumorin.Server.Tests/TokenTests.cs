@@ -29,6 +29,12 @@ public sealed class TokenTests : IAsyncLifetime
         { "sub of 129 characters", false },
         { "two segments", false },
         { "no exp", false },
+        // Claims of the wrong JSON type, each still meaning the right value.
+        { "aud as a list holding the project", false },
+        { "iat as a text", false },
+        { "exp as a text", false },
+        { "sub as a number", false },
+        { "auth_time as a text", false },
     };
 
     [Theory]
@@ -56,6 +62,11 @@ public sealed class TokenTests : IAsyncLifetime
             "sub of 129 characters" => keys.Token(uid, now, c => c["sub"] = new string('a', 129)),
             "two segments" => string.Join('.', keys.Token(uid, now).Split('.')[..2]),
             "no exp" => keys.Token(uid, now, c => c.Remove("exp")),
+            "aud as a list holding the project" => keys.Token(uid, now, c => c["aud"] = new[] { TestKeys.Project }),
+            "iat as a text" => keys.Token(uid, now, c => c["iat"] = now.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            "exp as a text" => keys.Token(uid, now, c => c["exp"] = now.AddHours(1).ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            "sub as a number" => keys.Token(uid, now, c => c["sub"] = 12345),
+            "auth_time as a text" => keys.Token(uid, now, c => c["auth_time"] = now.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture)),
             _ => throw new ArgumentException(name),
         };
         Answer a = await _server.SendAsync(HttpMethod.Get, "/profile", null, token);
