@@ -45,6 +45,9 @@ public sealed class ServerOptions
 
     public int MaxFriends = 50;
 
+    /// <summary>Refused submissions kept for review per player and UTC day; the rest are only logged.</summary>
+    public int RefusalsPerDay = 100;
+
     /// <summary>Connections open at once; 0 sizes it to the machine (see <see cref="Web.ConnectionLimits"/>).</summary>
     public int MaxConnections;
 

@@ -317,8 +317,9 @@ public static class BoardEndpoints
         }
         if (v.Reason.Length > 0 || v.Run is null)
         {
-            // Operators review refusals; a replay of any size is kept only within the body limit.
-            await s.Store.RecordRefusalAsync(uid, v.StageId, v.Reason, body.Replay, now);
+            // Operators review refusals from a bounded summary, and only so many a player a day.
+            await s.Store.RecordRefusalAsync(uid, RefusalSummary.Stage(v.StageId), v.Reason, RefusalSummary.Of(body.Replay), now,
+                s.Options.RefusalsPerDay);
             s.Log.LogInformation("submission refused: player {Player} stage {Stage}: {Reason}", ServerState.LogId(uid), v.StageId, v.Reason);
             return Results.Json(new SubmitResultJ { Accepted = false, Reason = v.Reason, Score = v.Check?.Score ?? 0 }, Json.Options);
         }

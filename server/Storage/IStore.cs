@@ -29,9 +29,13 @@ public interface IStore : IAsyncDisposable
     /// <summary>Stores a verified run and offers it to each period's board of its stage.</summary>
     Task<IReadOnlyList<BoardBest>> RecordRunAsync(RunRow run, string country, IReadOnlyList<(string Period, long EndsAtMs)> periods);
 
-    Task RecordRefusalAsync(string uid, string stage, string reason, string replay, long atMs);
+    /// <summary>Keeps a refusal's summary unless the player already has <paramref name="perDay"/> this UTC day; false when dropped.</summary>
+    Task<bool> RecordRefusalAsync(string uid, string stage, string reason, string summary, long atMs, int perDay);
 
     Task<int> RefusalCountAsync(string uid);
+
+    /// <summary>The characters the player's kept refusals take.</summary>
+    Task<long> RefusalCharsAsync(string uid);
 
     Task<RunRow?> GetRunAsync(long id);
 

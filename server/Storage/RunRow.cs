@@ -9,7 +9,7 @@ public sealed class RunRow
     public int Score;
     public double Accuracy;
     public string Replay = "";
-    /// <summary>Digest of the stage and the inputs: the same run sent again, whatever else was edited.</summary>
+    /// <summary>Digest of the stage and the run's launches: the same run sent again, however its input or anything else was edited.</summary>
     public string InputKey = "";
     public string Character = "";
     public string Pet = "";

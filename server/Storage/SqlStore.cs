@@ -259,12 +259,25 @@ public abstract class SqlStore : IStore
         return result;
     }
 
-    public async Task RecordRefusalAsync(string uid, string stage, string reason, string replay, long atMs)
+    public async Task<bool> RecordRefusalAsync(string uid, string stage, string reason, string summary, long atMs, int perDay)
     {
+        long day = atMs - (atMs % 86_400_000);
         using IDisposable gate = await WriteGateAsync();
         await using DbConnection c = await OpenAsync();
-        await ExecAsync(c, null, "INSERT INTO refusals (uid, stage, reason, replay, at) VALUES (@u, @s, @r, @rep, @at)",
-            ("u", uid), ("s", stage), ("r", reason), ("rep", replay), ("at", atMs));
+        // The summary goes in the column that once held the whole replay.
+        object? kept = await ScalarAsync(c, null,
+            "INSERT INTO refusals (uid, stage, reason, replay, at) SELECT @u, @s, @r, @rep, @at " +
+            "WHERE (SELECT COUNT(*) FROM refusals WHERE uid = @u AND at >= @day) < @cap RETURNING id",
+            ("u", uid), ("s", stage), ("r", reason), ("rep", summary), ("at", atMs), ("day", day), ("cap", (long)perDay));
+        return kept is not null;
+    }
+
+    public async Task<long> RefusalCharsAsync(string uid)
+    {
+        await using DbConnection c = await OpenAsync();
+        object? sum = await ScalarAsync(c, null,
+            "SELECT COALESCE(SUM(LENGTH(stage) + LENGTH(reason) + LENGTH(replay)), 0) FROM refusals WHERE uid = @u", ("u", uid));
+        return Convert.ToInt64(sum, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public async Task<int> RefusalCountAsync(string uid)

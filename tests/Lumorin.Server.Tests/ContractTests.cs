@@ -81,6 +81,25 @@ public abstract class ContractTests
     }
 
     [Fact]
+    public async Task RefusalsAreKeptAsShortSummariesUpToADailyCapPerPlayer()
+    {
+        await using LiveServer server = await Host.StartAsync(o => o.RefusalsPerDay = 3);
+        // Near the submission body limit each, and refused as not a replay.
+        string junk = "LR1." + new string('A', 240_000);
+        for (int i = 0; i < 5; i++)
+        {
+            Answer a = await server.SubmitAsync("junk-sender", junk + i);
+            Assert.False(a["accepted"].GetBoolean());
+        }
+        Assert.Equal(3, await server.Store.RefusalCountAsync("junk-sender"));
+        Assert.InRange(await server.Store.RefusalCharsAsync("junk-sender"), 1, 3 * 400);
+
+        server.Clock.Now += TimeSpan.FromDays(1);
+        Assert.False((await server.SubmitAsync("junk-sender", junk))["accepted"].GetBoolean());
+        Assert.Equal(4, await server.Store.RefusalCountAsync("junk-sender"));
+    }
+
+    [Fact]
     public async Task TheSameInputsFromASecondAccountAreRefused()
     {
         await using LiveServer server = await Host.StartAsync();
