@@ -1,6 +1,7 @@
 using Lumorin.Server.Boards;
 using Lumorin.Server.Identity;
 using Lumorin.Server.Packs;
+using Lumorin.Server.Photos;
 using Lumorin.Server.Players;
 using Lumorin.Server.Storage;
 using Lumorin.Server.Web;
@@ -41,6 +42,8 @@ public static class ServerApp
             : new SqliteStore(Path.Combine(o.DataDir, "lumorin.db"));
         await store.InitAsync();
         builder.Services.AddSingleton(store);
+        var photos = new DecodeGate(o.PhotoDecodes > 0 ? o.PhotoDecodes : DecodeGate.ForMachine(), o.PhotoWait);
+        builder.Services.AddSingleton(photos);
 
         WebApplication app = builder.Build();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lumorin.Server");
@@ -60,6 +63,7 @@ public static class ServerApp
             Packs = packs,
             Tokens = new TokenVerifier(o.ProjectId, keys, emulator, o.Clock),
             PhotosDir = Path.Combine(o.DataDir, "photos"),
+            Photos = photos,
             Log = log,
         };
 

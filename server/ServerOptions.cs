@@ -45,6 +45,10 @@ public sealed class ServerOptions
 
     public int MaxFriends = 50;
 
+    /// <summary>Photo decodes at once (0: a few, by the machine's cores), and how long an upload waits for one before a 503.</summary>
+    public int PhotoDecodes;
+    public TimeSpan PhotoWait = TimeSpan.FromSeconds(5);
+
     /// <summary>Refused submissions kept for review per player and UTC day; the rest are only logged.</summary>
     public int RefusalsPerDay = 100;
 

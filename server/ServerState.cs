@@ -1,6 +1,7 @@
 using Lumorin.Server.Boards;
 using Lumorin.Server.Identity;
 using Lumorin.Server.Packs;
+using Lumorin.Server.Photos;
 using Lumorin.Server.Storage;
 
 namespace Lumorin.Server;
@@ -14,6 +15,7 @@ public sealed class ServerState
     public required PackStore Packs;
     public required TokenVerifier Tokens;
     public required string PhotosDir;
+    public required DecodeGate Photos;
     public required ILogger Log;
 
     private string _closedFor = "";

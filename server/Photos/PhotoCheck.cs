@@ -14,6 +14,13 @@ public static class PhotoCheck
     public const int MaxSide = 8192;
     public const long MaxPixels = 40_000_000;
 
+    /// <summary>
+    /// Progressive, lossless, hierarchical and arithmetic-coded JPEGs keep the whole picture's
+    /// coefficients while they decode (and scaled decoding saves nothing), so they get a far
+    /// smaller cap than the baseline form a camera writes.
+    /// </summary>
+    public const long MaxCostlyPixels = 4_000_000;
+
     public static byte[] SquareJpeg(ReadOnlySpan<byte> data, out string? error)
     {
         error = null;
@@ -22,7 +29,7 @@ public static class PhotoCheck
             error = "Photos must be JPEG pictures";
             return [];
         }
-        if (!TryJpegSize(data, out int w, out int h))
+        if (!TryJpegFrame(data, out int w, out int h, out bool costly))
         {
             error = data.Length >= 2 && data[0] == 0xff && data[1] == 0xd8 ? "That picture is damaged" : "Photos must be JPEG pictures";
             return [];
@@ -32,15 +39,20 @@ public static class PhotoCheck
             error = "That picture is too large (at most " + MaxSide + " px a side)";
             return [];
         }
+        if (costly && (long)w * h > MaxCostlyPixels)
+        {
+            error = "That picture is too large (at most " + MaxCostlyPixels / 1_000_000 + " megapixels for a progressive picture)";
+            return [];
+        }
         if (Math.Min(w, h) < MinSide)
         {
             error = "That picture is too small (at least " + MinSide + " px)";
             return [];
         }
-        return Reencode(data.ToArray(), out error);
+        return Reencode(data.ToArray(), w, h, out error);
     }
 
-    private static byte[] Reencode(byte[] data, out string? error)
+    private static byte[] Reencode(byte[] data, int headerWidth, int headerHeight, out string? error)
     {
         error = null;
         using var stream = new SKMemoryStream(data);
@@ -50,8 +62,14 @@ public static class PhotoCheck
             error = "Photos must be JPEG pictures";
             return [];
         }
-        // JPEG decodes at 1/2, 1/4 or 1/8 for free: take the smallest that still covers the output.
+        // The decoder must see the picture the checks above saw, or the caps meant nothing.
         SKImageInfo full = codec.Info;
+        if (full.Width != headerWidth || full.Height != headerHeight)
+        {
+            error = "That picture is damaged";
+            return [];
+        }
+        // JPEG decodes at 1/2, 1/4 or 1/8 for free: take the smallest that still covers the output.
         int shortSide = Math.Min(full.Width, full.Height);
         int outSide = Math.Min(shortSide, Side);
         float scale = 1f;
@@ -81,9 +99,13 @@ public static class PhotoCheck
     }
 
     /// <summary>Walks the JPEG markers up to the frame header; false when there is none or the file ends first.</summary>
-    public static bool TryJpegSize(ReadOnlySpan<byte> d, out int width, out int height)
+    public static bool TryJpegSize(ReadOnlySpan<byte> d, out int width, out int height) => TryJpegFrame(d, out width, out height, out _);
+
+    /// <summary>The frame's size and whether it is a costly form: anything but baseline or extended sequential Huffman.</summary>
+    public static bool TryJpegFrame(ReadOnlySpan<byte> d, out int width, out int height, out bool costly)
     {
         width = height = 0;
+        costly = false;
         if (d.Length < 4 || d[0] != 0xff || d[1] != 0xd8)
             return false;
         int i = 2;
@@ -114,6 +136,7 @@ public static class PhotoCheck
                     return false;
                 height = (d[i + 5] << 8) | d[i + 6];
                 width = (d[i + 7] << 8) | d[i + 8];
+                costly = marker is not (0xc0 or 0xc1);
                 return width > 0 && height > 0;
             }
             i += 2 + len;

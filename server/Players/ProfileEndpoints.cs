@@ -115,7 +115,14 @@ public static class ProfileEndpoints
         if (p.PhotoBlocked)
             return ErrorJ.Result(403, "Photo uploads are turned off for this account");
         byte[] data = await Body.BytesAsync(ctx);
-        byte[] jpeg = PhotoCheck.SquareJpeg(data, out string? error);
+        byte[] jpeg;
+        string? error;
+        using (IDisposable? slot = await s.Photos.EnterAsync(ctx.RequestAborted))
+        {
+            if (slot is null)
+                return ErrorJ.Result(503, DecodeGate.Busy);
+            jpeg = PhotoCheck.SquareJpeg(data, out error);
+        }
         if (error is not null)
             return ErrorJ.Result(400, error);
         Directory.CreateDirectory(s.PhotosDir);

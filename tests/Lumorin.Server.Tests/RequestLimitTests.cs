@@ -1,8 +1,10 @@
 using System.Net.Sockets;
 using System.Text;
 using Lumorin.Server.Packs;
+using Lumorin.Server.Photos;
 using Lumorin.Server.Tests.Infra;
 using Lumorin.Shared;
+using Microsoft.Extensions.DependencyInjection;
 using SkiaSharp;
 
 namespace Lumorin.Server.Tests;
@@ -68,6 +70,7 @@ public sealed class RequestLimitTests
     {
         { "png bomb", "Photos must be JPEG pictures" },
         { "jpeg bomb", "That picture is too large (at most 8192 px a side)" },
+        { "progressive bomb", "That picture is too large (at most 4 megapixels for a progressive picture)" },
         { "truncated jpeg", "That picture is damaged" },
         { "not a picture", "Photos must be JPEG pictures" },
         { "too small", "That picture is too small (at least 128 px)" },
@@ -83,6 +86,7 @@ public sealed class RequestLimitTests
         {
             "png bomb" => TestPhotos.PngBomb(),
             "jpeg bomb" => TestPhotos.JpegBomb(),
+            "progressive bomb" => TestPhotos.ProgressiveBomb(),
             "truncated jpeg" => good[..(good.Length * 2 / 3)],
             "not a picture" => Encoding.UTF8.GetBytes("just some text, not a picture"),
             "too small" => TestPhotos.Jpeg(100, 300),
@@ -92,6 +96,30 @@ public sealed class RequestLimitTests
         Assert.Equal(400, a.Status);
         Assert.Equal(error, a.Error);
         Assert.False(Directory.Exists(Path.Combine(server.Options.DataDir, "photos")) && Directory.GetFiles(Path.Combine(server.Options.DataDir, "photos")).Length > 0);
+    }
+
+    [Fact]
+    public async Task AnUploadWaitsForAFreeDecodeAndIsTold503WhenNoneComes()
+    {
+        await using LiveServer server = await SqliteHost.It.StartAsync(o =>
+        {
+            o.PhotoDecodes = 1;
+            o.PhotoWait = TimeSpan.FromMilliseconds(300);
+        });
+        var gate = server.App.Services.GetRequiredService<DecodeGate>();
+        byte[] photo = TestPhotos.Jpeg(400, 400);
+        IDisposable? held = await gate.EnterAsync(CancellationToken.None);
+        Assert.NotNull(held);
+        Task<Answer> waiting;
+        using (held)
+        {
+            Answer busy = await server.SendAsync(HttpMethod.Post, "/profile/photo?video=0", new ByteArrayContent(photo), server.Token("queued"));
+            Assert.Equal((503, DecodeGate.Busy), (busy.Status, busy.Error));
+            waiting = server.SendAsync(HttpMethod.Post, "/profile/photo?video=0", new ByteArrayContent(photo), server.Token("queued"));
+            await Task.Delay(50);
+        }
+        // Freed within its wait, the upload behind it goes through.
+        Assert.Equal(200, (await waiting).Status);
     }
 
     [Fact]

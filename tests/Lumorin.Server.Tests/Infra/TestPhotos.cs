@@ -34,6 +34,10 @@ public static class TestPhotos
         return [.. head, .. ihdr];
     }
 
+    /// <summary>A progressive JPEG's frame header claiming 8192 × 4882, under the baseline cap, with nothing behind it.</summary>
+    public static byte[] ProgressiveBomb() =>
+        [0xff, 0xd8, 0xff, 0xc2, 0, 11, 8, 0x13, 0x12, 0x20, 0x00, 1, 1, 0x11, 0, 0xff, 0xd9];
+
     /// <summary>A JPEG whose frame header claims 60,000 × 60,000 pixels, with nothing behind it.</summary>
     public static byte[] JpegBomb() =>
         [0xff, 0xd8, 0xff, 0xc0, 0, 11, 8, 0xea, 0x60, 0xea, 0x60, 1, 1, 0x11, 0, 0xff, 0xd9];
