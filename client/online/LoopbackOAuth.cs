@@ -11,23 +11,33 @@ namespace Lumorin.Online;
 
 /// <summary>
 /// The installed-app OAuth flow: the system browser opens the authorisation page, which sends
-/// the player back to a one-shot listener on 127.0.0.1 at a free port with a code; the code and
-/// the PKCE verifier buy the ID token. Only the loopback address is ever listened on.
+/// the player back to a listener on 127.0.0.1 at a free port with a code; the code and the PKCE
+/// verifier buy the ID token. Only the loopback address is ever listened on. Any local program can
+/// connect to that port, so connections are served side by side, each with its own read deadline,
+/// and none but the one answer the flow waits for (GET "/" with its state) can end it.
 /// </summary>
 public sealed class LoopbackOAuth
 {
     public const string GoogleAuthUrl = "https://accounts.google.com/o/oauth2/v2/auth";
     public const string GoogleTokenUrl = "https://oauth2.googleapis.com/token";
 
+    /// <summary>Connections served at once; more wait in the listener's queue.</summary>
+    public const int MaxConnections = 16;
+
+    private const int MaxHead = 16384;
+
     private readonly string _clientId;
     private readonly string _clientSecret;
-    private TcpListener? _listener;
+    private Attempt? _current;
 
     public string AuthUrl = GoogleAuthUrl;
     public string TokenUrl = GoogleTokenUrl;
 
     /// <summary>Seconds the player has to finish in the browser.</summary>
     public float WaitSeconds = 300f;
+
+    /// <summary>Seconds one connection has to send its request.</summary>
+    public float ReadSeconds = 10f;
 
     /// <summary>Opens a web address in the player's browser.</summary>
     public Action<string> OpenBrowser = static url =>
@@ -43,49 +53,77 @@ public sealed class LoopbackOAuth
         _clientSecret = clientSecret;
     }
 
+    /// <summary>One sign-in: its listener, its state and its answer. A stopped one answers nobody.</summary>
+    private sealed class Attempt(TcpListener listener, string state)
+    {
+        public readonly TcpListener Listener = listener;
+        public readonly string State = state;
+        public readonly CancellationTokenSource Stop = new();
+        public readonly TaskCompletionSource<(string? Code, string? Error)> Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public volatile bool Stopped;
+
+        public void End()
+        {
+            Stopped = true;
+            Stop.Cancel();
+            Listener.Stop();
+        }
+    }
+
+    /// <summary>Starts a sign-in that answers <paramref name="done"/> once; an earlier one still running is stopped silently.</summary>
     public void Start(Action<GoogleSignIn.Result> done)
     {
         Cancel();
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        _listener = listener;
+        var attempt = new Attempt(listener, Base64Url(RandomNumberGenerator.GetBytes(16)));
+        _current = attempt;
         string redirect = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/";
         string verifier = Base64Url(RandomNumberGenerator.GetBytes(32));
         string challenge = Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
-        string state = Base64Url(RandomNumberGenerator.GetBytes(16));
         string url = AuthUrl + "?response_type=code&client_id=" + Uri.EscapeDataString(_clientId)
             + "&redirect_uri=" + Uri.EscapeDataString(redirect) + "&scope=" + Uri.EscapeDataString("openid email profile")
-            + "&code_challenge=" + challenge + "&code_challenge_method=S256&state=" + state;
-        BackendRunner.It.Start(Run(listener, redirect, verifier, state, done));
-        OpenBrowser(url);
+            + "&code_challenge=" + challenge + "&code_challenge_method=S256&state=" + attempt.State;
+        _ = Task.Run(() => AcceptAll(attempt, TimeSpan.FromSeconds(ReadSeconds)));
+        BackendRunner.It.Start(Run(attempt, redirect, verifier, done));
+        try
+        {
+            OpenBrowser(url);
+        }
+        catch
+        {
+            // The caller hears of it from the throw; this attempt must not answer as well, later.
+            Cancel();
+            throw;
+        }
     }
 
+    /// <summary>Stops the running sign-in, if any; it answers nobody.</summary>
     public void Cancel()
     {
-        TcpListener? l = _listener;
-        _listener = null;
-        l?.Stop();
+        Attempt? a = _current;
+        _current = null;
+        a?.End();
     }
 
-    private IEnumerator Run(TcpListener listener, string redirect, string verifier, string state, Action<GoogleSignIn.Result> done)
+    private IEnumerator Run(Attempt attempt, string redirect, string verifier, Action<GoogleSignIn.Result> done)
     {
-        Task<(string? Code, string? Error)> wait = Answer(listener, state);
+        Task<(string? Code, string? Error)> wait = attempt.Answer.Task;
         float left = WaitSeconds;
-        while (!wait.IsCompleted && left > 0)
+        while (!wait.IsCompleted && left > 0 && !attempt.Stopped)
         {
             left -= 0.1f;
             yield return new WaitSeconds(0.1f);
         }
+        if (attempt.Stopped)
+            yield break;
+        Finish(attempt);
         if (!wait.IsCompleted)
         {
-            if (ReferenceEquals(_listener, listener))
-                Cancel();
             done(new GoogleSignIn.Result { Error = "the browser sign-in timed out" });
             yield break;
         }
         var (code, error) = wait.Result;
-        if (ReferenceEquals(_listener, listener))
-            Cancel();
         if (code == null)
         {
             done(error == "access_denied" ? new GoogleSignIn.Result { Cancelled = true } : new GoogleSignIn.Result { Error = error ?? "no answer" });
@@ -98,6 +136,15 @@ public sealed class LoopbackOAuth
         req.Send();
         yield return req;
         done(ReadToken(req));
+    }
+
+    /// <summary>Closes the attempt's listener once it has its answer (or gave up); it still answers its caller.</summary>
+    private void Finish(Attempt attempt)
+    {
+        if (ReferenceEquals(_current, attempt))
+            _current = null;
+        attempt.Stop.Cancel();
+        attempt.Listener.Stop();
     }
 
     private static GoogleSignIn.Result ReadToken(HttpRequest req)
@@ -129,54 +176,94 @@ public sealed class LoopbackOAuth
         }
     }
 
-    // Waits for the browser's one visit that carries our state, and tells the player to go back to the game.
-    private static async Task<(string? Code, string? Error)> Answer(TcpListener listener, string state)
+    /// <summary>Accepts until the attempt ends; only the listener's own failure ends the sign-in from here.</summary>
+    private static async Task AcceptAll(Attempt a, TimeSpan readDeadline)
     {
+        // Not disposed: connections still being served release it after the attempt ends.
+        var open = new SemaphoreSlim(MaxConnections);
         try
         {
             while (true)
             {
-                using TcpClient client = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
+                await open.WaitAsync(a.Stop.Token).ConfigureAwait(false);
+                TcpClient client = await a.Listener.AcceptTcpClientAsync(a.Stop.Token).ConfigureAwait(false);
+                _ = Task.Run(async () =>
+                {
+                    try
+                    {
+                        await Serve(a, client, readDeadline).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        open.Release();
+                    }
+                });
+            }
+        }
+        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
+        {
+            if (!a.Stop.IsCancellationRequested)
+                a.Answer.TrySetResult((null, "the sign-in was stopped"));
+        }
+    }
+
+    /// <summary>One connection: whatever it sends or fails to send touches only itself.</summary>
+    private static async Task Serve(Attempt a, TcpClient client, TimeSpan readDeadline)
+    {
+        using (client)
+        {
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(a.Stop.Token);
+            deadline.CancelAfter(readDeadline);
+            try
+            {
                 NetworkStream s = client.GetStream();
-                string target = await RequestTarget(s).ConfigureAwait(false) ?? "";
+                (string method, string target) = await RequestLine(s, deadline.Token).ConfigureAwait(false);
                 int mark = target.IndexOf('?');
+                string path = mark >= 0 ? target[..mark] : target;
                 var q = System.Web.HttpUtility.ParseQueryString(mark >= 0 ? target[mark..] : "");
-                bool ours = q["state"] == state;
+                bool ours = method == "GET" && path == "/" && SameState(q["state"], a.State);
                 byte[] page = Encoding.UTF8.GetBytes(ours
                     ? "<!doctype html><meta charset=utf-8><title>Lumorin</title><p>You can close this tab and go back to Lumorin."
                     : "<!doctype html><meta charset=utf-8><title>Lumorin</title><p>This sign-in link is not the one Lumorin is waiting for.");
                 string head = (ours ? "HTTP/1.1 200 OK" : "HTTP/1.1 400 Bad Request")
                     + "\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: " + page.Length + "\r\nConnection: close\r\n\r\n";
-                await s.WriteAsync(Encoding.ASCII.GetBytes(head)).ConfigureAwait(false);
-                await s.WriteAsync(page).ConfigureAwait(false);
+                await s.WriteAsync(Encoding.ASCII.GetBytes(head), deadline.Token).ConfigureAwait(false);
+                await s.WriteAsync(page, deadline.Token).ConfigureAwait(false);
                 if (!ours)
-                    continue;
+                    return;
                 string? code = q["code"];
-                return string.IsNullOrEmpty(code) ? (null, q["error"] ?? "no code") : (code, null);
+                a.Answer.TrySetResult(string.IsNullOrEmpty(code) ? (null, q["error"] ?? "no code") : (code, null));
             }
-        }
-        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
-        {
-            return (null, "the sign-in was stopped");
+            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException
+                or OperationCanceledException or FormatException)
+            {
+                // A reset, a stall past the deadline or junk: this connection only.
+            }
         }
     }
 
-    // The request line's target ("/?state=…&code=…") of a browser's GET; its headers are read and ignored.
-    private static async Task<string?> RequestTarget(Stream s)
+    private static bool SameState(string? given, string state) =>
+        given != null && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(given), Encoding.ASCII.GetBytes(state));
+
+    /// <summary>The method and target of the request line; the headers are read (to their end, within the cap) and ignored.</summary>
+    private static async Task<(string Method, string Target)> RequestLine(Stream s, CancellationToken ct)
     {
-        var buf = new List<byte>(1024);
-        var one = new byte[1];
-        while (buf.Count < 16384)
+        var buf = new byte[MaxHead];
+        int got = 0;
+        while (got < buf.Length)
         {
-            if (await s.ReadAsync(one).ConfigureAwait(false) == 0)
+            int n = await s.ReadAsync(buf.AsMemory(got), ct).ConfigureAwait(false);
+            if (n == 0)
                 break;
-            buf.Add(one[0]);
-            if (buf.Count >= 4 && buf[^1] == '\n' && buf[^2] == '\r' && buf[^3] == '\n' && buf[^4] == '\r')
+            got += n;
+            if (buf.AsSpan(0, got).IndexOf("\r\n\r\n"u8) >= 0)
                 break;
         }
-        string first = Encoding.ASCII.GetString([.. buf]).Split("\r\n")[0];
+        string first = Encoding.ASCII.GetString(buf, 0, got).Split("\r\n")[0];
         string[] parts = first.Split(' ');
-        return parts.Length >= 2 ? parts[1] : null;
+        if (parts.Length < 2)
+            throw new FormatException("no request line");
+        return (parts[0], parts[1]);
     }
 
     private static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Web;
@@ -50,7 +51,11 @@ public sealed class GoogleSignInTests : OnlineScope
         public void Dispose() => _stub.Dispose();
     }
 
-    private static GoogleSignIn.Result SignIn(AuthServer auth)
+    /// <summary>
+    /// A sign-in whose "browser" follows the authorisation server's redirect back to the game;
+    /// <paramref name="first"/> runs before it does, with the game's listening address and state.
+    /// </summary>
+    private static GoogleSignIn.Result SignIn(AuthServer auth, Func<Uri, string, Task>? first = null)
     {
         Backend.Reset(new BackendConfig { ApiKey = "k", ApiUrl = "http://127.0.0.1:1", GoogleClientId = "client-1" });
         using var browser = new HttpClient();
@@ -58,14 +63,95 @@ public sealed class GoogleSignInTests : OnlineScope
         {
             AuthUrl = auth.Url + "/auth",
             TokenUrl = auth.Url + "/token",
-            // The browser follows the authorisation server's redirect back to the game.
-            OpenBrowser = url => _ = browser.GetAsync(url),
+            // Long, so that a connection served only after another's deadline would show as a time-out here.
+            ReadSeconds = 60,
+            OpenBrowser = url => _ = Task.Run(async () =>
+            {
+                var q = HttpUtility.ParseQueryString(new Uri(url).Query);
+                if (first != null)
+                    await first(new Uri(q["redirect_uri"]!), q["state"]!);
+                await browser.GetAsync(url);
+            }),
         };
         GoogleSignIn.Result? got = null;
         GoogleSignIn.Ask(r => got = r);
         Pump(() => got != null);
         GoogleSignIn.Flow = null;
         return got!;
+    }
+
+    public static TheoryData<string> LocalAttacks => ["a reset connection", "a request that never ends", "a POST with the right state"];
+
+    [Theory]
+    [MemberData(nameof(LocalAttacks))]
+    public void AnotherLocalProgramNeitherEndsNorHoldsNorAnswersTheSignIn(string attack)
+    {
+        using var auth = new AuthServer();
+        var held = new List<TcpClient>();
+        try
+        {
+            GoogleSignIn.Result r = SignIn(auth, async (listener, state) =>
+            {
+                var c = new TcpClient();
+                held.Add(c);
+                await c.ConnectAsync(listener.Host, listener.Port);
+                NetworkStream s = c.GetStream();
+                switch (attack)
+                {
+                    case "a reset connection":
+                        c.Client.LingerState = new LingerOption(true, 0);
+                        c.Close();
+                        break;
+                    case "a request that never ends":
+                        await s.WriteAsync(Encoding.ASCII.GetBytes("GET /?state=" + state));
+                        break;
+                    default:
+                        await s.WriteAsync(Encoding.ASCII.GetBytes("POST /elsewhere?state=" + state + "&code=stolen HTTP/1.1\r\nHost: x\r\n\r\n"));
+                        var answer = new byte[64];
+                        Assert.StartsWith("HTTP/1.1 400", Encoding.ASCII.GetString(answer, 0, await s.ReadAsync(answer)));
+                        break;
+                }
+                await Task.Delay(100);
+            });
+            Assert.True(r.Ok, r.Error);
+            // The code bought the token with the browser's verifier: it was the browser's code, not the forged one.
+            Assert.True(auth.VerifierMatched);
+        }
+        finally
+        {
+            foreach (TcpClient c in held)
+                c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void ARetryAfterTheBrowserFailedToOpenHearsOnlyItsOwnAnswer()
+    {
+        using var auth = new AuthServer();
+        Backend.Reset(new BackendConfig { ApiKey = "k", ApiUrl = "http://127.0.0.1:1", GoogleClientId = "client-1" });
+        using var browser = new HttpClient();
+        var flow = new LoopbackOAuth("client-1", "")
+        {
+            AuthUrl = auth.Url + "/auth",
+            TokenUrl = auth.Url + "/token",
+            OpenBrowser = _ => throw new System.ComponentModel.Win32Exception("no browser here"),
+        };
+        GoogleSignIn.Flow = flow;
+        var first = new List<GoogleSignIn.Result>();
+        GoogleSignIn.Ask(first.Add);
+        Assert.Equal("no browser here", Assert.Single(first).Error);
+
+        flow.OpenBrowser = url => _ = browser.GetAsync(url);
+        var second = new List<GoogleSignIn.Result>();
+        GoogleSignIn.Ask(second.Add);
+        Pump(() => second.Count > 0);
+        // Frames enough for a stopped attempt to have spoken, had it been going to.
+        for (int i = 0; i < 30; i++)
+            BackendRunner.It.Step(0.1f);
+        GoogleSignIn.Flow = null;
+
+        Assert.True(Assert.Single(second).Ok, second[0].Error);
+        Assert.Single(first);
     }
 
     [Fact]
