@@ -71,6 +71,7 @@ public sealed class RequestLimitTests
         { "png bomb", "Photos must be JPEG pictures" },
         { "jpeg bomb", "That picture is too large (at most 8192 px a side)" },
         { "progressive bomb", "That picture is too large (at most 4 megapixels for a progressive picture)" },
+        { "progressive over its cap", "That picture is too large (at most 4 megapixels for a progressive picture)" },
         { "truncated jpeg", "That picture is damaged" },
         { "not a picture", "Photos must be JPEG pictures" },
         { "too small", "That picture is too small (at least 128 px)" },
@@ -87,6 +88,7 @@ public sealed class RequestLimitTests
             "png bomb" => TestPhotos.PngBomb(),
             "jpeg bomb" => TestPhotos.JpegBomb(),
             "progressive bomb" => TestPhotos.ProgressiveBomb(),
+            "progressive over its cap" => TestPhotos.ProgressiveJpeg(2400, 2000),
             "truncated jpeg" => good[..(good.Length * 2 / 3)],
             "not a picture" => Encoding.UTF8.GetBytes("just some text, not a picture"),
             "too small" => TestPhotos.Jpeg(100, 300),
@@ -122,11 +124,15 @@ public sealed class RequestLimitTests
         Assert.Equal(200, (await waiting).Status);
     }
 
-    [Fact]
-    public async Task PhotosAreSquaredAndStrippedOfMetadata()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task PhotosAreSquaredAndStrippedOfMetadata(bool progressive)
     {
         await using LiveServer server = await SqliteHost.It.StartAsync();
-        byte[] upload = TestPhotos.WithExif(TestPhotos.Jpeg(300, 600), "GPS 37.5665 126.9780");
+        byte[] picture = progressive ? TestPhotos.ProgressiveJpeg(1500, 2000) : TestPhotos.Jpeg(300, 600);
+        Assert.Equal(progressive ? 0xc2 : 0xc0, FrameMarker(picture));
+        byte[] upload = TestPhotos.WithExif(picture, "GPS 37.5665 126.9780");
         Answer a = await server.SendAsync(HttpMethod.Post, "/profile/photo?video=1", new ByteArrayContent(upload), server.Token("poser"));
         Assert.Equal(200, a.Status);
         Assert.True(a["photoVideo"].GetBoolean());
@@ -145,6 +151,17 @@ public sealed class RequestLimitTests
         Assert.Equal("", after["photoUrl"].GetString());
         Assert.NotEmpty(after["photoNote"].GetString()!);
         Assert.Equal(404, (await server.GetAsync(url)).Status);
+    }
+
+    /// <summary>The marker of the picture's frame header: 0xC0 baseline, 0xC2 progressive.</summary>
+    private static int FrameMarker(byte[] jpeg)
+    {
+        for (int i = 2; i + 1 < jpeg.Length; i++)
+        {
+            if (jpeg[i] == 0xff && jpeg[i + 1] is >= 0xc0 and <= 0xcf and not (0xc4 or 0xc8 or 0xcc))
+                return jpeg[i + 1];
+        }
+        return -1;
     }
 
     [Fact]

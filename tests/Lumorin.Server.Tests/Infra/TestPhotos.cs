@@ -34,6 +34,32 @@ public static class TestPhotos
         return [.. head, .. ihdr];
     }
 
+    /// <summary>The same picture as <see cref="Jpeg"/>, rewritten as a progressive JPEG by jpegtran (scripts/setup installs it).</summary>
+    public static byte[] ProgressiveJpeg(int w, int h)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("jpegtran")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add("-progressive");
+        using System.Diagnostics.Process p = System.Diagnostics.Process.Start(info)
+            ?? throw new InvalidOperationException("jpegtran did not start: run scripts/setup");
+        Task<byte[]> output = Task.Run(() =>
+        {
+            using var ms = new MemoryStream();
+            p.StandardOutput.BaseStream.CopyTo(ms);
+            return ms.ToArray();
+        });
+        _ = p.StandardError.ReadToEndAsync();
+        p.StandardInput.BaseStream.Write(Jpeg(w, h));
+        p.StandardInput.Close();
+        Assert.True(p.WaitForExit(30_000), "jpegtran in time");
+        Assert.Equal(0, p.ExitCode);
+        return output.Result;
+    }
+
     /// <summary>A progressive JPEG's frame header claiming 8192 × 4882, under the baseline cap, with nothing behind it.</summary>
     public static byte[] ProgressiveBomb() =>
         [0xff, 0xd8, 0xff, 0xc2, 0, 11, 8, 0x13, 0x12, 0x20, 0x00, 1, 1, 0x11, 0, 0xff, 0xd9];
