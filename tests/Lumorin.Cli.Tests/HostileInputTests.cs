@@ -109,6 +109,9 @@ public sealed class HostileInputTests : IDisposable
         { """{"bpm": 100000, "segments": ["...."]}""", "jumpBeats is too short for the bpm: a jump must last a tick" },
         { """{"jumpBeats": 1e30, "segments": ["...."]}""", "jumpBeats is too long" },
         { """{"bpm": 1, "tilesPerBeat": 1, "segments": ["%WIDE%"]}""", "level is too long: a run would last over 2147483647 ticks" },
+        { """{"judgeDiv": 0, "segments": ["...."]}""", "judgeDiv must be positive" },
+        { """{"judgeDiv": -3, "segments": ["...."]}""", "judgeDiv must be positive" },
+        { """{"jumpBeats": -1, "segments": ["...."]}""", "jumpBeats must not be negative" },
     };
 
     [Theory]
