@@ -26,7 +26,7 @@ public sealed class PrefStore
     private bool _changed;
 
     /// <summary>The longest preferences file read; a longer one is taken as corrupt.</summary>
-    public const long MaxFileBytes = 4 * 1024 * 1024;
+    public const long MaxFileBytes = 8 * 1024 * 1024;
 
     public PrefStore(string path)
     {
@@ -211,7 +211,7 @@ public sealed class PrefStore
             case FileKind.Missing:
                 return;
             case FileKind.TooLarge:
-                // The game writes a few KB; one this large was not written by it and would cost
+                // The game writes a few KB (its stress tests 5 MB); one this large was not written by it and would cost
                 // many times its size in memory to read.
                 if (!MoveAside(problem!))
                     StopSaving();
