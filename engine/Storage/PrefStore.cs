@@ -211,8 +211,8 @@ public sealed class PrefStore
             case FileKind.Missing:
                 return;
             case FileKind.TooLarge:
-                // The game writes a few KB (its stress tests 5 MB); one this large was not written by it and would cost
-                // many times its size in memory to read.
+                // The game writes a few KB; a file past the limit was not written by it, and
+                // reading it would cost many times its size in memory.
                 if (!MoveAside(problem!))
                     StopSaving();
                 return;
