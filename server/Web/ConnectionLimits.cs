@@ -6,7 +6,8 @@ namespace Lumorin.Server.Web;
 /// <summary>
 /// What one caller may hold of the server: connections (below the open-file limit, so that idle
 /// sockets can never take the descriptors the database and the photos need, nor the memory),
-/// how long a connection may sit without a request, and the size of a request's head.
+/// how long a connection may sit without a request, how slowly a body may come, and the size of a
+/// request's head.
 /// </summary>
 public static class ConnectionLimits
 {
@@ -27,6 +28,8 @@ public static class ConnectionLimits
         l.MaxRequestHeaderCount = 50;
         l.MaxRequestLineSize = 8 * 1024;
         l.MaxRequestBodySize = BodyLimit.Default;
+        // A body trickled in a few bytes at a time would hold its connection for hours.
+        l.MinRequestBodyDataRate = new MinDataRate(1024, TimeSpan.FromSeconds(5));
         l.Http2.MaxStreamsPerConnection = 32;
     }
 

@@ -58,6 +58,39 @@ public sealed class ConnectionFloodTests
     }
 
     [Fact]
+    public async Task ABodyTrickledInIsCutOffBeforeItEnds()
+    {
+        await using LiveServer server = await SqliteHost.It.StartAsync();
+        var uri = new Uri(server.BaseUrl);
+        using var c = new TcpClient();
+        await c.ConnectAsync(uri.Host, uri.Port);
+        NetworkStream s = c.GetStream();
+        const int Length = 8000;
+        await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes("POST /profile HTTP/1.1\r\nHost: x\r\nAuthorization: Bearer " + server.Token("slow")
+            + "\r\nContent-Type: application/json\r\nContent-Length: " + Length + "\r\n\r\n"));
+        // 500 bytes a second: the whole body would take 16 s.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        bool cut = false;
+        var chunk = new byte[50];
+        Array.Fill(chunk, (byte)' ');
+        for (int sent = 0; sent < Length && !cut; sent += chunk.Length)
+        {
+            try
+            {
+                await s.WriteAsync(chunk);
+                await Task.Delay(100);
+            }
+            catch (IOException)
+            {
+                cut = true;
+            }
+            cut |= c.Client.Poll(0, SelectMode.SelectRead);
+        }
+        Assert.True(cut, "the server took the whole trickle");
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 12);
+    }
+
+    [Fact]
     public void TheMachinesCapStaysBelowItsOpenFileLimit()
     {
         long? files = ConnectionLimits.OpenFileLimit();
