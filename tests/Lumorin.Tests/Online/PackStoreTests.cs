@@ -341,6 +341,19 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     }
 
     [Fact]
+    public void AStageFilePastTheStageLimitStopsDownloadingWhateverTheCatalogueClaims()
+    {
+        LevelDef huge = PackFiles.Stage("huge");
+        huge.Segments = ["^" + new string('.', 600_000)];
+        PackJ pack = PackFiles.Pack("p", 1, _packs.Files, huge);
+        Assert.True(pack.Stages[0].LevelBytes > StageLimits.MaxFileBytes + AnswerLimits.PackFileMargin);
+        GoOnline(pack);
+
+        Assert.Equal(PackStore.Damaged, Download(PackStore.Pack("p")!).Error);
+        Assert.Empty(FilesOnDisk());
+    }
+
+    [Fact]
     public void APackStagePastTheSizeLimitIsLeftOutInOneLineAndTheRestLoads()
     {
         LevelDef wide = PackFiles.Stage("wide");
