@@ -29,10 +29,17 @@ internal static partial class XDisplay
         }
         if (display == IntPtr.Zero)
         {
-            problem = "no display";
+            problem = "no display answers there";
             return false;
         }
+        // Without GLX there is no GL context to be had, and the library fails deep inside.
+        bool gl = XQueryExtension(display, "GLX", out _, out _, out _) != 0;
         XCloseDisplay(display);
+        if (!gl)
+        {
+            problem = "the display has no OpenGL (no GLX extension)";
+            return false;
+        }
         return true;
     }
 
@@ -41,6 +48,9 @@ internal static partial class XDisplay
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int eventBase, out int errorBase);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XInitThreads();

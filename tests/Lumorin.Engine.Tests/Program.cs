@@ -4,14 +4,16 @@ using Lumorin.Engine.Storage;
 namespace Lumorin.Engine.Tests;
 
 /// <summary>
-/// The test assembly started as a child process (<see cref="ChildProcess"/>): a process that can be
-/// killed in the middle of a save, or that meets a display, a sound system or a file the way the
-/// game does at start.
+/// The test assembly started as a child process: to run one window test (<see cref="ChildTestHost"/>),
+/// or (<see cref="ChildProcess"/>) as a process that can be killed in the middle of a save, or that
+/// meets a display, a sound system or a file the way the game does at start.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (ChildTestHost.TryRun(args, out int code))
+            return code;
         switch (args.Length > 0 ? args[0] : "")
         {
             case "--prefs-writer":
@@ -25,6 +27,15 @@ public static class Program
                     return 1;
                 Window.Close();
                 return 0;
+            case "--open-window-twice":
+                // The display is checked at the first open only; the test takes it away before the second.
+                if (!Window.TryOpen([], "Lumorin probe", "the probe"))
+                    return 1;
+                Window.Close();
+                Console.Out.WriteLine("closed");
+                Console.Out.Flush();
+                Console.In.ReadLine();
+                return Window.TryOpen([], "Lumorin probe", "the probe") ? 0 : 1;
             case "--data-folder":
                 if (AppData.TryPrepare(out var problem))
                     return 0;

@@ -67,7 +67,7 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
         return (Of(doc.RootElement.GetProperty("diag")), Of(doc.RootElement.GetProperty("plays")));
     }
 
-    [WindowFact]
+    [DisplayFact]
     public async Task AGameThatCrashedIsReportedAtItsNextStartAndTheReportsArriveOnTheServer()
     {
         using var tmp = new TempFolder("lumorin-crashing-game-");
