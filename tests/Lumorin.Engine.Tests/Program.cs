@@ -8,8 +8,11 @@ namespace Lumorin.Engine.Tests;
 /// or (<see cref="ChildProcess"/>) as a process that can be killed in the middle of a save, or that
 /// meets a display, a sound system or a file the way the game does at start.
 /// </summary>
-public static class Program
+public static partial class Program
 {
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "getppid")]
+    private static partial int GetParentProcessId();
+
     public static int Main(string[] args)
     {
         if (ChildTestHost.TryRun(args, out int code))
@@ -41,6 +44,13 @@ public static class Program
                     return 0;
                 Console.Error.WriteLine(problem);
                 return 1;
+            case "--tethered-sleep":
+                // A test host with a tethered program: the test kills this process and watches the program go.
+                var sleeper = TetheredProcess.Start(new System.Diagnostics.ProcessStartInfo("sleep", ["600"]), args[1]);
+                Console.Out.WriteLine(sleeper.Group.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Console.Out.Flush();
+                Thread.Sleep(Timeout.Infinite);
+                return 0;
             case "--open-audio":
                 using (AudioSystem.Open())
                     return 0;
@@ -58,8 +68,12 @@ public static class Program
         Console.Out.WriteLine("ready");
         Console.Out.Flush();
         var big = new string('x', 5 * 1024 * 1024);
+        int parent = GetParentProcessId();
         for (long i = 0; ; i++)
         {
+            // A test host that died cannot kill its writer: the writer stops on its own.
+            if (GetParentProcessId() != parent)
+                return 4;
             coins++;
             store.SetInt("coins", coins);
             store.SetString("check", coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
