@@ -23,6 +23,9 @@ public static class Window
 
     private static bool _displayChecked;
 
+    // The display checker's connection, held for the process so the X server never resets under us.
+    private static IntPtr _keeper;
+
     /// <summary>Counts windows opened in this process; GPU objects of an earlier one are gone.</summary>
     internal static int Generation { get; private set; }
 
@@ -54,10 +57,13 @@ public static class Window
                 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
                     throw new InvalidOperationException("no display is set (DISPLAY is empty)");
             }
-            // Once per process, before any window: once the GL driver has hooked the X library,
-            // opening and closing a second connection of our own can take the process down.
-            else if (!_displayChecked && !XDisplay.CanOpen(display, out var problem))
-                throw new InvalidOperationException(problem);
+            // Once per process, before any window; the connection stays open (see XDisplay.Open).
+            else if (!_displayChecked)
+            {
+                _keeper = XDisplay.Open(display, out var problem);
+                if (_keeper == IntPtr.Zero)
+                    throw new InvalidOperationException(problem);
+            }
         }
         _displayChecked = true;
         PlatformLog.Install();

@@ -44,6 +44,16 @@ public static partial class Program
                     return 0;
                 Console.Error.WriteLine(problem);
                 return 1;
+            case "--open-windows":
+                // Windows one after another, as a test process opens them; each drawn once.
+                for (int i = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture); i > 0; i--)
+                {
+                    Window.Open(320, 180, "Lumorin probe", what: "the probe");
+                    Raylib_cs.Raylib.BeginDrawing();
+                    Raylib_cs.Raylib.EndDrawing();
+                    Window.Close();
+                }
+                return 0;
             case "--tethered-sleep":
                 // A test host with a tethered program: the test kills this process and watches the program go.
                 var sleeper = TetheredProcess.Start(new System.Diagnostics.ProcessStartInfo("sleep", ["600"]), args[1]);
