@@ -95,9 +95,9 @@ internal static class LayoutRules
             if (MeanUnder(box, textless, width, height) is not { } bg)
                 continue;
             Vector3 text = new Vector3(color.X, color.Y, color.Z) * color.W + bg * (1 - color.W);
-            double ratio = Ratio(Luminance(text), Luminance(bg));
+            double ratio = Legibility.Ratio(Legibility.Luminance(text), Legibility.Luminance(bg));
             if (outline is { } line)
-                ratio = Math.Max(ratio, Ratio(Luminance(text), Luminance(new Vector3(line.X, line.Y, line.Z))));
+                ratio = Math.Max(ratio, Legibility.Ratio(Legibility.Luminance(text), Legibility.Luminance(new Vector3(line.X, line.Y, line.Z))));
             if (ratio < worst)
             {
                 worst = ratio;
@@ -128,12 +128,4 @@ internal static class LayoutRules
         }
         return n == 0 ? null : new Vector3(r, g, b) / (255f * n);
     }
-
-    public static double Luminance(Vector3 srgb)
-    {
-        static double Linear(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
-        return 0.2126 * Linear(srgb.X) + 0.7152 * Linear(srgb.Y) + 0.0722 * Linear(srgb.Z);
-    }
-
-    public static double Ratio(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
 }
