@@ -153,7 +153,7 @@ public sealed class Level
         BeatSpikes = beatSpikes.ToImmutable();
         Notes = NotePairs(def.Notes);
         _slots = slots;
-        _columns = columns.ConvertAll(b => b.Build()).ToArray();
+        _columns = Interned(columns, slots);
         _ringX = new long[Rings.Length];
         _ringY = new long[Rings.Length];
         for (int i = 0; i < Rings.Length; i++)
@@ -215,6 +215,43 @@ public sealed class Level
         UnicodeCategory.SpaceSeparator => ch != ' ',
         _ => false,
     };
+
+    /// <summary>
+    /// The columns' records, each that holds only blocks below row 64 (and a hole, or rings) kept
+    /// once however many columns hold the same: a long wall costs its slot numbers, not a record a column.
+    /// </summary>
+    private static Column[] Interned(List<ColumnBuilder> builders, int[] slots)
+    {
+        var kept = new List<Column>(Math.Min(builders.Count, 1024));
+        var remap = new int[builders.Count];
+        var shared = new Dictionary<(ulong Solid, ulong Rings, bool Hole), int>();
+        for (int i = 0; i < builders.Count; i++)
+        {
+            ColumnBuilder b = builders[i];
+            bool plain = b.SolidHigh is null && b.Spikes is null && b.Pads is null && b.Hazards is null;
+            if (plain && shared.TryGetValue((b.Solid, b.Rings, b.Hole), out int same))
+            {
+                remap[i] = same;
+                continue;
+            }
+            remap[i] = kept.Count;
+            if (plain)
+                shared[(b.Solid, b.Rings, b.Hole)] = kept.Count;
+            kept.Add(b.Build());
+            builders[i] = null!;
+        }
+        // Written only where a slot moves: pages of a long empty stretch stay untouched.
+        if (kept.Count < builders.Count)
+        {
+            for (int c = 0; c < slots.Length; c++)
+            {
+                int to = remap[slots[c]];
+                if (to != slots[c])
+                    slots[c] = to;
+            }
+        }
+        return [.. kept];
+    }
 
     private static ImmutableArray<Cell> NotePairs(int[]? notes)
     {
