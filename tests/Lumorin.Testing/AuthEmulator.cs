@@ -12,7 +12,7 @@ public sealed class AuthEmulator : IAsyncLifetime
 {
     public const string Project = "demo-lumorin";
 
-    private Process? _process;
+    private TetheredProcess? _emulator;
     private string _dir = "";
     private readonly List<string> _output = [];
     public int Port;
@@ -50,17 +50,19 @@ public sealed class AuthEmulator : IAsyncLifetime
         // Its settings and caches stay in the throw-away folder.
         psi.Environment["HOME"] = _dir;
         psi.Environment["XDG_CONFIG_HOME"] = _dir;
-        _process = Process.Start(psi)!;
-        _process.OutputDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        _process.ErrorDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        // Node and its children live in a group of their own, stopped with this fixture or with the test host.
+        _emulator = TetheredProcess.Start(psi, _dir);
+        Process process = _emulator.Process;
+        process.OutputDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
+        process.ErrorDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         DateTime give = DateTime.UtcNow.AddSeconds(90);
         while (DateTime.UtcNow < give)
         {
-            if (_process.HasExited)
+            if (process.HasExited)
                 break;
             try
             {
@@ -107,19 +109,7 @@ public sealed class AuthEmulator : IAsyncLifetime
 
     public Task DisposeAsync()
     {
-        if (_process is { HasExited: false })
-        {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(15_000);
-        }
-        _process?.Dispose();
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
+        _emulator?.Dispose();
         return Task.CompletedTask;
     }
 }
