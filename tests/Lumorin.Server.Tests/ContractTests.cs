@@ -247,7 +247,8 @@ public abstract class ContractTests
 
         Assert.Equal(0, await server.Store.RowsOfAsync("leaver"));
         Assert.Equal(404, (await server.GetAsync(photoPath)).Status);
-        Assert.Empty(Directory.GetFiles(Path.Combine(server.Options.DataDir, "photos")));
+        string photos = Path.Combine(server.Options.DataDir, "photos");
+        Assert.Empty(Directory.Exists(photos) ? Directory.GetFiles(photos) : []);
         Assert.Equal(404, (await server.GetAsync("/run?id=" + runId)).Status);
         Answer top = await server.GetAsync("/top?stage=t-board&period=weekly&limit=10", "stayer");
         Assert.Equal(["stayer"], top["entries"].EnumerateArray().Select(e => e.GetProperty("uid").GetString()));
