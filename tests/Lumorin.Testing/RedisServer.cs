@@ -37,7 +37,9 @@ public sealed class RedisServer : IDisposable
         foreach (string a in new[] { "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
                      "--save", "", "--appendonly", "no", "--databases", _databases.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dir", _dir })
             psi.ArgumentList.Add(a);
-        _process = TetheredProcess.Start(psi);
+        // Nothing is kept there, so the folder may go with each stop (and with the test host).
+        Directory.CreateDirectory(_dir);
+        _process = TetheredProcess.Start(psi, _dir);
         _process.Process.OutputDataReceived += (_, _) => { };
         _process.Process.ErrorDataReceived += (_, _) => { };
         _process.Process.BeginOutputReadLine();
