@@ -64,6 +64,7 @@ public abstract partial class SqlStore
         await _ranksLock.WaitAsync();
         try
         {
+            using IDisposable gate = await WriteGateAsync();
             await using DbConnection c = await OpenAsync();
             await using DbTransaction t = await c.BeginTransactionAsync();
             if (!await TryLockRanksAsync(c, t))
@@ -124,6 +125,8 @@ public abstract partial class SqlStore
         {
             for (int round = 0; round < 20; round++)
             {
+                // SQLite's one writer at a time: a drain that read first and wrote later would find the file moved on.
+                using IDisposable gate = await WriteGateAsync();
                 await using DbConnection c = await OpenAsync();
                 await using DbTransaction t = await c.BeginTransactionAsync();
                 if (!await TryLockRanksAsync(c, t))
