@@ -21,7 +21,7 @@ public sealed class FolderFiles(string root) : ISharedFiles
     {
         string full = Full(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string part = full + "." + Environment.ProcessId + ".part";
+        string part = full + "." + Guid.NewGuid().ToString("N") + ".part";
         await File.WriteAllBytesAsync(part, data);
         File.Move(part, full, true);
     }

@@ -14,6 +14,8 @@ public sealed class MemoryLimitCounter : ILimitCounter
     private readonly Lock _lock = new();
     private ConcurrentDictionary<string, long> _counts = new(StringComparer.Ordinal);
     private long _window = long.MinValue;
+    // The dictionary's own Count takes every lock; this is its size, kept on the side.
+    private int _keys;
 
     public Task<long[]> HitAsync(string[] keys, long window) => Task.FromResult(Hit(keys, window));
 
@@ -26,13 +28,16 @@ public sealed class MemoryLimitCounter : ILimitCounter
             {
                 _window = window;
                 _counts = new ConcurrentDictionary<string, long>(StringComparer.Ordinal);
+                _keys = 0;
             }
             counts = _counts;
         }
         long[] result = new long[keys.Length];
         for (int i = 0; i < keys.Length; i++)
         {
-            string key = counts.Count >= MaxKeys && !counts.ContainsKey(keys[i]) ? Overflow : keys[i];
+            string key = keys[i];
+            if (!counts.ContainsKey(key) && Interlocked.Increment(ref _keys) > MaxKeys)
+                key = Overflow;
             result[i] = counts.AddOrUpdate(key, 1, (_, n) => n + 1);
         }
         return result;

@@ -29,7 +29,7 @@ public sealed class Cluster : IAsyncDisposable
     {
         Folder = Directory.CreateTempSubdirectory("lumorin-cluster-").FullName;
         // Holds the folder: removed at the end, or by the watchdog if this program dies first.
-        _folderKeeper = TetheredProcess.Start(new ProcessStartInfo("sleep") { ArgumentList = { "infinity" } }, Folder);
+        _folderKeeper = TetheredProcess.Start(new ProcessStartInfo("sleep") { ArgumentList = { "infinity" }, RedirectStandardOutput = true, RedirectStandardError = true }, Folder);
         StagesDir = Path.Combine(Folder, "stages");
         Directory.CreateDirectory(StagesDir);
         foreach (Core.LevelDef def in stages)

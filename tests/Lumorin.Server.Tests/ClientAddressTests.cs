@@ -52,6 +52,19 @@ public sealed class ClientAddressTests
         }
     }
 
+    [Fact]
+    public void AddressesInventedBeyondTheCapShareOneCount()
+    {
+        var counter = new MemoryLimitCounter();
+        for (int i = 0; i < MemoryLimitCounter.MaxKeys; i++)
+            Assert.Equal(1, counter.Hit(["a:" + i], 7)[0]);
+        Assert.Equal(1, counter.Hit(["a:new-1"], 7)[0]);
+        Assert.Equal(2, counter.Hit(["a:new-2"], 7)[0]);
+        Assert.Equal(2, counter.Hit(["a:5"], 7)[0]);
+        // A new window starts from nothing.
+        Assert.Equal(1, counter.Hit(["a:new-3"], 8)[0]);
+    }
+
     private static async Task<int> PeriodsFrom(LiveServer server, string client)
     {
         using var req = new HttpRequestMessage(HttpMethod.Get, "/periods");

@@ -32,7 +32,7 @@ public sealed class PostgresServer : IDisposable
             throw new InvalidOperationException("PostgreSQL is not installed: run scripts/setup");
         _dir = dir ?? Directory.CreateTempSubdirectory("lumorin-pg-").FullName;
         Directory.CreateDirectory(_dir);
-        _keeper = TetheredProcess.Start(new ProcessStartInfo("sleep") { ArgumentList = { "infinity" } }, _dir);
+        _keeper = TetheredProcess.Start(new ProcessStartInfo("sleep") { ArgumentList = { "infinity" }, RedirectStandardOutput = true, RedirectStandardError = true }, _dir);
         if (_runAs is not null)
             Run("chown", "-R", _runAs, _dir);
         Port = FreePort.Next();
