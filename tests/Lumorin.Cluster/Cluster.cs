@@ -71,7 +71,7 @@ public sealed class Cluster : IAsyncDisposable
     /// <summary>Runs lumorin-server once with the cluster's store and more arguments (an operator command); answers its exit code and output.</summary>
     public async Task<(int Code, string Output)> OperatorAsync(params string[] more)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(DotnetHost.Path) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { ServerProcess.Dll, "--postgres", PostgresConnection, "--redis", RedisConnection, "--data", Path.Combine(Folder, "operator") }.Concat(more))
             psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;

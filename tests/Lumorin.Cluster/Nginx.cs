@@ -25,10 +25,7 @@ public sealed class Nginx : IDisposable
         foreach (string a in new[] { "-p", folder, "-c", conf, "-e", "stderr" })
             psi.ArgumentList.Add(a);
         _process = TetheredProcess.Start(psi);
-        _process.Process.OutputDataReceived += (_, _) => { };
-        _process.Process.ErrorDataReceived += (_, _) => { };
-        _process.Process.BeginOutputReadLine();
-        _process.Process.BeginErrorReadLine();
+        _process.KeepOutput(_ => { });
     }
 
     /// <summary>

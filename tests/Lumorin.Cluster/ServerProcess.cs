@@ -23,23 +23,18 @@ public sealed class ServerProcess(string name, string[] args) : IDisposable
     public void Start()
     {
         _process?.Dispose();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(DotnetHost.Path) { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Dll);
         foreach (string a in args)
             psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--urls");
         psi.ArgumentList.Add(Url);
         _process = TetheredProcess.Start(psi, stopSignal: 9);
-        _process.Process.OutputDataReceived += (_, e) => Keep(e.Data);
-        _process.Process.ErrorDataReceived += (_, e) => Keep(e.Data);
-        _process.Process.BeginOutputReadLine();
-        _process.Process.BeginErrorReadLine();
+        _process.KeepOutput(Keep);
     }
 
-    private void Keep(string? line)
+    private void Keep(string line)
     {
-        if (line is null)
-            return;
         lock (_lastLines)
         {
             _lastLines.Add(line);

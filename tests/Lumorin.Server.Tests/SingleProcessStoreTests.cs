@@ -10,7 +10,7 @@ public sealed class SingleProcessStoreTests
     public async Task ASecondProcessOnOneSqliteFileIsRefusedWithOneLine()
     {
         await using LiveServer first = await SqliteHost.It.StartAsync();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(DotnetHost.Path) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "lumorin-server.dll"), "--data", first.Options.DataDir, "--urls", "http://127.0.0.1:0" })
             psi.ArgumentList.Add(a);
         using Process second = Process.Start(psi)!;

@@ -60,10 +60,7 @@ public sealed class PostgresServer : IDisposable
         psi.RedirectStandardError = true;
         // Stop signal 2 is PostgreSQL's fast shutdown: sessions are ended, nothing is left to recover.
         _process = TetheredProcess.Start(psi, stopSignal: 2);
-        _process.Process.OutputDataReceived += (_, _) => { };
-        _process.Process.ErrorDataReceived += (_, _) => { };
-        _process.Process.BeginOutputReadLine();
-        _process.Process.BeginErrorReadLine();
+        _process.KeepOutput(_ => { });
         DateTime give = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < give)
         {

@@ -40,10 +40,7 @@ public sealed class RedisServer : IDisposable
         // Nothing is kept there, so the folder may go with each stop (and with the test host).
         Directory.CreateDirectory(_dir);
         _process = TetheredProcess.Start(psi, _dir);
-        _process.Process.OutputDataReceived += (_, _) => { };
-        _process.Process.ErrorDataReceived += (_, _) => { };
-        _process.Process.BeginOutputReadLine();
-        _process.Process.BeginErrorReadLine();
+        _process.KeepOutput(_ => { });
         DateTime give = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < give)
         {
