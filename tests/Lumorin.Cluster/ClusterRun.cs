@@ -34,6 +34,7 @@ public sealed class ClusterRun(ClusterRun.Plan plan, TextWriter log)
 
     private readonly List<PhaseStats> _phases = [];
     private readonly HashSet<string> _raceIds = [];
+    private readonly List<string> _raceFaults = [];
 
     public async Task<Result> RunAsync(CancellationToken stop)
     {
@@ -105,6 +106,8 @@ public sealed class ClusterRun(ClusterRun.Plan plan, TextWriter log)
         await SettleAsync(cluster, checks, stop);
 
         log.WriteLine("cluster-test: checking");
+        foreach (string fault in _raceFaults)
+            checks.Require(false, fault);
         foreach (LoadGenerator.Sent s in load.Answers.Where(a => !a.Accepted))
             checks.Require(s.Reason == TakenRun && _raceIds.Contains(s.SubmissionId), s.SubmissionId + " was refused: " + s.Reason);
         await checks.StoredOnceAsync();
@@ -145,8 +148,9 @@ public sealed class ClusterRun(ClusterRun.Plan plan, TextWriter log)
             LoadGenerator.Sent?[] pair = await Task.WhenAll(
                 load.SubmitAsync(stats, cluster.Servers[0].Url, a, clear, ida, stop),
                 load.SubmitAsync(stats, cluster.Servers[2].Url, b, clear, idb, stop));
-            if (pair.Count(p => p?.Accepted == true) != 1)
-                log.WriteLine("  divergence to come: race " + i + " had " + pair.Count(p => p?.Accepted == true) + " owners");
+            int owners = pair.Count(p => p?.Accepted == true);
+            if (owners != 1)
+                _raceFaults.Add("the same new clear sent at once by two players has " + owners + " owners (race " + i + ")");
         }
     }
 

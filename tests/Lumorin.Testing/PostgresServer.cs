@@ -47,8 +47,8 @@ public sealed class PostgresServer : IDisposable
     public string Connection(string database, int pool = 50) =>
         "Host=127.0.0.1;Port=" + Port + ";Username=" + User + ";Database=" + database + ";Maximum Pool Size=" + pool;
 
-    /// <summary>Starts the server and waits until it takes connections.</summary>
-    public void Start(int maxConnections = 300)
+    /// <summary>Starts the server and waits until it takes connections; <paramref name="settings"/> are more "name=value" settings.</summary>
+    public void Start(int maxConnections = 300, params string[] settings)
     {
         if (Running)
             return;
@@ -56,6 +56,11 @@ public sealed class PostgresServer : IDisposable
         var psi = As(Path.Combine(_bin, "postgres"), "-D", DataDir, "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-k", _dir, "-c", "listen_addresses=127.0.0.1", "-c", "fsync=off", "-c", "synchronous_commit=off",
             "-c", "full_page_writes=off", "-c", "max_connections=" + maxConnections);
+        foreach (string setting in settings)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(setting);
+        }
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         // Stop signal 2 is PostgreSQL's fast shutdown: sessions are ended, nothing is left to recover.
