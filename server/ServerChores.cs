@@ -35,6 +35,12 @@ public sealed class ServerChores(ServerState state) : BackgroundService
                 // The database is away (a restart): the next round tries again.
                 state.Log.LogDebug("chores: {Message}", e.Message);
             }
+            catch (Exception e) when (!stop.IsCancellationRequested)
+            {
+                // Anything else is a fault to see in the log, but the loop must outlive it: without
+                // it the index would never catch up again.
+                state.Log.LogWarning(e, "chores round failed");
+            }
         }
     }
 }
