@@ -26,22 +26,27 @@ public static class LayoutCheck
         string dir = DevHost.Arg(args, Flag, "layout-check")!;
         if (!DevHost.Folder(dir))
             return 1;
-        string report = Path.Combine(dir, "findings.jsonl");
-        File.Delete(report);
         var clock = Stopwatch.StartNew();
         var failed = new List<string>();
         var runs = Sizes.SelectMany(size => Tours.Select(tour => (size, tour))).ToList();
+        // Each run writes a report of its own: runs side by side would interleave their lines in one.
+        string Report((string Size, string Tour) run) => Path.Combine(dir, run.Size, run.Tour.TrimStart('-') + ".jsonl");
         Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 4) }, run =>
         {
+            string report = Report(run);
+            Directory.CreateDirectory(Path.GetDirectoryName(report)!);
+            File.Delete(report);
             if (!RunTour(run.tour, run.size, Path.Combine(dir, run.size, run.tour.TrimStart('-')), report))
             {
                 lock (failed)
                     failed.Add(run.tour + " at " + run.size);
             }
         });
-        List<LayoutFinding> findings = File.Exists(report)
-            ? [.. File.ReadAllLines(report).Select(l => JsonSerializer.Deserialize<LayoutFinding>(l)!).Distinct()]
-            : [];
+        List<LayoutFinding> findings =
+        [
+            .. runs.Select(Report).Where(File.Exists).SelectMany(File.ReadAllLines)
+                .Select(l => JsonSerializer.Deserialize<LayoutFinding>(l)!).Distinct(),
+        ];
         string text = Summary(findings, failed, runs.Count, clock.Elapsed);
         File.WriteAllText(Path.Combine(dir, "layout-report.txt"), text);
         Console.Out.Write(text);
