@@ -1,6 +1,5 @@
 using Lumorin.Core;
 using Lumorin.Server.Boards;
-using Lumorin.Server.Packs;
 using Lumorin.Server.Tests.Infra;
 
 namespace Lumorin.Server.Tests;
@@ -8,7 +7,7 @@ namespace Lumorin.Server.Tests;
 /// <summary>What makes two runs the same run, and which runs no person plays, on a built-in stage of 21 take-offs.</summary>
 public sealed class RunIdentityTests
 {
-    private static readonly Lazy<StageBook> Book = new(() => new StageBook(TestStages.Folder(), new PackStore(ServerHost.TempDir()), _ => { }));
+    private static readonly Lazy<StageBook> Book = new(() => new StageBook(TestStages.Folder(), [], _ => { }));
     private static readonly Level Stage = Book.Value.Find("s01-first-steps") ?? throw new InvalidOperationException("no built-in stage");
 
     private static SubmitCheck.Verdict Check(Replay r) => SubmitCheck.Check("p", r.Encode(), Book.Value, 20, 0);
