@@ -1,4 +1,6 @@
+using Lumorin.Server.Operating;
 using Lumorin.Server.Packs;
+using Lumorin.Server.Storage;
 using Lumorin.Shared;
 
 namespace Lumorin.Server;
@@ -7,10 +9,15 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine("lumorin-server " + ProductVersion.Text);
+            return 0;
+        }
         ServerOptions options;
         try
         {
-            options = ServerOptions.Parse(args);
+            options = ServerOptions.Parse(ConfigFile.Expand(args));
             options.CheckSafe();
         }
         catch (ArgumentException e)
@@ -38,8 +45,42 @@ public static class Program
                 return 1;
             }
         }
-        await using Microsoft.AspNetCore.Builder.WebApplication app = await ServerApp.BuildAsync(options);
-        await app.RunAsync();
-        return 0;
+        if (options.Backup is not null || options.Restore is not null)
+            return await BackupOrRestoreAsync(options);
+        try
+        {
+            await using Microsoft.AspNetCore.Builder.WebApplication app = await ServerApp.BuildAsync(options);
+            await app.RunAsync();
+            return 0;
+        }
+        catch (SchemaTooNewException e)
+        {
+            await Console.Error.WriteLineAsync("lumorin-server: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static async Task<int> BackupOrRestoreAsync(ServerOptions o)
+    {
+        try
+        {
+            if (o.Backup is not null)
+            {
+                SqliteBackup.Backup(o.DataDir, o.Backup);
+                Console.WriteLine("backed up " + SqliteBackup.DatabasePath(o.DataDir) + " to " + o.Backup);
+            }
+            else
+            {
+                string? kept = SqliteBackup.Restore(o.DataDir, o.Restore!);
+                Console.WriteLine("restored " + o.Restore + " into " + SqliteBackup.DatabasePath(o.DataDir) +
+                    (kept is null ? "" : "; the database it replaced is kept as " + kept));
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or SchemaTooNewException)
+        {
+            await Console.Error.WriteLineAsync("lumorin-server: " + e.Message);
+            return 1;
+        }
     }
 }

@@ -32,6 +32,9 @@ public static class ServerApp
         // Request logs carry addresses and tokens' owners: the framework speaks only of faults.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("System", LogLevel.Warning);
+        // On SIGTERM the listener closes at once and requests in flight get this long to finish;
+        // the service unit waits longer than this before it kills.
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = o.StopGrace);
         RateLimits.Add(builder.Services, o);
         builder.Services.AddHttpClient();
 
@@ -74,6 +77,8 @@ public static class ServerApp
         PackEndpoints.Map(app, state);
         TelemetryEndpoints.Map(app, state);
         app.MapFallback(() => ErrorJ.Result(404, "Not found"));
+        app.Lifetime.ApplicationStarted.Register(() => log.LogInformation("serving {Version} on {Urls}", Lumorin.Shared.ProductVersion.Text, string.Join(" ", app.Urls)));
+        app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("stopping: finishing the requests in flight"));
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         return app;
     }

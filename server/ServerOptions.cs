@@ -13,11 +13,15 @@ public sealed class ServerOptions
           --redis CONN         rank with Redis sorted sets (needed with --postgres)
           --stages DIR         folder of built-in stage files (default: the stages shipped beside the server)
           --import-pack DIR    turn DIR's stage files and Ogg songs into an installed pack, then exit
+          --backup FILE        copy the SQLite database into FILE while the server may keep running, then exit
+          --restore FILE       put a backup in place of the SQLite database (server stopped), then exit
+          --config FILE        read options from FILE, one "key = value" a line (keys: the options above)
           --project ID         identity project whose ID tokens are accepted (default lumorin)
           --keys-url URL       where the identity service publishes its token keys
           --auth-emulator HOST accept the identity emulator's unsigned tokens (needs --development)
           --development        development mode
           --max-presses N      most presses in any one second of a run (default 20)
+          --version            print the server's version
           --help               this text
         """;
 
@@ -30,6 +34,8 @@ public sealed class ServerOptions
     public string? Redis;
     public string? StagesDir;
     public string? ImportPack;
+    public string? Backup;
+    public string? Restore;
     public string ProjectId = "lumorin";
     public string KeysUrl = DefaultKeysUrl;
     public string? AuthEmulator;
@@ -43,6 +49,9 @@ public sealed class ServerOptions
     public int SubmitsPerMinute = 30;
 
     public int MaxFriends = 50;
+
+    /// <summary>How long requests in flight may take to finish once a stop is asked for.</summary>
+    public TimeSpan StopGrace = TimeSpan.FromSeconds(20);
 
     /// <summary>The least level that reaches the log.</summary>
     public LogLevel LogLevel = LogLevel.Information;
@@ -80,6 +89,12 @@ public sealed class ServerOptions
                 case "--import-pack":
                     o.ImportPack = Value();
                     break;
+                case "--backup":
+                    o.Backup = Value();
+                    break;
+                case "--restore":
+                    o.Restore = Value();
+                    break;
                 case "--project":
                     o.ProjectId = Value();
                     break;
@@ -101,6 +116,8 @@ public sealed class ServerOptions
                     throw new ArgumentException("unknown option " + a);
             }
         }
+        if (o.Postgres is not null && (o.Backup ?? o.Restore) is not null)
+            throw new ArgumentException("--backup and --restore work on the SQLite store; back PostgreSQL up with pg_dump");
         if ((o.Postgres is null) != (o.Redis is null))
             throw new ArgumentException("--postgres and --redis go together");
         return o;
