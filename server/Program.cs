@@ -58,6 +58,18 @@ public static class Program
             await Console.Error.WriteLineAsync("lumorin-server: " + e.Message);
             return 1;
         }
+        catch (UnauthorizedAccessException e)
+        {
+            // Most often a data folder the service's user may not write.
+            await Console.Error.WriteLineAsync("lumorin-server: cannot use the data folder " + options.DataDir + ": " + e.Message);
+            return 1;
+        }
+        catch (IOException e)
+        {
+            // A port another process holds, a full disk: the operator needs the one line, not a trace.
+            await Console.Error.WriteLineAsync("lumorin-server: " + e.Message);
+            return 1;
+        }
     }
 
     private static async Task<int> BackupOrRestoreAsync(ServerOptions o)
