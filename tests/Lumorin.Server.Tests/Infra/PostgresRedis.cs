@@ -13,6 +13,7 @@ public sealed class PostgresRedis : IAsyncLifetime
     private string _dir = "";
     private string? _runAs;
     private string _pgCtl = "";
+    private string _bin = "";
     private Process? _redis;
     private int _pgPort;
     private int _redisPort;
@@ -20,7 +21,7 @@ public sealed class PostgresRedis : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        string bin = Directory.Exists("/usr/lib/postgresql") ? Directory.GetDirectories("/usr/lib/postgresql").Order().Last() + "/bin" : "";
+        string bin = _bin = Directory.Exists("/usr/lib/postgresql") ? Directory.GetDirectories("/usr/lib/postgresql").Order().Last() + "/bin" : "";
         string initdb = ExternalProcess.Find("initdb", bin) ?? throw new InvalidOperationException("PostgreSQL is not installed: run scripts/setup");
         _pgCtl = ExternalProcess.Find("pg_ctl", bin)!;
         string redis = ExternalProcess.Find("redis-server") ?? throw new InvalidOperationException("redis-server is not installed: run scripts/setup");
@@ -65,6 +66,13 @@ public sealed class PostgresRedis : IAsyncLifetime
             ExternalProcess.Run(file, args);
         else
             ExternalProcess.Run("runuser", ["-u", _runAs, "--", file, .. args]);
+    }
+
+    /// <summary>Runs one of the database's own client programs (pg_dump, pg_restore) against the cluster.</summary>
+    public string Client(string program, params string[] args)
+    {
+        string file = ExternalProcess.Find(program, _bin) ?? throw new InvalidOperationException(program + " is not installed: run scripts/setup");
+        return ExternalProcess.Run(file, ["--host=127.0.0.1", "--port=" + _pgPort, "--username=" + User, .. args]);
     }
 
     public string AdminConnection => "Host=127.0.0.1;Port=" + _pgPort + ";Username=" + User + ";Database=postgres;Pooling=false";
