@@ -91,6 +91,8 @@ public static class Window
             Log.Info($"the window is {capWidth}x{capHeight}: {width}x{height} is larger than the display");
         if (capWidth != openWidth || capHeight != openHeight)
             Raylib.SetWindowSize(capWidth, capHeight);
+        // The library centred the window at its opening size; at its own size it is centred again.
+        CentreOnDisplay(capWidth, capHeight);
         // Escape is the game's pause key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -99,6 +101,28 @@ public static class Window
         MainThread = Environment.CurrentManagedThreadId;
         _open = true;
         Controls.RawPresses.Open();
+    }
+
+    private static void CentreOnDisplay(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int displayWidth = Raylib.GetMonitorWidth(monitor), displayHeight = Raylib.GetMonitorHeight(monitor);
+        if (displayWidth <= 0 || displayHeight <= 0)
+            return;
+        System.Numerics.Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (displayWidth - width) / 2), (int)origin.Y + Math.Max(0, (displayHeight - height) / 2));
+    }
+
+    /// <summary>Where the window's top-left corner is on the desktop; (0, 0) without a window.</summary>
+    public static (int X, int Y) Position
+    {
+        get
+        {
+            if (!IsOpen)
+                return (0, 0);
+            System.Numerics.Vector2 p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
     }
 
     /// <summary>The size asked for, no larger than the display the window is on (when it tells its size).</summary>

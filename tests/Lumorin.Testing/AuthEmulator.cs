@@ -52,11 +52,8 @@ public sealed class AuthEmulator : IAsyncLifetime
         psi.Environment["XDG_CONFIG_HOME"] = _dir;
         // Node and its workers live in the process group of their own, gone with the test host.
         _process = TetheredProcess.Start(psi, _dir);
+        _process.KeepOutput(l => { lock (_output) _output.Add(l); });
         Process node = _process.Process;
-        node.OutputDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        node.ErrorDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        node.BeginOutputReadLine();
-        node.BeginErrorReadLine();
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         DateTime give = DateTime.UtcNow.AddSeconds(90);

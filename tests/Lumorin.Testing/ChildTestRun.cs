@@ -17,7 +17,7 @@ internal static class ChildTestRun
         await File.WriteAllTextAsync(caseFile, SerializationHelper.Serialize(testCase), cancel);
         string data = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
 
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(DotnetHost.Path)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -30,10 +30,7 @@ internal static class ChildTestRun
         var clock = Stopwatch.StartNew();
         var lines = new Tail(TailLines);
         using TetheredProcess child = TetheredProcess.Start(psi, folder);
-        child.Process.OutputDataReceived += (_, e) => lines.Add(e.Data);
-        child.Process.ErrorDataReceived += (_, e) => lines.Add(e.Data);
-        child.Process.BeginOutputReadLine();
-        child.Process.BeginErrorReadLine();
+        child.KeepOutput(lines.Add);
         bool ended;
         using (var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel))
         {
@@ -79,23 +76,13 @@ internal static class ChildTestRun
         _ => "signal " + signal,
     };
 
-    private static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet")
-            return self;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-    }
-
     /// <summary>The last lines of the child's output, kept from both streams as they arrive.</summary>
     private sealed class Tail(int keep)
     {
         private readonly Queue<string> _lines = new();
 
-        public void Add(string? line)
+        public void Add(string line)
         {
-            if (line == null)
-                return;
             lock (_lines)
             {
                 _lines.Enqueue(line);

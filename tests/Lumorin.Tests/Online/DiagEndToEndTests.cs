@@ -52,11 +52,7 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
         if (crash)
             psi.Environment["LUMORIN_TEST_CRASH"] = "1";
         TetheredProcess game = TetheredProcess.Start(psi);
-        Process p = game.Process;
-        p.OutputDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        p.ErrorDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        game.KeepOutput(l => { lock (_output) _output.Add(l); });
         return game;
     }
 

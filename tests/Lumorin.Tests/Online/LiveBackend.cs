@@ -61,11 +61,8 @@ public sealed class LiveBackend : IAsyncLifetime
             psi.ArgumentList.Add(a);
         // Tethered: a test host that dies takes the server and its data folder with it.
         _server = TetheredProcess.Start(psi, _data);
+        _server.KeepOutput(l => { lock (_output) _output.Add(l); });
         Process server = _server.Process;
-        server.OutputDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        server.ErrorDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         DateTime give = DateTime.UtcNow.AddSeconds(30);
