@@ -1,5 +1,6 @@
 using Lumorin.Server.Boards;
 using Lumorin.Server.Identity;
+using Lumorin.Server.Operating;
 using Lumorin.Server.Packs;
 using Lumorin.Server.Players;
 using Lumorin.Server.Storage;
@@ -39,13 +40,28 @@ public static class ServerApp
         builder.Services.AddHttpClient();
 
         Directory.CreateDirectory(o.DataDir);
-        IStore store = o.Postgres is not null
-            ? await PostgresStore.ConnectAsync(o.Postgres, o.Redis!)
-            : new SqliteStore(Path.Combine(o.DataDir, "lumorin.db"));
-        await store.InitAsync();
+        DataFolderLock? folder = o.Postgres is null ? DataFolderLock.Take(o.DataDir) : null;
+        IStore store;
+        try
+        {
+            store = o.Postgres is not null
+                ? await PostgresStore.ConnectAsync(o.Postgres, o.Redis!)
+                : new SqliteStore(SqliteBackup.DatabasePath(o.DataDir));
+            await store.InitAsync();
+        }
+        catch
+        {
+            folder?.Dispose();
+            throw;
+        }
         builder.Services.AddSingleton(store);
+        // Made by the container, so disposing the application lets go of the folder.
+        if (folder is not null)
+            builder.Services.AddSingleton(_ => folder);
 
         WebApplication app = builder.Build();
+        if (folder is not null)
+            app.Services.GetRequiredService<DataFolderLock>();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lumorin.Server");
         var packs = new PackStore(o.DataDir);
         var stages = new StageBook(o.StagesDir ?? StageBook.DefaultFolder(), packs, m => log.LogWarning("{Message}", m));

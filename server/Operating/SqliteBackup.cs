@@ -43,14 +43,14 @@ public static class SqliteBackup
 
     /// <summary>
     /// Checks <paramref name="backup"/> and puts a copy in place of the database, whose old file is
-    /// kept beside it; answers where the old one went, or null when there was none. The server must be
-    /// stopped: a running one keeps writing into the file it opened.
+    /// kept beside it; answers where the old one went, or null when there was none. A server running
+    /// on the folder would keep writing into the file it opened, so its lock refuses the restore.
     /// </summary>
     public static string? Restore(string dataDir, string backup)
     {
         if (!File.Exists(backup))
             throw new ArgumentException("there is no backup at " + backup);
-        Directory.CreateDirectory(dataDir);
+        using DataFolderLock folder = DataFolderLock.Take(dataDir);
         string db = DatabasePath(dataDir);
         string incoming = db + ".restoring";
         File.Delete(incoming);

@@ -92,7 +92,26 @@ public sealed class BackupRestoreTests
         Assert.Contains(message, error);
         Assert.Single(error.Trim().Split('\n'));
         Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(db)));
-        Assert.Equal(["lumorin.db"], Directory.GetFiles(data).Select(Path.GetFileName));
+        Assert.Equal(["lumorin.db", "lumorin.lock"], Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task WhileAServerUsesTheFolderARestoreAndASecondServerAreRefused()
+    {
+        using ServerProcess live = await ServerProcess.StartAsync(ServerHost.TempDir());
+        string db = Path.Combine(live.DataDir, "lumorin.db");
+        string backup = Path.Combine(ServerHost.TempDir(), "backup.db");
+        Assert.Equal(0, ServerProcess.Run("--data", live.DataDir, "--backup", backup).Code);
+        byte[] before = SHA256.HashData(File.ReadAllBytes(db));
+
+        (int restore, _, string restoreError) = ServerProcess.Run("--data", live.DataDir, "--restore", backup);
+        (int second, _, string secondError) = ServerProcess.Run("--data", live.DataDir, "--urls", "http://127.0.0.1:0");
+
+        Assert.Equal((1, 1), (restore, second));
+        Assert.All([restoreError, secondError], e => Assert.Contains("is another lumorin-server using this data folder?", e));
+        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(db)));
+        Assert.Equal(0, live.Terminate(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, ServerProcess.Run("--data", live.DataDir, "--restore", backup).Code);
     }
 
     [Fact]
