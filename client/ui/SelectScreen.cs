@@ -237,7 +237,12 @@ public sealed class SelectScreen : IScreen
     }
 
     /// <summary>The download card's size line: bytes in MB with one decimal.</summary>
-    public static string Megabytes(long bytes) => (bytes / 1048576.0).ToString("0.0", Inv);
+    /// <summary>A download's size as a player reads it: "38 KB" below a megabyte (never "0.0 MB"), else "3.5 MB".</summary>
+    public static string DownloadSize(long bytes) => bytes < 1048576
+        ? Math.Max(1, (bytes + 1023) / 1024).ToString(Inv) + " KB"
+        : (bytes / 1048576.0).ToString("0.0", Inv) + " MB";
+
+    public static string StageCount(int n) => n == 1 ? "1 stage" : n.ToString(Inv) + " stages";
 
     /// <summary>Replaces the status line; empty for none.</summary>
     public void SetStatus(string? text) => _status.Text = text ?? "";
@@ -346,9 +351,9 @@ public sealed class SelectScreen : IScreen
         // The three sized lines of the card are labels of their own.
         var name = OnFace(Text(f, "Text", pack.Name, 44, ink, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(400, 120)), 3, pale);
         name.Wrap = true;
-        OnFace(Text(f, "Size", "Download · " + Megabytes(pack.Bytes) + " MB", 34, ink, new Vector2(0.5f, 0.5f),
+        OnFace(Text(f, "Size", "Download · " + DownloadSize(pack.Bytes), 34, ink, new Vector2(0.5f, 0.5f),
             new Vector2(0, -30), new Vector2(400, 50)), 3, pale);
-        OnFace(Text(f, "Count", pack.Stages.Count.ToString(Inv) + " stages", 24, ink, new Vector2(0.5f, 0.5f),
+        OnFace(Text(f, "Count", StageCount(pack.Stages.Count), 24, ink, new Vector2(0.5f, 0.5f),
             new Vector2(0, -78), new Vector2(400, 36)), 3, pale);
         var bar = UiKit.Image("Bar", f, UiKit.WithAlpha(Theme.Ink, 0.45f), UiKit.Pill());
         UiKit.Place(bar.Rect, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 28));

@@ -10,4 +10,5 @@ internal sealed record LayoutFinding(string Shot, string Size, string Rule, stri
     public const string OutsideParent = "outside-parent";
     public const string OutsideWindow = "outside-window";
     public const string Contrast = "contrast";
+    public const string Highlight = "highlight";
 }

@@ -21,6 +21,7 @@ internal static class LayoutRules
     public static List<LayoutFinding> Check(List<TextInk> inks, byte[] textless, int width, int height, string shot, string size)
     {
         var found = new List<LayoutFinding>();
+        CheckHighlights(inks, shot, size, found);
         var window = new PixelBox(0, 0, width, height);
         foreach (TextInk ink in inks)
         {
@@ -45,6 +46,54 @@ internal static class LayoutRules
         }
         return found;
     }
+
+    /// <summary>
+    /// One highlight per group: among a family of buttons (one parent, names that differ only in
+    /// their number: "Tab0", "Tab1"…), one element at most stands out, by the selected face (the UI's
+    /// yellow) or the focus ring; the focus sits on the selected one.
+    /// </summary>
+    private static void CheckHighlights(List<TextInk> inks, string shot, string size, List<LayoutFinding> found)
+    {
+        // The parents of the buttons whose texts are visible: the groups of the screens in view.
+        var parents = new HashSet<UiNode>();
+        foreach (TextInk ink in inks)
+        {
+            for (UiNode? n = ink.Label.Node; n != null; n = n.Parent)
+            {
+                if (n.GetComponent<Button>() != null && n.Parent != null)
+                {
+                    parents.Add(n.Parent);
+                    break;
+                }
+            }
+        }
+        foreach (UiNode parent in parents)
+        {
+            var families = parent.Children.Where(c => c.Active && c.GetComponent<Button>() != null)
+                .GroupBy(c => c.Name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9'), StringComparer.Ordinal)
+                .Where(g => g.Count() > 1);
+            foreach (var family in families)
+            {
+                // A row of toggles wears two faces, on and off; cards of their own colours are no toggles.
+                bool toggles = family.Select(c => c.GetComponent<Button>()!.Target?.DrawColor ?? Vector4.Zero).Distinct().Count() <= 2;
+                var marked = new List<string>();
+                foreach (UiNode child in family)
+                {
+                    Button button = child.GetComponent<Button>()!;
+                    UiNode face = button.Target?.Node ?? child;
+                    bool selected = toggles && button.Target is { } target && Near(target.DrawColor, Lumorin.Ui.Ui.Yellow);
+                    bool focused = face.GetComponent<Outline>() is { Enabled: true } ring && ring.EffectColor.W >= 0.5f;
+                    if (selected || focused)
+                        marked.Add(TextInk.PathOf(child) + (selected && focused ? " (selected, focus)" : selected ? " (selected)" : " (focus)"));
+                }
+                if (marked.Count > 1)
+                    found.Add(new LayoutFinding(shot, size, LayoutFinding.Highlight, marked[0], marked[1], marked.Count + " buttons stand out: " + string.Join(", ", marked)));
+            }
+        }
+    }
+
+    private static bool Near(Vector4 a, Vector4 b) =>
+        MathF.Abs(a.X - b.X) < 0.04f && MathF.Abs(a.Y - b.Y) < 0.04f && MathF.Abs(a.Z - b.Z) < 0.04f && a.W > 0.8f;
 
     private static string Px(float v) => v.ToString("0", CultureInfo.InvariantCulture) + " px";
 

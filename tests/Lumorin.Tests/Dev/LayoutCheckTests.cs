@@ -58,14 +58,33 @@ public class LayoutCheckTests
             UiNode grey = Panel(root, "Grey", new Vector2(700, -200), new Vector2(600, 120), new Vector4(0.4f, 0.4f, 0.4f, 1));
             Text(grey, "Label", "Hard to read", Vector2.Zero, new Vector2(560, 100), new Vector4(0.5f, 0.5f, 0.5f, 1));
 
+            // Two tabs that both look picked, and a row where the focus ring sits beside the picked one.
+            UiNode tabs = UiKit.Rect("Tabs", root).Node;
+            tabs.Rect.Place(new Vector2(0, 0), new Vector2(40, 40), new Vector2(800, 100));
+            for (int i = 0; i < 2; i++)
+                UiKit.Button("Tab" + i, tabs, "Tab " + i, 30, () => { }, UiKit.Pill(), Lumorin.Ui.Ui.Yellow, Lumorin.Ui.Ui.Ink).Rect.Place(new Vector2(0, 0.5f), new Vector2(i * 300, 0), new Vector2(260, 80));
+            UiNode row = UiKit.Rect("Row", root).Node;
+            row.Rect.Place(new Vector2(0, 0), new Vector2(40, 160), new Vector2(800, 100));
+            var keys = new KeyboardFocus();
+            for (int i = 0; i < 2; i++)
+            {
+                Button b = UiKit.Button("Choice" + i, row, "Choice " + i, 30, () => { }, UiKit.Pill(), i == 1 ? Lumorin.Ui.Ui.Yellow : Dark, i == 1 ? Lumorin.Ui.Ui.Ink : White);
+                b.Rect.Place(new Vector2(0, 0.5f), new Vector2(i * 300, 0), new Vector2(260, 80));
+                keys.Add(b);
+            }
+
             for (int i = 0; i < 3; i++)
                 loop.Step(1 / 60f);
             List<LayoutFinding> found = LayoutInspector.Check(loop, sys, "test");
 
             string[] seen = [.. found.Select(f => f.Rule + " " + f.Element + (f.Rule == LayoutFinding.Overlap ? " " + f.Other : "")).Order(StringComparer.Ordinal)];
+            Assert.Contains(found, f => f.Detail == "2 buttons stand out: Tabs/Tab0 (selected), Tabs/Tab1 (selected)");
+            Assert.Contains(found, f => f.Detail == "2 buttons stand out: Row/Choice0 (focus), Row/Choice1 (selected)");
             Assert.Equal(
             [
                 "contrast Grey/Label",
+                "highlight Row/Choice0 (focus)",
+                "highlight Tabs/Tab0 (selected)",
                 "outside-parent Pill/Label",
                 "outside-window Off",
                 "overlap Crowded/First Crowded/Second",
