@@ -1,6 +1,5 @@
 using Lumorin.Server.Boards;
 using Lumorin.Server.Identity;
-using Lumorin.Server.Operating;
 using Lumorin.Server.Packs;
 using Lumorin.Server.Players;
 using Lumorin.Server.Storage;
@@ -36,37 +35,15 @@ public static class ServerApp
         // On SIGTERM the listener closes at once and requests in flight get this long to finish;
         // the service unit waits longer than this before it kills.
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = o.StopGrace);
-        RateLimits.Add(builder.Services, o);
         builder.Services.AddHttpClient();
 
-        Directory.CreateDirectory(o.DataDir);
-        DataFolderLock? folder = o.Postgres is null ? DataFolderLock.Take(o.DataDir) : null;
-        IStore store;
-        try
-        {
-            store = o.Postgres is not null
-                ? await PostgresStore.ConnectAsync(o.Postgres, o.Redis!)
-                : new SqliteStore(SqliteBackup.DatabasePath(o.DataDir));
-            await store.InitAsync();
-        }
-        catch
-        {
-            folder?.Dispose();
-            throw;
-        }
+        StoreSet set = await StoreSet.OpenAsync(o);
+        IStore store = set.Store;
+        await store.InitAsync();
         builder.Services.AddSingleton(store);
-        // Made by the container, so disposing the application lets go of the folder.
-        if (folder is not null)
-            builder.Services.AddSingleton(_ => folder);
 
         WebApplication app = builder.Build();
-        if (folder is not null)
-            app.Services.GetRequiredService<DataFolderLock>();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lumorin.Server");
-        var packs = new PackStore(o.DataDir);
-        var stages = new StageBook(o.StagesDir ?? StageBook.DefaultFolder(), packs, m => log.LogWarning("{Message}", m));
-        if (stages.Ids.Count == 0)
-            log.LogWarning("no built-in stages found: give --stages DIR");
         bool emulator = !string.IsNullOrEmpty(o.AuthEmulator);
         SigningKeys? keys = emulator ? null : new SigningKeys(app.Services.GetRequiredService<IHttpClientFactory>().CreateClient("keys"), o.KeysUrl, o.Clock);
         if (emulator)
@@ -75,17 +52,25 @@ public static class ServerApp
         {
             Options = o,
             Store = store,
-            Stages = stages,
-            Packs = packs,
+            Files = set.Files,
             Tokens = new TokenVerifier(o.ProjectId, keys, emulator, o.Clock),
-            PhotosDir = Path.Combine(o.DataDir, "photos"),
             Log = log,
         };
+        await state.RefreshPacksAsync();
+        if (state.Stages.Ids.Count == 0)
+            log.LogWarning("no built-in stages found: give --stages DIR");
+        if (!store.RanksTrusted)
+            log.LogWarning("the rank index cannot be reached or rebuilt now: ranks are counted from the database until it can");
+        app.Lifetime.ApplicationStarted.Register(() => log.LogInformation("serving {Version} on {Urls}", Lumorin.Shared.ProductVersion.Text, string.Join(" ", app.Urls)));
+        app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("stopping: finishing the requests in flight"));
+        var chores = new ServerChores(state);
+        app.Lifetime.ApplicationStarted.Register(() => chores.StartAsync(CancellationToken.None));
+        app.Lifetime.ApplicationStopping.Register(() => chores.StopAsync(CancellationToken.None).GetAwaiter().GetResult());
 
         app.Use((ctx, next) => Faults(ctx, next, log));
         app.UseRouting();
         app.Use((ctx, next) => Gate(ctx, next, state));
-        app.UseRateLimiter();
+        app.UseMiddleware<RequestLimits>(state);
 
         BoardEndpoints.Map(app, state);
         ProfileEndpoints.Map(app, state);
@@ -93,8 +78,6 @@ public static class ServerApp
         PackEndpoints.Map(app, state);
         TelemetryEndpoints.Map(app, state);
         app.MapFallback(() => ErrorJ.Result(404, "Not found"));
-        app.Lifetime.ApplicationStarted.Register(() => log.LogInformation("serving {Version} on {Urls}", Lumorin.Shared.ProductVersion.Text, string.Join(" ", app.Urls)));
-        app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("stopping: finishing the requests in flight"));
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         return app;
     }

@@ -120,6 +120,7 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
     public sealed class SubmitReq
     {
         public string Replay = "";
+        public string SubmissionId = "";
     }
 
     public sealed class ProfileReq
@@ -342,8 +343,8 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
 
     public void Submit(LevelDef stage, Replay run, Action<SubmitResult> done)
     {
-        string text = run.Encode();
-        EnsureProfile(() => Send("POST", "/submit", Wire.Write(new SubmitReq { Replay = text }), true, (json, error) =>
+        var submission = new PendingSubmission(PendingSubmission.NewId(), run.Encode());
+        EnsureProfile(() => Send("POST", "/submit", Wire.Write(new SubmitReq { Replay = submission.Replay, SubmissionId = submission.Id }), true, (json, error) =>
         {
             SubmitJ? s = error == null ? Wire.Read<SubmitJ>(json) : null;
             if (s != null)
@@ -361,7 +362,7 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
             error ??= "Server error 200";
             if (Transient(error))
             {
-                Ranking.AddPending(text);
+                Ranking.AddPending(submission);
                 done(new SubmitResult { Reason = Offline });
             }
             else
@@ -374,16 +375,16 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
     /// <summary>Sends what waited in the queue; what meets no connection or no sign-in waits again, anything else is dropped.</summary>
     private void Flush()
     {
-        List<string> list = Ranking.Pending();
+        List<PendingSubmission> list = Ranking.Pending();
         if (list.Count == 0)
             return;
         Ranking.WritePending([]);
-        foreach (string text in list)
+        foreach (PendingSubmission p in list)
         {
-            EnsureProfile(() => Send("POST", "/submit", Wire.Write(new SubmitReq { Replay = text }), true, (_, error) =>
+            EnsureProfile(() => Send("POST", "/submit", Wire.Write(new SubmitReq { Replay = p.Replay, SubmissionId = p.Id }), true, (_, error) =>
             {
                 if (error is NoConnection or NoSignIn)
-                    Ranking.AddPending(text);
+                    Ranking.AddPending(p);
             }));
         }
     }

@@ -18,8 +18,11 @@ public static class ConfigFile
 
     private static readonly HashSet<string> _refused = new(StringComparer.Ordinal)
     {
-        "config", "help", "version", "import-pack", "backup", "restore", "development", "auth-emulator",
+        "config", "help", "version", "import-pack", "rebuild-ranks", "backup", "restore", "development", "auth-emulator",
     };
+
+    // Options that may be given more than once, each line adding one more.
+    private static readonly HashSet<string> _repeatable = new(StringComparer.Ordinal) { "trusted-proxy" };
 
     /// <summary>The command line with each "--config FILE" replaced by the options the file holds.</summary>
     public static string[] Expand(string[] args)
@@ -83,7 +86,7 @@ public static class ConfigFile
                 throw new ArgumentException(where + ": not an option name");
             if (_refused.Contains(key))
                 throw new ArgumentException(where + ": " + key + " belongs on the command line, not in a configuration file");
-            if (!seen.Add(key))
+            if (!seen.Add(key) && !_repeatable.Contains(key))
                 throw new ArgumentException(where + ": " + key + " is set twice");
             if (value.Length == 0 || value.Any(char.IsControl))
                 throw new ArgumentException(where + ": " + key + " needs a value on its line");

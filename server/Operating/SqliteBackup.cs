@@ -44,14 +44,15 @@ public static class SqliteBackup
     /// <summary>
     /// Checks <paramref name="backup"/> and puts a copy in place of the database, whose old file is
     /// kept beside it; answers where the old one went, or null when there was none. A server running
-    /// on the folder would keep writing into the file it opened, so its lock refuses the restore.
+    /// on the folder would keep writing into the file it opened, so the lock it holds refuses the restore.
     /// </summary>
     public static string? Restore(string dataDir, string backup)
     {
         if (!File.Exists(backup))
             throw new ArgumentException("there is no backup at " + backup);
-        using DataFolderLock folder = DataFolderLock.Take(dataDir);
+        Directory.CreateDirectory(dataDir);
         string db = DatabasePath(dataDir);
+        using FileStream owner = SqliteStore.ClaimAsOnlyServer(db);
         string incoming = db + ".restoring";
         File.Delete(incoming);
         try

@@ -92,7 +92,7 @@ public sealed class BackupRestoreTests
         Assert.Contains(message, error);
         Assert.Single(error.Trim().Split('\n'));
         Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(db)));
-        Assert.Equal(["lumorin.db", "lumorin.lock"], Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["lumorin.db", "lumorin.db.lock"], Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class BackupRestoreTests
         (int second, _, string secondError) = ServerProcess.Run("--data", live.DataDir, "--urls", "http://127.0.0.1:0");
 
         Assert.Equal((1, 1), (restore, second));
-        Assert.All([restoreError, secondError], e => Assert.Contains("is another lumorin-server using this data folder?", e));
+        Assert.All([restoreError, secondError], e => Assert.Contains("is in use by another lumorin-server process", e));
         Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(db)));
         Assert.Equal(0, live.Terminate(TimeSpan.FromSeconds(30)));
         Assert.Equal(0, ServerProcess.Run("--data", live.DataDir, "--restore", backup).Code);

@@ -16,6 +16,8 @@ public sealed class ConfigFileTests
 
             urls = http://127.0.0.1:8787
             max-presses = 25
+            trusted-proxy = 127.0.0.1
+            trusted-proxy = 10.1.0.0/16
             """);
 
         ServerOptions o = ServerOptions.Parse(ConfigFile.Expand(["--config", file, "--urls", "http://127.0.0.1:9000"]));
@@ -24,6 +26,7 @@ public sealed class ConfigFileTests
         Assert.Equal("cache.internal:6379", o.Redis);
         Assert.Equal("http://127.0.0.1:9000", o.Urls);
         Assert.Equal(25, o.MaxPressesPerSecond);
+        Assert.Equal(["127.0.0.1/32", "10.1.0.0/16"], o.TrustedProxies.Select(n => n.ToString()));
     }
 
     [Theory]
@@ -36,6 +39,7 @@ public sealed class ConfigFileTests
     [InlineData("development = true", "line 1: development belongs on the command line")]
     [InlineData("auth-emulator = 127.0.0.1:9099", "line 1: auth-emulator belongs on the command line")]
     [InlineData("import-pack = /tmp/p", "line 1: import-pack belongs on the command line")]
+    [InlineData("rebuild-ranks = yes", "line 1: rebuild-ranks belongs on the command line")]
     [InlineData("config = /etc/other.conf", "line 1: config belongs on the command line")]
     public void ALineTheServerCannotTakeIsRefusedByNumberWithoutItsValue(string text, string message)
     {

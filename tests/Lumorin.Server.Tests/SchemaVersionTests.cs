@@ -25,6 +25,24 @@ public sealed class SchemaVersionTests
     }
 
     [Fact]
+    public async Task ANewerServerMigratesADatabaseOfTheFirstStepKeepingItsRecords()
+    {
+        string db = Path.Combine(ServerHost.TempDir(), "lumorin.db");
+        BackupRestoreTests.MakeStore(db, 1,
+            "INSERT INTO runs (uid, stage, score, accuracy, replay, input_key, runner, pet, head, face, neck, verified_at) " +
+            "VALUES ('kept', 't-board', 900000, 0.9, 'LR1.x', 'key-1', 'bix', '', '', '', '', 1)");
+
+        await using (var store = new SqliteStore(db))
+            await store.InitAsync();
+
+        using var c = new SqliteConnection("Data Source=" + db + ";Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using SqliteCommand cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT (SELECT value FROM meta WHERE key = 'schema') || ' ' || (SELECT uid FROM runs) || ' ' || (SELECT uid FROM run_owners WHERE input_key = 'key-1')";
+        Assert.Equal(Schema.Current + " kept kept", cmd.ExecuteScalar());
+    }
+
+    [Fact]
     public void AnOlderServerRefusesANewerSchemaInOneLineAndLeavesTheDatabaseAlone()
     {
         string data = ServerHost.TempDir();
