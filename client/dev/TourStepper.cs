@@ -24,7 +24,10 @@ internal sealed class TourStepper
         _dir = dir;
     }
 
-    public LumorinGame? Boot() => GameBoot.Boot(_host.Loop, _mixer, () => 0);
+    /// <summary>The game this stepper booted, if any: the tour's end destroys it.</summary>
+    public LumorinGame? Booted { get; private set; }
+
+    public LumorinGame? Boot() => Booted = GameBoot.Boot(_host.Loop, _mixer, () => 0);
 
     /// <summary>
     /// Boots a plain game (no practice, checkpoint deaths, no ghost), starts the first stage and plays a
@@ -64,13 +67,14 @@ internal sealed class TourStepper
         using DevHost? host = DevHost.Open(args, "Lumorin", what);
         if (host == null)
             return 1;
+        var stepper = new TourStepper(host, dir);
         try
         {
-            return walk(new TourStepper(host, dir)) ? host.ExitCode : 1;
+            return walk(stepper) ? host.ExitCode : 1;
         }
         finally
         {
-            LumorinGame.Instance?.Node.Destroy();
+            stepper.Booted?.Node.Destroy();
         }
     }
 

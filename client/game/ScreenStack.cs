@@ -1,3 +1,4 @@
+using Lumorin.Engine.Ui;
 using Lumorin.Ui;
 
 namespace Lumorin.Game;
@@ -9,6 +10,11 @@ namespace Lumorin.Game;
 public sealed class ScreenStack
 {
     private readonly List<IScreen> _screens = [];
+
+    /// <param name="root">The UI root every screen is built under.</param>
+    public ScreenStack(UiNode root) => Root = root;
+
+    public UiNode Root { get; }
 
     public int Count => _screens.Count;
     public IScreen? Top => _screens.Count > 0 ? _screens[^1] : null;

@@ -36,6 +36,7 @@ public sealed class RankingScreen : IScreen
     private int _stage, _tab, _period, _request;
     private readonly KeyboardFocus _focus = new();
     private readonly UiNode _parent;
+    private readonly StageCatalog? _catalog;
     private ProfileScreen? _profile;
 
     private sealed class StageItem
@@ -49,8 +50,11 @@ public sealed class RankingScreen : IScreen
         public float Y;
     }
 
-    public RankingScreen(UiNode parent, IReadOnlyList<LevelDef> stages, int startStage, Action? onBack, Action<int>? onPlay, string? inviteCode = null)
+    /// <param name="catalog">The stage list the profile screen counts clears in; none leaves its totals out.</param>
+    public RankingScreen(UiNode parent, IReadOnlyList<LevelDef> stages, int startStage, Action? onBack, Action<int>? onPlay, string? inviteCode = null,
+        StageCatalog? catalog = null)
     {
+        _catalog = catalog;
         _stages = [.. stages];
         _onPlay = onPlay;
         _parent = parent;
@@ -167,7 +171,7 @@ public sealed class RankingScreen : IScreen
     {
         if (ProfileOpen != null)
             return;
-        _profile = new ProfileScreen(_parent, LumorinGame.Instance?.Catalog, () =>
+        _profile = new ProfileScreen(_parent, _catalog, () =>
         {
             if (!Root.IsDestroyed)
                 Refresh();

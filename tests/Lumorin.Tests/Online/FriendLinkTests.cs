@@ -89,7 +89,7 @@ public sealed class FriendLinkTests
     public void TheCommandLineTakesOneLinkOfTheGamesScheme(string[] args, int expected)
     {
         if (expected == 0)
-            Assert.Equal("lumorin://friend/ABC234", LumorinGame.LinkArgument(args));
+            Assert.Equal("lumorin://friend/ABC234", InviteLinks.LinkArgument(args));
         else
             Assert.Equal(expected, Program.Main(args));
     }

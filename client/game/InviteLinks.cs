@@ -4,9 +4,11 @@ using Lumorin.Online;
 
 namespace Lumorin.Game;
 
-// Invites: the friend link the game was started with, links handed over by later launches, the
-// pending invite that turns the title into the ranking, and the presence pings.
-public sealed partial class LumorinGame
+/// <summary>
+/// Invites: the friend link the game was started with, links handed over by later launches, the
+/// pending invite that turns the title into the ranking, and the presence pings.
+/// </summary>
+public sealed class InviteLinks
 {
     private const string LinkScheme = "lumorin://";
 
@@ -26,43 +28,36 @@ public sealed partial class LumorinGame
         return link != null && LinkInbox.Send(LinkInbox.DefaultPath, link);
     }
 
-    private void StartInvites(IReadOnlyList<string>? args)
+    /// <summary>Presence starts, the start's own link is taken, and later launches can hand theirs over.</summary>
+    public void Start(IReadOnlyList<string>? args)
     {
         Presence.Boot();
         Invites.Take(LinkArgument(args));
         _links ??= LinkInbox.Open(LinkInbox.DefaultPath);
     }
 
-    private void StopInvites()
+    public void Stop()
     {
         _links?.Dispose();
         _links = null;
     }
 
-    private void TickInvites()
+    /// <summary>Once a frame: presence, and each link handed over, given to <paramref name="open"/>.</summary>
+    public void Tick(Action<string> open)
     {
         Presence.It?.Tick(AppFocus.Focused);
         while (_links != null && _links.TryTake(out string link))
-            OpenLink(link);
+            open(link);
     }
 
-    /// <summary>A link opened into the running game: an invite shows the ranking at once in a menu, else waits.</summary>
-    public void OpenLink(string link)
-    {
-        if (Invites.Take(link) && IsMenu && !Capturing)
-            ShowRanking(Math.Max(0, _stage));
-    }
+    /// <summary>True when <paramref name="link"/> is an invite, which then waits to be shown.</summary>
+    public static bool Take(string link) => Invites.Take(link);
 
-    /// <summary>The title gives way to the ranking while an invite waits.</summary>
-    private bool ShowPendingInvite()
-    {
-        if (Invites.Pending == null || Capturing)
-            return false;
-        ShowRanking(Math.Max(0, _stage));
-        return true;
-    }
+    /// <summary>True while an invite waits for the ranking.</summary>
+    public static bool Waiting => Invites.Pending != null;
 
-    private static string? TakePendingInvite()
+    /// <summary>The waiting invite's friend code, taken: the ranking shows it once.</summary>
+    public static string? TakePending()
     {
         string? code = Invites.Pending;
         Invites.ClearPending();
