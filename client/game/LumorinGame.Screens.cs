@@ -15,7 +15,7 @@ public sealed partial class LumorinGame
     public RankingScreen? RankingOpen => _screens.Find<RankingScreen>();
     public SelectScreen? SelectOpen => _screens.Find<SelectScreen>();
     public ClearScreen? ClearOpen => _screens.Find<ClearScreen>();
-    public ProfileScreen? ProfileOpen => _screens.Find<ProfileScreen>() ?? RankingOpen?.ProfileOpen;
+    public ProfileScreen? ProfileOpen => _screens.Find<ProfileScreen>();
 
     public void EnterMenuMode(Mode mode)
     {
@@ -168,10 +168,5 @@ public sealed partial class LumorinGame
     }
 
     /// <summary>Opens the profile screen on top; closing it takes it off the stack again.</summary>
-    public ProfileScreen ShowProfile()
-    {
-        ProfileScreen? screen = null;
-        screen = new ProfileScreen(_screens.Root, Catalog, () => _screens.Close(screen));
-        return _screens.Push(screen);
-    }
+    public ProfileScreen ShowProfile() => _screens.Push(new ProfileScreen(_screens.Root, Catalog, null));
 }

@@ -11,7 +11,7 @@ namespace Lumorin.Ui;
 /// The friends overlay: the player's own code to share or copy, a field to add a friend's code,
 /// and the friend list with a two-step remove. Every answer is dropped when the screen is gone.
 /// </summary>
-public sealed class FriendsScreen
+public sealed class FriendsScreen : GameScreen
 {
     public const float LX = 100, RX = 980, RW = 840, RowH = 92;
 
@@ -36,7 +36,6 @@ public sealed class FriendsScreen
         _onClose = onClose;
         (Root, _safe, _close) = OverlayFrame.Build(parent, "FriendsScreen", "Friends", "Back", 0.95f, Close);
         UiNode s = _safe.Node;
-        Root.AddComponent(new Ticker { Screen = this });
 
         Text(s, "CodeLabel", "Your friend code", 36, Ui.Cream, new Vector2(LX, -190), new Vector2(700, 60), TextAlign.MiddleLeft);
         var card = UiKit.Image("CodeCard", s, Ui.Cream, UiKit.Round());
@@ -86,7 +85,6 @@ public sealed class FriendsScreen
         }
     }
 
-    public UiNode Root { get; }
     public bool IsOpen => !Root.IsDestroyed;
     public InputField Input => _input;
     public string Status => _status.Text;
@@ -268,11 +266,24 @@ public sealed class FriendsScreen
         });
     }
 
-    public void Close()
+    /// <summary>The back key closes the friends; typing in the code field keeps its keys.</summary>
+    public override bool Back()
+    {
+        Close();
+        return true;
+    }
+
+    public override void Tick(float dt)
+    {
+        if (!_input.IsFocused)
+            _focus.Tick();
+    }
+
+    public override void Close()
     {
         if (!IsOpen)
             return;
-        Root.Destroy();
+        base.Close();
         _onClose?.Invoke(_changed);
     }
 
@@ -327,15 +338,4 @@ public sealed class FriendsScreen
         return l;
     }
 
-    // The overlay is no screen of the stack, so it reads its own keys; typing in the field keeps them.
-    private sealed class Ticker : UiComponent
-    {
-        public FriendsScreen Screen = null!;
-
-        public override void Update(float dt)
-        {
-            if (!Screen._input.IsFocused)
-                Screen._focus.Tick();
-        }
-    }
 }
