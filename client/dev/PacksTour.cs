@@ -148,7 +148,7 @@ public static class PacksTour
                 });
                 pack.Bytes += file.Length + music.Length;
             }
-            _catalog = Wire.Write(new CatalogJ { Version = 1, Packs = [pack] });
+            _catalog = WireJson.Write(new CatalogJ { Version = 1, Packs = [pack] });
             _listener.Start();
             Url = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
             _ = Task.Run(Serve);

@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using System.Globalization;
 using System.Numerics;
 using Lumorin.Art;
@@ -116,7 +117,7 @@ public sealed class FriendsScreen : GameScreen
 
         foreach (UiNode child in _content.Node.Children.ToArray())
             child.Destroy();
-        List<FriendsApi.Friend> friends = _loaded ? _list.Friends : [];
+        List<FriendWire.FriendJ> friends = _loaded ? _list.Friends : [];
         if (friends.Count == 0)
         {
             var empty = Text(_content.Node, "Empty", "No friends yet.\nShare your code, or add a friend's code on the left.", 30,
@@ -126,7 +127,7 @@ public sealed class FriendsScreen : GameScreen
             return;
         }
         float y = -12;
-        foreach (FriendsApi.Friend f in friends)
+        foreach (FriendWire.FriendJ f in friends)
         {
             Row(f, y);
             y -= RowH + 6;
@@ -162,7 +163,7 @@ public sealed class FriendsScreen : GameScreen
         });
     }
 
-    public void Row(FriendsApi.Friend friend, float y)
+    public void Row(FriendWire.FriendJ friend, float y)
     {
         var row = UiKit.Image("Friend", _content.Node, Ui.Glass, UiKit.Round());
         UiKit.Place(row.Rect, TopLeft, new Vector2(12, y), new Vector2(816, RowH));
@@ -235,7 +236,7 @@ public sealed class FriendsScreen : GameScreen
         });
     }
 
-    public void Remove(FriendsApi.Friend friend)
+    public void Remove(FriendWire.FriendJ friend)
     {
         ArgumentNullException.ThrowIfNull(friend);
         if (_busy || !IsOpen)

@@ -20,7 +20,7 @@ public static class PackEndpoints
         string name = raw.StartsWith("/files/", StringComparison.Ordinal) ? raw["/files/".Length..] : "";
         string? path = s.Packs.FileOf(name);
         if (path is null)
-            return ErrorJ.Result(404, "No such file");
+            return ErrorAnswer.Result(404, "No such file");
         string type = name.EndsWith(".ogg", StringComparison.Ordinal) ? "audio/ogg" : "application/json";
         return TypedResults.PhysicalFile(path, type);
     }

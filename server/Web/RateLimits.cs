@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Lumorin.Shared;
 using Microsoft.AspNetCore.RateLimiting;
 
 namespace Lumorin.Server.Web;

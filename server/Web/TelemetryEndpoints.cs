@@ -1,5 +1,6 @@
 using System.Text;
 using Lumorin.Server.Players;
+using Lumorin.Shared;
 
 namespace Lumorin.Server.Web;
 
@@ -17,7 +18,7 @@ public static class TelemetryEndpoints
         app.MapPost("/plays", Handler.Of(ctx => Keep(ctx, s, true))).WithMetadata(NeedsPlayer.Required, new BodyLimit(MaxPlaysBytes));
         app.MapGet("/health", async () => await s.Store.HealthyAsync()
             ? Results.Json(new HealthJ { Ok = true }, Json.Options)
-            : ErrorJ.Result(503, "The database is unavailable"));
+            : ErrorAnswer.Result(503, "The database is unavailable"));
         // What arrived, for the game's own end-to-end checks; a development server only.
         if (app.Environment.IsDevelopment())
         {
@@ -44,7 +45,7 @@ public static class TelemetryEndpoints
     {
         byte[] body = await Body.BytesAsync(ctx);
         if (!Body.IsJsonObject(body))
-            return ErrorJ.Result(400, "The report could not be read");
+            return ErrorAnswer.Result(400, "The report could not be read");
         string uid = NeedsPlayer.Of(ctx)!;
         await s.Store.EnsurePlayerAsync(uid, ProfileRules.MadeUpNickname());
         string text = Encoding.UTF8.GetString(body);
@@ -52,6 +53,6 @@ public static class TelemetryEndpoints
             await s.Store.AddPlaysAsync(uid, text, s.NowMs, KeepPlays);
         else
             await s.Store.AddDiagAsync(uid, text, s.NowMs, KeepDiag);
-        return Results.Json(new ProfileEndpoints.EmptyJ(), Json.Options);
+        return Results.Json(new ProfileWire.EmptyJ(), Json.Options);
     }
 }

@@ -20,7 +20,7 @@ public sealed class PackGameTests : IDisposable
     {
         _server = new LoopbackServer(_packs.Answer);
         _pack = PackFiles.Pack("pk", 1, _packs.Files, PackFiles.Stage("pk-1"), PackFiles.Stage("pk-2"));
-        _packs.Catalog = Wire.Write(new CatalogJ { Version = 1, Packs = [_pack] });
+        _packs.Catalog = WireJson.Write(new CatalogJ { Version = 1, Packs = [_pack] });
     }
 
     public void Dispose()

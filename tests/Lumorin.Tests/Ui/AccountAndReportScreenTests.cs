@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using Lumorin.Engine;
 using Lumorin.Engine.Controls;
 using Lumorin.Engine.Storage;
@@ -89,7 +90,7 @@ public sealed class AccountAndReportScreenTests : OnlineScope
             r.Send();
             Assert.Equal(("Sending…", false), (r.Status, r.SendEnabled));
             string file = Assert.Single(CrashReporter.QueuedFiles());
-            var report = Wire.Read<DiagReport>(File.ReadAllText(file))!;
+            var report = WireJson.Read<DiagReport>(File.ReadAllText(file))!;
             Assert.Equal(("Music or timing feels off", ""), (report.Category, report.Text));
 
             // No server answers: the report stays queued and the player is told so.
