@@ -13,6 +13,7 @@ public sealed class InviteLinks
     private const string LinkScheme = "lumorin://";
 
     private LinkInbox? _links;
+    private Presence? _presence;
 
     /// <summary>The friend link on a command line, if any: the one argument in the game's own scheme.</summary>
     public static string? LinkArgument(IReadOnlyList<string>? args) =>
@@ -31,7 +32,7 @@ public sealed class InviteLinks
     /// <summary>Presence starts, the start's own link is taken, and later launches can hand theirs over.</summary>
     public void Start(IReadOnlyList<string>? args)
     {
-        Presence.Boot();
+        _presence = Presence.ForBackend();
         Invites.Take(LinkArgument(args));
         _links ??= LinkInbox.Open(LinkInbox.DefaultPath);
     }
@@ -45,7 +46,7 @@ public sealed class InviteLinks
     /// <summary>Once a frame: presence, and each link handed over, given to <paramref name="open"/>.</summary>
     public void Tick(Action<string> open)
     {
-        Presence.It?.Tick(AppFocus.Focused);
+        _presence?.Tick(AppFocus.Focused);
         while (_links != null && _links.TryTake(out string link))
             open(link);
     }

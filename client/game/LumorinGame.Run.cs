@@ -46,16 +46,7 @@ public sealed partial class LumorinGame
     {
         _run.BeginAttempt();
         _scene.ResetAttempt(Capturing ? 0 : Progress.NotesMask(Level.Def));
-        if (Hud is { } hud)
-        {
-            hud.SetMilestones(_run.Practice, Progress.BestPercent(Level.Def), !_run.FromStart);
-            hud.HideJudge();
-            hud.SetAttempt(_run.Attempt, _run.Practice, 0, false);
-            hud.SetProgress(0);
-            hud.SetScore(_run.Score, null);
-            hud.SetCheckpoints(_run.Checkpoints.Count, false);
-            hud.ShowHint(FirstRunHint.Due(_run.Auto != null));
-        }
+        _scene.HudForAttempt(_run, Progress.BestPercent(Level.Def));
         if (!_run.Practice && !Capturing)
             Progress.AddAttempt(Level.Def);
         _race.Seek(0);
@@ -74,15 +65,8 @@ public sealed partial class LumorinGame
             Progress.AddAttempt(Level.Def);
         _scene.ResetAttempt(Progress.NotesMask(Level.Def));
         _scene.Notes?.ResetFx(_run.NotesCollected());
-        if (Hud is { } hud)
-        {
-            hud.HideJudge();
-            hud.SetAttempt(_run.Attempt, _run.Practice, _run.Checkpoints.Last.Percent(Level), _run.InRunUp);
-            hud.SetScore(_run.Score, null);
+        if (_scene.HudForContinue(_run))
             _race.Seek(_run.Score.Score);
-            hud.SetProgress(_run.State.Percent(Level));
-            hud.SetCheckpoints(_run.Checkpoints.Count, false);
-        }
         StartPlaying(_run.State.Tick / 240.0);
     }
 

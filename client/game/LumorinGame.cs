@@ -137,11 +137,12 @@ public sealed partial class LumorinGame : Component
         Juice.Slow = 1f;
         _invites?.Stop();
         _packs?.Close();
-        _songs?.Destroy();
         _screens?.Clear();
         _scene?.Destroy();
         _stages?.Dispose();
+        // The player lets go of the song before the songs are released.
         _music?.Stop();
+        _songs?.Destroy();
         _sounds?.Destroy();
         _camera?.Destroy();
     }

@@ -107,6 +107,33 @@ public sealed class StageScene
         _views.ResetAttempt(_setup);
     }
 
+    /// <summary>The HUD at an attempt's start: its milestones, no judgement, the attempt, nothing scored yet, the hint if due.</summary>
+    public void HudForAttempt(RunDriver run, int bestPercent)
+    {
+        if (Hud is not { } hud)
+            return;
+        hud.SetMilestones(run.Practice, bestPercent, !run.FromStart);
+        hud.HideJudge();
+        hud.SetAttempt(run.Attempt, run.Practice, 0, false);
+        hud.SetProgress(0);
+        hud.SetScore(run.Score, null);
+        hud.SetCheckpoints(run.Checkpoints.Count, false);
+        hud.ShowHint(FirstRunHint.Due(run.Auto != null));
+    }
+
+    /// <summary>The HUD after a continue from the last checkpoint: the score, progress and run-up as the driver restored them.</summary>
+    public bool HudForContinue(RunDriver run)
+    {
+        if (Hud is not { } hud)
+            return false;
+        hud.HideJudge();
+        hud.SetAttempt(run.Attempt, run.Practice, run.Checkpoints.Last.Percent(run.Level), run.InRunUp);
+        hud.SetScore(run.Score, null);
+        hud.SetProgress(run.State.Percent(run.Level));
+        hud.SetCheckpoints(run.Checkpoints.Count, false);
+        return true;
+    }
+
     /// <summary>Dresses the runner and its pet in a new look.</summary>
     public void Dress(Look look)
     {

@@ -87,20 +87,7 @@ public sealed class CreditsScreen : GameScreen
         _licence.RichText = false;
         UiKit.Place(_licence.Rect, topLeft, new Vector2(TextX, -240), new Vector2(TextW, 50));
 
-        var panel = UiKit.Image("Licence", s, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.7f), UiKit.Round());
-        panel.CatchesTouches = true;
-        RectTransform p = panel.Rect;
-        p.AnchorMin = new Vector2(0, 0);
-        p.AnchorMax = new Vector2(0, 1);
-        p.Pivot = new Vector2(0, 1);
-        p.OffsetMin = new Vector2(TextX, 80);
-        p.OffsetMax = new Vector2(TextX + TextW, -300);
-        panel.Node.AddComponent(new Mask());
-        _content = UiKit.Rect("Content", panel.Node);
-        _content.AnchorMin = new Vector2(0, 1);
-        _content.AnchorMax = new Vector2(1, 1);
-        _content.Pivot = new Vector2(0.5f, 1);
-        panel.Node.AddComponent(new ScrollView { Content = _content, Horizontal = false, Vertical = true, Elastic = true, WheelSensitivity = 30 });
+        _content = Ui.ScrollColumn(s, "Licence", TextX, TextW, 80, 300);
         _text = UiKit.Label("Text", _content.Node, "", (int)TextSize, Ui.Cream, TextAlign.UpperLeft, FontStyle.Normal);
         _text.RichText = false;
         _text.Wrap = true;

@@ -312,24 +312,7 @@ public sealed class FriendsScreen : GameScreen
         });
     }
 
-    private RectTransform BuildList(UiNode s)
-    {
-        var panel = UiKit.Image("List", s, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.7f), UiKit.Round());
-        panel.CatchesTouches = true;
-        RectTransform p = panel.Rect;
-        p.AnchorMin = new Vector2(0, 0);
-        p.AnchorMax = new Vector2(0, 1);
-        p.Pivot = new Vector2(0, 1);
-        p.OffsetMin = new Vector2(RX, 120);
-        p.OffsetMax = new Vector2(RX + RW, -256);
-        panel.Node.AddComponent(new Mask());
-        RectTransform content = UiKit.Rect("Content", panel.Node);
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        panel.Node.AddComponent(new ScrollView { Content = content, Horizontal = false, Vertical = true, Elastic = true, WheelSensitivity = 30 });
-        return content;
-    }
+    private static RectTransform BuildList(UiNode s) => Ui.ScrollColumn(s, "List", RX, RW, 120, 256);
 
     private static Label Text(UiNode parent, string name, string text, int size, Vector4 colour, Vector2 pos, Vector2 sz,
         TextAlign align, FontStyle style = FontStyle.Bold, Vector2? anchor = null)
