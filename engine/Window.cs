@@ -23,6 +23,9 @@ public static class Window
 
     private static bool _displayChecked;
 
+    // The display checker's connection, held for the process so the X server never resets under us.
+    private static IntPtr _keeper;
+
     /// <summary>Counts windows opened in this process; GPU objects of an earlier one are gone.</summary>
     internal static int Generation { get; private set; }
 
@@ -33,42 +36,63 @@ public static class Window
 
     public static bool IsFullscreen => IsOpen && (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
 
-    public static void Open(int width = DefaultWidth, int height = DefaultHeight, string title = "Lumorin", int fps = 60)
+    /// <summary>
+    /// Opens the window; throws <see cref="InvalidOperationException"/> with the reason when no display
+    /// can take it. <paramref name="what"/> ("the game") names the program in the one line said when
+    /// the window library fails while opening, which ends the process (see <see cref="PlatformLog"/>).
+    /// </summary>
+    public static void Open(int width = DefaultWidth, int height = DefaultHeight, string title = "Lumorin", int fps = 60, string what = "the program")
     {
         if (_open)
             throw new InvalidOperationException("the window is already open");
         if (width <= 0 || height <= 0)
             throw new ArgumentException("window size must be positive");
-        // Without a display, or with one it cannot open (wrong number, refused authority), the
-        // windowing library takes the process down instead of failing: ask the server first.
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        // Without a display, or with one it cannot open (wrong number, refused authority, no GLX),
+        // the windowing library takes the process down instead of failing: ask the server first.
         if (OperatingSystem.IsLinux())
         {
-            var x = Environment.GetEnvironmentVariable("DISPLAY");
-            if (string.IsNullOrEmpty(x))
+            if (string.IsNullOrEmpty(display))
             {
                 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-                    throw new InvalidOperationException("the window could not be opened: no display");
+                    throw new InvalidOperationException("no display is set (DISPLAY is empty)");
             }
-            // Once per process, before any window: once the GL driver has hooked the X library,
-            // opening and closing a second connection of our own can take the process down.
-            else if (!_displayChecked && !XDisplay.CanOpen(x, out var problem))
-                throw new InvalidOperationException("the window could not be opened: " + problem + " (DISPLAY " + Printable(x) + " cannot be opened)");
+            // Once per process, before any window; the connection stays open (see XDisplay.Open).
+            else if (!_displayChecked)
+            {
+                _keeper = XDisplay.Open(display, out var problem);
+                if (_keeper == IntPtr.Zero)
+                    throw new InvalidOperationException(problem);
+            }
         }
         _displayChecked = true;
+        PlatformLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // The display's size is known only once the library is up, and a window far larger than
         // the display costs gigabytes for nothing: open no larger than the default, then grow to
         // the size asked for as far as the display holds it.
         int openWidth = Math.Min(width, DefaultWidth), openHeight = Math.Min(height, DefaultHeight);
-        Raylib.InitWindow(openWidth, openHeight, title);
+        // The display can still go, or refuse GL, between the check and here: the library's log
+        // callback then ends the process with one line (see PlatformLog).
+        PlatformLog.BeginOpening(Description(what));
+        try
+        {
+            Raylib.InitWindow(openWidth, openHeight, title);
+        }
+        finally
+        {
+            PlatformLog.EndOpening();
+        }
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("the window could not be opened");
+            throw new InvalidOperationException("the window library did not start");
         (int capWidth, int capHeight) = CapToDisplay(width, height);
         if (capWidth != width || capHeight != height)
             Log.Info($"the window is {capWidth}x{capHeight}: {width}x{height} is larger than the display");
         if (capWidth != openWidth || capHeight != openHeight)
             Raylib.SetWindowSize(capWidth, capHeight);
+        // The library centred the window at its opening size; at its own size it is centred again.
+        CentreOnDisplay(capWidth, capHeight);
         // Escape is the game's pause key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -77,6 +101,28 @@ public static class Window
         MainThread = Environment.CurrentManagedThreadId;
         _open = true;
         Controls.RawPresses.Open();
+    }
+
+    private static void CentreOnDisplay(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int displayWidth = Raylib.GetMonitorWidth(monitor), displayHeight = Raylib.GetMonitorHeight(monitor);
+        if (displayWidth <= 0 || displayHeight <= 0)
+            return;
+        System.Numerics.Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (displayWidth - width) / 2), (int)origin.Y + Math.Max(0, (displayHeight - height) / 2));
+    }
+
+    /// <summary>Where the window's top-left corner is on the desktop; (0, 0) without a window.</summary>
+    public static (int X, int Y) Position
+    {
+        get
+        {
+            if (!IsOpen)
+                return (0, 0);
+            System.Numerics.Vector2 p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
     }
 
     /// <summary>The size asked for, no larger than the display the window is on (when it tells its size).</summary>
@@ -100,14 +146,21 @@ public static class Window
         (int width, int height) = SizeFromArgs(args);
         try
         {
-            Open(width, height, title);
+            Open(width, height, title, what: what);
             return true;
         }
         catch (InvalidOperationException e)
         {
-            Log.Error(what + " needs a window: " + e.Message);
+            Log.Error("cannot open a window " + Description(what) + ": " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>"for the game on display \":1\"": who asks for the window, and where.</summary>
+    private static string Description(string what)
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        return "for " + what + (string.IsNullOrEmpty(display) ? "" : " on display " + Printable(display));
     }
 
     private static string Printable(string s)

@@ -8,8 +8,14 @@ namespace Lumorin.Engine;
 /// </summary>
 internal static partial class XDisplay
 {
-    /// <summary>True when the named display (null: $DISPLAY) accepts a connection; false with the reason otherwise.</summary>
-    public static bool CanOpen(string? name, out string problem)
+    /// <summary>
+    /// A connection to the named display (null: $DISPLAY) when it accepts one and offers GLX; zero,
+    /// with the reason, otherwise. The caller keeps it open for as long as it may open windows: an X
+    /// server resets when its last client leaves and drops whoever connects meanwhile, so without it
+    /// the window's own connection, made right after this one or after an earlier window closed, can
+    /// be refused.
+    /// </summary>
+    public static IntPtr Open(string? name, out string problem)
     {
         problem = "";
         IntPtr display;
@@ -25,22 +31,32 @@ internal static partial class XDisplay
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             problem = "the X library is missing";
-            return false;
+            return IntPtr.Zero;
         }
         if (display == IntPtr.Zero)
         {
-            problem = "no display";
-            return false;
+            problem = "no display answers there";
+            return IntPtr.Zero;
         }
-        XCloseDisplay(display);
-        return true;
+        // Without GLX there is no GL context to be had, and the library fails deep inside.
+        if (XQueryExtension(display, "GLX", out _, out _, out _) == 0)
+        {
+            XCloseDisplay(display);
+            problem = "the display has no OpenGL (no GLX extension)";
+            return IntPtr.Zero;
+        }
+        return display;
     }
+
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int eventBase, out int errorBase);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XInitThreads();

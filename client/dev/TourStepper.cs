@@ -17,11 +17,13 @@ internal sealed class TourStepper
     private readonly Mixer _mixer = new() { Muted = true };
     private readonly float[] _buffer = new float[Mixer.Rate];
     private readonly string _dir;
+    private readonly Layout.LayoutInspector? _layout;
 
-    private TourStepper(DevHost host, string dir)
+    private TourStepper(DevHost host, string dir, Layout.LayoutInspector? layout)
     {
         _host = host;
         _dir = dir;
+        _layout = layout;
     }
 
     /// <summary>The game this stepper booted, if any: the tour's end destroys it.</summary>
@@ -67,7 +69,10 @@ internal sealed class TourStepper
         using DevHost? host = DevHost.Open(args, "Lumorin", what);
         if (host == null)
             return 1;
-        var stepper = new TourStepper(host, dir);
+        // With a layout report, every picture is also checked for colliding and unreadable text.
+        string? report = DevHost.Arg(args, Layout.LayoutCheck.ReportFlag);
+        Layout.LayoutInspector? layout = report == null ? null : new(report, flag.TrimStart('-'));
+        var stepper = new TourStepper(host, dir, layout);
         try
         {
             return walk(stepper) ? host.ExitCode : 1;
@@ -113,6 +118,7 @@ internal sealed class TourStepper
         _host.Loop.Update(Dt);
         if (_host.Shot(path))
             Log.Info("saved " + path);
+        _layout?.Inspect(_host, name);
     }
 
     /// <summary>The sound of one frame, rendered before the frame runs.</summary>

@@ -25,6 +25,6 @@ public sealed partial class Hud
         UiKit.Place(undo.Rect, Vector2.Zero, new Vector2(370, 40), new Vector2(170, 110));
         _undoRect = UiKit.HitArea(undo);
 
-        _cpCount = Text("Count", p, "", 28, UiKit.WithAlpha(White, 0.8f), TextAlign.MiddleLeft, Vector2.Zero, new Vector2(570, 70), new Vector2(400, 50));
+        _cpCount = Ui.Outlined(Text("Count", p, "", 28, UiKit.WithAlpha(White, 0.8f), TextAlign.MiddleLeft, Vector2.Zero, new Vector2(570, 70), new Vector2(400, 50)));
     }
 }

@@ -124,7 +124,7 @@ public sealed partial class Hud
         _comboRt.Pivot = new Vector2(1, 0.5f);
         _ghost = Text("Ghost", s, "", 30, Theme.Mint, TextAlign.MiddleRight, topRight, new Vector2(-50, -262), new Vector2(520, 44));
         _ghostRt = _ghost.Rect;
-        _target = Text("Target", s, "", 28, UiKit.WithAlpha(White, 0.85f), TextAlign.MiddleRight, topRight, new Vector2(-50, -262), new Vector2(560, 40));
+        _target = Ui.Outlined(Text("Target", s, "", 28, UiKit.WithAlpha(White, 0.85f), TextAlign.MiddleRight, topRight, new Vector2(-50, -262), new Vector2(560, 40)));
         _targetRt = _target.Rect;
 
         _milestone = Ui.Shadowed(Text("ComboBanner", s, "", 96, UiKit.WithAlpha(theme.Highlight, 0), TextAlign.MiddleCenter,
@@ -135,7 +135,7 @@ public sealed partial class Hud
         _judge = Ui.Shadowed(Text("Judge", Root, "", 56, White, TextAlign.MiddleCenter, Vector2.Zero, Vector2.Zero, new Vector2(420, 70)), 4);
         _judgeRt = _judge.Rect;
         _judgeRt.Pivot = new Vector2(0.5f, 0.5f);
-        _judgeSub = Text("JudgeSub", _judge.Node, "", 26, White, TextAlign.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(300, 36));
+        _judgeSub = Ui.Outlined(Text("JudgeSub", _judge.Node, "", 26, White, TextAlign.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(300, 36)));
         SetJudgeAlpha(0);
 
         _flash = UiKit.Image("Flash", Root, UiKit.WithAlpha(White, 0));

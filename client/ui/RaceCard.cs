@@ -94,7 +94,13 @@ public sealed class RaceCard
         UiKit.Place(you.Rect, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(572, 66));
         var text = UiKit.Label("Text", you.Node, line, 28, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold);
         text.RichText = true;
+        // The longest lines ("Not on the board yet · beat 624,240 for the top 3") shrink to stay inside the pill.
+        text.BestFit = true;
+        text.MinSize = 18;
+        text.MaxSize = 28;
         UiKit.Stretch(text.Rect);
+        text.Rect.OffsetMin = new Vector2(24, 0);
+        text.Rect.OffsetMax = new Vector2(-24, 0);
     }
 
     /// <summary>The player's own line: #1, a rank with its change and what is next, or how to get on the board.</summary>

@@ -14,7 +14,8 @@ public static class RankBadge
 
     public static Image Attach(UiNode cardFace, string stageId, Vector2 anchor, Vector2 pos, Vector2 size)
     {
-        var badge = UiKit.Image("RankBadge", cardFace, UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.55f), UiKit.Round());
+        // Dark enough that its yellow and white lines read on the palest card faces too.
+        var badge = UiKit.Image("RankBadge", cardFace, UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.8f), UiKit.Round());
         badge.Kind = ImageKind.Sliced;
         UiKit.Place(badge.Rect, anchor, pos, size);
         badge.Node.Active = false;

@@ -235,7 +235,12 @@ public sealed class SelectScreen : GameScreen
     }
 
     /// <summary>The download card's size line: bytes in MB with one decimal.</summary>
-    public static string Megabytes(long bytes) => (bytes / 1048576.0).ToString("0.0", Inv);
+    /// <summary>A download's size as a player reads it: "38 KB" below a megabyte (never "0.0 MB"), else "3.5 MB".</summary>
+    public static string DownloadSize(long bytes) => bytes < 1048576
+        ? Math.Max(1, (bytes + 1023) / 1024).ToString(Inv) + " KB"
+        : (bytes / 1048576.0).ToString("0.0", Inv) + " MB";
+
+    public static string StageCount(int n) => n == 1 ? "1 stage" : n.ToString(Inv) + " stages";
 
     /// <summary>Replaces the status line; empty for none.</summary>
     public void SetStatus(string? text) => _status.Text = text ?? "";
@@ -292,6 +297,9 @@ public sealed class SelectScreen : GameScreen
         return l;
     }
 
+    /// <summary>A soft shadow under white text on a card; dark text on a pale face reads without one.</summary>
+    private static Label OnFace(Label text, float shadow, bool pale) => pale ? text : Ui.Shadowed(text, shadow);
+
     private static RectTransform Slot(RectTransform rect, int slot) =>
         UiKit.Place(rect, new Vector2(0, 0.5f), new Vector2(100 + SlotWidth * slot, 0), new Vector2(440, 340));
 
@@ -301,18 +309,22 @@ public sealed class SelectScreen : GameScreen
         var card = UiKit.Button("Card" + (index + 1).ToString(Inv), cards, "", 28, () => onPick?.Invoke(index), UiKit.Round(), face, Vector4.One);
         Slot(card.Rect, slot);
         UiNode f = card.Target!.Node;
-        var name = Ui.Shadowed(Text(f, "Name", string.Format(Inv, "{0}. {1}", number, def.Name ?? def.Id), 46, Vector4.One, new Vector2(0, 1),
-            new Vector2(34, -30), new Vector2(380, 60), TextAlign.MiddleLeft), 3);
+        // The face's own brightness picks the ink: white on the deep colours, dark on the pale ones.
+        Vector4 ink = Legibility.TextOn(face);
+        bool pale = Legibility.IsPale(face);
+        var name = OnFace(Text(f, "Name", string.Format(Inv, "{0}. {1}", number, def.Name ?? def.Id), 46, ink, new Vector2(0, 1),
+            new Vector2(34, -30), new Vector2(380, 60), TextAlign.MiddleLeft), 3, pale);
         // Pack stages bring names of their own length: a long one shrinks to the card instead of running off it.
         name.BestFit = true;
         name.MinSize = 26;
         name.MaxSize = 46;
-        // A soft shadow keeps the white lines readable on the lightest stage colours.
-        Ui.Shadowed(Text(f, "Sub", string.Format(Inv, "{0} · {1} BPM{2}", def.Difficulty, def.Bpm, NotesSuffix(def)), 28, new Vector4(1, 1, 1, 0.9f),
-            new Vector2(0, 1), new Vector2(36, -96), new Vector2(380, 40), TextAlign.MiddleLeft), 2);
-        Ui.Stars(f, Progress.BestStars(def), 58, Vector2.Zero, new Vector2(34, 110), Theme.Ink, new Vector4(1, 1, 1, 0.35f));
-        RankBadge.Attach(f, def.Id ?? "", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(170, 80));
-        Ui.Shadowed(Text(f, "Stat", StatText(def), 28, Vector4.One, Vector2.Zero, new Vector2(36, 28), new Vector2(380, 70), TextAlign.LowerLeft), 2);
+        OnFace(Text(f, "Sub", string.Format(Inv, "{0} · {1} BPM{2}", def.Difficulty, def.Bpm, NotesSuffix(def)), 28, ink,
+            new Vector2(0, 1), new Vector2(36, -96), new Vector2(380, 40), TextAlign.MiddleLeft), 2, pale);
+        Ui.Stars(f, Progress.BestStars(def), 58, Vector2.Zero, new Vector2(34, 110), Theme.Ink,
+            pale ? UiKit.WithAlpha(Ui.Ink, 0.22f) : new Vector4(1, 1, 1, 0.35f));
+        // Above the stats line, in the card's right corner: the stats keep the bottom left to themselves.
+        RankBadge.Attach(f, def.Id ?? "", new Vector2(1, 0), new Vector2(-22, 106), new Vector2(190, 66));
+        OnFace(Text(f, "Stat", StatText(def), 28, ink, Vector2.Zero, new Vector2(36, 28), new Vector2(380, 70), TextAlign.LowerLeft), 2, pale);
         return card;
     }
 
@@ -323,13 +335,15 @@ public sealed class SelectScreen : GameScreen
         var card = UiKit.Button("Pack", cards, "", 28, () => onDownload?.Invoke(id), UiKit.Round(), face, Vector4.One);
         Slot(card.Rect, slot);
         UiNode f = card.Target!.Node;
+        Vector4 ink = Legibility.TextOn(face);
+        bool pale = Legibility.IsPale(face);
         // The three sized lines of the card are labels of their own.
-        var name = Ui.Shadowed(Text(f, "Text", pack.Name, 44, Vector4.One, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(400, 120)), 3);
+        var name = OnFace(Text(f, "Text", pack.Name, 44, ink, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(400, 120)), 3, pale);
         name.Wrap = true;
-        Ui.Shadowed(Text(f, "Size", "Download · " + Megabytes(pack.Bytes) + " MB", 34, Vector4.One, new Vector2(0.5f, 0.5f),
-            new Vector2(0, -30), new Vector2(400, 50)), 3);
-        Ui.Shadowed(Text(f, "Count", pack.Stages.Count.ToString(Inv) + " stages", 24, Vector4.One, new Vector2(0.5f, 0.5f),
-            new Vector2(0, -78), new Vector2(400, 36)), 3);
+        OnFace(Text(f, "Size", "Download · " + DownloadSize(pack.Bytes), 34, ink, new Vector2(0.5f, 0.5f),
+            new Vector2(0, -30), new Vector2(400, 50)), 3, pale);
+        OnFace(Text(f, "Count", StageCount(pack.Stages.Count), 24, ink, new Vector2(0.5f, 0.5f),
+            new Vector2(0, -78), new Vector2(400, 36)), 3, pale);
         var bar = UiKit.Image("Bar", f, UiKit.WithAlpha(Theme.Ink, 0.45f), UiKit.Pill());
         UiKit.Place(bar.Rect, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 28));
         var fill = UiKit.Image("Fill", bar.Node, Vector4.One, UiKit.Pill());

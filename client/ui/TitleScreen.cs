@@ -91,7 +91,7 @@ public sealed class TitleScreen : GameScreen
 
     // The next stage's race card at the top right, tapping through to the ranking.
     private void BuildRaceCard(UiNode safe, LevelDef next, Action? onRanking) =>
-        _raceCard = new RaceCard(safe, next, new Vector2(1, 1), new Vector2(-60, -170), onRanking);
+        _raceCard = new RaceCard(safe, next, new Vector2(1, 1), new Vector2(-50, -160), onRanking);
 
     private void RefreshRaceCard() => _raceCard?.Tick();
 

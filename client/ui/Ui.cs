@@ -30,6 +30,13 @@ public static class Ui
         return text;
     }
 
+    /// <summary>A dark rim around the glyphs: a line over the moving world reads whatever passes behind it.</summary>
+    public static Label Outlined(Label text, float dist = 2)
+    {
+        text.Node.AddComponent(new Outline { EffectColor = new Vector4(0.11f, 0.06f, 0.15f, 0.75f), Distance = dist });
+        return text;
+    }
+
     /// <summary>Three stars in a row, the first <paramref name="filled"/> in the on colour.</summary>
     public static RectTransform Stars(UiNode parent, int filled, float size, Vector2 anchor, Vector2 pos, Vector4 on, Vector4 off)
     {

@@ -97,21 +97,47 @@ public sealed class Label : Graphic
     /// <summary>Forces the next layout, for a change of font pages such as the built-in font arriving.</summary>
     public void Invalidate() => _laidVersion = -1;
 
+    /// <summary>
+    /// Where the glyphs are drawn at a canvas <paramref name="scale"/> (screen pixels per unit): one
+    /// rectangle in local units per visible glyph, with its own colour when a tag gives it one.
+    /// For checks of what a screen shows (overlaps, contrast).
+    /// </summary>
+    public void GlyphBoxes(float scale, List<GlyphBox> into)
+    {
+        EnsureLayout();
+        UiFont font = UsedFont;
+        foreach (LaidGlyph g in _layout.Glyphs)
+        {
+            if (Place(font, g, scale, out _, out Vector2 min, out Vector2 max))
+                into.Add(new GlyphBox(min, max, g.HasColor ? g.Color : (Vector4?)null));
+        }
+    }
+
+    /// <summary>The rasterised glyph of <paramref name="g"/> and its rectangle; false for a blank.</summary>
+    private static bool Place(UiFont font, LaidGlyph g, float scale, out GlyphSlot s, out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        s = default;
+        if (g.Codepoint == ' ')
+            return false;
+        int px = UiFont.PixelSizeFor(g.Size * scale);
+        s = font.Glyph(g.Codepoint, g.Bold, px);
+        if (s.Page == null || s.Width == 0)
+            return false;
+        float k = g.Size / s.PixelSize;
+        min = new(g.X + s.OffsetX * k, g.LineTop - (s.OffsetY + s.Height) * k);
+        max = new(min.X + s.Width * k, g.LineTop - s.OffsetY * k);
+        return true;
+    }
+
     internal override void Emit(UiDrawContext ctx, Vector2 offset, Vector4 color, bool effect)
     {
         EnsureLayout();
         UiFont font = UsedFont;
         foreach (LaidGlyph g in _layout.Glyphs)
         {
-            if (g.Codepoint == ' ')
+            if (!Place(font, g, ctx.Scale, out GlyphSlot s, out Vector2 min, out Vector2 max))
                 continue;
-            int px = UiFont.PixelSizeFor(g.Size * ctx.Scale);
-            GlyphSlot s = font.Glyph(g.Codepoint, g.Bold, px);
-            if (s.Page == null || s.Width == 0)
-                continue;
-            float k = g.Size / s.PixelSize;
-            Vector2 min = new(g.X + s.OffsetX * k, g.LineTop - (s.OffsetY + s.Height) * k);
-            Vector2 max = new(min.X + s.Width * k, g.LineTop - s.OffsetY * k);
             Vector4 c = color;
             if (g.HasColor && !effect)
                 c = g.Color * Tint with { W = g.Color.W * color.W };

@@ -12,7 +12,7 @@ public sealed class AuthEmulator : IAsyncLifetime
 {
     public const string Project = "demo-lumorin";
 
-    private Process? _process;
+    private TetheredProcess? _process;
     private string _dir = "";
     private readonly List<string> _output = [];
     public int Port;
@@ -50,17 +50,16 @@ public sealed class AuthEmulator : IAsyncLifetime
         // Its settings and caches stay in the throw-away folder.
         psi.Environment["HOME"] = _dir;
         psi.Environment["XDG_CONFIG_HOME"] = _dir;
-        _process = Process.Start(psi)!;
-        _process.OutputDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        _process.ErrorDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        // Node and its workers live in the process group of their own, gone with the test host.
+        _process = TetheredProcess.Start(psi, _dir);
+        _process.KeepOutput(l => { lock (_output) _output.Add(l); });
+        Process node = _process.Process;
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         DateTime give = DateTime.UtcNow.AddSeconds(90);
         while (DateTime.UtcNow < give)
         {
-            if (_process.HasExited)
+            if (node.HasExited)
                 break;
             try
             {
@@ -105,21 +104,10 @@ public sealed class AuthEmulator : IAsyncLifetime
         throw new InvalidOperationException("cannot find the repository's tools folder");
     }
 
+    /// <summary>Stops the emulator and its workers and removes its folder.</summary>
     public Task DisposeAsync()
     {
-        if (_process is { HasExited: false })
-        {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(15_000);
-        }
         _process?.Dispose();
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
         return Task.CompletedTask;
     }
 }

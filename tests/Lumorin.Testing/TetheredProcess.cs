@@ -75,6 +75,15 @@ public sealed partial class TetheredProcess : IDisposable
         return new TetheredProcess(p, folder, stopSignal);
     }
 
+    /// <summary>Hands every line the program writes, on either stream, to <paramref name="line"/> (on any thread).</summary>
+    public void KeepOutput(Action<string> line)
+    {
+        Process.OutputDataReceived += (_, e) => line(e.Data ?? "");
+        Process.ErrorDataReceived += (_, e) => line(e.Data ?? "");
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+    }
+
     /// <summary>Asks the group to stop, waits up to <paramref name="grace"/>, then kills what is left, and removes the folder.</summary>
     public void Stop(TimeSpan? grace = null)
     {

@@ -1,14 +1,18 @@
 using Xunit;
+using Xunit.Sdk;
 
 namespace Lumorin.Testing;
 
-/// <summary>A test that needs a display; the test command provides one through a virtual X server.</summary>
+/// <summary>
+/// A test that opens a real window in its own code: it runs in a child process of its own (see
+/// <see cref="ChildProcessTestCase"/>), and is skipped without a display.
+/// </summary>
+[XunitTestCaseDiscoverer("Lumorin.Testing.ChildProcessFactDiscoverer", "Lumorin.Testing")]
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Skip = "no display: run under xvfb-run";
+        if (!DisplayCheck.Present)
+            Skip = DisplayCheck.NoDisplay;
     }
 }

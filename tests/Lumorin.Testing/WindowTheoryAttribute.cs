@@ -1,14 +1,15 @@
 using Xunit;
+using Xunit.Sdk;
 
 namespace Lumorin.Testing;
 
-/// <summary>A table of cases that needs a display, like <see cref="WindowFactAttribute"/>.</summary>
+/// <summary>A table of cases that open real windows: each row in a child process, like <see cref="WindowFactAttribute"/>.</summary>
+[XunitTestCaseDiscoverer("Lumorin.Testing.ChildProcessTheoryDiscoverer", "Lumorin.Testing")]
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Skip = "no display: run under xvfb-run";
+        if (!DisplayCheck.Present)
+            Skip = DisplayCheck.NoDisplay;
     }
 }

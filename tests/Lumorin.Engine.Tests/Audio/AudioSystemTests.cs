@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lumorin.Engine.Audio;
 
 namespace Lumorin.Engine.Tests.Audio;
@@ -10,38 +9,48 @@ namespace Lumorin.Engine.Tests.Audio;
 /// </summary>
 public class AudioSystemTests
 {
-    private static void ClockFollowsTheWallClock(AudioSystem audio)
+    /// <summary>
+    /// The device's clock moves on by itself, never steps back, and the song scheduled on it plays
+    /// in step with it. How fast it moves is the device's business: the pace is tested on a clock
+    /// the test steps (below), never against the machine's own clock.
+    /// </summary>
+    private static void ClockAdvancesAndTheSongFollowsIt(AudioSystem audio)
     {
         var song = AudioClip.Create("song", new float[44100 * 5]);
         audio.Music.SetClip(song);
-        audio.Music.PlayScheduled(audio.Clock + 0.06);
-        var wall = Stopwatch.StartNew();
-        double start = audio.Clock;
-        double last = start;
-        while (wall.Elapsed.TotalSeconds < 0.6)
+        double startAt = audio.Clock + 0.06;
+        audio.Music.PlayScheduled(startAt);
+        double last = audio.Clock;
+        bool Advanced()
         {
             double now = audio.Clock;
             Assert.True(now >= last, $"clock went back from {last} to {now}");
             last = now;
-            Thread.Sleep(3);
+            return now >= startAt + 0.3;
         }
-        double ran = audio.Clock - start;
-        double elapsed = wall.Elapsed.TotalSeconds;
-        // Loose bounds: this checks that the clock runs at the pace of real time, not how fast.
-        Assert.InRange(ran, elapsed * 0.5, elapsed + 0.25);
+        Assert.True(SpinWait.SpinUntil(Advanced, TimeSpan.FromSeconds(30)), "the device's clock stopped at " + last);
         Assert.True(audio.Music.IsPlaying);
-        Assert.InRange(audio.Music.Time, 0.2, 1.0);
+        // Read between two readings of the clock: the song's time lies within the device's buffers of it.
+        double before = audio.Clock, time = audio.Music.Time, after = audio.Clock;
+        Assert.InRange(time, before - startAt - audio.OutputLatency - 0.01, after - startAt + audio.OutputLatency + 0.01);
         Assert.True(audio.BufferLength > 0);
         Assert.True(audio.BufferCount > 0);
         Assert.Equal(44100, audio.SampleRate);
         Assert.Equal(audio.BufferLength * (double)audio.BufferCount / 44100, audio.OutputLatency);
     }
 
+    /// <summary>True once the clock has moved past where it stood (however long a loaded machine takes).</summary>
+    private static bool MovesOn(AudioSystem audio)
+    {
+        double start = audio.Clock;
+        return SpinWait.SpinUntil(() => audio.Clock > start, TimeSpan.FromSeconds(30));
+    }
+
     [Fact]
-    public void DeviceOutputRunsTheClockInRealTime()
+    public void DeviceOutputRunsTheClockAndTheSongOnIt()
     {
         using AudioSystem audio = AudioSystem.Open();
-        ClockFollowsTheWallClock(audio);
+        ClockAdvancesAndTheSongFollowsIt(audio);
         if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") != null)
             Assert.False(audio.IsSilent, "the null ALSA device should have opened");
     }
@@ -95,9 +104,7 @@ public class AudioSystemTests
         for (int i = 0; i < 2; i++)
         {
             using AudioSystem audio = AudioSystem.Open();
-            double start = audio.Clock;
-            Thread.Sleep(150);
-            Assert.True(audio.Clock > start);
+            Assert.True(MovesOn(audio));
         }
     }
 
@@ -109,9 +116,7 @@ public class AudioSystemTests
         using AudioSystem second = AudioSystem.Open();
         Assert.True(second.IsSilent);
         Assert.Equal(1, log.Count("already in use by this process; sound is silent"));
-        double a = first.Clock, b = second.Clock;
-        Thread.Sleep(150);
-        Assert.True(first.Clock > a);
-        Assert.True(second.Clock > b);
+        Assert.True(MovesOn(first));
+        Assert.True(MovesOn(second));
     }
 }

@@ -65,7 +65,8 @@ public sealed class HttpRoutineTests
         var req = new HttpRequest("GET", server.Url + "/packs/big.bin").Send();
         runner.Start(Watch(req, seen));
 
-        RunFrames(runner, () => req.DownloadProgress >= 0.4f);
+        // Until the routine itself has seen the held half: the request may get there between two of its steps.
+        RunFrames(runner, () => seen.Count > 0 && seen[^1] >= 0.4f);
         release.Release();
         RunFrames(runner, () => runner.Count == 0);
 

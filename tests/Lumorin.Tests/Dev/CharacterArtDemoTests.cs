@@ -10,15 +10,9 @@ namespace Lumorin.Tests.Dev;
 [Collection("Window")]
 public class CharacterArtDemoTests
 {
-    private static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    [Fact]
+    [WindowFact]
     public void TheDemoFrameShowsEveryBodyOutlinedOnTheBackground()
     {
-        if (!HasDisplay)
-            return;
         string dir = Directory.CreateTempSubdirectory("lumorin-characters-").FullName;
         try
         {

@@ -11,7 +11,7 @@ public sealed class FxDemoWindowTests
     private const int W = 1280;
     private const int H = 720;
 
-    [Fact]
+    [WindowFact]
     public void DemoShowsRingsNotesOrbsAndTheCelebratingGate()
     {
         var dir = Directory.CreateTempSubdirectory("lumorin-fx-");

@@ -8,7 +8,7 @@ namespace Lumorin.Tests.Dev;
 [Collection("Window")]
 public class SceneryWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void DemoWritesAPictureOfEveryScene()
     {
         var folder = Path.Combine(Path.GetTempPath(), "lumorin-scenery-" + Guid.NewGuid().ToString("N"));

@@ -11,7 +11,7 @@ namespace Lumorin.Tests.Dev;
 [Collection("Window")]
 public class UiWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void DemoScreenDrawsCrispButtonsTextAndClipsTheList()
     {
         Window.Open(1280, 720, "ui test");

@@ -11,7 +11,7 @@ public sealed class WorldViewWindowTests
     private const int W = 1280;
     private const int H = 720;
 
-    [Fact]
+    [WindowFact]
     public void DemoStageDrawsGroundPropsAndSkyTheRightWayUp()
     {
         var dir = Directory.CreateTempSubdirectory("lumorin-world-");

@@ -43,7 +43,7 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
 
     private readonly List<string> _output = [];
 
-    private Process StartGame(string folder, string data, bool crash)
+    private TetheredProcess StartGame(string folder, string data, bool crash)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { Path.Combine(folder, "lumorin.dll"), "--window", "640x360" })
@@ -52,12 +52,9 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
         psi.Environment.Remove("LUMORIN_TEST_CRASH");
         if (crash)
             psi.Environment["LUMORIN_TEST_CRASH"] = "1";
-        Process p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the game");
-        p.OutputDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        p.ErrorDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        TetheredProcess game = TetheredProcess.Start(psi);
+        game.KeepOutput(l => { lock (_output) _output.Add(l); });
+        return game;
     }
 
     private async Task<(string[] Diag, string[] Plays)> ServerGotAsync()
@@ -68,7 +65,7 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
         return (Of(doc.RootElement.GetProperty("diag")), Of(doc.RootElement.GetProperty("plays")));
     }
 
-    [WindowFact]
+    [DisplayFact]
     public async Task AGameThatCrashedIsReportedAtItsNextStartAndTheReportsArriveOnTheServer()
     {
         using var tmp = new TempFolder("lumorin-crashing-game-");
@@ -76,10 +73,10 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
         CopyTree(GameFolder(), game);
         File.WriteAllText(Path.Combine(game, "Resources", BackendConfig.Resource + ".json"), ConfigJson);
 
-        using (Process first = StartGame(game, data, true))
+        using (TetheredProcess first = StartGame(game, data, true))
         {
-            Assert.True(first.WaitForExit(60_000), "the crashing game ended");
-            Assert.NotEqual(0, first.ExitCode);
+            Assert.True(first.Process.WaitForExit(60_000), "the crashing game ended");
+            Assert.NotEqual(0, first.Process.ExitCode);
         }
         string queue = Path.Combine(data, "diag", "queue");
         var error = WireJson.Read<DiagReport>(File.ReadAllText(Assert.Single(Directory.GetFiles(queue))))!;
@@ -88,12 +85,11 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
         Assert.Contains(" X ", error.Logs, StringComparison.Ordinal);
         Assert.Equal("fg", WireJson.Read<Lumorin.Online.CrashReporter.SessionState>(File.ReadAllText(Path.Combine(data, "diag", "session.json")))!.State);
 
-        using Process second = StartGame(game, data, false);
-        try
+        using (TetheredProcess second = StartGame(game, data, false))
         {
             DateTime give = DateTime.UtcNow.AddSeconds(60);
             string[] mine = [];
-            while (DateTime.UtcNow < give && !second.HasExited)
+            while (DateTime.UtcNow < give && !second.Process.HasExited)
             {
                 mine = [.. (await ServerGotAsync()).Diag.Where(b => b.Contains(error.Id, StringComparison.Ordinal)
                     || b.Contains("The app closed while it was open (crash or out of memory)", StringComparison.Ordinal))];
@@ -108,14 +104,6 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
             DiagReport crash = mine.Select(b => WireJson.Read<DiagReport>(b)!).Single(r => r.Kind == "crash");
             Assert.Equal(("Title", "other"), (crash.Screen, crash.Platform));
             Assert.Empty(Directory.GetFiles(queue));
-        }
-        finally
-        {
-            if (!second.HasExited)
-            {
-                second.Kill(entireProcessTree: true);
-                second.WaitForExit(10_000);
-            }
         }
     }
 

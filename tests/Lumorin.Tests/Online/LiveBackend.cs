@@ -17,7 +17,7 @@ public sealed class LiveBackend : IAsyncLifetime
     private static Task<LiveBackend>? _shared;
 
     private readonly List<string> _output = [];
-    private Process? _server;
+    private TetheredProcess? _server;
     private string _data = "";
 
     public AuthEmulator Emulator { get; private set; } = new();
@@ -59,15 +59,14 @@ public sealed class LiveBackend : IAsyncLifetime
             "--auth-emulator", Emulator.Host, "--project", AuthEmulator.Project,
         })
             psi.ArgumentList.Add(a);
-        _server = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the server");
-        _server.OutputDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        _server.ErrorDataReceived += (_, e) => { lock (_output) _output.Add(e.Data ?? ""); };
-        _server.BeginOutputReadLine();
-        _server.BeginErrorReadLine();
+        // Tethered: a test host that dies takes the server and its data folder with it.
+        _server = TetheredProcess.Start(psi, _data);
+        _server.KeepOutput(l => { lock (_output) _output.Add(l); });
+        Process server = _server.Process;
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         DateTime give = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < give && !_server.HasExited)
+        while (DateTime.UtcNow < give && !server.HasExited)
         {
             try
             {
@@ -121,21 +120,7 @@ public sealed class LiveBackend : IAsyncLifetime
 
     private void Stop()
     {
-        if (_server is { HasExited: false })
-        {
-            _server.Kill(entireProcessTree: true);
-            _server.WaitForExit(15_000);
-        }
         _server?.Dispose();
         Emulator.DisposeAsync().GetAwaiter().GetResult();
-        if (_data.Length == 0)
-            return;
-        try
-        {
-            Directory.Delete(_data, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

@@ -22,6 +22,14 @@ public sealed class SelectScreenPackTests : FreshPrefs, IDisposable
         Dispose();
     }
 
+    [Theory]
+    [InlineData(38_846L, 1, "38 KB", "1 stage")]
+    [InlineData(300L, 2, "1 KB", "2 stages")]
+    [InlineData(1_048_575L, 3, "1024 KB", "3 stages")]
+    [InlineData(3 * 1_048_576L + 524_288, 12, "3.5 MB", "12 stages")]
+    public void APacksSizeAndStageCountReadAsWords(long bytes, int stages, string size, string count) =>
+        Assert.Equal((size, count), (SelectScreen.DownloadSize(bytes), SelectScreen.StageCount(stages)));
+
     private static void Cache(params PackJ[] packs)
     {
         Directory.CreateDirectory(PackStore.Root);

@@ -33,6 +33,31 @@ public sealed class SelectScreenTests : FreshPrefs
         Assert.Equal(138, screen.Root.FindDeep("Tab0")!.Rect.SizeDelta.X);
     }
 
+    /// <summary>
+    /// Every card's lines read on its own face, from the palest palette to the deepest: the face picks
+    /// dark or white text (white lines on pale yellow once all but vanished).
+    /// </summary>
+    [Theory]
+    [InlineData("#fff176")]
+    [InlineData("#ffd166")]
+    [InlineData("#4fc3f7")]
+    [InlineData("#ff7a59")]
+    [InlineData("#2ec4b6")]
+    [InlineData("#5b2a86")]
+    [InlineData("#1d3557")]
+    public void EveryLineOfAStageCardReadsOnItsFace(string face)
+    {
+        StageCatalog catalog = Catalog(1);
+        catalog.Stages[0].Palette = [face];
+        var screen = new SelectScreen(new UiSystem().Root, catalog, "", false, null, null, null);
+        UiNode card = screen.Cards.Node.Children[0];
+        foreach (string line in new[] { "Name", "Sub", "Stat" })
+        {
+            double ratio = Legibility.Ratio(card.FindDeep(line)!.GetComponent<Label>()!.DrawColor, Lumorin.Art.Theme.Hex(face));
+            Assert.True(ratio >= 4.5, $"{line} on {face}: {ratio:0.00} : 1");
+        }
+    }
+
     [Fact]
     public void ModeButtonsReportEvenTheCurrentModeAndTheSoonOnesAreInert()
     {

@@ -6,6 +6,7 @@ using Lumorin.Ui;
 
 namespace Lumorin.Tests.Ui;
 
+[Collection("Game")]
 public class TitleScreenTests : IDisposable
 {
     private readonly DataFolderScope _data = new();
