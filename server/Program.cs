@@ -1,4 +1,5 @@
 using Lumorin.Server.Packs;
+using Lumorin.Server.Storage;
 using Lumorin.Shared;
 
 namespace Lumorin.Server;
@@ -24,22 +25,54 @@ public static class Program
             Console.WriteLine(ServerOptions.Usage);
             return 0;
         }
-        if (options.ImportPack is not null)
+        if (options.ImportPack is not null || options.RebuildRanks)
+            return await OperatorCommandAsync(options);
+        Microsoft.AspNetCore.Builder.WebApplication? built = null;
+        try
         {
-            try
-            {
-                PackJ pack = PackImporter.Import(options.ImportPack, options.DataDir, Console.Out);
-                Console.WriteLine("imported pack " + pack.Id + " with " + pack.Stages.Count + " stages; restart the server to serve it");
-                return 0;
-            }
-            catch (Exception e) when (e is ArgumentException or FormatException or IOException)
-            {
-                await Console.Error.WriteLineAsync("lumorin-server: " + e.Message);
-                return 1;
-            }
+            built = await ServerApp.BuildAsync(options);
         }
-        await using Microsoft.AspNetCore.Builder.WebApplication app = await ServerApp.BuildAsync(options);
+        catch (StoreInUseException e)
+        {
+            await Console.Error.WriteLineAsync("lumorin-server: " + e.Message);
+            return 1;
+        }
+        await using Microsoft.AspNetCore.Builder.WebApplication app = built;
         await app.RunAsync();
         return 0;
+    }
+
+    /// <summary>The commands that run once against the store and exit: a pack import, a rank rebuild.</summary>
+    private static async Task<int> OperatorCommandAsync(ServerOptions options)
+    {
+        try
+        {
+            await using StoreSet set = await StoreSet.OpenAsync(options);
+            if (options.ImportPack is not null)
+            {
+                PackJ pack = await PackImporter.ImportAsync(options.ImportPack, set.Files, Console.Out);
+                Console.WriteLine("imported pack " + pack.Id + " with " + pack.Stages.Count + " stages; running servers pick it up within seconds");
+                return 0;
+            }
+            await set.Store.InitAsync();
+            if (options.Postgres is null)
+            {
+                Console.WriteLine("the SQLite store keeps its ranks in the server's memory and rebuilds them at every start");
+                return 0;
+            }
+            // The start above already rebuilt an index that had lost its data; this rebuilds whatever it holds.
+            if (!await set.Store.RebuildRanksAsync())
+            {
+                await Console.Error.WriteLineAsync("lumorin-server: another process is rebuilding the ranks now; try again when it is done");
+                return 1;
+            }
+            Console.WriteLine("ranks rebuilt from the database");
+            return 0;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or IOException or StoreInUseException)
+        {
+            await Console.Error.WriteLineAsync("lumorin-server: " + e.Message);
+            return 1;
+        }
     }
 }

@@ -32,22 +32,15 @@ public static class ServerApp
         // Request logs carry addresses and tokens' owners: the framework speaks only of faults.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("System", LogLevel.Warning);
-        RateLimits.Add(builder.Services, o);
         builder.Services.AddHttpClient();
 
-        Directory.CreateDirectory(o.DataDir);
-        IStore store = o.Postgres is not null
-            ? await PostgresStore.ConnectAsync(o.Postgres, o.Redis!)
-            : new SqliteStore(Path.Combine(o.DataDir, "lumorin.db"));
+        StoreSet set = await StoreSet.OpenAsync(o);
+        IStore store = set.Store;
         await store.InitAsync();
         builder.Services.AddSingleton(store);
 
         WebApplication app = builder.Build();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lumorin.Server");
-        var packs = new PackStore(o.DataDir);
-        var stages = new StageBook(o.StagesDir ?? StageBook.DefaultFolder(), packs, m => log.LogWarning("{Message}", m));
-        if (stages.Ids.Count == 0)
-            log.LogWarning("no built-in stages found: give --stages DIR");
         bool emulator = !string.IsNullOrEmpty(o.AuthEmulator);
         SigningKeys? keys = emulator ? null : new SigningKeys(app.Services.GetRequiredService<IHttpClientFactory>().CreateClient("keys"), o.KeysUrl, o.Clock);
         if (emulator)
@@ -56,17 +49,23 @@ public static class ServerApp
         {
             Options = o,
             Store = store,
-            Stages = stages,
-            Packs = packs,
+            Files = set.Files,
             Tokens = new TokenVerifier(o.ProjectId, keys, emulator, o.Clock),
-            PhotosDir = Path.Combine(o.DataDir, "photos"),
             Log = log,
         };
+        await state.RefreshPacksAsync();
+        if (state.Stages.Ids.Count == 0)
+            log.LogWarning("no built-in stages found: give --stages DIR");
+        if (!store.RanksTrusted)
+            log.LogWarning("the rank index cannot be reached or rebuilt now: ranks are counted from the database until it can");
+        var chores = new ServerChores(state);
+        app.Lifetime.ApplicationStarted.Register(() => chores.StartAsync(CancellationToken.None));
+        app.Lifetime.ApplicationStopping.Register(() => chores.StopAsync(CancellationToken.None).GetAwaiter().GetResult());
 
         app.Use((ctx, next) => Faults(ctx, next, log));
         app.UseRouting();
         app.Use((ctx, next) => Gate(ctx, next, state));
-        app.UseRateLimiter();
+        app.UseMiddleware<RequestLimits>(state);
 
         BoardEndpoints.Map(app, state);
         ProfileEndpoints.Map(app, state);

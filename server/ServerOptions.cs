@@ -13,6 +13,9 @@ public sealed class ServerOptions
           --redis CONN         rank with Redis sorted sets (needed with --postgres)
           --stages DIR         folder of built-in stage files (default: the stages shipped beside the server)
           --import-pack DIR    turn DIR's stage files and Ogg songs into an installed pack, then exit
+                               (with --postgres, every running process serves it within seconds)
+          --rebuild-ranks      rebuild the Redis boards from PostgreSQL, then exit
+          --trusted-proxy NET  a proxy (ADDR or ADDR/PREFIX; repeatable) whose X-Forwarded-For names the client
           --project ID         identity project whose ID tokens are accepted (default lumorin)
           --keys-url URL       where the identity service publishes its token keys
           --auth-emulator HOST accept the identity emulator's unsigned tokens (needs --development)
@@ -30,6 +33,10 @@ public sealed class ServerOptions
     public string? Redis;
     public string? StagesDir;
     public string? ImportPack;
+    public bool RebuildRanks;
+
+    /// <summary>Proxies whose X-Forwarded-For header is believed; from anyone else it is ignored.</summary>
+    public List<System.Net.IPNetwork> TrustedProxies = [];
     public string ProjectId = "lumorin";
     public string KeysUrl = DefaultKeysUrl;
     public string? AuthEmulator;
@@ -80,6 +87,12 @@ public sealed class ServerOptions
                 case "--import-pack":
                     o.ImportPack = Value();
                     break;
+                case "--rebuild-ranks":
+                    o.RebuildRanks = true;
+                    break;
+                case "--trusted-proxy":
+                    o.TrustedProxies.Add(Network(Value()));
+                    break;
                 case "--project":
                     o.ProjectId = Value();
                     break;
@@ -104,6 +117,15 @@ public sealed class ServerOptions
         if ((o.Postgres is null) != (o.Redis is null))
             throw new ArgumentException("--postgres and --redis go together");
         return o;
+    }
+
+    private static System.Net.IPNetwork Network(string text)
+    {
+        if (System.Net.IPNetwork.TryParse(text, out System.Net.IPNetwork n))
+            return n;
+        if (System.Net.IPAddress.TryParse(text, out System.Net.IPAddress? a))
+            return new System.Net.IPNetwork(a, a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
+        throw new ArgumentException("--trusted-proxy needs an address or ADDR/PREFIX, not " + text);
     }
 
     /// <summary>Emulator tokens prove nothing, so they are taken only on a development server.</summary>

@@ -82,10 +82,14 @@ public static class BoardWire
         public string Replay = "";
     }
 
-    /// <summary>A clear sent to the boards: its replay text (null when the body named none).</summary>
+    /// <summary>
+    /// A clear sent to the boards: its replay text (null when the body named none) and the id the
+    /// game gave this submission, so that a resend after a lost answer is answered, not counted, again.
+    /// </summary>
     public sealed class SubmitJ
     {
         public string? Replay;
+        public string? SubmissionId;
     }
 
     /// <summary>Where a submission stands on one period's board.</summary>

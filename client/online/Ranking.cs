@@ -74,23 +74,23 @@ public static class Ranking
         Boards.Submit(stage, run, r => done?.Invoke(r));
     }
 
-    public static List<string> Pending()
+    public static List<PendingSubmission> Pending()
     {
         string text = Prefs.GetString(PendingKey);
-        return text.Length == 0 ? [] : [.. text.Split('\n')];
+        return text.Length == 0 ? [] : [.. text.Split('\n').Select(PendingSubmission.Parse)];
     }
 
-    /// <summary>Queues a replay for later; only the newest twenty are kept.</summary>
-    public static void AddPending(string replay)
+    /// <summary>Queues a submission for later; only the newest twenty are kept.</summary>
+    public static void AddPending(PendingSubmission submission)
     {
-        List<string> list = Pending();
-        list.Add(replay);
+        List<PendingSubmission> list = Pending();
+        list.Add(submission);
         while (list.Count > PendingMax)
             list.RemoveAt(0);
         WritePending(list);
     }
 
-    public static void WritePending(List<string> list)
+    public static void WritePending(List<PendingSubmission> list)
     {
         Prefs.SetString(PendingKey, string.Join("\n", list));
         Prefs.Save();

@@ -241,8 +241,8 @@ public sealed class ServerLeaderboard : ILeaderboardService
 
     public void Submit(LevelDef stage, Replay run, Action<SubmitResult> done)
     {
-        string text = run.Encode();
-        EnsureProfile(() => Send("POST", "/submit", WireJson.Write(new SubmitJ { Replay = text }), true, (json, error) =>
+        var submission = new PendingSubmission(PendingSubmission.NewId(), run.Encode());
+        EnsureProfile(() => Send("POST", "/submit", WireJson.Write(new SubmitJ { Replay = submission.Replay, SubmissionId = submission.Id }), true, (json, error) =>
         {
             SubmitResultJ? s = error == null ? WireJson.Read<SubmitResultJ>(json) : null;
             if (s != null)
@@ -260,7 +260,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
             error ??= "Server error 200";
             if (Transient(error))
             {
-                Ranking.AddPending(text);
+                Ranking.AddPending(submission);
                 done(new SubmitResult { Reason = Offline });
             }
             else
@@ -273,16 +273,16 @@ public sealed class ServerLeaderboard : ILeaderboardService
     /// <summary>Sends what waited in the queue; what meets no connection or no sign-in waits again, anything else is dropped.</summary>
     private void Flush()
     {
-        List<string> list = Ranking.Pending();
+        List<PendingSubmission> list = Ranking.Pending();
         if (list.Count == 0)
             return;
         Ranking.WritePending([]);
-        foreach (string text in list)
+        foreach (PendingSubmission p in list)
         {
-            EnsureProfile(() => Send("POST", "/submit", WireJson.Write(new SubmitJ { Replay = text }), true, (_, error) =>
+            EnsureProfile(() => Send("POST", "/submit", WireJson.Write(new SubmitJ { Replay = p.Replay, SubmissionId = p.Id }), true, (_, error) =>
             {
                 if (error is NoConnection or NoSignIn)
-                    Ranking.AddPending(text);
+                    Ranking.AddPending(p);
             }));
         }
     }

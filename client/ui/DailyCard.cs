@@ -13,7 +13,9 @@ public static class DailyCard
     {
         ArgumentNullException.ThrowIfNull(c);
         bool done = c.Done;
-        Vector4 faceColour = done ? UiKit.WithAlpha(Ui.Teal, 0.35f) : UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.88f);
+        // Nearly opaque: the scenery's windows and roofs showing through made its lines hard to read.
+        Vector4 deep = Theme.Hex("#2a1238");
+        Vector4 faceColour = UiKit.WithAlpha(done ? Vector4.Lerp(deep, Ui.Teal, 0.22f) : deep, 0.96f);
         var card = UiKit.Button("Daily", parent, "", 28, () =>
         {
             // Read again at the press: the challenge may have been completed since the card was built.
@@ -34,7 +36,7 @@ public static class DailyCard
         UiKit.Place(headLabel.Rect, topLeft, new Vector2(30, -14), new Vector2(w - 280, 40));
         var stage = UiKit.Label("Stage", f, c.Stage.Name ?? c.Stage.Id ?? "", 40, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(stage.Rect, topLeft, new Vector2(30, -56), new Vector2(w - 280, 50));
-        var goal = UiKit.Label("Goal", f, c.GoalText, 28, UiKit.WithAlpha(Ui.Cream, 0.8f), TextAlign.UpperLeft);
+        var goal = UiKit.Label("Goal", f, c.GoalText, 28, UiKit.WithAlpha(Ui.Cream, 0.9f), TextAlign.UpperLeft);
         UiKit.Place(goal.Rect, topLeft, new Vector2(30, -106), new Vector2(w - 280, 40));
 
         if (done)

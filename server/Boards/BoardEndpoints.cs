@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Lumorin.Server.Players;
 using Lumorin.Server.Storage;
 using Lumorin.Server.Web;
@@ -22,7 +23,7 @@ public static class BoardEndpoints
         app.MapGet("/run", Handler.Of(ctx => Run(ctx, s)));
         app.MapPost("/submit", Handler.Of(ctx => Submit(ctx, s)))
             .WithMetadata(NeedsPlayer.Required, new BodyLimit(256 * 1024))
-            .RequireRateLimiting(RateLimits.SubmitPolicy);
+            .WithMetadata(SubmitLimit.It);
     }
 
     private static IResult Periods(ServerState s)
@@ -102,9 +103,9 @@ public static class BoardEndpoints
 
         await s.CloseEndedAsync();
         // Independent look-ups go out together: with shared stores each one is a round trip.
-        Task<IReadOnlyList<RankedId>> topTask = s.Store.Ranks.RangeAsync(board, 0, limit);
-        Task<long> rankTask = s.Store.Ranks.RankAsync(board, me);
-        Task<long> totalTask = s.Store.Ranks.CountAsync(board);
+        Task<IReadOnlyList<RankedId>> topTask = s.Store.TopAsync(board, 0, limit);
+        Task<long> rankTask = s.Store.RankOfAsync(board, me);
+        Task<long> totalTask = s.Store.PlayersAsync(board);
         Task<IReadOnlyList<string>> friendsTask = s.Store.FriendsAsync(me);
         IReadOnlyList<RankedId> top = await topTask;
         long myRank = await rankTask;
@@ -157,7 +158,7 @@ public static class BoardEndpoints
         var list = new List<CountryJ>();
         foreach ((string country, int players) in await s.Store.CountriesAsync(stage, period.Id))
         {
-            IReadOnlyList<RankedId> best = await s.Store.Ranks.RangeAsync(SqlStore.CountryBoard(stage, period.Id, country), 0, 10);
+            IReadOnlyList<RankedId> best = await s.Store.TopAsync(SqlStore.CountryBoard(stage, period.Id, country), 0, 10);
             // Fewer than ten players still divide by ten: a country ranks by its full top ten.
             long sum = best.Sum(b => (long)b.Score);
             list.Add(new CountryJ { Country = country, Players = players, TopTenAverage = (int)(sum / 10) });
@@ -208,6 +209,12 @@ public static class BoardEndpoints
         SubmitJ? body = await Body.JsonAsync<SubmitJ>(ctx);
         if (body?.Replay is null)
             return ErrorAnswer.Result(400, "The submission holds no replay");
+        string? sid = body.SubmissionId is { Length: > 0 } ? body.SubmissionId : null;
+        if (sid is not null && !SubmissionIds.IsValid(sid))
+            return ErrorAnswer.Result(400, "The submission id is not valid");
+        if (sid is not null && await s.Store.SubmissionAsync(uid, sid) is SubmissionRow first)
+            return await RepeatAsync(s, uid, sid, first);
+
         PlayerRow player = await s.Store.EnsurePlayerAsync(uid, ProfileRules.MadeUpNickname());
         long now = s.NowMs;
         SubmitCheck.Verdict v = SubmitCheck.Check(uid, body.Replay, s.Stages, s.Options.MaxPressesPerSecond, now);
@@ -218,21 +225,24 @@ public static class BoardEndpoints
                 v.Reason = SubmitCheck.TakenRun;
         }
         if (v.Reason.Length > 0 || v.Run is null)
-        {
-            // Operators review refusals; a replay of any size is kept only within the body limit.
-            await s.Store.RecordRefusalAsync(uid, v.StageId, v.Reason, body.Replay, now);
-            s.Log.LogInformation("submission refused: player {Player} stage {Stage}: {Reason}", ServerState.LogId(uid), v.StageId, v.Reason);
-            return Results.Json(new SubmitResultJ { Accepted = false, Reason = v.Reason, Score = v.Check?.Score ?? 0 }, Json.Options);
-        }
+            return await RefuseAsync(s, uid, sid, body.Replay, v, now);
 
         await s.CloseEndedAsync();
         DateTime at = s.Now;
         Period week = Period.Containing(Period.WeeklyKind, at), month = Period.Containing(Period.MonthlyKind, at);
-        IReadOnlyList<BoardBest> boards = await s.Store.RecordRunAsync(v.Run, player.Country,
-            [(week.Id, new DateTimeOffset(week.EndsUtc).ToUnixTimeMilliseconds()), (month.Id, new DateTimeOffset(month.EndsUtc).ToUnixTimeMilliseconds())]);
-        BoardJ weekly = BoardOf(boards[0]), monthly = BoardOf(boards[1]);
+        RecordedRun recorded = await s.Store.RecordRunAsync(v.Run, player.Country,
+            [(week.Id, new DateTimeOffset(week.EndsUtc).ToUnixTimeMilliseconds()), (month.Id, new DateTimeOffset(month.EndsUtc).ToUnixTimeMilliseconds())], sid);
+        if (recorded.Outcome == RecordedRun.Kind.Taken)
+        {
+            // Another player's copy of these inputs won the race between the check above and the store.
+            v.Reason = SubmitCheck.TakenRun;
+            return await RefuseAsync(s, uid, sid, body.Replay, v, now);
+        }
+        if (recorded.Outcome == RecordedRun.Kind.Repeat)
+            return await RepeatAsync(s, uid, sid!, (await s.Store.SubmissionAsync(uid, sid!))!);
+        BoardJ weekly = BoardOf(recorded.Boards[0]), monthly = BoardOf(recorded.Boards[1]);
         s.Log.LogInformation("submission accepted: player {Player} stage {Stage} score {Score}", ServerState.LogId(uid), v.Run.Stage, v.Run.Score);
-        return Results.Json(new SubmitResultJ
+        var answer = new SubmitResultJ
         {
             Accepted = true,
             NewBest = weekly.NewBest || monthly.NewBest,
@@ -240,7 +250,42 @@ public static class BoardEndpoints
             Rank = monthly.Rank,
             Weekly = weekly,
             Monthly = monthly,
-        }, Json.Options);
+        };
+        if (sid is not null)
+            await s.Store.SaveSubmissionAnswerAsync(uid, sid, JsonSerializer.Serialize(answer, Json.Options));
+        return Results.Json(answer, Json.Options);
+    }
+
+    private static async Task<IResult> RefuseAsync(ServerState s, string uid, string? sid, string replay, SubmitCheck.Verdict v, long now)
+    {
+        var answer = new SubmitResultJ { Accepted = false, Reason = v.Reason, Score = v.Check?.Score ?? 0 };
+        // Operators review refusals; a replay of any size is kept only within the body limit.
+        if (!await s.Store.RecordRefusalAsync(uid, v.StageId, v.Reason, replay, now, sid, JsonSerializer.Serialize(answer, Json.Options)))
+            return await RepeatAsync(s, uid, sid!, (await s.Store.SubmissionAsync(uid, sid!))!);
+        s.Log.LogInformation("submission refused: player {Player} stage {Stage}: {Reason}", ServerState.LogId(uid), v.StageId, v.Reason);
+        return Results.Json(answer, Json.Options);
+    }
+
+    /// <summary>
+    /// A submission id seen before: the first answer again, and nothing stored. When the first
+    /// request stored its run but never wrote its answer (it died between), the run's answer is made
+    /// again from the boards as they stand.
+    /// </summary>
+    private static async Task<IResult> RepeatAsync(ServerState s, string uid, string sid, SubmissionRow first)
+    {
+        if (first.Answer.Length > 0)
+            return Results.Text(first.Answer, "application/json; charset=utf-8");
+        RunRow? run = first.RunId > 0 ? await s.Store.GetRunAsync(first.RunId) : null;
+        if (run is null)
+            return ErrorAnswer.Result(503, "That submission is still being checked. Try again.");
+        DateTime at = DateTimeOffset.FromUnixTimeMilliseconds(run.VerifiedAtMs).UtcDateTime;
+        Period week = Period.Containing(Period.WeeklyKind, at), month = Period.Containing(Period.MonthlyKind, at);
+        var answer = new SubmitResultJ { Accepted = true, Score = run.Score };
+        answer.Weekly = new BoardJ { Period = week.Id, Rank = await s.Store.RankOfAsync(SqlStore.Board(run.Stage, week.Id), uid) };
+        answer.Monthly = new BoardJ { Period = month.Id, Rank = await s.Store.RankOfAsync(SqlStore.Board(run.Stage, month.Id), uid) };
+        answer.Rank = answer.Monthly.Rank;
+        s.Log.LogInformation("submission {Id} answered again for player {Player}", sid, ServerState.LogId(uid));
+        return Results.Json(answer, Json.Options);
     }
 
     private static BoardJ BoardOf(BoardBest b) => new() { Period = b.Period, Rank = b.Rank, NewBest = b.NewBest, Best = b.Best };

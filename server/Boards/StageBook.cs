@@ -1,5 +1,4 @@
 using Lumorin.Core;
-using Lumorin.Server.Packs;
 
 namespace Lumorin.Server.Boards;
 
@@ -10,7 +9,7 @@ public sealed class StageBook
     public readonly List<string> Ids = [];
     public readonly List<string> PackIds = [];
 
-    public StageBook(string? stagesDir, PackStore packs, Action<string> warn)
+    public StageBook(string? stagesDir, IEnumerable<LevelDef> packStages, Action<string> warn)
     {
         if (stagesDir is not null && Directory.Exists(stagesDir))
         {
@@ -26,7 +25,7 @@ public sealed class StageBook
                 }
             }
         }
-        foreach (LevelDef def in packs.Stages())
+        foreach (LevelDef def in packStages)
         {
             try
             {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Lumorin.Core;
+using Lumorin.Server.Files;
 using Lumorin.Server.Web;
 using Lumorin.Shared;
 
@@ -17,7 +18,7 @@ public static class PackImporter
     /// <summary>Optional "pack.json" in the folder: id, name, nameKo, month, color, order.</summary>
     public const string ManifestName = "pack.json";
 
-    public static PackJ Import(string folder, string dataDir, TextWriter log)
+    public static async Task<PackJ> ImportAsync(string folder, ISharedFiles files, TextWriter log)
     {
         folder = Path.GetFullPath(folder);
         if (!Directory.Exists(folder))
@@ -35,8 +36,6 @@ public static class PackImporter
         pack.Stages = [];
         pack.Bytes = 0;
 
-        var store = new PackStore(dataDir);
-        Directory.CreateDirectory(store.FilesDir);
         foreach (string file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
         {
             if (Path.GetFileName(file) == ManifestName)
@@ -51,8 +50,8 @@ public static class PackImporter
             string song = Path.Combine(folder, Path.GetFileName(def.Music));
             if (!File.Exists(song) || !IsOgg(song))
                 throw new FormatException(def.Id + ": song " + def.Music + " is missing or not Ogg");
-            (string levelName, long levelBytes) = Store(file, ".json", store.FilesDir);
-            (string musicName, long musicBytes) = Store(song, ".ogg", store.FilesDir);
+            (string levelName, long levelBytes) = await StoreAsync(file, ".json", files);
+            (string musicName, long musicBytes) = await StoreAsync(song, ".ogg", files);
             pack.Stages.Add(new PackJ.StageJ
             {
                 Id = def.Id,
@@ -72,23 +71,20 @@ public static class PackImporter
         if (pack.Stages.Count == 0)
             throw new ArgumentException("the folder holds no stage files");
 
-        string entry = Path.Combine(store.Root, pack.Id + ".json");
-        File.WriteAllText(entry + ".part", JsonSerializer.Serialize(pack, Json.Indented));
-        File.Move(entry + ".part", entry, true);
-        File.WriteAllText(Path.Combine(store.Root, "version.txt"), (store.Version + 1).ToString(CultureInfo.InvariantCulture));
+        await files.WriteAsync(PackStore.Folder + "/" + pack.Id + ".json", JsonSerializer.SerializeToUtf8Bytes(pack, Json.Indented));
+        // The version goes last: a process that sees it change finds every file of the pack in place.
+        int version = await PackStore.VersionAsync(files) + 1;
+        await files.WriteAsync(PackStore.VersionFile, System.Text.Encoding.UTF8.GetBytes(version.ToString(CultureInfo.InvariantCulture)));
         return pack;
     }
 
-    private static (string Name, long Bytes) Store(string source, string ext, string filesDir)
+    private static async Task<(string Name, long Bytes)> StoreAsync(string source, string ext, ISharedFiles files)
     {
-        byte[] data = File.ReadAllBytes(source);
+        byte[] data = await File.ReadAllBytesAsync(source);
         string name = Convert.ToHexStringLower(SHA256.HashData(data)) + ext;
-        string target = Path.Combine(filesDir, name);
-        if (!File.Exists(target))
-        {
-            File.WriteAllBytes(target + ".part", data);
-            File.Move(target + ".part", target, true);
-        }
+        string path = PackStore.FilesFolder + "/" + name;
+        if (await files.ReadAsync(path) is null)
+            await files.WriteAsync(path, data);
         return (name, data.LongLength);
     }
 

@@ -15,6 +15,8 @@ public static class ProfileEndpoints
 
     public const long MaxPhotoBytes = 8 * 1024 * 1024;
 
+    public const string PhotosFolder = "photos";
+
     public static void Map(WebApplication app, ServerState s)
     {
         app.MapGet("/profile", Handler.Of(ctx => Get(ctx, s))).WithMetadata(NeedsPlayer.Required);
@@ -23,7 +25,7 @@ public static class ProfileEndpoints
             .WithMetadata(NeedsPlayer.Required, new BodyLimit(MaxPhotoBytes));
         app.MapPost("/profile/photo/remove", Handler.Of(ctx => Remove(ctx, s))).WithMetadata(NeedsPlayer.Required);
         app.MapPost("/photo/report", Handler.Of(ctx => Report(ctx, s))).WithMetadata(NeedsPlayer.Required);
-        app.MapGet("/photos/{name}", (string name) => PhotoAsync(name, s));
+        app.MapGet("/photos/{name}", (HttpContext ctx, string name) => PhotoAsync(ctx, name, s));
         app.MapPost("/account/delete", Handler.Of(ctx => Delete(ctx, s))).WithMetadata(NeedsPlayer.Required);
     }
 
@@ -87,11 +89,8 @@ public static class ProfileEndpoints
         byte[] jpeg = PhotoCheck.SquareJpeg(data, out string? error);
         if (error is not null)
             return ErrorAnswer.Result(400, error);
-        Directory.CreateDirectory(s.PhotosDir);
         string name = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)) + ".jpg";
-        string path = Path.Combine(s.PhotosDir, name);
-        await File.WriteAllBytesAsync(path + ".part", jpeg);
-        File.Move(path + ".part", path);
+        await s.Files.WriteAsync(PhotosFolder + "/" + name, jpeg);
         string old = p.Photo;
         p.Photo = name;
         if (ctx.Request.Query["video"] == "1")
@@ -99,7 +98,7 @@ public static class ProfileEndpoints
         else if (ctx.Request.Query["video"] == "0")
             p.PhotoVideo = false;
         await s.Store.SavePlayerAsync(p);
-        DeletePhoto(s, old);
+        await DeletePhotoAsync(s, old);
         return Results.Json(StateOf(p), Json.Options);
     }
 
@@ -109,7 +108,7 @@ public static class ProfileEndpoints
         string old = p.Photo;
         p.Photo = "";
         await s.Store.SavePlayerAsync(p);
-        DeletePhoto(s, old);
+        await DeletePhotoAsync(s, old);
         return Results.Json(StateOf(p), Json.Options);
     }
 
@@ -131,20 +130,23 @@ public static class ProfileEndpoints
             target.Photo = "";
             target.PhotoNote = RemovedNote;
             await s.Store.SavePlayerAsync(target);
-            DeletePhoto(s, old);
+            await DeletePhotoAsync(s, old);
         }
         return Results.Json(new EmptyJ(), Json.Options);
     }
 
-    private static async Task<IResult> PhotoAsync(string name, ServerState s)
+    private static async Task<IResult> PhotoAsync(HttpContext ctx, string name, ServerState s)
     {
         // Only names the server made itself: 32 hex digits and ".jpg".
         if (name.Length != 36 || !name.EndsWith(".jpg", StringComparison.Ordinal) || !name[..32].All(char.IsAsciiHexDigitLower))
             return ErrorAnswer.Result(404, "No such photo");
-        string path = Path.Combine(s.PhotosDir, name);
-        if (!File.Exists(path))
+        byte[]? data = await s.Files.ReadAsync(PhotosFolder + "/" + name);
+        if (data is null)
             return ErrorAnswer.Result(404, "No such photo");
-        return Results.Bytes(await File.ReadAllBytesAsync(path), "image/jpeg");
+        // A new photo gets a new name; an hour bounds how long a taken-down one lingers in caches.
+        if (Caching.NotModified(ctx, name, "public, max-age=3600"))
+            return Results.StatusCode(304);
+        return Results.Bytes(data, "image/jpeg");
     }
 
     private static async Task<IResult> Delete(HttpContext ctx, ServerState s)
@@ -152,18 +154,18 @@ public static class ProfileEndpoints
         string uid = NeedsPlayer.Of(ctx)!;
         string? photo = await s.Store.DeleteAccountAsync(uid);
         if (photo is not null)
-            DeletePhoto(s, photo);
+            await DeletePhotoAsync(s, photo);
         s.Log.LogInformation("account deleted: player {Player}", ServerState.LogId(uid));
         return Results.Json(new EmptyJ(), Json.Options);
     }
 
-    private static void DeletePhoto(ServerState s, string name)
+    private static async Task DeletePhotoAsync(ServerState s, string name)
     {
         if (name.Length == 0)
             return;
         try
         {
-            File.Delete(Path.Combine(s.PhotosDir, name));
+            await s.Files.DeleteAsync(PhotosFolder + "/" + name);
         }
         catch (IOException e)
         {

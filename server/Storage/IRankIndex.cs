@@ -18,11 +18,14 @@ public interface IRankIndex
 
     Task RemoveAsync(string board, string uid);
 
-    /// <summary>True when the index already holds what the database holds (shared indexes survive restarts).</summary>
-    Task<bool> IsBuiltAsync(int version);
-
-    /// <summary>Fills an empty board in bulk (start-up), keeping the greater-only rule.</summary>
+    /// <summary>Fills an empty board in bulk (a rebuild), keeping the greater-only rule.</summary>
     Task LoadAsync(string board, IReadOnlyList<(string Uid, int Score, long Seq)> rows);
 
-    Task MarkBuiltAsync(int version);
+    /// <summary>The mark of the build the index holds, or null when it holds none (new, or lost its data).</summary>
+    Task<string?> EpochAsync();
+
+    Task SetEpochAsync(string epoch);
+
+    /// <summary>Removes the mark and every board.</summary>
+    Task ClearAsync();
 }

@@ -11,7 +11,25 @@ public interface IStore : IAsyncDisposable
     /// <summary>Creates or migrates the schema and makes sure the rank index holds every best.</summary>
     Task InitAsync();
 
+    /// <summary>True when the database answers.</summary>
     Task<bool> HealthyAsync();
+
+    /// <summary>False while reads count from the tables because the rank index cannot be trusted.</summary>
+    bool RanksTrusted { get; }
+
+    /// <summary>Rebuilds the index when its epoch is not the records' one, then applies the outbox to it.</summary>
+    Task KeepRanksAsync();
+
+    /// <summary>Rebuilds the rank index from the records; false when another process is already at it.</summary>
+    Task<bool> RebuildRanksAsync();
+
+    /// <summary>A page of a board (0-based start), from the index or, when it cannot be trusted, the tables.</summary>
+    Task<IReadOnlyList<RankedId>> TopAsync(string board, long start, int count);
+
+    /// <summary>The player's 1-based rank on the board, or 0 when they are not on it.</summary>
+    Task<long> RankOfAsync(string board, string uid);
+
+    Task<long> PlayersAsync(string board);
 
     Task<PlayerRow?> GetPlayerAsync(string uid);
 
@@ -26,10 +44,19 @@ public interface IStore : IAsyncDisposable
     /// <summary>The account that first sent a run with these inputs, or null.</summary>
     Task<string?> InputOwnerAsync(string inputKey);
 
-    /// <summary>Stores a verified run and offers it to each period's board of its stage.</summary>
-    Task<IReadOnlyList<BoardBest>> RecordRunAsync(RunRow run, string country, IReadOnlyList<(string Period, long EndsAtMs)> periods);
+    /// <summary>
+    /// Stores a verified run and offers it to each period's board of its stage, unless its inputs
+    /// belong to another player or its submission id was already claimed.
+    /// </summary>
+    Task<RecordedRun> RecordRunAsync(RunRow run, string country, IReadOnlyList<(string Period, long EndsAtMs)> periods, string? submissionId);
 
-    Task RecordRefusalAsync(string uid, string stage, string reason, string replay, long atMs);
+    /// <summary>Keeps a refusal for review; false (and nothing kept) when its submission id was already claimed.</summary>
+    Task<bool> RecordRefusalAsync(string uid, string stage, string reason, string replay, long atMs, string? submissionId, string answer);
+
+    /// <summary>A submission already claimed under this id by this player, or null.</summary>
+    Task<SubmissionRow?> SubmissionAsync(string uid, string id);
+
+    Task SaveSubmissionAnswerAsync(string uid, string id, string answer);
 
     Task<int> RefusalCountAsync(string uid);
 

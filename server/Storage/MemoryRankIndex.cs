@@ -15,6 +15,7 @@ public sealed class MemoryRankIndex : IRankIndex
 
     private readonly Dictionary<string, Board> _boards = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
+    private string? _epoch;
 
     public Task OfferAsync(string board, string uid, int score, long seq)
     {
@@ -116,8 +117,22 @@ public sealed class MemoryRankIndex : IRankIndex
         return Task.CompletedTask;
     }
 
-    // Memory does not outlive the process: it is always rebuilt.
-    public Task<bool> IsBuiltAsync(int version) => Task.FromResult(false);
+    // Memory does not outlive the process: a new index has no epoch, so every start rebuilds it.
+    public Task<string?> EpochAsync() => Task.FromResult(Volatile.Read(ref _epoch));
 
-    public Task MarkBuiltAsync(int version) => Task.CompletedTask;
+    public Task SetEpochAsync(string epoch)
+    {
+        Volatile.Write(ref _epoch, epoch);
+        return Task.CompletedTask;
+    }
+
+    public Task ClearAsync()
+    {
+        lock (_lock)
+        {
+            _epoch = null;
+            _boards.Clear();
+        }
+        return Task.CompletedTask;
+    }
 }

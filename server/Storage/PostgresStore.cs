@@ -5,11 +5,17 @@ using StackExchange.Redis;
 namespace Lumorin.Server.Storage;
 
 /// <summary>
-/// The shared store: PostgreSQL as the system of record and Redis sorted sets for ranks, so that
-/// several server processes behind a load balancer answer from one state.
+/// The shared store: PostgreSQL as the system of record and Redis sorted sets as a cache of the
+/// ranks, so that several server processes behind a load balancer answer from one state.
 /// </summary>
 public sealed class PostgresStore : SqlStore
 {
+    /// <summary>The most a rank call may wait: a request that loses it still has time to count from the tables.</summary>
+    public const int RedisTimeoutMs = 300;
+
+    private const long SchemaLockKey = 7420114;
+    private const long RanksLockKey = 7420115;
+
     private readonly NpgsqlDataSource _source;
     private readonly ConnectionMultiplexer _redis;
 
@@ -19,10 +25,42 @@ public sealed class PostgresStore : SqlStore
         _redis = redis;
     }
 
+    public NpgsqlDataSource Source => _source;
+
+    public IConnectionMultiplexer Redis => _redis;
+
     public static async Task<PostgresStore> ConnectAsync(string postgres, string redis)
     {
-        ConnectionMultiplexer mux = await ConnectionMultiplexer.ConnectAsync(redis);
-        return new PostgresStore(NpgsqlDataSource.Create(postgres), mux);
+        ConnectionMultiplexer mux = await ConnectionMultiplexer.ConnectAsync(RedisOptions(redis));
+        return new PostgresStore(NpgsqlDataSource.Create(PostgresOptions(postgres)), mux);
+    }
+
+    /// <summary>
+    /// Short time-outs unless the operator set them, and calls that fail at once while Redis is away
+    /// instead of queueing until it returns: a board read then counts from the tables in time.
+    /// </summary>
+    public static ConfigurationOptions RedisOptions(string redis)
+    {
+        ConfigurationOptions o = ConfigurationOptions.Parse(redis);
+        string lower = redis.ToLowerInvariant();
+        if (!lower.Contains("asynctimeout=", StringComparison.Ordinal))
+            o.AsyncTimeout = RedisTimeoutMs;
+        if (!lower.Contains("synctimeout=", StringComparison.Ordinal))
+            o.SyncTimeout = RedisTimeoutMs;
+        if (!lower.Contains("connecttimeout=", StringComparison.Ordinal))
+            o.ConnectTimeout = 1000;
+        o.AbortOnConnectFail = false;
+        o.BacklogPolicy = BacklogPolicy.FailFast;
+        return o;
+    }
+
+    /// <summary>A connect time-out short enough that a database restart answers 500 in seconds, not hangs.</summary>
+    public static string PostgresOptions(string postgres)
+    {
+        var b = new NpgsqlConnectionStringBuilder(postgres);
+        if (!postgres.Contains("timeout", StringComparison.OrdinalIgnoreCase))
+            b.Timeout = 3;
+        return b.ConnectionString;
     }
 
     protected override async Task<DbConnection> OpenAsync() => await _source.OpenConnectionAsync();
@@ -33,24 +71,14 @@ public sealed class PostgresStore : SqlStore
     protected override async Task LockSchemaAsync(DbConnection c, DbTransaction t)
     {
         // Held until the transaction ends: a second process waits and then finds the schema current.
-        await ExecAsync(c, t, "SELECT pg_advisory_xact_lock(7420114)");
+        await ExecAsync(c, t, "SELECT pg_advisory_xact_lock(" + SchemaLockKey + ")");
     }
 
-    /// <summary>Healthy only when both halves answer: a process without ranks must leave the pool.</summary>
-    public override async Task<bool> HealthyAsync()
-    {
-        if (!await base.HealthyAsync())
-            return false;
-        try
-        {
-            await _redis.GetDatabase().PingAsync();
-            return true;
-        }
-        catch (RedisException)
-        {
-            return false;
-        }
-    }
+    // One writer of the index at a time across processes, so the outbox is applied in order.
+    protected override async Task<bool> TryLockRanksAsync(DbConnection c, DbTransaction t) =>
+        await ScalarAsync(c, t, "SELECT pg_try_advisory_xact_lock(" + RanksLockKey + ")") is true;
+
+    protected override bool IsIndexFault(Exception e) => e is RedisException or RedisTimeoutException;
 
     public override async ValueTask DisposeAsync()
     {

@@ -9,10 +9,15 @@ namespace Lumorin.Server.Storage;
 public sealed class RedisRankIndex : IRankIndex
 {
     private const string Prefix = "lumorin:board:";
-    private const string BuiltKey = "lumorin:boards-built";
+    private const string EpochKey = "lumorin:epoch";
+    private readonly IConnectionMultiplexer _redis;
     private readonly IDatabase _db;
 
-    public RedisRankIndex(IConnectionMultiplexer redis) => _db = redis.GetDatabase();
+    public RedisRankIndex(IConnectionMultiplexer redis)
+    {
+        _redis = redis;
+        _db = redis.GetDatabase();
+    }
 
     public Task OfferAsync(string board, string uid, int score, long seq) =>
         _db.SortedSetAddAsync(Prefix + board, uid, RankKey.Pack(score, seq), SortedSetWhen.GreaterThan);
@@ -56,7 +61,29 @@ public sealed class RedisRankIndex : IRankIndex
 
     public Task RemoveAsync(string board, string uid) => _db.SortedSetRemoveAsync(Prefix + board, uid);
 
-    public async Task<bool> IsBuiltAsync(int version) => (await _db.StringGetAsync(BuiltKey)) == version;
+    public async Task<string?> EpochAsync() => await _db.StringGetAsync(EpochKey) is { IsNull: false } v ? v.ToString() : null;
 
-    public Task MarkBuiltAsync(int version) => _db.StringSetAsync(BuiltKey, version);
+    public Task SetEpochAsync(string epoch) => _db.StringSetAsync(EpochKey, epoch);
+
+    public async Task ClearAsync()
+    {
+        await _db.KeyDeleteAsync(EpochKey);
+        foreach (IServer server in _redis.GetServers())
+        {
+            if (server.IsReplica || !server.IsConnected)
+                continue;
+            var batch = new List<RedisKey>(1000);
+            await foreach (RedisKey key in server.KeysAsync(_db.Database, Prefix + "*", pageSize: 1000))
+            {
+                batch.Add(key);
+                if (batch.Count == 1000)
+                {
+                    await _db.KeyDeleteAsync([.. batch]);
+                    batch.Clear();
+                }
+            }
+            if (batch.Count > 0)
+                await _db.KeyDeleteAsync([.. batch]);
+        }
+    }
 }

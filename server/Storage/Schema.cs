@@ -33,11 +33,28 @@ public static class Schema
         "CREATE INDEX plays_uid ON plays (uid)",
     ];
 
+    /// <summary>
+    /// One owner per run (the first sender of its inputs), the answers of submissions by their
+    /// client-made ids, the outbox of board changes for the rank index, and the board orders a
+    /// count or a page reads when the index cannot answer.
+    /// </summary>
+    public static readonly string[] V2 =
+    [
+        "CREATE TABLE run_owners (input_key TEXT PRIMARY KEY, uid TEXT NOT NULL)",
+        "INSERT INTO run_owners (input_key, uid) SELECT r.input_key, r.uid FROM runs r WHERE r.id = (SELECT MIN(f.id) FROM runs f WHERE f.input_key = r.input_key)",
+        "CREATE INDEX run_owners_uid ON run_owners (uid)",
+        "CREATE TABLE submissions (uid TEXT NOT NULL, id TEXT NOT NULL, run_id {big} NOT NULL, answer TEXT NOT NULL, at {big} NOT NULL, PRIMARY KEY (uid, id))",
+        "CREATE TABLE rank_outbox (id {pk}, stage TEXT NOT NULL, period TEXT NOT NULL, uid TEXT NOT NULL, country TEXT NOT NULL)",
+        "CREATE INDEX bests_order ON bests (stage, period, score DESC, seq)",
+        "CREATE INDEX bests_country_order ON bests (stage, period, country, score DESC, seq)",
+    ];
+
     public static string[] Version(int version, string pk, string big, string real)
     {
         string[] ddl = version switch
         {
             1 => V1,
+            2 => V2,
             _ => throw new ArgumentOutOfRangeException(nameof(version)),
         };
         return [.. ddl.Select(s => s.Replace("{pk}", pk).Replace("{big}", big).Replace("{real}", real))];

@@ -9,9 +9,9 @@ namespace Lumorin.Server.Storage;
 /// parameters, upserts with ON CONFLICT, RETURNING); the subclasses supply connections, column types
 /// and the rank index.
 /// </summary>
-public abstract class SqlStore : IStore
+public abstract partial class SqlStore : IStore
 {
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     /// <summary>Friend codes avoid letters and digits that read alike.</summary>
     public const string CodeAlphabet = FriendCode.Alphabet;
@@ -56,37 +56,8 @@ public abstract class SqlStore : IStore
             }
             await t.CommitAsync();
         }
-        if (!await Ranks.IsBuiltAsync(SchemaVersion))
-        {
-            await RebuildRanksAsync();
-            await Ranks.MarkBuiltAsync(SchemaVersion);
-        }
-    }
-
-    private async Task RebuildRanksAsync()
-    {
-        var boards = new Dictionary<string, List<(string, int, long)>>(StringComparer.Ordinal);
-        await using (DbConnection c = await OpenAsync())
-        await using (DbCommand cmd = Command(c, null, "SELECT stage, period, uid, score, seq, country FROM bests"))
-        await using (DbDataReader r = await cmd.ExecuteReaderAsync())
-        {
-            while (await r.ReadAsync())
-            {
-                string stage = r.GetString(0), period = r.GetString(1), uid = r.GetString(2), country = r.GetString(5);
-                var row = (uid, r.GetInt32(3), r.GetInt64(4));
-                RowsOf(boards, Board(stage, period)).Add(row);
-                RowsOf(boards, CountryBoard(stage, period, country)).Add(row);
-            }
-        }
-        foreach ((string board, List<(string, int, long)> rows) in boards)
-            await Ranks.LoadAsync(board, rows);
-    }
-
-    private static List<(string, int, long)> RowsOf(Dictionary<string, List<(string, int, long)>> boards, string board)
-    {
-        if (!boards.TryGetValue(board, out List<(string, int, long)>? rows))
-            boards[board] = rows = [];
-        return rows;
+        // An index that cannot be reached now is rebuilt or trusted later by the chores; reads fall back meanwhile.
+        await KeepRanksAsync();
     }
 
     public virtual async Task<bool> HealthyAsync()
@@ -170,49 +141,49 @@ public abstract class SqlStore : IStore
 
     public async Task SavePlayerAsync(PlayerRow row)
     {
-        using IDisposable gate = await WriteGateAsync();
-        await using DbConnection c = await OpenAsync();
-        await using DbTransaction t = await c.BeginTransactionAsync();
-        object? old = await ScalarAsync(c, t, "SELECT country FROM players WHERE uid = @u", ("u", row.Uid));
-        await ExecAsync(c, t,
-            "UPDATE players SET nickname = @n, country = @c, avatar = @a, photo = @p, photo_video = @pv, photo_note = @pn, photo_blocked = @pb WHERE uid = @u",
-            ("u", row.Uid), ("n", row.Nickname), ("c", row.Country), ("a", row.Avatar), ("p", row.Photo),
-            ("pv", row.PhotoVideo ? 1L : 0L), ("pn", row.PhotoNote), ("pb", row.PhotoBlocked ? 1L : 0L));
-        var moved = new List<(string Stage, string Period, int Score, long Seq)>();
-        if (old is string oldCountry && oldCountry != row.Country)
+        bool moved;
+        using (await WriteGateAsync())
         {
-            await using (DbCommand cmd = Command(c, t, "SELECT stage, period, score, seq FROM bests WHERE uid = @u", ("u", row.Uid)))
-            await using (DbDataReader r = await cmd.ExecuteReaderAsync())
+            await using DbConnection c = await OpenAsync();
+            await using DbTransaction t = await c.BeginTransactionAsync();
+            object? old = await ScalarAsync(c, t, "SELECT country FROM players WHERE uid = @u", ("u", row.Uid));
+            await ExecAsync(c, t,
+                "UPDATE players SET nickname = @n, country = @c, avatar = @a, photo = @p, photo_video = @pv, photo_note = @pn, photo_blocked = @pb WHERE uid = @u",
+                ("u", row.Uid), ("n", row.Nickname), ("c", row.Country), ("a", row.Avatar), ("p", row.Photo),
+                ("pv", row.PhotoVideo ? 1L : 0L), ("pn", row.PhotoNote), ("pb", row.PhotoBlocked ? 1L : 0L));
+            moved = old is string oldCountry && oldCountry != row.Country;
+            if (moved)
             {
-                while (await r.ReadAsync())
-                    moved.Add((r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3)));
+                // The outbox names the old country's boards, so the index takes the player off them.
+                await ExecAsync(c, t,
+                    "INSERT INTO rank_outbox (stage, period, uid, country) SELECT stage, period, uid, country FROM bests WHERE uid = @u",
+                    ("u", row.Uid));
+                await ExecAsync(c, t, "UPDATE bests SET country = @c WHERE uid = @u", ("u", row.Uid), ("c", row.Country));
             }
-            await ExecAsync(c, t, "UPDATE bests SET country = @c WHERE uid = @u", ("u", row.Uid), ("c", row.Country));
+            await t.CommitAsync();
         }
-        await t.CommitAsync();
-        if (old is string from && from != row.Country)
-        {
-            foreach ((string stage, string period, int score, long seq) in moved)
-            {
-                await Ranks.RemoveAsync(CountryBoard(stage, period, from), row.Uid);
-                await Ranks.OfferAsync(CountryBoard(stage, period, row.Country), row.Uid, score, seq);
-            }
-        }
+        if (moved)
+            await DrainRanksAsync(wait: true);
     }
 
     public async Task<string?> InputOwnerAsync(string inputKey)
     {
         await using DbConnection c = await OpenAsync();
-        return await ScalarAsync(c, null, "SELECT uid FROM runs WHERE input_key = @k ORDER BY id LIMIT 1", ("k", inputKey)) as string;
+        return await ScalarAsync(c, null, "SELECT uid FROM run_owners WHERE input_key = @k", ("k", inputKey)) as string;
     }
 
-    public async Task<IReadOnlyList<BoardBest>> RecordRunAsync(RunRow run, string country, IReadOnlyList<(string Period, long EndsAtMs)> periods)
+    public async Task<RecordedRun> RecordRunAsync(RunRow run, string country, IReadOnlyList<(string Period, long EndsAtMs)> periods, string? submissionId)
     {
         var improved = new List<(string Period, bool NewBest, int Best, long Seq)>();
         using (await WriteGateAsync())
         {
             await using DbConnection c = await OpenAsync();
             await using DbTransaction t = await c.BeginTransactionAsync();
+            // The key settles a race between two senders of the same inputs: the second insert finds the first's row.
+            await ExecAsync(c, t, "INSERT INTO run_owners (input_key, uid) VALUES (@k, @u) ON CONFLICT DO NOTHING",
+                ("k", run.InputKey), ("u", run.Uid));
+            if (await ScalarAsync(c, t, "SELECT uid FROM run_owners WHERE input_key = @k", ("k", run.InputKey)) as string != run.Uid)
+                return new RecordedRun { Outcome = RecordedRun.Kind.Taken };
             object? id = await ScalarAsync(c, t,
                 "INSERT INTO runs (uid, stage, score, accuracy, replay, input_key, runner, pet, head, face, neck, verified_at) " +
                 "VALUES (@u, @s, @sc, @acc, @rep, @k, @ch, @pet, @head, @face, @neck, @at) RETURNING id",
@@ -220,6 +191,8 @@ public abstract class SqlStore : IStore
                 ("k", run.InputKey), ("ch", run.Character), ("pet", run.Pet), ("head", run.Head), ("face", run.Face),
                 ("neck", run.Neck), ("at", run.VerifiedAtMs));
             run.Id = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+            if (submissionId is not null && !await ClaimSubmissionAsync(c, t, run.Uid, submissionId, run.Id, run.VerifiedAtMs))
+                return new RecordedRun { Outcome = RecordedRun.Kind.Repeat };
             foreach ((string period, long endsAt) in periods)
             {
                 await ExecAsync(c, t,
@@ -234,6 +207,9 @@ public abstract class SqlStore : IStore
                     ("r", run.Id), ("c", country));
                 if (won is not null)
                 {
+                    // Written with the run: if the index is away now, the outbox still carries the change to it.
+                    await ExecAsync(c, t, "INSERT INTO rank_outbox (stage, period, uid, country) VALUES (@s, @p, @u, @c)",
+                        ("s", run.Stage), ("p", period), ("u", run.Uid), ("c", country));
                     improved.Add((period, true, run.Score, run.Id));
                 }
                 else
@@ -251,20 +227,28 @@ public abstract class SqlStore : IStore
             string board = Board(run.Stage, period);
             if (newBest)
             {
-                await Ranks.OfferAsync(board, run.Uid, best, seq);
-                await Ranks.OfferAsync(CountryBoard(run.Stage, period, country), run.Uid, best, seq);
+                // At once, so that the answer's rank counts this run; the outbox makes sure of it later.
+                await OfferToIndexAsync(board, run.Uid, best, seq);
+                await OfferToIndexAsync(CountryBoard(run.Stage, period, country), run.Uid, best, seq);
             }
-            result.Add(new BoardBest(period, newBest, best, await Ranks.RankAsync(board, run.Uid)));
+            result.Add(new BoardBest(period, newBest, best, await RankOfAsync(board, run.Uid)));
         }
-        return result;
+        return new RecordedRun { Outcome = RecordedRun.Kind.Stored, Boards = result };
     }
 
-    public async Task RecordRefusalAsync(string uid, string stage, string reason, string replay, long atMs)
+    public async Task<bool> RecordRefusalAsync(string uid, string stage, string reason, string replay, long atMs, string? submissionId, string answer)
     {
         using IDisposable gate = await WriteGateAsync();
         await using DbConnection c = await OpenAsync();
-        await ExecAsync(c, null, "INSERT INTO refusals (uid, stage, reason, replay, at) VALUES (@u, @s, @r, @rep, @at)",
+        await using DbTransaction t = await c.BeginTransactionAsync();
+        if (submissionId is not null && !await ClaimSubmissionAsync(c, t, uid, submissionId, 0, atMs))
+            return false;
+        if (submissionId is not null)
+            await SaveAnswerAsync(c, t, uid, submissionId, answer);
+        await ExecAsync(c, t, "INSERT INTO refusals (uid, stage, reason, replay, at) VALUES (@u, @s, @r, @rep, @at)",
             ("u", uid), ("s", stage), ("r", reason), ("rep", replay), ("at", atMs));
+        await t.CommitAsync();
+        return true;
     }
 
     public async Task<int> RefusalCountAsync(string uid)
@@ -365,7 +349,8 @@ public abstract class SqlStore : IStore
         }
         foreach ((string stage, string period) in ended)
         {
-            IReadOnlyList<RankedId> top = await Ranks.RangeAsync(Board(stage, period), 0, 1);
+            // The records decide the champion: an index that lags or lost its data must not crown anyone.
+            IReadOnlyList<RankedId> top = await RangeFromTableAsync(Board(stage, period), 0, 1);
             using IDisposable gate = await WriteGateAsync();
             await using DbConnection c = await OpenAsync();
             await using DbTransaction t = await c.BeginTransactionAsync();
@@ -477,26 +462,17 @@ public abstract class SqlStore : IStore
     public async Task<string?> DeleteAccountAsync(string uid)
     {
         PlayerRow? player = await GetPlayerAsync(uid);
-        var boards = new List<(string Stage, string Period, string Country)>();
         using (await WriteGateAsync())
         {
             await using DbConnection c = await OpenAsync();
             await using DbTransaction t = await c.BeginTransactionAsync();
-            await using (DbCommand cmd = Command(c, t, "SELECT stage, period, country FROM bests WHERE uid = @u", ("u", uid)))
-            await using (DbDataReader r = await cmd.ExecuteReaderAsync())
-            {
-                while (await r.ReadAsync())
-                    boards.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
-            }
+            await ExecAsync(c, t,
+                "INSERT INTO rank_outbox (stage, period, uid, country) SELECT stage, period, uid, country FROM bests WHERE uid = @u", ("u", uid));
             foreach (string sql in DeleteStatements)
                 await ExecAsync(c, t, sql, ("u", uid));
             await t.CommitAsync();
         }
-        foreach ((string stage, string period, string country) in boards)
-        {
-            await Ranks.RemoveAsync(Board(stage, period), uid);
-            await Ranks.RemoveAsync(CountryBoard(stage, period, country), uid);
-        }
+        await DrainRanksAsync(wait: true);
         return player is { Photo.Length: > 0 } ? player.Photo : null;
     }
 
@@ -505,6 +481,8 @@ public abstract class SqlStore : IStore
         "DELETE FROM bests WHERE uid = @u",
         "DELETE FROM champions WHERE uid = @u",
         "DELETE FROM runs WHERE uid = @u",
+        "DELETE FROM run_owners WHERE uid = @u",
+        "DELETE FROM submissions WHERE uid = @u",
         "DELETE FROM refusals WHERE uid = @u",
         "DELETE FROM friends WHERE uid = @u OR friend = @u",
         "DELETE FROM photo_reports WHERE uid = @u OR reporter = @u",

@@ -3,14 +3,19 @@ using Microsoft.Data.Sqlite;
 
 namespace Lumorin.Server.Storage;
 
-/// <summary>The one-machine store: a SQLite file in write-ahead-log mode and ranks held in memory.</summary>
+/// <summary>
+/// The one-machine store: a SQLite file in write-ahead-log mode and ranks held in memory. The ranks
+/// are this process's own, so a second process on the same file is refused: it would answer other boards.
+/// </summary>
 public sealed class SqliteStore : SqlStore
 {
     private readonly string _connection;
     private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly FileStream _owner;
 
     public SqliteStore(string file) : base(new MemoryRankIndex())
     {
+        _owner = ClaimAsOnlyServer(file);
         _connection = new SqliteConnectionStringBuilder
         {
             DataSource = file,
@@ -19,6 +24,21 @@ public sealed class SqliteStore : SqlStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+    }
+
+    /// <summary>Holds an exclusive lock beside the database for the store's life (released by the system if the process dies).</summary>
+    private static FileStream ClaimAsOnlyServer(string file)
+    {
+        string lockFile = file + ".lock";
+        try
+        {
+            return new FileStream(lockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new StoreInUseException("the database " + file + " is in use by another lumorin-server process; " +
+                "several processes need --postgres and --redis");
+        }
     }
 
     protected override async Task<DbConnection> OpenAsync()
@@ -45,6 +65,7 @@ public sealed class SqliteStore : SqlStore
     {
         SqliteConnection.ClearAllPools();
         _writer.Dispose();
+        _owner.Dispose();
         return ValueTask.CompletedTask;
     }
 

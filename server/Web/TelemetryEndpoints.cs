@@ -16,8 +16,9 @@ public static class TelemetryEndpoints
     {
         app.MapPost("/diag", Handler.Of(ctx => Keep(ctx, s, false))).WithMetadata(NeedsPlayer.Required, new BodyLimit(MaxDiagBytes));
         app.MapPost("/plays", Handler.Of(ctx => Keep(ctx, s, true))).WithMetadata(NeedsPlayer.Required, new BodyLimit(MaxPlaysBytes));
+        // Degraded: the ranks come from the tables while the index is away or being rebuilt; still in service.
         app.MapGet("/health", async () => await s.Store.HealthyAsync()
-            ? Results.Json(new HealthJ { Ok = true }, Json.Options)
+            ? Results.Json(new HealthJ { Ok = true, Status = s.Store.RanksTrusted ? "ok" : "degraded" }, Json.Options)
             : ErrorAnswer.Result(503, "The database is unavailable"));
         // What arrived, for the game's own end-to-end checks; a development server only.
         if (app.Environment.IsDevelopment())
@@ -39,6 +40,7 @@ public static class TelemetryEndpoints
     public sealed class HealthJ
     {
         public bool Ok;
+        public string Status = "";
     }
 
     private static async Task<IResult> Keep(HttpContext ctx, ServerState s, bool plays)

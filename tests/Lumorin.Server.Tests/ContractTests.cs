@@ -92,6 +92,47 @@ public abstract class ContractTests
     }
 
     [Fact]
+    public async Task ARepeatedSubmissionIdIsAnsweredTheFirstAnswerAndStoresNothing()
+    {
+        await using LiveServer server = await Host.StartAsync();
+        RunBook.Run run = RunBook.Ladder[3];
+        await server.SubmitAsync("retrier", RunBook.Ladder[5].Text, "kr");
+        Answer first = await server.PostAsync("/submit", new { replay = run.Text, submissionId = "sub-1" }, "retrier");
+        Assert.True(first["accepted"].GetBoolean(), first.Text);
+        int rows = await server.Store.RowsOfAsync("retrier");
+        Answer again = await server.PostAsync("/submit", new { replay = run.Text, submissionId = "sub-1" }, "retrier");
+        Assert.Equal(first.Text, again.Text);
+        Assert.Equal(rows, await server.Store.RowsOfAsync("retrier"));
+
+        // A refusal is answered again as well, and kept for review once.
+        Answer refused = await server.PostAsync("/submit", new { replay = "junk", submissionId = "sub-2" }, "retrier");
+        Answer refusedAgain = await server.PostAsync("/submit", new { replay = "junk", submissionId = "sub-2" }, "retrier");
+        Assert.False(refused["accepted"].GetBoolean());
+        Assert.Equal(refused.Text, refusedAgain.Text);
+        Assert.Equal(1, await server.Store.RefusalCountAsync("retrier"));
+
+        // Ids are the player's own: another player's "sub-1" is a submission of its own.
+        Assert.Equal(SubmitCheck.TakenRun, (await server.PostAsync("/submit", new { replay = run.Text, submissionId = "sub-1" }, "other"))["reason"].GetString());
+        Assert.Equal(400, (await server.PostAsync("/submit", new { replay = run.Text, submissionId = new string('x', 65) }, "retrier")).Status);
+        Assert.Equal(400, (await server.PostAsync("/submit", new { replay = run.Text, submissionId = "a b" }, "retrier")).Status);
+    }
+
+    [Fact]
+    public async Task TheSameNewInputsSentAtOnceByTwoPlayersHaveOneOwner()
+    {
+        await using LiveServer server = await Host.StartAsync();
+        List<RunBook.Run> runs = [.. RunBook.All.Skip(10).Take(8)];
+        Answer[][] pairs = await Task.WhenAll(runs.Select(r => Task.WhenAll(
+            server.PostAsync("/submit", new { replay = r.Text }, "racer-a"),
+            server.PostAsync("/submit", new { replay = r.Text }, "racer-b"))));
+        foreach (Answer[] pair in pairs)
+        {
+            Assert.Equal(1, pair.Count(a => a["accepted"].GetBoolean()));
+            Assert.Equal(SubmitCheck.TakenRun, pair.Single(a => !a["accepted"].GetBoolean())["reason"].GetString());
+        }
+    }
+
+    [Fact]
     public async Task BoardsRankByScoreThenTheEarlierRun()
     {
         await using LiveServer server = await Host.StartAsync();
@@ -247,7 +288,8 @@ public abstract class ContractTests
 
         Assert.Equal(0, await server.Store.RowsOfAsync("leaver"));
         Assert.Equal(404, (await server.GetAsync(photoPath)).Status);
-        Assert.Empty(Directory.GetFiles(Path.Combine(server.Options.DataDir, "photos")));
+        string photos = Path.Combine(server.Options.DataDir, "photos");
+        Assert.Empty(Directory.Exists(photos) ? Directory.GetFiles(photos) : []);
         Assert.Equal(404, (await server.GetAsync("/run?id=" + runId)).Status);
         Answer top = await server.GetAsync("/top?stage=t-board&period=weekly&limit=10", "stayer");
         Assert.Equal(["stayer"], top["entries"].EnumerateArray().Select(e => e.GetProperty("uid").GetString()));

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
+using Lumorin.Server.Files;
 using Lumorin.Server.Packs;
 using Lumorin.Server.Tests.Infra;
 using Lumorin.Shared;
@@ -19,7 +20,7 @@ public sealed class RequestLimitTests
         File.WriteAllText(Path.Combine(pack, "one.json"), stage);
         File.WriteAllBytes(Path.Combine(pack, "song.ogg"), [.. "OggS"u8.ToArray(), 0, 2, 0, 0]);
         File.WriteAllText(Path.Combine(pack, "pack.json"), "{\"id\":\"first-pack\",\"name\":\"First\",\"month\":\"2026-12\",\"order\":1}");
-        PackJ imported = PackImporter.Import(pack, data, TextWriter.Null);
+        PackJ imported = await PackImporter.ImportAsync(pack, new FolderFiles(data), TextWriter.Null);
         File.WriteAllText(Path.Combine(data, "packs", "files", "secret.json"), "secret");
         File.WriteAllText(Path.Combine(data, "outside.json"), "secret");
 

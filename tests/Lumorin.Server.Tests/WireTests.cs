@@ -70,6 +70,7 @@ public sealed class WireTests
         { "board rank", () => WireJson.Read<SubmitResultJ>("""{"weekly": {"rank": 3000000000}}""")!.Weekly!.Rank, 3_000_000_000L },
         // A request that names no replay, code or uid is told apart from an empty one.
         { "no replay", () => WireJson.Read<SubmitJ>("{}")!.Replay, null },
+        { "no submission id", () => WireJson.Read<SubmitJ>("""{"replay": "r"}""")!.SubmissionId, null },
         { "no code", () => WireJson.Read<CodeJ>("{}")!.Code, null },
         { "no uid", () => WireJson.Read<FriendWire.UidJ>("{}")!.Uid, null },
         // A profile change leaves out what it does not change.

@@ -13,7 +13,8 @@ public sealed partial class TetheredProcess : IDisposable
 {
     // The watchdog: $1 the test host's pid, $2 a folder to remove when the host is gone (or ""),
     // then the program. The program runs in the background so the loop can watch both; stdin is
-    // passed on explicitly since a background job would get /dev/null.
+    // passed on explicitly since a background job would get /dev/null. The group is named "-$$", not
+    // "-- -$$": dash's kill takes no "--" and would signal nobody.
     private const string Watchdog = """
         host=$1; dir=$2; shift 2
         exec 3<&0
@@ -24,9 +25,9 @@ public sealed partial class TetheredProcess : IDisposable
         while kill -0 "$host" 2>/dev/null && kill -0 "$child" 2>/dev/null; do sleep 0.5; done
         if ! kill -0 "$host" 2>/dev/null; then
           trap '' TERM
-          kill -TERM -- -$$ 2>/dev/null; sleep 3; kill -KILL "$child" 2>/dev/null
+          kill -TERM -$$ 2>/dev/null; sleep 3; kill -KILL "$child" 2>/dev/null
           [ -n "$dir" ] && rm -rf -- "$dir"
-          kill -KILL -- -$$ 2>/dev/null
+          kill -KILL -$$ 2>/dev/null
         fi
         wait "$child"
         """;

@@ -29,7 +29,7 @@ public class SubmitBenchmarks
         _run.ClaimedScore = ReplayCheck.Run(level, _run).Score;
         _text = _run.Encode();
         for (int i = 0; i < Ranking.PendingMax; i++)
-            Ranking.AddPending(_text);
+            Ranking.AddPending(new PendingSubmission(PendingSubmission.NewId(), _text));
         Console.WriteLine($"// replay of {def.Id}: {_text.Length} characters");
     }
 
@@ -39,14 +39,14 @@ public class SubmitBenchmarks
     [Benchmark]
     public int QueueWrite()
     {
-        Ranking.AddPending(_text);
+        Ranking.AddPending(new PendingSubmission(PendingSubmission.NewId(), _text));
         return Ranking.PendingMax;
     }
 
     [Benchmark]
     public int EncodeAndQueue()
     {
-        Ranking.AddPending(_run.Encode());
+        Ranking.AddPending(new PendingSubmission(PendingSubmission.NewId(), _run.Encode()));
         return Ranking.PendingMax;
     }
 }

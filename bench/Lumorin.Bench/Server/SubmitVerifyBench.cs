@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Lumorin.Bench.Core;
 using Lumorin.Core;
 using Lumorin.Server.Boards;
-using Lumorin.Server.Packs;
 
 namespace Lumorin.Bench.Server;
 
@@ -22,7 +21,7 @@ public class SubmitVerifyBench
         Level level = BenchStages.Course("verify-120", 120, 2);
         string dir = Directory.CreateTempSubdirectory("lumorin-bench-stages-").FullName;
         File.WriteAllText(Path.Combine(dir, "verify-120.json"), StageFile.Write(level.Def));
-        _stages = new StageBook(dir, new PackStore(Directory.CreateTempSubdirectory("lumorin-bench-data-").FullName), _ => { });
+        _stages = new StageBook(dir, [], _ => { });
         Solver.Result route = BenchStages.Route(level, true);
         var score = new RhythmScore();
         Solver.Replay(level, route.Route, score, 0);

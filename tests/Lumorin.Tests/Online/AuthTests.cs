@@ -130,7 +130,7 @@ public sealed class AuthTests : OnlineScope
         Fetch(auth);
         _ = PlayerProfile.Nickname;
         _ = PlayerProfile.Id;
-        Ranking.AddPending("LR1.x");
+        Ranking.AddPending(new PendingSubmission("a1", "LR1.x"));
         string[] keys = Prefs.Store.Keys();
         string? error = "pending";
         auth.DeleteAccount(e => error = e);

@@ -49,8 +49,14 @@ public sealed class LeaderboardTests : OnlineScope
         SubmitResult r = Submit(boards, Run(100));
         Assert.False(r.Accepted);
         Assert.Equal(reason, r.Reason);
-        Assert.Equal(queued ? [Run(100).Encode()] : [], Ranking.Pending());
-        Assert.Equal("Bearer tok", server.Asked.Last(a => a.Path == "/submit").Auth);
+        Assert.Equal(queued ? [Run(100).Encode()] : [], Ranking.Pending().Select(p => p.Replay));
+        LoopbackRequest sent = server.Asked.Last(a => a.Path == "/submit");
+        Assert.Equal("Bearer tok", sent.Auth);
+        // The queued entry keeps the id it was sent under, so its retry counts once.
+        string sid = JsonDocument.Parse(sent.Body).RootElement.GetProperty("submissionId").GetString()!;
+        Assert.Equal(32, sid.Length);
+        if (queued)
+            Assert.Equal(sid, Ranking.Pending()[0].Id);
     }
 
     [Fact]
@@ -77,10 +83,21 @@ public sealed class LeaderboardTests : OnlineScope
     public void TheTwentyFirstQueuedReplayPushesOutTheOldest()
     {
         for (int i = 0; i < 21; i++)
-            Ranking.AddPending("LR1." + i);
-        List<string> list = Ranking.Pending();
+            Ranking.AddPending(new PendingSubmission("id" + i, "LR1." + i));
+        List<PendingSubmission> list = Ranking.Pending();
         Assert.Equal(20, list.Count);
-        Assert.Equal(("LR1.1", "LR1.20"), (list[0], list[^1]));
+        Assert.Equal((new PendingSubmission("id1", "LR1.1"), new PendingSubmission("id20", "LR1.20")), (list[0], list[^1]));
+    }
+
+    [Fact]
+    public void AReplayQueuedWithoutAnIdGetsOneThatItKeeps()
+    {
+        Prefs.SetString(Ranking.PendingKey, "LR1.old\nabc LR1.new");
+        List<PendingSubmission> list = Ranking.Pending();
+        Assert.Equal(("LR1.old", "abc", "LR1.new"), (list[0].Replay, list[1].Id, list[1].Replay));
+        Assert.Equal(32, list[0].Id.Length);
+        Ranking.WritePending(list);
+        Assert.Equal(list, Ranking.Pending());
     }
 
     [Theory]
