@@ -39,6 +39,8 @@ public static class SolveCommand
             w.WriteNumber("finishTick", r.FinishTick);
             JsonOut.Ints(w, "route", r.Route);
             w.WriteNumber("maxFrontier", r.MaxFrontier);
+            // What the search's time and memory grew with: the states it kept.
+            w.WriteNumber("states", r.States);
             w.WriteNumber("deepestPercent", r.DeepestPercent);
             w.WriteNumber("furthestTile", r.FurthestTile);
             w.WriteString("replay", replay);

@@ -21,8 +21,9 @@ public sealed class SolveVerifyTests : IDisposable
         JsonElement solved = Ok(["solve", stage, .. flags]).Json;
 
         Assert.Equal(
-            ["clearable", "finishTick", "route", "maxFrontier", "deepestPercent", "furthestTile", "replay"],
+            ["clearable", "finishTick", "route", "maxFrontier", "states", "deepestPercent", "furthestTile", "replay"],
             solved.EnumerateObject().Select(p => p.Name));
+        Assert.True(solved.GetProperty("states").GetInt64() >= solved.GetProperty("maxFrontier").GetInt32());
         Assert.True(solved.GetProperty("clearable").GetBoolean());
         Assert.Equal(100, solved.GetProperty("deepestPercent").GetInt32());
         Assert.True(solved.GetProperty("maxFrontier").GetInt32() > 0);
