@@ -100,7 +100,7 @@ public sealed partial class LumorinGame : Component
         _race = new RaceTargets(_run, _stages, _scene);
         feedback.Attach(_run, _race);
         _songs = new StageSongs(_music, _run, () => IsMenu);
-        _songs.ArrivedInMenu += () => RestartMenuSong();
+        _songs.ArrivedInMenu += RestartMenuSong;
         _runner = new RunnerLook();
         _clear = new StageClear(_run, _stages, BuildReplay);
         _clear.RankChanged += () => ClearOpen?.SetRank(_clear.RankBig, _clear.RankNote, _clear.Retry);
