@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Lumorin.Cli;
 
 public static class Program
@@ -14,6 +16,7 @@ public static class Program
           verify STAGE.json REPLAY                           re-run a replay as the server does
           replay decode TEXT|-                               replay text to JSON
           replay encode JSON-FILE|-                          JSON to replay text
+        lumorin-cli --version                                print the version
         Every command takes --help. Exit codes: 0 done, 2 bad stage or replay, 64 bad usage.
         """;
 
@@ -27,6 +30,10 @@ public static class Program
         ["replay"] = (ReplayCommand.Usage, ReplayCommand.Run),
     };
 
+    // The product's one version, set for every assembly in Directory.Build.props.
+    private static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+
     public static int Main(string[] args)
     {
         if (args.Length == 0)
@@ -34,6 +41,11 @@ public static class Program
         if (args[0] is "--help" or "-h" or "help")
         {
             Console.Out.WriteLine(Usage);
+            return 0;
+        }
+        if (args is ["--version"])
+        {
+            Console.Out.WriteLine("lumorin-cli " + Version);
             return 0;
         }
         if (!Commands.TryGetValue(args[0], out var command))

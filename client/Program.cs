@@ -52,6 +52,7 @@ public static class Program
         new("--shots-show", ShowTour.Run, Takes.OptionalValue, "[DIR]  pictures of the sceneries and fever shows", Window, LayoutReport),
         new("--shots", ShotTour.Run, Takes.OptionalValue, "[DIR]  pictures of the game as a player sees it", Window, LayoutReport),
         new(Lumorin.Dev.Layout.LayoutCheck.Flag, Lumorin.Dev.Layout.LayoutCheck.Run, Takes.OptionalValue, "[DIR]  every tour at four window sizes, each picture checked for colliding, clipped and unreadable text; the report in DIR"),
+        new("--icon", IconPainter.Run, Takes.Value, "DIR  the game's icon as lumorin-48.png, -128, -256 and -512 in DIR"),
         new("--capture-song", Lumorin.Game.CaptureSong.Run, Takes.Value, "DIR  the song to lay under DIR's capture, for scripts/capture-with-song"),
     ];
 
@@ -71,6 +72,11 @@ public static class Program
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.Out.Write(Usage());
+            return 0;
+        }
+        if (args is ["--version"])
+        {
+            Console.Out.WriteLine("lumorin " + Lumorin.Shared.ProductVersion.Text);
             return 0;
         }
         Tool tool = Tools.FirstOrDefault(t => args.Contains(t.Flag)) ?? Game;
@@ -152,6 +158,7 @@ public static class Program
         b.AppendLine("usage: lumorin [--window WIDTHxHEIGHT]   play the game");
         b.AppendLine("       lumorin lumorin://friend/CODE     open a friend's invite (in the running game, if there is one)");
         b.AppendLine("       lumorin --help                    print these options");
+        b.AppendLine("       lumorin --version                 print the game's version");
         b.AppendLine("       lumorin TOOL [OPTIONS]            a developer tool:");
         foreach (Tool t in Tools)
         {

@@ -1,3 +1,4 @@
+using Lumorin.Server.Operating;
 using Lumorin.Server.Packs;
 using Lumorin.Server.Storage;
 using Lumorin.Shared;
@@ -8,10 +9,15 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine("lumorin-server " + ProductVersion.Text);
+            return 0;
+        }
         ServerOptions options;
         try
         {
-            options = ServerOptions.Parse(args);
+            options = ServerOptions.Parse(ConfigFile.Expand(args));
             options.CheckSafe();
         }
         catch (ArgumentException e)
@@ -27,18 +33,35 @@ public static class Program
         }
         if (options.ImportPack is not null || options.RebuildRanks)
             return await OperatorCommandAsync(options);
+        if (options.Backup is not null || options.Restore is not null)
+            return await BackupOrRestoreAsync(options);
         Microsoft.AspNetCore.Builder.WebApplication? built = null;
         try
         {
             built = await ServerApp.BuildAsync(options);
         }
-        catch (StoreInUseException e)
+        catch (Exception e) when (e is StoreInUseException or SchemaTooNewException)
         {
             await Console.Error.WriteLineAsync("lumorin-server: " + e.Message);
             return 1;
         }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            // Most often a data folder the service's user may not write.
+            await Console.Error.WriteLineAsync("lumorin-server: cannot use the data folder " + options.DataDir + ": " + e.Message);
+            return 1;
+        }
         await using Microsoft.AspNetCore.Builder.WebApplication app = built;
-        await app.RunAsync();
+        try
+        {
+            await app.RunAsync();
+        }
+        catch (IOException e)
+        {
+            // A port another process holds: the operator needs the one line, not a trace.
+            await Console.Error.WriteLineAsync("lumorin-server: " + e.Message);
+            return 1;
+        }
         return 0;
     }
 
@@ -69,7 +92,31 @@ public static class Program
             Console.WriteLine("ranks rebuilt from the database");
             return 0;
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or IOException or StoreInUseException)
+        catch (Exception e) when (e is ArgumentException or FormatException or IOException or StoreInUseException or SchemaTooNewException)
+        {
+            await Console.Error.WriteLineAsync("lumorin-server: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static async Task<int> BackupOrRestoreAsync(ServerOptions o)
+    {
+        try
+        {
+            if (o.Backup is not null)
+            {
+                SqliteBackup.Backup(o.DataDir, o.Backup);
+                Console.WriteLine("backed up " + SqliteBackup.DatabasePath(o.DataDir) + " to " + o.Backup);
+            }
+            else
+            {
+                string? kept = SqliteBackup.Restore(o.DataDir, o.Restore!);
+                Console.WriteLine("restored " + o.Restore + " into " + SqliteBackup.DatabasePath(o.DataDir) +
+                    (kept is null ? "" : "; the database it replaced is kept as " + kept));
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or SchemaTooNewException or StoreInUseException)
         {
             await Console.Error.WriteLineAsync("lumorin-server: " + e.Message);
             return 1;

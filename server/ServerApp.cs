@@ -32,6 +32,9 @@ public static class ServerApp
         // Request logs carry addresses and tokens' owners: the framework speaks only of faults.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("System", LogLevel.Warning);
+        // On SIGTERM the listener closes at once and requests in flight get this long to finish;
+        // the service unit waits longer than this before it kills.
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = o.StopGrace);
         builder.Services.AddHttpClient();
 
         StoreSet set = await StoreSet.OpenAsync(o);
@@ -58,6 +61,8 @@ public static class ServerApp
             log.LogWarning("no built-in stages found: give --stages DIR");
         if (!store.RanksTrusted)
             log.LogWarning("the rank index cannot be reached or rebuilt now: ranks are counted from the database until it can");
+        app.Lifetime.ApplicationStarted.Register(() => log.LogInformation("serving {Version} on {Urls}", Lumorin.Shared.ProductVersion.Text, string.Join(" ", app.Urls)));
+        app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("stopping: finishing the requests in flight"));
         var chores = new ServerChores(state);
         app.Lifetime.ApplicationStarted.Register(() => chores.StartAsync(CancellationToken.None));
         app.Lifetime.ApplicationStopping.Register(() => chores.StopAsync(CancellationToken.None).GetAwaiter().GetResult());

@@ -16,11 +16,15 @@ public sealed class ServerOptions
                                (with --postgres, every running process serves it within seconds)
           --rebuild-ranks      rebuild the Redis boards from PostgreSQL, then exit
           --trusted-proxy NET  a proxy (ADDR or ADDR/PREFIX; repeatable) whose X-Forwarded-For names the client
+          --backup FILE        copy the SQLite database into FILE while the server may keep running, then exit
+          --restore FILE       put a backup in place of the SQLite database (server stopped), then exit
+          --config FILE        read options from FILE, one "key = value" a line (keys: the options above)
           --project ID         identity project whose ID tokens are accepted (default lumorin)
           --keys-url URL       where the identity service publishes its token keys
           --auth-emulator HOST accept the identity emulator's unsigned tokens (needs --development)
           --development        development mode
           --max-presses N      most presses in any one second of a run (default 20)
+          --version            print the server's version
           --help               this text
         """;
 
@@ -33,6 +37,8 @@ public sealed class ServerOptions
     public string? Redis;
     public string? StagesDir;
     public string? ImportPack;
+    public string? Backup;
+    public string? Restore;
     public bool RebuildRanks;
 
     /// <summary>Proxies whose X-Forwarded-For header is believed; from anyone else it is ignored.</summary>
@@ -50,6 +56,9 @@ public sealed class ServerOptions
     public int SubmitsPerMinute = 30;
 
     public int MaxFriends = 50;
+
+    /// <summary>How long requests in flight may take to finish once a stop is asked for.</summary>
+    public TimeSpan StopGrace = TimeSpan.FromSeconds(20);
 
     /// <summary>The least level that reaches the log.</summary>
     public LogLevel LogLevel = LogLevel.Information;
@@ -87,6 +96,12 @@ public sealed class ServerOptions
                 case "--import-pack":
                     o.ImportPack = Value();
                     break;
+                case "--backup":
+                    o.Backup = Value();
+                    break;
+                case "--restore":
+                    o.Restore = Value();
+                    break;
                 case "--rebuild-ranks":
                     o.RebuildRanks = true;
                     break;
@@ -114,6 +129,8 @@ public sealed class ServerOptions
                     throw new ArgumentException("unknown option " + a);
             }
         }
+        if (o.Postgres is not null && (o.Backup ?? o.Restore) is not null)
+            throw new ArgumentException("--backup and --restore work on the SQLite store; back PostgreSQL up with pg_dump");
         if ((o.Postgres is null) != (o.Redis is null))
             throw new ArgumentException("--postgres and --redis go together");
         return o;

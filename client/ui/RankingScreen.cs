@@ -401,16 +401,18 @@ public sealed class RankingScreen : GameScreen
             item.Rank.Color = Ui.Cream;
             return;
         }
+        // Every pill carries a face of its own, so its rank reads on the cream of the selected row
+        // as well as on the dark list.
         if (page.Me is { } me)
         {
             item.Rank.Text = "#" + me.Rank.ToString(Inv);
-            item.Pill.Color = me.Rank == 1 ? Ui.Yellow : me.Rank <= 3 ? Race.MedalColor(me.Rank) : UiKit.WithAlpha(Ui.Teal, 0.4f);
+            item.Pill.Color = me.Rank == 1 ? Ui.Yellow : me.Rank <= 3 ? Race.MedalColor(me.Rank) : Theme.Hex("#17706a");
             item.Rank.Color = me.Rank <= 3 ? Ui.Ink : Ui.Cream;
             return;
         }
-        item.Pill.Color = new Vector4(1, 1, 1, 0);
+        item.Pill.Color = UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.8f);
         item.Rank.Text = "–";
-        item.Rank.Color = UiKit.WithAlpha(Ui.Cream, 0.45f);
+        item.Rank.Color = UiKit.WithAlpha(Ui.Cream, 0.8f);
     }
 
     private void Message(string name, string text)

@@ -62,7 +62,7 @@ public sealed class TitleScreen : GameScreen
         WardrobeScreen.CoinChip(s, topRight, new Vector2(-370, -29), out _, Coins());
 
         BuildRaceCard(s, next, actions.Ranking);
-        var info = UiKit.Label("Info", s, "v0.1 prototype", 24, UiKit.WithAlpha(Ui.Cream, 0.55f), TextAlign.MiddleRight, FontStyle.Bold);
+        var info = UiKit.Label("Info", s, "v" + Lumorin.Shared.ProductVersion.Text, 24, UiKit.WithAlpha(Ui.Cream, 0.55f), TextAlign.MiddleRight, FontStyle.Bold);
         UiKit.Place(info.Rect, topRight, new Vector2(-60, -118), new Vector2(400, 36));
         if (daily != null)
             BuildDailyCard(s, daily, actions.Daily);

@@ -71,14 +71,26 @@ public sealed class UiFont
         }
     }
 
-    /// <summary>Asks fontconfig for a sans-serif with bold and a Korean face with bold.</summary>
+    /// <summary>The folder next to the executable where a build that ships its own fonts keeps them.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "Fonts");
+
+    /// <summary>
+    /// Asks fontconfig for a sans-serif with bold and a Korean face with bold; a face the system
+    /// lacks comes from <see cref="ShippedFolder"/> when the build brought one.
+    /// </summary>
     public static UiFont FromSystem()
     {
-        string? regular = Match("DejaVu Sans:style=Book");
-        string? bold = Match("DejaVu Sans:style=Bold");
-        string? ko = KoreanMatch("NanumGothic:style=Regular");
-        string? koBold = KoreanMatch("NanumGothic:style=Bold");
+        string? regular = Match("DejaVu Sans:style=Book") ?? Shipped("DejaVuSans.ttf");
+        string? bold = Match("DejaVu Sans:style=Bold") ?? Shipped("DejaVuSans-Bold.ttf");
+        string? ko = KoreanMatch("NanumGothic:style=Regular") ?? Shipped("NanumGothic.ttf");
+        string? koBold = KoreanMatch("NanumGothic:style=Bold") ?? Shipped("NanumGothicBold.ttf");
         return new UiFont(regular, bold, ko, koBold);
+    }
+
+    private static string? Shipped(string file)
+    {
+        string path = Path.Combine(ShippedFolder, file);
+        return File.Exists(path) ? path : null;
     }
 
     private static string? KoreanMatch(string pattern)

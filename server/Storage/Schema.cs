@@ -1,8 +1,10 @@
 namespace Lumorin.Server.Storage;
 
 /// <summary>
-/// The tables of every schema version, written once for both databases: {pk}, {big} and {real}
-/// stand for the identity key, the 64-bit integer and the double of each.
+/// The numbered steps that build the schema, written once for both databases: {pk}, {big} and {real}
+/// stand for the identity key, the 64-bit integer and the double of each. A database records the
+/// last step it ran; a newer server runs the steps after it, in order, in one transaction. A change
+/// to the tables is a new step at the end of <see cref="Steps"/>, never an edit of a step that shipped.
 /// </summary>
 public static class Schema
 {
@@ -49,14 +51,16 @@ public static class Schema
         "CREATE INDEX bests_country_order ON bests (stage, period, country, score DESC, seq)",
     ];
 
+    /// <summary>Step n (from 1) is <c>Steps[n - 1]</c>.</summary>
+    public static readonly string[][] Steps = [V1, V2];
+
+    /// <summary>The version a database has once every step of this server ran.</summary>
+    public static int Current => Steps.Length;
+
     public static string[] Version(int version, string pk, string big, string real)
     {
-        string[] ddl = version switch
-        {
-            1 => V1,
-            2 => V2,
-            _ => throw new ArgumentOutOfRangeException(nameof(version)),
-        };
-        return [.. ddl.Select(s => s.Replace("{pk}", pk).Replace("{big}", big).Replace("{real}", real))];
+        if (version < 1 || version > Steps.Length)
+            throw new ArgumentOutOfRangeException(nameof(version));
+        return [.. Steps[version - 1].Select(s => s.Replace("{pk}", pk).Replace("{big}", big).Replace("{real}", real))];
     }
 }

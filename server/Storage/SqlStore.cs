@@ -11,7 +11,7 @@ namespace Lumorin.Server.Storage;
 /// </summary>
 public abstract partial class SqlStore : IStore
 {
-    public const int SchemaVersion = 2;
+    public static int SchemaVersion => Schema.Current;
 
     /// <summary>Friend codes avoid letters and digits that read alike.</summary>
     public const string CodeAlphabet = FriendCode.Alphabet;
@@ -45,7 +45,7 @@ public abstract partial class SqlStore : IStore
             object? v = await ScalarAsync(c, t, "SELECT value FROM meta WHERE key = 'schema'");
             int version = v is string s ? int.Parse(s, System.Globalization.CultureInfo.InvariantCulture) : 0;
             if (version > SchemaVersion)
-                throw new InvalidOperationException("the database was made by a newer server (schema " + version + ")");
+                throw new SchemaTooNewException(version, SchemaVersion);
             for (int next = version + 1; next <= SchemaVersion; next++)
             {
                 foreach (string ddl in Migration(next))

@@ -27,7 +27,7 @@ public sealed class SqliteStore : SqlStore
     }
 
     /// <summary>Holds an exclusive lock beside the database for the store's life (released by the system if the process dies).</summary>
-    private static FileStream ClaimAsOnlyServer(string file)
+    internal static FileStream ClaimAsOnlyServer(string file)
     {
         string lockFile = file + ".lock";
         try

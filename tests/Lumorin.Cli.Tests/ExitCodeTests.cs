@@ -104,4 +104,17 @@ public class ExitCodeTests
         Assert.Equal(0, r.Code);
         Assert.All(new[] { "check", "trace", "solve", "verify", "replay decode", "replay encode" }, c => Assert.Contains(c, r.Out));
     }
+
+    [Fact]
+    public void VersionPrintsTheOneVersionOfTheBuild()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Directory.Build.props")))
+            dir = Path.GetDirectoryName(dir)!;
+        string version = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(dir, "Directory.Build.props")), "<Version>([^<]+)</Version>").Groups[1].Value;
+
+        Result r = Run("--version");
+
+        Assert.Equal((0, "lumorin-cli " + version + "\n", ""), (r.Code, r.Out, r.Err));
+    }
 }

@@ -22,6 +22,31 @@ public sealed class PostgresRedis : IAsyncLifetime
         return Task.CompletedTask;
     }
 
+    /// <summary>Runs one of the database's own client programs (pg_dump, pg_restore) against the cluster to its end.</summary>
+    public void Client(string program, params string[] args)
+    {
+        string bin = Directory.Exists("/usr/lib/postgresql")
+            ? Directory.GetDirectories("/usr/lib/postgresql").Order(StringComparer.Ordinal).Last() + "/bin"
+            : "";
+        var psi = new System.Diagnostics.ProcessStartInfo(File.Exists(Path.Combine(bin, program)) ? Path.Combine(bin, program) : program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string a in (string[])["--host=127.0.0.1", "--port=" + _postgres!.Port, "--username=" + PostgresServer.User, .. args])
+            psi.ArgumentList.Add(a);
+        using System.Diagnostics.Process p = System.Diagnostics.Process.Start(psi)!;
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException(program + " did not finish");
+        }
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException(program + " failed (" + p.ExitCode + "): " + err.Result);
+    }
+
     public string AdminConnection => _postgres!.Connection("postgres") + ";Pooling=false";
 
     public string RedisConnection(int db) => _redis!.Connection(db);

@@ -39,6 +39,22 @@ public partial class CommandLineTests
             Assert.Contains(flag, output);
     }
 
+    [Fact]
+    public void VersionPrintsTheOneVersionOfTheBuild()
+    {
+        (int code, string output, string err) = RunLumorin("--version");
+        Assert.Equal((0, "lumorin " + BuildVersion() + "\n", ""), (code, output, err));
+    }
+
+    /// <summary>The version Directory.Build.props gives every assembly.</summary>
+    internal static string BuildVersion()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Directory.Build.props")))
+            dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("no Directory.Build.props above the tests");
+        return Regex.Match(File.ReadAllText(Path.Combine(dir, "Directory.Build.props")), "<Version>([^<]+)</Version>").Groups[1].Value;
+    }
+
     [Theory]
     [InlineData("unknown option \"--bogus\"", "--bogus")]
     [InlineData("unknown option \"-x\"", "-x")]

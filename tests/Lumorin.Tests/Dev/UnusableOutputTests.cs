@@ -21,6 +21,8 @@ public class UnusableOutputTests
     [InlineData("--demo-audio", "")]
     [InlineData("--demo-audio", "/proc/lumorin-x")]
     [InlineData("--demo-audio", "{file}")]
+    [InlineData("--icon", "/proc/lumorin-x")]
+    [InlineData("--icon", "{file}")]
     public void AnUnusableOutputIsOneLineAndAFailingExit(params string[] template)
     {
         using var temp = new TempFolder("lumorin-output-");
@@ -28,7 +30,7 @@ public class UnusableOutputTests
         File.WriteAllText(file, "not a folder");
         string dir = Directory.CreateDirectory(temp.File("a-folder")).FullName;
         string[] args = [.. template.Select(a => a.Replace("{file}", file).Replace("{dir}", dir))];
-        if (template[0] != "--demo-audio")
+        if (template[0] is not ("--demo-audio" or "--icon"))
             args = [.. args, "--window", "640x360"];
         var lines = new ConcurrentQueue<string>();
         void Keep(LogLevel level, string line) => lines.Enqueue(line);

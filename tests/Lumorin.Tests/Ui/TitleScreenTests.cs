@@ -61,6 +61,7 @@ public class TitleScreenTests : IDisposable
             safe.Children.Select(n => n.Name));
         Assert.Equal("12,500", safe.Find("Coins")!.Find("Amount")!.GetComponent<Label>()!.Text);
         Assert.Equal("Settings · English", safe.Find("Settings")!.FindDeep("Label")!.GetComponent<Label>()!.Text);
+        Assert.Equal("v" + Dev.CommandLineTests.BuildVersion(), safe.Find("Info")!.GetComponent<Label>()!.Text);
         Assert.Null(safe.Find("Play")!.Find("Hit"));
         Assert.Equal(new Vector2(445, 90), UiKit.HitArea(safe.Find("Wardrobe")!.GetComponent<Button>()!).Size);
 
