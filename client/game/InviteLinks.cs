@@ -43,12 +43,14 @@ public sealed class InviteLinks
         _links = null;
     }
 
-    /// <summary>Once a frame: presence, and each link handed over, given to <paramref name="open"/>.</summary>
-    public void Tick(Action<string> open)
+    /// <summary>Once a frame: the presence ping when it is due.</summary>
+    public void Tick() => _presence?.Tick(AppFocus.Focused);
+
+    /// <summary>The next link a later launch handed over, if one waits; false when none does.</summary>
+    public bool TryTakeLink(out string link)
     {
-        _presence?.Tick(AppFocus.Focused);
-        while (_links != null && _links.TryTake(out string link))
-            open(link);
+        link = "";
+        return _links != null && _links.TryTake(out link);
     }
 
     /// <summary>True when <paramref name="link"/> is an invite, which then waits to be shown.</summary>

@@ -170,7 +170,9 @@ public sealed partial class LumorinGame : Component
 
         // 2. Online answers arrive on this thread, once a frame.
         Online.BackendRunner.It.Step(dt);
-        _invites.Tick(OpenLink);
+        _invites.Tick();
+        while (_invites.TryTakeLink(out string link))
+            OpenLink(link);
 
         // 3. Input and the run; a window that loses the player's attention pauses the run.
         PauseOnFocusLoss();

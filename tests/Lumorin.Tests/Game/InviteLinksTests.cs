@@ -20,7 +20,7 @@ public sealed class InviteLinksTests
             Assert.Equal("ABC234", InviteLinks.TakePending());
             Assert.False(InviteLinks.Waiting);
 
-            // A second launch's links arrive through the socket, in order, one tick at a time.
+            // A second launch's links arrive through the socket, in order.
             Assert.True(InviteLinks.HandOver(["lumorin://friend/XYZ789"]));
             Assert.True(LinkInbox.Send(LinkInbox.DefaultPath, "lumorin://friend/not-a-code"));
             var opened = new List<string>();
@@ -28,7 +28,9 @@ public sealed class InviteLinksTests
             while (opened.Count < 2)
             {
                 Assert.True(DateTime.UtcNow < give, "the handed-over links arrived");
-                links.Tick(opened.Add);
+                links.Tick();
+                while (links.TryTakeLink(out string link))
+                    opened.Add(link);
                 Thread.Sleep(2);
             }
             Assert.Equal(["lumorin://friend/XYZ789", "lumorin://friend/not-a-code"], opened);
