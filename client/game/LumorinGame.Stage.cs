@@ -75,11 +75,17 @@ public sealed partial class LumorinGame
     public void StartStage(int index)
     {
         LevelDef? def = index >= 0 && index < Catalog.Stages.Count ? Catalog.Stages[index] : null;
-        Mode askedIn = _mode;
-        if (_songs.StartWhenReady(def, () => IsMenu || _mode == askedIn, StartLoaded))
-            SelectOpen?.SetStatus("Loading the song…");
+        if (_songs.MustWaitFor(def))
+            WaitForSong(def!);
         else
             StartStageNow(index);
+    }
+
+    private void WaitForSong(LevelDef def)
+    {
+        Mode askedIn = _mode;
+        SelectOpen?.SetStatus("Loading the song…");
+        _songs.StartWhenLoaded(def, () => IsMenu || _mode == askedIn, StartLoaded);
     }
 
     private void StartLoaded(LevelDef def)

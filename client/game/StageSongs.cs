@@ -112,21 +112,25 @@ public sealed class StageSongs
     }
 
     /// <summary>
-    /// Starts a stage once its song can play: at once unless it is a pack song not in memory yet,
-    /// which loads first. Only the latest request starts, and only while <paramref name="stillWanted"/> holds.
+    /// A stage is asked to start: true when it must wait for its pack song, which is not in memory
+    /// yet. Every ask counts, so only the latest one that waits starts its stage.
     /// </summary>
-    public bool StartWhenReady(LevelDef? def, Func<bool> stillWanted, Action<LevelDef> start)
+    public bool MustWaitFor(LevelDef? def)
     {
-        int ask = ++_startWait;
-        if (Override != null || def == null || !PackMusic.Needs(def) || PackMusic.TryGet(def, out _))
-            return false;
+        _startWait++;
+        return Override == null && def != null && PackMusic.Needs(def) && !PackMusic.TryGet(def, out _);
+    }
+
+    /// <summary>Loads the pack song the last ask waits for, then starts its stage while <paramref name="stillWanted"/> holds.</summary>
+    public void StartWhenLoaded(LevelDef def, Func<bool> stillWanted, Action<LevelDef> start)
+    {
+        int ask = _startWait;
         PackMusic.Load(def, _ =>
         {
             // A newer start, a closed game or a player who moved on drops this one.
             if (!_closed && ask == _startWait && stillWanted())
                 start(def);
         });
-        return true;
     }
 
     /// <summary>The stage's pack song when it is in memory; otherwise it starts loading and null plays the synthesised beat.</summary>
