@@ -82,7 +82,7 @@ public static class ServerApp
         FriendEndpoints.Map(app, state);
         PackEndpoints.Map(app, state);
         TelemetryEndpoints.Map(app, state);
-        app.MapFallback(() => ErrorJ.Result(404, "Not found"));
+        app.MapFallback(() => ErrorAnswer.Result(404, "Not found"));
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         return app;
     }
@@ -97,7 +97,7 @@ public static class ServerApp
         catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
         {
             int status = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? 413 : 400;
-            await ErrorJ.Result(status, status == 413 ? "That request is too large" : "That request could not be read").ExecuteAsync(ctx);
+            await ErrorAnswer.Result(status, status == 413 ? "That request is too large" : "That request could not be read").ExecuteAsync(ctx);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
@@ -106,7 +106,7 @@ public static class ServerApp
         catch (Exception e) when (!ctx.Response.HasStarted)
         {
             log.LogError(e, "request failed: {Path}", ctx.Request.Path.Value);
-            await ErrorJ.Result(500, "The server hit a problem. Try again later.").ExecuteAsync(ctx);
+            await ErrorAnswer.Result(500, "The server hit a problem. Try again later.").ExecuteAsync(ctx);
         }
     }
 
@@ -120,7 +120,7 @@ public static class ServerApp
             size.MaxRequestBodySize = limit;
         if (ctx.Request.ContentLength > limit)
         {
-            await ErrorJ.Result(413, "That request is too large").ExecuteAsync(ctx);
+            await ErrorAnswer.Result(413, "That request is too large").ExecuteAsync(ctx);
             return;
         }
 
@@ -138,13 +138,13 @@ public static class ServerApp
                 else if (!needs.IsOptional)
                 {
                     s.Log.LogInformation("token refused: {Reason}", reason);
-                    await ErrorJ.Result(401, "Sign-in expired. Try again.").ExecuteAsync(ctx);
+                    await ErrorAnswer.Result(401, "Sign-in expired. Try again.").ExecuteAsync(ctx);
                     return;
                 }
             }
             else if (!needs.IsOptional)
             {
-                await ErrorJ.Result(401, "Sign in to use this").ExecuteAsync(ctx);
+                await ErrorAnswer.Result(401, "Sign in to use this").ExecuteAsync(ctx);
                 return;
             }
         }

@@ -68,14 +68,14 @@ public static class PacksTour
         tour.Frames(20);
         tour.Shot("01-pack-download-card");
 
-        game.DownloadPack(PackId);
+        game.Packs.Download(PackId);
         if (!Wait(tour, () => game.SelectOpen?.BarFill >= 0.4f))
             Log.Warn("packs tour: the download did not get half way");
         tour.Shot("02-pack-downloading");
 
         if (!Wait(tour, () => PackStore.IsInstalled(PackStore.Pack(PackId)) && game.SelectOpen?.DownloadPack == ""))
         {
-            Log.Error("packs tour: the pack did not install: " + game.PackStatus);
+            Log.Error("packs tour: the pack did not install: " + game.Packs.Status);
             return false;
         }
         tour.Frames(20);
@@ -148,7 +148,7 @@ public static class PacksTour
                 });
                 pack.Bytes += file.Length + music.Length;
             }
-            _catalog = Wire.Write(new CatalogJ { Version = 1, Packs = [pack] });
+            _catalog = WireJson.Write(new CatalogJ { Version = 1, Packs = [pack] });
             _listener.Start();
             Url = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
             _ = Task.Run(Serve);

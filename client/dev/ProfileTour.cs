@@ -32,7 +32,7 @@ public static class ProfileTour
         }
         finally
         {
-            LumorinGame.Instance?.Node.Destroy();
+            tour.Booted?.Node.Destroy();
             Environment.SetEnvironmentVariable("LUMORIN_DATA", oldData);
             Prefs.Reopen();
             ProfilePhotos.Reset();

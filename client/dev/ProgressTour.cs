@@ -27,7 +27,7 @@ public static class ProgressTour
         Ghosts.Kind = GhostKind.MyBest;
         game.StartStage(stage);
         game.SetAutoReplay(new Replay());
-        GhostRun? ghost = game.Ghost;
+        GhostRun? ghost = game.Targets.Ghost;
         if (ghost == null)
             Log.Warn("progression tour: no ghost after a clean clear");
         else

@@ -42,13 +42,13 @@ public static class RaceTour
         Ghosts.Kind = GhostKind.Rival;
         game.StartStage(stage);
         game.SetAutoReplay(perfect);
-        if (!tour.Until(() => game.Ghost != null, 60 * 2))
+        if (!tour.Until(() => game.Targets.Ghost != null, 60 * 2))
         {
             Ghosts.Kind = GhostKind.MyBest;
             game.StartStage(stage);
             game.SetAutoReplay(perfect);
         }
-        GhostRun? ghost = game.Ghost;
+        GhostRun? ghost = game.Targets.Ghost;
         if (ghost == null)
             Log.Warn("race tour: no ghost after a clean clear");
         else

@@ -89,14 +89,14 @@ public static class ShowTour
         // short stage climbs every tier for each show.
         for (int f = 0; f < 60 * 3; f++)
         {
-            game.Fever?.ForceTier(FeverFx.MaxTier);
+            game.Scene.Fever?.ForceTier(FeverFx.MaxTier);
             tour.Frame();
         }
         // A moment after a beat on which the show fires, while its bits are in the air.
         int parity = show switch { FeverShow.Fireworks or FeverShow.Thunder => 1, FeverShow.Eruption => 0, _ => -1 };
         tour.Until(() =>
         {
-            game.Fever?.ForceTier(FeverFx.MaxTier);
+            game.Scene.Fever?.ForceTier(FeverFx.MaxTier);
             return JustAfterBeat(game, parity);
         }, 60 * 4);
     }
@@ -107,9 +107,9 @@ public static class ShowTour
     /// </summary>
     private static void Constellation(TourStepper tour, LumorinGame game)
     {
-        tour.Until(() => (game.Fever?.StarCount ?? 0) >= ConstellationStars
+        tour.Until(() => (game.Scene.Fever?.StarCount ?? 0) >= ConstellationStars
             || game.CurrentMode != LumorinGame.Mode.Playing, 60 * 120);
-        int stars = game.Fever?.StarCount ?? 0;
+        int stars = game.Scene.Fever?.StarCount ?? 0;
         Log.Write(stars < ConstellationStars ? LogLevel.Warning : LogLevel.Info,
             "show tour: the constellation holds " + stars + " stars");
         tour.Until(() => JustAfterBeat(game, -1), 60 * 4);

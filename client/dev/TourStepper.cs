@@ -26,7 +26,10 @@ internal sealed class TourStepper
         _layout = layout;
     }
 
-    public LumorinGame? Boot() => GameBoot.Boot(_host.Loop, _mixer, () => 0);
+    /// <summary>The game this stepper booted, if any: the tour's end destroys it.</summary>
+    public LumorinGame? Booted { get; private set; }
+
+    public LumorinGame? Boot() => Booted = GameBoot.Boot(_host.Loop, _mixer, () => 0);
 
     /// <summary>
     /// Boots a plain game (no practice, checkpoint deaths, no ghost), starts the first stage and plays a
@@ -69,13 +72,14 @@ internal sealed class TourStepper
         // With a layout report, every picture is also checked for colliding and unreadable text.
         string? report = DevHost.Arg(args, Layout.LayoutCheck.ReportFlag);
         Layout.LayoutInspector? layout = report == null ? null : new(report, flag.TrimStart('-'));
+        var stepper = new TourStepper(host, dir, layout);
         try
         {
-            return walk(new TourStepper(host, dir, layout)) ? host.ExitCode : 1;
+            return walk(stepper) ? host.ExitCode : 1;
         }
         finally
         {
-            LumorinGame.Instance?.Node.Destroy();
+            stepper.Booted?.Node.Destroy();
         }
     }
 

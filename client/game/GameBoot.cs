@@ -13,7 +13,7 @@ public static class GameBoot
             Log.Error(problem);
             return 1;
         }
-        if (LumorinGame.HandOver(args))
+        if (InviteLinks.HandOver(args))
             return 0;
         if (!Window.TryOpen(args, "Lumorin", "the game"))
             return 1;
@@ -46,7 +46,7 @@ public static class GameBoot
     /// <summary>Creates the controller on an object named "Lumorin" unless the loop already has one.</summary>
     public static LumorinGame? Boot(GameLoop loop, Mixer mixer, Func<double> outputLatency, IReadOnlyList<string>? args = null)
     {
-        if (LumorinGame.Instance is { IsDestroyed: false } existing && existing.Node.Scene == loop.Scene)
+        if (loop.Scene.Find("Lumorin")?.Get<LumorinGame>() is { IsDestroyed: false } existing)
             return existing;
         var game = loop.Scene.Create("Lumorin").Add<LumorinGame>();
         if (game.Boot(mixer, outputLatency, args))

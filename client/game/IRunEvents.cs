@@ -1,4 +1,5 @@
 using Lumorin.Core;
+using Lumorin.Online;
 
 namespace Lumorin.Game;
 
@@ -43,6 +44,11 @@ public interface IRunEvents
 
     /// <summary>The run-up after a continue reached the checkpoint: the player has the button again.</summary>
     void OnRunUpDone(int checkpointPercent)
+    {
+    }
+
+    /// <summary>An attempt's record is closed (death, clear, leaving for a menu): the play log's to keep.</summary>
+    void OnPlayEnded(PlayRecord record, FrameStats frames)
     {
     }
 }

@@ -16,18 +16,18 @@ public sealed partial class LumorinGame
     /// <summary>False, with the controller switched off, when capture options were given and cannot be used.</summary>
     private bool TryStartCapture(Mixer mixer, IReadOnlyList<string> args, out bool started)
     {
-        started = CaptureRun.TryStart(Node, _catalog, args, out _capture, out bool failed);
+        started = CaptureRun.TryStart(Node, Catalog, args, out _capture, out bool failed);
         if (failed)
             return false;
         if (!started)
             return true;
         mixer.Muted = true;
-        _clock.FixedStep = true;
+        _run.Clock.FixedStep = true;
         _run.Capture = true;
         // The route is known before the first attempt, so nothing of the player's first run (the
         // jump hint) shows.
         LoadStage(_capture!.Stage);
-        _run.SetAutoReplay(_capture.Replay ?? CaptureRun.SolvedRoute(_level));
+        _run.SetAutoReplay(_capture.Replay ?? CaptureRun.SolvedRoute(Level));
         StartStageNow(_capture.Stage);
         return true;
     }
@@ -37,7 +37,7 @@ public sealed partial class LumorinGame
         if (_capture == null)
             return;
         _music.Stop();
-        _clock.SongTime = 0;
-        _capture.Begin(_level.Def, _uiRoot);
+        _run.Clock.SongTime = 0;
+        _capture.Begin(Level.Def, _screens.Root);
     }
 }

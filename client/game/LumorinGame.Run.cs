@@ -1,13 +1,12 @@
 using System.Numerics;
 using Lumorin.Core;
-using Lumorin.Engine.Audio;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
 
 namespace Lumorin.Game;
 
 // The controller's side of a run: starting stages and attempts, the button in each mode, deaths,
-// pause and resume. The run itself is the driver's.
+// continues, the clear, pause and resume. The run itself is the driver's.
 public sealed partial class LumorinGame
 {
     public void StartStageNow(int index)
@@ -19,7 +18,7 @@ public sealed partial class LumorinGame
             ShowTitle();
             return;
         }
-        ApplyPendingSong();
+        _songs.TakePending();
         _run.Practice = !Capturing && Settings.Practice;
         if (_run.Practice)
         {
@@ -31,15 +30,14 @@ public sealed partial class LumorinGame
             if (!Capturing)
             {
                 Progress.LastStage = index;
-                Progress.LastStageId = _level.Def.Id ?? "";
+                Progress.LastStageId = Level.Def.Id ?? "";
             }
         }
         _run.Attempt = 1;
         _run.ClearCheckpoints();
-        _hud?.SetPractice(_run.Practice, PlaceCheckpoint, UndoCheckpoint);
-        LoadGhost();
-        LoadLadder();
-        ShowRunViews();
+        Hud?.SetPractice(_run.Practice, PlaceCheckpoint, UndoCheckpoint);
+        _race.Load();
+        _scene.ShowRun();
         BeginAttempt();
     }
 
@@ -47,26 +45,58 @@ public sealed partial class LumorinGame
     public void BeginAttempt()
     {
         _run.BeginAttempt();
-        ResetRunViews();
+        _scene.ResetAttempt(Capturing ? 0 : Progress.NotesMask(Level.Def));
+        _scene.HudForAttempt(_run, Progress.BestPercent(Level.Def));
         if (!_run.Practice && !Capturing)
-            Progress.AddAttempt(_level.Def);
+            Progress.AddAttempt(Level.Def);
+        _race.Seek(0);
+        StartPlaying(0);
+        BeginCaptureAttempt();
+    }
 
-        SeekLadder(0);
-        PlaceCamera(0, true);
+    /// <summary>
+    /// After the death pause with a checkpoint: the driver rewinds to two seconds before it, the
+    /// views start the attempt over with the notes found before it, and the song picks up there.
+    /// </summary>
+    private void ContinueFromCheckpoint()
+    {
+        _run.ResumeFromCheckpoint();
+        if (!_run.Practice)
+            Progress.AddAttempt(Level.Def);
+        _scene.ResetAttempt(Progress.NotesMask(Level.Def));
+        _scene.Notes?.ResetFx(_run.NotesCollected());
+        if (_scene.HudForContinue(_run))
+            _race.Seek(_run.Score.Score);
+        StartPlaying(_run.State.Tick / 240.0);
+    }
+
+    /// <summary>Play from a song time: the camera on the runner, the song at full volume.</summary>
+    private void StartPlaying(double fromSongTime)
+    {
+        _camera.Place(0, true, false, _run.State);
         SetMode(Mode.Playing);
         _music.Volume = Settings.MusicVolume;
-        StartClock(0);
-        BeginCaptureAttempt();
+        StartClock(fromSongTime);
+    }
+
+    /// <summary>The HUD's practice button: a checkpoint here, or on the next landing.</summary>
+    public void PlaceCheckpoint()
+    {
+        if (_mode == Mode.Playing)
+            _run.PlaceCheckpoint();
+    }
+
+    /// <summary>The HUD's practice undo: the waiting request, else the last checkpoint.</summary>
+    public void UndoCheckpoint()
+    {
+        if (_mode == Mode.Playing)
+            _run.UndoCheckpoint();
     }
 
     /// <summary>Inputs come from this replay instead of the player (headless runs, captures).</summary>
     public void SetAutoReplay(Replay? replay) => _run.SetAutoReplay(replay);
 
-    private void StartClock(double fromSongTime)
-    {
-        _run.InputOffsetMs = inputOffsetMs;
-        _run.StartClock(fromSongTime);
-    }
+    private void StartClock(double fromSongTime) => _run.StartClock(fromSongTime);
 
     private void HandleInput(float dt)
     {
@@ -79,17 +109,17 @@ public sealed partial class LumorinGame
         }
         bool pressed = TapInput.PressedAt(out Vector2 position);
         bool held = TapInput.Held;
-        if (pressed && _mode is (Mode.Playing or Mode.Dying) && IsOnPauseButton(position))
+        if (pressed && _mode is (Mode.Playing or Mode.Dying) && _scene.IsOnPauseButton(position))
         {
             Pause();
             return;
         }
         // While a text field has the keys, Escape ends the edit and P is a letter: neither is the back key.
-        if (TapInput.PausePressed && _uiRoot.System?.Focus is not InputField && BackKey())
+        if (TapInput.PausePressed && _screens.Root.System?.Focus is not InputField && BackKey())
             return;
         if (_mode != Mode.Playing)
             return;
-        _run.Play(dt, pressed, held, pressed && IsOnHudButton(position));
+        _run.Play(dt, pressed, held, pressed && _scene.IsOnHudButton(position));
     }
 
     /// <summary>Escape or P: the top screen first, then the mode's own answer. True when it was taken.</summary>
@@ -97,15 +127,15 @@ public sealed partial class LumorinGame
     {
         if (_screens.Back())
             return true;
-        switch (_mode)
+        switch (ModeRules.Of(_mode).Back)
         {
-            case Mode.Select or Mode.Characters or Mode.Settings or Mode.Ranking or Mode.Wardrobe or Mode.Cleared:
+            case ModeRules.BackKey.Title:
                 ShowTitle();
                 return true;
-            case Mode.Playing or Mode.Dying:
+            case ModeRules.BackKey.Pause:
                 Pause();
                 return true;
-            case Mode.Paused:
+            case ModeRules.BackKey.Resume:
                 Resume();
                 return true;
             default:
@@ -117,13 +147,13 @@ public sealed partial class LumorinGame
     {
         SetMode(Mode.Dying);
         _music.Stop();
-        PlayEffect(_dieClip, 1f);
+        _sounds.Death();
         Haptics.Death();
-        _shake = Settings.Effects == 0 ? 0.2f : 0.55f;
+        _camera.Shake(Settings.Effects == 0 ? 0.2f : 0.55f);
         _capture?.EndAfter(CaptureRun.DeathTail);
         if (!_run.Practice && !Capturing)
         {
-            Progress.RecordPercent(_level.Def, _run.State.Percent(_level));
+            Progress.RecordPercent(Level.Def, _run.State.Percent(Level));
             // An attempt's end is saved at once: a crash must not take the count with it.
             Prefs.SaveIfChanged();
         }
@@ -145,6 +175,15 @@ public sealed partial class LumorinGame
             ContinueFromCheckpoint();
         else
             BeginAttempt();
+    }
+
+    /// <summary>The end of a stage: the clear is recorded, and the results open after a short delay.</summary>
+    private void Clear()
+    {
+        SetMode(Mode.Cleared);
+        _sounds.Win();
+        _capture?.EndAfter(CaptureRun.ClearTail);
+        _clear.Record(Capturing);
     }
 
     public void Pause()
@@ -171,27 +210,20 @@ public sealed partial class LumorinGame
             return;
         }
         SetMode(Mode.Playing);
-        _run.InputOffsetMs = inputOffsetMs;
         _run.ResumeClock();
     }
 
     public void GoHome()
     {
         if (!_run.Practice && _mode is (Mode.Playing or Mode.Dying or Mode.Paused))
-            Progress.RecordPercent(_level.Def, _run.State.Percent(_level));
+            Progress.RecordPercent(Level.Def, _run.State.Percent(Level));
         Prefs.SaveIfChanged();
         ShowTitle();
     }
 
     /// <summary>The current attempt as a replay: identity, claimed score and every held tick.</summary>
-    public Replay BuildReplay() => _run.BuildReplay(_char.Id, _look, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+    public Replay BuildReplay() => _run.BuildReplay(_runner.Character.Id, _runner.Look, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
 
     /// <summary>Bit i set for each note i (below 32) collected in this attempt.</summary>
     public int NotesCollected() => _run.NotesCollected();
-
-    private void PlayEffect(AudioClip? clip, float volume)
-    {
-        if (clip != null && Settings.Sfx)
-            _sfx.PlayOneShot(clip, volume);
-    }
 }

@@ -1,30 +1,59 @@
 using Lumorin.Engine;
-using Lumorin.Engine.Ui;
 using Lumorin.Ui;
 
 namespace Lumorin.Game;
 
 // Screens: a menu screen at a time, with overlays stacked over it; closing one destroys its root.
+// Menu modes play the stage's song on while the camera drifts through the stage.
 public sealed partial class LumorinGame
 {
-    private UiNode _uiRoot = null!;
-    private readonly ScreenStack _screens = new();
+    private ScreenStack _screens = null!;
 
     public ScreenStack Screens => _screens;
     public bool TitleOpen => _screens.Find<TitleScreen>() != null;
     public bool PauseOpen => _screens.Find<PauseScreen>() != null;
+    public RankingScreen? RankingOpen => _screens.Find<RankingScreen>();
+    public SelectScreen? SelectOpen => _screens.Find<SelectScreen>();
+    public ClearScreen? ClearOpen => _screens.Find<ClearScreen>();
+    public ProfileScreen? ProfileOpen => _screens.Find<ProfileScreen>();
 
-    private void SetupUi() => _uiRoot = UiKit.EnsureEventSystem().Root;
+    public void EnterMenuMode(Mode mode)
+    {
+        bool wasMenu = IsMenu;
+        SetMode(mode);
+        _scene.HideRun();
+        if (wasMenu && _music.IsPlaying)
+            return;
+        _run.ResetState();
+        _camera.RestartDrift();
+        _camera.Place(0, true, true, _run.State);
+        _music.Loop = false;
+        RestartMenuSong();
+    }
+
+    private void TickMenu(float dt)
+    {
+        _songs.TickMenu();
+        _run.Clock.AdvanceClock(dt);
+        double length = _music.Clip?.Length ?? 0;
+        if (length > 0 && _run.Clock.SongTime > length - 0.2)
+            StartClock(0);
+        _camera.Drift(dt, Level.Width, true, _run.State);
+    }
 
     public void ShowTitle()
     {
-        if (ShowPendingInvite())
+        // The title gives way to the ranking while an invite waits.
+        if (InviteLinks.Waiting && !Capturing)
+        {
+            ShowRanking(Math.Max(0, StageIndex));
             return;
+        }
         CloseScreens();
         int next = LoadNextToPlay(out bool isNew);
         EnterMenuMode(Mode.Title);
-        DailyChallenge? daily = DailyChallenge.Today(_catalog);
-        if (daily != null && !_catalog.IsPlayable(daily.StageIndex))
+        DailyChallenge? daily = DailyChallenge.Today(Catalog);
+        if (daily != null && !Catalog.IsPlayable(daily.StageIndex))
             daily = null;
         var actions = new TitleActions
         {
@@ -37,26 +66,31 @@ public sealed partial class LumorinGame
             Ranking = () => ShowRanking(next),
             Quit = static () => GameLoop.Current?.Quit(),
         };
-        _screens.Push(new TitleScreen(_uiRoot, _char, _look, _catalog.Stages[next], isNew, actions, daily));
+        _screens.Push(new TitleScreen(_screens.Root, _runner.Character, _runner.Look, Catalog.Stages[next], isNew, actions, daily));
     }
 
     public void ShowWardrobe()
     {
         EnterMenuMode(Mode.Wardrobe);
-        _screens.Replace(new WardrobeScreen(_uiRoot, _char, ApplyLook, ShowTitle));
+        _screens.Replace(new WardrobeScreen(_screens.Root, _runner.Character, ApplyLook, ShowTitle));
     }
 
     public void ShowCharacters()
     {
         EnterMenuMode(Mode.Characters);
-        _screens.Replace(new CharacterScreen(_uiRoot, _catalog, _char, SetCharacter, ShowTitle));
+        _screens.Replace(new CharacterScreen(_screens.Root, Catalog, _runner.Character, SetCharacter, ShowTitle));
     }
 
     public void ShowSettings()
     {
         EnterMenuMode(Mode.Settings);
-        _screens.Replace(new SettingsScreen(_uiRoot, SetMusicVolume, ShowTitle, _catalog, CalibrationHooks()));
+        var tapAlong = new TapAlong(_music, StartClock, () => menuMusicVolume);
+        var hooks = new CalibrationHooks(tapAlong.Start, tapAlong.Stop, () => _run.Clock.SongTime);
+        _screens.Replace(new SettingsScreen(_screens.Root, SetMusicVolume, ShowTitle, Catalog, hooks));
     }
+
+    /// <summary>The playing music follows a new volume setting at once, at the menu's level in menus.</summary>
+    public void SetMusicVolume(float v) => _music.Volume = (IsMenu ? menuMusicVolume : 1f) * v;
 
     // The daily challenge is always played for real: practice goes off first.
     private void StartDaily(int index)
@@ -70,39 +104,69 @@ public sealed partial class LumorinGame
     private void OpenPauseScreen()
     {
         ClosePauseScreen();
-        int stage = _stage;
-        _screens.Push(new PauseScreen(_uiRoot, Resume, () => StartStage(stage), ShowSelect, GoHome));
+        int stage = StageIndex;
+        _screens.Push(new PauseScreen(_screens.Root, Resume, () => StartStage(stage), ShowSelect, GoHome));
     }
 
-    public RankingScreen? RankingOpen => _screens.Find<RankingScreen>();
+    private void ClosePauseScreen() => _screens.Close(_screens.Find<PauseScreen>());
 
     /// <summary>The leaderboards, on a stage; its play buttons start that stage.</summary>
     public void ShowRanking(int stage)
     {
         CloseScreens();
         EnterMenuMode(Mode.Ranking);
-        _screens.Push(new RankingScreen(_uiRoot, _catalog.Stages, stage, ShowTitle, StartStage, TakePendingInvite()));
+        _screens.Push(new RankingScreen(_screens.Root, Catalog.Stages, stage, ShowTitle, StartStage, InviteLinks.TakePending(), Catalog));
     }
 
-    public SelectScreen? SelectOpen => _screens.Find<SelectScreen>();
+    /// <summary>A link opened into the running game: an invite shows the ranking at once in a menu, else waits.</summary>
+    public void OpenLink(string link)
+    {
+        if (InviteLinks.Take(link) && IsMenu && !Capturing)
+            ShowRanking(Math.Max(0, StageIndex));
+    }
 
     /// <summary>The stage list with its pack tabs; a tab or mode change is kept and the list built anew to show it.</summary>
     public void ShowSelect()
     {
         CloseScreens();
         EnterMenuMode(Mode.Select);
-        _screens.Push(NewSelectScreen());
+        var screen = new SelectScreen(_screens.Root, Catalog, _packs.TabToShow(), _packs.Status, Settings.Practice, StartStage, tab =>
+        {
+            _packs.Open(tab);
+            ShowSelect();
+        }, _packs.Download, _packs.Remove, practice =>
+        {
+            Settings.Practice = practice;
+            ShowSelect();
+        }, ShowTitle);
+        _packs.ShowProgress(screen);
+        _screens.Push(screen);
     }
 
-    private void ClosePauseScreen() => _screens.Close(_screens.Find<PauseScreen>());
-
-    private void TickScreens(float dt)
+    /// <summary>The results of the clear that just happened, with the way on from it.</summary>
+    public void ShowClear()
     {
-        _screens.Tick(dt);
-        _hud?.Tick(dt);
+        CloseScreens();
+        // The run is over: its HUD would only show through the results.
+        if (Hud != null)
+            Hud.Root.Active = false;
+        int index = StageIndex;
+        Action? playNormal = _run.Practice
+            ? () =>
+            {
+                Settings.Practice = false;
+                StartStage(index);
+            }
+        : null;
+        var screen = new ClearScreen(_screens.Root, Level.Def, _run.Score, _clear.Stars, _run.Attempt, _clear.NewBest,
+            index + 1 < Catalog.Stages.Count,
+            () => StartStage(index + 1), () => StartStage(index), ShowSelect, ShowTitle,
+            _clear.Unlocked, playNormal, _clear.RankNote, _clear.Coins);
+        if (!_run.Practice && _clear.RankBig.Length > 0)
+            screen.SetRank(_clear.RankBig, _clear.RankNote, _clear.Retry);
+        _screens.Push(screen);
     }
 
-    public int LastStageIndex() => _catalog.LastStageIndex();
-
-    public int NextStageToPlay(out bool isNew) => _catalog.NextStageToPlay(out isNew);
+    /// <summary>Opens the profile screen on top; closing it takes it off the stack again.</summary>
+    public ProfileScreen ShowProfile() => _screens.Push(new ProfileScreen(_screens.Root, Catalog, null));
 }

@@ -1,12 +1,8 @@
-using Lumorin.Art;
 using Lumorin.Core;
-using Lumorin.Engine;
-using Lumorin.Engine.Audio;
-using Lumorin.Engine.Storage;
 
 namespace Lumorin.Game;
 
-// Loading a stage: compile it, paint its kit, build its views and choose its song.
+// Loading a stage: compile it, paint its kit, build its views in the runner's look, choose its song.
 public sealed partial class LumorinGame
 {
     /// <summary>
@@ -15,159 +11,110 @@ public sealed partial class LumorinGame
     /// </summary>
     public bool LoadStage(int index)
     {
-        if (index == _stage && _level != null)
+        if (_stages.IsLoaded(index))
             return true;
-        Level? level = CompileStage(index);
+        Level? level = _stages.Compile(index);
         if (level == null)
             return false;
-        LevelDef def = level.Def;
         // A recorded song decodes on a worker while the stage's views are built.
-        StartSongDecode(music == null ? def.Music : null);
-        _stage = index;
-        _level = level;
-        _theme = Theme.From(def.Palette);
-        _camera.Background = _theme.Deep;
-
-        DestroyStageViews();
-        _art?.Dispose();
-        _art = new ArtKit(_theme);
+        _songs.Prepare(level.Def);
+        _stages.Take(index, level);
+        _camera.Camera.Background = _stages.Theme.Deep;
+        _scene.Destroy();
+        _stages.PaintArt();
         _run.Load(level);
-        TakeCharacterAndLook();
-        BuildStageViews();
-
-        ApplySong(def);
-        _winClip?.Destroy();
-        _winClip = BeatSynth.MakeWin(def.Key);
+        _runner.TakeCurrent(_capture, Catalog);
+        BuildScene();
+        _songs.Apply(level);
+        _sounds.ForStage(level.Def.Key);
         return true;
     }
 
-    /// <summary>The loaded stage's song: the override, its pack song, a built-in recording, or the synthesised beat.</summary>
-    public void ApplySong(LevelDef def)
+    private void BuildScene() => _scene.Build(Level, _stages.Theme, _stages.Art, _runner.Character, _runner.Look,
+        Capturing ? 0 : Progress.NotesMask(Level.Def), Pause, GoHome);
+
+    /// <summary>
+    /// Loads what "PLAY" starts, passing over stages that do not build; the index, or -1 when no
+    /// stage is playable and none is loaded.
+    /// </summary>
+    private int LoadNextToPlay(out bool isNew)
     {
-        _songPending = false;
-        _recordingPending = false;
-        AudioClip? song = music ?? PackSong(def) ?? ReadyBuiltInSong(def.Music);
-        if (song == null && _recordingPending)
+        for (int tries = 0; tries < Catalog.Stages.Count; tries++)
         {
-            // The recording is still decoding: a menu waits in silence instead of a beat synthesised
-            // for nothing, and takes the song when it is there; play takes it before it starts.
-            _synthSong?.Destroy();
-            _synthSong = null;
-            _music.Stop();
-            _music.SetClip(_hush ??= AudioClip.Create("hush", new float[Mixer.Rate]));
-            return;
+            int next = Catalog.NextStageToPlay(out isNew);
+            if (next < 0)
+                break;
+            if (LoadStage(next))
+                return next;
         }
-        _run.RealSong = song != null;
-        _synthSong?.Destroy();
-        _synthSong = null;
-        if (song == null)
-        {
-            _synthSong = BeatSynth.MakeSong(def.Bpm, def.Key, def.Progression, _level.Duration + 4);
-            song = _synthSong;
-        }
-        _music.Stop();
-        _music.SetClip(song);
+        isNew = false;
+        return _stages.PlayableLoaded;
     }
 
-    private static AudioClip? _hush;
-    private bool _recordingPending;
-
-    /// <summary>True while the loaded stage's recording is still decoding and a second of silence stands in.</summary>
-    public bool RecordingPending => _recordingPending;
-
-    /// <summary>The built-in recording when it is ready; null and pending while its decode still runs.</summary>
-    private AudioClip? ReadyBuiltInSong(string? path)
+    /// <summary>
+    /// Rebuilds the stage list after the packs changed, in a menu only. The loaded stage stays when it is still
+    /// listed; otherwise the last played one is loaded. An open select screen is built anew.
+    /// </summary>
+    public void ReloadCatalog()
     {
-        if (!string.IsNullOrEmpty(path) && path == _songDecodePath && _songDecode is { IsCompleted: false }
-            && !(path == _builtInSongPath && _builtInSong is { IsDestroyed: false }))
-        {
-            _recordingPending = true;
-            return null;
-        }
-        return LoadBuiltInSong(path);
+        if (!IsMenu)
+            return;
+        StageCatalog fresh = StageCatalog.Load();
+        if (fresh.Stages.Count == 0)
+            return;
+        if (!_stages.Replace(fresh) && LoadStage(fresh.PlayableFrom(fresh.LastStageIndex())))
+            RestartMenuSong();
+        if (SelectOpen != null)
+            ShowSelect();
     }
 
-    /// <summary>Play needs its song: a recording still on its way is waited for here.</summary>
-    private void TakePendingRecording()
+    /// <summary>
+    /// Plays catalogue stage <paramref name="index"/>; the title instead when it does not build. A pack stage
+    /// whose song is not in memory yet waits for it, with "Loading the song…" on the select screen.
+    /// </summary>
+    public void StartStage(int index)
     {
-        if (!_recordingPending || _level == null)
-            return;
-        _songDecode?.Wait();
-        ApplySong(_level.Def);
+        LevelDef? def = index >= 0 && index < Catalog.Stages.Count ? Catalog.Stages[index] : null;
+        if (_songs.MustWaitFor(def))
+            WaitForSong(def!);
+        else
+            StartStageNow(index);
     }
 
-    /// <summary>Once a frame in menus: the recording that finished decoding starts the menu song over.</summary>
-    private void TickPendingRecording()
+    private void WaitForSong(LevelDef def)
     {
-        if (!_recordingPending || _level == null || _songDecode is { IsCompleted: false })
-            return;
-        ApplySong(_level.Def);
+        Mode askedIn = _mode;
+        SelectOpen?.SetStatus("Loading the song…");
+        _songs.StartWhenLoaded(def, () => IsMenu || _mode == askedIn, StartLoaded);
+    }
+
+    private void StartLoaded(LevelDef def)
+    {
+        int now = Catalog.IndexOf(def.Id);
+        if (now >= 0)
+            StartStageNow(now);
+    }
+
+    /// <summary>The menu song starts over from the top at the menus' volume.</summary>
+    private void RestartMenuSong()
+    {
         _music.Volume = menuMusicVolume * Settings.MusicVolume;
         StartClock(0);
     }
 
-    private AudioClip? _builtInSong;
-    private string? _builtInSongPath;
-    private Task<(AudioClip? Clip, string? Problem)>? _songDecode;
-    private string? _songDecodePath;
+    /// <summary>Dresses the runner, its pet and the replays in a new look.</summary>
+    public void ApplyLook(Look look) => _scene.Dress(_runner.Dress(look));
 
-    private void StartSongDecode(string? path)
+    /// <summary>Plays as another character: the stage's views are rebuilt in its shapes and colours.</summary>
+    public void SetCharacter(CharacterDef c)
     {
-        if (string.IsNullOrEmpty(path) || path == _songDecodePath
-            || (path == _builtInSongPath && _builtInSong is { IsDestroyed: false }))
+        ArgumentNullException.ThrowIfNull(c);
+        if (c == _runner.Character)
             return;
-        TakeSongDecode().Clip?.Destroy(); // a stage left before its song was needed
-        _songDecodePath = path;
-        _songDecode = Task.Run(() => DecodeSong(path));
-    }
-
-    private static (AudioClip? Clip, string? Problem) DecodeSong(string path)
-    {
-        byte[]? bytes = Resources.LoadBytes(path);
-        if (bytes == null)
-            return (null, "song not found at Resources/" + path + ", using the placeholder beat");
-        try
-        {
-            return (OggSong.Decode(path, bytes), null);
-        }
-        catch (FormatException e)
-        {
-            return (null, e.Message + ", using the placeholder beat");
-        }
-    }
-
-    /// <summary>Waits for the decode started for the current stage, if any, and hands its result over.</summary>
-    private (AudioClip? Clip, string? Problem, string? Path) TakeSongDecode()
-    {
-        if (_songDecode == null)
-            return (null, null, null);
-        (AudioClip? clip, string? problem) = _songDecode.GetAwaiter().GetResult();
-        string? path = _songDecodePath;
-        _songDecode = null;
-        _songDecodePath = null;
-        return (clip, problem, path);
-    }
-
-    private AudioClip? LoadBuiltInSong(string? path)
-    {
-        if (string.IsNullOrEmpty(path))
-            return null;
-        if (path == _builtInSongPath && _builtInSong is { IsDestroyed: false })
-            return _builtInSong;
-        (AudioClip? clip, string? problem, string? decoded) = TakeSongDecode();
-        if (decoded != path)
-        {
-            clip?.Destroy();
-            (clip, problem) = DecodeSong(path);
-        }
-        if (clip == null)
-        {
-            Log.Warn(problem!);
-            return null;
-        }
-        _builtInSong?.Destroy();
-        _builtInSong = clip;
-        _builtInSongPath = path;
-        return clip;
+        _scene.Destroy();
+        _runner.TakeCurrent(_capture, Catalog);
+        _runner.Play(c);
+        BuildScene();
+        _scene.HideRun();
     }
 }

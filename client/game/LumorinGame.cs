@@ -1,18 +1,15 @@
-using System.Numerics;
-using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Audio;
-using Lumorin.Engine.Graphics;
-using Lumorin.Engine.Maths;
 using Lumorin.Engine.World;
+using Lumorin.Ui;
 
 namespace Lumorin.Game;
 
 /// <summary>
-/// The single controller of the game: owns the camera, the audio players, the current stage with
-/// its views, the HUD and the open screens, runs the mode machine and the per-frame update in a
-/// fixed order, and hands the run itself to its <see cref="RunDriver"/>.
+/// The controller of the game: runs the mode machine and the per-frame update in a fixed order,
+/// and wires the modules that own the rest (the stage and its song, the views, the camera, the
+/// clear, the race, packs, invites, diagnostics), telling each what happens.
 /// </summary>
 public sealed partial class LumorinGame : Component
 {
@@ -30,14 +27,8 @@ public sealed partial class LumorinGame : Component
         Cleared = 9,
     }
 
-    public const float CamSize = 5.6f;
-    public const float CamLeadFraction = 0.3f;
-
     /// <summary>At most half a second of game time a frame, so a stall catches up instead of freezing.</summary>
     public const int MaxStepsPerFrame = RunDriver.MaxStepsPerFrame;
-
-    /// <summary>A tap shorter than a frame still holds the button this many ticks (50 ms).</summary>
-    public const int TapTicks = RunDriver.TapTicks;
 
     // Tuning of the run. These public fields keep the names the game's design gives them.
 #pragma warning disable IDE1006
@@ -47,113 +38,113 @@ public sealed partial class LumorinGame : Component
     public const float DeathSlowScale = 0.2f;
     public const float ClearScreenDelay = 1.3f;
     public float menuMusicVolume = 0.55f;
-
-    /// <summary>A song that overrides every stage's song; none by default.</summary>
-    public AudioClip? music;
 #pragma warning restore IDE1006
 
-    private SongClock _clock = null!;
     private RunDriver _run = null!;
     private MusicPlayer _music = null!;
-    private EffectsPlayer _sfx = null!;
-
     private Mode _mode = Mode.Title;
     private float _modeTime;
     private bool _hadFocus = true;
-    private StageCatalog _catalog = null!;
-    private int _stage = -1;
-    private Level _level = null!;
-    private Theme _theme = null!;
-    private ArtKit? _art;
 
-    private Node _cam = null!;
-    private Camera _camera = null!;
-    private Vector2 _camPos;
-    private float _idleX = 2;
-    private float _shake;
-    private float _beatZoom;
-    private readonly Rng _shakeRng = new(0x5eed);
-
-    private AudioClip? _dieClip, _winClip, _justClip, _feverClip, _noteClip, _synthSong;
-
-    public static LumorinGame? Instance { get; private set; }
+    private StageLoader _stages = null!;
+    private StageSongs _songs = null!;
+    private GameCamera _camera = null!;
+    private StageScene _scene = null!;
+    private GameSounds _sounds = null!;
+    private RunnerLook _runner = null!;
+    private StageClear _clear = null!;
+    private RaceTargets _race = null!;
+    private PackShelf _packs = null!;
+    private InviteLinks _invites = null!;
+    private DiagWatch? _diag;
 
     public Mode CurrentMode => _mode;
-    public bool IsMenu => _mode < Mode.Playing;
-    public Level Level => _level;
+    public bool IsMenu => ModeRules.Of(_mode).Menu;
+    public Level Level => _stages.Level;
     public RunDriver Run => _run;
     public SimState State => _run.State;
     public RhythmScore Score => _run.Score;
     public int Attempt => _run.Attempt;
-    public int StageIndex => _stage;
-    public StageCatalog Catalog => _catalog;
-    public double SongTime => _clock.SongTime;
-    public SongClock Clock => _clock;
+    public int StageIndex => _stages.Index;
+    public StageCatalog Catalog => _stages.Catalog;
+    public double SongTime => _run.Clock.SongTime;
+    public SongClock Clock => _run.Clock;
     public IReadOnlyList<SimState> History => _run.History;
     public IReadOnlyList<bool> Inputs => _run.Inputs;
-    public Vector2 CameraPosition => _cam.LocalPosition;
-    public float CameraSize => _camera.Size;
+    public GameCamera Camera => _camera;
+    public StageSongs Songs => _songs;
+    public StageScene Scene => _scene;
+    public Hud? Hud => _scene.Hud;
+    public StageClear Cleared => _clear;
+    public RaceTargets Targets => _race;
+    public PackShelf Packs => _packs;
+    public CharacterDef Character => _runner.Character;
 
     /// <summary>
-    /// Start-up: the catalogue, the camera, the audio players and the effect sounds. Returns false
-    /// (and switches the controller off) when there is no stage to play or none of them builds.
+    /// Start-up: the modules, the catalogue, the camera, the audio players and the effect sounds.
+    /// Returns false (and switches the controller off) when there is no stage to play or none of them builds.
     /// </summary>
     public bool Boot(Mixer mixer, Func<double> outputLatency, IReadOnlyList<string>? args = null)
     {
-        Instance = this;
-        BootDiag();
+        _diag = new DiagWatch(GameLoop.Current);
+        if (DiagWatch.CrashRequested())
+            Node.Scene.AddLateUpdate(DiagWatch.CrashOnPurpose);
         Haptics.Enabled = static () => Settings.Haptics;
         _music = mixer.Music;
-        _sfx = mixer.Effects;
-        _clock = new SongClock(mixer, outputLatency);
-        _run = new RunDriver(_clock, this);
-        _catalog = StageCatalog.Load();
-        if (_catalog.Stages.Count == 0)
-        {
-            Log.Error("no levels in Resources/Levels");
-            Enabled = false;
-            return false;
-        }
-        SetupCamera();
-        SetupUi();
-        BootPacks();
-        _dieClip = BeatSynth.MakeDeath();
-        _justClip = BeatSynth.MakeJust();
-        _noteClip = BeatSynth.MakeNote();
-        _feverClip = BeatSynth.MakeFever();
+        _sounds = new GameSounds(mixer.Effects);
+        _camera = new GameCamera(Node.Scene);
+        _scene = new StageScene(Node, UiKit.EnsureEventSystem().Root, _camera.Camera);
+        var feedback = new RunFeedback(_scene, _sounds, Die, Clear);
+        _run = new RunDriver(new SongClock(mixer, outputLatency), feedback, () => inputOffsetMs + Settings.InputOffsetMs);
+        _stages = new StageLoader(StageCatalog.Load());
+        _race = new RaceTargets(_run, _stages, _scene);
+        feedback.Attach(_run, _race);
+        _songs = new StageSongs(_music, _run, () => IsMenu);
+        _songs.ArrivedInMenu += RestartMenuSong;
+        _runner = new RunnerLook();
+        _clear = new StageClear(_run, _stages, BuildReplay);
+        _clear.RankChanged += () => ClearOpen?.SetRank(_clear.RankBig, _clear.RankNote, _clear.Retry);
+        _packs = new PackShelf(() => SelectOpen);
+        _packs.Changed += ReloadCatalog;
+        _invites = new InviteLinks();
+        _screens = new ScreenStack(_scene.UiRoot);
+        if (Catalog.Stages.Count == 0)
+            return Refuse("no levels in Resources/Levels");
+        Online.PackMusic.InUse = _songs.Holds;
         if (!TryStartCapture(mixer, args ?? [], out bool capturing))
-        {
-            Enabled = false;
-            return false;
-        }
+            return Refuse(null);
         if (capturing)
             return true;
         if (LoadNextToPlay(out _) < 0)
-        {
-            Log.Error("no playable levels in Resources/Levels");
-            Enabled = false;
-            return false;
-        }
-        StartInvites(args);
+            return Refuse("no playable levels in Resources/Levels");
+        _invites.Start(args);
         ShowTitle();
-        RefreshPacks();
+        _packs.Refresh();
         return true;
+    }
+
+    private bool Refuse(string? why)
+    {
+        if (why != null)
+            Log.Error(why);
+        Enabled = false;
+        return false;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
-        EndDiag();
+        _diag?.End();
         Juice.Slow = 1f;
-        StopInvites();
-        _screens.Clear();
-        DestroyStageViews();
-        _art?.Dispose();
+        _invites?.Stop();
+        _packs?.Close();
+        _screens?.Clear();
+        _scene?.Destroy();
+        _stages?.Dispose();
+        // The player lets go of the song before the songs are released.
         _music?.Stop();
-        foreach (AudioClip? clip in new[] { _dieClip, _winClip, _justClip, _feverClip, _noteClip, _synthSong, _builtInSong })
-            clip?.Destroy();
-        _cam?.Destroy();
+        _songs?.Destroy();
+        _sounds?.Destroy();
+        _camera?.Destroy();
     }
 
     /// <summary>Every mode starts at time 0 and at full effect speed: slow motion belongs to a death alone.</summary>
@@ -162,12 +153,16 @@ public sealed partial class LumorinGame : Component
         _mode = mode;
         _modeTime = 0;
         Juice.Slow = 1f;
-        OnDiagMode(mode);
+        // A menu closes the attempt's record and sends what was played.
+        if (!ModeRules.Of(mode).Menu)
+            return;
+        _run?.EndPlay(false);
+        DiagWatch.MenuOpened();
     }
 
     protected override void Update(float frameDelta)
     {
-        TickDiag();
+        _diag?.Tick(_mode, _stages.HasLevel ? Level.Def.Id ?? "" : "", _run.Practice, _mode == Mode.Cleared && ClearOpen != null, Capturing);
 
         // 1. Frame time: a long stall is taken as a tenth of a second at most.
         float dt = Math.Min(0.1f, frameDelta);
@@ -175,7 +170,9 @@ public sealed partial class LumorinGame : Component
 
         // 2. Online answers arrive on this thread, once a frame.
         Online.BackendRunner.It.Step(dt);
-        TickInvites();
+        _invites.Tick();
+        while (_invites.TryTakeLink(out string link))
+            OpenLink(link);
 
         // 3. Input and the run; a window that loses the player's attention pauses the run.
         PauseOnFocusLoss();
@@ -188,36 +185,31 @@ public sealed partial class LumorinGame : Component
             TickMenu(dt);
 
         // 5. The clear waits, then leaves for the results.
-        if (_mode == Mode.Cleared)
-            TickCleared();
+        if (_mode == Mode.Cleared && _modeTime >= ClearScreenDelay && ClearOpen == null)
+            ShowClear();
 
         // 6. Screens and the HUD.
-        TickScreens(dt);
+        _screens.Tick(dt);
+        Hud?.Tick(dt);
 
-        // 7. The beat pulse.
-        double beats = _clock.SongTime * _level.Def.Bpm / 60.0;
-        float pulse;
-        if (IsMenu || _mode == Mode.Playing)
+        // 7. The beat pulse, from the mode the frame ends in.
+        ModeRules rules = ModeRules.Of(_mode);
+        double beats = _run.Clock.SongTime * Level.Def.Bpm / 60.0;
+        float pulse = 0.15f;
+        if (rules.Pulse)
         {
             double frac = Math.Clamp(beats - Math.Floor(beats), 0, 1);
             pulse = (float)Math.Exp(-5 * frac);
-            if (_mode == Mode.Playing)
-                _beatZoom = pulse;
-            else
-                _beatZoom *= MathF.Exp(-6 * dt);
         }
-        else
-        {
-            pulse = 0.15f;
-            _beatZoom *= MathF.Exp(-6 * dt);
-        }
+        _camera.Beat(dt, pulse, _mode == Mode.Playing);
 
         // 8. 9. Shake decays; the camera follows.
-        _shake = Math.Max(0, _shake - 2.2f * dt);
-        PlaceCamera(dt, false);
+        _camera.Place(dt, false, rules.Menu, _run.State);
 
-        // 10. - 12. The views, in their order.
-        ShowViews(dt, beats, pulse);
+        // 10. - 12. The views, in their order, and the ghost's line.
+        _scene.Tick(dt, beats, pulse, _run.State, !rules.Menu, rules.GhostShown);
+        if (rules.GhostGap)
+            _race.ShowGap();
     }
 
     private void PauseOnFocusLoss()

@@ -19,6 +19,7 @@ public sealed class RunDriver
 
     private readonly SongClock _clock;
     private readonly IRunEvents _events;
+    private readonly Func<float> _inputOffsetMs;
     private Level _level = null!;
 
     private SimState _s;
@@ -41,14 +42,13 @@ public sealed class RunDriver
     private PlayRecord? _play;
     private readonly FrameStats _frames = new();
 
-    public RunDriver(SongClock clock, IRunEvents events)
+    /// <param name="inputOffsetMs">How late the player's taps land, in milliseconds, asked each time the song is scheduled.</param>
+    public RunDriver(SongClock clock, IRunEvents events, Func<float> inputOffsetMs)
     {
         _clock = clock;
         _events = events;
+        _inputOffsetMs = inputOffsetMs;
     }
-
-    /// <summary>The game's own calibration in milliseconds, added to the player's setting.</summary>
-    public float InputOffsetMs;
 
     public Level Level => _level;
     public SimState State => _s;
@@ -151,7 +151,7 @@ public sealed class RunDriver
     public void StartClock(double fromSongTime)
     {
         _clock.SongOffset = _realSong ? _level.Def.OffsetMs / 1000.0 : 0;
-        _clock.InputOffsetMs = InputOffsetMs + Settings.InputOffsetMs;
+        _clock.InputOffsetMs = _inputOffsetMs();
         _clock.StartClock(fromSongTime);
     }
 
@@ -180,7 +180,7 @@ public sealed class RunDriver
         RunSimulation(input);
     }
 
-    /// <summary>Closes the attempt's record, if one is open, and hands it to the play log.</summary>
+    /// <summary>Closes the attempt's record, if one is open, and hands it on through <see cref="IRunEvents.OnPlayEnded"/>.</summary>
     public void EndPlay(bool cleared)
     {
         if (_play == null)
@@ -191,7 +191,7 @@ public sealed class RunDriver
         p.Pct = cleared ? 100 : _s.Percent(_level);
         p.Deaths = _deaths;
         p.Sec = (float)(Math.Round(_s.Tick * 10 / 240.0, MidpointRounding.ToEven) / 10);
-        PlayLog.Finish(p, _frames);
+        _events.OnPlayEnded(p, _frames);
     }
 
     /// <summary>Steps the simulation up to the tick the song has reached.</summary>

@@ -1,14 +1,21 @@
+using Lumorin.Engine.Ui;
 using Lumorin.Ui;
 
 namespace Lumorin.Game;
 
 /// <summary>
-/// The open screens, bottom to top: a menu screen, and overlays opened over it (the pause screen
-/// over the HUD, a profile over the ranking). Only the top one is shown the back key.
+/// The open screens, bottom to top: a menu screen, and the screens opened over it (the pause screen
+/// over the HUD, the account screen over the settings, a profile over the ranking). Only the top
+/// one is shown the back key; closing a screen closes what was opened over it too.
 /// </summary>
 public sealed class ScreenStack
 {
     private readonly List<IScreen> _screens = [];
+
+    /// <param name="root">The UI root every screen is built under.</param>
+    public ScreenStack(UiNode root) => Root = root;
+
+    public UiNode Root { get; }
 
     public int Count => _screens.Count;
     public IScreen? Top => _screens.Count > 0 ? _screens[^1] : null;
@@ -23,11 +30,20 @@ public sealed class ScreenStack
         return null;
     }
 
+    /// <summary>The screen opened right over <paramref name="screen"/>, if any.</summary>
+    public IScreen? Above(IScreen screen)
+    {
+        int i = _screens.IndexOf(screen);
+        return i >= 0 && i + 1 < _screens.Count ? _screens[i + 1] : null;
+    }
+
     /// <summary>Opens a screen over the others, which stay as they are beneath it.</summary>
     public T Push<T>(T screen) where T : IScreen
     {
         _screens.Add(screen);
         screen.Show();
+        if (screen is GameScreen game)
+            game.Opened(this);
         return screen;
     }
 
@@ -38,12 +54,18 @@ public sealed class ScreenStack
         return Push(screen);
     }
 
-    /// <summary>Closes one screen wherever it is in the stack.</summary>
+    /// <summary>Closes one screen wherever it is in the stack, and every screen above it.</summary>
     public void Close(IScreen? screen)
     {
-        if (screen == null || !_screens.Remove(screen))
+        int at = screen == null ? -1 : _screens.IndexOf(screen);
+        if (at < 0)
             return;
-        screen.Destroy();
+        for (int i = _screens.Count - 1; i >= at; i--)
+        {
+            IScreen closing = _screens[i];
+            _screens.RemoveAt(i);
+            closing.Destroy();
+        }
         Top?.Show();
     }
 

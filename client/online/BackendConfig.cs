@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using Lumorin.Engine;
 using Lumorin.Engine.Storage;
 
@@ -34,7 +35,7 @@ public sealed class BackendConfig
         BackendConfig? cfg;
         try
         {
-            cfg = System.Text.Json.JsonSerializer.Deserialize<BackendConfig>(text, Wire.Options);
+            cfg = System.Text.Json.JsonSerializer.Deserialize<BackendConfig>(text, WireJson.Options);
         }
         catch (System.Text.Json.JsonException e)
         {

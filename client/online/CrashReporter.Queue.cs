@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
@@ -113,7 +114,7 @@ public static partial class CrashReporter
                 File.Delete(files[i]);
             string name = DateTime.UtcNow.Ticks.ToString("D19", CultureInfo.InvariantCulture) + "-" + r.Id + ".json";
             string tmp = Path.Combine(_dir, name + ".tmp");
-            File.WriteAllText(tmp, Wire.Write(r));
+            File.WriteAllText(tmp, WireJson.Write(r));
             File.Move(tmp, Path.Combine(_queueDir, name), true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

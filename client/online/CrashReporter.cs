@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -332,7 +333,7 @@ public static partial class CrashReporter
 
     private static void WriteSession(SessionState s)
     {
-        string json = Wire.Write(s);
+        string json = WireJson.Write(s);
         lock (_fileLock)
         {
             try
@@ -352,7 +353,7 @@ public static partial class CrashReporter
     {
         try
         {
-            return File.Exists(_sessionFile) ? Wire.Read<SessionState>(File.ReadAllText(_sessionFile)) : null;
+            return File.Exists(_sessionFile) ? WireJson.Read<SessionState>(File.ReadAllText(_sessionFile)) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

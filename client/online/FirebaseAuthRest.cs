@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -117,7 +118,7 @@ public sealed class FirebaseAuthRest
         string? token = null;
         if (req.Succeeded)
         {
-            token = Apply(Wire.Read<TokenResp>(req.Text));
+            token = Apply(WireJson.Read<TokenResp>(req.Text));
         }
         else
         {
@@ -188,7 +189,7 @@ public sealed class FirebaseAuthRest
     public void SignInWithIdp(string postBody, string? linkTo, string kind, string label, string providerName, Action<string?> done, string? accountName)
     {
         var body = new IdpReq { PostBody = postBody, RequestUri = "http://localhost", IdToken = linkTo ?? "" };
-        string json = Wire.Write(body);
+        string json = WireJson.Write(body);
         if (linkTo == null)
             json = json.Replace(",\"idToken\":\"\"", "", StringComparison.Ordinal);
         HttpRequest req = Identity(Accounts("/v1/accounts:signInWithIdp"), json, "application/json");
@@ -201,7 +202,7 @@ public sealed class FirebaseAuthRest
                 SignInWithIdp(postBody, null, kind, label, providerName, done, accountName);
                 return;
             }
-            TokenResp? t = r.Succeeded ? Wire.Read<TokenResp>(r.Text) : null;
+            TokenResp? t = r.Succeeded ? WireJson.Read<TokenResp>(r.Text) : null;
             if (t == null || t.IdToken.Length == 0 || t.ErrorMessage.Length > 0)
             {
                 Log.Warn("Lumorin " + providerName + " sign-in failed: " + (r.Error ?? r.Text));
@@ -264,7 +265,7 @@ public sealed class FirebaseAuthRest
         if (appleCode != null)
         {
             HttpRequest revoke = Identity(Accounts("/v2/accounts:revokeToken"),
-                Wire.Write(new RevokeReq { IdToken = token, ProviderId = "apple.com", TokenType = "CODE", Token = appleCode }), "application/json", android: false);
+                WireJson.Write(new RevokeReq { IdToken = token, ProviderId = "apple.com", TokenType = "CODE", Token = appleCode }), "application/json", android: false);
             revoke.Send();
             yield return revoke;
             if (!revoke.Succeeded)

@@ -16,40 +16,16 @@ public static class FriendsApi
     public const string BadAnswer = "Bad answer from the server";
     public const float TimeoutSeconds = 15f;
 
-    public sealed class Friend
+    /// <summary>The server's friend list, or the error to show (null on success).</summary>
+    public sealed class List : FriendWire.ListJ
     {
-        public string Uid = "";
-        public string Nickname = "";
-        public string Country = "";
-        public string Avatar = "";
-        public string PhotoUrl = "";
-        public int Crowns;
-    }
-
-    public sealed class List
-    {
-        public string Code = "";
-        public int Max;
-        public List<Friend> Friends = [];
         public string? Error;
     }
 
-    public sealed class AddResult
+    /// <summary>The server's answer to an add, or the error to show (null on success).</summary>
+    public sealed class AddResult : FriendWire.AddResultJ
     {
-        public bool Added;
-        public bool Already;
-        public Friend? Friend;
         public string? Error;
-    }
-
-    public sealed class CodeJ
-    {
-        public string Code = "";
-    }
-
-    public sealed class UidJ
-    {
-        public string Uid = "";
     }
 
     public static bool Online => Backend.Auth != null;
@@ -65,7 +41,7 @@ public static class FriendsApi
         ArgumentNullException.ThrowIfNull(done);
         Send("GET", "/friends", null, (json, error) =>
         {
-            List? list = error == null ? Wire.Read<List>(json) : null;
+            List? list = error == null ? WireJson.Read<List>(json) : null;
             if (list == null)
             {
                 done(new List { Error = error ?? BadAnswer });
@@ -86,9 +62,9 @@ public static class FriendsApi
     public static void Add(string code, Action<AddResult> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        Send("POST", "/friends/add", Wire.Write(new CodeJ { Code = code ?? "" }), (json, error) =>
+        Send("POST", "/friends/add", WireJson.Write(new FriendWire.CodeJ { Code = code ?? "" }), (json, error) =>
         {
-            AddResult? r = error == null ? Wire.Read<AddResult>(json) : null;
+            AddResult? r = error == null ? WireJson.Read<AddResult>(json) : null;
             if (r == null)
             {
                 done(new AddResult { Error = error ?? BadAnswer });
@@ -103,7 +79,7 @@ public static class FriendsApi
     public static void Remove(string uid, Action<string?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        Send("POST", "/friends/remove", Wire.Write(new UidJ { Uid = uid ?? "" }), (_, error) =>
+        Send("POST", "/friends/remove", WireJson.Write(new FriendWire.UidJ { Uid = uid ?? "" }), (_, error) =>
         {
             if (error == null)
                 Version++;

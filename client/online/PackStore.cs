@@ -140,7 +140,7 @@ public static class PackStore
     /// <summary>The catalogue in a text, with every list present; null when it is not one.</summary>
     public static CatalogJ? Parse(string? text)
     {
-        CatalogJ? c = Wire.Read<CatalogJ>(text);
+        CatalogJ? c = WireJson.Read<CatalogJ>(text);
         if (c == null)
             return null;
         c.Packs = [.. (c.Packs ?? []).Where(static p => p != null)];

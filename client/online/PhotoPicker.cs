@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using System.Collections;
 using System.Diagnostics;
 using Lumorin.Engine;
@@ -162,7 +163,7 @@ public static class PhotoPicker
         Answer? a;
         try
         {
-            a = System.Text.Json.JsonSerializer.Deserialize<Answer>(json ?? "", Wire.Options);
+            a = System.Text.Json.JsonSerializer.Deserialize<Answer>(json ?? "", WireJson.Options);
         }
         catch (System.Text.Json.JsonException e)
         {

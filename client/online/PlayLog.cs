@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using System.Text;
 using Lumorin.Game;
 
@@ -55,7 +56,7 @@ public static class PlayLog
             return;
         _sending = true;
         PlayRecord[] batch = [.. _queue];
-        byte[] body = Encoding.UTF8.GetBytes(Wire.Write(new Batch { Plays = [.. batch] }));
+        byte[] body = Encoding.UTF8.GetBytes(WireJson.Write(new Batch { Plays = [.. batch] }));
         ServerCall.Send("POST", "/plays", body, "application/json", 15, true, (r, _) =>
         {
             // A refusal (4xx) will not get better by sending again; a server failure may.

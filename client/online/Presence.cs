@@ -22,9 +22,6 @@ public sealed class Presence
     private bool _sending;
     private bool _hadFocus = true;
 
-    /// <summary>The pinger of this process; null without a backend configuration.</summary>
-    public static Presence? It { get; private set; }
-
     /// <summary>Seconds since start, unscaled: a paused run does not hold pings back.</summary>
     public Func<double> Clock;
 
@@ -36,7 +33,8 @@ public sealed class Presence
     public double Next => _next;
     public bool Sending => _sending;
 
-    public static void Boot() => It = Backend.Config != null ? new Presence() : null;
+    /// <summary>A pinger when there is a server to ping; null without a backend configuration.</summary>
+    public static Presence? ForBackend() => Backend.Config != null ? new Presence() : null;
 
     /// <summary>Once a frame.</summary>
     public void Tick(bool focused)

@@ -1,5 +1,6 @@
 using Lumorin.Engine.Net;
 using Lumorin.Engine.Storage;
+using Lumorin.Shared;
 
 namespace Lumorin.Online;
 
@@ -17,37 +18,13 @@ public static class ProfileApi
     private const float Timeout = 30f;
 
     /// <summary>The server's profile answer; <see cref="Error"/> is set here on failure, null on success.</summary>
-    public sealed class State
-    {
-        public string Uid = "";
-        public string Nickname = "";
-        public string Country = "";
-        public string Avatar = "";
-        public string? PhotoUrl = "";
-        public string? PhotoNote = "";
-        public bool PhotoPending;
-        public bool PhotoVideo;
-        public bool PhotoBlocked;
-        public int Crowns;
-        public string? Error;
-    }
-
-    public sealed class ProfileJ
-    {
-        public string Nickname = "";
-        public string Country = "";
-        public string Avatar = "";
-    }
-
-    public sealed class ReportJ
-    {
-        public string Uid = "";
-    }
-
-    public sealed class ErrorJ
+    public sealed class State : ProfileWire.StateJ
     {
         public string? Error;
     }
+
+
+
 
     public static bool Online => Backend.Auth != null;
 
@@ -55,7 +32,7 @@ public static class ProfileApi
 
     public static void Save(string nickname, string avatar, Action<State> done)
     {
-        string json = Wire.Write(new ProfileJ { Nickname = nickname ?? "", Country = PlayerProfile.Country, Avatar = avatar ?? "" });
+        string json = WireJson.Write(new ProfileWire.ProfileJ { Nickname = nickname ?? "", Country = PlayerProfile.Country, Avatar = avatar ?? "" });
         Call("POST", "/profile", Json(json), "application/json", s =>
         {
             if (s.Error == null)
@@ -68,13 +45,13 @@ public static class ProfileApi
     }
 
     public static void SetPhotoVideo(bool ok, Action<State> done) =>
-        Call("POST", "/profile", Json(ok ? "{\"photoVideo\":true}" : "{\"photoVideo\":false}"), "application/json", done);
+        Call("POST", "/profile", Json(WireJson.Write(new ProfileWire.ProfileJ { PhotoVideo = ok })), "application/json", done);
 
     /// <summary>Tells the server the player has read the photo note; the answer is not needed.</summary>
     public static void NoteSeen()
     {
         if (Online)
-            Call("POST", "/profile", Json("{\"photoNoteSeen\":true}"), "application/json", static _ => { });
+            Call("POST", "/profile", Json(WireJson.Write(new ProfileWire.ProfileJ { PhotoNoteSeen = true })), "application/json", static _ => { });
     }
 
     public static void UploadPhoto(byte[] jpg, bool video, Action<State> done)
@@ -105,7 +82,7 @@ public static class ProfileApi
             done(Offline);
             return;
         }
-        ServerCall.Send("POST", "/photo/report", Json(Wire.Write(new ReportJ { Uid = uid ?? "" })), "application/json", Timeout, true,
+        ServerCall.Send("POST", "/photo/report", Json(WireJson.Write(new ProfileWire.ReportJ { Uid = uid ?? "" })), "application/json", Timeout, true,
             (_, error) => done(error));
     }
 
@@ -121,7 +98,7 @@ public static class ProfileApi
         }
         ServerCall.Send(method, path, body, type, Timeout, true, AnswerLimits.Profile, (HttpRequest? r, string? error) =>
         {
-            State? s = error == null ? Wire.Read<State>(r?.Text) : null;
+            State? s = error == null ? WireJson.Read<State>(r?.Text) : null;
             if (s == null)
             {
                 done(new State { Error = error ?? BadAnswer });

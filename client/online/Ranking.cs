@@ -20,7 +20,7 @@ public static class Ranking
     /// <summary>The server's boards with a backend configuration, else the mock; chosen on first use.</summary>
     public static ILeaderboardService? Service
     {
-        get => _service ??= Backend.Config is { } cfg ? new FirebaseLeaderboard(cfg) : new MockLeaderboard();
+        get => _service ??= Backend.Config is { } cfg ? new ServerLeaderboard(cfg) : new MockLeaderboard();
         set => _service = value;
     }
 

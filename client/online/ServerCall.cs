@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using System.Globalization;
 using System.Text;
 using Lumorin.Engine.Net;
@@ -13,10 +14,6 @@ public static class ServerCall
     public const string NoSignIn = "Can't sign in right now. Check your connection.";
     public const string NoConnection = "No connection. Try again.";
 
-    public sealed class ErrorJ
-    {
-        public string Error = "";
-    }
 
     /// <summary>
     /// Sends <paramref name="method"/> to apiUrl + <paramref name="path"/>. <paramref name="done"/> gets the
@@ -67,7 +64,7 @@ public static class ServerCall
     public static string FailureText(HttpRequest r, string noConnection = NoConnection)
     {
         ArgumentNullException.ThrowIfNull(r);
-        string? message = r.Status > 0 ? Wire.Read<ErrorJ>(r.Text)?.Error : null;
+        string? message = r.Status > 0 ? WireJson.Read<ErrorJ>(r.Text)?.Error : null;
         if (!string.IsNullOrEmpty(message))
             return message;
         return r.Status > 0 ? "Server error " + r.Status.ToString(CultureInfo.InvariantCulture) : noConnection;

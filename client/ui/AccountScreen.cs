@@ -9,7 +9,7 @@ namespace Lumorin.Ui;
 /// Whether the player plays as a guest or signed in, sign-in with Google, and deleting the account
 /// after a second press. Opened over the settings screen, which gives it the keys while it is open.
 /// </summary>
-public sealed class AccountScreen : IScreen
+public sealed class AccountScreen : GameScreen
 {
     /// <summary>What the game runs on, as the texts name it: the desktop's counterpart of the phone.</summary>
     public const string Device = "computer";
@@ -57,8 +57,6 @@ public sealed class AccountScreen : IScreen
         _focus.Add(close);
     }
 
-    public UiNode Root { get; }
-
     public string StateText => _state.Text;
     public string Status => _status.Text;
     public string DeleteCaption => _deleteLabel.Text;
@@ -66,17 +64,13 @@ public sealed class AccountScreen : IScreen
     public bool GoogleShown => _google.Node.Active;
     public int Focused => _focus.Focused;
 
-    public void Show() => Root.Active = true;
-
-    public void Hide() => Root.Active = false;
-
-    public bool Back()
+    public override bool Back()
     {
         Close();
         return true;
     }
 
-    public void Tick(float dt)
+    public override void Tick(float dt)
     {
         int before = _focus.Focused;
         _focus.Tick();
@@ -84,8 +78,6 @@ public sealed class AccountScreen : IScreen
         if (_googleInFocus && _focus.Focused == 0 && !_google.Node.Active)
             _focus.MoveTo(before == 1 ? -1 : 1);
     }
-
-    public void Destroy() => Root.Destroy();
 
     public void Refresh()
     {
@@ -167,6 +159,4 @@ public sealed class AccountScreen : IScreen
             Refresh();
         });
     }
-
-    public void Close() => Root.Destroy();
 }

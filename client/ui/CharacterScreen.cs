@@ -12,7 +12,7 @@ namespace Lumorin.Ui;
 /// its effect rings pulsing out and its beads circling it, so a player sees the effects before
 /// choosing. Locked characters can be looked at but not chosen; their card says how to unlock them.
 /// </summary>
-public sealed class CharacterScreen : IScreen
+public sealed class CharacterScreen : GameScreen
 {
     public const float Beat = 0.5f;
     public const float CharW = 230;
@@ -135,8 +135,6 @@ public sealed class CharacterScreen : IScreen
         Focus(current);
     }
 
-    public UiNode Root { get; }
-
     public IReadOnlyList<Card> Cards => _cards;
 
     public CharacterDef Focused => _focus;
@@ -149,14 +147,6 @@ public sealed class CharacterScreen : IScreen
     internal ReadOnlySpan<Image> Waves => _waves;
 
     internal ReadOnlySpan<Image> Beads => _beads;
-
-    public void Show() => Root.Active = true;
-
-    public void Hide() => Root.Active = false;
-
-    public bool Back() => false;
-
-    public void Destroy() => Root.Destroy();
 
     private static int IndexOf(CharacterDef c)
     {
@@ -271,7 +261,7 @@ public sealed class CharacterScreen : IScreen
         }
     }
 
-    public void Tick(float dt)
+    public override void Tick(float dt)
     {
         if (Root.ActiveInTree && _keys.Tick())
             return;

@@ -13,7 +13,7 @@ namespace Lumorin.Ui;
 /// controller fills in as they become known, and the way on. A practice clear gets a short variant
 /// that says why nothing counted. Closed by destroying <see cref="Root"/>.
 /// </summary>
-public sealed class ClearScreen : IScreen
+public sealed class ClearScreen : GameScreen
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private static readonly Vector4 Red = Theme.Hex("#e8505b");
@@ -121,8 +121,6 @@ public sealed class ClearScreen : IScreen
             _focus.Add(b);
     }
 
-    public UiNode Root { get; }
-
     public bool IsPractice => _rankNote == null;
 
     public int Focused => _focus.Focused;
@@ -179,19 +177,10 @@ public sealed class ClearScreen : IScreen
 
     public void SetRankNote(string? text) => SetRank("", text, "");
 
-    public void Show() => Root.Active = true;
-
-    public void Hide() => Root.Active = false;
-
-    // The back key is the controller's: from the results it goes to the title.
-    public bool Back() => false;
-
-    public void Destroy() => Root.Destroy();
-
     /// <summary>A quick damped wobble of the title that settles within about a second.</summary>
     public static float TitleScale(float t) => 1 + 0.35f * MathF.Exp(-6 * t) * MathF.Cos(18 * t);
 
-    public void Tick(float dt)
+    public override void Tick(float dt)
     {
         _t += dt;
         float k = TitleScale(_t);

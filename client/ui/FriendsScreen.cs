@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using System.Globalization;
 using System.Numerics;
 using Lumorin.Art;
@@ -11,7 +12,7 @@ namespace Lumorin.Ui;
 /// The friends overlay: the player's own code to share or copy, a field to add a friend's code,
 /// and the friend list with a two-step remove. Every answer is dropped when the screen is gone.
 /// </summary>
-public sealed class FriendsScreen
+public sealed class FriendsScreen : GameScreen
 {
     public const float LX = 100, RX = 980, RW = 840, RowH = 92;
 
@@ -36,7 +37,6 @@ public sealed class FriendsScreen
         _onClose = onClose;
         (Root, _safe, _close) = OverlayFrame.Build(parent, "FriendsScreen", "Friends", "Back", 0.95f, Close);
         UiNode s = _safe.Node;
-        Root.AddComponent(new Ticker { Screen = this });
 
         Text(s, "CodeLabel", "Your friend code", 36, Ui.Cream, new Vector2(LX, -190), new Vector2(700, 60), TextAlign.MiddleLeft);
         var card = UiKit.Image("CodeCard", s, Ui.Cream, UiKit.Round());
@@ -86,7 +86,6 @@ public sealed class FriendsScreen
         }
     }
 
-    public UiNode Root { get; }
     public bool IsOpen => !Root.IsDestroyed;
     public InputField Input => _input;
     public string Status => _status.Text;
@@ -118,7 +117,7 @@ public sealed class FriendsScreen
 
         foreach (UiNode child in _content.Node.Children.ToArray())
             child.Destroy();
-        List<FriendsApi.Friend> friends = _loaded ? _list.Friends : [];
+        List<FriendWire.FriendJ> friends = _loaded ? _list.Friends : [];
         if (friends.Count == 0)
         {
             var empty = Text(_content.Node, "Empty", "No friends yet.\nShare your code, or add a friend's code on the left.", 30,
@@ -128,7 +127,7 @@ public sealed class FriendsScreen
             return;
         }
         float y = -12;
-        foreach (FriendsApi.Friend f in friends)
+        foreach (FriendWire.FriendJ f in friends)
         {
             Row(f, y);
             y -= RowH + 6;
@@ -164,7 +163,7 @@ public sealed class FriendsScreen
         });
     }
 
-    public void Row(FriendsApi.Friend friend, float y)
+    public void Row(FriendWire.FriendJ friend, float y)
     {
         var row = UiKit.Image("Friend", _content.Node, Ui.Glass, UiKit.Round());
         UiKit.Place(row.Rect, TopLeft, new Vector2(12, y), new Vector2(816, RowH));
@@ -237,7 +236,7 @@ public sealed class FriendsScreen
         });
     }
 
-    public void Remove(FriendsApi.Friend friend)
+    public void Remove(FriendWire.FriendJ friend)
     {
         ArgumentNullException.ThrowIfNull(friend);
         if (_busy || !IsOpen)
@@ -268,11 +267,24 @@ public sealed class FriendsScreen
         });
     }
 
-    public void Close()
+    /// <summary>The back key closes the friends; typing in the code field keeps its keys.</summary>
+    public override bool Back()
+    {
+        Close();
+        return true;
+    }
+
+    public override void Tick(float dt)
+    {
+        if (!_input.IsFocused)
+            _focus.Tick();
+    }
+
+    public override void Close()
     {
         if (!IsOpen)
             return;
-        Root.Destroy();
+        base.Close();
         _onClose?.Invoke(_changed);
     }
 
@@ -300,24 +312,7 @@ public sealed class FriendsScreen
         });
     }
 
-    private RectTransform BuildList(UiNode s)
-    {
-        var panel = UiKit.Image("List", s, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.7f), UiKit.Round());
-        panel.CatchesTouches = true;
-        RectTransform p = panel.Rect;
-        p.AnchorMin = new Vector2(0, 0);
-        p.AnchorMax = new Vector2(0, 1);
-        p.Pivot = new Vector2(0, 1);
-        p.OffsetMin = new Vector2(RX, 120);
-        p.OffsetMax = new Vector2(RX + RW, -256);
-        panel.Node.AddComponent(new Mask());
-        RectTransform content = UiKit.Rect("Content", panel.Node);
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        panel.Node.AddComponent(new ScrollView { Content = content, Horizontal = false, Vertical = true, Elastic = true, WheelSensitivity = 30 });
-        return content;
-    }
+    private static RectTransform BuildList(UiNode s) => Ui.ScrollColumn(s, "List", RX, RW, 120, 256);
 
     private static Label Text(UiNode parent, string name, string text, int size, Vector4 colour, Vector2 pos, Vector2 sz,
         TextAlign align, FontStyle style = FontStyle.Bold, Vector2? anchor = null)
@@ -327,15 +322,4 @@ public sealed class FriendsScreen
         return l;
     }
 
-    // The overlay is no screen of the stack, so it reads its own keys; typing in the field keeps them.
-    private sealed class Ticker : UiComponent
-    {
-        public FriendsScreen Screen = null!;
-
-        public override void Update(float dt)
-        {
-            if (!Screen._input.IsFocused)
-                Screen._focus.Tick();
-        }
-    }
 }

@@ -7,7 +7,7 @@ namespace Lumorin.Ui;
 /// The overlay of a paused run. Its dim layer takes every touch, so nothing of the HUD beneath it
 /// reacts while the game is paused. Closed by destroying <see cref="Root"/>.
 /// </summary>
-public sealed class PauseScreen : IScreen
+public sealed class PauseScreen : GameScreen
 {
     private readonly KeyboardFocus _focus = new();
     private readonly Action? _onResume;
@@ -38,22 +38,14 @@ public sealed class PauseScreen : IScreen
             _focus.Add(b);
     }
 
-    public UiNode Root { get; }
-
     public int Focused => _focus.Focused;
 
-    public void Show() => Root.Active = true;
-
-    public void Hide() => Root.Active = false;
-
     /// <summary>Escape on a paused run resumes it.</summary>
-    public bool Back()
+    public override bool Back()
     {
         _onResume?.Invoke();
         return true;
     }
 
-    public void Tick(float dt) => _focus.Tick();
-
-    public void Destroy() => Root.Destroy();
+    public override void Tick(float dt) => _focus.Tick();
 }

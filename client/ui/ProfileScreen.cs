@@ -12,7 +12,7 @@ namespace Lumorin.Ui;
 /// (pick, upload for review, remove) with its review state, and whether the photo may appear in
 /// champion videos. Works offline for the local parts; every answer checks the screen still exists.
 /// </summary>
-public sealed class ProfileScreen : IScreen
+public sealed class ProfileScreen : GameScreen
 {
     public const string SavedText = "Saved.";
     public const string ShortName = "A nickname needs at least 2 letters.";
@@ -53,7 +53,6 @@ public sealed class ProfileScreen : IScreen
             PhotoPending = Prefs.GetInt(ProfileApi.PhotoPendingKey) == 1,
         };
         _avatar = PlayerProfile.AvatarCharacter;
-
 
         _avatarSlot = UiKit.Place(UiKit.Rect("AvatarSlot", s), TopLeft, new Vector2(150, -190), new Vector2(320, 320));
         _photoState = Text(s, "PhotoState", "", 28, Ui.Cream, new Vector2(90, -528), new Vector2(440, 110), TextAlign.UpperCenter);
@@ -118,7 +117,6 @@ public sealed class ProfileScreen : IScreen
         }
     }
 
-    public UiNode Root { get; }
     public string Status => _status.Text;
     public ProfileApi.State State => _state;
     public string AvatarId => _avatar;
@@ -126,23 +124,18 @@ public sealed class ProfileScreen : IScreen
     public InputField NameInput => _name;
     public InputField? PathInput => _path;
 
-    public void Show() => Root.Active = true;
-    public void Hide() => Root.Active = false;
-
-    public bool Back()
+    public override bool Back()
     {
         Close();
         return true;
     }
 
-    public void Tick(float dt)
+    public override void Tick(float dt)
     {
         // Keys typed into a field are the field's, not the buttons'.
         if (!_name.IsFocused && _path?.IsFocused != true)
             _focus.Tick();
     }
-
-    public void Destroy() => Root.Destroy();
 
     private static Label Text(UiNode parent, string name, string text, int size, Vector4 colour, Vector2 pos, Vector2 sz,
         TextAlign align = TextAlign.MiddleLeft, FontStyle style = FontStyle.Bold)
@@ -467,11 +460,11 @@ public sealed class ProfileScreen : IScreen
         return error.StartsWith("nickname", StringComparison.Ordinal) ? NameRules : error;
     }
 
-    public void Close()
+    public override void Close()
     {
         if (Root.IsDestroyed)
             return;
-        Root.Destroy();
+        base.Close();
         _onClose?.Invoke();
     }
 }

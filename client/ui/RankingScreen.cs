@@ -13,7 +13,7 @@ namespace Lumorin.Ui;
 /// on the right in one of four views and two periods, and last period's champion. Requests are
 /// numbered so that a late answer for a view no longer shown is dropped.
 /// </summary>
-public sealed class RankingScreen : IScreen
+public sealed class RankingScreen : GameScreen
 {
     public const float SideX = 50, SideW = 580, SideTop = -196, ItemH = 84, HeadH = 54, PlayW = 160, PillW = 118;
     public const float ListX = 660, ListW = 1200, RowH = 92, RowGap = 6, ListTop = -280;
@@ -36,6 +36,8 @@ public sealed class RankingScreen : IScreen
     private int _stage, _tab, _period, _request;
     private readonly KeyboardFocus _focus = new();
     private readonly UiNode _parent;
+    private readonly StageCatalog? _catalog;
+    private string? _inviteCode;
     private ProfileScreen? _profile;
 
     private sealed class StageItem
@@ -49,8 +51,11 @@ public sealed class RankingScreen : IScreen
         public float Y;
     }
 
-    public RankingScreen(UiNode parent, IReadOnlyList<LevelDef> stages, int startStage, Action? onBack, Action<int>? onPlay, string? inviteCode = null)
+    /// <param name="catalog">The stage list the profile screen counts clears in; none leaves its totals out.</param>
+    public RankingScreen(UiNode parent, IReadOnlyList<LevelDef> stages, int startStage, Action? onBack, Action<int>? onPlay, string? inviteCode = null,
+        StageCatalog? catalog = null)
     {
+        _catalog = catalog;
         _stages = [.. stages];
         _onPlay = onPlay;
         _parent = parent;
@@ -105,40 +110,29 @@ public sealed class RankingScreen : IScreen
         rule.Wrap = true;
         SetStage(_stage);
         ScrollTo(_stage);
-        if (!string.IsNullOrEmpty(inviteCode))
-        {
-            SetTab(2);
-            OpenFriends(inviteCode);
-        }
+        _inviteCode = inviteCode;
     }
 
-    public UiNode Root { get; }
+    /// <summary>An invite opens the friends over the ranking at once, on its Friends view.</summary>
+    protected override void OnOpened()
+    {
+        if (string.IsNullOrEmpty(_inviteCode))
+            return;
+        SetTab(2);
+        OpenFriends(_inviteCode);
+        _inviteCode = null;
+    }
+
     public int Stage => _stage;
     public int Tab => _tab;
     public int Period => _period;
 
-    public void Show() => Root.Active = true;
-    public void Hide() => Root.Active = false;
     public ProfileScreen? ProfileOpen => _profile is { Root.IsDestroyed: false } p ? p : null;
 
-    public bool Back()
+    public override void Tick(float dt)
     {
-        if (Friends is { } f)
-        {
-            f.Close();
-            return true;
-        }
-        return ProfileOpen?.Back() ?? false;
-    }
-
-    public void Tick(float dt)
-    {
-        // An overlay on top takes the keys; the friends overlay reads them itself.
-        if (Friends != null)
-            return;
-        if (ProfileOpen is { } profile)
-            profile.Tick(dt);
-        else
+        // A screen opened over the ranking has the keys.
+        if (OnTop)
             _focus.Tick();
     }
 
@@ -151,15 +145,14 @@ public sealed class RankingScreen : IScreen
     public void OpenFriends(string? inviteCode)
     {
         Friends?.Close();
-        _friends = new FriendsScreen(Root.Parent!, inviteCode, changed =>
+        _friends = Open(new FriendsScreen(_parent, inviteCode, changed =>
         {
             if (Root.IsDestroyed)
                 return;
             if (changed)
                 _tab = 2;
             Refresh();
-        });
-        Root.AddComponent(new DestroyWith { Other = _friends.Root });
+        }));
     }
 
     /// <summary>The profile screen over the ranking; closing it refreshes the boards.</summary>
@@ -167,15 +160,12 @@ public sealed class RankingScreen : IScreen
     {
         if (ProfileOpen != null)
             return;
-        _profile = new ProfileScreen(_parent, LumorinGame.Instance?.Catalog, () =>
+        _profile = Open(new ProfileScreen(_parent, _catalog, () =>
         {
             if (!Root.IsDestroyed)
                 Refresh();
-        });
-        Root.AddComponent(new DestroyWith { Other = _profile.Root });
+        }));
     }
-
-    public void Destroy() => Root.Destroy();
 
     private static PeriodKind Kind(int period) => period == 1 ? PeriodKind.Monthly : PeriodKind.Weekly;
 

@@ -10,7 +10,7 @@ namespace Lumorin.Ui;
 /// word on what else goes with it. The crash reporter queues and delivers it. Opened over the
 /// settings screen, which gives it the keys while it is open.
 /// </summary>
-public sealed class ReportScreen : IScreen
+public sealed class ReportScreen : GameScreen
 {
     public const int MaxText = 1000;
 
@@ -90,8 +90,6 @@ public sealed class ReportScreen : IScreen
         r.OffsetMax = new Vector2(-26, -18);
     }
 
-    public UiNode Root { get; }
-
     public int Picked => _picked;
     public bool Sent => _sent;
     public string Status => _status.Text;
@@ -100,15 +98,11 @@ public sealed class ReportScreen : IScreen
     public InputField Input => _input;
     public int Focused => _focus.Focused;
 
-    public void Show() => Root.Active = true;
-
-    public void Hide() => Root.Active = false;
-
     /// <summary>
     /// While the player types, Escape only ends the edit (the field takes it) and P is a letter, so the
     /// written text is never thrown away by a key meant for the field.
     /// </summary>
-    public bool Back()
+    public override bool Back()
     {
         if (!_input.IsFocused)
             Close();
@@ -116,13 +110,11 @@ public sealed class ReportScreen : IScreen
     }
 
     /// <summary>Keys typed into the text are the text's, not the buttons'.</summary>
-    public void Tick(float dt)
+    public override void Tick(float dt)
     {
         if (!_input.IsFocused)
             _focus.Tick();
     }
-
-    public void Destroy() => Root.Destroy();
 
     public void Pick(int k)
     {
@@ -169,6 +161,4 @@ public sealed class ReportScreen : IScreen
             _status.Text = "Reports can't be sent from this build.";
         }
     }
-
-    public void Close() => Root.Destroy();
 }

@@ -18,7 +18,7 @@ namespace Lumorin.Ui;
 /// changes and "Home" go back to the controller, which rebuilds the screen to show the result.
 /// Closed by destroying <see cref="Root"/>.
 /// </summary>
-public sealed class SelectScreen : IScreen
+public sealed class SelectScreen : GameScreen
 {
     public const float SlotWidth = 480;
     public const float CardsMargin = 160;
@@ -191,8 +191,6 @@ public sealed class SelectScreen : IScreen
             _focus.Add(b);
     }
 
-    public UiNode Root { get; }
-
     public int Focused => _focus.Focused;
 
     public RectTransform Cards => _cards;
@@ -262,16 +260,7 @@ public sealed class SelectScreen : IScreen
         _barFill!.AnchorMax = new Vector2(Math.Clamp(fraction, 0, 1), 1);
     }
 
-    public void Show() => Root.Active = true;
-
-    public void Hide() => Root.Active = false;
-
-    // The back key is the controller's: from the stage list it goes to the title.
-    public bool Back() => false;
-
-    public void Destroy() => Root.Destroy();
-
-    public void Tick(float dt)
+    public override void Tick(float dt)
     {
         if (!Root.ActiveInTree)
             return;

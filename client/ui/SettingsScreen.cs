@@ -12,7 +12,7 @@ namespace Lumorin.Ui;
 /// effects, vibration, effects level, what a death does, and tap timing with a tap-along to find
 /// it. Every change goes straight to the settings store and the values are read back from it.
 /// </summary>
-public sealed class SettingsScreen : IScreen
+public sealed class SettingsScreen : GameScreen
 {
     public const float RowStep = 110;
     public const float FirstRowY = -180;
@@ -24,8 +24,12 @@ public sealed class SettingsScreen : IScreen
     private readonly CalibrationHooks? _calibration;
     private readonly Label _vol, _sfx, _haptics, _effects, _restart, _offset;
     private readonly KeyboardFocus _keys = new();
-    private UiNode? _overlay;
-    private IScreen? _overlayScreen;
+
+    /// <summary>The pages the settings open over themselves, as buttons along the language row.</summary>
+    private static readonly (string Name, string Caption, Func<UiNode, IScreen> Make)[] Pages =
+    [
+        ("Credits", "Credits & licences", static parent => new CreditsScreen(parent)),
+    ];
     private CalibrationPanel? _panel;
 
     public SettingsScreen(UiNode parent, Action<float>? onVolume, Action? onBack, StageCatalog? catalog,
@@ -76,6 +80,15 @@ public sealed class SettingsScreen : IScreen
         UiKit.Place(langText.Rect, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(160, 70));
         var soon = UiKit.Label("Soon", langValue.Node, "(8 more languages soon)", 26, Ui.Cream, TextAlign.MiddleRight, FontStyle.Bold);
         UiKit.Place(soon.Rect, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(340, 60));
+        var pages = new List<Button>();
+        float pageX = 1350;
+        foreach ((string name, string caption, Func<UiNode, IScreen> make) in Pages)
+        {
+            var b = UiKit.Button(name, s, caption, 30, () => Open(make(_parent)), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+            UiKit.Place(b.Rect, topLeft, new Vector2(pageX, -940), new Vector2(380, 84));
+            pageX += 400;
+            pages.Add(b);
+        }
 
         // Every row's buttons in reading order, then the tap-along and the way home.
         foreach (var node in s.Children)
@@ -88,6 +101,8 @@ public sealed class SettingsScreen : IScreen
             if (node.Name == "TapAlong")
                 _keys.Add(node.GetComponent<Button>()!);
         }
+        foreach (Button b in pages)
+            _keys.Add(b);
         foreach (Button b in top)
             _keys.Add(b);
         _keys.Add(back);
@@ -122,26 +137,11 @@ public sealed class SettingsScreen : IScreen
         return (r, a, Next(profile));
     }
 
-    public ReportScreen OpenReport()
-    {
-        var screen = new ReportScreen(_parent);
-        Overlay(screen.Root, screen);
-        return screen;
-    }
+    public ReportScreen OpenReport() => Open(new ReportScreen(_parent));
 
-    public ProfileScreen OpenProfile(UiNode parent, StageCatalog? catalog)
-    {
-        var screen = new ProfileScreen(parent, catalog, null);
-        Overlay(screen.Root, screen);
-        return screen;
-    }
+    public ProfileScreen OpenProfile(UiNode parent, StageCatalog? catalog) => Open(new ProfileScreen(parent, catalog, null));
 
-    public AccountScreen OpenAccount()
-    {
-        var screen = new AccountScreen(_parent);
-        Overlay(screen.Root, screen);
-        return screen;
-    }
+    public AccountScreen OpenAccount() => Open(new AccountScreen(_parent));
 
     private List<Button> TopButtons(UiNode safe, UiNode parent, StageCatalog? catalog)
     {
@@ -163,37 +163,23 @@ public sealed class SettingsScreen : IScreen
         return made;
     }
 
-    public UiNode Root { get; }
-
     internal UiNode Safe { get; }
 
     /// <summary>The tap-along panel while it is open.</summary>
     public CalibrationPanel? Calibration => _panel;
 
-    /// <summary>The screen opened on top of this one, if any.</summary>
-    public UiNode? OverlayRoot => _overlay is { IsDestroyed: false } ? _overlay : null;
 
-    public void Show() => Root.Active = true;
-
-    public void Hide() => Root.Active = false;
-
-    /// <summary>The back key cancels a tap-along or closes the screen on top first; otherwise the controller goes home.</summary>
-    public bool Back()
+    /// <summary>The back key cancels a tap-along first; otherwise the controller goes home.</summary>
+    public override bool Back()
     {
-        if (_panel != null)
-        {
-            _panel.Cancel();
-            return true;
-        }
-        if (OverlayRoot is not { } overlay)
+        if (_panel == null)
             return false;
-        if (_overlayScreen?.Back() != true)
-            overlay.Destroy();
+        _panel.Cancel();
         return true;
     }
 
     /// <summary>Closing the settings mid tap-along stops the clicks and gives the menu its song back.</summary>
-    public void Destroy()
+    public override void Destroy()
     {
         _panel?.Cancel();
         Root.Destroy();
@@ -261,16 +247,6 @@ public sealed class SettingsScreen : IScreen
     /// <summary>"+20ms", "0ms", "-35ms".</summary>
     public static string OffsetText(int ms) => (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + "ms";
 
-    /// <summary>Opens a screen on top: one at a time, closed with this one.</summary>
-    public void Overlay(UiNode screenRoot, IScreen? screen = null)
-    {
-        ArgumentNullException.ThrowIfNull(screenRoot);
-        _overlay?.Destroy();
-        _overlay = screenRoot;
-        _overlayScreen = screen;
-        Root.AddComponent(new DestroyWith { Other = screenRoot });
-    }
-
     /// <summary>Opens the tap-along over the settings and starts its click track.</summary>
     public void OpenCalibration()
     {
@@ -281,7 +257,6 @@ public sealed class SettingsScreen : IScreen
             Settings.InputOffsetMs = ms;
             Refresh();
         }, CloseCalibration);
-        Overlay(_panel.Root);
     }
 
     private void CloseCalibration()
@@ -290,20 +265,15 @@ public sealed class SettingsScreen : IScreen
         _panel = null;
     }
 
-    public void Tick(float dt)
+    public override void Tick(float dt)
     {
         if (_panel != null)
         {
             _panel.Tick(dt);
             return;
         }
-        // The screen on top has the keys while it is open.
-        if (OverlayRoot != null)
-        {
-            _overlayScreen?.Tick(dt);
-            return;
-        }
-        if (Root.ActiveInTree)
+        // A screen opened over the settings has the keys while it is open.
+        if (OnTop && Root.ActiveInTree)
             _keys.Tick();
     }
 }

@@ -13,7 +13,7 @@ namespace Lumorin.Ui;
 /// balance, and the player's character hopping in the corner. It keeps no game state: every choice
 /// goes out through the callbacks it was given. Closed by destroying <see cref="Root"/>.
 /// </summary>
-public sealed class TitleScreen : IScreen
+public sealed class TitleScreen : GameScreen
 {
     /// <summary>The figure's resting height above the bottom edge.</summary>
     public const float BixY = 50;
@@ -73,19 +73,8 @@ public sealed class TitleScreen : IScreen
 
     private RaceCard? _raceCard;
 
-    public UiNode Root { get; }
-
     /// <summary>The button the keyboard would press: 0 is PLAY.</summary>
     public int Focused => _focus.Focused;
-
-    public void Show() => Root.Active = true;
-
-    public void Hide() => Root.Active = false;
-
-    // The title is home: the controller keeps the back key doing nothing here.
-    public bool Back() => false;
-
-    public void Destroy() => Root.Destroy();
 
     /// <summary>"Next up · " for a stage never cleared, "Continue · " otherwise, then its name.</summary>
     public static string BadgeText(LevelDef next, bool nextIsNew) =>
@@ -128,7 +117,7 @@ public sealed class TitleScreen : IScreen
     /// <summary>True on the first frame after t passes a whole second.</summary>
     internal static bool SecondTurned(float t, float dt) => t - MathF.Floor(t) < dt;
 
-    public void Tick(float dt)
+    public override void Tick(float dt)
     {
         if (Root.ActiveInTree && _focus.Tick())
             return;

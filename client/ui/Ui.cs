@@ -5,7 +5,7 @@ using Lumorin.Engine.Ui;
 
 namespace Lumorin.Ui;
 
-/// <summary>The UI's shared colours, the star row, the drop shadow and the safe root.</summary>
+/// <summary>The UI's shared colours, the star row, the drop shadow, the safe root and the scrolling column.</summary>
 public static class Ui
 {
     public static readonly Vector4 Yellow = Theme.Hex("#ffd166");
@@ -63,5 +63,29 @@ public static class Ui
         }
         p.Polygon(pts, Vector4.One);
         return _star = p.ToSprite("star", 100, new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>
+    /// A column of the safe area from <paramref name="left"/>, <paramref name="width"/> wide, between
+    /// <paramref name="bottom"/> above the bottom edge and <paramref name="top"/> below the top one,
+    /// that scrolls its content vertically inside its rounded panel. Returns the content, anchored at the top.
+    /// </summary>
+    public static RectTransform ScrollColumn(UiNode parent, string name, float left, float width, float bottom, float top)
+    {
+        var panel = UiKit.Image(name, parent, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.7f), UiKit.Round());
+        panel.CatchesTouches = true;
+        RectTransform p = panel.Rect;
+        p.AnchorMin = new Vector2(0, 0);
+        p.AnchorMax = new Vector2(0, 1);
+        p.Pivot = new Vector2(0, 1);
+        p.OffsetMin = new Vector2(left, bottom);
+        p.OffsetMax = new Vector2(left + width, -top);
+        panel.Node.AddComponent(new Mask());
+        RectTransform content = UiKit.Rect("Content", panel.Node);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        panel.Node.AddComponent(new ScrollView { Content = content, Horizontal = false, Vertical = true, Elastic = true, WheelSensitivity = 30 });
+        return content;
     }
 }

@@ -12,7 +12,7 @@ namespace Lumorin.Ui;
 /// earn the focused item. Tapping a card tries the item on before anything is bought. The screen
 /// changes the store only through the wardrobe and reports every change through onChange.
 /// </summary>
-public sealed partial class WardrobeScreen : IScreen
+public sealed partial class WardrobeScreen : GameScreen
 {
     public const float Beat = 0.5f;
     public const float FigureY = -160;
@@ -104,8 +104,6 @@ public sealed partial class WardrobeScreen : IScreen
         ShowTab(CosmeticSlot.Pet);
     }
 
-    public UiNode Root { get; }
-
     /// <summary>The tab shown now.</summary>
     public CosmeticSlot Tab => _tab;
 
@@ -113,15 +111,6 @@ public sealed partial class WardrobeScreen : IScreen
     public CosmeticDef? Focused => _focus;
 
     internal DressedFigure Figure => _figure;
-
-    public void Show() => Root.Active = true;
-
-    public void Hide() => Root.Active = false;
-
-    // The controller takes the back key home.
-    public bool Back() => false;
-
-    public void Destroy() => Root.Destroy();
 
     public void ShowTab(CosmeticSlot slot)
     {
@@ -317,7 +306,7 @@ public sealed partial class WardrobeScreen : IScreen
     /// <summary>The toast line while it shows, else null.</summary>
     public string? ToastText => _toast.Node.Parent!.Active ? _toast.Text : null;
 
-    public void Tick(float dt)
+    public override void Tick(float dt)
     {
         if (Root.ActiveInTree && _keys.Tick())
             return;

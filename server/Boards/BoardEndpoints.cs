@@ -4,112 +4,13 @@ using Lumorin.Server.Players;
 using Lumorin.Server.Storage;
 using Lumorin.Server.Web;
 using Lumorin.Shared;
+using static Lumorin.Shared.BoardWire;
 
 namespace Lumorin.Server.Boards;
 
 /// <summary>Periods, boards, champions, runs and submissions.</summary>
 public static class BoardEndpoints
 {
-    public sealed class PeriodJ
-    {
-        public string Id = "";
-        public string Name = "";
-        public string StartsAt = "";
-        public string EndsAt = "";
-        public List<string> Featured = [];
-        public List<string> NewStages = [];
-    }
-
-    public sealed class PeriodsJ
-    {
-        public PeriodJ? Weekly;
-        public PeriodJ? Monthly;
-    }
-
-    public sealed class EntryJ
-    {
-        public long Rank;
-        public string Uid = "";
-        public string Nickname = "";
-        public string Country = "";
-        public string Avatar = "";
-        public string PhotoUrl = "";
-        public string Character = "";
-        public string Pet = "";
-        public string RunId = "";
-        public string[] Outfit = [];
-        public int Score;
-        public int Crowns;
-        public double Accuracy;
-        public bool IsMe;
-    }
-
-    public sealed class PageJ
-    {
-        public List<EntryJ> Entries = [];
-        public EntryJ? Me;
-        public long Total;
-        public int Friends;
-    }
-
-    public sealed class CountryJ
-    {
-        public int Rank;
-        public int Players;
-        public int TopTenAverage;
-        public string Country = "";
-    }
-
-    public sealed class CountriesJ
-    {
-        public List<CountryJ> Countries = [];
-    }
-
-    public sealed class ChampionJ
-    {
-        public bool Found;
-        public string PeriodName = "";
-        public string Nickname = "";
-        public string Country = "";
-        public string Avatar = "";
-        public string PhotoUrl = "";
-        public string YouTubeUrl = "";
-        public int Score;
-        public double Accuracy;
-    }
-
-    public sealed class RunJ
-    {
-        public string Id = "";
-        public string Stage = "";
-        public string Replay = "";
-    }
-
-    public sealed class SubmitJ
-    {
-        public string? Replay;
-        public string? SubmissionId;
-    }
-
-    public sealed class BoardJ
-    {
-        public string Period = "";
-        public long Rank;
-        public bool NewBest;
-        public int Best;
-    }
-
-    public sealed class SubmitResultJ
-    {
-        public bool Accepted;
-        public bool NewBest;
-        public string Reason = "";
-        public int Score;
-        public long Rank;
-        public BoardJ? Weekly;
-        public BoardJ? Monthly;
-    }
-
     public const int MaxLimit = 100;
 
     public static void Map(WebApplication app, ServerState s)
@@ -161,9 +62,9 @@ public static class BoardEndpoints
         string? stage = ctx.Request.Query["stage"];
         string? kind = ctx.Request.Query["period"];
         if (!Period.IsKind(kind))
-            return ("", null!, ErrorJ.Result(400, "The period must be weekly or monthly"));
+            return ("", null!, ErrorAnswer.Result(400, "The period must be weekly or monthly"));
         if (!s.Stages.Has(stage))
-            return ("", null!, ErrorJ.Result(404, "That stage isn't ranked on this server"));
+            return ("", null!, ErrorAnswer.Result(404, "That stage isn't ranked on this server"));
         return (stage!, Period.Containing(kind!, s.Now), null);
     }
 
@@ -195,7 +96,7 @@ public static class BoardEndpoints
         limit = Math.Clamp(limit, 1, MaxLimit);
         string? country = ctx.Request.Query["country"];
         if (country is { Length: > 0 } && !ProfileRules.IsCountry(country.ToLowerInvariant()))
-            return ErrorJ.Result(400, "The country must be a two-letter code");
+            return ErrorAnswer.Result(400, "The country must be a two-letter code");
         string board = country is { Length: > 0 }
             ? SqlStore.CountryBoard(stage, period.Id, country.ToLowerInvariant())
             : SqlStore.Board(stage, period.Id);
@@ -295,10 +196,10 @@ public static class BoardEndpoints
     private static async Task<IResult> Run(HttpContext ctx, ServerState s)
     {
         if (!long.TryParse(ctx.Request.Query["id"], NumberStyles.None, CultureInfo.InvariantCulture, out long id))
-            return ErrorJ.Result(404, "That run isn't on the server");
+            return ErrorAnswer.Result(404, "That run isn't on the server");
         RunRow? run = await s.Store.GetRunAsync(id);
         if (run is null)
-            return ErrorJ.Result(404, "That run isn't on the server");
+            return ErrorAnswer.Result(404, "That run isn't on the server");
         return Results.Json(new RunJ { Id = run.Id.ToString(CultureInfo.InvariantCulture), Stage = run.Stage, Replay = run.Replay }, Json.Options);
     }
 
@@ -307,10 +208,10 @@ public static class BoardEndpoints
         string uid = NeedsPlayer.Of(ctx)!;
         SubmitJ? body = await Body.JsonAsync<SubmitJ>(ctx);
         if (body?.Replay is null)
-            return ErrorJ.Result(400, "The submission holds no replay");
+            return ErrorAnswer.Result(400, "The submission holds no replay");
         string? sid = body.SubmissionId is { Length: > 0 } ? body.SubmissionId : null;
         if (sid is not null && !SubmissionIds.IsValid(sid))
-            return ErrorJ.Result(400, "The submission id is not valid");
+            return ErrorAnswer.Result(400, "The submission id is not valid");
         if (sid is not null && await s.Store.SubmissionAsync(uid, sid) is SubmissionRow first)
             return await RepeatAsync(s, uid, sid, first);
 
@@ -377,7 +278,7 @@ public static class BoardEndpoints
             return Results.Text(first.Answer, "application/json; charset=utf-8");
         RunRow? run = first.RunId > 0 ? await s.Store.GetRunAsync(first.RunId) : null;
         if (run is null)
-            return ErrorJ.Result(503, "That submission is still being checked. Try again.");
+            return ErrorAnswer.Result(503, "That submission is still being checked. Try again.");
         DateTime at = DateTimeOffset.FromUnixTimeMilliseconds(run.VerifiedAtMs).UtcDateTime;
         Period week = Period.Containing(Period.WeeklyKind, at), month = Period.Containing(Period.MonthlyKind, at);
         var answer = new SubmitResultJ { Accepted = true, Score = run.Score };

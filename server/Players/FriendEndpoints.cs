@@ -1,51 +1,14 @@
 using Lumorin.Server.Storage;
 using Lumorin.Server.Web;
 using Lumorin.Shared;
+using static Lumorin.Shared.FriendWire;
+using static Lumorin.Shared.ProfileWire;
 
 namespace Lumorin.Server.Players;
 
 /// <summary>Friend codes, the friend list and presence.</summary>
 public static class FriendEndpoints
 {
-    public sealed class FriendJ
-    {
-        public string Uid = "";
-        public string Nickname = "";
-        public string Country = "";
-        public string Avatar = "";
-        public string PhotoUrl = "";
-        public int Crowns;
-    }
-
-    public sealed class ListJ
-    {
-        public string Code = "";
-        public int Max;
-        public List<FriendJ> Friends = [];
-    }
-
-    public sealed class AddResultJ
-    {
-        public bool Added;
-        public bool Already;
-        public FriendJ? Friend;
-    }
-
-    public sealed class CodeJ
-    {
-        public string? Code;
-    }
-
-    public sealed class UidJ
-    {
-        public string? Uid;
-    }
-
-    public sealed class PingJ
-    {
-        public string? Platform;
-    }
-
     public static void Map(WebApplication app, ServerState s)
     {
         app.MapGet("/friends", Handler.Of(ctx => List(ctx, s))).WithMetadata(NeedsPlayer.Required);
@@ -84,18 +47,18 @@ public static class FriendEndpoints
         CodeJ? body = await Body.JsonAsync<CodeJ>(ctx);
         string? code = Normalize(body?.Code);
         if (code is null)
-            return ErrorJ.Result(400, "That isn't a friend code");
+            return ErrorAnswer.Result(400, "That isn't a friend code");
         PlayerRow me = await s.Store.EnsurePlayerAsync(NeedsPlayer.Of(ctx)!, ProfileRules.MadeUpNickname());
         if (code == me.FriendCode)
-            return ErrorJ.Result(400, "That's your own code");
+            return ErrorAnswer.Result(400, "That's your own code");
         PlayerRow? friend = await s.Store.FindByCodeAsync(code);
         if (friend is null)
-            return ErrorJ.Result(404, "No player has that code");
+            return ErrorAnswer.Result(404, "No player has that code");
         IReadOnlyList<string> mine = await s.Store.FriendsAsync(me.Uid);
         if (mine.Contains(friend.Uid))
             return Results.Json(new AddResultJ { Added = false, Already = true, Friend = FriendOf(friend) }, Json.Options);
         if (mine.Count >= s.Options.MaxFriends || (await s.Store.FriendsAsync(friend.Uid)).Count >= s.Options.MaxFriends)
-            return ErrorJ.Result(409, "Friend lists hold at most " + s.Options.MaxFriends + " players");
+            return ErrorAnswer.Result(409, "Friend lists hold at most " + s.Options.MaxFriends + " players");
         bool added = await s.Store.AddFriendAsync(me.Uid, friend.Uid);
         return Results.Json(new AddResultJ { Added = added, Already = !added, Friend = FriendOf(friend) }, Json.Options);
     }
@@ -104,9 +67,9 @@ public static class FriendEndpoints
     {
         UidJ? body = await Body.JsonAsync<UidJ>(ctx);
         if (body?.Uid is not { Length: > 0 and <= 128 })
-            return ErrorJ.Result(400, "The request names no player");
+            return ErrorAnswer.Result(400, "The request names no player");
         await s.Store.RemoveFriendAsync(NeedsPlayer.Of(ctx)!, body.Uid);
-        return Results.Json(new ProfileEndpoints.EmptyJ(), Json.Options);
+        return Results.Json(new EmptyJ(), Json.Options);
     }
 
     private static async Task<IResult> Ping(HttpContext ctx, ServerState s)
@@ -116,6 +79,6 @@ public static class FriendEndpoints
         string uid = NeedsPlayer.Of(ctx)!;
         await s.Store.EnsurePlayerAsync(uid, ProfileRules.MadeUpNickname());
         await s.Store.PingAsync(uid, platform, s.NowMs);
-        return Results.Json(new ProfileEndpoints.EmptyJ(), Json.Options);
+        return Results.Json(new EmptyJ(), Json.Options);
     }
 }

@@ -1,44 +1,13 @@
 using Lumorin.Server.Photos;
 using Lumorin.Server.Storage;
 using Lumorin.Server.Web;
+using static Lumorin.Shared.ProfileWire;
 
 namespace Lumorin.Server.Players;
 
 /// <summary>Profiles, photos, photo reports and account deletion.</summary>
 public static class ProfileEndpoints
 {
-    public sealed class StateJ
-    {
-        public string Uid = "";
-        public string Nickname = "";
-        public string Country = "";
-        public string Avatar = "";
-        public string PhotoUrl = "";
-        public string PhotoNote = "";
-        public bool PhotoPending;
-        public bool PhotoVideo;
-        public bool PhotoBlocked;
-        public int Crowns;
-    }
-
-    public sealed class ProfileJ
-    {
-        public string? Nickname;
-        public string? Country;
-        public string? Avatar;
-        public bool? PhotoVideo;
-        public bool? PhotoNoteSeen;
-    }
-
-    public sealed class ReportJ
-    {
-        public string? Uid;
-    }
-
-    public sealed class EmptyJ
-    {
-    }
-
     /// <summary>Distinct players whose reports take a photo down.</summary>
     public const int ReportsToRemove = 3;
 
@@ -84,23 +53,23 @@ public static class ProfileEndpoints
     {
         ProfileJ? body = await Body.JsonAsync<ProfileJ>(ctx);
         if (body is null)
-            return ErrorJ.Result(400, "The profile could not be read");
+            return ErrorAnswer.Result(400, "The profile could not be read");
         PlayerRow p = await s.Store.EnsurePlayerAsync(NeedsPlayer.Of(ctx)!, ProfileRules.MadeUpNickname());
         if (body.Nickname is not null)
             p.Nickname = ProfileRules.Nickname(body.Nickname) ?? "";
         if (body.Nickname is not null && p.Nickname.Length == 0)
-            return ErrorJ.Result(400, ProfileRules.BadNickname);
+            return ErrorAnswer.Result(400, ProfileRules.BadNickname);
         if (body.Country is not null)
         {
             string c = body.Country.ToLowerInvariant();
             if (!ProfileRules.IsCountry(c))
-                return ErrorJ.Result(400, ProfileRules.BadCountry);
+                return ErrorAnswer.Result(400, ProfileRules.BadCountry);
             p.Country = c;
         }
         if (body.Avatar is not null)
         {
             if (!ProfileRules.IsAvatar(body.Avatar))
-                return ErrorJ.Result(400, ProfileRules.BadAvatar);
+                return ErrorAnswer.Result(400, ProfileRules.BadAvatar);
             p.Avatar = body.Avatar;
         }
         if (body.PhotoVideo is bool video)
@@ -115,7 +84,7 @@ public static class ProfileEndpoints
     {
         PlayerRow p = await s.Store.EnsurePlayerAsync(NeedsPlayer.Of(ctx)!, ProfileRules.MadeUpNickname());
         if (p.PhotoBlocked)
-            return ErrorJ.Result(403, "Photo uploads are turned off for this account");
+            return ErrorAnswer.Result(403, "Photo uploads are turned off for this account");
         byte[] data = await Body.BytesAsync(ctx);
         byte[] jpeg;
         string? error;
@@ -126,7 +95,7 @@ public static class ProfileEndpoints
             jpeg = PhotoCheck.SquareJpeg(data, out error);
         }
         if (error is not null)
-            return ErrorJ.Result(400, error);
+            return ErrorAnswer.Result(400, error);
         string name = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)) + ".jpg";
         await s.Files.WriteAsync(PhotosFolder + "/" + name, jpeg);
         string old = p.Photo;
@@ -155,12 +124,12 @@ public static class ProfileEndpoints
         ReportJ? body = await Body.JsonAsync<ReportJ>(ctx);
         string me = NeedsPlayer.Of(ctx)!;
         if (body?.Uid is not { Length: > 0 and <= 128 })
-            return ErrorJ.Result(400, "The report names no player");
+            return ErrorAnswer.Result(400, "The report names no player");
         PlayerRow? target = await s.Store.GetPlayerAsync(body.Uid);
         if (target is null || target.Photo.Length == 0)
             return Results.Json(new EmptyJ(), Json.Options);
         if (target.Uid == me)
-            return ErrorJ.Result(400, "That's your own photo");
+            return ErrorAnswer.Result(400, "That's your own photo");
         int reports = await s.Store.ReportPhotoAsync(me, target.Uid, target.Photo, s.NowMs);
         if (reports >= ReportsToRemove)
         {
@@ -177,10 +146,10 @@ public static class ProfileEndpoints
     {
         // Only names the server made itself: 32 hex digits and ".jpg".
         if (name.Length != 36 || !name.EndsWith(".jpg", StringComparison.Ordinal) || !name[..32].All(char.IsAsciiHexDigitLower))
-            return ErrorJ.Result(404, "No such photo");
+            return ErrorAnswer.Result(404, "No such photo");
         byte[]? data = await s.Files.ReadAsync(PhotosFolder + "/" + name);
         if (data is null)
-            return ErrorJ.Result(404, "No such photo");
+            return ErrorAnswer.Result(404, "No such photo");
         // A new photo gets a new name; an hour bounds how long a taken-down one lingers in caches.
         if (Caching.NotModified(ctx, name, "public, max-age=3600"))
             return Results.StatusCode(304);

@@ -1,18 +1,12 @@
 using System.Text.Json;
+using Lumorin.Shared;
 
 namespace Lumorin.Server.Web;
 
-/// <summary>The one JSON mapping of the wire: public fields, camel-case keys in declaration order.</summary>
+/// <summary>The wire's one JSON mapping, the game's own (<see cref="WireJson"/>), and its indented form for files.</summary>
 public static class Json
 {
-    public static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    public static readonly JsonSerializerOptions Options = WireJson.Options;
 
     public static readonly JsonSerializerOptions Indented = new(Options) { WriteIndented = true };
 }

@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using System.Globalization;
 using System.Net;
 using Lumorin.Server.Storage;

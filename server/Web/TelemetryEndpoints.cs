@@ -1,5 +1,6 @@
 using System.Text;
 using Lumorin.Server.Players;
+using Lumorin.Shared;
 
 namespace Lumorin.Server.Web;
 
@@ -18,7 +19,7 @@ public static class TelemetryEndpoints
         // Degraded: the ranks come from the tables while the index is away or being rebuilt; still in service.
         app.MapGet("/health", async () => await s.Store.HealthyAsync()
             ? Results.Json(new HealthJ { Ok = true, Status = s.Store.RanksTrusted ? "ok" : "degraded" }, Json.Options)
-            : ErrorJ.Result(503, "The database is unavailable"));
+            : ErrorAnswer.Result(503, "The database is unavailable"));
         // What arrived, for the game's own end-to-end checks; a development server only.
         if (app.Environment.IsDevelopment())
         {
@@ -46,7 +47,7 @@ public static class TelemetryEndpoints
     {
         byte[] body = await Body.BytesAsync(ctx);
         if (!Body.IsJsonObject(body))
-            return ErrorJ.Result(400, "The report could not be read");
+            return ErrorAnswer.Result(400, "The report could not be read");
         string uid = NeedsPlayer.Of(ctx)!;
         await s.Store.EnsurePlayerAsync(uid, ProfileRules.MadeUpNickname());
         string text = Encoding.UTF8.GetString(body);
@@ -54,6 +55,6 @@ public static class TelemetryEndpoints
             await s.Store.AddPlaysAsync(uid, text, s.NowMs, KeepPlays);
         else
             await s.Store.AddDiagAsync(uid, text, s.NowMs, KeepDiag);
-        return Results.Json(new ProfileEndpoints.EmptyJ(), Json.Options);
+        return Results.Json(new ProfileWire.EmptyJ(), Json.Options);
     }
 }

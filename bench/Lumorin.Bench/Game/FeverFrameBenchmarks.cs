@@ -42,7 +42,7 @@ public class FeverFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _rig.Close();
 
-    private FeverFx Fever => _rig.Game.Fever ?? throw new InvalidOperationException("the stage has no fever view");
+    private FeverFx Fever => _rig.Game.Scene.Fever ?? throw new InvalidOperationException("the stage has no fever view");
 
     private bool AtTop => Fever.Tier == FeverFx.MaxTier && Fever.Shown >= FeverFx.MaxTier;
 

@@ -46,7 +46,7 @@ public class ProgressionBenchmarks
 
         // On the route past the first checkpoint, then nothing pressed into the next obstacle.
         var mixer = new Mixer { Muted = true };
-        _run = new RunDriver(new SongClock(mixer, () => 0), new Quiet());
+        _run = new RunDriver(new SongClock(mixer, () => 0), new Quiet(), () => 0);
         _run.Load(_level);
         _run.SetAutoReplay(route);
         _run.BeginAttempt();

@@ -58,7 +58,7 @@ public class PackBenchmarks
         Directory.CreateDirectory(PackStore.FilesDir);
         foreach ((string name, byte[] data) in _files)
             File.WriteAllBytes(PackStore.FilePath(name), data);
-        File.WriteAllText(PackStore.CatalogFile, Wire.Write(new CatalogJ { Version = 1, Packs = [pack] }));
+        File.WriteAllText(PackStore.CatalogFile, WireJson.Write(new CatalogJ { Version = 1, Packs = [pack] }));
         PackStore.Reset();
         if (PackStore.InstalledStages(_builtIn).Count != Stages)
             throw new InvalidOperationException("the bench pack does not install");

@@ -44,7 +44,7 @@ public class RaceFrameBenchmarks
             game.SetAutoReplay(route);
         };
         _rig.Restart();
-        if ((game.Ghost != null) != (Ghost != GhostKind.Off) || game.Ladder is not { Count: > 0 })
+        if ((game.Targets.Ghost != null) != (Ghost != GhostKind.Off) || game.Targets.Ladder is not { Count: > 0 })
             throw new InvalidOperationException("no race on the run");
         for (int i = 0; i < 300; i++)
             _rig.Frame();

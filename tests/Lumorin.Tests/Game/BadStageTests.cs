@@ -87,7 +87,7 @@ public class BadStageTests
             Assert.False(h.Booted);
             Assert.Equal(2, lines.Count(l => l.StartsWith("Lumorin: bad level ", StringComparison.Ordinal)));
             Assert.Contains("Lumorin: no playable levels in Resources/Levels", lines);
-            Assert.Null(LumorinGame.Instance);
+            Assert.True(h.Loop.Scene.Find("Lumorin") is null or { IsDestroyed: true });
         }
         finally
         {
@@ -117,7 +117,7 @@ public class BadStageTests
                 break;
             case "clear screen next":
                 h.Game.StartStage(0);
-                h.Game.ShowClear(3, false);
+                h.Game.ShowClear();
                 h.Game.StartStage(1);
                 break;
             case "daily":

@@ -30,7 +30,7 @@ public class CheckpointTests
 
         public Driven(LevelDef def, bool practice = false, Replay? auto = null)
         {
-            Run = new RunDriver(new SongClock(Mixer, () => 0), this);
+            Run = new RunDriver(new SongClock(Mixer, () => 0), this, () => 0);
             Run.Load(new Level(def));
             Run.Practice = practice;
             Run.SetAutoReplay(auto);

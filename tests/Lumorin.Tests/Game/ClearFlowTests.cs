@@ -56,7 +56,7 @@ public class ClearFlowTests
         h.Game.StartStage(0);
         Until(h, () => h.Game.CurrentMode == LumorinGame.Mode.Dying);
         Assert.Equal(3, h.Game.Run.Checkpoints.Count);
-        Assert.Equal(3, h.Game.CheckpointMarkers!.Markers.Count);
+        Assert.Equal(3, h.Game.Scene.Markers!.Markers.Count);
         Until(h, () => h.Game.CurrentMode == LumorinGame.Mode.Playing);
         Assert.True(h.Game.Run.InRunUp);
         Assert.Equal("Replay to 75%", Text(h.Game.Hud!.Root, "Attempt"));
@@ -71,7 +71,7 @@ public class ClearFlowTests
         RhythmScore score = h.Game.Score;
         int stars = Progress.StarsFor(score.Accuracy);
         int coins = Math.Max(10, score.Perfect / 5 + stars * 10 - 5 + 20) + 50;
-        string[] lines = h.Game.ClearCoins.Split('\n');
+        string[] lines = h.Game.Cleared.Coins.Split('\n');
         Assert.Equal($"+{coins} coins · first clear bonus", lines[0]);
         Assert.Equal("All ♪ found! +100 coins", lines[1]);
         int daily = lines.Length > 2 && lines[2].StartsWith("Today's challenge done! +", StringComparison.Ordinal)
@@ -94,7 +94,7 @@ public class ClearFlowTests
         ClickOn(h, h.Game.SelectOpen!.Root.FindDeep("Card1"));
         Assert.Equal(LumorinGame.Mode.Playing, h.Game.CurrentMode);
         Assert.Equal(0, h.Game.Run.Checkpoints.Count);
-        Assert.Empty(h.Game.CheckpointMarkers!.Markers);
+        Assert.Empty(h.Game.Scene.Markers!.Markers);
     }
 
     [Theory]
@@ -126,8 +126,8 @@ public class ClearFlowTests
         Assert.Equal(!practice, Progress.Cleared(Spiked));
         Assert.Equal(!practice, File.Exists(Ghosts.PathOf(Spiked)));
         // A clean clear goes to the (offline) leaderboard and comes back with its rank lines.
-        Assert.Equal(practice, h.Game.ClearRankNote.Length == 0);
-        Assert.Equal(practice, h.Game.ClearCoins.Length == 0);
+        Assert.Equal(practice, h.Game.Cleared.RankNote.Length == 0);
+        Assert.Equal(practice, h.Game.Cleared.Coins.Length == 0);
         Assert.Equal(practice, coinsBefore == Wardrobe.Coins);
         Assert.Equal(practice ? 0 : how == "from start" ? 2 : 1, Progress.Attempts(Spiked));
         if (!practice)
@@ -143,16 +143,16 @@ public class ClearFlowTests
     {
         using var h = new GameHarness(Spiked);
         h.Game.StartStage(0);
-        Assert.Null(h.Game.Ghost);
+        Assert.Null(h.Game.Targets.Ghost);
         h.Game.SetAutoReplay(JumpToTheEnd(h.Game.Level, SimState.New()));
         Until(h, () => h.Game.CurrentMode == LumorinGame.Mode.Cleared);
 
         Ghosts.Kind = GhostKind.MyBest;
         h.Game.StartStage(0);
         h.Game.SetAutoReplay(null);
-        GhostRun ghost = h.Game.Ghost!;
+        GhostRun ghost = h.Game.Targets.Ghost!;
         Assert.Equal("My best", ghost.Name);
-        Assert.Same(ghost.States, h.Game.Views.Get<Lumorin.Art.GhostView>()!.States);
+        Assert.Same(ghost.States, h.Game.Scene.Views.Get<Lumorin.Art.GhostView>()!.States);
         h.Frames(30);
         int gap = h.Game.Score.Score - ghost.ScoreAtTick(h.Game.State.Tick);
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, "vs My best  {0}{1:N0}", gap < 0 ? "\u2212" : "+", Math.Abs(gap)),
@@ -161,7 +161,7 @@ public class ClearFlowTests
         // Practice races no ghost.
         Settings.Practice = true;
         h.Game.StartStage(0);
-        Assert.Null(h.Game.Ghost);
+        Assert.Null(h.Game.Targets.Ghost);
     }
 
     [Fact]
@@ -207,12 +207,12 @@ public class ClearFlowTests
         h.Frames(60);
         ClickOn(h, h.Game.Hud!.Root.FindDeep("Checkpoint"));
         Assert.Equal(1, h.Game.Run.Checkpoints.Count);
-        Assert.Single(h.Game.CheckpointMarkers!.Markers);
+        Assert.Single(h.Game.Scene.Markers!.Markers);
         Assert.Equal("1 checkpoint", Text(h.Game.Hud.Root, "Count"));
         Assert.DoesNotContain(h.Game.History, s => s.Event == SimEvent.Jump);
         ClickOn(h, h.Game.Hud.Root.FindDeep("Undo"));
         Assert.Equal(0, h.Game.Run.Checkpoints.Count);
-        Assert.Empty(h.Game.CheckpointMarkers.Markers);
+        Assert.Empty(h.Game.Scene.Markers.Markers);
         Assert.Equal("No checkpoint yet", Text(h.Game.Hud.Root, "Count"));
     }
 }

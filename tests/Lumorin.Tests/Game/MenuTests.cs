@@ -14,15 +14,15 @@ public class MenuTests
     {
         using var h = new GameHarness(Long);
         Assert.Equal(LumorinGame.Mode.Title, h.Game.CurrentMode);
-        float x0 = h.Game.CameraPosition.X;
+        float x0 = h.Game.Camera.Position.X;
         h.Frames(60);
         // 2.5 tiles a second; the camera's x follows with a little lag.
-        Assert.InRange(h.Game.CameraPosition.X - x0, 2.2f, 2.55f);
+        Assert.InRange(h.Game.Camera.Position.X - x0, 2.2f, 2.55f);
         // 40 tiles: the drift returns to tile 2 once it passes tile 32, twelve seconds in.
         h.Frames(60 * 10 + 30);
-        float late = h.Game.CameraPosition.X;
+        float late = h.Game.Camera.Position.X;
         h.Frames(60);
-        Assert.True(h.Game.CameraPosition.X < late - 5, "the drift starts over");
+        Assert.True(h.Game.Camera.Position.X < late - 5, "the drift starts over");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Lumorin.Core;
 using Lumorin.Engine.Audio;
 using Lumorin.Game;
+using Lumorin.Online;
 
 namespace Lumorin.Tests.Game;
 
@@ -145,8 +146,8 @@ public class RunDriverTests
         }
         using (var h = new GameHarness(offset))
         {
-            h.Game.music = AudioClip.Create("song", new float[44100 * 40]);
-            h.Game.ApplySong(offset);
+            h.Game.Songs.Override = AudioClip.Create("song", new float[44100 * 40]);
+            h.Game.Songs.Apply(h.Game.Level);
             h.Game.BeginAttempt();
             Assert.Equal(0.25, h.Game.Clock.SongOffset);
             Assert.Equal(Mixer.FrameAt(0.25), h.Mixer.Music.TimeSamples);
@@ -190,19 +191,19 @@ public class RunDriverTests
         // In a menu the load does not wait for the decode: the song comes in when it is ready.
         h.Game.LoadStage(1);
         h.Game.EnterMenuMode(LumorinGame.Mode.Select);
-        for (int i = 0; i < 600 && h.Game.RecordingPending; i++)
+        for (int i = 0; i < 600 && h.Game.Songs.RecordingPending; i++)
         {
             h.Frame();
             Thread.Sleep(5);
         }
-        Assert.False(h.Game.RecordingPending);
+        Assert.False(h.Game.Songs.RecordingPending);
         Assert.Equal("Songs/05-harbour-lights.ogg", h.Mixer.Music.Clip!.Name);
         Assert.True(h.Mixer.Music.IsPlaying);
 
         // Play starts on the recording even straight after a load whose decode is still running.
         h.Game.LoadStage(0);
         h.Game.StartStage(1);
-        Assert.False(h.Game.RecordingPending);
+        Assert.False(h.Game.Songs.RecordingPending);
         Assert.Equal("Songs/05-harbour-lights.ogg", h.Mixer.Music.Clip!.Name);
     }
 
@@ -297,6 +298,7 @@ public class RunDriverTests
         public void OnProgress(int percent) { }
         public void OnDied() => Seen.Add("died");
         public void OnCleared() => Seen.Add("cleared");
+        public void OnPlayEnded(PlayRecord record, FrameStats frames) => Seen.Add($"played {record.Stage} {record.Pct}% cleared {record.Cleared}");
     }
 
     [Fact]
@@ -305,7 +307,7 @@ public class RunDriverTests
         var level = new Level(GameHarness.Stage("hop", "....^.........."));
         var mixer = new Mixer();
         var events = new Recorder();
-        var run = new RunDriver(new SongClock(mixer, () => 0), events);
+        var run = new RunDriver(new SongClock(mixer, () => 0), events, () => 0);
         run.Load(level);
         Solver.Result solved = Solver.Solve(level, false, 0, false);
         var route = new Replay();
@@ -323,5 +325,38 @@ public class RunDriverTests
         Assert.Equal("cleared", events.Seen[^1]);
         Assert.Contains("launched Jump", events.Seen);
         Assert.Equal(ReplayCheck.Run(level, run.BuildReplay("bix", Look.None, 0)).Score, run.Score.Score);
+    }
+
+    [Fact]
+    public void TheOffsetIsAskedAtEverySchedulingAndTheAttemptsRecordGoesOutThroughTheEvents()
+    {
+        var level = new Level(GameHarness.Stage("flat", new string('.', 40)));
+        var mixer = new Mixer();
+        var events = new Recorder();
+        float offset = 40;
+        var clock = new SongClock(mixer, () => 0);
+        var run = new RunDriver(clock, events, () => offset);
+        run.Load(level);
+        run.BeginAttempt();
+        run.StartClock(0);
+        Assert.Equal(40, clock.InputOffsetMs);
+
+        // A new setting counts from the next time the song is scheduled (a resume), not before.
+        offset = -25;
+        Assert.Equal(40, clock.InputOffsetMs);
+        run.Pause(false);
+        run.ResumeClock();
+        Assert.Equal(-25, clock.InputOffsetMs);
+
+        var buffer = new float[Mixer.Rate / 60];
+        for (int frame = 0; frame < 60 * 30 && !run.State.Won; frame++)
+        {
+            mixer.Render(buffer);
+            run.Play(1 / 60.0, false, false, false);
+        }
+        Assert.Equal(["played flat 100% cleared True", "cleared"], events.Seen[^2..]);
+        // The record was handed over once: ending the play again sends nothing more.
+        run.EndPlay(false);
+        Assert.Single(events.Seen, s => s.StartsWith("played", StringComparison.Ordinal));
     }
 }

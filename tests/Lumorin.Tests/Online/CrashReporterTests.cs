@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using Lumorin.Engine;
 using Lumorin.Online;
 
@@ -18,7 +19,7 @@ public sealed class CrashReporterTests : OnlineScope
     private static string DiagFolder => Path.Combine(AppData.Folder, "diag");
 
     private static DiagReport[] Queued() =>
-        [.. CrashReporter.QueuedFiles().Select(f => Wire.Read<DiagReport>(File.ReadAllText(f))!)];
+        [.. CrashReporter.QueuedFiles().Select(f => WireJson.Read<DiagReport>(File.ReadAllText(f))!)];
 
     [Theory]
     [InlineData("fg", 0, "The app closed while it was open (crash or out of memory)", 0)]
@@ -31,7 +32,7 @@ public sealed class CrashReporterTests : OnlineScope
         try
         {
             Directory.CreateDirectory(DiagFolder);
-            File.WriteAllText(Path.Combine(DiagFolder, "session.json"), Wire.Write(new CrashReporter.SessionState
+            File.WriteAllText(Path.Combine(DiagFolder, "session.json"), WireJson.Write(new CrashReporter.SessionState
             {
                 State = state,
                 AppVersion = "0.9-old",
@@ -246,7 +247,7 @@ public sealed class CrashReporterTests : OnlineScope
             Assert.Empty(CrashReporter.QueuedFiles());
 
             string body = stub.Asked.Single(a => a.Path == "/diag").Body;
-            DiagReport sent = Wire.Read<DiagReport>(body)!;
+            DiagReport sent = WireJson.Read<DiagReport>(body)!;
             Assert.Equal(("report", "Ranking or score", "Ranking or score", id), (sent.Kind, sent.Category, sent.Message, sent.Id));
             Assert.DoesNotContain(IdToken, body, StringComparison.Ordinal);
             Assert.DoesNotContain(RefreshToken, body, StringComparison.Ordinal);

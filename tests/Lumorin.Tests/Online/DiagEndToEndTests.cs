@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using System.Diagnostics;
 using System.Text.Json;
 using Lumorin.Engine.Storage;
@@ -78,11 +79,11 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
             Assert.NotEqual(0, first.Process.ExitCode);
         }
         string queue = Path.Combine(data, "diag", "queue");
-        var error = Wire.Read<DiagReport>(File.ReadAllText(Assert.Single(Directory.GetFiles(queue))))!;
+        var error = WireJson.Read<DiagReport>(File.ReadAllText(Assert.Single(Directory.GetFiles(queue))))!;
         Assert.Equal("error", error.Kind);
         Assert.Contains("crash on purpose", error.Message, StringComparison.Ordinal);
         Assert.Contains(" X ", error.Logs, StringComparison.Ordinal);
-        Assert.Equal("fg", Wire.Read<Lumorin.Online.CrashReporter.SessionState>(File.ReadAllText(Path.Combine(data, "diag", "session.json")))!.State);
+        Assert.Equal("fg", WireJson.Read<Lumorin.Online.CrashReporter.SessionState>(File.ReadAllText(Path.Combine(data, "diag", "session.json")))!.State);
 
         using (TetheredProcess second = StartGame(game, data, false))
         {
@@ -100,7 +101,7 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
             lock (_output)
                 log = string.Join("\n", _output);
             Assert.True(mine.Length == 2, "both reports on the server; the game said:\n" + log);
-            DiagReport crash = mine.Select(b => Wire.Read<DiagReport>(b)!).Single(r => r.Kind == "crash");
+            DiagReport crash = mine.Select(b => WireJson.Read<DiagReport>(b)!).Single(r => r.Kind == "crash");
             Assert.Equal(("Title", "other"), (crash.Screen, crash.Platform));
             Assert.Empty(Directory.GetFiles(queue));
         }
@@ -133,7 +134,7 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
                 Thread.Sleep(4);
             }
             string batch = (await ServerGotAsync()).Plays.First(b => b.Contains("gear-works", StringComparison.Ordinal));
-            PlayRecord p = Wire.Read<PlayLog.Batch>(batch)!.Plays.Single();
+            PlayRecord p = WireJson.Read<PlayLog.Batch>(batch)!.Plays.Single();
             Assert.Equal(("s03-gear-works", false, "other"), (p.Stage, p.Cleared, p.Platform));
             Assert.InRange(p.Sec, 1.0f, 1.6f);
             Assert.InRange(p.Fps, 59f, 61f);

@@ -107,10 +107,10 @@ public sealed class EndToEndTests(LiveBackend backend) : IClassFixture<LiveBacke
             // The next attempt races the rival just above: the ghost runs their run, the ladder holds their score.
             Ghosts.Kind = GhostKind.Rival;
             h.Game.StartStage(0);
-            Answers(() => h.Game.Ghost != null && h.Game.Ladder?.Count == 2, "the rival ghost and the target");
-            Assert.Equal("#1 Quickfeet", h.Game.Ghost!.Name);
-            Assert.Equal(better.ClaimedScore, h.Game.Ghost.Score);
-            TargetLadder ladder = h.Game.Ladder!;
+            Answers(() => h.Game.Targets.Ghost != null && h.Game.Targets.Ladder?.Count == 2, "the rival ghost and the target");
+            Assert.Equal("#1 Quickfeet", h.Game.Targets.Ghost!.Name);
+            Assert.Equal(better.ClaimedScore, h.Game.Targets.Ghost.Score);
+            TargetLadder ladder = h.Game.Targets.Ladder!;
             Assert.Equal("your best", ladder.Next!.Value.Label);
             ladder.Seek(mine.ClaimedScore + 1);
             Assert.Equal(("#1 Quickfeet", better.ClaimedScore), (ladder.Next!.Value.Label, ladder.Next.Value.Score));

@@ -71,8 +71,10 @@ public sealed class FriendLinkTests
             Assert.False(friends.Busy);
             Assert.False(friends.Loaded);
             Assert.Equal("–", friends.Root.FindDeep("Code")!.GetComponent<Engine.Ui.Label>()!.Text);
-            Assert.True(board.Back());
+            // The back key goes to the screen on top: the friends close, the ranking stays.
+            Assert.True(h.Game.Screens.Back());
             Assert.Null(board.Friends);
+            Assert.Same(board, h.Game.Screens.Top);
             h.Game.ShowTitle();
             Assert.True(h.Game.TitleOpen);
         }
@@ -89,7 +91,7 @@ public sealed class FriendLinkTests
     public void TheCommandLineTakesOneLinkOfTheGamesScheme(string[] args, int expected)
     {
         if (expected == 0)
-            Assert.Equal("lumorin://friend/ABC234", LumorinGame.LinkArgument(args));
+            Assert.Equal("lumorin://friend/ABC234", InviteLinks.LinkArgument(args));
         else
             Assert.Equal(expected, Program.Main(args));
     }

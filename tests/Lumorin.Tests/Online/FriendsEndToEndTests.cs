@@ -1,3 +1,4 @@
+using Lumorin.Shared;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Lumorin.Core;
@@ -145,8 +146,8 @@ public sealed class FriendsEndToEndTests(LiveBackend backend) : IClassFixture<Li
             // Two friends: arming one disarms the other, a second press removes.
             friends.Add(thirdCode);
             Until(b, () => Rows(friends).Length == 2 && !friends.Busy, "the second friend");
-            FriendsApi.Friend first = friends.List.Friends.Single(f => f.Nickname == firstName);
-            FriendsApi.Friend third = friends.List.Friends.Single(f => f.Uid == thirdUid);
+            FriendWire.FriendJ first = friends.List.Friends.Single(f => f.Nickname == firstName);
+            FriendWire.FriendJ third = friends.List.Friends.Single(f => f.Uid == thirdUid);
             friends.Remove(first);
             Assert.Equal(first.Uid, friends.Armed);
             friends.Remove(third);

@@ -20,10 +20,10 @@ public sealed class LeaderboardTests : OnlineScope
         return r;
     }
 
-    private static FirebaseLeaderboard Boards(LoopbackServer id, LoopbackServer server)
+    private static ServerLeaderboard Boards(LoopbackServer id, LoopbackServer server)
     {
         Backend.Reset(Config(server.Url, id.Url));
-        var boards = new FirebaseLeaderboard(Backend.Config!);
+        var boards = new ServerLeaderboard(Backend.Config!);
         Ranking.Service = boards;
         return boards;
     }
@@ -45,7 +45,7 @@ public sealed class LeaderboardTests : OnlineScope
     {
         using var id = new LoopbackServer((_, _) => (200, Token));
         using var server = new LoopbackServer((path, _) => path == "/submit" ? (status, body) : (200, "{}"));
-        FirebaseLeaderboard boards = Boards(id, server);
+        ServerLeaderboard boards = Boards(id, server);
         SubmitResult r = Submit(boards, Run(100));
         Assert.False(r.Accepted);
         Assert.Equal(reason, r.Reason);
@@ -65,14 +65,14 @@ public sealed class LeaderboardTests : OnlineScope
         using var id = new LoopbackServer((_, _) => (200, Token));
         int port = FreePort.Next();
         Backend.Reset(Config("http://127.0.0.1:" + port, id.Url));
-        var boards = new FirebaseLeaderboard(Backend.Config!);
-        Assert.Equal(FirebaseLeaderboard.Offline, Submit(boards, Run(5)).Reason);
+        var boards = new ServerLeaderboard(Backend.Config!);
+        Assert.Equal(ServerLeaderboard.Offline, Submit(boards, Run(5)).Reason);
         Assert.Single(Ranking.Pending());
 
         // The next start finds the server up but failing with 503: the queued run is dropped.
         using var server = new LoopbackServer((path, _) => path == "/submit" ? (503, "{}") : (200, "{}"));
         Backend.Reset(Config(server.Url, id.Url));
-        _ = new FirebaseLeaderboard(Backend.Config!);
+        _ = new ServerLeaderboard(Backend.Config!);
         Assert.Empty(Ranking.Pending());
         Pump(() => server.Count("/submit") == 1);
         BackendRunner.It.Step(0);
@@ -123,7 +123,7 @@ public sealed class LeaderboardTests : OnlineScope
             ? (200, "{\"weekly\":{\"id\":\"w2026-52\",\"name\":\"Week of Dec 21\",\"startsAt\":\"2026-12-21T00:00:00Z\",\"endsAt\":\"2026-12-28T00:00:00Z\",\"featured\":[\"hop\"]},\"monthly\":{\"id\":\"\"}}")
             : (200, "{}"));
         PeriodInfo.Now = static () => new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);
-        FirebaseLeaderboard boards = Boards(id, server);
+        ServerLeaderboard boards = Boards(id, server);
         Pump(() => server.Count("/periods") == 1 && BackendRunner.It.Count == 0);
         Assert.Equal(["hop"], boards.Current(PeriodKind.Weekly).FeaturedStageIds);
         Assert.Empty(boards.Current(PeriodKind.Monthly).FeaturedStageIds);

@@ -60,7 +60,7 @@ public sealed class PackEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
             h.Game.ShowSelect();
             Press(h.Game.SelectOpen!, "Tab1");
             SelectScreen select = h.Game.SelectOpen!;
-            Assert.Equal((LivePack.Id, LivePack.Name), (h.Game.PackTab, select.Root.FindDeep("Tab1")!.FindDeep("Label")!.GetComponent<Label>()!.Text));
+            Assert.Equal((LivePack.Id, LivePack.Name), (h.Game.Packs.Tab, select.Root.FindDeep("Tab1")!.FindDeep("Label")!.GetComponent<Label>()!.Text));
             Assert.Equal(["Pack", "Stage", "Stage"], select.Cards.Node.Children.Select(c => c.Name));
 
             var statuses = new List<string>();

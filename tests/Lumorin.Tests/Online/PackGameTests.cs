@@ -20,7 +20,7 @@ public sealed class PackGameTests : IDisposable
     {
         _server = new LoopbackServer(_packs.Answer);
         _pack = PackFiles.Pack("pk", 1, _packs.Files, PackFiles.Stage("pk-1"), PackFiles.Stage("pk-2"));
-        _packs.Catalog = Wire.Write(new CatalogJ { Version = 1, Packs = [_pack] });
+        _packs.Catalog = WireJson.Write(new CatalogJ { Version = 1, Packs = [_pack] });
     }
 
     public void Dispose()
@@ -71,9 +71,9 @@ public sealed class PackGameTests : IDisposable
         using GameHarness h = Boot(installed: true, lastStageId: "pk-2");
         Assert.Equal(["home", "pk-1", "pk-2"], h.Game.Catalog.Stages.Select(s => s.Id));
         Assert.Equal("pk-2", h.Game.Level.Def.Id);
-        Assert.True(h.Game.SongPending);
+        Assert.True(h.Game.Songs.PackPending);
         Assert.False(h.Game.Run.RealSong);
-        Until(h, () => !h.Game.SongPending, "the pack song");
+        Until(h, () => !h.Game.Songs.PackPending, "the pack song");
         Assert.Equal(("pk-2", true), (h.Mixer.Music.Clip?.Name, h.Mixer.Music.IsPlaying));
         Assert.True(h.Game.Run.RealSong);
     }
@@ -87,9 +87,9 @@ public sealed class PackGameTests : IDisposable
         Until(h, () => PackStore.Pack("pk") != null, "the catalogue");
         h.Game.ShowSelect();
         h.Game.SelectOpen!.Root.FindDeep("Tab1")!.GetComponent<Button>()!.OnClick!.Invoke();
-        h.Game.DownloadPack("pk");
+        h.Game.Packs.Download("pk");
         Assert.Equal("Downloading… 0%", h.Game.SelectOpen!.Status);
-        h.Game.DownloadPack("pk");
+        h.Game.Packs.Download("pk");
         Until(h, () => !PackStore.IsDownloading("pk"), "the download");
         Assert.Equal(PackStore.Damaged, h.Game.SelectOpen!.Status);
         Assert.Equal(-1, h.Game.SelectOpen.BarFill);
@@ -99,19 +99,19 @@ public sealed class PackGameTests : IDisposable
 
         // Another tab clears the pack's status.
         h.Game.SelectOpen.Root.FindDeep("Tab0")!.GetComponent<Button>()!.OnClick!.Invoke();
-        Assert.Equal(("", ""), (h.Game.PackTab, h.Game.SelectOpen!.Status));
+        Assert.Equal(("", ""), (h.Game.Packs.Tab, h.Game.SelectOpen!.Status));
     }
 
     [Fact]
     public void RemovingThePackOfTheLoadedStageFallsBackToTheBuiltInStagesAndForgetsItsTab()
     {
         using GameHarness h = Boot(installed: true, lastStageId: "pk-1");
-        Until(h, () => !h.Game.SongPending, "the pack song");
+        Until(h, () => !h.Game.Songs.PackPending, "the pack song");
         h.Game.ShowSelect();
         h.Game.SelectOpen!.Root.FindDeep("Tab1")!.GetComponent<Button>()!.OnClick!.Invoke();
         Assert.Equal(["Card2", "Card3"], h.Game.SelectOpen!.Cards.Node.Children.Select(c => c.Name));
 
-        h.Game.RemovePack("pk");
+        h.Game.Packs.Remove("pk");
         Assert.Single(h.Game.Catalog.Stages);
         Assert.Equal(("home", 0), (h.Game.Level.Def.Id, h.Game.StageIndex));
         // The pack is still listed, so its tab stays and offers the download again.
@@ -133,7 +133,7 @@ public sealed class PackGameTests : IDisposable
         Assert.False(PackStore.IsInstalled(_pack));
         Assert.Single(h.Game.Catalog.Stages);
         SelectScreen select = h.Game.SelectOpen!;
-        Assert.Equal(("pk", "pk"), (h.Game.PackTab, select.DownloadPack));
+        Assert.Equal(("pk", "pk"), (h.Game.Packs.Tab, select.DownloadPack));
         Assert.Null(select.Root.FindDeep("RemovePack"));
     }
 }

@@ -34,7 +34,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
 
     private void GoOnline(params PackJ[] packs)
     {
-        _packs.Catalog = Wire.Write(new CatalogJ { Version = 3, Packs = [.. packs] });
+        _packs.Catalog = WireJson.Write(new CatalogJ { Version = 3, Packs = [.. packs] });
         Backend.Reset(Config(_server.Url, _server.Url));
         bool? answer = null;
         PackStore.Refresh(ok => answer = ok);
@@ -102,7 +102,7 @@ public sealed class PackStoreTests : OnlineScope, IDisposable
     private static void Installed(PackJ[] listed, Dictionary<string, byte[]> files)
     {
         Directory.CreateDirectory(PackStore.FilesDir);
-        File.WriteAllText(PackStore.CatalogFile, Wire.Write(new CatalogJ { Version = 1, Packs = [.. listed] }));
+        File.WriteAllText(PackStore.CatalogFile, WireJson.Write(new CatalogJ { Version = 1, Packs = [.. listed] }));
         foreach ((string name, byte[] data) in files)
             File.WriteAllBytes(PackStore.FilePath(name), data);
         PackStore.Reset();

@@ -1,7 +1,9 @@
+using Lumorin.Shared;
 using Lumorin.Engine;
 using Lumorin.Engine.Controls;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
+using Lumorin.Game;
 using Lumorin.Online;
 using Lumorin.Tests.Online;
 using Lumorin.Ui;
@@ -88,7 +90,7 @@ public sealed class AccountAndReportScreenTests : OnlineScope
             r.Send();
             Assert.Equal(("Sending…", false), (r.Status, r.SendEnabled));
             string file = Assert.Single(CrashReporter.QueuedFiles());
-            var report = Wire.Read<DiagReport>(File.ReadAllText(file))!;
+            var report = WireJson.Read<DiagReport>(File.ReadAllText(file))!;
             Assert.Equal(("Music or timing feels off", ""), (report.Category, report.Text));
 
             // No server answers: the report stays queued and the player is told so.
@@ -133,7 +135,8 @@ public sealed class AccountAndReportScreenTests : OnlineScope
         Assert.True(CrashReporter.Start(AppData.Folder, false));
         try
         {
-            var s = new SettingsScreen(_sys.Root, null, null, null);
+            var stack = new ScreenStack(_sys.Root);
+            SettingsScreen s = stack.Push(new SettingsScreen(_sys.Root, null, null, null));
             Assert.NotNull(s.Root.FindDeep("Report"));
             Assert.NotNull(s.Root.FindDeep("Account"));
             Assert.NotNull(s.Root.FindDeep("Profile"));
@@ -141,23 +144,24 @@ public sealed class AccountAndReportScreenTests : OnlineScope
 
             // The back key closes the screen on top, not the settings.
             s.Root.FindDeep("Profile")!.GetComponent<Button>()!.OnClick!();
-            UiNode profile = s.OverlayRoot!;
+            UiNode profile = s.Over!.Root;
             Assert.Equal("ProfileScreen", profile.Name);
-            Assert.True(s.Back());
+            Assert.True(stack.Back());
             Assert.True(profile.IsDestroyed);
-            Assert.False(s.Back());
+            Assert.False(stack.Back());
 
             s.Root.FindDeep("Profile")!.GetComponent<Button>()!.OnClick!();
-            profile = s.OverlayRoot!;
+            profile = s.Over!.Root;
             s.Root.FindDeep("Account")!.GetComponent<Button>()!.OnClick!();
             Assert.True(profile.IsDestroyed);
-            UiNode account = s.OverlayRoot!;
+            UiNode account = s.Over!.Root;
             s.Root.FindDeep("Report")!.GetComponent<Button>()!.OnClick!();
             Assert.True(account.IsDestroyed);
-            Assert.Equal("ReportScreen", s.OverlayRoot!.Name);
-            UiNode report = s.OverlayRoot!;
-            s.Destroy();
+            Assert.Equal(("ReportScreen", 2), (s.Over!.Root.Name, stack.Count));
+            UiNode report = s.Over!.Root;
+            s.Close();
             Assert.True(report.IsDestroyed);
+            Assert.Equal(0, stack.Count);
         }
         finally
         {
@@ -175,52 +179,59 @@ public sealed class AccountAndReportScreenTests : OnlineScope
         Assert.Null(s.Root.FindDeep("PlayerId"));
     }
 
-    /// <summary>One frame of the settings with a key down, as the game gives it to the screen on top.</summary>
-    private static void Press(SettingsScreen s, Key key, int times = 1)
+    /// <summary>One frame of the open screens with a key down, as the game ticks them.</summary>
+    private static void Press(ScreenStack screens, Key key, int times = 1)
     {
         for (int i = 0; i < times; i++)
         {
             Input.SimulateKey(key, true);
             Input.BeginFrame();
-            s.Tick(1 / 60f);
+            screens.Tick(1 / 60f);
             Input.Reset();
         }
+    }
+
+    /// <summary>The settings open on a stack of their own, as the game opens them.</summary>
+    private (ScreenStack Screens, SettingsScreen Settings) OpenSettings()
+    {
+        var stack = new ScreenStack(_sys.Root);
+        return (stack, stack.Push(new SettingsScreen(_sys.Root, null, null, null)));
     }
 
     [Fact]
     public void TheReportTakesTheKeysOverTheSettingsExceptWhileThePlayerTypes()
     {
-        var s = new SettingsScreen(_sys.Root, null, null, null);
+        (ScreenStack stack, SettingsScreen s) = OpenSettings();
         ReportScreen r = s.OpenReport();
-        Press(s, Key.Right);
-        Press(s, Key.Return);
+        Press(stack, Key.Right);
+        Press(stack, Key.Return);
         Assert.Equal((1, 1), (r.Focused, r.Picked));
-        Press(s, Key.Down, 5);
+        Press(stack, Key.Down, 5);
         Assert.Equal(6, r.Focused);
-        Press(s, Key.Return);
+        Press(stack, Key.Return);
         Assert.Equal("Reports can't be sent from this build.", r.Status);
 
         // Typing: the keys are the field's and the back key only ends the edit.
         _sys.SetFocus(r.Input);
-        Press(s, Key.Left);
-        Press(s, Key.Return);
+        Press(stack, Key.Left);
+        Press(stack, Key.Return);
         Assert.Equal(6, r.Focused);
-        Assert.True(s.Back());
+        Assert.True(stack.Back());
         Assert.False(r.Root.IsDestroyed);
         _sys.SetFocus(null);
-        Assert.True(s.Back());
+        Assert.True(stack.Back());
         Assert.True(r.Root.IsDestroyed);
-        Assert.False(s.Back());
+        Assert.False(stack.Back());
 
         // "Cancel" comes last, and Shift+Tab goes back to it from the first chip.
         r = s.OpenReport();
         Input.SimulateKey(Key.Shift, true);
-        Press(s, Key.Tab);
+        Press(stack, Key.Tab);
         Input.Reset();
         Assert.Equal(7, r.Focused);
-        Press(s, Key.Space);
+        Press(stack, Key.Space);
         Assert.True(r.Root.IsDestroyed);
-        Assert.Null(s.OverlayRoot);
+        Assert.Null(s.Over);
     }
 
     [Fact]
@@ -228,18 +239,18 @@ public sealed class AccountAndReportScreenTests : OnlineScope
     {
         Backend.Reset(Offline);
         Prefs.SetString(FirebaseAuthRest.UidKey, "u1");
-        var s = new SettingsScreen(_sys.Root, null, null, null);
+        (ScreenStack stack, SettingsScreen s) = OpenSettings();
         AccountScreen a = s.OpenAccount();
         Assert.False(a.GoogleShown);
-        Press(s, Key.Return);
+        Press(stack, Key.Return);
         Assert.Equal("Tap again to delete", a.DeleteCaption);
-        Press(s, Key.Tab);
-        Press(s, Key.Return);
+        Press(stack, Key.Tab);
+        Press(stack, Key.Return);
         Assert.True(a.Root.IsDestroyed);
 
         a = s.OpenAccount();
         Assert.Equal(("Delete account", 0), (a.DeleteCaption, a.Focused));
-        Assert.True(s.Back());
+        Assert.True(stack.Back());
         Assert.True(a.Root.IsDestroyed);
         Assert.False(s.Root.IsDestroyed);
     }
@@ -248,7 +259,7 @@ public sealed class AccountAndReportScreenTests : OnlineScope
     public void WhereSignInIsOfferedItTakesTheFirstKeyAndTheRingSkipsItOnceSignedIn()
     {
         Backend.Reset(new BackendConfig { ApiKey = "k", ApiUrl = "http://127.0.0.1:9", GoogleClientId = "g" });
-        var s = new SettingsScreen(_sys.Root, null, null, null);
+        (ScreenStack stack, SettingsScreen s) = OpenSettings();
         AccountScreen a = s.OpenAccount();
         Assert.Equal((true, 0), (a.GoogleShown, a.Focused));
         Action<string?>? answer = null;
@@ -257,11 +268,11 @@ public sealed class AccountAndReportScreenTests : OnlineScope
         answer!(null);
         Assert.False(a.GoogleShown);
         // Focus was on the button that went away: the next key moves on to "Delete account".
-        Press(s, Key.Right);
+        Press(stack, Key.Right);
         Assert.Equal(1, a.Focused);
-        Press(s, Key.Left);
+        Press(stack, Key.Left);
         Assert.Equal(2, a.Focused);
-        Press(s, Key.Right);
+        Press(stack, Key.Right);
         Assert.Equal(1, a.Focused);
     }
 }

@@ -33,7 +33,7 @@ public sealed class SelectScreenPackTests : FreshPrefs, IDisposable
     private static void Cache(params PackJ[] packs)
     {
         Directory.CreateDirectory(PackStore.Root);
-        File.WriteAllText(PackStore.CatalogFile, Wire.Write(new CatalogJ { Version = 1, Packs = [.. packs] }));
+        File.WriteAllText(PackStore.CatalogFile, WireJson.Write(new CatalogJ { Version = 1, Packs = [.. packs] }));
         PackStore.Reset();
     }
 

@@ -137,21 +137,6 @@ public class UiKitTests
     }
 
     [Fact]
-    public void DestroyWithTakesTheOpenedScreenAlong()
-    {
-        var sys = new UiSystem();
-        var opener = UiKit.Canvas("SettingsScreen", sys.Root, 50);
-        var opened = UiKit.Canvas("AccountScreen", sys.Root, 60);
-        opener.Node.AddComponent(new DestroyWith { Other = opened.Node });
-        var lone = UiKit.Canvas("Lone", sys.Root, 50);
-        lone.Node.AddComponent(new DestroyWith());
-        opener.Node.Destroy();
-        Assert.True(opened.Node.IsDestroyed);
-        lone.Node.Destroy();
-        Assert.Empty(sys.Root.Children);
-    }
-
-    [Fact]
     public void CoinChipLayout()
     {
         var (_, c) = Screen();

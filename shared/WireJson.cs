@@ -1,19 +1,21 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Lumorin.Online;
+namespace Lumorin.Shared;
 
 /// <summary>
-/// JSON of the backend and the identity service: camel-case keys on PascalCase fields, unknown
-/// keys ignored, absent keys keep the record's defaults. Reading never throws.
+/// The one JSON mapping of what the game and its server exchange: public fields, camel-case keys
+/// in declaration order, keys read in any case, unknown keys ignored, absent keys keeping the
+/// record's defaults, numbers also from strings. Reading never throws.
 /// </summary>
-public static class Wire
+public static class WireJson
 {
     public static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,

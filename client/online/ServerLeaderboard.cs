@@ -3,6 +3,8 @@ using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Net;
 using Lumorin.Shared;
+using static Lumorin.Shared.BoardWire;
+using static Lumorin.Shared.ProfileWire;
 
 namespace Lumorin.Online;
 
@@ -10,7 +12,7 @@ namespace Lumorin.Online;
 /// The boards on the game's server. Submissions that meet no connection or a server fault wait
 /// in the pending queue and go out again when the next process starts.
 /// </summary>
-public sealed class FirebaseLeaderboard : ILeaderboardService
+public sealed class ServerLeaderboard : ILeaderboardService
 {
     public const string PendingKey = Ranking.PendingKey;
     public const string Offline = "offline, it will be sent later";
@@ -23,120 +25,13 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
     private PeriodInfo? _week;
     private PeriodInfo? _month;
 
-    public sealed class PeriodJ
-    {
-        public string Id = "";
-        public string Name = "";
-        public string StartsAt = "";
-        public string EndsAt = "";
-        public List<string>? Featured;
-        public List<string>? NewStages;
-    }
-
-    public sealed class PeriodsJ
-    {
-        public PeriodJ? Weekly;
-        public PeriodJ? Monthly;
-    }
-
-    public sealed class EntryJ
-    {
-        public long Rank;
-        public string Uid = "";
-        public string Nickname = "";
-        public string Country = "";
-        public string Avatar = "";
-        public string PhotoUrl = "";
-        public string Character = "";
-        public string Pet = "";
-        public string RunId = "";
-        public string[]? Outfit;
-        public int Score;
-        public int Crowns;
-        public double Accuracy;
-        public bool IsMe;
-    }
-
-    public sealed class PageJ
-    {
-        public List<EntryJ>? Entries;
-        public EntryJ? Me;
-        public int Total;
-        public int Friends;
-    }
-
-    public sealed class CountryJ
-    {
-        public int Rank;
-        public string Country = "";
-        public int Players;
-        public int TopTenAverage;
-    }
-
-    public sealed class CountriesJ
-    {
-        public List<CountryJ>? Countries;
-    }
-
-    public sealed class ChampionJ
-    {
-        public bool Found;
-        public string PeriodName = "";
-        public string Nickname = "";
-        public string Country = "";
-        public string Avatar = "";
-        public string PhotoUrl = "";
-        public string YouTubeUrl = "";
-        public int Score;
-        public double Accuracy;
-    }
-
-    public sealed class RunJ
-    {
-        public string Id = "";
-        public string Stage = "";
-        public string Replay = "";
-    }
-
-    public sealed class BoardJ
-    {
-        public string Period = "";
-        public int Rank;
-        public bool NewBest;
-        public int Best;
-    }
-
-    public sealed class SubmitJ
-    {
-        public bool Accepted;
-        public bool NewBest;
-        public string Reason = "";
-        public int Score;
-        public int Rank;
-        public BoardJ? Weekly;
-        public BoardJ? Monthly;
-    }
-
-    public sealed class SubmitReq
-    {
-        public string Replay = "";
-        public string SubmissionId = "";
-    }
-
-    public sealed class ProfileReq
-    {
-        public string Nickname = "";
-        public string Country = "";
-        public string Avatar = "";
-    }
-
-    public FirebaseLeaderboard(BackendConfig cfg)
+    public ServerLeaderboard(BackendConfig cfg)
     {
         _cfg = cfg;
         _auth = Backend.Auth ?? new FirebaseAuthRest(cfg);
         Send("GET", "/periods", null, false, (json, error) =>
         {
-            PeriodsJ? p = error == null ? Wire.Read<PeriodsJ>(json) : null;
+            PeriodsJ? p = error == null ? WireJson.Read<PeriodsJ>(json) : null;
             if (p != null)
             {
                 _week = Map(p.Weekly, PeriodKind.Weekly);
@@ -220,8 +115,8 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
             then();
             return;
         }
-        var body = new ProfileReq { Nickname = PlayerProfile.Nickname, Country = PlayerProfile.Country, Avatar = PlayerProfile.AvatarCharacter };
-        Send("POST", "/profile", Wire.Write(body), true, (_, error) =>
+        var body = new ProfileJ { Nickname = PlayerProfile.Nickname, Country = PlayerProfile.Country, Avatar = PlayerProfile.AvatarCharacter };
+        Send("POST", "/profile", WireJson.Write(body), true, (_, error) =>
         {
             if (error == null)
             {
@@ -236,9 +131,12 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
         });
     }
 
+    /// <summary>A rank as the game shows it: the server counts in longs, a board never holds more than an int's worth.</summary>
+    private static int ClampRank(long rank) => (int)Math.Clamp(rank, 0, int.MaxValue);
+
     private static LeaderboardEntry Entry(EntryJ e) => new()
     {
-        Rank = (int)Math.Clamp(e.Rank, 0, int.MaxValue),
+        Rank = ClampRank(e.Rank),
         PlayerId = e.Uid,
         Nickname = e.Nickname,
         Country = e.Country,
@@ -258,10 +156,10 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
     {
         if (error != null)
             return new LeaderboardPage { Error = error };
-        PageJ? p = Wire.Read<PageJ>(json);
+        PageJ? p = WireJson.Read<PageJ>(json);
         if (p == null)
             return new LeaderboardPage { Error = "Server error 200" };
-        var page = new LeaderboardPage { TotalPlayers = p.Total };
+        var page = new LeaderboardPage { TotalPlayers = (int)Math.Clamp(p.Total, 0, int.MaxValue) };
         foreach (EntryJ e in p.Entries ?? [])
             page.Entries.Add(Entry(e));
         if (p.Me is { Uid.Length: > 0 })
@@ -290,7 +188,7 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
         {
             var list = new List<CountryEntry>();
             string mine = PlayerProfile.Country;
-            foreach (CountryJ c in (error == null ? Wire.Read<CountriesJ>(json)?.Countries : null) ?? [])
+            foreach (CountryJ c in (error == null ? WireJson.Read<CountriesJ>(json)?.Countries : null) ?? [])
                 list.Add(new CountryEntry { Rank = c.Rank, Country = c.Country, Players = c.Players, TopTenAverage = c.TopTenAverage, IsMine = string.Equals(c.Country, mine, StringComparison.Ordinal) });
             done(list);
         });
@@ -300,7 +198,7 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
     {
         Send("GET", "/champion?stage=" + Esc(stageId) + "&period=" + P(kind), null, false, (json, error) =>
         {
-            ChampionJ? c = error == null ? Wire.Read<ChampionJ>(json) : null;
+            ChampionJ? c = error == null ? WireJson.Read<ChampionJ>(json) : null;
             if (c is not { Found: true })
             {
                 done(null);
@@ -334,7 +232,7 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
         }
         Send("GET", "/run?id=" + Esc(runId), null, false, (json, error) =>
         {
-            string? text = error == null ? Wire.Read<RunJ>(json)?.Replay : null;
+            string? text = error == null ? WireJson.Read<RunJ>(json)?.Replay : null;
             done(string.IsNullOrEmpty(text) ? null : text);
         });
     }
@@ -345,9 +243,9 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
     public void Submit(LevelDef stage, Replay run, Action<SubmitResult> done)
     {
         var submission = new PendingSubmission(PendingSubmission.NewId(), run.Encode());
-        EnsureProfile(() => Send("POST", "/submit", Wire.Write(new SubmitReq { Replay = submission.Replay, SubmissionId = submission.Id }), true, (json, error) =>
+        EnsureProfile(() => Send("POST", "/submit", WireJson.Write(new SubmitJ { Replay = submission.Replay, SubmissionId = submission.Id }), true, (json, error) =>
         {
-            SubmitJ? s = error == null ? Wire.Read<SubmitJ>(json) : null;
+            SubmitResultJ? s = error == null ? WireJson.Read<SubmitResultJ>(json) : null;
             if (s != null)
             {
                 done(new SubmitResult
@@ -355,8 +253,8 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
                     Accepted = s.Accepted,
                     Reason = s.Reason,
                     NewBest = s.NewBest,
-                    WeeklyRank = s.Weekly?.Rank ?? 0,
-                    MonthlyRank = s.Monthly?.Rank ?? s.Rank,
+                    WeeklyRank = ClampRank(s.Weekly?.Rank ?? 0),
+                    MonthlyRank = ClampRank(s.Monthly?.Rank ?? s.Rank),
                 });
                 return;
             }
@@ -382,7 +280,7 @@ public sealed class FirebaseLeaderboard : ILeaderboardService
         Ranking.WritePending([]);
         foreach (PendingSubmission p in list)
         {
-            EnsureProfile(() => Send("POST", "/submit", Wire.Write(new SubmitReq { Replay = p.Replay, SubmissionId = p.Id }), true, (_, error) =>
+            EnsureProfile(() => Send("POST", "/submit", WireJson.Write(new SubmitJ { Replay = p.Replay, SubmissionId = p.Id }), true, (_, error) =>
             {
                 if (error is NoConnection or NoSignIn)
                     Ranking.AddPending(p);

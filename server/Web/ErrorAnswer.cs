@@ -1,10 +1,10 @@
+using Lumorin.Shared;
+
 namespace Lumorin.Server.Web;
 
-/// <summary>Every failed answer: a message the game shows the player as it is.</summary>
-public sealed class ErrorJ
+/// <summary>Every failed answer: the shared error record with a message the game shows the player as it is.</summary>
+public static class ErrorAnswer
 {
-    public string Error = "";
-
     public static IResult Result(int status, string text) =>
         Results.Json(new ErrorJ { Error = text }, Json.Options, statusCode: status);
 }
