@@ -91,7 +91,7 @@ public static class ProfileEndpoints
         using (IDisposable? slot = await s.Photos.EnterAsync(ctx.RequestAborted))
         {
             if (slot is null)
-                return ErrorJ.Result(503, DecodeGate.Busy);
+                return ErrorAnswer.Result(503, DecodeGate.Busy);
             jpeg = PhotoCheck.SquareJpeg(data, out error);
         }
         if (error is not null)
