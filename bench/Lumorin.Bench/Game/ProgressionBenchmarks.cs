@@ -3,6 +3,7 @@ using Lumorin.Core;
 using Lumorin.Engine.Audio;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Testing;
 using Lumorin.Ui;
 
 namespace Lumorin.Bench.Game;
@@ -15,17 +16,6 @@ namespace Lumorin.Bench.Game;
 [MemoryDiagnoser]
 public class ProgressionBenchmarks
 {
-    private sealed class Quiet : IRunEvents
-    {
-        public void OnJudged(Grade grade, double offsetMs) { }
-        public void OnLaunched(SimEvent e) { }
-        public void OnLanded(bool replaying) { }
-        public void OnTrailTick() { }
-        public void OnNoteCollected(int note) { }
-        public void OnProgress(int percent) { }
-        public void OnDied() { }
-        public void OnCleared() { }
-    }
 
     private RunDriver _run = null!;
     private StageCatalog _catalog = null!;
@@ -46,7 +36,7 @@ public class ProgressionBenchmarks
 
         // On the route past the first checkpoint, then nothing pressed into the next obstacle.
         var mixer = new Mixer { Muted = true };
-        _run = new RunDriver(new SongClock(mixer, () => 0), new Quiet(), () => 0);
+        _run = new RunDriver(new SongClock(mixer, () => 0), new QuietRunEvents(), () => 0);
         _run.Load(_level);
         _run.SetAutoReplay(route);
         _run.BeginAttempt();

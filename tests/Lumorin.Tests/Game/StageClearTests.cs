@@ -10,17 +10,6 @@ public class StageClearTests
 {
     private static readonly LevelDef Hop = GameHarness.Stage("hop", "....^..........");
 
-    private sealed class Quiet : IRunEvents
-    {
-        public void OnJudged(Grade grade, double offsetMs) { }
-        public void OnLaunched(SimEvent e) { }
-        public void OnLanded(bool replaying) { }
-        public void OnTrailTick() { }
-        public void OnNoteCollected(int note) { }
-        public void OnProgress(int percent) { }
-        public void OnDied() { }
-        public void OnCleared() { }
-    }
 
     /// <summary>The solver's route played through the driver alone to the clear.</summary>
     private static (RunDriver Run, StageLoader Stages) ClearedRun(bool practice)
@@ -31,7 +20,7 @@ public class StageClearTests
         var level = new Level(Hop);
         stages.Take(0, level);
         var mixer = new Mixer();
-        var run = new RunDriver(new SongClock(mixer, () => 0), new Quiet(), () => 0);
+        var run = new RunDriver(new SongClock(mixer, () => 0), new QuietRunEvents(), () => 0);
         run.Load(level);
         run.Practice = practice;
         var route = new Replay();

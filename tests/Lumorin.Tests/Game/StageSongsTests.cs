@@ -19,7 +19,7 @@ public class StageSongsTests
 
         public Rig()
         {
-            Run = new RunDriver(new SongClock(Mixer, () => 0), new Quiet(), () => 0);
+            Run = new RunDriver(new SongClock(Mixer, () => 0), new QuietRunEvents(), () => 0);
             Songs = new StageSongs(Mixer.Music, Run, () => true);
             Songs.ArrivedInMenu += () => Arrivals++;
         }
@@ -34,17 +34,6 @@ public class StageSongsTests
         }
     }
 
-    private sealed class Quiet : IRunEvents
-    {
-        public void OnJudged(Grade grade, double offsetMs) { }
-        public void OnLaunched(SimEvent e) { }
-        public void OnLanded(bool replaying) { }
-        public void OnTrailTick() { }
-        public void OnNoteCollected(int note) { }
-        public void OnProgress(int percent) { }
-        public void OnDied() { }
-        public void OnCleared() { }
-    }
 
     private static Level Stage(string id, string? music)
     {
