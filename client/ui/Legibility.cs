@@ -23,8 +23,5 @@ public static class Legibility
     /// <summary>White or ink, whichever reads better on <paramref name="face"/>.</summary>
     public static Vector4 TextOn(Vector4 face) => Ratio(Vector4.One, face) >= Ratio(Ui.Ink, face) ? Vector4.One : Ui.Ink;
 
-    /// <summary>True when <paramref name="face"/> takes dark text.</summary>
-    public static bool IsPale(Vector4 face) => TextOn(face) != Vector4.One;
-
     private static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
 }

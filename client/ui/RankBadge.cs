@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Lumorin.Art;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
 using Lumorin.Online;
@@ -15,7 +14,7 @@ public static class RankBadge
     public static Image Attach(UiNode cardFace, string stageId, Vector2 anchor, Vector2 pos, Vector2 size)
     {
         // Dark enough that its yellow and white lines read on the palest card faces too.
-        var badge = UiKit.Image("RankBadge", cardFace, UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.8f), UiKit.Round());
+        var badge = UiKit.Image("RankBadge", cardFace, UiKit.WithAlpha(Ui.Ink, 0.8f), UiKit.Round());
         badge.Kind = ImageKind.Sliced;
         UiKit.Place(badge.Rect, anchor, pos, size);
         badge.Node.Active = false;

@@ -410,7 +410,7 @@ public sealed class RankingScreen : GameScreen
             item.Rank.Color = me.Rank <= 3 ? Ui.Ink : Ui.Cream;
             return;
         }
-        item.Pill.Color = UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.8f);
+        item.Pill.Color = UiKit.WithAlpha(Ui.Ink, 0.8f);
         item.Rank.Text = "–";
         item.Rank.Color = UiKit.WithAlpha(Ui.Cream, 0.8f);
     }

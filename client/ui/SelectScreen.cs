@@ -311,7 +311,7 @@ public sealed class SelectScreen : GameScreen
         UiNode f = card.Target!.Node;
         // The face's own brightness picks the ink: white on the deep colours, dark on the pale ones.
         Vector4 ink = Legibility.TextOn(face);
-        bool pale = Legibility.IsPale(face);
+        bool pale = ink != Vector4.One;
         var name = OnFace(Text(f, "Name", string.Format(Inv, "{0}. {1}", number, def.Name ?? def.Id), 46, ink, new Vector2(0, 1),
             new Vector2(34, -30), new Vector2(380, 60), TextAlign.MiddleLeft), 3, pale);
         // Pack stages bring names of their own length: a long one shrinks to the card instead of running off it.
@@ -336,7 +336,7 @@ public sealed class SelectScreen : GameScreen
         Slot(card.Rect, slot);
         UiNode f = card.Target!.Node;
         Vector4 ink = Legibility.TextOn(face);
-        bool pale = Legibility.IsPale(face);
+        bool pale = ink != Vector4.One;
         // The three sized lines of the card are labels of their own.
         var name = OnFace(Text(f, "Text", pack.Name, 44, ink, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(400, 120)), 3, pale);
         name.Wrap = true;
