@@ -41,6 +41,7 @@ public sealed partial class LumorinGame : Component
 #pragma warning restore IDE1006
 
     private RunDriver _run = null!;
+    private KeyBindings _keys = new();
     private MusicPlayer _music = null!;
     private Mode _mode = Mode.Title;
     private float _modeTime;
@@ -51,6 +52,7 @@ public sealed partial class LumorinGame : Component
     private GameCamera _camera = null!;
     private StageScene _scene = null!;
     private GameSounds _sounds = null!;
+    private BeatClicks _clicks = null!;
     private RunnerLook _runner = null!;
     private StageClear _clear = null!;
     private RaceTargets _race = null!;
@@ -80,6 +82,12 @@ public sealed partial class LumorinGame : Component
     public PackShelf Packs => _packs;
     public CharacterDef Character => _runner.Character;
 
+    /// <summary>The player's keys, read by the run and the menus; the controls screen changes them.</summary>
+    public KeyBindings Keys => _keys;
+
+    /// <summary>The beat guide's click on the audio clock.</summary>
+    public BeatClicks Clicks => _clicks;
+
     /// <summary>
     /// Start-up: the modules, the catalogue, the camera, the audio players and the effect sounds.
     /// Returns false (and switches the controller off) when there is no stage to play or none of them builds.
@@ -90,10 +98,12 @@ public sealed partial class LumorinGame : Component
         if (DiagWatch.CrashRequested())
             Node.Scene.AddLateUpdate(DiagWatch.CrashOnPurpose);
         Haptics.Enabled = static () => Settings.Haptics;
+        _keys = KeyBindings.Load();
         _music = mixer.Music;
         _sounds = new GameSounds(mixer.Effects);
         _camera = new GameCamera(Node.Scene);
         _scene = new StageScene(Node, UiKit.EnsureEventSystem().Root, _camera.Camera);
+        _clicks = new BeatClicks(mixer);
         var feedback = new RunFeedback(_scene, _sounds, Die, Clear);
         _run = new RunDriver(new SongClock(mixer, outputLatency), feedback, () => inputOffsetMs + Settings.InputOffsetMs);
         _stages = new StageLoader(StageCatalog.Load());
@@ -144,6 +154,7 @@ public sealed partial class LumorinGame : Component
         _music?.Stop();
         _songs?.Destroy();
         _sounds?.Destroy();
+        _clicks?.Destroy();
         _camera?.Destroy();
     }
 
@@ -188,8 +199,9 @@ public sealed partial class LumorinGame : Component
         if (_mode == Mode.Cleared && _modeTime >= ClearScreenDelay && ClearOpen == null)
             ShowClear();
 
-        // 6. Screens and the HUD.
+        // 6. Screens and the HUD; the count-in of a lead-in after a pause.
         _screens.Tick(dt);
+        Hud?.ShowCountIn(_mode == Mode.Playing ? _run.CountIn : 0);
         Hud?.Tick(dt);
 
         // 7. The beat pulse, from the mode the frame ends in.
@@ -202,6 +214,7 @@ public sealed partial class LumorinGame : Component
             pulse = (float)Math.Exp(-5 * frac);
         }
         _camera.Beat(dt, pulse, _mode == Mode.Playing);
+        _clicks.Tick(_run.Clock, Level.SecondsPerBeat, _mode == Mode.Playing && _scene.BeatGuide == Settings.BeatGuideMarksAndClick);
 
         // 8. 9. Shake decays; the camera follows.
         _camera.Place(dt, false, rules.Menu, _run.State);

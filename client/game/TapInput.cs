@@ -3,40 +3,35 @@ using Lumorin.Engine.Controls;
 
 namespace Lumorin.Game;
 
-/// <summary>The one button: any touch, the primary mouse button, Space, Up, W or Return.</summary>
+/// <summary>The one button through the player's keys: any touch or the primary mouse button (unless turned off), or a jump key.</summary>
 public static class TapInput
 {
-    private static readonly Key[] JumpKeys = [Key.Space, Key.Up, Key.W, Key.Return];
-
-    public static bool Held
+    public static bool Held(KeyBindings keys)
     {
-        get
+        if (keys.JumpMouse && Input.PointerHeld)
+            return true;
+        for (int i = 0; i < KeyBindings.JumpSlots; i++)
         {
-            if (Input.PointerHeld)
+            if (keys[i] is { } k && Input.Held(k) && !IsFullscreenChord(k))
                 return true;
-            foreach (Key k in JumpKeys)
-            {
-                if (Input.Held(k) && !IsFullscreenChord(k))
-                    return true;
-            }
-            return false;
         }
+        return false;
     }
 
-    public static bool Pressed => PressedAt(out _);
+    public static bool Pressed(KeyBindings keys) => PressedAt(keys, out _);
 
     /// <summary>As <see cref="Pressed"/>, with where the pointer went down; a key press gives (0, 0).</summary>
-    public static bool PressedAt(out Vector2 position)
+    public static bool PressedAt(KeyBindings keys, out Vector2 position)
     {
         position = Vector2.Zero;
-        if (Input.PointerDown)
+        if (keys.JumpMouse && Input.PointerDown)
         {
             position = Input.PointerPosition;
             return true;
         }
-        foreach (Key k in JumpKeys)
+        for (int i = 0; i < KeyBindings.JumpSlots; i++)
         {
-            if (Input.Down(k) && !IsFullscreenChord(k))
+            if (keys[i] is { } k && Input.Down(k) && !IsFullscreenChord(k))
                 return true;
         }
         return false;
@@ -45,5 +40,6 @@ public static class TapInput
     // Alt+Return toggles fullscreen; it must not also jump.
     private static bool IsFullscreenChord(Key k) => k == Key.Return && Input.Held(Key.Alt);
 
-    public static bool PausePressed => Input.Down(Key.Escape) || Input.Down(Key.P);
+    /// <summary>Escape, which always goes back, or the player's pause key.</summary>
+    public static bool PausePressed(KeyBindings keys) => Input.Down(Key.Escape) || keys.Down(GameAction.Pause);
 }

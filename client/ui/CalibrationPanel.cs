@@ -13,6 +13,7 @@ namespace Lumorin.Ui;
 public sealed class CalibrationPanel
 {
     private readonly CalibrationHooks _hooks;
+    private readonly KeyBindings _jumpKeys;
     private readonly Action<int> _onAccept;
     private readonly Action _onClose;
     private readonly List<double> _taps = [];
@@ -24,9 +25,11 @@ public sealed class CalibrationPanel
     private int _resultFrames;
     private int _proposed;
 
-    public CalibrationPanel(UiNode parent, CalibrationHooks hooks, Action<int> onAccept, Action onClose)
+    /// <param name="jumpKeys">The player's keys: a tap is a jump press, as in a run.</param>
+    public CalibrationPanel(UiNode parent, CalibrationHooks hooks, Action<int> onAccept, Action onClose, KeyBindings? jumpKeys = null)
     {
         _hooks = hooks;
+        _jumpKeys = jumpKeys ?? new KeyBindings();
         _onAccept = onAccept;
         _onClose = onClose;
         // The settings behind stay visible but take no touches while the player taps.
@@ -130,7 +133,7 @@ public sealed class CalibrationPanel
         double since = (t - TapCalibration.FirstBeat) / TapCalibration.Beat;
         double frac = since - Math.Floor(since);
         _light.Color = UiKit.WithAlpha(Ui.Yellow, since < -0.25 ? 0.25f : 0.25f + 0.75f * MathF.Exp(-6 * (float)frac));
-        if (TapInput.Pressed && since > -0.5)
+        if (TapInput.Pressed(_jumpKeys) && since > -0.5)
         {
             _taps.Add(t);
             ShowCount();

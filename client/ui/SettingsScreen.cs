@@ -9,12 +9,13 @@ namespace Lumorin.Ui;
 
 /// <summary>
 /// The player's options as rows of minus, value and plus: music volume (heard at once), sound
-/// effects, vibration, effects level, what a death does, and tap timing with a tap-along to find
-/// it. Every change goes straight to the settings store and the values are read back from it.
+/// effects, vibration, effects level, what a death does, the beat guide, and tap timing with a
+/// tap-along to find it; pages such as the controls open from a column beside the rows. Every
+/// change goes straight to the settings store and the values are read back from it.
 /// </summary>
 public sealed class SettingsScreen : GameScreen
 {
-    public const float RowStep = 110;
+    public const float RowStep = 100;
     public const float FirstRowY = -180;
     public const float TopButtonX = -330;
     public const float TopButtonStep = 350;
@@ -22,20 +23,24 @@ public sealed class SettingsScreen : GameScreen
     private readonly Action<float>? _onVolume;
     private readonly UiNode _parent;
     private readonly CalibrationHooks? _calibration;
-    private readonly Label _vol, _sfx, _haptics, _effects, _restart, _offset;
+    private readonly KeyBindings _controls;
+    private readonly Label _vol, _sfx, _haptics, _effects, _restart, _beatGuide, _offset;
     private readonly KeyboardFocus _keys = new();
 
-    /// <summary>The pages the settings open over themselves, as buttons along the language row.</summary>
-    private static readonly (string Name, string Caption, Func<UiNode, IScreen> Make)[] Pages =
+    /// <summary>The pages the settings open over themselves, as a column of buttons beside the rows.</summary>
+    private static readonly (string Name, string Caption, Func<SettingsScreen, IScreen> Make)[] Pages =
     [
-        ("Credits", "Credits & licences", static parent => new CreditsScreen(parent)),
+        ("Controls", "Controls", static s => new ControlsScreen(s._parent, s._controls)),
+        ("Credits", "Credits & licences", static s => new CreditsScreen(s._parent)),
     ];
     private CalibrationPanel? _panel;
 
+    /// <param name="controls">The player's keys, which the controls page changes; the game's own when none is given.</param>
     public SettingsScreen(UiNode parent, Action<float>? onVolume, Action? onBack, StageCatalog? catalog,
-        CalibrationHooks? calibration = null)
+        CalibrationHooks? calibration = null, KeyBindings? controls = null)
     {
         _onVolume = onVolume;
+        _controls = controls ?? new KeyBindings();
         _parent = parent;
         _calibration = calibration;
         var canvas = UiKit.Canvas("SettingsScreen", parent, 50);
@@ -60,6 +65,9 @@ public sealed class SettingsScreen : GameScreen
         _effects = Row(s, "Effects", ref y, () => Change(() => Settings.Effects -= 1), () => Change(() => Settings.Effects += 1), "Less", "More");
         _restart = Row(s, "When you die", ref y, () => Change(() => Settings.RestartFromStart = false),
             () => Change(() => Settings.RestartFromStart = true), "Saved", "Start");
+        _beatGuide = Row(s, "Beat guide", ref y, () => Change(() => Settings.BeatGuide -= 1), () => Change(() => Settings.BeatGuide += 1), "Less", "More");
+        // "Marks and click" takes two lines in the pill rather than shrinking past reading.
+        _beatGuide.Wrap = true;
         float offsetY = y;
         _offset = Row(s, "Tap timing", ref y, () => Change(() => Settings.InputOffsetMs -= 5), () => Change(() => Settings.InputOffsetMs += 5), "Earlier", "Later");
         if (calibration != null)
@@ -70,23 +78,23 @@ public sealed class SettingsScreen : GameScreen
 
         var hint = UiKit.Label("Hint", s, "If your jumps often show \"late\", move Tap timing toward Later. If they show \"early\", toward Earlier.", 28,
             UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(hint.Rect, topLeft, new Vector2(160, -810), new Vector2(1600, 50));
+        UiKit.Place(hint.Rect, topLeft, new Vector2(160, y - 5), new Vector2(1600, 50));
         var lang = UiKit.Label("Language", s, "Language", 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(lang.Rect, topLeft, new Vector2(160, -930), new Vector2(500, 100));
+        UiKit.Place(lang.Rect, topLeft, new Vector2(160, y - 60), new Vector2(500, 96));
         var langValue = UiKit.Image("LangValue", s, Ui.Glass, UiKit.Pill());
-        UiKit.Place(langValue.Rect, topLeft, new Vector2(760, -940), new Vector2(560, 84));
+        UiKit.Place(langValue.Rect, topLeft, new Vector2(760, y - 66), new Vector2(560, 84));
         // Labels take colour and bold tags only: the smaller note is a label of its own.
         var langText = UiKit.Label("Text", langValue.Node, "English", 36, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(langText.Rect, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(160, 70));
         var soon = UiKit.Label("Soon", langValue.Node, "(8 more languages soon)", 26, Ui.Cream, TextAlign.MiddleRight, FontStyle.Bold);
         UiKit.Place(soon.Rect, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(340, 60));
         var pages = new List<Button>();
-        float pageX = 1350;
-        foreach ((string name, string caption, Func<UiNode, IScreen> make) in Pages)
+        float pageY = FirstRowY - 6;
+        foreach ((string name, string caption, Func<SettingsScreen, IScreen> make) in Pages)
         {
-            var b = UiKit.Button(name, s, caption, 30, () => Open(make(_parent)), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
-            UiKit.Place(b.Rect, topLeft, new Vector2(pageX, -940), new Vector2(380, 84));
-            pageX += 400;
+            var b = UiKit.Button(name, s, caption, 30, () => Open(make(this)), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+            UiKit.Place(b.Rect, topLeft, new Vector2(1380, pageY), new Vector2(380, 84));
+            pageY -= RowStep;
             pages.Add(b);
         }
 
@@ -112,7 +120,7 @@ public sealed class SettingsScreen : GameScreen
         {
             var id = UiKit.Label("PlayerId", s, "Player ID  " + uid, 24, UiKit.WithAlpha(Ui.Cream, 0.55f), TextAlign.MiddleLeft, FontStyle.Normal);
             id.RichText = false;
-            UiKit.Place(id.Rect, Vector2.Zero, new Vector2(160, 40), new Vector2(1400, 40));
+            UiKit.Place(id.Rect, Vector2.Zero, new Vector2(160, 8), new Vector2(1400, 36));
         }
         Refresh();
     }
@@ -241,6 +249,7 @@ public sealed class SettingsScreen : GameScreen
         _haptics.Text = Settings.Haptics ? "On" : "Off";
         _effects.Text = Settings.EffectsAuto ? "Low (auto)" : Settings.Effects switch { 0 => "Low", 2 => "High", _ => "Normal" };
         _restart.Text = Settings.RestartLabel;
+        _beatGuide.Text = Settings.BeatGuideLabel;
         _offset.Text = OffsetText(Settings.InputOffsetMs);
     }
 
@@ -256,7 +265,7 @@ public sealed class SettingsScreen : GameScreen
         {
             Settings.InputOffsetMs = ms;
             Refresh();
-        }, CloseCalibration);
+        }, CloseCalibration, _controls);
     }
 
     private void CloseCalibration()

@@ -86,8 +86,8 @@ public class SettingsScreenGameTests
         using var h = Open(out var s);
         Prefs.SetInt("settings.inputOffsetMs", 10);
         Prefs.Save();
-        // The tap-along button comes after the twelve row buttons.
-        for (int i = 0; i < 12; i++)
+        // The tap-along button comes after the fourteen row buttons.
+        for (int i = 0; i < 14; i++)
         {
             Input.SimulateKey(Key.Tab, true);
             h.Frame();
