@@ -22,7 +22,7 @@ public sealed class BeatGuide : Component, IStageView
     public const float MarkHeight = 0.17f;
 
     /// <summary>The mark's centre above the ground's surface, in tiles.</summary>
-    public const float Lift = 0.15f;
+    public const float Lift = 0.19f;
 
     private readonly SpriteRenderer[] _marks = new SpriteRenderer[Marks];
     private Level? _level;

@@ -22,8 +22,11 @@ public sealed class BeatClicks
 
     public BeatClicks(Mixer mixer) => _mixer = mixer;
 
-    /// <summary>Mixer frame of each tick scheduled so far, oldest first (a test reads them).</summary>
-    public List<long> Scheduled { get; } = [];
+    /// <summary>The most ticks <see cref="Scheduled"/> keeps: its room is taken once, so a frame never allocates.</summary>
+    public const int Kept = 1024;
+
+    /// <summary>Mixer frame of each tick scheduled so far, oldest first, up to <see cref="Kept"/> of them.</summary>
+    public List<long> Scheduled { get; } = new(Kept);
 
     /// <param name="on">Clicking now: playing with the click chosen and sound effects on.</param>
     public void Tick(SongClock clock, double secondsPerBeat, bool on)
@@ -51,7 +54,7 @@ public sealed class BeatClicks
             {
                 long frame = Mixer.FrameAt(at);
                 _mixer.Effects.PlayOneShotAt(_tick, Volume, frame);
-                if (Scheduled.Count < 4096)
+                if (Scheduled.Count < Kept)
                     Scheduled.Add(frame);
             }
             _lastBeat = beat;

@@ -106,4 +106,34 @@ public class BeatGuideTests
         h.Frames(120);
         Assert.Equal(before, h.Game.Clicks.Scheduled.Count);
     }
+
+    [Fact]
+    public void TheMarksAndTheClickAllocateNothingAFrame()
+    {
+        using var h = new GameHarness(Second);
+        Settings.BeatGuide = Settings.BeatGuideMarksAndClick;
+        h.Game.StartStage(0);
+        h.Frames(30);
+        IStageView guide = Guide(h);
+        BeatClicks clicks = h.Game.Clicks;
+        SongClock clock = h.Game.Clock;
+        var buffer = new float[Mixer.Rate / 60];
+        double beats = h.Game.SongTime * 2;
+        var frame = new ViewFrame { State = h.Game.State, Dt = 1 / 60f, RunnerShown = true, PlayMode = true };
+        void Frames()
+        {
+            for (int i = 0; i < 600; i++)
+            {
+                h.Mixer.Render(buffer);
+                clock.AdvanceClock(1 / 60.0);
+                clicks.Tick(clock, 0.5, true);
+                beats += 2 / 60.0;
+                frame.Beats = beats;
+                frame.Pulse = (float)Math.Exp(-5 * (beats - Math.Floor(beats)));
+                guide.TickView(frame);
+            }
+        }
+        Assert.Equal(0, Allocations.Steady(Frames));
+        Assert.True(clicks.Scheduled.Count > 20);
+    }
 }
