@@ -60,6 +60,14 @@ public class SettingsScreenGameTests
         Press(s, "When you die", "Minus");
         Assert.Equal("Checkpoint", Value(s, "When you die"));
 
+        // Unchosen, the beat guide reads Off (a fresh profile's first stage shows it all the same).
+        Assert.Equal("Off", Value(s, "Beat guide"));
+        Press(s, "Beat guide", "Plus", 3);
+        Assert.Equal((Settings.BeatGuideMarksAndClick, "Marks and click"), (Settings.BeatGuide, Value(s, "Beat guide")));
+        Press(s, "Beat guide", "Minus");
+        Assert.Equal((Settings.BeatGuideMarks, "Marks"), (Settings.BeatGuide, Value(s, "Beat guide")));
+        Assert.Equal(Settings.BeatGuideMarks, Settings.BeatGuideFor(false));
+
         Press(s, "Tap timing", "Plus", 40);
         Assert.Equal((150, "+150ms"), (Settings.InputOffsetMs, Value(s, "Tap timing")));
         Press(s, "Tap timing", "Minus", 70);
