@@ -139,6 +139,16 @@ public sealed class StageScene
         return true;
     }
 
+    /// <summary>Switches the beat guide in the middle of an attempt (the frame benchmark's paired measurement).</summary>
+    internal void SwitchBeatGuide(int level)
+    {
+        if (_setup == null)
+            return;
+        _setup.BeatGuide = level;
+        if (_views.Get<BeatGuide>() is IStageView guide)
+            guide.ResetAttempt(_setup);
+    }
+
     /// <summary>Dresses the runner and its pet in a new look.</summary>
     public void Dress(Look look)
     {
