@@ -16,7 +16,7 @@ namespace Lumorin.Ui;
 public sealed class ClearScreen : GameScreen
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    private static readonly Vector4 Red = Theme.Hex("#e8505b");
+    private static readonly Vector4 Red = Theme.Hex("#c4303c");
     private static readonly Vector4 Soft = new(1, 1, 1, 0.2f);
 
     private readonly KeyboardFocus _focus = new();

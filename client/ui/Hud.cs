@@ -22,6 +22,7 @@ public sealed partial class Hud
 
     // Timers at this value have long finished: nothing showing.
     private const float Idle = 9;
+    private const float JudgeGroupH = 130;
 
     private static readonly Vector4 White = Vector4.One;
     private static readonly Vector4 GhostBehind = Theme.Hex("#ff8a80");
@@ -132,10 +133,11 @@ public sealed partial class Hud
         _milestoneRt = _milestone.Rect;
 
         // The judgement follows the runner in window terms, so it hangs off the canvas, not the safe area.
-        _judge = Ui.Shadowed(Text("Judge", Root, "", 56, White, TextAlign.MiddleCenter, Vector2.Zero, Vector2.Zero, new Vector2(420, 70)), 4);
-        _judgeRt = _judge.Rect;
-        _judgeRt.Pivot = new Vector2(0.5f, 0.5f);
-        _judgeSub = Ui.Outlined(Text("JudgeSub", _judge.Node, "", 26, White, TextAlign.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(300, 36)));
+        // The word and its offset line below move and pop as one group, pivoting on the word.
+        _judgeRt = UiKit.Place(UiKit.Rect("JudgeGroup", Root), Vector2.Zero, Vector2.Zero, new Vector2(420, JudgeGroupH));
+        _judgeRt.Pivot = new Vector2(0.5f, 1 - 35 / JudgeGroupH);
+        _judge = Ui.Outlined(Text("Judge", _judgeRt.Node, "", 56, White, TextAlign.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -35), new Vector2(420, 70)), 3);
+        _judgeSub = Ui.Outlined(Text("JudgeSub", _judgeRt.Node, "", 26, White, TextAlign.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(300, 36)));
         SetJudgeAlpha(0);
 
         _flash = UiKit.Image("Flash", Root, UiKit.WithAlpha(White, 0));
@@ -255,7 +257,8 @@ public sealed partial class Hud
         _judgeColour = colour;
         _judge.Color = colour;
         _judge.FontSize = _just ? 62 : 56;
-        _judgeRt.SizeDelta = new Vector2(_just ? 560 : 420, 70);
+        _judgeRt.SizeDelta = new Vector2(_just ? 560 : 420, JudgeGroupH);
+        _judge.Rect.SizeDelta = new Vector2(_just ? 560 : 420, 70);
 
         float r = MathF.Round((float)Math.Abs(offsetMs), MidpointRounding.ToEven);
         string side = offsetMs < 0 ? "early " : "late ";

@@ -77,10 +77,10 @@ public sealed class RankingScreen : GameScreen
             _periodTexts[j] = Caption(b);
             _focus.Add(b);
         }
-        var leftBg = UiKit.Image("LeftBg", s, UiKit.WithAlpha(Theme.Hex("#ff6b6b"), 0.85f), UiKit.Pill());
+        var leftBg = UiKit.Image("LeftBg", s, Ui.Coral, UiKit.Pill());
         leftBg.Kind = ImageKind.Sliced;
         UiKit.Place(leftBg.Rect, TopLeft, new Vector2(854, -88), new Vector2(540, 66));
-        _left = UiKit.Label("Left", leftBg.Node, "", 28, new Vector4(1, 1, 1, 1), TextAlign.MiddleCenter, FontStyle.Bold);
+        _left = UiKit.Label("Left", leftBg.Node, "", 28, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Stretch(_left.Rect);
         var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
@@ -237,7 +237,7 @@ public sealed class RankingScreen : GameScreen
                     Caption(play!).Text = "…";
                     play!.Interactable = false;
                     _onPlay(index);
-                }, UiKit.Pill(), Theme.Hex("#ff6b6b"), new Vector4(1, 1, 1, 1), 8);
+                }, UiKit.Pill(), Ui.Coral, Ui.Ink, 8);
                 UiKit.Place(play.Rect, MidRight, new Vector2(-8, 3), new Vector2(PlayW, 70));
                 play.Node.Active = false;
                 item.Play = play;
@@ -465,7 +465,7 @@ public sealed class RankingScreen : GameScreen
         if (page.FriendCount == 0)
         {
             Message("Empty", "Race your friends! Invite them with your friend code,\nor add theirs, and you'll see each other here.");
-            var invite = UiKit.Button("Invite", _list.Node, "Invite friends", 38, () => OpenFriends(null), UiKit.Pill(), Theme.Hex("#ff6b6b"), new Vector4(1, 1, 1, 1), 16);
+            var invite = UiKit.Button("Invite", _list.Node, "Invite friends", 38, () => OpenFriends(null), UiKit.Pill(), Ui.Coral, Ui.Ink, 16);
             UiKit.Place(invite.Rect, TopLeft, new Vector2(ListX, -440), new Vector2(380, 100));
             return;
         }
@@ -497,7 +497,7 @@ public sealed class RankingScreen : GameScreen
     private void FriendsFooter(float y, string note)
     {
         Text(_list.Node, "Note", note, 28, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft, new Vector2(684, y), new Vector2(860, 70), TextAlign.MiddleLeft, FontStyle.Normal);
-        var add = UiKit.Button("Friends", _list.Node, "+ Add friends", 30, () => OpenFriends(null), UiKit.Pill(), Theme.Hex("#ff6b6b"), new Vector4(1, 1, 1, 1), 12);
+        var add = UiKit.Button("Friends", _list.Node, "+ Add friends", 30, () => OpenFriends(null), UiKit.Pill(), Ui.Coral, Ui.Ink, 12);
         UiKit.Place(add.Rect, TopLeft, new Vector2(1570, y), new Vector2(290, 70));
     }
 
@@ -554,7 +554,7 @@ public sealed class RankingScreen : GameScreen
         bool acc = e.Accuracy > 0;
         Text(r, "Score", e.Score.ToString("N0", Inv), 44, fg, MidRight, new Vector2(-30, acc ? 12 : 0), new Vector2(300, 54), TextAlign.MiddleRight);
         if (acc)
-            Text(r, "Acc", (e.Accuracy * 100).ToString("0.0", Inv) + "%", 26, UiKit.WithAlpha(fg, 0.65f), MidRight, new Vector2(-30, -28), new Vector2(300, 32), TextAlign.MiddleRight, FontStyle.Normal);
+            Text(r, "Acc", (e.Accuracy * 100).ToString("0.0", Inv) + "%", 26, UiKit.WithAlpha(fg, 0.85f), MidRight, new Vector2(-30, -28), new Vector2(300, 32), TextAlign.MiddleRight, FontStyle.Normal);
     }
 
     private void CountryRow(CountryEntry c, float y)
@@ -569,13 +569,13 @@ public sealed class RankingScreen : GameScreen
         Text(r, "Name", Flags.Name(c.Country), 40, fg, MidLeft, new Vector2(200, 0), new Vector2(440, RowH), TextAlign.MiddleLeft);
         Text(r, "Players", c.Players.ToString(Inv) + (c.Players == 1 ? " player" : " players"), 26, UiKit.WithAlpha(fg, 0.7f), MidLeft, new Vector2(650, 0), new Vector2(200, RowH), TextAlign.MiddleLeft, FontStyle.Normal);
         Text(r, "Score", c.TopTenAverage.ToString("N0", Inv), 40, fg, MidRight, new Vector2(-30, 10), new Vector2(300, 50), TextAlign.MiddleRight);
-        Text(r, "Sub", "top 10 average", 22, UiKit.WithAlpha(fg, 0.6f), MidRight, new Vector2(-30, -28), new Vector2(300, 32), TextAlign.MiddleRight, FontStyle.Normal);
+        Text(r, "Sub", "top 10 average", 22, UiKit.WithAlpha(fg, 0.85f), MidRight, new Vector2(-30, -28), new Vector2(300, 32), TextAlign.MiddleRight, FontStyle.Normal);
     }
 
     private void ShowChampion(ChampionInfo? c, PeriodKind kind, bool featured)
     {
         bool video = c?.YouTubeUrl != null;
-        var card = UiKit.Button("Champion", _side.Node, "", 26, null, UiKit.Pill(), video ? Theme.Hex("#ff5c5c") : Ui.Glass, Ui.Cream, 10);
+        var card = UiKit.Button("Champion", _side.Node, "", 26, null, UiKit.Pill(), video ? Ui.Coral : Ui.Glass, Ui.Cream, 10);
         UiKit.Place(card.Rect, new Vector2(1, 1), new Vector2(-70, SideTop), new Vector2(480, 64));
         UiNode f = card.Target!.Node;
         string last = kind == PeriodKind.Monthly ? "month" : "week";
@@ -588,13 +588,13 @@ public sealed class RankingScreen : GameScreen
         Crown(f, 18, 0, MidLeft, 34);
         Flag(f, c.Entry.Country, 62, 0, 0.6f);
         Avatar(f, c.Entry.AvatarCharacter, 108, 0, 50, photoUrl: c.Entry.PhotoUrl);
-        var name = Text(f, "Name", "Last " + last + "'s #1 · " + Race.Short(c.Entry.Nickname, 12), 26, video ? new Vector4(1, 1, 1, 1) : Ui.Cream,
+        var name = Text(f, "Name", "Last " + last + "'s #1 · " + Race.Short(c.Entry.Nickname, 12), 26, video ? Ui.Ink : Ui.Cream,
             MidLeft, new Vector2(166, 0), new Vector2(176, 64), TextAlign.MiddleLeft);
         name.Wrap = true;
         name.BestFit = true;
         name.MinSize = 16;
         name.MaxSize = 26;
-        Text(f, "Watch", video ? "Watch ▶" : "video soon", 24, video ? new Vector4(1, 1, 1, 1) : UiKit.WithAlpha(Ui.Cream, 0.55f), MidRight, new Vector2(-22, 0), new Vector2(130, 64), TextAlign.MiddleRight);
+        Text(f, "Watch", video ? "Watch ▶" : "video soon", 24, video ? Ui.Ink : UiKit.WithAlpha(Ui.Cream, 0.75f), MidRight, new Vector2(-22, 0), new Vector2(130, 64), TextAlign.MiddleRight);
     }
 
     /// <summary>A country's flag, or its code in capitals when the game has no flag for it.</summary>
@@ -643,7 +643,7 @@ public sealed class RankingScreen : GameScreen
                     if (!chip.Node.IsDestroyed)
                         caption.Text = error != null ? "Couldn't send" : "Reported. Thanks!";
                 });
-            }, UiKit.Pill(), Theme.Hex("#e5484d"), new Vector4(1, 1, 1, 1), 8);
+            }, UiKit.Pill(), Ui.Danger, new Vector4(1, 1, 1, 1), 8);
             UiKit.Place(chip.Rect, MidLeft, new Vector2(240, 0), new Vector2(250, 60));
         };
     }

@@ -376,7 +376,7 @@ public sealed class SelectScreen : GameScreen
             armed = true;
             ButtonLabel(b!).Text = "Remove?";
             ButtonLabel(b!).Color = Vector4.One;
-            b!.Target!.Node.GetComponent<Image>()!.Color = Theme.Hex("#e5484d");
+            b!.Target!.Node.GetComponent<Image>()!.Color = Ui.Danger;
         }, UiKit.Pill(), Ui.Glass, UiKit.WithAlpha(Ui.Cream, 0.8f), 8);
         UiKit.Place(b.Rect, new Vector2(1, 0.5f), new Vector2(-60, -216), new Vector2(240, 64));
         return b;

@@ -58,7 +58,7 @@ public class LayoutCheckTests
             UiNode grey = Panel(root, "Grey", new Vector2(700, -200), new Vector2(600, 120), new Vector4(0.4f, 0.4f, 0.4f, 1));
             Text(grey, "Label", "Hard to read", Vector2.Zero, new Vector2(560, 100), new Vector4(0.5f, 0.5f, 0.5f, 1));
 
-            // Two tabs that both look picked, and a row where the focus ring sits beside the picked one.
+            // Two tabs that both look picked, and a row with two focus rings beside the picked one.
             UiNode tabs = UiKit.Rect("Tabs", root).Node;
             tabs.Rect.Place(new Vector2(0, 0), new Vector2(40, 40), new Vector2(800, 100));
             for (int i = 0; i < 2; i++)
@@ -72,6 +72,18 @@ public class LayoutCheckTests
                 b.Rect.Place(new Vector2(0, 0.5f), new Vector2(i * 300, 0), new Vector2(260, 80));
                 keys.Add(b);
             }
+            Button third = UiKit.Button("Choice2", row, "Choice 2", 30, () => { }, UiKit.Pill(), Dark, White);
+            third.Rect.Place(new Vector2(0, 0.5f), new Vector2(600, 0), new Vector2(180, 80));
+            FocusRing.Add(third.Target!.Node).Node.Active = true;
+
+            // Hidden by a card opened over it, and a button that cannot be pressed yet: neither is a fault.
+            UiNode page = Panel(root, "Page", new Vector2(40, -520), new Vector2(600, 120), Dark);
+            Text(page, "Under", "Under the card", Vector2.Zero, new Vector2(560, 100), White);
+            UiNode card = Panel(root, "Card", new Vector2(20, -500), new Vector2(640, 160), Dark);
+            Text(card, "Over", "On the card", Vector2.Zero, new Vector2(560, 100), White);
+            Button idle = UiKit.Button("Idle", root, "Not yet", 30, () => { }, UiKit.Pill(), new Vector4(0.5f, 0.5f, 0.5f, 1), new Vector4(0.55f, 0.55f, 0.55f, 1));
+            idle.Rect.Place(new Vector2(0, 1), new Vector2(700, -380), new Vector2(260, 80));
+            idle.Interactable = false;
 
             for (int i = 0; i < 3; i++)
                 loop.Step(1 / 60f);
@@ -79,7 +91,7 @@ public class LayoutCheckTests
 
             string[] seen = [.. found.Select(f => f.Rule + " " + f.Element + (f.Rule == LayoutFinding.Overlap ? " " + f.Other : "")).Order(StringComparer.Ordinal)];
             Assert.Contains(found, f => f.Detail == "2 buttons stand out: Tabs/Tab0 (selected), Tabs/Tab1 (selected)");
-            Assert.Contains(found, f => f.Detail == "2 buttons stand out: Row/Choice0 (focus), Row/Choice1 (selected)");
+            Assert.Contains(found, f => f.Detail == "3 buttons stand out: Row/Choice0 (focus), Row/Choice1 (selected), Row/Choice2 (focus)");
             Assert.Equal(
             [
                 "contrast Grey/Label",

@@ -78,9 +78,10 @@ public class HudTests
     {
         var f = new Fixture(w, h);
         f.Hud.ShowJudge(Grade.Perfect, just ? 3 : 30, 500, 400);
-        RectTransform rt = f.N("Judge").Rect;
+        RectTransform rt = f.N("JudgeGroup").Rect;
         Assert.Equal(Vector2.Zero, rt.AnchorMin);
-        Assert.Equal(new Vector2(0.5f, 0.5f), rt.Pivot);
+        // The group pivots on the middle of the word, 35 units under its top.
+        Assert.Equal(new Vector2(0.5f, 1 - 35 / rt.SizeDelta.Y), rt.Pivot);
         Assert.Equal(x, rt.AnchoredPosition.X, 2);
         Assert.Equal(y, rt.AnchoredPosition.Y, 2);
     }
@@ -310,14 +311,14 @@ public class HudTests
         Vector4 half = Vector4.Lerp(Theme.Cream, Palette.Highlight, 0.5f);
         Assert.Equal(half.X, judge.Color.X, 3);
         Assert.Equal(half.Y, judge.Color.Y, 3);
-        Assert.Equal(1 + 0.45f * MathF.Exp(-18 / 16f), judge.Rect.LocalScale.X, 4);
+        Assert.Equal(1 + 0.45f * MathF.Exp(-18 / 16f), f.N("JudgeGroup").Rect.LocalScale.X, 4);
         f.Hud.Tick(0.1f);
         Assert.Equal<Vector4>(Palette.Highlight, Rgb(judge.Color));
 
         f.Hud.ShowJudge(Grade.Good, 90, 300, 300);
         f.Hud.Tick(0.05f);
         Assert.Equal<Vector4>(Palette.Light, Rgb(judge.Color));
-        Assert.Equal(1 + 0.25f * MathF.Exp(-0.9f), judge.Rect.LocalScale.X, 4);
+        Assert.Equal(1 + 0.25f * MathF.Exp(-0.9f), f.N("JudgeGroup").Rect.LocalScale.X, 4);
         f.Hud.HideJudge();
         f.Hud.Tick(0);
         Assert.Equal(0, judge.Color.W);

@@ -107,13 +107,16 @@ public class TitleScreenTests : IDisposable
     }
 
     [Theory]
-    // Keys pressed one frame at a time, and the actions they lead to: PLAY starts in focus.
+    // Keys pressed one frame at a time, and the actions they lead to: PLAY starts in focus, arrows
+    // go to what lies that way on screen, Tab through the list.
     [InlineData(new[] { Key.Return }, "play")]
     [InlineData(new[] { Key.Space }, "play")]
     [InlineData(new[] { Key.Right, Key.Return }, "stages")]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Down, Key.Return }, "wardrobe")]
     [InlineData(new[] { Key.Tab, Key.Tab, Key.Space }, "characters")]
-    [InlineData(new[] { Key.Left, Key.Return }, "quit")]
-    [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Up, Key.Return }, "characters")]
+    [InlineData(new[] { Key.Left, Key.Return }, "play")]
+    [InlineData(new[] { Key.Down, Key.Return }, "quit")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Up, Key.Right, Key.Return }, "stages")]
     public void KeysMoveTheFocusAndPressTheFocusedButton(Key[] keys, string expected)
     {
         var sys = new UiSystem();
@@ -123,6 +126,7 @@ public class TitleScreenTests : IDisposable
         {
             foreach (Key k in keys)
             {
+                sys.Layout();
                 Input.SimulateKey(k, true);
                 Input.BeginFrame();
                 title.Tick(1 / 60f);
@@ -137,19 +141,55 @@ public class TitleScreenTests : IDisposable
         Assert.Equal([expected], calls);
     }
 
+    [Theory]
+    // After the back key on the title: Return quits, a second back key stays on the title.
+    [InlineData(true, new[] { "quit" })]
+    [InlineData(false, new string[0])]
+    public void TheBackKeyOnTheTitleAsksBeforeItQuits(bool confirm, string[] expected)
+    {
+        var sys = new UiSystem();
+        var calls = new List<string>();
+        var stack = new Lumorin.Game.ScreenStack(sys.Root);
+        TitleScreen title = stack.Push(Build(sys, true, calls));
+        Assert.True(stack.Back());
+        var prompt = Assert.IsType<QuitPrompt>(stack.Top);
+        Assert.Equal("Quit Lumorin?", prompt.Root.FindDeep("Ask")!.GetComponent<Label>()!.Text);
+        try
+        {
+            if (confirm)
+            {
+                sys.Layout();
+                Input.SimulateKey(Key.Return, true);
+                Input.BeginFrame();
+                stack.Tick(1 / 60f);
+            }
+            else
+            {
+                Assert.True(stack.Back());
+                Assert.Same(title, stack.Top);
+            }
+        }
+        finally
+        {
+            Input.Reset();
+        }
+        Assert.Equal(expected, calls);
+    }
+
     [Fact]
     public void OnlyTheFocusedButtonShowsItsRing()
     {
         var sys = new UiSystem();
         var title = Build(sys, true, []);
-        Outline Ring(string button) => title.Root.FindDeep(button)!.Find("Face")!.GetComponent<Outline>()!;
-        Assert.True(Ring("Play").Enabled);
-        Assert.False(Ring("Stages").Enabled);
+        bool Ring(string button) => FocusRing.Shown(title.Root.FindDeep(button)!.Find("Face")!);
+        Assert.True(Ring("Play"));
+        Assert.False(Ring("Stages"));
+        sys.Layout();
         Input.SimulateKey(Key.Right, true);
         Input.BeginFrame();
         title.Tick(1 / 60f);
         Input.Reset();
-        Assert.Equal((false, true), (Ring("Play").Enabled, Ring("Stages").Enabled));
+        Assert.Equal((false, true), (Ring("Play"), Ring("Stages")));
     }
 
     [Theory]
