@@ -168,7 +168,7 @@ public sealed class FriendsScreen : GameScreen
         var row = UiKit.Image("Friend", _content.Node, Ui.Glass, UiKit.Round());
         UiKit.Place(row.Rect, TopLeft, new Vector2(12, y), new Vector2(816, RowH));
         UiNode r = row.Node;
-        RankingScreen.Avatar(r, friend.Avatar, 14, 0, 72);
+        RankingScreen.Avatar(r, friend.Avatar, 14, 0, 72, photoUrl: friend.PhotoUrl);
         RankingScreen.Flag(r, friend.Country, 100, 0, 0.8f);
         var name = Text(r, "Name", friend.Nickname, 34, Ui.Cream, new Vector2(170, 0), new Vector2(400, RowH), TextAlign.MiddleLeft, FontStyle.Bold, MidLeft);
         name.RichText = false;

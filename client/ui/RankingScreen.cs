@@ -185,6 +185,15 @@ public sealed class RankingScreen : GameScreen
         return l;
     }
 
+    /// <summary>The heading a stage is listed under: "FREE" for the game's own, else its pack's name in capitals.</summary>
+    internal static string GroupOf(string? stageId)
+    {
+        if (PackStore.PackOfStage(stageId) is not { } pack)
+            return "FREE";
+        string name = PackStore.Pack(pack)?.Name is { Length: > 0 } n ? n : pack;
+        return name.ToUpperInvariant();
+    }
+
     private RectTransform BuildStageList(UiNode s)
     {
         var panel = UiKit.Image("Stages", s, UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.55f), UiKit.Round());
@@ -205,11 +214,11 @@ public sealed class RankingScreen : GameScreen
         string? group = null;
         for (int i = 0; i < _stages.Count; i++)
         {
-            const string free = "FREE";
-            if (group != free)
+            string here = GroupOf(_stages[i].Id);
+            if (group != here)
             {
-                group = free;
-                Text(content.Node, "Head", free, 26, UiKit.WithAlpha(Ui.Cream, 0.55f), TopLeft, new Vector2(26, y), new Vector2(540, 42), TextAlign.LowerLeft);
+                group = here;
+                Text(content.Node, "Head", here, 26, UiKit.WithAlpha(Ui.Cream, 0.55f), TopLeft, new Vector2(26, y), new Vector2(540, 42), TextAlign.LowerLeft);
                 y -= HeadH;
             }
             int index = i;
@@ -540,12 +549,13 @@ public sealed class RankingScreen : GameScreen
             string gap = above != null
                 ? string.Format(Inv, "+{0:N0} to pass #{1}", Math.Max(1, (long)above.Score - e.Score + 1), above.Rank)
                 : e.Rank == 1 ? "Hold #1!" : "";
-            // The gap fills what the name leaves before the score, shrinking rather than running over it.
+            // The gap ends 350 units from the row's right edge; a long name narrows it from the left
+            // and the text shrinks rather than running over the name.
             float nameEnd = 304 + Math.Min(NaturalWidth(name.Text, 40), 420) + 24;
-            float room = ListW - 350 - nameEnd;
+            float room = Math.Min(330, ListW - 350 - nameEnd);
             if (gap.Length > 0 && room > 60)
             {
-                Label g = Text(r, "Gap", gap, above != null ? 28 : 30, Ui.Ink, MidLeft, new Vector2(nameEnd, 0), new Vector2(room, RowH), TextAlign.MiddleRight);
+                Label g = Text(r, "Gap", gap, above != null ? 28 : 30, Ui.Ink, MidRight, new Vector2(-350, 0), new Vector2(room, RowH), TextAlign.MiddleRight);
                 g.BestFit = true;
                 g.MaxSize = above != null ? 28 : 30;
                 g.MinSize = 16;

@@ -36,6 +36,18 @@ public sealed class ProfileScreenTests : OnlineScope
 
     private void Press(ProfileScreen s, string name) => ScreenTaps.Press(_sys, s.Root.FindDeep(name)!);
 
+    [Fact]
+    public void AFriendsRowShowsTheFriendsPhotoWhereTheyHaveOne()
+    {
+        using var stub = new LoopbackServer((_, _) => (404, "{}"));
+        Backend.Reset(Config(stub.Url, stub.Url));
+        var friends = new FriendsScreen(_sys.Root, null, null);
+        friends.Row(new Lumorin.Shared.FriendWire.FriendJ { Uid = "a", Nickname = "Ada", Avatar = "bix", PhotoUrl = "/photos/ada.jpg" }, -400);
+        friends.Row(new Lumorin.Shared.FriendWire.FriendJ { Uid = "b", Nickname = "Bo", Avatar = "bix" }, -500);
+        UiNode[] rows = [.. friends.Root.FindDeep("List")!.FindDeep("Content")!.Children.Where(c => c.Name == "Friend").TakeLast(2)];
+        Assert.Equal([true, false], rows.Select(r => r.FindDeep("Photo") != null));
+    }
+
     private void PressLeftOf(RectTransform r)
     {
         _sys.Layout();
