@@ -36,6 +36,29 @@ public class HudTests
 
     private static RhythmScore Combo(int c) => new() { Combo = c };
 
+    [Theory]
+    // Window, and whether the progress bar needs a row of its own under the buttons.
+    [InlineData(1920, 1080, false)]
+    [InlineData(1024, 768, false)]
+    [InlineData(720, 1280, true)]
+    public void EveryTextKeepsSixteenPixelsAndATallWindowGivesTheBarItsOwnRow(int w, int h, bool ownRow)
+    {
+        var f = new Fixture(w, h);
+        f.Hud.Tick(0);
+        f.Sys.Layout();
+        float scale = f.Hud.Root.GetComponent<Canvas>()!.ScaleFactor;
+        foreach (Label l in Labels(f.Hud.Root))
+            Assert.True(l.FontSize * scale >= 16, $"{l.Node.Name} is {l.FontSize * scale:0.0} px at {w}x{h}");
+        (Vector2 barMin, Vector2 barMax) = f.N("ProgressBg").Rect.CanvasBounds();
+        (Vector2 homeMin, _) = f.N("Home").Rect.CanvasBounds();
+        (_, Vector2 scoreMax) = f.N("Score").Rect.CanvasBounds();
+        Assert.Equal(ownRow, barMax.Y < homeMin.Y);
+        Assert.True(scoreMax.Y <= barMin.Y || !ownRow, "the score sits under the bar's own row");
+    }
+
+    private static IEnumerable<Label> Labels(UiNode n) =>
+        n.Components.OfType<Label>().Concat(n.Children.SelectMany(Labels));
+
     private static Vector4 Rgb(Vector4 c) => c with { W = 1 };
 
     private static Vector4 Named(string colour) => colour switch
