@@ -151,6 +151,7 @@ public sealed partial class Hud
 
         _flash = UiKit.Image("Flash", Root, UiKit.WithAlpha(White, 0));
         UiKit.Stretch(_flash.Rect);
+        _flash.Node.AddComponent(new Transient());
     }
 
     private static Label Text(string name, UiNode parent, string text, int size, Vector4 colour, TextAlign align,

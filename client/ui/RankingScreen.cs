@@ -637,11 +637,17 @@ public sealed class RankingScreen : GameScreen
         var press = pic.Node.AddComponent(new Button { Target = pic.Node.GetComponent<Image>(), Tints = NoTint });
         press.OnClick = () =>
         {
+            // The chip takes the name's place while it shows, clear of the photo it is about.
+            UiNode? name = row.Find("Name");
             if (row.Find("ReportPhoto") is { } open)
             {
                 open.Destroy();
+                if (name != null)
+                    name.Active = true;
                 return;
             }
+            if (name != null)
+                name.Active = false;
             Button? chip = null;
             chip = UiKit.Button("ReportPhoto", row, "Report photo", 26, () =>
             {
@@ -654,7 +660,7 @@ public sealed class RankingScreen : GameScreen
                         caption.Text = error != null ? "Couldn't send" : "Reported. Thanks!";
                 });
             }, UiKit.Pill(), Ui.Danger, new Vector4(1, 1, 1, 1), 8);
-            UiKit.Place(chip.Rect, MidLeft, new Vector2(240, 0), new Vector2(250, 60));
+            UiKit.Place(chip.Rect, MidLeft, new Vector2(304, 0), new Vector2(250, 60));
         };
     }
 

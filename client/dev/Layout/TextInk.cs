@@ -86,7 +86,7 @@ internal sealed class TextInk
     /// <summary>The canvas's active nodes in drawing order: its texts, and the nearly opaque panels that hide what was drawn before.</summary>
     private static void Walk(UiNode node, Canvas canvas, List<(UiNode, Label?, PixelBox?)> order)
     {
-        if (!node.Active)
+        if (!node.Active || node.GetComponent<Transient>() != null)
             return;
         foreach (UiComponent c in node.Components)
         {
@@ -104,17 +104,29 @@ internal sealed class TextInk
         }
     }
 
-    // A panel drawn after a text (a card opened over a page) hides it, unless the panel is the text's own background.
+    // A panel drawn after a text hides it when it was opened over the text's page: a card on a dim, or
+    // a backdrop filling its parent. A sibling drawn over a text in its own row (a chip on a name) is
+    // no cover but a collision, and the texts on both stay in the check.
     private static bool CoveredLater(List<(UiNode Node, Label? Label, PixelBox? Opaque)> order, int index, PixelBox bounds)
     {
         UiNode node = order[index].Node;
         for (int j = index + 1; j < order.Count; j++)
         {
-            if (order[j].Opaque is { } box && Contains(box, bounds) && !IsAncestorOf(order[j].Node, node))
+            if (order[j].Opaque is not { } box || !Contains(box, bounds))
+                continue;
+            UiNode panel = order[j].Node;
+            if (IsAncestorOf(panel, node))
+                continue;
+            bool overPage = panel.Parent is not { } parent || !IsAncestorOf(parent, node) || Fills(panel);
+            if (overPage)
                 return true;
         }
         return false;
     }
+
+    private static bool Fills(UiNode panel) =>
+        panel.Rect.AnchorMin == Vector2.Zero && panel.Rect.AnchorMax == Vector2.One
+        && panel.Rect.SizeDelta.X >= 0 && panel.Rect.SizeDelta.Y >= 0;
 
     private static bool IsAncestorOf(UiNode maybe, UiNode node)
     {

@@ -79,8 +79,16 @@ public class LayoutCheckTests
             // Hidden by a card opened over it, and a button that cannot be pressed yet: neither is a fault.
             UiNode page = Panel(root, "Page", new Vector2(40, -520), new Vector2(600, 120), Dark);
             Text(page, "Under", "Under the card", Vector2.Zero, new Vector2(560, 100), White);
-            UiNode card = Panel(root, "Card", new Vector2(20, -500), new Vector2(640, 160), Dark);
+            RectTransform overlay = UiKit.Rect("Overlay", root);
+            overlay.Place(new Vector2(0, 1), new Vector2(20, -500), new Vector2(640, 160));
+            UiNode card = Panel(overlay.Node, "Card", Vector2.Zero, new Vector2(640, 160), Dark);
             Text(card, "Over", "On the card", Vector2.Zero, new Vector2(560, 100), White);
+            // A chip laid over a name in its own row is no cover: the two texts collide.
+            UiNode chipped = Panel(root, "Chipped", new Vector2(700, -520), new Vector2(500, 120), Dark);
+            Text(chipped, "Name", "A long player name", Vector2.Zero, new Vector2(460, 100), White);
+            Button chip = UiKit.Button("Chip", chipped, "Report", 30, () => { }, UiKit.Pill(), Lumorin.Ui.Ui.Danger, White);
+            chip.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 90));
+
             Button idle = UiKit.Button("Idle", root, "Not yet", 30, () => { }, UiKit.Pill(), new Vector4(0.5f, 0.5f, 0.5f, 1), new Vector4(0.55f, 0.55f, 0.55f, 1));
             idle.Rect.Place(new Vector2(0, 1), new Vector2(700, -380), new Vector2(260, 80));
             idle.Interactable = false;
@@ -99,6 +107,7 @@ public class LayoutCheckTests
                 "highlight Tabs/Tab0 (selected)",
                 "outside-parent Pill/Label",
                 "outside-window Off",
+                "overlap Chipped/Name Chipped/Chip/Face/Label",
                 "overlap Crowded/First Crowded/Second",
             ], seen);
             Assert.All(found, f => Assert.Equal(("test", "1280x720"), (f.Shot, f.Size)));
