@@ -88,11 +88,12 @@ public sealed class TitleScreen : GameScreen
     // The purse's balance, read from the key the purse keeps it under.
     private static long Coins() => Game.Wardrobe.Coins;
 
-    // The dressed figure of the character wearing the look, at the bottom right with its pet to the left.
+    // The dressed figure of the character wearing the look, at the bottom right with its pet beside it
+    // on the right: to the left it hid behind the body and touched the daily card.
     private static DressedFigure? BuildFigure(UiNode safe, CharacterDef? character, Look? look) =>
         character == null
             ? null
-            : new DressedFigure(safe, character, look, new Vector2(1, 0), FigurePos, new Vector2(330, 400), new Vector2(-370, 170));
+            : new DressedFigure(safe, character, look, new Vector2(1, 0), FigurePos, new Vector2(330, 400), new Vector2(122, 170));
 
     // The next stage's race card at the top right, tapping through to the ranking.
     private void BuildRaceCard(UiNode safe, LevelDef next, Action? onRanking) =>
