@@ -79,7 +79,7 @@ public sealed class ClearScreen : GameScreen
             label.MinSize = 48;
         }
         if (titles.Count >= 2)
-            Text(safe, "Badges", string.Join("  ·  ", titles.Skip(1)), 30, Ui.Cream, top, new Vector2(0, -318), new Vector2(1400, 40));
+            Text(safe, "Badges", string.Join("  ·  ", titles.Skip(1)), 30, Ui.Cream, top, new Vector2(0, -340), new Vector2(1400, 40));
 
         if (unlocked is { Count: > 0 })
             UnlockedCard(safe, unlocked);
@@ -88,7 +88,7 @@ public sealed class ClearScreen : GameScreen
 
         Ui.Stars(safe, stars, 84, top, new Vector2(0, -250), Ui.Yellow, new Vector4(1, 1, 1, 0.25f));
         Text(safe, "Line", string.Format(Inv, "{0} · Attempt {1} · Rank {2} · Accuracy {3:0.0}%", name, attempt, s.Rank, s.Accuracy * 100),
-            40, Ui.Cream, top, new Vector2(0, -370), new Vector2(1400, 60));
+            40, Ui.Cream, top, new Vector2(0, -386), new Vector2(1400, 60));
 
         bool continued = s.Continues > 0;
         var card = UiKit.Image("ScoreCard", safe, Ui.Cream, UiKit.Round());
