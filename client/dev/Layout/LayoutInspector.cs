@@ -34,6 +34,8 @@ internal sealed class LayoutInspector(string reportFile, string tour)
     /// <summary>The findings of the frame as <paramref name="sys"/> stands now, in the open window.</summary>
     public static List<LayoutFinding> Check(GameLoop loop, UiSystem sys, string shot)
     {
+        // A screen built in the frame's own update has not been laid out yet: measure it where it goes.
+        sys.Layout();
         var hidden = new List<(Label Label, Vector4 Tint)>();
         var flashes = new List<UiNode>();
         Hide(sys.Root, hidden, flashes);
