@@ -26,6 +26,17 @@ public sealed class KeyboardFocus
         ShowRing();
     }
 
+    /// <summary>Forgets a button a screen takes away; its ring goes with it when it is destroyed.</summary>
+    public void Remove(Button button)
+    {
+        int i = _buttons.IndexOf(button);
+        if (i < 0)
+            return;
+        _buttons.RemoveAt(i);
+        _rings.RemoveAt(i);
+        MoveTo(Math.Min(_focus, _buttons.Count - 1));
+    }
+
     public void MoveTo(int index)
     {
         if (_buttons.Count == 0)

@@ -24,6 +24,7 @@ public class TitleScreenTests : IDisposable
             Settings = () => calls.Add("settings"),
             Ranking = () => calls.Add("ranking"),
             Wardrobe = () => calls.Add("wardrobe"),
+            Stats = () => calls.Add("stats"),
             Daily = () => calls.Add("daily"),
             Quit = () => calls.Add("quit"),
         });
@@ -102,7 +103,7 @@ public class TitleScreenTests : IDisposable
         var sys = new UiSystem();
         var without = Build(sys, true, []);
         int count = without.Root.FindDeep("Safe")!.Children.Count;
-        Assert.Equal(12, count);
+        Assert.Equal(13, count);
         Assert.Equal(new Vector2(120, -660), without.Root.FindDeep("NextBadge")!.Rect.AnchoredPosition);
     }
 
@@ -114,6 +115,7 @@ public class TitleScreenTests : IDisposable
     [InlineData(new[] { Key.Tab, Key.Tab, Key.Space }, "characters")]
     [InlineData(new[] { Key.Left, Key.Return }, "quit")]
     [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Up, Key.Return }, "characters")]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Right, Key.Return }, "stats")]
     public void KeysMoveTheFocusAndPressTheFocusedButton(Key[] keys, string expected)
     {
         var sys = new UiSystem();
