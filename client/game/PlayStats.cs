@@ -20,7 +20,7 @@ public sealed class PlayStats
     public const int MaxStages = 64;
     public const int MaxIdLength = 200;
 
-    /// <summary>A full file is about 200 KB; anything past this was not written by the game.</summary>
+    /// <summary>A full file is under 300 KB; anything past this was not written by the game.</summary>
     public const long MaxFileBytes = 1 << 20;
 
     private const int Version = 1;
@@ -120,7 +120,7 @@ public sealed class PlayStats
             foreach (PressStat p in _presses)
             {
                 w.WriteStartArray();
-                w.WriteNumberValue(Math.Round(p.OffsetMs, 2));
+                w.WriteNumberValue(p.OffsetMs);
                 w.WriteNumberValue(p.InputOffsetMs);
                 w.WriteEndArray();
             }
@@ -138,7 +138,7 @@ public sealed class PlayStats
                     w.WriteNumberValue(r.Cleared ? 1 : 0);
                     w.WriteNumberValue(r.Percent);
                     w.WriteNumberValue(r.Score);
-                    w.WriteNumberValue(Math.Round(r.Accuracy, 5));
+                    w.WriteNumberValue(r.Accuracy);
                     w.WriteNumberValue(r.Judged);
                     w.WriteEndArray();
                 }

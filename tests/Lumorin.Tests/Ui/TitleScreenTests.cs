@@ -58,7 +58,7 @@ public class TitleScreenTests : IDisposable
         Assert.Equal("TitleScreen", title.Root.Name);
         Assert.Equal(50, title.Root.GetComponent<Engine.Ui.Canvas>()!.SortingOrder);
         UiNode safe = title.Root.Find("Safe")!;
-        Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "NextBadge", "Wardrobe", "Quit", "Settings", "Coins", "RaceCard", "Info"],
+        Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "Stats", "NextBadge", "Wardrobe", "Quit", "Settings", "Coins", "RaceCard", "Info"],
             safe.Children.Select(n => n.Name));
         Assert.Equal("12,500", safe.Find("Coins")!.Find("Amount")!.GetComponent<Label>()!.Text);
         Assert.Equal("Settings · English", safe.Find("Settings")!.FindDeep("Label")!.GetComponent<Label>()!.Text);
@@ -72,6 +72,7 @@ public class TitleScreenTests : IDisposable
             ("play", new(320, 540)),
             ("stages", new(645, 540)),
             ("characters", new(885, 540)),
+            ("stats", new(1110, 540)),
             ("wardrobe", new(982, 695)),
             ("settings", new(1720, 71)),
             ("quit", new(135, 1008)),
