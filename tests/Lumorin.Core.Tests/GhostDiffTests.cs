@@ -67,6 +67,22 @@ public class GhostDiffTests
     }
 
     [Fact]
+    public void ARingTakeOffIsKeyedByTheRingsColumn()
+    {
+        // Held from the start: a jump, then the ring above the runway while still held.
+        Level level = Stages.Make("....O..../........./.........");
+        Replay held = Route(level, Enumerable.Range(1, 400));
+
+        List<TakeOff> takeOffs = GhostDiff.TakeOffs(level, held);
+
+        Assert.Equal(ReplayCheck.Run(level, held).Jumps.Select(j => (j.Tick, j.Grade, j.OffsetMs, j.Ring)),
+            takeOffs.Select(t => (t.Tick, t.Grade, t.OffsetMs, t.Ring)));
+        TakeOff ring = Assert.Single(takeOffs, t => t.Ring);
+        Assert.Equal(level.Rings[0].C, ring.Column);
+        Assert.Equal(Fx.FloorDiv(level.XAt(ring.Tick), Fx.One), ring.Tile);
+    }
+
+    [Fact]
     public void TakeOffsOnlyOneRunMadeStandAloneInStageOrder()
     {
         static TakeOff T(int column, bool ring, Grade grade, double ms) =>
