@@ -25,17 +25,29 @@ public sealed class KeyboardFocus
     public void Add(Button button)
     {
         UiNode face = button.Target?.Node ?? button.Node;
-        int index = _buttons.Count;
         _buttons.Add(button);
         _rings.Add(FocusRing.Add(face).Node);
         Action? click = button.OnClick;
         button.OnClick = () =>
         {
-            if (_focus != index)
-                MoveTo(index);
+            // Looked up at the click: buttons removed before it move the others' places.
+            int at = _buttons.IndexOf(button);
+            if (at >= 0 && at != _focus)
+                MoveTo(at);
             click?.Invoke();
         };
         ShowRing();
+    }
+
+    /// <summary>Forgets a button a screen takes away; its ring goes with it when it is destroyed.</summary>
+    public void Remove(Button button)
+    {
+        int i = _buttons.IndexOf(button);
+        if (i < 0)
+            return;
+        _buttons.RemoveAt(i);
+        _rings.RemoveAt(i);
+        MoveTo(Math.Min(_focus, _buttons.Count - 1));
     }
 
     public void MoveTo(int index)

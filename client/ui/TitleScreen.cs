@@ -49,6 +49,8 @@ public sealed class TitleScreen : GameScreen
         UiKit.Place(stages.Rect, topLeft, new Vector2(545, -470), new Vector2(200, 140));
         var characters = UiKit.Button("Characters", s, "Characters", 34, actions.Characters, UiKit.Round(), soft, Ui.Cream);
         UiKit.Place(characters.Rect, topLeft, new Vector2(770, -470), new Vector2(230, 140));
+        var stats = UiKit.Button("Stats", s, "Stats", 38, actions.Stats, UiKit.Round(), soft, Ui.Cream);
+        UiKit.Place(stats.Rect, topLeft, new Vector2(1025, -470), new Vector2(170, 140));
 
         // What PLAY starts, said as a plain line under it: a filled pill here read as a second button.
         var badge = UiKit.Rect("NextBadge", s);
@@ -72,7 +74,7 @@ public sealed class TitleScreen : GameScreen
         if (daily != null)
             BuildDailyCard(s, daily, actions.Daily);
         _bix = BuildFigure(s, character, look);
-        foreach (Button b in new[] { play, stages, characters, wardrobe, settings, quit })
+        foreach (Button b in new[] { play, stages, characters, stats, wardrobe, settings, quit })
             _focus.Add(b);
     }
 
