@@ -207,7 +207,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
             done(new ChampionInfo
             {
                 PeriodName = c.PeriodName,
-                YouTubeUrl = string.IsNullOrEmpty(c.YouTubeUrl) ? null : c.YouTubeUrl,
+                YouTubeUrl = VideoLink.Resolve(c.YouTubeUrl, _cfg.ApiUrl),
                 Entry = new LeaderboardEntry
                 {
                     Rank = 1,
