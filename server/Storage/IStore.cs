@@ -78,7 +78,7 @@ public interface IStore : IAsyncDisposable
 
     Task<ChampionRow?> ChampionAsync(string stage, string period);
 
-    /// <summary>Champions whose video is still to be made, oldest period first, at most <paramref name="limit"/>.</summary>
+    /// <summary>Champions whose video is still to be made, newest period first, at most <paramref name="limit"/>.</summary>
     Task<IReadOnlyList<ChampionRow>> ChampionsWithoutVideoAsync(int limit);
 
     /// <summary>Fills the champion's video link, once the video is stored whole.</summary>

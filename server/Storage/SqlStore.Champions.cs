@@ -22,9 +22,10 @@ public abstract partial class SqlStore
     {
         var rows = new List<ChampionRow>();
         await using DbConnection c = await OpenAsync();
-        // Period ids sort by kind, then in time ("m2026-11" < "m2026-12"), so older periods come first.
+        // Period ids sort by kind, then in time ("m2026-11" < "m2026-12"): the newest come first, so a
+        // champion whose render keeps failing never holds back the ones after it.
         await using DbCommand cmd = Command(c, null,
-            "SELECT " + ChampionColumns + " FROM champions WHERE video = '' ORDER BY period, stage LIMIT @l", ("l", limit));
+            "SELECT " + ChampionColumns + " FROM champions WHERE video = '' ORDER BY period DESC, stage LIMIT @l", ("l", limit));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         while (await r.ReadAsync())
             rows.Add(ReadChampion(r));
