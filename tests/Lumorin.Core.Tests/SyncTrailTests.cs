@@ -111,10 +111,12 @@ public class SyncTrailTests
         Assert.Equal(SyncTrail.Ending.Died, died.End);
         SyncParting? parting = SyncTrail.Compare(FirstSteps, died, won);
         Assert.NotNull(parting);
-        if (parting.Field == "Dead")
-            Assert.Equal(died.FinishTick, parting.Tick);
-        else
-            Assert.True(parting.Tick <= died.FinishTick);
+        // No input runs as the route does until the route's first press, and dies a little later
+        // (within the second after the last sample they share): the runs part at the death.
+        Assert.Equal(died.Samples, won.Samples.Take(died.Samples.Count));
+        Assert.Equal((died.FinishTick, "Dead"), (parting.Tick, parting.Field));
+        // The same death seen from the other side: the trail that ends first still names the death.
+        Assert.Equal(parting.Tick, SyncTrail.Compare(FirstSteps, won, died)!.Tick);
         string text = parting.Describe();
         Assert.StartsWith("the server's run leaves yours at ", text);
         Assert.EndsWith(" s, tile " + parting.Tile + ": " + parting.Field + " differs", text);
