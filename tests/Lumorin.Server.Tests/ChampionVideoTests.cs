@@ -76,6 +76,19 @@ public abstract class ChampionVideoTests : IDisposable
         return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
     }
 
+    /// <summary>The mean loudness of a file's audio in dB, as ffmpeg measures it.</summary>
+    private static double MeanVolume(string file)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "-hide_banner", "-nostats", "-i", file, "-map", "0:a:0", "-af", "volumedetect", "-f", "null", "-" })
+            info.ArgumentList.Add(a);
+        using Process p = Process.Start(info)!;
+        string log = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        string line = log.Split('\n').First(l => l.Contains("mean_volume:", StringComparison.Ordinal));
+        return double.Parse(line[(line.IndexOf("mean_volume:", StringComparison.Ordinal) + 12)..].Replace("dB", "").Trim(), CultureInfo.InvariantCulture);
+    }
+
     private void MakePack()
     {
         _pack.Write("film.json", StageFile.Write(Film));
@@ -142,6 +155,9 @@ public abstract class ChampionVideoTests : IDisposable
         Assert.Equal("h264", v["codec_name"]);
         Assert.Equal(("320", "180"), (v["width"], v["height"]));
         Assert.Equal("aac", a["codec_name"]);
+        // The pack's own song lies under it (a steady tone, nothing like the synthesised beat), padded
+        // with silence only where it ends before the picture.
+        Assert.InRange(MeanVolume(file), MeanVolume(_pack.File("song.ogg")) - 2, MeanVolume(_pack.File("song.ogg")) + 1);
         // The run to its clear, then the capture's tail after it.
         double length = ((int)Math.Ceiling(verified.FinishTick * Fps / 240.0) - 1 + (int)Math.Ceiling(4.3 * Fps)) / (double)Fps;
         Assert.InRange(double.Parse(v["duration"], CultureInfo.InvariantCulture), length - 0.1, length + 0.1);
