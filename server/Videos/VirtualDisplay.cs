@@ -58,11 +58,26 @@ public sealed class VirtualDisplay : IDisposable
         _process.Dispose();
     }
 
+    /// <summary>Asked to stop first (SIGTERM: the server removes its lock and socket), killed if it will not.</summary>
     private static void Stop(Process p)
     {
         try
         {
-            if (!p.HasExited)
+            if (p.HasExited)
+                return;
+            try
+            {
+                var term = new ProcessStartInfo("kill") { UseShellExecute = false };
+                term.ArgumentList.Add("-TERM");
+                term.ArgumentList.Add(p.Id.ToString(CultureInfo.InvariantCulture));
+                using Process? k = Process.Start(term);
+                k?.WaitForExit(2000);
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                // No kill program: the kill below does it.
+            }
+            if (!p.WaitForExit(5000))
             {
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit(5000);
