@@ -62,9 +62,9 @@ public static class ChampionVideos
                 await set.Store.SetChampionVideoAsync(champ.Stage, champ.Period, Link(name));
                 await output.WriteLineAsync("rendered " + what + " to " + Link(name));
             }
-            catch (Exception e) when (e is IOException or TimeoutException or InvalidOperationException or ArgumentException
-                or UnauthorizedAccessException or System.ComponentModel.Win32Exception or System.Data.Common.DbException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // Whatever went wrong with one champion, the others still get their turn.
                 failed++;
                 await errors.WriteLineAsync("lumorin-server: could not render " + what + " (tried again at the next run): " + e.Message);
             }
