@@ -132,10 +132,10 @@ public sealed class StageClear
         // The run's history holds every tick of this attempt: its trail is read off it, not kept twice.
         Ranking.SubmitClear(def, _replay(), SyncTrail.FromHistory(_run.History), result =>
         {
-            if (!result.Accepted)
-                RankNote = "Ranking: not counted (" + result.Reason + ")";
             if (result.Parting != null)
                 Lumorin.Engine.Log.Warn("run not counted: " + result.Reason + "; " + result.Parting);
+            if (!result.Accepted)
+                RankNote = "Ranking: not counted (" + result.Reason + ")";
             else
                 RankNote = result.WeeklyRank > 0
                     ? string.Format(CultureInfo.InvariantCulture, "This week #{0} · This month #{1} in the world", result.WeeklyRank, result.MonthlyRank)
