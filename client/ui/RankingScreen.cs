@@ -37,6 +37,7 @@ public sealed class RankingScreen : GameScreen
     private readonly KeyboardFocus _focus = new();
     private readonly UiNode _parent;
     private readonly StageCatalog? _catalog;
+    private readonly Action<string> _openLink;
     private string? _inviteCode;
     private ProfileScreen? _profile;
 
@@ -52,10 +53,12 @@ public sealed class RankingScreen : GameScreen
     }
 
     /// <param name="catalog">The stage list the profile screen counts clears in; none leaves its totals out.</param>
+    /// <param name="openLink">Opens a checked web address in the desktop's program for it (the champion's video); the system's opener unless given.</param>
     public RankingScreen(UiNode parent, IReadOnlyList<LevelDef> stages, int startStage, Action? onBack, Action<int>? onPlay, string? inviteCode = null,
-        StageCatalog? catalog = null)
+        StageCatalog? catalog = null, Action<string>? openLink = null)
     {
         _catalog = catalog;
+        _openLink = openLink ?? Engine.Device.OpenUrl;
         _stages = [.. stages];
         _onPlay = onPlay;
         _parent = parent;
@@ -584,8 +587,10 @@ public sealed class RankingScreen : GameScreen
 
     private void ShowChampion(ChampionInfo? c, PeriodKind kind, bool featured)
     {
-        bool video = c?.YouTubeUrl != null;
-        var card = UiKit.Button("Champion", _side.Node, "", 26, null, UiKit.Pill(), video ? Ui.Coral : Ui.Glass, Ui.Cream, 10);
+        string? link = c?.YouTubeUrl;
+        bool video = VideoLink.IsSafe(link);
+        Action? watch = video ? () => _openLink(link!) : null;
+        var card = UiKit.Button("Champion", _side.Node, "", 26, watch, UiKit.Pill(), video ? Ui.Coral : Ui.Glass, Ui.Cream, 10);
         UiKit.Place(card.Rect, new Vector2(1, 1), new Vector2(-70, SideTop), new Vector2(480, 64));
         UiNode f = card.Target!.Node;
         string last = kind == PeriodKind.Monthly ? "month" : "week";
