@@ -39,7 +39,7 @@ public sealed class ControlsScreen : GameScreen
     public ControlsScreen(UiNode parent, KeyBindings keys)
     {
         _keys = keys;
-        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "ControlsScreen", "Controls", "Back", 0.98f, Close);
+        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "ControlsScreen", "Controls", "Back", Close);
         UiNode s = safe.Node;
         Vector2 topLeft = new(0, 1);
         float y = FirstRowY;
