@@ -23,6 +23,8 @@ public static class ControlsTour
             return false;
         Settings.Practice = false;
         Ghosts.Kind = GhostKind.Off;
+        // A player past the first-run hint: the pictures are of the guide, not of the hint over it.
+        FirstRunHint.Done();
         tour.Frames(10);
         game.StartStage(0);
         Replay? route = TourRoutes.Clear(game.Level, perfect: true);

@@ -229,10 +229,16 @@ public sealed partial class LumorinGame : Component
             _race.ShowGap();
     }
 
+    /// <summary>
+    /// A run pauses when the window loses the player's attention. The tours turn it off: the
+    /// layout check runs several side by side on one display, and each new window takes the focus.
+    /// </summary>
+    public bool PausesWhenUnfocused { get; set; } = true;
+
     private void PauseOnFocusLoss()
     {
         // A capture renders in a window nobody watches.
-        if (Capturing)
+        if (Capturing || !PausesWhenUnfocused)
             return;
         bool focused = AppFocus.Focused;
         if (_hadFocus && !focused)
