@@ -8,21 +8,30 @@ public static class PlayBatch
 {
     /// <summary>
     /// True for an object whose "plays" holds one to <see cref="PlayWire.MaxPlays"/> records, each
-    /// with its fields of the right kinds and the stage it was played on.
+    /// naming the stage it was played on (a stage may lack an id) and with every field of its kind.
     /// </summary>
     public static bool IsValid(byte[] body)
     {
-        PlayWire.BatchJ? batch;
         try
         {
-            batch = JsonSerializer.Deserialize<PlayWire.BatchJ>(body, Json.Options);
+            using JsonDocument doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("plays", out JsonElement plays)
+                || plays.ValueKind != JsonValueKind.Array
+                || plays.GetArrayLength() is 0 or > PlayWire.MaxPlays)
+                return false;
+            foreach (JsonElement p in plays.EnumerateArray())
+            {
+                if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("stage", out JsonElement stage) || stage.ValueKind != JsonValueKind.String)
+                    return false;
+                if (p.Deserialize<PlayRecord>(Json.Options) is not { Device: not null, Platform: not null })
+                    return false;
+            }
+            return true;
         }
         catch (JsonException)
         {
             return false;
         }
-        if (batch?.Plays is not { Count: > 0 and <= PlayWire.MaxPlays } plays)
-            return false;
-        return plays.All(p => p is { Stage.Length: > 0 } && p.Device is not null && p.Platform is not null);
     }
 }

@@ -137,7 +137,8 @@ public abstract class ContractTests
         Assert.Equal("The play log could not be read", refused.Error);
         Assert.Empty(await server.Store.RecentTelemetryAsync(true, 10));
 
-        string batch = "{\"plays\":[{\"stage\":\"t-board\",\"cleared\":true,\"pct\":100,\"sec\":61.5,\"fps\":59.9,\"p95Ms\":17,\"platform\":\"other\"}]}";
+        // A stage file may lack an id: its record still names it, with an empty text.
+        string batch = "{\"plays\":[{\"stage\":\"t-board\",\"cleared\":true,\"pct\":100,\"sec\":61.5,\"fps\":59.9,\"p95Ms\":17,\"platform\":\"other\"},{\"stage\":\"\"}]}";
         Assert.Equal(200, (await server.PostAsync("/plays", batch, "logger")).Status);
         Assert.Equal([batch], await server.Store.RecentTelemetryAsync(true, 10));
     }
