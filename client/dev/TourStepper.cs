@@ -32,9 +32,9 @@ internal sealed class TourStepper
     public LumorinGame? Boot()
     {
         Booted = GameBoot.Boot(_host.Loop, _mixer, () => 0);
-        // Tours run side by side on one display and take each other's focus: a tour pauses only when it means to.
+        // Tours run side by side on one display (the layout check): a window opening elsewhere must not pause this run.
         if (Booted != null)
-            Booted.PausesWhenUnfocused = false;
+            Booted.PausesOnFocusLoss = false;
         return Booted;
     }
 

@@ -230,15 +230,15 @@ public sealed partial class LumorinGame : Component
     }
 
     /// <summary>
-    /// A run pauses when the window loses the player's attention. The tours turn it off: the
-    /// layout check runs several side by side on one display, and each new window takes the focus.
+    /// False for a window that plays on its own for pictures (a tour): another window opening on the
+    /// same display takes the focus, and the run must not pause under the picture for it.
     /// </summary>
-    public bool PausesWhenUnfocused { get; set; } = true;
+    public bool PausesOnFocusLoss { get; set; } = true;
 
     private void PauseOnFocusLoss()
     {
         // A capture renders in a window nobody watches.
-        if (Capturing || !PausesWhenUnfocused)
+        if (Capturing || !PausesOnFocusLoss)
             return;
         bool focused = AppFocus.Focused;
         if (_hadFocus && !focused)
