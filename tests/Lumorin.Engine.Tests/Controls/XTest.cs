@@ -23,6 +23,13 @@ internal sealed partial class XTest : IDisposable
         XSync(_display, 0);
     }
 
+    /// <summary>A key by its X key symbol, pressed or released, sent at once.</summary>
+    public void Key(uint keysym, bool down)
+    {
+        XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, keysym), down ? 1 : 0, 0);
+        XFlush(_display);
+    }
+
     public void MovePointer(int x, int y)
     {
         XTestFakeMotionEvent(_display, -1, x, y, 0);
@@ -52,6 +59,9 @@ internal sealed partial class XTest : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
     private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
