@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Lumorin.Engine.Audio;
 
 namespace Lumorin.Game;
@@ -10,15 +11,20 @@ public sealed class SongClock
 {
     private readonly Mixer _mixer;
     private readonly Func<double> _outputLatency;
+    private readonly Func<long> _now;
     private double _songTime;
+    // The monotonic clock's reading when the song time was last set or advanced.
+    private long _anchor;
     private double _schedDsp;
     private double _clipPosAtSched;
 
     /// <param name="outputLatency">Seconds of audio queued in the output buffers.</param>
-    public SongClock(Mixer mixer, Func<double> outputLatency)
+    /// <param name="now">The monotonic clock presses are stamped with (<see cref="Stopwatch.GetTimestamp"/> unless given).</param>
+    public SongClock(Mixer mixer, Func<double> outputLatency, Func<long>? now = null)
     {
         _mixer = mixer;
         _outputLatency = outputLatency;
+        _now = now ?? Stopwatch.GetTimestamp;
     }
 
     /// <summary>Song-file seconds that belong to song time 0; only a real recording has one.</summary>
@@ -31,8 +37,18 @@ public sealed class SongClock
     public double SongTime
     {
         get => _songTime;
-        set => _songTime = value;
+        set
+        {
+            _songTime = value;
+            _anchor = _now();
+        }
     }
+
+    /// <summary>
+    /// The song time at a moment of the monotonic clock: the song runs at the wall clock's pace
+    /// from where the last frame put it, so a press stamped between two frames gets its own time.
+    /// </summary>
+    public double SongTimeAt(long stamp) => _songTime + (stamp - _anchor) / (double)Stopwatch.Frequency;
 
     public double ScheduledAt => _schedDsp;
 
@@ -56,7 +72,7 @@ public sealed class SongClock
             music.Seek(0);
             music.PlayScheduled(_schedDsp - _clipPosAtSched);
         }
-        _songTime = fromSongTime - 0.06;
+        SongTime = fromSongTime - 0.06;
     }
 
     /// <summary>The song time the audio output says it is, less the output latency and calibration.</summary>
@@ -68,6 +84,7 @@ public sealed class SongClock
 
     public void AdvanceClock(double dt)
     {
+        _anchor = _now();
         if (FixedStep)
         {
             _songTime += dt;
