@@ -5,8 +5,9 @@ using Lumorin.Engine.Ui;
 namespace Lumorin.Ui;
 
 /// <summary>
-/// Keyboard use of a screen's buttons: arrows or Tab move a visible ring between them, Return or
-/// Space presses the one in focus. The first button starts in focus, so a single key press takes
+/// Keyboard and gamepad use of a screen's buttons: arrows, Tab, the D-pad or the left stick move
+/// a visible ring between them, Return, Space or the pad's A (its lower face button) presses the
+/// one in focus. The first button starts in focus, so a single key press takes
 /// the screen's main action.
 /// </summary>
 public sealed class KeyboardFocus
@@ -34,21 +35,24 @@ public sealed class KeyboardFocus
         ShowRing();
     }
 
-    /// <summary>Reads this frame's keys; true when a button was pressed through them.</summary>
+    /// <summary>Reads this frame's keys and gamepad; true when a button was pressed through them.</summary>
     public bool Tick()
     {
         if (_buttons.Count == 0)
             return false;
-        bool back = Input.Down(Key.Left) || Input.Down(Key.Up) || (Input.Down(Key.Tab) && Input.Held(Key.Shift));
-        bool forward = Input.Down(Key.Right) || Input.Down(Key.Down) || (Input.Down(Key.Tab) && !Input.Held(Key.Shift));
+        bool back = Input.Down(Key.Left) || Input.Down(Key.Up) || (Input.Down(Key.Tab) && Input.Held(Key.Shift))
+            || Input.PadDown(PadButton.DpadLeft) || Input.PadDown(PadButton.DpadUp)
+            || Input.PadDown(PadButton.StickLeft) || Input.PadDown(PadButton.StickUp);
+        bool forward = Input.Down(Key.Right) || Input.Down(Key.Down) || (Input.Down(Key.Tab) && !Input.Held(Key.Shift))
+            || Input.PadDown(PadButton.DpadRight) || Input.PadDown(PadButton.DpadDown)
+            || Input.PadDown(PadButton.StickRight) || Input.PadDown(PadButton.StickDown);
         if (back)
             MoveTo(_focus - 1);
         else if (forward)
             MoveTo(_focus + 1);
-        if (!Input.Down(Key.Return) && !Input.Down(Key.Space))
-            return false;
         // Alt+Return is the fullscreen chord, never a press.
-        if (Input.Down(Key.Return) && Input.Held(Key.Alt))
+        bool key = Input.Down(Key.Space) || (Input.Down(Key.Return) && !Input.Held(Key.Alt));
+        if (!key && !Input.PadDown(PadButton.FaceDown))
             return false;
         Button b = _buttons[_focus];
         if (!b.Interactable || b.OnClick == null)

@@ -106,6 +106,7 @@ public static class Input
     private static readonly bool[] _wasHeld = new bool[_keyCount];
     private static readonly List<InputEdge> _edges = new(32);
     private static readonly Gamepads _pads = new();
+    private static readonly List<InputEdge> _simTimed = new(8);
 
     // The raw reader while a window is open and the display has one; what it delivered this
     // frame, and which keys and whether the button are down by its account.
@@ -226,6 +227,9 @@ public static class Input
         _simPointerPressed = false;
         if (!window || _raw == null)
             PollEdges(wasHeld);
+        if (!window)
+            _edges.AddRange(_simTimed);
+        _simTimed.Clear();
         _pads.Sample(window, _edges);
     }
 
@@ -357,6 +361,12 @@ public static class Input
         _simHeld[(int)key] = held;
     }
 
+    /// <summary>
+    /// A timed edge for the next windowless frame, as the raw reader would deliver it; it adds to
+    /// the edges only, not to the polled state.
+    /// </summary>
+    public static void SimulateTimed(InputEdge edge) => _simTimed.Add(edge);
+
     public static void SimulatePad(PadButton button, bool held) => _pads.Simulate(button, held);
 
     /// <summary>The left stick for the next windowless frames: x right, y down, each from -1 to 1.</summary>
@@ -375,6 +385,7 @@ public static class Input
         Array.Clear(_simPressed);
         Array.Clear(_wasHeld);
         _edges.Clear();
+        _simTimed.Clear();
         _pads.Reset();
         _simTyped.Clear();
         _typedText = "";

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Lumorin.Engine.Controls;
+using Lumorin.Testing;
 using Raylib_cs;
 
 namespace Lumorin.Engine.Tests.Controls;

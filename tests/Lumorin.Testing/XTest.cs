@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Lumorin.Engine.Tests.Controls;
+namespace Lumorin.Testing;
 
 /// <summary>Presses keys and the mouse through the X server's test extension, as a player would.</summary>
-internal sealed partial class XTest : IDisposable
+public sealed partial class XTest : IDisposable
 {
     private readonly IntPtr _display;
 
