@@ -40,26 +40,6 @@ public static class TapInput
         }
     }
 
-    public static bool Held
-    {
-        get
-        {
-            if (Input.PointerHeld)
-                return true;
-            foreach (Key k in JumpKeys)
-            {
-                if (Input.Held(k) && !IsFullscreenChord(k))
-                    return true;
-            }
-            foreach (PadButton b in JumpPads)
-            {
-                if (Input.PadHeld(b))
-                    return true;
-            }
-            return false;
-        }
-    }
-
     private static bool IsFullscreenChord(Key k) => k == Key.Return && Input.Held(Key.Alt);
 
     public static bool PausePressed => Input.Down(Key.Escape) || Input.Down(Key.P) || Input.PadDown(PadButton.Start);

@@ -392,6 +392,8 @@ public static class Input
         _simPointer = _simPointerPressed = false;
         _simWheel = 0;
         _rawPresses = _rawReleases = _counted = 0;
+        Array.Clear(_rawHeld);
+        _rawPointerHeld = false;
         PointerHeld = PointerDown = PointerUp = PointerClaimed = false;
         Wheel = 0;
     }

@@ -139,10 +139,11 @@ internal sealed unsafe partial class RawInput : IDisposable
     {
         if (data == null)
             return;
-        // XIRawEvent: the server's time sits after type, serial, flag, display, extension and
-        // event type; the key code or button number after that time, the device and the source.
+        // XIRawEvent: the key code or button number sits after type, serial, flag, display,
+        // extension, event type, time, device and source. The server's time is not used: it is
+        // in whole milliseconds of a clock that need not be ours, and measured worse than the
+        // arrival here.
         int detail = *(int*)(data + 56);
-        stamp = ServerStamp(stamp, *(nuint*)(data + 40));
         int key;
         bool down;
         switch (type)
@@ -166,26 +167,6 @@ internal sealed unsafe partial class RawInput : IDisposable
                 _incoming.Add(new Event(key, down, stamp));
         }
     }
-
-    /// <summary>
-    /// The server notes, in milliseconds of its monotonic clock, when it took the event in; on
-    /// this machine's display that is our clock too, and it tells the moment better than our
-    /// arrival does when this thread or the server's delivery is slow. A server time that does not
-    /// fit just before the arrival (another clock, another machine) is ignored.
-    /// </summary>
-    internal static long ServerStamp(long arrival, nuint serverMs)
-    {
-        long perMs = Stopwatch.Frequency / 1000;
-        long ourMs = arrival / perMs;
-        // Server times are 32 bits and wrap; count back from our own milliseconds.
-        uint back = unchecked((uint)ourMs - (uint)serverMs);
-        if (back > MaxServerLagMs)
-            return arrival;
-        // The server's millisecond is truncated: its middle, and never after the arrival.
-        return Math.Min(arrival, (ourMs - back) * perMs + perMs / 2);
-    }
-
-    private const uint MaxServerLagMs = 50;
 
     public void Dispose()
     {

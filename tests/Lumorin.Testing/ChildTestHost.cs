@@ -104,7 +104,7 @@ public static class ChildTestHost
                     Result.SkipReason = skipped.Reason;
                     break;
                 case ITestFailed failed:
-                    Add(failed, failed.Output);
+                    Add(failed, failed.Output.Length > 0 ? failed.Output : _written.ToString());
                     break;
                 case IFailureInformation cleanup:
                     Add(cleanup, Result.Output);
