@@ -1,5 +1,7 @@
 using System.Numerics;
 using Lumorin.Core;
+using Lumorin.Engine;
+using Lumorin.Engine.Controls;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
 
@@ -19,6 +21,12 @@ public sealed partial class LumorinGame
             return;
         }
         _songs.TakePending();
+        // Once, at the first stage played in a window: how the presses are read.
+        if (!Capturing && Window.IsOpen && !_pressTimingLogged)
+        {
+            Log.Info(Input.PressTiming);
+            _pressTimingLogged = true;
+        }
         _run.Practice = !Capturing && Settings.Practice;
         if (_run.Practice)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumorin.Engine.Controls;
 
 namespace Lumorin.Game;
@@ -5,8 +6,8 @@ namespace Lumorin.Game;
 /// <summary>
 /// Which controls do what: the one button (any touch, the primary mouse button, Space, Up, W,
 /// Return, a gamepad's face and shoulder buttons), pause (Escape, P, Start) and restart (the
-/// gamepad's Back). <see cref="JumpButton"/> reads the button's presses through
-/// <see cref="JumpSource"/>.
+/// gamepad's Back). <see cref="JumpButton"/> reads the button's timed presses through
+/// <see cref="JumpSource"/>; <see cref="Held"/> and <see cref="Pressed"/> are the frame's poll.
 /// </summary>
 public static class TapInput
 {
@@ -20,10 +21,7 @@ public static class TapInput
 
     private const int PointerSource = 0;
 
-    /// <summary>How many sources the button has; <see cref="JumpSource"/> numbers them from 0.</summary>
-    public static int SourceCount => 1 + JumpKeys.Length + JumpPads.Length;
-
-    /// <summary>Which of the button's sources the edge belongs to, or -1 when it is not the button's.</summary>
+    /// <summary>Which of the button's controls (0 to 31) the edge belongs to, or -1 when it is not the button's.</summary>
     public static int JumpSource(in InputEdge e)
     {
         switch (e.Kind)
@@ -38,6 +36,51 @@ public static class TapInput
                 int p = Array.IndexOf(JumpPads, (PadButton)e.Code);
                 return p < 0 ? -1 : 1 + JumpKeys.Length + p;
         }
+    }
+
+    /// <summary>The frame's polled state: any of the button's controls is down.</summary>
+    public static bool Held
+    {
+        get
+        {
+            if (Input.PointerHeld)
+                return true;
+            foreach (Key k in JumpKeys)
+            {
+                if (Input.Held(k) && !IsFullscreenChord(k))
+                    return true;
+            }
+            foreach (PadButton b in JumpPads)
+            {
+                if (Input.PadHeld(b))
+                    return true;
+            }
+            return false;
+        }
+    }
+
+    public static bool Pressed => PressedAt(out _);
+
+    /// <summary>As <see cref="Pressed"/>, with where the pointer went down; a key or pad press gives (0, 0).</summary>
+    public static bool PressedAt(out Vector2 position)
+    {
+        position = Vector2.Zero;
+        if (Input.PointerDown)
+        {
+            position = Input.PointerPosition;
+            return true;
+        }
+        foreach (Key k in JumpKeys)
+        {
+            if (Input.Down(k) && !IsFullscreenChord(k))
+                return true;
+        }
+        foreach (PadButton b in JumpPads)
+        {
+            if (Input.PadDown(b))
+                return true;
+        }
+        return false;
     }
 
     private static bool IsFullscreenChord(Key k) => k == Key.Return && Input.Held(Key.Alt);

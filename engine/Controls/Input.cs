@@ -172,19 +172,19 @@ public static class Input
     /// <summary>Keys and the pointer are read as they arrive, on a thread of their own, not by the frame's poll.</summary>
     public static bool TimedAtArrival => _raw != null;
 
-    /// <summary>
-    /// Starts reading raw events for the window just opened, unless LUMORIN_INPUT is "poll";
-    /// says in the log which of the two reads the presses.
-    /// </summary>
+    /// <summary>How presses are read, in a line for the log: timed as they arrive, or once a frame and why.</summary>
+    public static string PressTiming { get; private set; } = "presses are read once a frame (no window)";
+
+    /// <summary>Starts reading raw events for the window just opened, unless LUMORIN_INPUT is "poll".</summary>
     internal static void OpenRaw()
     {
         CloseRaw();
         string problem = "LUMORIN_INPUT is poll";
         if (Environment.GetEnvironmentVariable("LUMORIN_INPUT") != "poll")
             _raw = RawInput.TryOpen(out problem);
-        Log.Info(_raw != null
+        PressTiming = _raw != null
             ? "presses are timed as they arrive (raw X input)"
-            : "presses are read once a frame (" + problem + ")");
+            : "presses are read once a frame (" + problem + ")";
     }
 
     internal static void CloseRaw()

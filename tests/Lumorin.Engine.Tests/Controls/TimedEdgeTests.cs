@@ -23,13 +23,12 @@ public sealed class TimedEdgeTests
     {
         if (!raw)
             Environment.SetEnvironmentVariable("LUMORIN_INPUT", "poll");
-        var log = new LogCapture();
         Input.Reset();
         Window.Open(640, 360, "Lumorin input");
         try
         {
             Assert.Equal(raw, Input.TimedAtArrival);
-            Assert.Single(log.Lines, l => l.Contains("presses are", StringComparison.Ordinal));
+            Assert.Equal(raw ? "presses are timed as they arrive (raw X input)" : "presses are read once a frame (LUMORIN_INPUT is poll)", Input.PressTiming);
             var loop = new GameLoop();
             using var x = new XTest();
             Vector2 at = Raylib.GetWindowPosition();
@@ -72,7 +71,6 @@ public sealed class TimedEdgeTests
         {
             Window.Close();
             Input.Reset();
-            log.Dispose();
         }
     }
 
