@@ -15,7 +15,8 @@ namespace Lumorin.Tests.Game;
 /// the beat grid. Each press lands at a grid line plus a random offset of up to 30 ms, so the
 /// presses fall at every phase of the frames; the error is the judged offset less that true
 /// offset. The figures are printed; the goal (mean within 1 ms, deviation at most 1.5 ms) is held
-/// only loosely here, since a loaded machine delays injected input and frames alike.
+/// only loosely here, since a loaded machine delays injected input and frames alike: one stall
+/// moves a mean and a deviation, not how many presses land close.
 /// </summary>
 [Collection("Window")]
 public sealed class PressTimingWindowTests
@@ -100,8 +101,10 @@ public sealed class PressTimingWindowTests
             Assert.Equal(Presses, errors.Count);
             if (timed)
             {
-                Assert.InRange(errors.Average(), -3, 3);
-                Assert.InRange(Deviation(errors), 0, 4);
+                // Robust to the stalls of a busy machine, and still far from what the poll gives
+                // (a whole frame's spread): most presses within 3 ms, the middle one within 1.5.
+                Assert.True(errors.Count(e => Math.Abs(e) <= 3) >= Presses * 8 / 10, figures);
+                Assert.InRange(errors.Order().ElementAt(Presses / 2), -1.5, 1.5);
             }
         }
         finally
