@@ -30,6 +30,14 @@ public class GamepadTests
         h.Frame();
     }
 
+    private static void Lean(GameHarness h, float x, float y)
+    {
+        Input.SimulateStick(x, y);
+        h.Frame();
+        Input.SimulateStick(0, 0);
+        h.Frame();
+    }
+
     public static TheoryData<PadButton, bool> Jumps => new()
     {
         { PadButton.FaceDown, true },
@@ -88,18 +96,14 @@ public class GamepadTests
     {
         using GameHarness h = Playing();
         Push(h, PadButton.Start);
-        // Resume, Retry, Stages, Home: right, right by the stick, down by the stick, left, down.
+        // Resume, Retry, Stages, Home in a row: right, right by the stick, right, left by the
+        // stick, right again; down finds nothing below and leaves the ring where it is.
         Push(h, PadButton.DpadRight);
-        Input.SimulateStick(0.9f, 0);
-        h.Frame();
-        Input.SimulateStick(0, 0);
-        h.Frame();
-        Input.SimulateStick(0, 0.9f);
-        h.Frame();
-        Input.SimulateStick(0, 0);
-        h.Frame();
-        Push(h, PadButton.DpadLeft);
-        Push(h, PadButton.DpadDown);
+        Lean(h, 0.9f, 0);
+        Push(h, PadButton.DpadRight);
+        Lean(h, -0.9f, 0);
+        Push(h, PadButton.DpadRight);
+        Lean(h, 0, 0.9f);
         Push(h, PadButton.FaceDown);
         Assert.Equal(LumorinGame.Mode.Title, h.Game.CurrentMode);
     }
