@@ -30,7 +30,7 @@ public sealed class CompareScreen : GameScreen
     public CompareScreen(UiNode parent, string stageName, string ghostName, int stageWidth, GhostDiff.Result diff)
     {
         ArgumentNullException.ThrowIfNull(diff);
-        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "CompareScreen", "Compare", "Back", 0.95f, Close);
+        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "CompareScreen", "Compare", "Back", Close);
         // The only button is the one in focus: a solid face keeps its text readable inside the ring.
         if (close.Target is Image face)
             face.Color = Ui.Cream;
