@@ -1,4 +1,6 @@
+using System.Numerics;
 using Lumorin.Core;
+using Lumorin.Engine;
 using Lumorin.Engine.Controls;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
@@ -19,6 +21,12 @@ public sealed partial class LumorinGame
             return;
         }
         _songs.TakePending();
+        // Once, at the first stage played in a window: how the presses are read.
+        if (!Capturing && Window.IsOpen && !_pressTimingLogged)
+        {
+            Log.Info(Input.PressTiming);
+            _pressTimingLogged = true;
+        }
         _run.Practice = !Capturing && Settings.Practice;
         if (_run.Practice)
         {
@@ -134,6 +142,7 @@ public sealed partial class LumorinGame
 
     private void HandleInput(float dt)
     {
+        _button.Collect();
         if (Capturing)
         {
             // The run plays itself: no button, no pause.
@@ -141,8 +150,8 @@ public sealed partial class LumorinGame
                 _run.Play(dt, false, false, false);
             return;
         }
-        bool pressed = TapInput.PressedAt(_keys, out var position);
-        bool held = TapInput.Held(_keys);
+        bool pressed = _button.Pressed;
+        Vector2 position = _button.PressPosition;
         // The pause button answers a click whether or not the mouse jumps.
         if (Input.PointerDown && _mode is (Mode.Playing or Mode.Dying) && _scene.IsOnPauseButton(Input.PointerPosition))
         {
@@ -153,7 +162,7 @@ public sealed partial class LumorinGame
         bool typing = _screens.Root.System?.Focus is InputField;
         if (!typing && TapInput.PausePressed(_keys) && BackKey())
             return;
-        if (!typing && _keys.Down(GameAction.Restart) && _mode is (Mode.Playing or Mode.Dying or Mode.Paused))
+        if (_mode is (Mode.Playing or Mode.Dying or Mode.Paused) && ((!typing && _keys.Down(GameAction.Restart)) || TapInput.RestartPressed))
         {
             QuickRestart(Input.Held(Key.Shift));
             return;
@@ -164,7 +173,7 @@ public sealed partial class LumorinGame
             PlaceCheckpoint();
         if (!typing && _keys.Down(GameAction.UndoCheckpoint))
             UndoCheckpoint();
-        _run.Play(dt, pressed, held, pressed && _scene.IsOnHudButton(position));
+        _run.Play(dt, _button, pressed && _scene.IsOnHudButton(position));
     }
 
     /// <summary>Escape or P: the top screen first, then the mode's own answer. True when it was taken.</summary>

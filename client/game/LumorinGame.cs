@@ -43,6 +43,11 @@ public sealed partial class LumorinGame : Component
 
     private RunDriver _run = null!;
     private KeyBindings _keys = new();
+
+    // The one button, read once a frame whatever the mode, so the run and the tap-along see the
+    // same presses and a press held across a mode change stays known. Made at boot with the player's keys.
+    private JumpButton _button = new();
+    private bool _pressTimingLogged;
     private MusicPlayer _music = null!;
     private Mode _mode = Mode.Title;
     private float _modeTime;
@@ -102,6 +107,7 @@ public sealed partial class LumorinGame : Component
             Node.Scene.AddLateUpdate(DiagWatch.CrashOnPurpose);
         Haptics.Enabled = static () => Settings.Haptics;
         _keys = KeyBindings.Load();
+        _button = new JumpButton(_keys);
         _music = mixer.Music;
         _sounds = new GameSounds(mixer.Effects);
         _camera = new GameCamera(Node.Scene);

@@ -13,7 +13,6 @@ namespace Lumorin.Ui;
 public sealed class CalibrationPanel
 {
     private readonly CalibrationHooks _hooks;
-    private readonly KeyBindings _jumpKeys;
     private readonly Action<int> _onAccept;
     private readonly Action _onClose;
     private readonly List<double> _taps = [];
@@ -25,11 +24,9 @@ public sealed class CalibrationPanel
     private int _resultFrames;
     private int _proposed;
 
-    /// <param name="jumpKeys">The player's keys: a tap is a jump press, as in a run.</param>
-    public CalibrationPanel(UiNode parent, CalibrationHooks hooks, Action<int> onAccept, Action onClose, KeyBindings? jumpKeys = null)
+    public CalibrationPanel(UiNode parent, CalibrationHooks hooks, Action<int> onAccept, Action onClose)
     {
         _hooks = hooks;
-        _jumpKeys = jumpKeys ?? new KeyBindings();
         _onAccept = onAccept;
         _onClose = onClose;
         // The settings behind stay visible but take no touches while the player taps.
@@ -132,9 +129,13 @@ public sealed class CalibrationPanel
         double since = (t - TapCalibration.FirstBeat) / TapCalibration.Beat;
         double frac = since - Math.Floor(since);
         _light.Color = UiKit.WithAlpha(Ui.Yellow, since < -0.25 ? 0.25f : 0.25f + 0.75f * MathF.Exp(-6 * (float)frac));
-        if (TapInput.Pressed(_jumpKeys) && since > -0.5)
+        // Each press at its own song time, so the taps measure what a run would judge.
+        foreach (JumpEdge e in _hooks.Button.Edges)
         {
-            _taps.Add(t);
+            double at = _hooks.TimeOf(e);
+            if (!e.Down || (at - TapCalibration.FirstBeat) / TapCalibration.Beat <= -0.5 || _taps.Count >= TapCalibration.Clicks)
+                continue;
+            _taps.Add(at);
             ShowCount();
         }
         if (_taps.Count >= TapCalibration.Clicks || t > TapCalibration.End)

@@ -265,7 +265,7 @@ public sealed class SettingsScreen : GameScreen
         {
             Settings.InputOffsetMs = ms;
             Refresh();
-        }, CloseCalibration, _controls);
+        }, CloseCalibration);
     }
 
     private void CloseCalibration()
