@@ -105,7 +105,7 @@ public sealed class RankingScreen : GameScreen
         _stageContent = BuildStageList(s);
         _list = UiKit.Stretch(UiKit.Rect("List", s));
         _side = UiKit.Stretch(UiKit.Rect("Side", s));
-        var rule = Text(s, "Rule", "Only clears without dying count. Each week's and month's #1 on a featured stage gets a narrated replay video, a gold champion skin and a crown.",
+        var rule = Text(s, "Rule", Ranking.Boards is MockLeaderboard ? OfflineRule : OnlineRule,
             20, UiKit.WithAlpha(Ui.Cream, 0.55f), Vector2.Zero, new Vector2(660, 20), new Vector2(1200, 60), TextAlign.MiddleLeft, FontStyle.Normal);
         rule.Wrap = true;
         SetStage(_stage);
@@ -174,6 +174,11 @@ public sealed class RankingScreen : GameScreen
         string name = Flags.Name(code);
         return name.Length > 14 ? code.ToUpperInvariant() : name;
     }
+
+    public const string OnlineRule = "Only clears without dying count. Each week's and month's #1 on a featured stage gets a narrated replay video, a gold champion skin and a crown.";
+
+    /// <summary>What the boards are without a server, in one line: the players on them are made up here.</summary>
+    public const string OfflineRule = "Offline board: the other players are made up on this device. Only clears without dying count.";
 
     private static Label Caption(Button b) => b.Target!.Node.Find("Label")!.GetComponent<Label>()!;
 
