@@ -44,6 +44,35 @@ public sealed class RankingScreenTests
         Assert.Equal(Stages.Length - 1, r.Stage);
     }
 
+    // Offline the boards are made up here: the ranking says so in its one line, with no error in it;
+    // and every built-in stage is featured, so the monthly card is not "Not featured this month".
+    [Fact]
+    public void OfflineTheRankingSaysItIsTheOfflineBoardAndFeaturesItsStages()
+    {
+        using var h = new GameHarness(Stages);
+        Backend.Reset();
+        h.Game.ShowRanking(0);
+        RankingScreen r = h.Game.RankingOpen!;
+        Assert.Equal(RankingScreen.OfflineRule, r.Root.FindDeep("Rule")!.GetComponent<Label>()!.Text);
+        Assert.DoesNotContain("error", RankingScreen.OfflineRule, StringComparison.OrdinalIgnoreCase);
+        r.SetPeriod(1);
+        Assert.Equal("Last month's #1: none yet", r.Root.FindDeep("Info")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void TheRankingsPlayStartsARunThatCountsEvenAfterPractice()
+    {
+        using var h = new GameHarness(Stages);
+        Backend.Reset();
+        Settings.Practice = true;
+        h.Game.ShowRanking(1);
+        h.Game.RankingOpen!.Root.FindDeep("Stage1")!.FindDeep("Play")!.GetComponent<Button>()!.OnClick!.Invoke();
+        Assert.Equal(LumorinGame.Mode.Playing, h.Game.CurrentMode);
+        Assert.Equal(1, h.Game.StageIndex);
+        Assert.False(Settings.Practice);
+        Assert.False(h.Game.Run.Practice);
+    }
+
     [Fact]
     public void ACleanClearPutsThePlayerOnTheBoardWithTheGapToThePlayerAbove()
     {
@@ -55,7 +84,7 @@ public sealed class RankingScreenTests
         RankingScreen r = h.Game.RankingOpen!;
         // Last of 15: a 7th row under the six, its gap to the 6th's score.
         Assert.Equal(["Row1", "Row2", "Row3", "Row4", "Row5", "Row6", "Row15"], Rows(r));
-        LeaderboardEntry sixth = MockLeaderboard.All("one", PeriodKind.Weekly)[5];
+        LeaderboardEntry sixth = ((MockLeaderboard)Ranking.Boards).All("one", PeriodKind.Weekly)[5];
         Label gap = r.Root.FindDeep("Row15")!.FindDeep("Gap")!.GetComponent<Label>()!;
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0:N0} to pass #6", sixth.Score - 1 + 1), gap.Text);
     }
