@@ -176,7 +176,7 @@ public sealed partial class LumorinGame : Component
 
         // 3. Input and the run; a window that loses the player's attention pauses the run.
         PauseOnFocusLoss();
-        HandleInput(dt);
+        HandleInput(dt, frameDelta);
         if (_mode == Mode.Dying)
             TickDeath();
 

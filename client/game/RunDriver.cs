@@ -174,10 +174,18 @@ public sealed class RunDriver
         else if (pressed && _s.Tick >= _replayUntil)
             _tapUntil = _s.Tick + TapTicks;
 
-        if (_play != null)
-            _frames.Add(dt);
         _clock.AdvanceClock(dt);
         RunSimulation(input);
+    }
+
+    /// <summary>
+    /// Counts a frame of play in the attempt's frame statistics: the frame's whole time, not the
+    /// step the clock was given, so a long stall shows in full.
+    /// </summary>
+    public void CountFrame(double frameSeconds)
+    {
+        if (_play != null)
+            _frames.Add(frameSeconds);
     }
 
     /// <summary>Closes the attempt's record, if one is open, and hands it on through <see cref="IRunEvents.OnPlayEnded"/>.</summary>
