@@ -165,6 +165,8 @@ public sealed partial class LumorinGame
             _clear.Unlocked, playNormal, _clear.RankNote, _clear.Coins);
         if (!_run.Practice && _clear.RankBig.Length > 0)
             screen.SetRank(_clear.RankBig, _clear.RankNote, _clear.Retry);
+        if (Capturing)
+            screen.HideButtons();
         _screens.Push(screen);
     }
 
