@@ -42,6 +42,7 @@ public sealed partial class LumorinGame : Component
 
     private RunDriver _run = null!;
     private MusicPlayer _music = null!;
+    private Mixer _mixer = null!;
     private Mode _mode = Mode.Title;
     private float _modeTime;
     private bool _hadFocus = true;
@@ -90,6 +91,7 @@ public sealed partial class LumorinGame : Component
         if (DiagWatch.CrashRequested())
             Node.Scene.AddLateUpdate(DiagWatch.CrashOnPurpose);
         Haptics.Enabled = static () => Settings.Haptics;
+        _mixer = mixer;
         _music = mixer.Music;
         _sounds = new GameSounds(mixer.Effects);
         _camera = new GameCamera(Node.Scene);
