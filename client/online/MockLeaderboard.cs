@@ -131,6 +131,9 @@ public sealed class MockLeaderboard : ILeaderboardService
         var scores = new Dictionary<string, List<int>>(StringComparer.Ordinal);
         foreach (LeaderboardEntry e in All(stageId, kind))
         {
+            // A player who has no country yet counts for none.
+            if (e.Country.Length == 0)
+                continue;
             if (!scores.TryGetValue(e.Country, out List<int>? s))
             {
                 scores[e.Country] = s = [];

@@ -124,7 +124,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
             then();
             return;
         }
-        var body = new ProfileJ { Nickname = PlayerProfile.Nickname, Country = PlayerProfile.Country, Avatar = PlayerProfile.AvatarCharacter };
+        var body = new ProfileJ { Nickname = PlayerProfile.Nickname, Country = PlayerProfile.CountryToSend, Avatar = PlayerProfile.AvatarCharacter };
         Send("POST", "/profile", WireJson.Write(body), true, (_, error) =>
         {
             if (error == null)

@@ -27,10 +27,11 @@ public sealed class ProfileScreen : GameScreen
     private readonly RectTransform _avatarSlot, _chars;
     private readonly Label _photoState, _status, _videoText, _rules;
     private readonly InputField _name;
-    private readonly Button _pick, _remove, _videoOn, _videoOff, _save, _close;
+    private readonly Button _pick, _remove, _videoOn, _videoOff, _save, _close, _country;
     private readonly Dictionary<string, Image> _charRings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Button> _charButtons = new(StringComparer.Ordinal);
     private readonly KeyboardFocus _focus = new();
+    private CountryPicker? _countries;
     private UiNode? _pathRow;
     private InputField? _path;
     private ProfileApi.State _state;
@@ -68,6 +69,12 @@ public sealed class ProfileScreen : GameScreen
         _save = UiKit.Button("Save", s, "Save", 36, Save, UiKit.Pill(), Ui.Teal, Ui.Ink, 16);
         UiKit.Place(_save.Rect, TopLeft, new Vector2(1280, -266), new Vector2(200, 86));
 
+        // The country the rankings show beside the name: the device's guess, or none until picked here.
+        Text(s, "CountryLabel", "Country", 38, Ui.Cream, new Vector2(1520, -190), new Vector2(330, 60));
+        _country = UiKit.Button("Country", s, "", 30, OpenCountries, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+        UiKit.Place(_country.Rect, TopLeft, new Vector2(1520, -266), new Vector2(330, 86));
+        ShowCountry();
+
         Text(s, "CharLabel", "Picture when there's no photo", 34, Ui.Cream, new Vector2(640, -400), new Vector2(900, 60));
         _chars = UiKit.Place(UiKit.Rect("Characters", s), TopLeft, new Vector2(640, -470), new Vector2(900, 120));
 
@@ -87,6 +94,7 @@ public sealed class ProfileScreen : GameScreen
         UiKit.Place(_status.Rect, Vector2.Zero, new Vector2(112, 40), new Vector2(1600, 70));
 
         _focus.Add(_save);
+        _focus.Add(_country);
         BuildCharacters();
         _focus.Add(_videoOff);
         _focus.Add(_videoOn);
@@ -124,17 +132,84 @@ public sealed class ProfileScreen : GameScreen
     public InputField NameInput => _name;
     public InputField? PathInput => _path;
 
+    /// <summary>The country list while it is open.</summary>
+    public CountryPicker? Countries => _countries;
+
     public override bool Back()
     {
+        if (_countries != null)
+        {
+            CloseCountries();
+            return true;
+        }
         Close();
         return true;
     }
 
     public override void Tick(float dt)
     {
-        // Keys typed into a field are the field's, not the buttons'.
-        if (!_name.IsFocused && _path?.IsFocused != true)
+        // Keys typed into a field are the field's, not the buttons'; the country list is the pointer's.
+        if (!_name.IsFocused && _path?.IsFocused != true && _countries == null)
             _focus.Tick();
+    }
+
+    private void ShowCountry()
+    {
+        UiNode face = _country.Target!.Node;
+        face.Find("Flag")?.Destroy();
+        string code = PlayerProfile.Country;
+        Label caption = Caption(_country);
+        caption.Text = code.Length == 2 ? Flags.Name(code) : "Pick one";
+        caption.BestFit = true;
+        caption.MinSize = 16;
+        caption.MaxSize = 30;
+        caption.Rect.OffsetMin = new Vector2(code.Length == 2 ? 84 : 16, 0);
+        caption.Rect.OffsetMax = new Vector2(-16, 0);
+        if (code.Length == 2)
+            RankingScreen.Flag(face, code, 20, 0, 0.75f);
+    }
+
+    public void OpenCountries()
+    {
+        if (_busy || _countries != null)
+            return;
+        _countries = new CountryPicker(_safe, PlayerProfile.Country, PickCountry, CloseCountries);
+    }
+
+    private void CloseCountries()
+    {
+        _countries?.Root.Destroy();
+        _countries = null;
+    }
+
+    /// <summary>Keeps the picked country (the rankings show it from now on) and tells the server when online.</summary>
+    public void PickCountry(string code)
+    {
+        if (_busy || !Flags.Has(code))
+            return;
+        CloseCountries();
+        PlayerProfile.Country = code;
+        ShowCountry();
+        if (!ProfileApi.Online)
+        {
+            _status.Text = SavedText;
+            return;
+        }
+        Busy(true, "Saving…");
+        ProfileApi.Save(PlayerProfile.Nickname, _avatar, st =>
+        {
+            if (Root.IsDestroyed)
+                return;
+            if (st.Error != null)
+            {
+                Busy(false, st.Error);
+                return;
+            }
+            PlayerProfile.Dirty = false;
+            Prefs.Save();
+            _state = st;
+            Busy(false, SavedText);
+        });
     }
 
     private static Label Text(UiNode parent, string name, string text, int size, Vector4 colour, Vector2 pos, Vector2 sz,

@@ -169,8 +169,12 @@ public sealed class RankingScreen : GameScreen
 
     private static PeriodKind Kind(int period) => period == 1 ? PeriodKind.Monthly : PeriodKind.Weekly;
 
+    public const string NoCountryText = "Pick your country in your profile to see its ranking.";
+
     public static string CountryCaption(string code)
     {
+        if (string.IsNullOrEmpty(code))
+            return "Country";
         string name = Flags.Name(code);
         return name.Length > 14 ? code.ToUpperInvariant() : name;
     }
@@ -328,6 +332,10 @@ public sealed class RankingScreen : GameScreen
         bool Live() => !Root.IsDestroyed && request == _request;
         switch (_tab)
         {
+            case 1 when PlayerProfile.Country.Length == 0:
+                Clear(_list);
+                Message("NoCountry", NoCountryText);
+                break;
             case 0 or 1:
                 boards.Top(stageId, kind, _tab == 1 ? PlayerProfile.Country : null, Shown, page =>
                 {

@@ -60,6 +60,30 @@ public sealed class RankingScreenTests
     }
 
     [Fact]
+    public void WithoutACountryTheCountryViewAsksForOne()
+    {
+        DeviceCountry.Locale = static () => null;
+        DeviceCountry.Region = static () => null;
+        PlayerProfile.Reset();
+        try
+        {
+            using var h = new GameHarness(Stages);
+            Backend.Reset();
+            h.Game.ShowRanking(0);
+            RankingScreen r = h.Game.RankingOpen!;
+            r.SetTab(1);
+            Assert.Equal("Country", r.Root.FindDeep("Tab1")!.FindDeep("Label")!.GetComponent<Label>()!.Text);
+            Assert.Equal(RankingScreen.NoCountryText, r.Root.FindDeep("NoCountry")!.GetComponent<Label>()!.Text);
+            Assert.Empty(Rows(r));
+        }
+        finally
+        {
+            DeviceCountry.ResetSources();
+            PlayerProfile.Reset();
+        }
+    }
+
+    [Fact]
     public void TheRankingsPlayStartsARunThatCountsEvenAfterPractice()
     {
         using var h = new GameHarness(Stages);
