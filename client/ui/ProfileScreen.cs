@@ -15,6 +15,7 @@ namespace Lumorin.Ui;
 public sealed class ProfileScreen : GameScreen
 {
     public const string SavedText = "Saved.";
+    public const string PhotosOffline = "Photos come with the online ranking.";
     public const string ShortName = "A nickname needs at least 2 letters.";
     public const string NameRules = "Nicknames are 2-16 letters, digits, spaces and _ - .";
 
@@ -313,7 +314,7 @@ public sealed class ProfileScreen : GameScreen
     {
         bool online = ProfileApi.Online;
         bool hasPhoto = HasPhoto;
-        _photoState.Text = !online ? "Photos come with the online ranking."
+        _photoState.Text = !online ? PhotosOffline
             : _state.PhotoBlocked ? "Photo uploads are turned off for this account."
             : _state.PhotoPending ? "In review. Others see your character until it's approved."
             : hasPhoto ? "Approved. Shown on the rankings."
