@@ -610,7 +610,7 @@ public sealed class RankingScreen : GameScreen
         Text(f, "Watch", video ? "Watch ▶" : "video soon", 24, video ? new Vector4(1, 1, 1, 1) : UiKit.WithAlpha(Ui.Cream, 0.55f), MidRight, new Vector2(-22, 0), new Vector2(130, 64), TextAlign.MiddleRight);
     }
 
-    /// <summary>A country's flag, or its code in capitals when the game has no flag for it.</summary>
+    /// <summary>A country's flag, or its code in capitals when the game has no flag for it; nothing without a country.</summary>
     public static RectTransform Flag(UiNode row, string? code, float x, float y, float scale)
     {
         var size = new Vector2(64 * scale, 48 * scale);
@@ -620,7 +620,10 @@ public sealed class RankingScreen : GameScreen
             img.PreserveAspect = true;
             return UiKit.Place(img.Rect, MidLeft, new Vector2(x, y), size);
         }
-        var l = UiKit.Label("Flag", row, string.IsNullOrEmpty(code) ? "?" : code.ToUpperInvariant(), 26, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold);
+        // No country yet: an empty place, where a "?" would read as a broken flag.
+        if (string.IsNullOrEmpty(code))
+            return UiKit.Place(UiKit.Rect("Flag", row), MidLeft, new Vector2(x, y), size);
+        var l = UiKit.Label("Flag", row, code.ToUpperInvariant(), 26, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold);
         return UiKit.Place(l.Rect, MidLeft, new Vector2(x, y), size);
     }
 
