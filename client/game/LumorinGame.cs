@@ -117,6 +117,8 @@ public sealed partial class LumorinGame : Component
             return Refuse(null);
         if (capturing)
             return true;
+        // Offline, the boards' scale is worked out while the title comes up: searches take a few tenths of a second a stage.
+        (Online.Ranking.Boards as Online.MockLeaderboard)?.Prepare();
         if (LoadNextToPlay(out _) < 0)
             return Refuse("no playable levels in Resources/Levels");
         _invites.Start(args);

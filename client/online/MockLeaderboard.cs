@@ -37,6 +37,9 @@ public sealed class MockLeaderboard : ILeaderboardService
     /// <summary>The running period; every built-in stage is ranked in it.</summary>
     public PeriodInfo Current(PeriodKind kind) => PeriodInfo.Containing(kind, PeriodInfo.Now(), _stages.Ids());
 
+    /// <summary>Starts working out the built-in stages' reach in the background, before their boards are asked for.</summary>
+    public void Prepare() => _reach.Prepare(_stages.Stages);
+
     /// <summary>
     /// What the cast's scores are a share of: the stage's reach, so that a perfect run can take the
     /// top; for a stage the board cannot look at, a made-up scale from its id.

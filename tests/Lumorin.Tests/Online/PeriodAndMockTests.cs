@@ -54,6 +54,8 @@ public sealed class PeriodAndMockTests : OnlineScope
         int reach = StageReach.Solve(first);
         Assert.InRange(reach, 1, 10_000 * 200);
         var mock = new MockLeaderboard();
+        // As the game does at boot: the searches start in the background and the board waits for its own.
+        mock.Prepare();
         Ranking.Service = mock;
         List<LeaderboardEntry> month = mock.All(first.Id!, PeriodKind.Monthly);
         for (int i = 0; i < month.Count; i++)
