@@ -216,7 +216,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
             done(new ChampionInfo
             {
                 PeriodName = c.PeriodName,
-                YouTubeUrl = string.IsNullOrEmpty(c.YouTubeUrl) ? null : c.YouTubeUrl,
+                YouTubeUrl = VideoLink.Resolve(c.YouTubeUrl, _cfg.ApiUrl),
                 Entry = new LeaderboardEntry
                 {
                     Rank = 1,
@@ -253,10 +253,14 @@ public sealed class ServerLeaderboard : ILeaderboardService
         return r.Status is 0 or 408 or >= 500;
     }
 
-    public void Submit(LevelDef stage, Replay run, Action<SubmitResult> done)
+    public void Submit(LevelDef stage, Replay run, Action<SubmitResult> done) => Submit(stage, run, null, done);
+
+    /// <summary>The trail goes with the first sending only: a queued resend carries the replay alone.</summary>
+    public void Submit(LevelDef stage, Replay run, SyncTrail? trail, Action<SubmitResult> done)
     {
         var submission = new PendingSubmission(PendingSubmission.NewId(), run.Encode());
-        EnsureProfile(() => Send("POST", "/submit", WireJson.Write(new SubmitJ { Replay = submission.Replay, SubmissionId = submission.Id }), true, (json, error, transient) =>
+        var body = new SubmitJ { Replay = submission.Replay, SubmissionId = submission.Id, Trail = trail?.Encode() };
+        EnsureProfile(() => Send("POST", "/submit", WireJson.Write(body), true, (json, error, transient) =>
         {
             SubmitResultJ? s = error == null ? WireJson.Read<SubmitResultJ>(json) : null;
             if (s != null)
@@ -268,6 +272,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
                     NewBest = s.NewBest,
                     WeeklyRank = ClampRank(s.Weekly?.Rank ?? 0),
                     MonthlyRank = ClampRank(s.Monthly?.Rank ?? s.Rank),
+                    Parting = string.IsNullOrEmpty(s.Parting?.Text) ? null : s.Parting.Text,
                 });
                 return;
             }
