@@ -126,7 +126,7 @@ public sealed class ClearScreen : GameScreen
     /// <summary>A video has no pointer: the way-on buttons are not drawn (a capture run).</summary>
     public void HideButtons()
     {
-        foreach (string name in (ReadOnlySpan<string>)["Next", "PlayNormal", "Retry", "Stages", "Home"])
+        foreach (string name in (ReadOnlySpan<string>)["Next", "PlayNormal", "Retry", "Stages", "Home", "Compare", "CompareWith"])
         {
             if (Root.FindDeep(name) is { } button)
                 button.Active = false;
