@@ -10,8 +10,9 @@ using Lumorin.Ui;
 namespace Lumorin.Dev;
 
 /// <summary>
-/// "--shots-profile DIR": the profile screen with the player's own photo as the big avatar, and the
-/// ranking with photo avatars on other players' rows and the report chip open. Played online
+/// "--shots-profile DIR": the profile screen with the player's own photo as the big avatar, the
+/// ranking with photo avatars on other players' rows and the report chip open, the profile opened
+/// from the ranking, and its list of countries. Played online
 /// against the tour's own server on 127.0.0.1, which holds the profile, the boards and the photos
 /// (painted here and squared as a picked one is), in a data folder of the tour's own.
 /// </summary>
@@ -85,6 +86,10 @@ public static class ProfileTour
         OnlineTour.Wait(tour, () => game.RankingOpen?.ProfileOpen?.State.Uid.Length > 0, 5);
         tour.Frames(10);
         tour.Shot("04-ranking-my-profile");
+        // The country the rankings show, chosen from the profile.
+        game.RankingOpen?.ProfileOpen?.OpenCountries();
+        tour.Frames(10);
+        tour.Shot("05-profile-country-list");
         return true;
     }
 

@@ -1,17 +1,17 @@
 using System.Numerics;
-using Lumorin.Art;
 using Lumorin.Engine.Ui;
 using Lumorin.Online;
 
 namespace Lumorin.Ui;
 
 /// <summary>
-/// The profile's list of countries, opened over it: every country the game has a flag for, by
-/// English name, three to a row in a scrolling list. A pick closes it.
+/// The profile's list of countries, a page over it: every country the game has a flag for, by
+/// English name, four to a row in a scrolling list. A pick or the back button closes it.
 /// </summary>
 public sealed class CountryPicker
 {
-    public const float CellW = 380, CellH = 76, Gap = 10;
+    public const float CellW = 410, CellH = 76, Gap = 10;
+    public const int Columns = 4;
     private static readonly Vector2 TopLeft = new(0, 1), MidLeft = new(0, 0.5f);
 
     private readonly Action<string> _onPick;
@@ -20,21 +20,13 @@ public sealed class CountryPicker
     {
         ArgumentNullException.ThrowIfNull(onPick);
         _onPick = onPick;
-        var panel = UiKit.Image("CountryPicker", parent, UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.97f), UiKit.Round());
-        panel.Kind = ImageKind.Sliced;
-        panel.CatchesTouches = true;
-        UiKit.Place(panel.Rect, TopLeft, new Vector2(600, -180), new Vector2(1240, 820));
-        Root = panel.Node;
-        var title = UiKit.Label("Title", Root, "Pick your country", 40, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(title.Rect, TopLeft, new Vector2(36, -22), new Vector2(800, 70));
-        var close = UiKit.Button("Close", Root, "Close", 32, onClose, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
-        UiKit.Place(close.Rect, new Vector2(1, 1), new Vector2(-28, -22), new Vector2(200, 72));
+        (Root, RectTransform safe, _) = OverlayFrame.Build(parent, "CountryPicker", "Pick your country", "Back", onClose);
 
-        RectTransform list = UiKit.Rect("List", Root);
+        RectTransform list = UiKit.Rect("List", safe.Node);
         list.AnchorMin = Vector2.Zero;
         list.AnchorMax = Vector2.One;
-        list.OffsetMin = new Vector2(28, 24);
-        list.OffsetMax = new Vector2(-28, -112);
+        list.OffsetMin = new Vector2(100, 40);
+        list.OffsetMax = new Vector2(-100, -200);
         list.Node.AddComponent(new Mask());
         RectTransform content = UiKit.Rect("Content", list.Node);
         content.AnchorMin = new Vector2(0, 1);
@@ -46,7 +38,7 @@ public sealed class CountryPicker
             string code = codes[i];
             var cell = UiKit.Button("Country_" + code, content.Node, "", 28, () => _onPick(code), UiKit.Pill(),
                 code == current ? Ui.Yellow : Ui.Glass, Ui.Cream, 4);
-            UiKit.Place(cell.Rect, TopLeft, new Vector2(i % 3 * (CellW + Gap), -(i / 3) * (CellH + Gap)), new Vector2(CellW, CellH));
+            UiKit.Place(cell.Rect, TopLeft, new Vector2(i % Columns * (CellW + Gap), -(i / Columns) * (CellH + Gap)), new Vector2(CellW, CellH));
             UiNode face = cell.Target!.Node;
             RankingScreen.Flag(face, code, 18, 0, 0.8f);
             var name = UiKit.Label("Name", face, Flags.Name(code), 28, code == current ? Ui.Ink : Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
@@ -55,7 +47,7 @@ public sealed class CountryPicker
             name.MinSize = 16;
             name.MaxSize = 28;
         }
-        content.SizeDelta = new Vector2(0, (codes.Count + 2) / 3 * (CellH + Gap));
+        content.SizeDelta = new Vector2(0, (codes.Count + Columns - 1) / Columns * (CellH + Gap));
         list.Node.AddComponent(new ScrollView { Content = content, Horizontal = false, Vertical = true, Elastic = true, WheelSensitivity = 40 });
     }
 

@@ -174,7 +174,7 @@ public sealed class ProfileScreen : GameScreen
     {
         if (_busy || _countries != null)
             return;
-        _countries = new CountryPicker(_safe, PlayerProfile.Country, PickCountry, CloseCountries);
+        _countries = new CountryPicker(Root.Parent ?? Root, PlayerProfile.Country, PickCountry, CloseCountries);
     }
 
     private void CloseCountries()
@@ -536,10 +536,17 @@ public sealed class ProfileScreen : GameScreen
         return error.StartsWith("nickname", StringComparison.Ordinal) ? NameRules : error;
     }
 
+    public override void Destroy()
+    {
+        CloseCountries();
+        base.Destroy();
+    }
+
     public override void Close()
     {
         if (Root.IsDestroyed)
             return;
+        CloseCountries();
         base.Close();
         _onClose?.Invoke();
     }

@@ -125,7 +125,7 @@ public sealed class ProfileScreenTests : OnlineScope
         Press(offline, "Country");
         Assert.NotNull(offline.Countries);
         // The list starts at the top of the alphabet.
-        Press(offline, "Country_af");
+        ScreenTaps.Press(_sys, offline.Countries!.Root.FindDeep("Country_af")!);
         Assert.Null(offline.Countries);
         Assert.Equal(("af", ProfileScreen.SavedText), (PlayerProfile.Country, offline.Status));
         Assert.Equal("Afghanistan", ScreenTaps.Text(offline.Root.FindDeep("Country")!.FindDeep("Label")!));
