@@ -34,7 +34,13 @@ internal sealed class TourStepper
     /// <summary>The game this stepper booted, if any: the tour's end destroys it.</summary>
     public LumorinGame? Booted { get; private set; }
 
-    public LumorinGame? Boot() => Booted = GameBoot.Boot(_host.Loop, _mixer, () => 0);
+    public LumorinGame? Boot()
+    {
+        Booted = GameBoot.Boot(_host.Loop, _mixer, () => 0);
+        if (Booted != null)
+            Booted.PausesOnFocusLoss = false;
+        return Booted;
+    }
 
     /// <summary>
     /// Boots a plain game (no practice, checkpoint deaths, no ghost), starts the first stage and plays a

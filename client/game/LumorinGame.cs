@@ -220,10 +220,16 @@ public sealed partial class LumorinGame : Component
             _race.ShowGap();
     }
 
+    /// <summary>
+    /// Whether a window that loses the focus pauses the run: the tours, whose windows nobody
+    /// watches (several open side by side in the layout check), turn it off.
+    /// </summary>
+    public bool PausesOnFocusLoss { get; set; } = true;
+
     private void PauseOnFocusLoss()
     {
         // A capture renders in a window nobody watches.
-        if (Capturing)
+        if (Capturing || !PausesOnFocusLoss)
             return;
         bool focused = AppFocus.Focused;
         if (_hadFocus && !focused)
