@@ -421,7 +421,8 @@ public sealed class RankingScreen : GameScreen
     {
         if (page == null || page.Error != null)
         {
-            item.Pill.Color = new Vector4(1, 1, 1, 0);
+            // Still loading: the dots get the ink face too, or they vanish on the selected row's cream.
+            item.Pill.Color = page == null ? UiKit.WithAlpha(Ui.Ink, 0.8f) : new Vector4(1, 1, 1, 0);
             item.Rank.Text = page == null ? "…" : "";
             item.Rank.Color = Ui.Cream;
             return;
