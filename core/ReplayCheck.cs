@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Lumorin.Core;
@@ -44,7 +45,7 @@ public static class ReplayCheck
             return Fail(result, "made with another game version");
         if (!string.Equals(replay.StageId ?? "", level.Def.Id ?? "", System.StringComparison.Ordinal))
             return Fail(result, "different stage");
-        if (replay.StageHash != Replay.LevelHash(level.Def))
+        if (replay.StageHash != level.Hash)
             return Fail(result, "stage layout changed since this run");
 
         int limit = TickLimit(level);
@@ -71,18 +72,9 @@ public static class ReplayCheck
                 held = replay.HeldAt(t);
             }
             Sim.Step(ref s, held, level);
-            if (score.TryAdd(level, s, out Grade grade, out double offset))
-            {
-                result.Jumps.Add(new Judged
-                {
-                    Tick = s.Tick,
-                    Percent = s.Percent(level),
-                    Grade = grade,
-                    OffsetMs = offset,
-                    Combo = score.Combo,
-                    Ring = s.Event == SimEvent.Ring,
-                });
-            }
+            // Most ticks launch nothing, and only a launch is judged.
+            if (s.Event is SimEvent.Jump or SimEvent.Ring)
+                Judge(level, s, score, result.Jumps);
             if (s.Dead)
                 break;
         }
@@ -110,6 +102,26 @@ public static class ReplayCheck
         if (s.Dead)
             return Fail(result, "the run dies at " + s.Percent(level).ToString(inv) + "%");
         return Fail(result, "the run never finishes");
+    }
+
+    /// <summary>
+    /// Scores the launch of one step. Out of line and handed a copy, so that the re-run's own
+    /// state never has its address taken and stays in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Judge(Level level, SimState s, RhythmScore score, List<Judged> jumps)
+    {
+        if (!score.TryAdd(level, s, out Grade grade, out double offset))
+            return;
+        jumps.Add(new Judged
+        {
+            Tick = s.Tick,
+            Percent = s.Percent(level),
+            Grade = grade,
+            OffsetMs = offset,
+            Combo = score.Combo,
+            Ring = s.Event == SimEvent.Ring,
+        });
     }
 
     /// <summary>Sorted, no interval ending before it starts or overlapping the next: what a decoded replay holds.</summary>

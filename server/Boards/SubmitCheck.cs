@@ -53,7 +53,7 @@ public static class SubmitCheck
             v.Reason = UnknownStage;
             return v;
         }
-        if (replay.Sim == Replay.SimVersion && replay.StageHash == Replay.LevelHash(level.Def) && MostPressesInASecond(replay) > maxPresses)
+        if (replay.Sim == Replay.SimVersion && replay.StageHash == level.Hash && MostPressesInASecond(replay) > maxPresses)
         {
             v.Reason = TooFast;
             return v;
