@@ -38,7 +38,14 @@ public static class ReplayCheck
     public static int TickLimit(Level level) => (int)(level.Duration * 240) + 1200;
 
     /// <summary>The level must be the one compiled from the stage the replay claims.</summary>
-    public static Result Run(Level level, Replay replay)
+    public static Result Run(Level level, Replay replay) => Run(level, replay, null);
+
+    /// <summary>
+    /// The same check, showing <paramref name="launches"/> every step of the re-run that launched
+    /// the runner (a jump, a ring or a pad), in order: what the server needs of a run besides its
+    /// verdict, without stepping it a second time.
+    /// </summary>
+    public static Result Run(Level level, Replay replay, ILaunchWatch? launches)
     {
         var result = new Result();
         if (replay.Sim != Replay.SimVersion)
@@ -73,8 +80,8 @@ public static class ReplayCheck
             }
             Sim.Step(ref s, held, level);
             // Most ticks launch nothing, and only a launch is judged.
-            if (s.Event is SimEvent.Jump or SimEvent.Ring)
-                Judge(level, s, score, result.Jumps);
+            if (s.Event != SimEvent.None)
+                Launched(level, s, score, result.Jumps, launches);
             if (s.Dead)
                 break;
         }
@@ -105,12 +112,13 @@ public static class ReplayCheck
     }
 
     /// <summary>
-    /// Scores the launch of one step. Out of line and handed a copy, so that the re-run's own
-    /// state never has its address taken and stays in registers.
+    /// Scores the launch of one step and shows it to the watch. Out of line and handed a copy, so
+    /// that the re-run's own state never has its address taken and stays in registers.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Judge(Level level, SimState s, RhythmScore score, List<Judged> jumps)
+    private static void Launched(Level level, SimState s, RhythmScore score, List<Judged> jumps, ILaunchWatch? launches)
     {
+        launches?.Launched(s);
         if (!score.TryAdd(level, s, out Grade grade, out double offset))
             return;
         jumps.Add(new Judged

@@ -60,6 +60,17 @@ public sealed class RunIdentityTests
         Assert.Equal(keys.Length, keys.Distinct().Count());
     }
 
+    /// <summary>Keys already stored name their runs: a submission must keep making the same key for the same run.</summary>
+    [Theory]
+    [InlineData(1, "6ab2965f53bf256a4a8f9004f8e3a58bfeef0982c67a1bb58d91c82c4f56d961")]
+    [InlineData(2, "6ea7b2c16217f22e30c50e6f33db2f7146588cebb8385214244b4ac6f115558b")]
+    public void TheInputKeyOfARunStaysWhatItWas(int seed, string stored)
+    {
+        Replay run = HumanRoute.Of(Stage, seed);
+        Assert.Equal(stored, Check(run).Run!.InputKey);
+        Assert.Equal(stored, SubmitCheck.InputKey(Stage, run));
+    }
+
     [Fact]
     public void TheSolversRoutesAreTooExactAndPeopleLikeRunsPass()
     {
