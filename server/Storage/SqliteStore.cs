@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Lumorin.Server.Storage;
@@ -10,8 +11,15 @@ namespace Lumorin.Server.Storage;
 public sealed class SqliteStore : SqlStore
 {
     private readonly string _connection;
+    /// <summary>What every connection is set to once, when it is first opened (pooled connections keep it).</summary>
+    public const string Tuning =
+        "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = OFF; " +
+        "PRAGMA mmap_size = 268435456";
+
     private readonly SemaphoreSlim _writer = new(1, 1);
     private readonly FileStream _owner;
+    private readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> _tuned = new();
+    private readonly Lazy<Task<SqliteBatchWriter>> _batch;
 
     public SqliteStore(string file) : base(new MemoryRankIndex())
     {
@@ -24,6 +32,7 @@ public sealed class SqliteStore : SqlStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        _batch = new(async () => new SqliteBatchWriter((SqliteConnection)await OpenAsync(), _writer));
     }
 
     /// <summary>Holds an exclusive lock beside the database for the store's life (released by the system if the process dies).</summary>
@@ -45,11 +54,20 @@ public sealed class SqliteStore : SqlStore
     {
         var c = new SqliteConnection(_connection);
         await c.OpenAsync();
-        await using SqliteCommand cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = OFF";
-        await cmd.ExecuteNonQueryAsync();
+        // A connection from the pool keeps its settings: only a new one is tuned.
+        if (!_tuned.TryGetValue(c.Handle!, out _))
+        {
+            await using SqliteCommand cmd = c.CreateCommand();
+            cmd.CommandText = Tuning;
+            await cmd.ExecuteNonQueryAsync();
+            _tuned.AddOrUpdate(c.Handle!, Tuning);
+        }
         return c;
     }
+
+    // Every write goes through the one batch writer, which takes the write gate for each batch.
+    protected override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps) =>
+        await (await _batch.Value).RunAsync(work, keeps);
 
     protected override string[] Migration(int version) =>
         Schema.Version(version, "INTEGER PRIMARY KEY AUTOINCREMENT", "INTEGER", "REAL");
@@ -61,12 +79,13 @@ public sealed class SqliteStore : SqlStore
         return new Release(_writer);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        if (_batch.IsValueCreated)
+            await (await _batch.Value).DisposeAsync();
         SqliteConnection.ClearAllPools();
         _writer.Dispose();
         _owner.Dispose();
-        return ValueTask.CompletedTask;
     }
 
     private sealed class Release(SemaphoreSlim gate) : IDisposable
