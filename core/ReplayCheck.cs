@@ -59,24 +59,29 @@ public static class ReplayCheck
         var s = SimState.New();
         var score = new RhythmScore();
         // The ticks only go forward, so the held intervals are walked with a cursor: the first
-        // interval that has not ended yet. Intervals out of order fall back to the lookup.
+        // interval that has not ended yet, and the next tick at which the flag can change.
+        // Intervals out of order fall back to the lookup.
         ReadOnlySpan<int> starts = CollectionsMarshal.AsSpan(replay.Starts);
         ReadOnlySpan<int> ends = CollectionsMarshal.AsSpan(replay.Ends);
         bool ordered = Ordered(starts, ends);
         int open = 0;
+        int change = 0;
+        bool held = false;
         while (s.Tick < limit && !s.Won)
         {
             int t = s.Tick + 1;
-            bool held;
-            if (ordered)
+            if (!ordered)
+            {
+                held = replay.HeldAt(t);
+            }
+            else if (t >= change)
             {
                 while (open < ends.Length && ends[open] < t)
                     open++;
                 held = open < ends.Length && starts[open] <= t;
-            }
-            else
-            {
-                held = replay.HeldAt(t);
+                change = open >= ends.Length ? int.MaxValue
+                    : !held ? starts[open]
+                    : ends[open] == int.MaxValue ? int.MaxValue : ends[open] + 1;
             }
             Sim.Step(ref s, held, level);
             // Most ticks launch nothing, and only a launch is judged.

@@ -70,6 +70,13 @@ public sealed class PostgresStore : SqlStore
 
     protected override async Task<DbConnection> OpenAsync() => await _source.OpenConnectionAsync();
 
+    // The driver keeps frequent statements prepared on each pooled connection by itself.
+    protected override async Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> read)
+    {
+        await using DbConnection c = await OpenAsync();
+        return await read(new SqlSession(c, null, null));
+    }
+
     // PostgreSQL takes concurrent writers itself: each write is a transaction of its own.
     protected override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps)
     {

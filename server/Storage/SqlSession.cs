@@ -41,6 +41,21 @@ public sealed class SqlSession(DbConnection connection, DbTransaction? transacti
         }
     }
 
+    /// <summary>The first row of a query read by <paramref name="read"/>, or null when there is none.</summary>
+    public async Task<T?> RowAsync<T>(string sql, Func<DbDataReader, T> read, params (string Name, object Value)[] args) where T : class
+    {
+        DbCommand cmd = For(sql, args);
+        try
+        {
+            await using DbDataReader r = await cmd.ExecuteReaderAsync();
+            return await r.ReadAsync() ? read(r) : null;
+        }
+        finally
+        {
+            Done(cmd);
+        }
+    }
+
     private DbCommand For(string sql, (string Name, object Value)[] args)
     {
         if (prepared is not null && prepared.TryGetValue(sql, out DbCommand? cmd))

@@ -20,11 +20,7 @@ public abstract partial class SqlStore
     public Task SaveSubmissionAnswerAsync(string uid, string id, string answer) =>
         WriteAsync(w => SaveAnswerAsync(w, uid, id, answer), _ => true);
 
-    public async Task<SubmissionRow?> SubmissionAsync(string uid, string id)
-    {
-        await using DbConnection c = await OpenAsync();
-        await using DbCommand cmd = Command(c, null, "SELECT run_id, answer FROM submissions WHERE uid = @u AND id = @i", ("u", uid), ("i", id));
-        await using DbDataReader r = await cmd.ExecuteReaderAsync();
-        return await r.ReadAsync() ? new SubmissionRow(r.GetInt64(0), r.GetString(1)) : null;
-    }
+    public Task<SubmissionRow?> SubmissionAsync(string uid, string id) =>
+        ReadAsync(r => r.RowAsync("SELECT run_id, answer FROM submissions WHERE uid = @u AND id = @i",
+            row => new SubmissionRow(row.GetInt64(0), row.GetString(1)), ("u", uid), ("i", id)));
 }

@@ -32,6 +32,9 @@ public abstract partial class SqlStore : IStore
     /// </summary>
     protected abstract Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps);
 
+    /// <summary>Runs one read on a connection of its own for the time, with its statements kept prepared where the store can.</summary>
+    protected abstract Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> read);
+
     // Boards known to have their row: each run would otherwise write it again.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _boardsMade = new(StringComparer.Ordinal);
 
@@ -105,11 +108,9 @@ public abstract partial class SqlStore : IStore
         Crowns = (int)r.GetInt64(9),
     };
 
-    public async Task<PlayerRow?> GetPlayerAsync(string uid)
-    {
-        await using DbConnection c = await OpenAsync();
-        return await PlayerWhereAsync(c, "uid = @k", uid);
-    }
+    // Every request of a player reads the row: on a connection that keeps the statement prepared.
+    public Task<PlayerRow?> GetPlayerAsync(string uid) =>
+        ReadAsync(r => r.RowAsync("SELECT " + PlayerColumns + " FROM players WHERE uid = @k", ReadPlayer, ("k", uid)));
 
     public async Task<PlayerRow?> FindByCodeAsync(string code)
     {

@@ -20,6 +20,7 @@ public sealed class SqliteStore : SqlStore
     private readonly FileStream _owner;
     private readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> _tuned = new();
     private readonly Lazy<Task<SqliteBatchWriter>> _batch;
+    private readonly SqliteReaders _readers;
 
     public SqliteStore(string file) : base(new MemoryRankIndex())
     {
@@ -33,6 +34,7 @@ public sealed class SqliteStore : SqlStore
             DefaultTimeout = 30,
         }.ToString();
         _batch = new(async () => new SqliteBatchWriter((SqliteConnection)await OpenAsync(), _writer));
+        _readers = new SqliteReaders(async () => (SqliteConnection)await OpenAsync());
     }
 
     /// <summary>Holds an exclusive lock beside the database for the store's life (released by the system if the process dies).</summary>
@@ -65,6 +67,8 @@ public sealed class SqliteStore : SqlStore
         return c;
     }
 
+    protected override Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> read) => _readers.RunAsync(read);
+
     // Every write goes through the one batch writer, which takes the write gate for each batch.
     protected override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps) =>
         await (await _batch.Value).RunAsync(work, keeps);
@@ -83,6 +87,7 @@ public sealed class SqliteStore : SqlStore
     {
         if (_batch.IsValueCreated)
             await (await _batch.Value).DisposeAsync();
+        await _readers.DisposeAsync();
         SqliteConnection.ClearAllPools();
         _writer.Dispose();
         _owner.Dispose();
