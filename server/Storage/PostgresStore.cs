@@ -77,6 +77,12 @@ public sealed class PostgresStore : SqlStore
         return await read(new SqlSession(c, null, null));
     }
 
+    protected override async Task<T> WriteEachAsync<T>(Func<SqlSession, Task<T>> work)
+    {
+        await using DbConnection c = await OpenAsync();
+        return await work(new SqlSession(c, null, null));
+    }
+
     // PostgreSQL takes concurrent writers itself: each write is a transaction of its own.
     protected override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps)
     {

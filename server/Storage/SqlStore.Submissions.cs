@@ -18,7 +18,7 @@ public abstract partial class SqlStore
         w.ExecAsync("UPDATE submissions SET answer = @a WHERE uid = @u AND id = @i", ("u", uid), ("i", id), ("a", answer));
 
     public Task SaveSubmissionAnswerAsync(string uid, string id, string answer) =>
-        WriteAsync(w => SaveAnswerAsync(w, uid, id, answer), _ => true);
+        WriteEachAsync(w => SaveAnswerAsync(w, uid, id, answer));
 
     public Task<SubmissionRow?> SubmissionAsync(string uid, string id) =>
         ReadAsync(r => r.RowAsync("SELECT run_id, answer FROM submissions WHERE uid = @u AND id = @i",

@@ -32,6 +32,9 @@ public abstract partial class SqlStore : IStore
     /// </summary>
     protected abstract Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps);
 
+    /// <summary>A write of statements that stand each on its own, which needs no transaction of its own where writes can run apart.</summary>
+    protected virtual Task<T> WriteEachAsync<T>(Func<SqlSession, Task<T>> work) => WriteAsync(work, _ => true);
+
     /// <summary>Runs one read on a connection of its own for the time, with its statements kept prepared where the store can.</summary>
     protected abstract Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> read);
 
@@ -130,7 +133,7 @@ public abstract partial class SqlStore : IStore
         PlayerRow? row = await GetPlayerAsync(uid);
         if (row is not null)
             return row;
-        string? code = await WriteAsync(async w =>
+        string? code = await WriteEachAsync(async w =>
         {
             // A clash of random codes is rare; a few tries make it vanishingly so.
             for (int attempt = 0; attempt < 8; attempt++)
@@ -146,7 +149,7 @@ public abstract partial class SqlStore : IStore
                     return null;
             }
             return null;
-        }, _ => true);
+        });
         // The row as it was just written, or, when another request made it first, as it stands.
         if (code is not null)
             return new PlayerRow { Uid = uid, Nickname = nickname, Country = "", Avatar = "bix", Photo = "", PhotoNote = "", FriendCode = code };
@@ -222,10 +225,12 @@ public abstract partial class SqlStore : IStore
     private async Task<RecordedRun.Kind> StoreRunAsync(SqlSession w, RunRow run, string country,
         IReadOnlyList<(string Period, long EndsAtMs)> periods, string? submissionId, List<(string, bool, int, long)> improved)
     {
-        // The key settles a race between two senders of the same inputs: the second insert finds the first's row.
-        await w.ExecAsync("INSERT INTO run_owners (input_key, uid) VALUES (@k, @u) ON CONFLICT DO NOTHING",
-            ("k", run.InputKey), ("u", run.Uid));
-        if (await w.ScalarAsync("SELECT uid FROM run_owners WHERE input_key = @k", ("k", run.InputKey)) as string != run.Uid)
+        // The key settles a race between two senders of the same inputs: the second finds the first's
+        // row, which the no-op update hands back, in the same statement.
+        if (await w.ScalarAsync(
+                "INSERT INTO run_owners (input_key, uid) VALUES (@k, @u) " +
+                "ON CONFLICT (input_key) DO UPDATE SET uid = run_owners.uid RETURNING uid",
+                ("k", run.InputKey), ("u", run.Uid)) as string != run.Uid)
             return RecordedRun.Kind.Taken;
         object? id = await w.ScalarAsync(
             "INSERT INTO runs (uid, stage, score, accuracy, replay, input_key, runner, pet, head, face, neck, verified_at) " +
