@@ -83,7 +83,8 @@ public static class ReplayCheck
                     : !held ? starts[open]
                     : ends[open] == int.MaxValue ? int.MaxValue : ends[open] + 1;
             }
-            Sim.Step(ref s, held, level);
+            // The loop stops at the finish and at a death, so the step need not ask again.
+            Sim.Advance(ref s, held, level);
             // Most ticks launch nothing, and only a launch is judged.
             if (s.Event != SimEvent.None)
                 Launched(level, s, score, result.Jumps, launches);

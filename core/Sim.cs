@@ -37,8 +37,9 @@ public static class Sim
         Advance(ref s, held, l);
     }
 
+    /// <summary>One tick of a runner known to be neither dead nor past the finish.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Advance(ref SimState s, bool held, Level l)
+    internal static void Advance(ref SimState s, bool held, Level l)
     {
         int tick = s.Tick + 1;
         long x = l.NumPerTick * tick / Level.DenPerTick + Fx.StartX;

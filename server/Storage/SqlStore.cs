@@ -206,18 +206,25 @@ public abstract partial class SqlStore : IStore
             return new RecordedRun { Outcome = outcome };
         foreach ((string period, _) in periods)
             _boardsMade.TryAdd(Board(run.Stage, period), true);
-        var result = new List<BoardBest>(improved.Count);
+        // At once, so that the answer's rank counts this run; the outbox makes sure of it later. The
+        // boards are independent, so their offers, and then their ranks, go out together: with a
+        // shared index that is one round trip each instead of one a board.
+        var offers = new List<Task>(2 * improved.Count);
         foreach ((string period, bool newBest, int best, long seq) in improved)
         {
-            string board = Board(run.Stage, period);
             if (newBest)
             {
-                // At once, so that the answer's rank counts this run; the outbox makes sure of it later.
-                await OfferToIndexAsync(board, run.Uid, best, seq);
-                await OfferToIndexAsync(CountryBoard(run.Stage, period, country), run.Uid, best, seq);
+                offers.Add(OfferToIndexAsync(Board(run.Stage, period), run.Uid, best, seq));
+                offers.Add(OfferToIndexAsync(CountryBoard(run.Stage, period, country), run.Uid, best, seq));
             }
-            result.Add(new BoardBest(period, newBest, best, await RankOfAsync(board, run.Uid)));
         }
+        await Task.WhenAll(offers);
+        var ranks = new List<Task<long>>(improved.Count);
+        foreach ((string period, _, _, _) in improved)
+            ranks.Add(RankOfAsync(Board(run.Stage, period), run.Uid));
+        var result = new List<BoardBest>(improved.Count);
+        for (int i = 0; i < improved.Count; i++)
+            result.Add(new BoardBest(improved[i].Period, improved[i].NewBest, improved[i].Best, await ranks[i]));
         return new RecordedRun { Outcome = RecordedRun.Kind.Stored, Boards = result };
     }
 
