@@ -10,16 +10,17 @@ namespace Lumorin.Server.Storage;
 /// </summary>
 public sealed class SqliteStore : SqlStore
 {
-    private readonly string _connection;
     /// <summary>What every connection is set to once, when it is first opened (pooled connections keep it).</summary>
     public const string Tuning =
         "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = OFF; " +
         "PRAGMA mmap_size = 268435456";
 
+    private readonly string _connection;
     private readonly SemaphoreSlim _writer = new(1, 1);
     private readonly FileStream _owner;
     private readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> _tuned = new();
-    private readonly Lazy<Task<SqliteBatchWriter>> _batch;
+    private readonly SemaphoreSlim _batchStart = new(1, 1);
+    private SqliteBatchWriter? _batch;
     private readonly SqliteReaders _readers;
 
     public SqliteStore(string file) : base(new MemoryRankIndex())
@@ -33,7 +34,6 @@ public sealed class SqliteStore : SqlStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        _batch = new(async () => new SqliteBatchWriter((SqliteConnection)await OpenAsync(), _writer));
         _readers = new SqliteReaders(async () => (SqliteConnection)await OpenAsync());
     }
 
@@ -71,7 +71,23 @@ public sealed class SqliteStore : SqlStore
 
     // Every write goes through the one batch writer, which takes the write gate for each batch.
     protected override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps) =>
-        await (await _batch.Value).RunAsync(work, keeps);
+        await (await BatchAsync()).RunAsync(work, keeps);
+
+    /// <summary>The batch writer, started by the first write; a start that fails fails that write alone, the next tries again.</summary>
+    private async Task<SqliteBatchWriter> BatchAsync()
+    {
+        if (Volatile.Read(ref _batch) is { } running)
+            return running;
+        await _batchStart.WaitAsync();
+        try
+        {
+            return _batch ??= new SqliteBatchWriter((SqliteConnection)await OpenAsync(), _writer);
+        }
+        finally
+        {
+            _batchStart.Release();
+        }
+    }
 
     protected override string[] Migration(int version) =>
         Schema.Version(version, "INTEGER PRIMARY KEY AUTOINCREMENT", "INTEGER", "REAL");
@@ -85,11 +101,12 @@ public sealed class SqliteStore : SqlStore
 
     public override async ValueTask DisposeAsync()
     {
-        if (_batch.IsValueCreated)
-            await (await _batch.Value).DisposeAsync();
+        if (_batch is not null)
+            await _batch.DisposeAsync();
         await _readers.DisposeAsync();
         SqliteConnection.ClearAllPools();
         _writer.Dispose();
+        _batchStart.Dispose();
         _owner.Dispose();
     }
 
