@@ -25,6 +25,7 @@ public sealed partial class LumorinGame : Component
         Dying = 7,
         Paused = 8,
         Cleared = 9,
+        Stats = 10,
     }
 
     /// <summary>At most half a second of game time a frame, so a stall catches up instead of freezing.</summary>
@@ -57,6 +58,7 @@ public sealed partial class LumorinGame : Component
     private PackShelf _packs = null!;
     private InviteLinks _invites = null!;
     private DiagWatch? _diag;
+    private PlayStats _stats = null!;
 
     public Mode CurrentMode => _mode;
     public bool IsMenu => ModeRules.Of(_mode).Menu;
@@ -79,6 +81,7 @@ public sealed partial class LumorinGame : Component
     public RaceTargets Targets => _race;
     public PackShelf Packs => _packs;
     public CharacterDef Character => _runner.Character;
+    public PlayStats Stats => _stats;
 
     /// <summary>
     /// Start-up: the modules, the catalogue, the camera, the audio players and the effect sounds.
@@ -98,7 +101,8 @@ public sealed partial class LumorinGame : Component
         _run = new RunDriver(new SongClock(mixer, outputLatency), feedback, () => inputOffsetMs + Settings.InputOffsetMs);
         _stages = new StageLoader(StageCatalog.Load());
         _race = new RaceTargets(_run, _stages, _scene);
-        feedback.Attach(_run, _race);
+        _stats = new PlayStats(Path.Combine(AppData.Folder, PlayStats.FileName));
+        feedback.Attach(_run, _race, _stats);
         _songs = new StageSongs(_music, _run, () => IsMenu);
         _songs.ArrivedInMenu += RestartMenuSong;
         _runner = new RunnerLook();
@@ -212,10 +216,16 @@ public sealed partial class LumorinGame : Component
             _race.ShowGap();
     }
 
+    /// <summary>
+    /// False for a window that plays on its own for pictures (a tour): another window opening on the
+    /// same display takes the focus, and the run must not pause under the picture for it.
+    /// </summary>
+    public bool PausesOnFocusLoss { get; set; } = true;
+
     private void PauseOnFocusLoss()
     {
         // A capture renders in a window nobody watches.
-        if (Capturing)
+        if (Capturing || !PausesOnFocusLoss)
             return;
         bool focused = AppFocus.Focused;
         if (_hadFocus && !focused)

@@ -1,5 +1,6 @@
 using Lumorin.Core;
 using Lumorin.Server.Storage;
+using Lumorin.Shared;
 
 namespace Lumorin.Server.Boards;
 
@@ -15,6 +16,8 @@ public static class SubmitCheck
     public const string Died = "died during the run";
     public const string TakenRun = "this run was already sent by another player";
     public const string TooExact = "timing too exact to be a person's";
+    public const string UnknownCharacter = "unknown character";
+    public const string UnknownPet = "unknown pet";
 
     /// <summary>Take-offs a run needs before the spread of its timing is judged.</summary>
     public const int ExactTakeOffs = 20;
@@ -29,6 +32,10 @@ public static class SubmitCheck
         public string StageId = "";
         public RunRow? Run;
         public ReplayCheck.Result? Check;
+
+        /// <summary>The decoded replay and its stage, once both are known.</summary>
+        public Replay? Replay;
+        public Level? Level;
     }
 
     public static Verdict Check(string uid, string text, StageBook stages, int maxPresses, long nowMs)
@@ -51,6 +58,17 @@ public static class SubmitCheck
             v.Reason = UnknownStage;
             return v;
         }
+        // The boards draw each row's runner and pet: only the game's own.
+        if (!CharacterIds.Has(replay.Character))
+        {
+            v.Reason = UnknownCharacter;
+            return v;
+        }
+        if (replay.Pet.Length > 0 && !PetIds.Has(replay.Pet))
+        {
+            v.Reason = UnknownPet;
+            return v;
+        }
         if (replay.Sim == Replay.SimVersion && replay.StageHash == level.Hash && MostPressesInASecond(replay) > maxPresses)
         {
             v.Reason = TooFast;
@@ -59,6 +77,8 @@ public static class SubmitCheck
         var launches = new LaunchKey(replay);
         ReplayCheck.Result result = ReplayCheck.Run(level, replay, launches);
         v.Check = result;
+        v.Replay = replay;
+        v.Level = level;
         if (!ReplayCheck.Ranked(result, replay))
         {
             v.Reason = result.Valid ? Continues : result.Reason.Length > 0 ? result.Reason : Died;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Lumorin.Core;
 using Lumorin.Server.Boards;
+using Lumorin.Server.Players;
 using Lumorin.Server.Tests.Infra;
 
 namespace Lumorin.Server.Tests;
@@ -13,6 +14,7 @@ public abstract class ContractTests
     public static TheoryData<string> SubmissionCases => new()
     {
         "valid", "claimed+1", "claimed-1", "wrong hash", "unknown stage", "continues", "garbage", "too fast", "too exact",
+        "unknown character", "unknown pet",
     };
 
     [Theory]
@@ -40,6 +42,14 @@ public abstract class ContractTests
             case "unknown stage":
                 replay.StageId = "no-such-stage";
                 expected = SubmitCheck.UnknownStage;
+                break;
+            case "unknown character":
+                replay.Character = "nobody";
+                expected = SubmitCheck.UnknownCharacter;
+                break;
+            case "unknown pet":
+                replay.Pet = "nobody";
+                expected = SubmitCheck.UnknownPet;
                 break;
             case "continues":
                 replay.Deaths = 1;
@@ -78,6 +88,124 @@ public abstract class ContractTests
             Assert.Equal(expected, a["reason"].GetString());
             Assert.Equal(1, await server.Store.RefusalCountAsync("p-" + name.Replace(' ', '-')));
         }
+    }
+
+    public static TheoryData<string, string, string> BadProfiles => new()
+    {
+        { "a country without a flag", "{\"country\":\"zz\"}", ProfileRules.BadCountry },
+        { "a code of three letters", "{\"country\":\"kor\"}", ProfileRules.BadCountry },
+        { "an avatar no character has", "{\"avatar\":\"nobody\"}", ProfileRules.BadAvatar },
+        { "a pet as the avatar", "{\"avatar\":\"chirp\"}", ProfileRules.BadAvatar },
+        { "an avatar in the wrong case", "{\"avatar\":\"Bix\"}", ProfileRules.BadAvatar },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadProfiles))]
+    public async Task AProfileHoldsOnlyTheGamesCountriesAndCharacters(string why, string body, string error)
+    {
+        await using LiveServer server = await Host.StartAsync();
+        Assert.Equal(200, (await server.PostAsync("/profile", new { country = "DE", avatar = "twinkit" }, "picky")).Status);
+
+        Answer refused = await server.PostAsync("/profile", body, "picky");
+        Assert.True(refused.Status == 400, why + ": " + refused.Text);
+        Assert.Equal(error, refused.Error);
+        Answer kept = await server.GetAsync("/profile", "picky");
+        Assert.Equal(("de", "twinkit"), (kept["country"].GetString(), kept["avatar"].GetString()));
+        // A player who has not picked a country yet has none, as a new player starts.
+        Assert.Equal("", (await server.PostAsync("/profile", new { country = "" }, "picky"))["country"].GetString());
+    }
+
+    public static TheoryData<string, string> BadPlayLogs => new()
+    {
+        { "not JSON", "plays" },
+        { "an array", "[{\"stage\":\"t-board\"}]" },
+        { "an object of something else", "{\"id\":\"ABCDEFGH\",\"kind\":\"report\"}" },
+        { "no records", "{\"plays\":[]}" },
+        { "records that are not objects", "{\"plays\":[1,2]}" },
+        { "a record without its stage", "{\"plays\":[{\"cleared\":true}]}" },
+        { "a field of the wrong kind", "{\"plays\":[{\"stage\":\"t-board\",\"cleared\":\"yes\"}]}" },
+        { "more records than the game keeps", "{\"plays\":[" + string.Join(",", Enumerable.Repeat("{\"stage\":\"t-board\"}", 51)) + "]}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPlayLogs))]
+    public async Task APlayLogIsKeptOnlyAsTheGamesBatchOfRecords(string why, string body)
+    {
+        await using LiveServer server = await Host.StartAsync();
+        Answer refused = await server.PostAsync("/plays", body, "logger");
+        Assert.True(refused.Status == 400, why + ": " + refused.Text);
+        Assert.Equal("The play log could not be read", refused.Error);
+        Assert.Empty(await server.Store.RecentTelemetryAsync(true, 10));
+
+        // A stage file may lack an id: its record still names it, with an empty text.
+        string batch = "{\"plays\":[{\"stage\":\"t-board\",\"cleared\":true,\"pct\":100,\"sec\":61.5,\"fps\":59.9,\"p95Ms\":17,\"platform\":\"other\"},{\"stage\":\"\"}]}";
+        Assert.Equal(200, (await server.PostAsync("/plays", batch, "logger")).Status);
+        Assert.Equal([batch], await server.Store.RecentTelemetryAsync(true, 10));
+    }
+
+    [Fact]
+    public async Task ARefusalWithTheGamesTrailSaysWhereTheServersRunLeavesOneAlteredPress()
+    {
+        await using LiveServer server = await Host.StartAsync();
+        var level = new Level(TestStages.Board);
+        RunBook.Run played = RunBook.Ladder[0];
+        SyncTrail trail = SyncTrail.Of(level, played.ToReplay(played.Score));
+        // The game ran one set of presses, but its replay holds one press a few ticks off: the first
+        // such change that still clears, with another score.
+        (int moved, Replay sent) = (from press in Enumerable.Range(0, 3)
+                                    from delta in (int[])[2, -2, 3, -3, 4, -4]
+                                    let shifted = ShiftPress(played.Ticks, press, delta)
+                                    let replay = new RunBook.Run { Ticks = shifted.Ticks }.ToReplay(played.Score)
+                                    let check = ReplayCheck.Run(level, replay)
+                                    where check.Won && check.Score != played.Score
+                                    select (Math.Min(shifted.Start, shifted.Start + delta), replay)).First();
+
+        Answer a = await server.PostAsync("/submit", new { replay = sent.Encode(), submissionId = "trail-1", trail = trail.Encode() }, "trailer");
+        Assert.False(a["accepted"].GetBoolean(), a.Text);
+        JsonElement parting = a["parting"];
+        double seconds = parting.GetProperty("seconds").GetDouble();
+        // The first whole second after the moved press, where the trail first disagrees.
+        Assert.Equal(Math.Ceiling(moved / 240.0), seconds);
+        int tile = parting.GetProperty("tile").GetInt32();
+        Assert.Equal(Fx.FloorDiv(level.XAt((int)(seconds * 240)), Fx.One), tile);
+        string field = parting.GetProperty("field").GetString()!;
+        Assert.Contains(field, (string[])["Y", "Vy", "Grounded", "Coyote", "Held", "PressTick", "UsedRings", "Dead", "Won"]);
+        Assert.Equal($"the server's run leaves yours at {seconds:0.0} s, tile {tile}: {field} differs", parting.GetProperty("text").GetString());
+
+        // Stored with the refusal: the same submission id is answered the same parting.
+        Answer again = await server.PostAsync("/submit", new { replay = sent.Encode(), submissionId = "trail-1", trail = trail.Encode() }, "trailer");
+        Assert.Equal(a.Text, again.Text);
+
+        // A trail that agrees (only the claimed score was edited), one that is junk and one longer
+        // than the run leave the refusal without a parting; a clear with a trail is accepted as ever.
+        string longer = new SyncTrail { FinishTick = ReplayCheck.TickLimit(level) + 240, Samples = [.. new uint[ReplayCheck.TickLimit(level) / 240 + 1]] }.Encode();
+        foreach (string other in (string[])[trail.Encode(), "LT1.junk", longer])
+        {
+            Answer plain = await server.PostAsync("/submit", new { replay = played.ToReplay(played.Score + 1).Encode(), trail = other }, "trailer");
+            Assert.False(plain["accepted"].GetBoolean());
+            Assert.Equal(JsonValueKind.Null, plain["parting"].ValueKind);
+        }
+        Answer clear = await server.PostAsync("/submit", new { replay = played.Text, trail = trail.Encode() }, "trailer");
+        Assert.True(clear["accepted"].GetBoolean(), clear.Text);
+    }
+
+    /// <summary>Held ticks with press <paramref name="index"/> (a run of consecutive ticks) moved by <paramref name="by"/>; answers where it began.</summary>
+    private static (int Start, List<int> Ticks) ShiftPress(List<int> held, int index, int by)
+    {
+        var ticks = new List<int>(held);
+        int press = -1, start = 0;
+        for (int i = 0; i < ticks.Count; i++)
+        {
+            if (i == 0 || held[i - 1] != held[i] - 1)
+            {
+                press++;
+                if (press == index)
+                    start = held[i];
+            }
+            if (press == index)
+                ticks[i] += by;
+        }
+        return (start, ticks);
     }
 
     [Fact]

@@ -60,15 +60,33 @@ public sealed class RunIdentityTests
         Assert.Equal(keys.Length, keys.Distinct().Count());
     }
 
-    /// <summary>Keys already stored name their runs: a submission must keep making the same key for the same run.</summary>
-    [Theory]
-    [InlineData(1, "6ab2965f53bf256a4a8f9004f8e3a58bfeef0982c67a1bb58d91c82c4f56d961")]
-    [InlineData(2, "6ea7b2c16217f22e30c50e6f33db2f7146588cebb8385214244b4ac6f115558b")]
-    public void TheInputKeyOfARunStaysWhatItWas(int seed, string stored)
+    private static readonly Level Pinned = new(new LevelDef
     {
-        Replay run = HumanRoute.Of(Stage, seed);
-        Assert.Equal(stored, Check(run).Run!.InputKey);
-        Assert.Equal(stored, SubmitCheck.InputKey(Stage, run));
+        Id = "pinned",
+        Bpm = 120,
+        TilesPerBeat = 4,
+        Segments = ["........", "......^.", "...^....", "..P.....", "........"],
+    });
+
+    /// <summary>Keys already stored name their runs: the same run must keep making the same key.</summary>
+    [Theory]
+    [InlineData("", "90dd5b7c28d67b6072e133931b3ef05ca0d0bcb1b4e014f3e032ff004f9ae409")]
+    [InlineData("40,41,42,150,151,260", "6ce0da014f132a03a7df70f5a99a72b161c7706005bba4551a3f0c93a161e22a")]
+    public void TheInputKeyOfARunStaysWhatItWas(string held, string stored)
+    {
+        var run = new Replay { StageId = "pinned", StageHash = Pinned.Hash };
+        run.SetInput(held.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList());
+        Assert.Equal(stored, SubmitCheck.InputKey(Pinned, run));
+    }
+
+    [Fact]
+    public void ASubmissionMakesTheKeyOfItsRunFromItsOneReRun()
+    {
+        for (int seed = 1; seed <= 3; seed++)
+        {
+            Replay run = HumanRoute.Of(Stage, seed);
+            Assert.Equal(SubmitCheck.InputKey(Stage, run), Check(run).Run!.InputKey);
+        }
     }
 
     [Fact]
