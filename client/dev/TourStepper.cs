@@ -37,6 +37,7 @@ internal sealed class TourStepper
     public LumorinGame? Boot()
     {
         Booted = GameBoot.Boot(_host.Loop, _mixer, () => 0);
+        // Tours run side by side on one display (the layout check): a window opening elsewhere must not pause this run.
         if (Booted != null)
             Booted.PausesOnFocusLoss = false;
         return Booted;

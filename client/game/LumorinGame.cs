@@ -42,6 +42,11 @@ public sealed partial class LumorinGame : Component
 #pragma warning restore IDE1006
 
     private RunDriver _run = null!;
+
+    // The one button, read once a frame whatever the mode, so the run and the tap-along see the
+    // same presses and a press held across a mode change stays known.
+    private readonly JumpButton _button = new();
+    private bool _pressTimingLogged;
     private MusicPlayer _music = null!;
     private Mixer _mixer = null!;
     private Mode _mode = Mode.Title;
@@ -221,8 +226,8 @@ public sealed partial class LumorinGame : Component
     }
 
     /// <summary>
-    /// Whether a window that loses the focus pauses the run: the tours, whose windows nobody
-    /// watches (several open side by side in the layout check), turn it off.
+    /// False for a window that plays on its own for pictures (a tour): another window opening on the
+    /// same display takes the focus, and the run must not pause under the picture for it.
     /// </summary>
     public bool PausesOnFocusLoss { get; set; } = true;
 

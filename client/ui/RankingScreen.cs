@@ -182,7 +182,7 @@ public sealed class RankingScreen : GameScreen
         return name.Length > 14 ? code.ToUpperInvariant() : name;
     }
 
-    public const string OnlineRule = "Only clears without dying count. Each week's and month's #1 on a featured stage gets a narrated replay video, a gold champion skin and a crown.";
+    public const string OnlineRule = "Only clears without dying count.\nEach week's and month's #1 on a featured stage gets a narrated replay video, a gold champion skin and a crown.";
 
     /// <summary>What the boards are without a server, in one line: the players on them are made up here.</summary>
     public const string OfflineRule = "Offline board: the other players are made up on this device. Only clears without dying count.";
