@@ -49,6 +49,7 @@ public sealed partial class LumorinGame : Component
     private JumpButton _button = new();
     private bool _pressTimingLogged;
     private MusicPlayer _music = null!;
+    private Mixer _mixer = null!;
     private Mode _mode = Mode.Title;
     private float _modeTime;
     private bool _hadFocus = true;
@@ -108,6 +109,7 @@ public sealed partial class LumorinGame : Component
         Haptics.Enabled = static () => Settings.Haptics;
         _keys = KeyBindings.Load();
         _button = new JumpButton(_keys);
+        _mixer = mixer;
         _music = mixer.Music;
         _sounds = new GameSounds(mixer.Effects);
         _camera = new GameCamera(Node.Scene);
@@ -135,6 +137,8 @@ public sealed partial class LumorinGame : Component
             return Refuse(null);
         if (capturing)
             return true;
+        // Offline, the boards' scale is worked out while the title comes up: searches take a few tenths of a second a stage.
+        (Online.Ranking.Boards as Online.MockLeaderboard)?.Prepare();
         if (LoadNextToPlay(out _) < 0)
             return Refuse("no playable levels in Resources/Levels");
         _invites.Start(args);
@@ -197,7 +201,7 @@ public sealed partial class LumorinGame : Component
 
         // 3. Input and the run; a window that loses the player's attention pauses the run.
         PauseOnFocusLoss();
-        HandleInput(dt);
+        HandleInput(dt, frameDelta);
         if (_mode == Mode.Dying)
             TickDeath();
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lumorin.Art;
+using Lumorin.Engine;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
 using Lumorin.Online;
@@ -24,7 +25,14 @@ public sealed class SettingsScreen : GameScreen
     private readonly UiNode _parent;
     private readonly CalibrationHooks? _calibration;
     private readonly KeyBindings _controls;
-    private readonly Label _vol, _sfx, _haptics, _effects, _restart, _beatGuide, _offset;
+
+    /// <summary>The two-way rows' buttons: either one switches to the other choice, so no caption repeats the value.</summary>
+    public const string Previous = "◀", Next = "▶";
+
+    public const string NoSoundDevice = "no sound device";
+
+    private readonly Label _vol, _sfx, _effects, _restart, _beatGuide, _offset;
+    private readonly Label? _haptics;
     private readonly KeyboardFocus _keys = new();
 
     /// <summary>The pages the settings open over themselves, as a column of buttons beside the rows.</summary>
@@ -35,9 +43,10 @@ public sealed class SettingsScreen : GameScreen
     ];
     private CalibrationPanel? _panel;
 
+    /// <param name="soundDevice">False when no sound device opened: the sound rows say so.</param>
     /// <param name="controls">The player's keys, which the controls page changes; the game's own when none is given.</param>
     public SettingsScreen(UiNode parent, Action<float>? onVolume, Action? onBack, StageCatalog? catalog,
-        CalibrationHooks? calibration = null, KeyBindings? controls = null)
+        CalibrationHooks? calibration = null, bool soundDevice = true, KeyBindings? controls = null)
     {
         _onVolume = onVolume;
         _controls = controls ?? new KeyBindings();
@@ -60,11 +69,22 @@ public sealed class SettingsScreen : GameScreen
 
         float y = FirstRowY;
         _vol = Row(s, "Music volume", ref y, () => SetVolume(Settings.MusicVolume - 0.1f), () => SetVolume(Settings.MusicVolume + 0.1f), "−", "+");
-        _sfx = Row(s, "Sound effects", ref y, () => SetSfx(false), () => SetSfx(true), "Off", "On");
-        _haptics = Row(s, "Vibration", ref y, () => Change(() => Settings.Haptics = false), () => Change(() => Settings.Haptics = true), "Off", "On");
+        _sfx = Row(s, "Sound effects", ref y, () => SetSfx(!Settings.Sfx), () => SetSfx(!Settings.Sfx), Previous, Next);
+        if (!soundDevice)
+        {
+            // Beside both sound rows: they can be set, but nothing will be heard.
+            var none = UiKit.Label("NoSoundDevice", s, NoSoundDevice, 34, UiKit.WithAlpha(Ui.Cream, 0.75f), TextAlign.MiddleLeft, FontStyle.Bold);
+            UiKit.Place(none.Rect, topLeft, new Vector2(1200, FirstRowY), new Vector2(560, RowStep + 100));
+        }
+        // A desktop cannot vibrate: no row for it.
+        if (Device.CanVibrate)
+        {
+            _haptics = Row(s, "Vibration", ref y, () => Change(() => Settings.Haptics = !Settings.Haptics),
+                () => Change(() => Settings.Haptics = !Settings.Haptics), Previous, Next);
+        }
         _effects = Row(s, "Effects", ref y, () => Change(() => Settings.Effects -= 1), () => Change(() => Settings.Effects += 1), "Less", "More");
-        _restart = Row(s, "When you die", ref y, () => Change(() => Settings.RestartFromStart = false),
-            () => Change(() => Settings.RestartFromStart = true), "Saved", "Start");
+        _restart = Row(s, "When you die", ref y, () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart),
+            () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart), Previous, Next);
         _beatGuide = Row(s, "Beat guide", ref y, () => Change(() => Settings.BeatGuide -= 1), () => Change(() => Settings.BeatGuide += 1), "Less", "More");
         // "Marks and click" takes two lines in the pill rather than shrinking past reading.
         _beatGuide.Wrap = true;
@@ -89,7 +109,8 @@ public sealed class SettingsScreen : GameScreen
         var soon = UiKit.Label("Soon", langValue.Node, "(8 more languages soon)", 26, Ui.Cream, TextAlign.MiddleRight, FontStyle.Bold);
         UiKit.Place(soon.Rect, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(340, 60));
         var pages = new List<Button>();
-        float pageY = FirstRowY - 6;
+        // From the third row down: the first two may carry the note that no sound device opened.
+        float pageY = FirstRowY - 2 * RowStep - 6;
         foreach ((string name, string caption, Func<SettingsScreen, IScreen> make) in Pages)
         {
             var b = UiKit.Button(name, s, caption, 30, () => Open(make(this)), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
@@ -246,7 +267,8 @@ public sealed class SettingsScreen : GameScreen
     {
         _vol.Text = ((int)MathF.Round(Settings.MusicVolume * 100, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "%";
         _sfx.Text = Settings.Sfx ? "On" : "Off";
-        _haptics.Text = Settings.Haptics ? "On" : "Off";
+        if (_haptics != null)
+            _haptics.Text = Settings.Haptics ? "On" : "Off";
         _effects.Text = Settings.EffectsAuto ? "Low (auto)" : Settings.Effects switch { 0 => "Low", 2 => "High", _ => "Normal" };
         _restart.Text = Settings.RestartLabel;
         _beatGuide.Text = Settings.BeatGuideLabel;
