@@ -125,6 +125,11 @@ public sealed partial class LumorinGame
     /// <summary>Escape or P: the top screen first, then the mode's own answer. True when it was taken.</summary>
     private bool BackKey()
     {
+        if (_playTest != null && _mode is Mode.Playing or Mode.Dying or Mode.Cleared)
+        {
+            ReturnToEditor();
+            return true;
+        }
         if (_screens.Back())
             return true;
         switch (ModeRules.Of(_mode).Back)
@@ -151,7 +156,7 @@ public sealed partial class LumorinGame
         Haptics.Death();
         _camera.Shake(Settings.Effects == 0 ? 0.2f : 0.55f);
         _capture?.EndAfter(CaptureRun.DeathTail);
-        if (!_run.Practice && !Capturing)
+        if (!_run.Practice && !Capturing && _playTest == null)
         {
             Progress.RecordPercent(Level.Def, _run.State.Percent(Level));
             // An attempt's end is saved at once: a crash must not take the count with it.
@@ -171,7 +176,9 @@ public sealed partial class LumorinGame
     {
         _run.Attempt += 1;
         Juice.Slow = 1f;
-        if (_run.Checkpoints.Count > 0)
+        if (_playTest != null)
+            BeginPlayTestAttempt();
+        else if (_run.Checkpoints.Count > 0)
             ContinueFromCheckpoint();
         else
             BeginAttempt();
@@ -183,13 +190,21 @@ public sealed partial class LumorinGame
         SetMode(Mode.Cleared);
         _sounds.Win();
         _capture?.EndAfter(CaptureRun.ClearTail);
-        _clear.Record(Capturing);
+        // A play-test's clear is the editor's business: nothing is recorded or sent.
+        if (_playTest == null)
+            _clear.Record(Capturing);
     }
 
     public void Pause()
     {
         if (_mode is not (Mode.Playing or Mode.Dying))
             return;
+        // A play-test has no pause screen: its way out is the editor.
+        if (_playTest != null)
+        {
+            ReturnToEditor();
+            return;
+        }
         bool dying = _mode == Mode.Dying;
         _run.Pause(dying);
         SetMode(Mode.Paused);

@@ -60,6 +60,7 @@ public sealed partial class LumorinGame
             Play = () => StartStage(next),
             Stages = ShowSelect,
             Characters = ShowCharacters,
+            Create = () => ShowEditor(null),
             Settings = ShowSettings,
             Wardrobe = ShowWardrobe,
             Daily = daily == null ? null : () => StartDaily(daily.StageIndex),
@@ -130,6 +131,7 @@ public sealed partial class LumorinGame
     {
         CloseScreens();
         EnterMenuMode(Mode.Select);
+        var mine = new SelectScreen.MyStageActions(() => ShowEditor(null), index => ShowEditor(Catalog.Stages[index]));
         var screen = new SelectScreen(_screens.Root, Catalog, _packs.TabToShow(), _packs.Status, Settings.Practice, StartStage, tab =>
         {
             _packs.Open(tab);
@@ -138,7 +140,7 @@ public sealed partial class LumorinGame
         {
             Settings.Practice = practice;
             ShowSelect();
-        }, ShowTitle);
+        }, ShowTitle, mine);
         _packs.ShowProgress(screen);
         _screens.Push(screen);
     }

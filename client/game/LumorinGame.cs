@@ -25,6 +25,7 @@ public sealed partial class LumorinGame : Component
         Dying = 7,
         Paused = 8,
         Cleared = 9,
+        Editor = 10,
     }
 
     /// <summary>At most half a second of game time a frame, so a stall catches up instead of freezing.</summary>
@@ -186,7 +187,12 @@ public sealed partial class LumorinGame : Component
 
         // 5. The clear waits, then leaves for the results.
         if (_mode == Mode.Cleared && _modeTime >= ClearScreenDelay && ClearOpen == null)
-            ShowClear();
+        {
+            if (_playTest != null)
+                ReturnToEditor();
+            else
+                ShowClear();
+        }
 
         // 6. Screens and the HUD.
         _screens.Tick(dt);
@@ -203,8 +209,11 @@ public sealed partial class LumorinGame : Component
         }
         _camera.Beat(dt, pulse, _mode == Mode.Playing);
 
-        // 8. 9. Shake decays; the camera follows.
-        _camera.Place(dt, false, rules.Menu, _run.State);
+        // 8. 9. Shake decays; the camera follows (the editor's camera is the editor's).
+        if (_mode == Mode.Editor && EditorOpen is { } editor)
+            _camera.Hold(editor.View.Centre, editor.View.Zoom);
+        else
+            _camera.Place(dt, false, rules.Menu, _run.State);
 
         // 10. - 12. The views, in their order, and the ghost's line.
         _scene.Tick(dt, beats, pulse, _run.State, !rules.Menu, rules.GhostShown);

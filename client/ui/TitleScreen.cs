@@ -45,6 +45,9 @@ public sealed class TitleScreen : GameScreen
         UiKit.Place(stages.Rect, topLeft, new Vector2(545, -470), new Vector2(200, 140));
         var characters = UiKit.Button("Characters", s, "Characters", 34, actions.Characters, UiKit.Round(), soft, Ui.Cream);
         UiKit.Place(characters.Rect, topLeft, new Vector2(770, -470), new Vector2(230, 140));
+        // The row ends where "Pets & Outfits" below it ends.
+        var create = UiKit.Button("Create", s, "Create", 34, actions.Create, UiKit.Round(), soft, Ui.Cream);
+        UiKit.Place(create.Rect, topLeft, new Vector2(1025, -470), new Vector2(170, 140));
 
         var badge = UiKit.Image("NextBadge", s, Ui.Teal, UiKit.Pill());
         UiKit.Place(badge.Rect, topLeft, new Vector2(120, -660), new Vector2(620, 70));
@@ -67,7 +70,7 @@ public sealed class TitleScreen : GameScreen
         if (daily != null)
             BuildDailyCard(s, daily, actions.Daily);
         _bix = BuildFigure(s, character, look);
-        foreach (Button b in new[] { play, stages, characters, wardrobe, settings, quit })
+        foreach (Button b in new[] { play, stages, characters, create, wardrobe, settings, quit })
             _focus.Add(b);
     }
 
