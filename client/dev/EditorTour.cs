@@ -7,8 +7,8 @@ namespace Lumorin.Dev;
 
 /// <summary>
 /// "--shots-editor DIR": the editor on the first stage with its verdict and timing windows, a new
-/// stage being built, one that does not clear, a play-test from a column, and the saved stage on the
-/// select screen's "My stages" tab.
+/// stage being built, a jump whose press on the beat dies, a wall no route gets past, a play-test
+/// from a column, the saved stage on the select screen's "My stages" tab, and the title's "Create".
 /// </summary>
 public static class EditorTour
 {
@@ -40,11 +40,18 @@ public static class EditorTour
         Settle(tour, editor);
         tour.Shot("02-editor-new-stage");
 
-        // A wall too high for any jump: every route dies in front of it.
-        e.Fill(52, 0, 52, 4, '#');
-        editor.View.MoveCursor(52, 4, e.Grid.Width, false);
+        // Two spikes a jump apart: the press on the beat lands on the second one.
+        e.Paint(52, 0, '^');
+        e.Paint(54, 0, '^');
+        editor.View.MoveCursor(56, 1, e.Grid.Width, false);
         Settle(tour, editor);
-        tour.Shot("03-editor-does-not-clear");
+        tour.Shot("03-editor-dies-on-beat");
+
+        // A wall too high for any jump: every route dies in front of it.
+        e.Fill(60, 0, 60, 4, '#');
+        editor.View.MoveCursor(61, 4, e.Grid.Width, false);
+        Settle(tour, editor);
+        tour.Shot("04-editor-does-not-clear");
         e.Undo();
         Settle(tour, editor);
 
@@ -54,7 +61,7 @@ public static class EditorTour
         game.Run.SetAutoReplay(null);
         editor.PlayHere();
         tour.Frames(100);
-        tour.Shot("04-play-test");
+        tour.Shot("05-play-test");
         game.ReturnFromPlayTest();
         Settle(tour, editor);
         editor.SaveNow();
@@ -63,11 +70,11 @@ public static class EditorTour
         game.Packs.Open(SelectScreen.MyStagesTab);
         game.ShowSelect();
         tour.Frames(20);
-        tour.Shot("05-my-stages");
+        tour.Shot("06-my-stages");
         game.Packs.Open("");
         game.ShowTitle();
         tour.Frames(10);
-        tour.Shot("06-title-create");
+        tour.Shot("07-title-create");
         return true;
     }
 

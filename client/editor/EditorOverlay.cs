@@ -24,6 +24,7 @@ public sealed class EditorOverlay : Component
     private static readonly Colour CursorColour = new(1f, 0.82f, 0.4f, 1f);
     private static readonly Colour SelectionColour = new(0.35f, 0.8f, 1f, 0.22f);
     private static readonly Colour DeadColour = new(1f, 0.2f, 0.25f, 0.28f);
+    private static readonly Colour NoteColour = new(0.31f, 0.86f, 0.69f, 1f);
 
     private readonly List<Vector2> _vertices = [];
     private readonly List<Colour> _colours = [];
@@ -72,7 +73,13 @@ public sealed class EditorOverlay : Component
 
         (int c0, int r0, int c1, int r1) = view.Selection;
         Quad(c0, r0, c1 + 1, r1 + 1, SelectionColour);
-        Outline(view.CursorColumn, view.CursorRow, bold, CursorColour);
+        // Notes are hidden in play: here each shows as a ring of its own colour.
+        foreach (Cell note in editor.Grid.Notes)
+        {
+            if (note.C >= first && note.C <= last)
+                Outline(note.C + 0.25f, note.R + 0.25f, 0.5f, bold, NoteColour);
+        }
+        Outline(view.CursorColumn, view.CursorRow, 1, bold, CursorColour);
         if (level != null && verdict?.Windows is { } windows)
             Windows(level, windows, bold);
 
@@ -122,12 +129,12 @@ public sealed class EditorOverlay : Component
 
     private static float Tiles(long microTiles) => microTiles / (float)Fx.One;
 
-    private void Outline(int c, int r, float w, Colour colour)
+    private void Outline(float x, float y, float size, float w, Colour colour)
     {
-        Quad(c, r, c + 1, r + w, colour);
-        Quad(c, r + 1 - w, c + 1, r + 1, colour);
-        Quad(c, r, c + w, r + 1, colour);
-        Quad(c + 1 - w, r, c + 1, r + 1, colour);
+        Quad(x, y, x + size, y + w, colour);
+        Quad(x, y + size - w, x + size, y + size, colour);
+        Quad(x, y, x + w, y + size, colour);
+        Quad(x + size - w, y, x + size, y + size, colour);
     }
 
     private void Quad(float x0, float y0, float x1, float y1, Colour colour)

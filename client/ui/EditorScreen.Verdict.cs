@@ -33,7 +33,7 @@ public sealed partial class EditorScreen
             return "";
         string text = " · difficulty " + verdict.Difficulty.ToString("0.0", CultureInfo.InvariantCulture)
             + " · " + Num(w.Taps.Count) + (w.Taps.Count == 1 ? " jump" : " jumps");
-        if (w.Taps.Count > 0)
+        if (w.Taps.Count > 0 && w.Narrowest >= 0)
             text += ", narrowest " + Num((int)Math.Round(w.Narrowest * 1000.0 / Fx.TicksPerSecond)) + " ms";
         if (w.OnBeatMisses > 0)
             text += " · " + Num(w.OnBeatMisses) + (w.OnBeatMisses == 1 ? " press on the beat dies" : " presses on the beat die");

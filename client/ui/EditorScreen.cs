@@ -109,7 +109,10 @@ public sealed partial class EditorScreen : GameScreen
         Tool(s, "ZoomIn", "+", ref tx, 70, () => _view.ZoomBy(0.8f));
         Tool(s, "PlayHere", "Play from here", ref tx, 230, PlayFromCursor);
 
-        _verdictLine = Text(s, "Verdict", "", 32, Ui.Cream, BottomLeft, new Vector2(30, 62), new Vector2(1500, 44), TextAlign.MiddleLeft);
+        _verdictLine = Text(s, "Verdict", "", 32, Ui.Cream, BottomLeft, new Vector2(30, 62), new Vector2(1480, 44), TextAlign.MiddleLeft);
+        _verdictLine.BestFit = true;
+        _verdictLine.MinSize = 20;
+        _verdictLine.MaxSize = 32;
         _where = Text(s, "Where", "", 26, UiKit.WithAlpha(Ui.Cream, 0.8f), new Vector2(1, 0), new Vector2(-30, 62), new Vector2(360, 44), TextAlign.MiddleRight);
         _status = Text(s, "Status", "", 26, Ui.Yellow, BottomLeft, new Vector2(30, 18), new Vector2(1860, 40), TextAlign.MiddleLeft);
 

@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Lumorin.Engine.Tests.Controls;
+namespace Lumorin.Testing;
 
 /// <summary>Presses keys and the mouse through the X server's test extension, as a player would.</summary>
-internal sealed partial class XTest : IDisposable
+public sealed partial class XTest : IDisposable
 {
     private readonly IntPtr _display;
 
@@ -20,6 +20,14 @@ internal sealed partial class XTest : IDisposable
         byte code = XKeysymToKeycode(_display, keysym);
         XTestFakeKeyEvent(_display, code, 1, 0);
         XTestFakeKeyEvent(_display, code, 0, 0);
+        XSync(_display, 0);
+    }
+
+    /// <summary>A key held down or let go, for chords such as Ctrl+S.</summary>
+    public void Key(uint keysym, bool down)
+    {
+        byte code = XKeysymToKeycode(_display, keysym);
+        XTestFakeKeyEvent(_display, code, down ? 1 : 0, 0);
         XSync(_display, 0);
     }
 
