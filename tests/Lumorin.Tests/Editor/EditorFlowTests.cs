@@ -1,0 +1,138 @@
+using System.Numerics;
+using Lumorin.Core;
+using Lumorin.Editor;
+using Lumorin.Engine;
+using Lumorin.Engine.Controls;
+using Lumorin.Engine.Ui;
+using Lumorin.Game;
+using Lumorin.Testing;
+using Lumorin.Ui;
+
+namespace Lumorin.Tests.Editor;
+
+/// <summary>The editor inside the real controller, driven by keys and clicks as a player would.</summary>
+[Collection("Game")]
+public class EditorFlowTests
+{
+    private static readonly LevelDef Flat = GameHarness.Stage("flat", new string('.', 40));
+
+    private static void Key(GameHarness h, Key key, Key? with = null)
+    {
+        if (with is { } chord)
+            Input.SimulateKey(chord, true);
+        Input.SimulateKey(key, true);
+        h.Frame();
+        Input.SimulateKey(key, false);
+        if (with is { } held)
+            Input.SimulateKey(held, false);
+        h.Frame();
+    }
+
+    /// <summary>Window pixels (top-left origin) of a UI element's centre, on the harness's 1920 × 1080 canvas.</summary>
+    private static Vector2 Centre(UiNode node)
+    {
+        var (min, max) = node.Rect.CanvasBounds();
+        Vector2 c = (min + max) / 2;
+        return new Vector2(c.X, 1080 - c.Y);
+    }
+
+    private static void Settle(GameHarness h, EditorScreen editor)
+    {
+        var give = DateTime.UtcNow.AddSeconds(30);
+        do
+        {
+            h.Frame();
+            Thread.Sleep(2);
+        }
+        while (editor.Judging && DateTime.UtcNow < give);
+    }
+
+    [Fact]
+    public void AStageIsMadeFromTheTitleWithKeysAndClicksSavedAndListedUnderMyStages()
+    {
+        using var h = new GameHarness(Flat);
+        h.Frame();
+        h.Click(Centre(h.Game.Screens.Root.FindDeep("Create")!));
+        EditorScreen editor = h.Game.EditorOpen ?? throw new InvalidOperationException("Create did not open the editor");
+        Assert.Equal(LumorinGame.Mode.Editor, h.Game.CurrentMode);
+
+        for (int i = 0; i < 20; i++)
+            Key(h, Engine.Controls.Key.Right);
+        Key(h, Engine.Controls.Key.D2);
+        Key(h, Engine.Controls.Key.Return);
+        Assert.Equal('^', editor.Editor.Grid.Get(20, 0));
+        Settle(h, editor);
+        Assert.StartsWith("Clears with a perfect route", editor.VerdictText, StringComparison.Ordinal);
+        Assert.Equal([new Cell(20, 0)], h.Game.Level.Spikes.ToArray());
+
+        // A click on the world paints the cell under the pointer with the block brush.
+        Key(h, Engine.Controls.Key.D1);
+        Vector2 cell = h.Game.Camera.Camera.WorldToScreen(new Vector2(30.5f, 0.5f), new Vector2(1920, 1080));
+        h.Click(cell);
+        Assert.Equal('#', editor.Editor.Grid.Get(30, 0));
+        Key(h, Engine.Controls.Key.Z, Engine.Controls.Key.Ctrl);
+        Assert.Equal('.', editor.Editor.Grid.Get(30, 0));
+
+        Key(h, Engine.Controls.Key.S, Engine.Controls.Key.Ctrl);
+        string file = Path.Combine(AppData.Folder, MyStages.FolderName, editor.Editor.Draft.Fields.Id + ".json");
+        Assert.True(File.Exists(file), editor.Status);
+        Assert.Equal([new Cell(20, 0)], new Level(StageFile.Parse(File.ReadAllText(file))).Spikes.ToArray());
+
+        h.Click(Centre(h.Game.Screens.Root.FindDeep("Home")!));
+        Assert.True(h.Game.TitleOpen);
+        h.Game.ShowSelect();
+        h.Frame();
+        h.Click(Centre(h.Game.SelectOpen!.Root.FindDeep("Tab1")!));
+        SelectScreen select = h.Game.SelectOpen!;
+        h.Frame();
+        int own = h.Game.Catalog.OwnFrom;
+        Assert.NotNull(select.Root.FindDeep("Card" + (own + 1)));
+        h.Click(Centre(select.Root.FindDeep("Edit" + (own + 1))!));
+        Assert.Equal('^', h.Game.EditorOpen!.Editor.Grid.Get(20, 0));
+    }
+
+    [Fact]
+    public void APlayTestStartsAtTheCursorsColumnRecordsNothingAndEscapeReturnsToTheSameView()
+    {
+        using var h = new GameHarness(Flat);
+        h.Frame();
+        EditorScreen editor = h.Game.ShowEditor(null);
+        editor.Editor.Paint(12, 0, '^');
+        editor.Editor.Paint(40, 0, '^');
+        for (int i = 0; i < 30; i++)
+            Key(h, Engine.Controls.Key.Right);
+        Settle(h, editor);
+        int revision = editor.Editor.Revision;
+
+        Key(h, Engine.Controls.Key.F5);
+        Assert.True(h.Game.PlayTesting);
+        Assert.Equal(LumorinGame.Mode.Playing, h.Game.CurrentMode);
+        Assert.Equal(h.Game.Level.TickAtX(30L * Fx.One), h.Game.Run.ReplayUntil);
+        h.Frames(200);
+        Assert.True(h.Game.State.X > 30L * Fx.One, "the run-up reaches the column and play goes on");
+        Assert.Equal(0, Progress.Attempts(editor.Editor.Draft.ToDef()));
+
+        Key(h, Engine.Controls.Key.Escape);
+        Assert.False(h.Game.PlayTesting);
+        Assert.Equal(LumorinGame.Mode.Editor, h.Game.CurrentMode);
+        Assert.Same(editor, h.Game.EditorOpen);
+        Assert.True(editor.Root.Active);
+        Assert.Equal((30, revision), (editor.View.CursorColumn, editor.Editor.Revision));
+    }
+
+    [Fact]
+    public void EscapeWithUnsavedEditsWarnsOnceThenLeaves()
+    {
+        using var h = new GameHarness(Flat);
+        h.Frame();
+        EditorScreen editor = h.Game.ShowEditor(null);
+        Key(h, Engine.Controls.Key.Return);
+        Key(h, Engine.Controls.Key.P);
+        Assert.Equal(LumorinGame.Mode.Editor, h.Game.CurrentMode);
+        Key(h, Engine.Controls.Key.Escape);
+        Assert.StartsWith("Unsaved changes", editor.Status, StringComparison.Ordinal);
+        Assert.Equal(LumorinGame.Mode.Editor, h.Game.CurrentMode);
+        Key(h, Engine.Controls.Key.Escape);
+        Assert.True(h.Game.TitleOpen);
+    }
+}
