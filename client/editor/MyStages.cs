@@ -7,7 +7,7 @@ namespace Lumorin.Editor;
 
 /// <summary>
 /// The stages the player made: ordinary stage files in the data folder's "stages" folder, one
-/// "ID.json" each, with their songs beside them as "ID.ogg". Files are written atomically, and a
+/// "ID.json" each, with their songs beside them as "ID-DIGEST.ogg". Files are written atomically, and a
 /// file read back is held to the same checks as one being saved, since anyone can drop a file there.
 /// </summary>
 public sealed class MyStages
@@ -36,6 +36,23 @@ public sealed class MyStages
             return null;
         string path = Path.Combine(_folder, def.Music);
         return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>The bytes of an own stage's song by the name the stage gives, or null for any other name or a file too large.</summary>
+    public byte[]? ReadSong(string name)
+    {
+        if (!IsOwnSongName(name))
+            return null;
+        string path = Path.Combine(_folder, name);
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length <= MaxSongBytes ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Saves a stage that keeps every rule; null on success, else why it was not saved.</summary>
@@ -126,7 +143,8 @@ public sealed class MyStages
             problem = e.Message;
             return null;
         }
-        string name = stageId + ".ogg";
+        // Named by its content too: a new song never takes the name (and a cached decode) of the old one.
+        string name = stageId + "-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data))[..8] + ".ogg";
         try
         {
             AtomicFile.Write(Path.Combine(_folder, name), data);

@@ -100,7 +100,7 @@ public sealed partial class LumorinGame : Component
         _stages = new StageLoader(StageCatalog.Load());
         _race = new RaceTargets(_run, _stages, _scene);
         feedback.Attach(_run, _race);
-        _songs = new StageSongs(_music, _run, () => IsMenu);
+        _songs = new StageSongs(_music, _run, () => IsMenu, static name => Editor.MyStages.InDataFolder().ReadSong(name));
         _songs.ArrivedInMenu += RestartMenuSong;
         _runner = new RunnerLook();
         _clear = new StageClear(_run, _stages, BuildReplay);

@@ -121,6 +121,27 @@ public class EditorFlowTests
     }
 
     [Fact]
+    public void AnOwnStageWithItsOggPlaysThatSongInPlay()
+    {
+        using var h = new GameHarness(Flat);
+        var stages = MyStages.InDataFolder();
+        string ogg = Path.Combine(AppData.Folder, "picked.ogg");
+        File.WriteAllBytes(ogg, Online.PackFiles.Song(30));
+        var def = new LevelDef { Id = "sung", Name = "Sung", Segments = ["........^" + new string('.', 30)] };
+        def.Music = stages.ImportSong(ogg, "sung", out string problem);
+        Assert.True(def.Music != null, problem);
+        Assert.Null(stages.Save(def));
+        h.Game.ReloadCatalog();
+        int index = h.Game.Catalog.IndexOf("sung");
+        Assert.True(index >= h.Game.Catalog.OwnFrom);
+        h.Game.StartStage(index);
+        h.Frames(5);
+        Assert.Equal(LumorinGame.Mode.Playing, h.Game.CurrentMode);
+        Assert.True(h.Game.Run.RealSong, "the stage's own recording plays, not the synthesised beat");
+        Assert.InRange(h.Mixer.Music.Clip!.Length, 29, 31);
+    }
+
+    [Fact]
     public void EscapeWithUnsavedEditsWarnsOnceThenLeaves()
     {
         using var h = new GameHarness(Flat);

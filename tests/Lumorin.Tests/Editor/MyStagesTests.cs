@@ -67,12 +67,17 @@ public class MyStagesTests
         Assert.Equal("no such file", problem);
         Assert.Null(stages.ImportSong(ogg, "../s", out _));
 
-        Assert.Equal("s.ogg", stages.ImportSong(ogg, "s", out problem));
-        Assert.Equal(File.ReadAllBytes(ogg), File.ReadAllBytes(Path.Combine(stages.Folder, "s.ogg")));
+        string name = stages.ImportSong(ogg, "s", out problem)!;
+        Assert.Matches("^s-[0-9a-f]{8}\\.ogg$", name);
+        Assert.Equal(File.ReadAllBytes(ogg), stages.ReadSong(name));
         LevelDef def = Stage("s");
-        def.Music = "s.ogg";
-        Assert.Equal(Path.Combine(stages.Folder, "s.ogg"), stages.SongOf(def));
+        def.Music = name;
+        Assert.Equal(Path.Combine(stages.Folder, name), stages.SongOf(def));
+        // Another song for the same stage gets a name of its own.
+        File.WriteAllBytes(ogg, PackFiles.Song(2, 660));
+        Assert.NotEqual(name, stages.ImportSong(ogg, "s", out _));
         def.Music = "../song.txt";
         Assert.Null(stages.SongOf(def));
+        Assert.Null(stages.ReadSong("../song.txt"));
     }
 }
