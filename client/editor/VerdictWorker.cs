@@ -1,4 +1,5 @@
 using Lumorin.Core;
+using Lumorin.Engine;
 
 namespace Lumorin.Editor;
 
@@ -40,6 +41,8 @@ public sealed class VerdictWorker : IDisposable
         if (_task is not { IsCompleted: true } task)
             return false;
         _task = null;
+        if (task.IsFaulted)
+            Log.Error("the stage's verdict failed: " + task.Exception!.GetBaseException().Message);
         if (!task.IsCompletedSuccessfully || task.Result.Revision != _asked)
             return false;
         answer = task.Result;

@@ -15,11 +15,16 @@ public sealed partial class EditorScreen
     private bool _dragging;
     private (int C, int R) _lastPainted = (-1, -1);
 
+    private bool _typing;
+
     private void ReadInput()
     {
-        // Keys typed into a field are the field's.
-        if (Root.System?.Focus is not InputField)
+        // Keys typed into a field are the field's, the Return that ends the edit too: the field has
+        // let go of the keys by the time the screen reads them, so the last frame's focus counts.
+        bool typing = Root.System?.Focus is InputField;
+        if (!typing && !_typing)
             ReadKeys();
+        _typing = typing;
         ReadPointer();
     }
 

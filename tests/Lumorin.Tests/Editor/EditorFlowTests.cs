@@ -142,6 +142,28 @@ public class EditorFlowTests
     }
 
     [Fact]
+    public void AFieldTypedIntoIsOneEditAndItsKeysPaintNothing()
+    {
+        using var h = new GameHarness(Flat);
+        h.Frame();
+        EditorScreen editor = h.Game.ShowEditor(null);
+        h.Frame();
+        h.Click(Centre(editor.Root.FindDeep("Bpm")!));
+        for (int i = 0; i < 3; i++)
+            Key(h, Engine.Controls.Key.Backspace);
+        Input.SimulateTyping("150");
+        h.Frame();
+        Key(h, Engine.Controls.Key.Return);
+        Assert.Equal(150, editor.Editor.Draft.Fields.Bpm);
+        Assert.Equal(1, editor.Editor.Revision);
+        Assert.Equal(new string('.', StageGrid.Rows), string.Concat(Enumerable.Range(0, StageGrid.Rows).Select(r => editor.Editor.Grid.Get(0, r))));
+        Assert.Equal(150, h.Game.Level.Def.Bpm);
+        Key(h, Engine.Controls.Key.Z, Engine.Controls.Key.Ctrl);
+        Assert.Equal(120, editor.Editor.Draft.Fields.Bpm);
+        Assert.Equal("120", editor.Root.FindDeep("Bpm")!.GetComponent<InputField>()!.Text);
+    }
+
+    [Fact]
     public void EscapeWithUnsavedEditsWarnsOnceThenLeaves()
     {
         using var h = new GameHarness(Flat);
