@@ -259,7 +259,7 @@ public sealed partial class EditorScreen : GameScreen
         bg.CatchesTouches = true;
         var text = UiKit.Label("Text", bg.Node, "", 28, Ui.Ink, TextAlign.MiddleLeft, FontStyle.Bold);
         Inset(text.Rect);
-        var ph = UiKit.Label("Placeholder", bg.Node, placeholder, 26, UiKit.WithAlpha(Ui.Ink, 0.5f), TextAlign.MiddleLeft, FontStyle.Normal);
+        var ph = UiKit.Label("Placeholder", bg.Node, placeholder, 26, UiKit.WithAlpha(Ui.Ink, 0.7f), TextAlign.MiddleLeft, FontStyle.Normal);
         Inset(ph.Rect);
         var caret = UiKit.Image("Caret", text.Node, Ui.Ink);
         return bg.Node.AddComponent(new InputField { TextLabel = text, Placeholder = ph, Caret = caret, CharacterLimit = limit });

@@ -428,11 +428,11 @@ public sealed class SelectScreen : GameScreen
 
     private static Button CreateCard(UiNode cards, int slot, Action onCreate)
     {
-        var card = UiKit.Button("Create", cards, "", 28, onCreate, UiKit.Round(), Ui.Glass, Ui.Cream);
+        var card = UiKit.Button("Create", cards, "", 28, onCreate, UiKit.Round(), UiKit.WithAlpha(Ui.Ink, 0.9f), Ui.Cream);
         Slot(card.Rect, slot);
         Text(card.Target!.Node, "Text", "+ New stage", 46, Ui.Cream, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(400, 70));
         var sub = Text(card.Target!.Node, "Sub", "Build one in the editor, with the solver checking every jump", 26,
-            UiKit.WithAlpha(Ui.Cream, 0.8f), new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(380, 90));
+            Ui.Cream, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(380, 90));
         sub.Wrap = true;
         return card;
     }
