@@ -230,6 +230,12 @@ public sealed partial class LumorinGame
 
     public void GoHome()
     {
+        // A play-test's "Home" is the editor it came from.
+        if (_playTest != null)
+        {
+            ReturnToEditor();
+            return;
+        }
         if (!_run.Practice && _mode is (Mode.Playing or Mode.Dying or Mode.Paused))
             Progress.RecordPercent(Level.Def, _run.State.Percent(Level));
         Prefs.SaveIfChanged();

@@ -118,6 +118,42 @@ public class EditorFlowTests
         Assert.Same(editor, h.Game.EditorOpen);
         Assert.True(editor.Root.Active);
         Assert.Equal((30, revision), (editor.View.CursorColumn, editor.Editor.Revision));
+
+        // The HUD's "Home" in a play-test leads back to the editor too.
+        Key(h, Engine.Controls.Key.F5);
+        h.Frames(10);
+        h.Game.GoHome();
+        Assert.Same(editor, h.Game.EditorOpen);
+        Assert.Equal(LumorinGame.Mode.Editor, h.Game.CurrentMode);
+    }
+
+    [Fact]
+    public void ADeathInAPlayTestStartsItAgainFromTheSameColumnAndRecordsNothing()
+    {
+        using var h = new GameHarness(Flat);
+        h.Frame();
+        EditorScreen editor = h.Game.ShowEditor(null);
+        editor.Editor.Paint(8, 0, '^');
+        editor.Editor.Paint(30, 0, '^');
+        editor.View.MoveCursor(20, 0, editor.Editor.Grid.Width, false);
+        Settle(h, editor);
+        editor.PlayHere();
+        int handOver = h.Game.Run.ReplayUntil;
+        Assert.Equal(h.Game.Level.TickAtX(20L * Fx.One), handOver);
+        // Nobody presses: the runner meets the spike at column 30.
+        Assert.True(SpinUntil(h, () => h.Game.CurrentMode == LumorinGame.Mode.Dying));
+        Assert.True(SpinUntil(h, () => h.Game.CurrentMode == LumorinGame.Mode.Playing));
+        Assert.Equal(handOver, h.Game.Run.ReplayUntil);
+        Assert.True(h.Game.PlayTesting);
+        LevelDef def = editor.Editor.Draft.ToDef();
+        Assert.Equal((0, 0), (Progress.Attempts(def), Progress.BestPercent(def)));
+    }
+
+    private static bool SpinUntil(GameHarness h, Func<bool> done)
+    {
+        for (int i = 0; i < 60 * 20 && !done(); i++)
+            h.Frame();
+        return done();
     }
 
     [Fact]
