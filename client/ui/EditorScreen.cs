@@ -178,6 +178,7 @@ public sealed partial class EditorScreen : GameScreen
         if (!Root.ActiveInTree)
             return;
         ReadInput();
+        TakeSong();
         Refresh();
     }
 
@@ -327,16 +328,30 @@ public sealed partial class EditorScreen : GameScreen
 
     private static string Next(string[] values, string current) => values[(Array.IndexOf(values, current) + 1) % values.Length];
 
+    // A song is decoded whole to be checked: on a worker, so a long or broken file never stalls the editor.
+    private Task<(string? Name, string Problem)>? _songCheck;
+
     private void UseSong()
     {
-        string? name = _stages.ImportSong(_songPath.Text, _editor.Draft.Fields.Id, out string problem);
+        if (_songCheck != null)
+            return;
+        string path = _songPath.Text, id = _editor.Draft.Fields.Id;
+        MyStages stages = _stages;
+        _songCheck = Task.Run(() => (stages.ImportSong(path, id, out string problem), problem));
+        SetStatus("Checking the song…");
+    }
+
+    private void TakeSong()
+    {
+        if (_songCheck is not { IsCompleted: true } check)
+            return;
+        _songCheck = null;
+        (string? name, string problem) = check.IsCompletedSuccessfully ? check.Result : (null, "the song could not be read");
         if (name == null)
         {
             SetStatus("Song not used: " + problem);
             return;
         }
-        // The same file name may hold a new song: the field is set anew so the stage is shown again.
-        _editor.SetFields(f => f with { Song = "" });
         _editor.SetFields(f => f with { Song = name });
         SetStatus("Song copied into your stages: " + name);
     }

@@ -200,6 +200,31 @@ public class EditorFlowTests
     }
 
     [Fact]
+    public void ASongPickedByItsPathIsCheckedThenCopiedAndAFileThatIsNotOggIsTurnedAway()
+    {
+        using var h = new GameHarness(Flat);
+        h.Frame();
+        EditorScreen editor = h.Game.ShowEditor(null);
+        h.Frame();
+        string text = Path.Combine(AppData.Folder, "notes.txt");
+        File.WriteAllText(text, "not a song");
+        string ogg = Path.Combine(AppData.Folder, "tune.ogg");
+        File.WriteAllBytes(ogg, Online.PackFiles.Song(2));
+        InputField path = editor.Root.FindDeep("SongPath")!.GetComponent<InputField>()!;
+
+        path.Text = text;
+        h.Click(Centre(editor.Root.FindDeep("UseSong")!));
+        Assert.True(SpinUntil(h, () => editor.Status.StartsWith("Song not used", StringComparison.Ordinal)), editor.Status);
+        Assert.Equal("", editor.Editor.Draft.Fields.Song);
+
+        path.Text = ogg;
+        h.Click(Centre(editor.Root.FindDeep("UseSong")!));
+        Assert.True(SpinUntil(h, () => editor.Editor.Draft.Fields.Song.Length > 0), editor.Status);
+        Assert.True(File.Exists(Path.Combine(AppData.Folder, MyStages.FolderName, editor.Editor.Draft.Fields.Song)));
+        Assert.Equal(h.Game.Level.Def.Music, editor.Editor.Draft.Fields.Song);
+    }
+
+    [Fact]
     public void EscapeWithUnsavedEditsWarnsOnceThenLeaves()
     {
         using var h = new GameHarness(Flat);
