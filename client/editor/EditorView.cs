@@ -16,7 +16,7 @@ public sealed class EditorView
     public float Zoom = DefaultZoom;
 
     /// <summary>The camera's centre, in tiles: the ground just above the bottom panel.</summary>
-    public Vector2 Centre = new(10, CentreY(DefaultZoom));
+    public Vector2 Centre = new(10, CentreY(DefaultZoom, DefaultBottomShare));
 
     public const float DefaultZoom = 7f;
 
@@ -54,11 +54,24 @@ public sealed class EditorView
     public void ZoomBy(float factor)
     {
         Zoom = Math.Clamp(Zoom * factor, MinZoom, MaxZoom);
-        Centre = Centre with { Y = CentreY(Zoom) };
+        Centre = Centre with { Y = CentreY(Zoom, _bottomShare) };
     }
 
-    // The bottom panel covers the lowest sixth of the screen: the ground sits a tile and a bit above it.
-    private static float CentreY(float zoom) => zoom * (1 - 2 * 180f / 1080f) - 1.3f;
+    /// <summary>The window's size in pixels and the share of its height the bottom panel covers.</summary>
+    public void SetScreen(Vector2 pixels, float bottomShare)
+    {
+        Aspect = pixels.X / Math.Max(1, pixels.Y);
+        PixelTiles = 2 * Zoom / Math.Max(1, pixels.Y);
+        _bottomShare = bottomShare;
+        Centre = Centre with { Y = CentreY(Zoom, bottomShare) };
+    }
+
+    private float _bottomShare = DefaultBottomShare;
+
+    private const float DefaultBottomShare = 180f / 1080f;
+
+    // The ground sits a tile and a bit above the bottom panel.
+    private static float CentreY(float zoom, float bottomShare) => zoom * (1 - 2 * bottomShare) - 1.3f;
 
     // The cursor never leaves the screen: the view scrolls after it.
     private void Follow()

@@ -18,6 +18,8 @@ public sealed partial class EditorScreen : GameScreen
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private static readonly Vector2 TopLeft = new(0, 1), BottomLeft = Vector2.Zero;
 
+    private const float BottomPanelHeight = 180;
+
     public static readonly string[] Scenes = ["hills", "alley", "factory", "tide", "lava"];
     public static readonly string[] Fevers = ["", "fireworks", "current", "constellation", "eruption", "candy", "bubbles", "meteors", "thunder"];
 
@@ -63,7 +65,7 @@ public sealed partial class EditorScreen : GameScreen
 
         Panel(s, "TopPanel", TopLeft, new Vector2(0, 0), new Vector2(1920, 200));
         Panel(s, "LeftPanel", TopLeft, new Vector2(0, -200), new Vector2(250, 700));
-        Panel(s, "BottomPanel", BottomLeft, new Vector2(0, 0), new Vector2(1920, 180));
+        Panel(s, "BottomPanel", BottomLeft, new Vector2(0, 0), new Vector2(1920, BottomPanelHeight));
 
         Text(s, "Title", "Editor", 52, Ui.Yellow, TopLeft, new Vector2(30, -14), new Vector2(220, 70));
         StageFields f = draft.Fields;
@@ -201,8 +203,8 @@ public sealed partial class EditorScreen : GameScreen
             _refusal = answer.Refusal;
         }
         ShowVerdict();
-        _view.PixelTiles = 2 * _view.Zoom / ScreenSize().Y;
-        _view.Aspect = ScreenSize().X / ScreenSize().Y;
+        Vector2 screen = ScreenSize();
+        _view.SetScreen(screen, BottomPanelHeight * Engine.Ui.Canvas.ScaleFor(screen.X, screen.Y) / screen.Y);
         _overlay.Show(OverlayKey(), _view, _editor, _level, _judgedRevision == revision ? _verdict : null);
     }
 
