@@ -13,7 +13,8 @@ public static class Program
                                                              find a clearing route
           slack STAGE.json [--route T1,T2,...|--replay FILE] [--perfect] [--max-ticks N]
                                                              timing window of every tap
-          verify STAGE.json REPLAY                           re-run a replay as the server does
+          verify [--trail FILE] STAGE.json REPLAY            re-run a replay as the server does
+          diff STAGE.json REPLAY_A REPLAY_B                  where run A gains or loses against run B
           replay decode TEXT|-                               replay text to JSON
           replay encode JSON-FILE|-                          JSON to replay text
         lumorin-cli --version                                print the version
@@ -27,6 +28,7 @@ public static class Program
         ["solve"] = (SolveCommand.Usage, SolveCommand.Run),
         ["slack"] = (SlackCommand.Usage, SlackCommand.Run),
         ["verify"] = (VerifyCommand.Usage, VerifyCommand.Run),
+        ["diff"] = (DiffCommand.Usage, DiffCommand.Run),
         ["replay"] = (ReplayCommand.Usage, ReplayCommand.Run),
     };
 

@@ -50,6 +50,7 @@ public static class Program
         new("--shots-friends", FriendsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the friends screen and an invite link", Window, LayoutReport),
         new("--shots-profile", ProfileTour.Run, Takes.OptionalValue, "[DIR]  pictures of the profile screen and photo avatars", Window, LayoutReport),
         new("--shots-account", AccountTour.Run, Takes.OptionalValue, "[DIR]  pictures of the settings' online buttons, the account and report screens", Window, LayoutReport),
+        new("--shots-stats", StatsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the clear's Compare view and the Stats screen", Window, LayoutReport),
         new("--shots-show", ShowTour.Run, Takes.OptionalValue, "[DIR]  pictures of the sceneries and fever shows", Window, LayoutReport),
         new("--shots", ShotTour.Run, Takes.OptionalValue, "[DIR]  pictures of the game as a player sees it", Window, LayoutReport),
         new(Lumorin.Dev.Layout.LayoutCheck.Flag, Lumorin.Dev.Layout.LayoutCheck.Run, Takes.OptionalValue, "[DIR]  every tour at four window sizes, each picture checked for colliding, clipped and unreadable text; the report in DIR"),

@@ -1,6 +1,7 @@
 using Lumorin.Server.Operating;
 using Lumorin.Server.Packs;
 using Lumorin.Server.Storage;
+using Lumorin.Server.Videos;
 using Lumorin.Shared;
 
 namespace Lumorin.Server;
@@ -35,6 +36,8 @@ public static class Program
             return await OperatorCommandAsync(options);
         if (options.Backup is not null || options.Restore is not null)
             return await BackupOrRestoreAsync(options);
+        if (options.RenderChampions)
+            return await RenderChampionsAsync(options);
         Microsoft.AspNetCore.Builder.WebApplication? built = null;
         try
         {
@@ -94,6 +97,20 @@ public static class Program
         }
         catch (Exception e) when (e is ArgumentException or FormatException or IOException or StoreInUseException or SchemaTooNewException)
         {
+            await Console.Error.WriteLineAsync("lumorin-server: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static async Task<int> RenderChampionsAsync(ServerOptions options)
+    {
+        try
+        {
+            return await ChampionVideos.RunAsync(options, Console.Out, Console.Error);
+        }
+        catch (Exception e) when (e is IOException or StoreInUseException or SchemaTooNewException or System.ComponentModel.Win32Exception)
+        {
+            // No store or no display: nothing was rendered, and the next run tries again.
             await Console.Error.WriteLineAsync("lumorin-server: " + e.Message);
             return 1;
         }

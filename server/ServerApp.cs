@@ -82,6 +82,7 @@ public static class ServerApp
         FriendEndpoints.Map(app, state);
         PackEndpoints.Map(app, state);
         TelemetryEndpoints.Map(app, state);
+        Videos.VideoEndpoints.Map(app, state);
         app.MapFallback(() => ErrorAnswer.Result(404, "Not found"));
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         return app;

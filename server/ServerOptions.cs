@@ -15,6 +15,11 @@ public sealed class ServerOptions
           --import-pack DIR    turn DIR's stage files and Ogg songs into an installed pack, then exit
                                (with --postgres, every running process serves it within seconds)
           --rebuild-ranks      rebuild the Redis boards from PostgreSQL, then exit
+          --render-champions   render every champion run still without a video, store it, then exit
+          --game PATH          the game's program for the videos (default /opt/lumorin/lumorin)
+          --ffmpeg PATH        the video encoder (default ffmpeg)
+          --xvfb PATH          the virtual X server the videos render on (default Xvfb)
+          --video-size WxH     the champion videos' size (default 1280x720)
           --trusted-proxy NET  a proxy (ADDR or ADDR/PREFIX; repeatable) whose X-Forwarded-For names the client
           --backup FILE        copy the SQLite database into FILE while the server may keep running, then exit
           --restore FILE       put a backup in place of the SQLite database (server stopped), then exit
@@ -41,6 +46,13 @@ public sealed class ServerOptions
     public string? Backup;
     public string? Restore;
     public bool RebuildRanks;
+    public bool RenderChampions;
+
+    /// <summary>The game's executable for champion videos: where the game's package installs it, unless set.</summary>
+    public string Game = "/opt/lumorin/lumorin";
+    public string Ffmpeg = "ffmpeg";
+    public string Xvfb = "Xvfb";
+    public string VideoSize = "1280x720";
 
     /// <summary>Proxies whose X-Forwarded-For header is believed; from anyone else it is ignored.</summary>
     public List<System.Net.IPNetwork> TrustedProxies = [];
@@ -118,6 +130,22 @@ public sealed class ServerOptions
                     break;
                 case "--rebuild-ranks":
                     o.RebuildRanks = true;
+                    break;
+                case "--render-champions":
+                    o.RenderChampions = true;
+                    break;
+                case "--game":
+                    o.Game = Value();
+                    break;
+                case "--ffmpeg":
+                    o.Ffmpeg = Value();
+                    break;
+                case "--xvfb":
+                    o.Xvfb = Value();
+                    break;
+                case "--video-size":
+                    o.VideoSize = Value();
+                    Videos.ChampionVideos.VideoSize(o.VideoSize);
                     break;
                 case "--trusted-proxy":
                     o.TrustedProxies.Add(Network(Value()));

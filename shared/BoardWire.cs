@@ -70,6 +70,8 @@ public static class BoardWire
         public string Country = "";
         public string Avatar = "";
         public string PhotoUrl = "";
+
+        /// <summary>The champion run's video: a path on this server ("/videos/NAME.mp4") or a web address; empty while there is none.</summary>
         public string YouTubeUrl = "";
         public int Score;
         public double Accuracy;
@@ -83,13 +85,24 @@ public static class BoardWire
     }
 
     /// <summary>
-    /// A clear sent to the boards: its replay text (null when the body named none) and the id the
-    /// game gave this submission, so that a resend after a lost answer is answered, not counted, again.
+    /// A clear sent to the boards: its replay text (null when the body named none), the id the
+    /// game gave this submission, so that a resend after a lost answer is answered, not counted,
+    /// again, and the run's sync trail ("LT1." text; null from a game that keeps none).
     /// </summary>
     public sealed class SubmitJ
     {
         public string? Replay;
         public string? SubmissionId;
+        public string? Trail;
+    }
+
+    /// <summary>Where the server's re-run first leaves the run the game's trail describes.</summary>
+    public sealed class PartingJ
+    {
+        public double Seconds;
+        public int Tile;
+        public string Field = "";
+        public string Text = "";
     }
 
     /// <summary>Where a submission stands on one period's board.</summary>
@@ -111,5 +124,8 @@ public static class BoardWire
         public long Rank;
         public BoardJ? Weekly;
         public BoardJ? Monthly;
+
+        /// <summary>With a refusal whose score or finish differs from the trail sent: where the runs part.</summary>
+        public PartingJ? Parting;
     }
 }

@@ -10,8 +10,8 @@ namespace Lumorin.Game;
 /// <summary>
 /// The song a capture ran to, for laying under its video: "--capture-song DIR" reads the
 /// folder's "capture.txt" and prints one line, the audio file and the seconds of it that belong
-/// before the video's start. A recorded song is its own Ogg file; the synthesised beat is written
-/// to "capture-song.wav" in the folder first.
+/// before the video's start. A recorded song or an installed pack's song is its own Ogg file; the
+/// synthesised beat is written to "capture-song.wav" in the folder first.
 /// </summary>
 public static class CaptureSong
 {
@@ -48,8 +48,9 @@ public static class CaptureSong
         string id = lines.GetValueOrDefault("stage") ?? throw new FormatException("capture.txt names no stage");
         LevelDef def = catalog.Stages.LastOrDefault(s => s.Id == id) ?? throw new ArgumentException("no stage with id " + id);
         string music = lines.GetValueOrDefault("music") ?? "";
-        // The same choice the game makes: a recording that decodes, else the synthesised beat.
-        if (music.Length > 0 && Resources.Locate(music) is { } ogg)
+        // The same choice the game makes: the pack's song or the recording, when it decodes, else
+        // the synthesised beat.
+        if ((Online.PackStore.MusicFile(id) ?? (music.Length > 0 ? Resources.Locate(music) : null)) is { } ogg)
         {
             try
             {

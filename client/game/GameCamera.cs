@@ -15,6 +15,9 @@ public sealed class GameCamera
     public const float Size = 5.6f;
     public const float LeadFraction = 0.3f;
 
+    /// <summary>Tiles the player sees ahead of the runner at the least, however narrow the window.</summary>
+    public const float MinLookAhead = 8.5f;
+
     private readonly Node _node;
     private readonly Camera _camera;
     private readonly Rng _shakeRng = new(0x5eed);
@@ -27,7 +30,7 @@ public sealed class GameCamera
     {
         _node = scene.Create("Main Camera");
         _camera = _node.Add<Camera>();
-        _camera.Size = Size;
+        _camera.Size = SizeFor(_camera.Aspect);
         scene.MainCamera = _camera;
     }
 
@@ -63,10 +66,16 @@ public sealed class GameCamera
             _beatZoom *= MathF.Exp(-6 * dt);
     }
 
+    /// <summary>
+    /// The half height in tiles for a window of <paramref name="aspect"/>: the usual view, widened
+    /// in a tall window until the run shows <see cref="MinLookAhead"/> tiles ahead.
+    /// </summary>
+    public static float SizeFor(float aspect) => MathF.Max(Size, MinLookAhead / (2 * (1 - LeadFraction) * MathF.Max(0.1f, aspect)));
+
     /// <summary>Where the camera's centre wants to be, in tiles: the drift in menus, the runner in play.</summary>
     private Vector2 Target(bool menu, in SimState run)
     {
-        float w = _camera.Aspect * Size;
+        float w = _camera.Aspect * SizeFor(_camera.Aspect);
         float x, baseY;
         if (menu)
         {
@@ -95,11 +104,13 @@ public sealed class GameCamera
             _pos.X += Math.Min(1, 12 * dt) * (target.X - _pos.X);
             _pos.Y += Math.Min(1, 5 * dt) * (target.Y - _pos.Y);
         }
-        _camera.Size = (1 - 0.015f * _beatZoom) * Size;
+        float size = SizeFor(_camera.Aspect);
+        _camera.Size = (1 - 0.015f * _beatZoom) * size;
         Vector2 offset = Vector2.Zero;
         if (_shake > 0)
             offset = _shakeRng.InsideUnitCircle() * (_shake * _shake * 0.35f);
-        _node.LocalPosition = new Vector2(_pos.X + offset.X, _pos.Y + 2.8f + offset.Y);
+        // The ground sits a quarter of the way up, whatever the view's height.
+        _node.LocalPosition = new Vector2(_pos.X + offset.X, _pos.Y + 0.5f * size + offset.Y);
     }
 
     /// <summary>The camera exactly where the editor looks: its centre and half height in tiles.</summary>

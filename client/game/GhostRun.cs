@@ -17,6 +17,9 @@ public sealed class GhostRun
     /// <summary>The score after tick t; as long as <see cref="States"/>.</summary>
     public int[] ScoreAt = [];
 
+    /// <summary>The run itself, for the clear's comparison with the run that raced it.</summary>
+    public Replay? Replay;
+
     public int Score => ScoreAt.Length == 0 ? 0 : ScoreAt[^1];
 
     public int LastTick => States.Length - 1;
@@ -67,6 +70,7 @@ public sealed class GhostRun
             Character = replay.Character,
             States = [.. states],
             ScoreAt = [.. scores],
+            Replay = replay,
         };
     }
 }

@@ -63,6 +63,7 @@ public sealed partial class LumorinGame
             Create = () => ShowEditor(null),
             Settings = ShowSettings,
             Wardrobe = ShowWardrobe,
+            Stats = ShowStats,
             Daily = daily == null ? null : () => StartDaily(daily.StageIndex),
             Ranking = () => ShowRanking(next),
             Quit = static () => GameLoop.Current?.Quit(),
@@ -75,6 +76,15 @@ public sealed partial class LumorinGame
         EnterMenuMode(Mode.Wardrobe);
         _screens.Replace(new WardrobeScreen(_screens.Root, _runner.Character, ApplyLook, ShowTitle));
     }
+
+    /// <summary>The player's last runs and timing, with the offer to move the tap timing.</summary>
+    public void ShowStats()
+    {
+        EnterMenuMode(Mode.Stats);
+        _screens.Replace(new StatsScreen(_screens.Root, _stats, Catalog.Stages, ShowTitle));
+    }
+
+    public StatsScreen? StatsOpen => _screens.Find<StatsScreen>();
 
     public void ShowCharacters()
     {
@@ -163,7 +173,8 @@ public sealed partial class LumorinGame
         var screen = new ClearScreen(_screens.Root, Level.Def, _run.Score, _clear.Stars, _run.Attempt, _clear.NewBest,
             index + 1 < Catalog.Stages.Count,
             () => StartStage(index + 1), () => StartStage(index), ShowSelect, ShowTitle,
-            _clear.Unlocked, playNormal, _clear.RankNote, _clear.Coins);
+            _clear.Unlocked, playNormal, _clear.RankNote, _clear.Coins,
+            _run.Practice ? null : GhostComparison.Of(Level, _race.Ghost, _run.Deaths, BuildReplay));
         if (!_run.Practice && _clear.RankBig.Length > 0)
             screen.SetRank(_clear.RankBig, _clear.RankNote, _clear.Retry);
         _screens.Push(screen);

@@ -25,7 +25,8 @@ public sealed partial class LumorinGame : Component
         Dying = 7,
         Paused = 8,
         Cleared = 9,
-        Editor = 10,
+        Stats = 10,
+        Editor = 11,
     }
 
     /// <summary>At most half a second of game time a frame, so a stall catches up instead of freezing.</summary>
@@ -58,6 +59,7 @@ public sealed partial class LumorinGame : Component
     private PackShelf _packs = null!;
     private InviteLinks _invites = null!;
     private DiagWatch? _diag;
+    private PlayStats _stats = null!;
 
     public Mode CurrentMode => _mode;
     public bool IsMenu => ModeRules.Of(_mode).Menu;
@@ -80,6 +82,7 @@ public sealed partial class LumorinGame : Component
     public RaceTargets Targets => _race;
     public PackShelf Packs => _packs;
     public CharacterDef Character => _runner.Character;
+    public PlayStats Stats => _stats;
 
     /// <summary>
     /// Start-up: the modules, the catalogue, the camera, the audio players and the effect sounds.
@@ -99,7 +102,8 @@ public sealed partial class LumorinGame : Component
         _run = new RunDriver(new SongClock(mixer, outputLatency), feedback, () => inputOffsetMs + Settings.InputOffsetMs);
         _stages = new StageLoader(StageCatalog.Load());
         _race = new RaceTargets(_run, _stages, _scene);
-        feedback.Attach(_run, _race);
+        _stats = new PlayStats(Path.Combine(AppData.Folder, PlayStats.FileName));
+        feedback.Attach(_run, _race, _stats);
         _songs = new StageSongs(_music, _run, () => IsMenu, static name => Editor.MyStages.InDataFolder().ReadSong(name));
         _songs.ArrivedInMenu += RestartMenuSong;
         _runner = new RunnerLook();

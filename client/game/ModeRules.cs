@@ -28,6 +28,7 @@ public readonly record struct ModeRules(bool Menu, ModeRules.BackKey Back, bool 
         [LumorinGame.Mode.Settings] = MenuScreen,
         [LumorinGame.Mode.Ranking] = MenuScreen,
         [LumorinGame.Mode.Wardrobe] = MenuScreen,
+        [LumorinGame.Mode.Stats] = MenuScreen,
         [LumorinGame.Mode.Playing] = new(false, BackKey.Pause, true, true, true),
         [LumorinGame.Mode.Dying] = new(false, BackKey.Pause, false, false, true),
         [LumorinGame.Mode.Paused] = new(false, BackKey.Resume, false, true, true),

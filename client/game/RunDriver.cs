@@ -157,6 +157,8 @@ public sealed class RunDriver
     {
         ArgumentNullException.ThrowIfNull(route);
         BeginAttempt();
+        // A play-test of a stage being made is nobody's record: no play log, no timing statistics.
+        _play = null;
         var held = new HashSet<int>(route);
         while (_s.Tick < tick && !_s.Dead && !_s.Won)
         {

@@ -17,6 +17,7 @@ public sealed class RunFeedback : IRunEvents
     private readonly Action _cleared;
     private RunDriver _run = null!;
     private RaceTargets _race = null!;
+    private PlayStats _stats = null!;
 
     /// <param name="died">The controller's death: the mode, the song, the records.</param>
     /// <param name="cleared">The controller's clear: the mode, the records, the results.</param>
@@ -28,17 +29,21 @@ public sealed class RunFeedback : IRunEvents
         _cleared = cleared;
     }
 
-    /// <summary>The driver that reports here, and the race it feeds (both are made after this).</summary>
-    public void Attach(RunDriver run, RaceTargets race)
+    /// <summary>The driver that reports here, the race it feeds and the stats it keeps (all made after this).</summary>
+    public void Attach(RunDriver run, RaceTargets race, PlayStats stats)
     {
         _run = run;
         _race = race;
+        _stats = stats;
     }
 
     private Vector2 Feet => StageScene.Feet(_run.State);
 
     void IRunEvents.OnJudged(Grade grade, double offsetMs)
     {
+        // Only a real attempt's presses say how the player times: not practice, not a capture.
+        if (_run.PlayRecord is { Practice: false })
+            _stats.Pressed(offsetMs, Settings.InputOffsetMs);
         int combo = _run.Score.Combo;
         Vector2 feet = Feet;
         if (grade == Grade.Perfect)
@@ -131,5 +136,12 @@ public sealed class RunFeedback : IRunEvents
     void IRunEvents.OnRunUpDone(int checkpointPercent) =>
         _scene.Hud?.SetAttempt(_run.Attempt, _run.Practice, checkpointPercent, false);
 
-    void IRunEvents.OnPlayEnded(PlayRecord record, FrameStats frames) => DiagWatch.Played(record, frames);
+    void IRunEvents.OnPlayEnded(PlayRecord record, FrameStats frames)
+    {
+        RhythmScore s = _run.Score;
+        _stats.AttemptEnded(record.Stage, record.Practice
+            ? null
+            : new RunStat(DateTimeOffset.UtcNow.ToUnixTimeSeconds(), record.Cleared, record.Pct, s.Score, s.Accuracy, s.Judged));
+        DiagWatch.Played(record, frames);
+    }
 }

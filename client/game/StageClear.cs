@@ -129,8 +129,11 @@ public sealed class StageClear
         RankNote = "Ranking: sending your run...";
         var def = _stages.Level.Def;
         string stageId = def.Id ?? "";
-        Ranking.SubmitClear(def, _replay(), result =>
+        // The run's history holds every tick of this attempt: its trail is read off it, not kept twice.
+        Ranking.SubmitClear(def, _replay(), SyncTrail.FromHistory(_run.History), result =>
         {
+            if (result.Parting != null)
+                Lumorin.Engine.Log.Warn("run not counted: " + result.Reason + "; " + result.Parting);
             if (!result.Accepted)
                 RankNote = "Ranking: not counted (" + result.Reason + ")";
             else

@@ -17,5 +17,8 @@ public interface ILeaderboardService
 
     void Submit(LevelDef stage, Replay run, Action<SubmitResult> done);
 
+    /// <summary>With the run's sync trail beside it, so a refusal can say where the runs part; boards that have no use for it take the run alone.</summary>
+    void Submit(LevelDef stage, Replay run, SyncTrail? trail, Action<SubmitResult> done) => Submit(stage, run, done);
+
     void FetchRun(string runId, Action<string?> done);
 }

@@ -49,7 +49,9 @@ public static class Ranking
     }
 
     /// <summary>Keeps a clean clear as the period's best where it is one, then hands it to the boards.</summary>
-    public static void SubmitClear(LevelDef stage, Replay run, Action<SubmitResult>? done)
+    public static void SubmitClear(LevelDef stage, Replay run, Action<SubmitResult>? done) => SubmitClear(stage, run, null, done);
+
+    public static void SubmitClear(LevelDef stage, Replay run, SyncTrail? trail, Action<SubmitResult>? done)
     {
         if (run.Deaths != 0)
             return;
@@ -71,7 +73,7 @@ public static class Ranking
             Prefs.SetInt(BestKey(p, id), run.ClaimedScore);
         }
         Prefs.Save();
-        Boards.Submit(stage, run, r => done?.Invoke(r));
+        Boards.Submit(stage, run, trail, r => done?.Invoke(r));
     }
 
     public static List<PendingSubmission> Pending()

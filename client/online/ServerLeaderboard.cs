@@ -207,7 +207,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
             done(new ChampionInfo
             {
                 PeriodName = c.PeriodName,
-                YouTubeUrl = string.IsNullOrEmpty(c.YouTubeUrl) ? null : c.YouTubeUrl,
+                YouTubeUrl = VideoLink.Resolve(c.YouTubeUrl, _cfg.ApiUrl),
                 Entry = new LeaderboardEntry
                 {
                     Rank = 1,
@@ -240,10 +240,14 @@ public sealed class ServerLeaderboard : ILeaderboardService
     private static bool Transient(string error) =>
         error == NoConnection || error == NoSignIn || error.StartsWith("Server error 5", StringComparison.Ordinal);
 
-    public void Submit(LevelDef stage, Replay run, Action<SubmitResult> done)
+    public void Submit(LevelDef stage, Replay run, Action<SubmitResult> done) => Submit(stage, run, null, done);
+
+    /// <summary>The trail goes with the first sending only: a queued resend carries the replay alone.</summary>
+    public void Submit(LevelDef stage, Replay run, SyncTrail? trail, Action<SubmitResult> done)
     {
         var submission = new PendingSubmission(PendingSubmission.NewId(), run.Encode());
-        EnsureProfile(() => Send("POST", "/submit", WireJson.Write(new SubmitJ { Replay = submission.Replay, SubmissionId = submission.Id }), true, (json, error) =>
+        var body = new SubmitJ { Replay = submission.Replay, SubmissionId = submission.Id, Trail = trail?.Encode() };
+        EnsureProfile(() => Send("POST", "/submit", WireJson.Write(body), true, (json, error) =>
         {
             SubmitResultJ? s = error == null ? WireJson.Read<SubmitResultJ>(json) : null;
             if (s != null)
@@ -255,6 +259,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
                     NewBest = s.NewBest,
                     WeeklyRank = ClampRank(s.Weekly?.Rank ?? 0),
                     MonthlyRank = ClampRank(s.Monthly?.Rank ?? s.Rank),
+                    Parting = string.IsNullOrEmpty(s.Parting?.Text) ? null : s.Parting.Text,
                 });
                 return;
             }

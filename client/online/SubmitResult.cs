@@ -7,4 +7,7 @@ public sealed class SubmitResult
     public int WeeklyRank;
     public int MonthlyRank;
     public bool NewBest;
+
+    /// <summary>With a refusal: where the server's run leaves the game's, or null when the server could not tell.</summary>
+    public string? Parting;
 }

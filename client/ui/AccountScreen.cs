@@ -25,7 +25,7 @@ public sealed class AccountScreen : GameScreen
 
     public AccountScreen(UiNode parent)
     {
-        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "AccountScreen", "Account", "Back", 0.94f, Close);
+        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "AccountScreen", "Account", "Back", Close);
         UiNode s = safe.Node;
         Vector2 topLeft = new(0, 1);
 

@@ -18,7 +18,7 @@ public sealed class CalibrationPanel
     private readonly List<double> _taps = [];
     private readonly Label _count, _result;
     private readonly Image _light;
-    private readonly Button _accept;
+    private readonly Button _accept, _cancel;
     private readonly KeyboardFocus _keys = new();
     private bool _listening;
     private int _resultFrames;
@@ -51,10 +51,9 @@ public sealed class CalibrationPanel
         UiKit.Place(_result.Rect, top, new Vector2(0, -400), new Vector2(1000, 60));
         _accept = UiKit.Button("Accept", card, "Use it", 36, Accept, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
         UiKit.Place(_accept.Rect, bottom, new Vector2(-200, 40), new Vector2(340, 96));
-        var cancel = UiKit.Button("Cancel", card, "Cancel", 36, Cancel, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
-        UiKit.Place(cancel.Rect, bottom, new Vector2(200, 40), new Vector2(340, 96));
+        _cancel = UiKit.Button("Cancel", card, "Cancel", 36, Cancel, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
         _keys.Add(_accept);
-        _keys.Add(cancel);
+        _keys.Add(_cancel);
         Begin();
     }
 
@@ -73,7 +72,7 @@ public sealed class CalibrationPanel
     {
         _taps.Clear();
         _listening = true;
-        _accept.Node.Active = false;
+        ShowAccept(false);
         _result.Text = "";
         ShowCount();
         _hooks.Start();
@@ -93,7 +92,7 @@ public sealed class CalibrationPanel
         _light.Color = UiKit.WithAlpha(Ui.Yellow, 0.25f);
         bool ok = TapCalibration.TryPropose(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_taps),
             Settings.InputOffsetMs, out _proposed, out _);
-        _accept.Node.Active = ok;
+        ShowAccept(ok);
         _accept.Interactable = ok;
         _result.Text = ok ? "New tap timing: " + SettingsScreen.OffsetText(_proposed) : "Too few taps";
         _keys.MoveTo(ok ? 0 : 1);
@@ -137,5 +136,12 @@ public sealed class CalibrationPanel
         }
         if (_taps.Count >= TapCalibration.Clicks || t > TapCalibration.End)
             Finish();
+    }
+
+    // Cancel stands alone in the middle until there is an offset to use beside it.
+    private void ShowAccept(bool shown)
+    {
+        _accept.Node.Active = shown;
+        UiKit.Place(_cancel.Rect, new Vector2(0.5f, 0), new Vector2(shown ? 200 : 0, 40), new Vector2(340, 96));
     }
 }

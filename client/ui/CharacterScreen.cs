@@ -54,7 +54,6 @@ public sealed class CharacterScreen : GameScreen
         public required Image Portrait;
         public required Label Name;
         public required Label Status;
-        public required Outline Ring;
     }
 
     public CharacterScreen(UiNode parent, StageCatalog? catalog, CharacterDef current, Action<CharacterDef>? onSelect, Action? onBack)
@@ -125,11 +124,16 @@ public sealed class CharacterScreen : GameScreen
             UiKit.Place(name.Rect, bottom, new Vector2(0, 62), new Vector2(280, 50));
             var status = UiKit.Label("Status", face.Node, "", 24, UiKit.WithAlpha(Ui.Cream, 0.8f), TextAlign.MiddleCenter, FontStyle.Bold);
             UiKit.Place(status.Rect, bottom, new Vector2(0, 22), new Vector2(280, 40));
-            var ring = face.Node.AddComponent(new Outline { EffectColor = Vector4.Zero, Distance = 4 });
-            _cards.Add(new Card { Def = c, Face = face, Portrait = portrait, Name = name, Status = status, Ring = ring });
+            _cards.Add(new Card { Def = c, Face = face, Portrait = portrait, Name = name, Status = status });
             _keys.Add(button);
         }
         _keys.Add(back);
+        // The card in focus is the one shown large: the keyboard's ring is the only mark of it.
+        _keys.Moved += i =>
+        {
+            if (i < all.Count && all[i] != _focus)
+                Focus(all[i]);
+        };
         // The keyboard starts on the current character's card.
         _keys.MoveTo(Math.Max(0, IndexOf(current)));
         Focus(current);
@@ -162,6 +166,8 @@ public sealed class CharacterScreen : GameScreen
     {
         ArgumentNullException.ThrowIfNull(c);
         _focus = c;
+        if (IndexOf(c) is int at and >= 0 && _keys.Focused != at)
+            _keys.MoveTo(at);
         _pal = c.Palette(_theme);
         bool unlocked = Characters.IsUnlocked(c, _catalog);
         _preview.Sprite = CharacterArt.Body(c, false);
@@ -231,7 +237,6 @@ public sealed class CharacterScreen : GameScreen
                 Paint(card, UiKit.WithAlpha(Ui.Ink, 0.45f), LockedPortrait, UiKit.WithAlpha(Ui.Cream, 0.6f),
                     string.Format(CultureInfo.InvariantCulture, "Locked · Stage {0}", c.UnlockStage), UiKit.WithAlpha(Ui.Cream, 0.6f));
             }
-            card.Ring.EffectColor = c == _focus ? Ui.Cream : Vector4.Zero;
         }
     }
 

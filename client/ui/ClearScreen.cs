@@ -16,7 +16,7 @@ namespace Lumorin.Ui;
 public sealed class ClearScreen : GameScreen
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    private static readonly Vector4 Red = Theme.Hex("#e8505b");
+    private static readonly Vector4 Red = Theme.Hex("#c4303c");
     private static readonly Vector4 Soft = new(1, 1, 1, 0.2f);
 
     private readonly KeyboardFocus _focus = new();
@@ -30,7 +30,7 @@ public sealed class ClearScreen : GameScreen
 
     public ClearScreen(UiNode parent, LevelDef d, RhythmScore s, int stars, int attempt, bool newBest, bool hasNext,
         Action? onNext, Action? onRetry, Action? onStages, Action? onHome, IReadOnlyList<CharacterDef>? unlocked,
-        Action? onPlayNormal, string? rankNote, string? coinNote)
+        Action? onPlayNormal, string? rankNote, string? coinNote, GhostComparison? compare = null)
     {
         ArgumentNullException.ThrowIfNull(d);
         ArgumentNullException.ThrowIfNull(s);
@@ -79,7 +79,7 @@ public sealed class ClearScreen : GameScreen
             label.MinSize = 48;
         }
         if (titles.Count >= 2)
-            Text(safe, "Badges", string.Join("  ·  ", titles.Skip(1)), 30, Ui.Cream, top, new Vector2(0, -318), new Vector2(1400, 40));
+            Text(safe, "Badges", string.Join("  ·  ", titles.Skip(1)), 30, Ui.Cream, top, new Vector2(0, -340), new Vector2(1400, 40));
 
         if (unlocked is { Count: > 0 })
             UnlockedCard(safe, unlocked);
@@ -88,7 +88,7 @@ public sealed class ClearScreen : GameScreen
 
         Ui.Stars(safe, stars, 84, top, new Vector2(0, -250), Ui.Yellow, new Vector4(1, 1, 1, 0.25f));
         Text(safe, "Line", string.Format(Inv, "{0} · Attempt {1} · Rank {2} · Accuracy {3:0.0}%", name, attempt, s.Rank, s.Accuracy * 100),
-            40, Ui.Cream, top, new Vector2(0, -370), new Vector2(1400, 60));
+            40, Ui.Cream, top, new Vector2(0, -386), new Vector2(1400, 60));
 
         bool continued = s.Continues > 0;
         var card = UiKit.Image("ScoreCard", safe, Ui.Cream, UiKit.Round());
@@ -119,6 +119,8 @@ public sealed class ClearScreen : GameScreen
             _focus.Add(next);
         foreach (Button b in new[] { _retry, stagesB, homeB })
             _focus.Add(b);
+        if (compare != null)
+            _focus.Add(CompareButton(safe, compare));
     }
 
     public bool IsPractice => _rankNote == null;
@@ -208,6 +210,25 @@ public sealed class ClearScreen : GameScreen
         var b = UiKit.Button(name, parent, text, size, onClick, UiKit.Round(), bg, fg);
         UiKit.Place(b.Rect, new Vector2(0.5f, 0), pos, new Vector2(width, 120));
         return b;
+    }
+
+    /// <summary>Beside the score card: the way to the comparison with the ghost this run raced.</summary>
+    private Button CompareButton(UiNode safe, GhostComparison compare)
+    {
+        var button = UiKit.Button("Compare", safe, "Compare", 40, () =>
+        {
+            Open(new CompareScreen(Stack!.Root, compare.StageName, compare.GhostName, compare.StageWidth, compare.Diff()));
+            // The results wait out of sight; the stack shows them again when the comparison closes.
+            Hide();
+        }, UiKit.Pill(), Ui.Teal, Ui.Ink, 12);
+        UiKit.Place(button.Rect, new Vector2(0.5f, 1), new Vector2(590, -470), new Vector2(300, 96));
+        var with = Text(safe, "CompareWith", "vs " + compare.GhostName, 26, UiKit.WithAlpha(Ui.Cream, 0.8f), new Vector2(0.5f, 1),
+            new Vector2(590, -576), new Vector2(340, 40));
+        with.RichText = false;
+        with.BestFit = true;
+        with.MaxSize = 26;
+        with.MinSize = 16;
+        return button;
     }
 
     private static void UnlockedCard(UiNode safe, IReadOnlyList<CharacterDef> unlocked)

@@ -68,7 +68,7 @@ public sealed class CreditsScreen : GameScreen
 
     public CreditsScreen(UiNode parent)
     {
-        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "CreditsScreen", "Credits and licences", "Back", 0.95f, Close);
+        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "CreditsScreen", "Credits and licences", "Back", Close);
         UiNode s = safe.Node;
         Vector2 topLeft = new(0, 1);
         for (int i = 0; i < Parts.Count; i++)

@@ -35,7 +35,7 @@ public sealed class FriendsScreen : GameScreen
     public FriendsScreen(UiNode parent, string? inviteCode, Action<bool>? onClose)
     {
         _onClose = onClose;
-        (Root, _safe, _close) = OverlayFrame.Build(parent, "FriendsScreen", "Friends", "Back", 0.95f, Close);
+        (Root, _safe, _close) = OverlayFrame.Build(parent, "FriendsScreen", "Friends", "Back", Close);
         UiNode s = _safe.Node;
 
         Text(s, "CodeLabel", "Your friend code", 36, Ui.Cream, new Vector2(LX, -190), new Vector2(700, 60), TextAlign.MiddleLeft);
@@ -43,7 +43,7 @@ public sealed class FriendsScreen : GameScreen
         UiKit.Place(card.Rect, TopLeft, new Vector2(100, -256), new Vector2(600, 140));
         _code = UiKit.Label("Code", card.Node, "", 84, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Stretch(_code.Rect);
-        _share = UiKit.Button("Share", s, "Share invite", 36, Share, UiKit.Pill(), Theme.Hex("#ff6b6b"), White, 16);
+        _share = UiKit.Button("Share", s, "Share invite", 36, Share, UiKit.Pill(), Ui.Coral, Ui.Ink, 16);
         UiKit.Place(_share.Rect, TopLeft, new Vector2(100, -430), new Vector2(340, 100));
         _copy = UiKit.Button("Copy", s, "Copy code", 32, Copy, UiKit.Pill(), Ui.Glass, Ui.Cream, 16);
         UiKit.Place(_copy.Rect, TopLeft, new Vector2(460, -436), new Vector2(240, 88));
@@ -168,7 +168,7 @@ public sealed class FriendsScreen : GameScreen
         var row = UiKit.Image("Friend", _content.Node, Ui.Glass, UiKit.Round());
         UiKit.Place(row.Rect, TopLeft, new Vector2(12, y), new Vector2(816, RowH));
         UiNode r = row.Node;
-        RankingScreen.Avatar(r, friend.Avatar, 14, 0, 72);
+        RankingScreen.Avatar(r, friend.Avatar, 14, 0, 72, photoUrl: friend.PhotoUrl);
         RankingScreen.Flag(r, friend.Country, 100, 0, 0.8f);
         var name = Text(r, "Name", friend.Nickname, 34, Ui.Cream, new Vector2(170, 0), new Vector2(400, RowH), TextAlign.MiddleLeft, FontStyle.Bold, MidLeft);
         name.RichText = false;
@@ -178,7 +178,7 @@ public sealed class FriendsScreen : GameScreen
             RankingScreen.Crown(r, cx + 40 * c, 0, MidLeft, 32);
         bool armed = friend.Uid.Length > 0 && friend.Uid == _armed;
         var remove = UiKit.Button("Remove", r, armed ? "Remove?" : "Remove", 26, () => Remove(friend), UiKit.Pill(),
-            armed ? Theme.Hex("#e5484d") : UiKit.WithAlpha(Ui.Cream, 0.12f), armed ? White : UiKit.WithAlpha(Ui.Cream, 0.8f), 8);
+            armed ? Ui.Danger : UiKit.WithAlpha(Ui.Cream, 0.12f), armed ? White : UiKit.WithAlpha(Ui.Cream, 0.8f), 8);
         UiKit.Place(remove.Rect, MidRight, new Vector2(-16, 3), new Vector2(160, 58));
         remove.Interactable = !_busy;
     }
@@ -298,7 +298,7 @@ public sealed class FriendsScreen : GameScreen
         var text = UiKit.Label("Text", box.Node, "", 48, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Stretch(text.Rect);
         text.RichText = false;
-        var hint = UiKit.Label("Placeholder", box.Node, "ABC123", 44, UiKit.WithAlpha(Ui.Ink, 0.3f), TextAlign.MiddleCenter, FontStyle.Normal);
+        var hint = UiKit.Label("Placeholder", box.Node, "ABC123", 44, UiKit.WithAlpha(Ui.Ink, 0.55f), TextAlign.MiddleCenter, FontStyle.Normal);
         UiKit.Stretch(hint.Rect);
         var caret = UiKit.Image("Caret", text.Node, Ui.Ink);
         caret.Node.Active = false;

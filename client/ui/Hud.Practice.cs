@@ -14,7 +14,7 @@ public sealed partial class Hud
         UiNode p = _practiceRoot;
 
         var badge = UiKit.Image("Badge", p, Theme.Mint, UiKit.Pill());
-        UiKit.Place(badge.Rect, new Vector2(0, 1), new Vector2(40, -104), new Vector2(220, 56));
+        _practiceBadge = UiKit.Place(badge.Rect, new Vector2(0, 1), new Vector2(40, -104 - _rowShift), new Vector2(220, 56));
         var badgeText = UiKit.Label("Text", badge.Node, "Practice", 30, Theme.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Stretch(badgeText.Rect);
 

@@ -22,6 +22,11 @@ public sealed partial class Hud
 
     // Timers at this value have long finished: nothing showing.
     private const float Idle = 9;
+    private const float JudgeGroupH = 130;
+
+    // The smallest text (23 units) keeps 16 pixels in a tall window; the HUD then has about 1,030 units
+    // across, too few for one top row, so under NarrowWidth the progress bar takes a row of its own.
+    private const float LegibleScale = 0.7f, NarrowWidth = 1300, SecondRow = 110;
 
     private static readonly Vector4 White = Vector4.One;
     private static readonly Vector4 GhostBehind = Theme.Hex("#ff8a80");
@@ -52,7 +57,9 @@ public sealed partial class Hud
     private Label? _cpCount;
     private readonly RectTransform _comboRt, _milestoneRt;
     private readonly Label _ghost, _target;
-    private readonly RectTransform _ghostRt, _targetRt;
+    private readonly RectTransform _ghostRt, _targetRt, _barRt, _column;
+    private RectTransform? _practiceBadge;
+    private float _arrangedWidth = -1, _rowShift;
 
     private string _ghostName = "";
     private int _ghostSign;
@@ -77,6 +84,7 @@ public sealed partial class Hud
     {
         _theme = theme;
         _canvas = UiKit.Canvas("HUD", parent, 40);
+        _canvas.MinScale = LegibleScale;
         Root = _canvas.Node;
         _safe = Ui.SafeRoot(_canvas);
         UiNode s = _safe.Node;
@@ -94,7 +102,7 @@ public sealed partial class Hud
 
         // The bar spans the top between the attempt line and the percentage, so it grows with wider windows.
         var bar = UiKit.Image("ProgressBg", s, glass, UiKit.Pill());
-        RectTransform barRt = bar.Rect;
+        RectTransform barRt = _barRt = bar.Rect;
         barRt.AnchorMin = topLeft;
         barRt.AnchorMax = topRight;
         barRt.Pivot = new Vector2(0.5f, 1);
@@ -118,13 +126,15 @@ public sealed partial class Hud
         _bestMarker.Node.Active = false;
 
         _pct = Text("Pct", s, "0%", 36, White, TextAlign.MiddleRight, topRight, new Vector2(-(EdgeGap + 124 + 24 + 176 + 20), -42), new Vector2(130, 60));
-        _score = Text("Score", s, "0", 44, White, TextAlign.MiddleRight, topRight, new Vector2(-50, -142), new Vector2(400, 60));
-        _combo = Text("Combo", s, "", 30, theme.Highlight, TextAlign.MiddleRight, topRight, new Vector2(-50, -218), new Vector2(400, 44));
+        // What hangs under the top row, moved down as one when the bar needs a row of its own.
+        _column = UiKit.Stretch(UiKit.Rect("Column", s));
+        _score = Text("Score", _column.Node, "0", 44, White, TextAlign.MiddleRight, topRight, new Vector2(-50, -142), new Vector2(400, 60));
+        _combo = Text("Combo", _column.Node, "", 30, theme.Highlight, TextAlign.MiddleRight, topRight, new Vector2(-50, -218), new Vector2(400, 44));
         _comboRt = _combo.Rect;
         _comboRt.Pivot = new Vector2(1, 0.5f);
-        _ghost = Text("Ghost", s, "", 30, Theme.Mint, TextAlign.MiddleRight, topRight, new Vector2(-50, -262), new Vector2(520, 44));
+        _ghost = Ui.Outlined(Text("Ghost", _column.Node, "", 30, Theme.Mint, TextAlign.MiddleRight, topRight, new Vector2(-50, -262), new Vector2(520, 44)));
         _ghostRt = _ghost.Rect;
-        _target = Ui.Outlined(Text("Target", s, "", 28, UiKit.WithAlpha(White, 0.85f), TextAlign.MiddleRight, topRight, new Vector2(-50, -262), new Vector2(560, 40)));
+        _target = Ui.Outlined(Text("Target", _column.Node, "", 28, UiKit.WithAlpha(White, 0.85f), TextAlign.MiddleRight, topRight, new Vector2(-50, -262), new Vector2(560, 40)));
         _targetRt = _target.Rect;
 
         _milestone = Ui.Shadowed(Text("ComboBanner", s, "", 96, UiKit.WithAlpha(theme.Highlight, 0), TextAlign.MiddleCenter,
@@ -132,14 +142,16 @@ public sealed partial class Hud
         _milestoneRt = _milestone.Rect;
 
         // The judgement follows the runner in window terms, so it hangs off the canvas, not the safe area.
-        _judge = Ui.Shadowed(Text("Judge", Root, "", 56, White, TextAlign.MiddleCenter, Vector2.Zero, Vector2.Zero, new Vector2(420, 70)), 4);
-        _judgeRt = _judge.Rect;
-        _judgeRt.Pivot = new Vector2(0.5f, 0.5f);
-        _judgeSub = Ui.Outlined(Text("JudgeSub", _judge.Node, "", 26, White, TextAlign.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(300, 36)));
+        // The word and its offset line below move and pop as one group, pivoting on the word.
+        _judgeRt = UiKit.Place(UiKit.Rect("JudgeGroup", Root), Vector2.Zero, Vector2.Zero, new Vector2(420, JudgeGroupH));
+        _judgeRt.Pivot = new Vector2(0.5f, 1 - 35 / JudgeGroupH);
+        _judge = Ui.Outlined(Text("Judge", _judgeRt.Node, "", 56, White, TextAlign.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -35), new Vector2(420, 70)), 3);
+        _judgeSub = Ui.Outlined(Text("JudgeSub", _judgeRt.Node, "", 26, White, TextAlign.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(300, 36)));
         SetJudgeAlpha(0);
 
         _flash = UiKit.Image("Flash", Root, UiKit.WithAlpha(White, 0));
         UiKit.Stretch(_flash.Rect);
+        _flash.Node.AddComponent(new Transient());
     }
 
     private static Label Text(string name, UiNode parent, string text, int size, Vector4 colour, TextAlign align,
@@ -255,7 +267,8 @@ public sealed partial class Hud
         _judgeColour = colour;
         _judge.Color = colour;
         _judge.FontSize = _just ? 62 : 56;
-        _judgeRt.SizeDelta = new Vector2(_just ? 560 : 420, 70);
+        _judgeRt.SizeDelta = new Vector2(_just ? 560 : 420, JudgeGroupH);
+        _judge.Rect.SizeDelta = new Vector2(_just ? 560 : 420, 70);
 
         float r = MathF.Round((float)Math.Abs(offsetMs), MidpointRounding.ToEven);
         string side = offsetMs < 0 ? "early " : "late ";
@@ -419,8 +432,23 @@ public sealed partial class Hud
         _judgeSub.Color = UiKit.WithAlpha(White, a * 0.8f);
     }
 
+    /// <summary>One top row when the HUD is wide enough, else the progress bar on a second row with the rest below it.</summary>
+    private void Arrange()
+    {
+        _arrangedWidth = _safe.Size.X;
+        bool narrow = _arrangedWidth < NarrowWidth;
+        _rowShift = narrow ? SecondRow : 0;
+        _barRt.OffsetMin = narrow ? new Vector2(40, -176) : new Vector2(330, -84);
+        _barRt.OffsetMax = narrow ? new Vector2(-40, -150) : new Vector2(-650, -58);
+        _column.AnchoredPosition = new Vector2(0, -_rowShift);
+        if (_practiceBadge != null)
+            _practiceBadge.AnchoredPosition = new Vector2(40, -104 - _rowShift);
+    }
+
     public void Tick(float dt)
     {
+        if (_safe.Size.X != _arrangedWidth)
+            Arrange();
         // Judgement: hold, then fade; a just-perfect flashes from cream into the highlight colour.
         _judgeT += dt;
         float alpha = Math.Clamp(1 - (_judgeT - _judgeHold) / _judgeFade, 0, 1);

@@ -5,25 +5,49 @@ using Lumorin.Engine.Ui;
 namespace Lumorin.Ui;
 
 /// <summary>
-/// Keyboard use of a screen's buttons: arrows or Tab move a visible ring between them, Return or
+/// Keyboard use of a screen's buttons: an arrow moves a visible ring to the nearest button that
+/// way on screen, Tab and Shift+Tab through the list in order; Return or
 /// Space presses the one in focus. The first button starts in focus, so a single key press takes
-/// the screen's main action.
+/// the screen's main action; a click moves the focus to what was clicked, so the ring never
+/// lingers beside the element just picked.
 /// </summary>
 public sealed class KeyboardFocus
 {
     private readonly List<Button> _buttons = [];
-    private readonly List<Outline> _rings = [];
+    private readonly List<UiNode> _rings = [];
     private int _focus;
 
     public int Focused => _focus;
 
+    /// <summary>The focus moved to this index (by key, by click or by the screen).</summary>
+    public event Action<int>? Moved;
+
     public void Add(Button button)
     {
         UiNode face = button.Target?.Node ?? button.Node;
-        var ring = face.AddComponent(new Outline { EffectColor = new Vector4(1, 1, 1, 0.95f), Distance = 7, Enabled = false });
         _buttons.Add(button);
-        _rings.Add(ring);
+        _rings.Add(FocusRing.Add(face).Node);
+        Action? click = button.OnClick;
+        button.OnClick = () =>
+        {
+            // Looked up at the click: buttons removed before it move the others' places.
+            int at = _buttons.IndexOf(button);
+            if (at >= 0 && at != _focus)
+                MoveTo(at);
+            click?.Invoke();
+        };
         ShowRing();
+    }
+
+    /// <summary>Forgets a button a screen takes away; its ring goes with it when it is destroyed.</summary>
+    public void Remove(Button button)
+    {
+        int i = _buttons.IndexOf(button);
+        if (i < 0)
+            return;
+        _buttons.RemoveAt(i);
+        _rings.RemoveAt(i);
+        MoveTo(Math.Min(_focus, _buttons.Count - 1));
     }
 
     public void MoveTo(int index)
@@ -32,6 +56,7 @@ public sealed class KeyboardFocus
             return;
         _focus = ((index % _buttons.Count) + _buttons.Count) % _buttons.Count;
         ShowRing();
+        Moved?.Invoke(_focus);
     }
 
     /// <summary>Reads this frame's keys; true when a button was pressed through them.</summary>
@@ -39,12 +64,10 @@ public sealed class KeyboardFocus
     {
         if (_buttons.Count == 0)
             return false;
-        bool back = Input.Down(Key.Left) || Input.Down(Key.Up) || (Input.Down(Key.Tab) && Input.Held(Key.Shift));
-        bool forward = Input.Down(Key.Right) || Input.Down(Key.Down) || (Input.Down(Key.Tab) && !Input.Held(Key.Shift));
-        if (back)
-            MoveTo(_focus - 1);
-        else if (forward)
-            MoveTo(_focus + 1);
+        if (Input.Down(Key.Tab))
+            Step(Input.Held(Key.Shift) ? -1 : 1);
+        else if (Direction() is { } dir && Nearest(dir) is int next)
+            MoveTo(next);
         if (!Input.Down(Key.Return) && !Input.Down(Key.Space))
             return false;
         // Alt+Return is the fullscreen chord, never a press.
@@ -57,9 +80,62 @@ public sealed class KeyboardFocus
         return true;
     }
 
+    private static Vector2? Direction() =>
+        Input.Down(Key.Left) ? new Vector2(-1, 0) : Input.Down(Key.Right) ? new Vector2(1, 0)
+        : Input.Down(Key.Up) ? new Vector2(0, 1) : Input.Down(Key.Down) ? new Vector2(0, -1) : null;
+
+    // Tab walks the list in order, past buttons that are not shown.
+    private void Step(int by)
+    {
+        for (int n = 1; n <= _buttons.Count; n++)
+        {
+            int i = ((_focus + by * n) % _buttons.Count + _buttons.Count) % _buttons.Count;
+            if (Shown(i))
+            {
+                MoveTo(i);
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The shown button nearest the focused one in <paramref name="dir"/> on screen, what lies straight
+    /// ahead before what lies to the side; null when nothing is that way (the focus stays).
+    /// </summary>
+    private int? Nearest(Vector2 dir)
+    {
+        Vector2 from = Centre(_buttons[_focus]);
+        // The ring was on a button that has gone: any arrow brings it back to the nearest one shown.
+        bool lost = !Shown(_focus);
+        int? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            if (i == _focus || !Shown(i))
+                continue;
+            Vector2 d = Centre(_buttons[i]) - from;
+            float along = Vector2.Dot(d, dir);
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // Only what lies within about 60 degrees of the arrow counts as that way.
+            if (!lost && (along < 1 || across > 2 * along))
+                continue;
+            float score = lost ? d.Length() : along + 2 * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    private bool Shown(int i) => _buttons[i].Node.ActiveInTree;
+
+    private static Vector2 Centre(Button b) => Vector2.Transform(b.Rect.Min + b.Rect.Size / 2, b.Rect.ToCanvas);
+
     private void ShowRing()
     {
         for (int i = 0; i < _rings.Count; i++)
-            _rings[i].Enabled = i == _focus;
+            _rings[i].Active = i == _focus;
     }
 }

@@ -5,19 +5,19 @@ using Lumorin.Engine.Ui;
 namespace Lumorin.Ui;
 
 /// <summary>
-/// What every overlay screen over a menu has: its canvas on layer 60, a dim over everything below
-/// that catches touches, the safe area, the title top left and the close button top right.
+/// What every overlay screen over a menu has: its canvas on layer 60, an opaque backdrop that hides
+/// the menu below (a page that half shows another reads as clutter) and catches touches, the safe area, the title top left and the close button top right.
 /// </summary>
 internal static class OverlayFrame
 {
     public const int Layer = 60;
 
     public static (UiNode Root, RectTransform Safe, Button Close) Build(UiNode parent, string name, string title, string closeText,
-        float dimAlpha, Action close)
+        Action close)
     {
         var canvas = UiKit.Canvas(name, parent, Layer);
         UiNode root = canvas.Node;
-        var dim = UiKit.Image("Dim", root, UiKit.WithAlpha(Theme.Hex("#1d1026"), dimAlpha));
+        var dim = UiKit.Image("Dim", root, Theme.Hex("#1d1026"));
         UiKit.Stretch(dim.Rect);
         dim.CatchesTouches = true;
         RectTransform safe = Ui.SafeRoot(canvas);

@@ -41,7 +41,7 @@ public sealed class ProfileScreen : GameScreen
     {
         _catalog = catalog;
         _onClose = onClose;
-        (Root, RectTransform safe, _close) = OverlayFrame.Build(parent, "ProfileScreen", "Profile", "Back", 0.95f, Close);
+        (Root, RectTransform safe, _close) = OverlayFrame.Build(parent, "ProfileScreen", "Profile", "Back", Close);
         _safe = safe.Node;
         UiNode s = _safe;
 
@@ -152,7 +152,7 @@ public sealed class ProfileScreen : GameScreen
         bg.CatchesTouches = true;
         var text = UiKit.Label("Text", bg.Node, "", 40, Ui.Ink, TextAlign.MiddleLeft, FontStyle.Bold);
         Inset(text.Rect);
-        var ph = UiKit.Label("Placeholder", bg.Node, placeholder, 36, UiKit.WithAlpha(Ui.Ink, 0.4f), TextAlign.MiddleLeft, FontStyle.Normal);
+        var ph = UiKit.Label("Placeholder", bg.Node, placeholder, 36, UiKit.WithAlpha(Ui.Ink, 0.55f), TextAlign.MiddleLeft, FontStyle.Normal);
         Inset(ph.Rect);
         var caret = UiKit.Image("Caret", text.Node, Ui.Ink);
         return bg.Node.AddComponent(new InputField { TextLabel = text, Placeholder = ph, Caret = caret, CharacterLimit = limit });

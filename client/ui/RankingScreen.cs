@@ -37,6 +37,7 @@ public sealed class RankingScreen : GameScreen
     private readonly KeyboardFocus _focus = new();
     private readonly UiNode _parent;
     private readonly StageCatalog? _catalog;
+    private readonly Action<string> _openLink;
     private string? _inviteCode;
     private ProfileScreen? _profile;
 
@@ -52,10 +53,12 @@ public sealed class RankingScreen : GameScreen
     }
 
     /// <param name="catalog">The stage list the profile screen counts clears in; none leaves its totals out.</param>
+    /// <param name="openLink">Opens a checked web address in the desktop's program for it (the champion's video); the system's opener unless given.</param>
     public RankingScreen(UiNode parent, IReadOnlyList<LevelDef> stages, int startStage, Action? onBack, Action<int>? onPlay, string? inviteCode = null,
-        StageCatalog? catalog = null)
+        StageCatalog? catalog = null, Action<string>? openLink = null)
     {
         _catalog = catalog;
+        _openLink = openLink ?? Engine.Device.OpenUrl;
         _stages = [.. stages];
         _onPlay = onPlay;
         _parent = parent;
@@ -77,10 +80,10 @@ public sealed class RankingScreen : GameScreen
             _periodTexts[j] = Caption(b);
             _focus.Add(b);
         }
-        var leftBg = UiKit.Image("LeftBg", s, UiKit.WithAlpha(Theme.Hex("#ff6b6b"), 0.85f), UiKit.Pill());
+        var leftBg = UiKit.Image("LeftBg", s, Ui.Coral, UiKit.Pill());
         leftBg.Kind = ImageKind.Sliced;
         UiKit.Place(leftBg.Rect, TopLeft, new Vector2(854, -88), new Vector2(540, 66));
-        _left = UiKit.Label("Left", leftBg.Node, "", 28, new Vector4(1, 1, 1, 1), TextAlign.MiddleCenter, FontStyle.Bold);
+        _left = UiKit.Label("Left", leftBg.Node, "", 28, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Stretch(_left.Rect);
         var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
@@ -185,6 +188,15 @@ public sealed class RankingScreen : GameScreen
         return l;
     }
 
+    /// <summary>The heading a stage is listed under: "FREE" for the game's own, else its pack's name in capitals.</summary>
+    internal static string GroupOf(string? stageId)
+    {
+        if (PackStore.PackOfStage(stageId) is not { } pack)
+            return "FREE";
+        string name = PackStore.Pack(pack)?.Name is { Length: > 0 } n ? n : pack;
+        return name.ToUpperInvariant();
+    }
+
     private RectTransform BuildStageList(UiNode s)
     {
         var panel = UiKit.Image("Stages", s, UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.55f), UiKit.Round());
@@ -205,11 +217,11 @@ public sealed class RankingScreen : GameScreen
         string? group = null;
         for (int i = 0; i < _stages.Count; i++)
         {
-            const string free = "FREE";
-            if (group != free)
+            string here = GroupOf(_stages[i].Id);
+            if (group != here)
             {
-                group = free;
-                Text(content.Node, "Head", free, 26, UiKit.WithAlpha(Ui.Cream, 0.55f), TopLeft, new Vector2(26, y), new Vector2(540, 42), TextAlign.LowerLeft);
+                group = here;
+                Text(content.Node, "Head", here, 26, UiKit.WithAlpha(Ui.Cream, 0.55f), TopLeft, new Vector2(26, y), new Vector2(540, 42), TextAlign.LowerLeft);
                 y -= HeadH;
             }
             int index = i;
@@ -237,7 +249,7 @@ public sealed class RankingScreen : GameScreen
                     Caption(play!).Text = "…";
                     play!.Interactable = false;
                     _onPlay(index);
-                }, UiKit.Pill(), Theme.Hex("#ff6b6b"), new Vector4(1, 1, 1, 1), 8);
+                }, UiKit.Pill(), Ui.Coral, Ui.Ink, 8);
                 UiKit.Place(play.Rect, MidRight, new Vector2(-8, 3), new Vector2(PlayW, 70));
                 play.Node.Active = false;
                 item.Play = play;
@@ -465,7 +477,7 @@ public sealed class RankingScreen : GameScreen
         if (page.FriendCount == 0)
         {
             Message("Empty", "Race your friends! Invite them with your friend code,\nor add theirs, and you'll see each other here.");
-            var invite = UiKit.Button("Invite", _list.Node, "Invite friends", 38, () => OpenFriends(null), UiKit.Pill(), Theme.Hex("#ff6b6b"), new Vector4(1, 1, 1, 1), 16);
+            var invite = UiKit.Button("Invite", _list.Node, "Invite friends", 38, () => OpenFriends(null), UiKit.Pill(), Ui.Coral, Ui.Ink, 16);
             UiKit.Place(invite.Rect, TopLeft, new Vector2(ListX, -440), new Vector2(380, 100));
             return;
         }
@@ -497,7 +509,7 @@ public sealed class RankingScreen : GameScreen
     private void FriendsFooter(float y, string note)
     {
         Text(_list.Node, "Note", note, 28, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft, new Vector2(684, y), new Vector2(860, 70), TextAlign.MiddleLeft, FontStyle.Normal);
-        var add = UiKit.Button("Friends", _list.Node, "+ Add friends", 30, () => OpenFriends(null), UiKit.Pill(), Theme.Hex("#ff6b6b"), new Vector4(1, 1, 1, 1), 12);
+        var add = UiKit.Button("Friends", _list.Node, "+ Add friends", 30, () => OpenFriends(null), UiKit.Pill(), Ui.Coral, Ui.Ink, 12);
         UiKit.Place(add.Rect, TopLeft, new Vector2(1570, y), new Vector2(290, 70));
     }
 
@@ -540,12 +552,13 @@ public sealed class RankingScreen : GameScreen
             string gap = above != null
                 ? string.Format(Inv, "+{0:N0} to pass #{1}", Math.Max(1, (long)above.Score - e.Score + 1), above.Rank)
                 : e.Rank == 1 ? "Hold #1!" : "";
-            // The gap fills what the name leaves before the score, shrinking rather than running over it.
+            // The gap ends 350 units from the row's right edge; a long name narrows it from the left
+            // and the text shrinks rather than running over the name.
             float nameEnd = 304 + Math.Min(NaturalWidth(name.Text, 40), 420) + 24;
-            float room = ListW - 350 - nameEnd;
+            float room = Math.Min(330, ListW - 350 - nameEnd);
             if (gap.Length > 0 && room > 60)
             {
-                Label g = Text(r, "Gap", gap, above != null ? 28 : 30, Ui.Ink, MidLeft, new Vector2(nameEnd, 0), new Vector2(room, RowH), TextAlign.MiddleRight);
+                Label g = Text(r, "Gap", gap, above != null ? 28 : 30, Ui.Ink, MidRight, new Vector2(-350, 0), new Vector2(room, RowH), TextAlign.MiddleRight);
                 g.BestFit = true;
                 g.MaxSize = above != null ? 28 : 30;
                 g.MinSize = 16;
@@ -554,7 +567,7 @@ public sealed class RankingScreen : GameScreen
         bool acc = e.Accuracy > 0;
         Text(r, "Score", e.Score.ToString("N0", Inv), 44, fg, MidRight, new Vector2(-30, acc ? 12 : 0), new Vector2(300, 54), TextAlign.MiddleRight);
         if (acc)
-            Text(r, "Acc", (e.Accuracy * 100).ToString("0.0", Inv) + "%", 26, UiKit.WithAlpha(fg, 0.65f), MidRight, new Vector2(-30, -28), new Vector2(300, 32), TextAlign.MiddleRight, FontStyle.Normal);
+            Text(r, "Acc", (e.Accuracy * 100).ToString("0.0", Inv) + "%", 26, UiKit.WithAlpha(fg, 0.85f), MidRight, new Vector2(-30, -28), new Vector2(300, 32), TextAlign.MiddleRight, FontStyle.Normal);
     }
 
     private void CountryRow(CountryEntry c, float y)
@@ -569,13 +582,15 @@ public sealed class RankingScreen : GameScreen
         Text(r, "Name", Flags.Name(c.Country), 40, fg, MidLeft, new Vector2(200, 0), new Vector2(440, RowH), TextAlign.MiddleLeft);
         Text(r, "Players", c.Players.ToString(Inv) + (c.Players == 1 ? " player" : " players"), 26, UiKit.WithAlpha(fg, 0.7f), MidLeft, new Vector2(650, 0), new Vector2(200, RowH), TextAlign.MiddleLeft, FontStyle.Normal);
         Text(r, "Score", c.TopTenAverage.ToString("N0", Inv), 40, fg, MidRight, new Vector2(-30, 10), new Vector2(300, 50), TextAlign.MiddleRight);
-        Text(r, "Sub", "top 10 average", 22, UiKit.WithAlpha(fg, 0.6f), MidRight, new Vector2(-30, -28), new Vector2(300, 32), TextAlign.MiddleRight, FontStyle.Normal);
+        Text(r, "Sub", "top 10 average", 22, UiKit.WithAlpha(fg, 0.85f), MidRight, new Vector2(-30, -28), new Vector2(300, 32), TextAlign.MiddleRight, FontStyle.Normal);
     }
 
     private void ShowChampion(ChampionInfo? c, PeriodKind kind, bool featured)
     {
-        bool video = c?.YouTubeUrl != null;
-        var card = UiKit.Button("Champion", _side.Node, "", 26, null, UiKit.Pill(), video ? Theme.Hex("#ff5c5c") : Ui.Glass, Ui.Cream, 10);
+        string? link = c?.YouTubeUrl;
+        bool video = VideoLink.IsSafe(link);
+        Action? watch = video ? () => _openLink(link!) : null;
+        var card = UiKit.Button("Champion", _side.Node, "", 26, watch, UiKit.Pill(), video ? Ui.Coral : Ui.Glass, Ui.Cream, 10);
         UiKit.Place(card.Rect, new Vector2(1, 1), new Vector2(-70, SideTop), new Vector2(480, 64));
         UiNode f = card.Target!.Node;
         string last = kind == PeriodKind.Monthly ? "month" : "week";
@@ -588,13 +603,13 @@ public sealed class RankingScreen : GameScreen
         Crown(f, 18, 0, MidLeft, 34);
         Flag(f, c.Entry.Country, 62, 0, 0.6f);
         Avatar(f, c.Entry.AvatarCharacter, 108, 0, 50, photoUrl: c.Entry.PhotoUrl);
-        var name = Text(f, "Name", "Last " + last + "'s #1 · " + Race.Short(c.Entry.Nickname, 12), 26, video ? new Vector4(1, 1, 1, 1) : Ui.Cream,
+        var name = Text(f, "Name", "Last " + last + "'s #1 · " + Race.Short(c.Entry.Nickname, 12), 26, video ? Ui.Ink : Ui.Cream,
             MidLeft, new Vector2(166, 0), new Vector2(176, 64), TextAlign.MiddleLeft);
         name.Wrap = true;
         name.BestFit = true;
         name.MinSize = 16;
         name.MaxSize = 26;
-        Text(f, "Watch", video ? "Watch ▶" : "video soon", 24, video ? new Vector4(1, 1, 1, 1) : UiKit.WithAlpha(Ui.Cream, 0.55f), MidRight, new Vector2(-22, 0), new Vector2(130, 64), TextAlign.MiddleRight);
+        Text(f, "Watch", video ? "Watch ▶" : "video soon", 24, video ? Ui.Ink : UiKit.WithAlpha(Ui.Cream, 0.75f), MidRight, new Vector2(-22, 0), new Vector2(130, 64), TextAlign.MiddleRight);
     }
 
     /// <summary>A country's flag, or its code in capitals when the game has no flag for it.</summary>
@@ -627,11 +642,17 @@ public sealed class RankingScreen : GameScreen
         var press = pic.Node.AddComponent(new Button { Target = pic.Node.GetComponent<Image>(), Tints = NoTint });
         press.OnClick = () =>
         {
+            // The chip takes the name's place while it shows, clear of the photo it is about.
+            UiNode? name = row.Find("Name");
             if (row.Find("ReportPhoto") is { } open)
             {
                 open.Destroy();
+                if (name != null)
+                    name.Active = true;
                 return;
             }
+            if (name != null)
+                name.Active = false;
             Button? chip = null;
             chip = UiKit.Button("ReportPhoto", row, "Report photo", 26, () =>
             {
@@ -643,8 +664,8 @@ public sealed class RankingScreen : GameScreen
                     if (!chip.Node.IsDestroyed)
                         caption.Text = error != null ? "Couldn't send" : "Reported. Thanks!";
                 });
-            }, UiKit.Pill(), Theme.Hex("#e5484d"), new Vector4(1, 1, 1, 1), 8);
-            UiKit.Place(chip.Rect, MidLeft, new Vector2(240, 0), new Vector2(250, 60));
+            }, UiKit.Pill(), Ui.Danger, new Vector4(1, 1, 1, 1), 8);
+            UiKit.Place(chip.Rect, MidLeft, new Vector2(304, 0), new Vector2(250, 60));
         };
     }
 

@@ -36,7 +36,7 @@ public sealed class ReportScreen : GameScreen
 
     public ReportScreen(UiNode parent)
     {
-        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "ReportScreen", "Report a problem", "Cancel", 0.94f, Close);
+        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "ReportScreen", "Report a problem", "Cancel", Close);
         UiNode s = safe.Node;
         Vector2 topLeft = new(0, 1);
         var ask = UiKit.Label("Ask", s, "What happened?", 38, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);

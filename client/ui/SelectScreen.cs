@@ -401,7 +401,7 @@ public sealed class SelectScreen : GameScreen
             armed = true;
             ButtonLabel(b!).Text = "Remove?";
             ButtonLabel(b!).Color = Vector4.One;
-            b!.Target!.Node.GetComponent<Image>()!.Color = Theme.Hex("#e5484d");
+            b!.Target!.Node.GetComponent<Image>()!.Color = Ui.Danger;
         }, UiKit.Pill(), Ui.Glass, UiKit.WithAlpha(Ui.Cream, 0.8f), 8);
         UiKit.Place(b.Rect, new Vector2(1, 0.5f), new Vector2(-60, -216), new Vector2(240, 64));
         return b;
@@ -411,7 +411,7 @@ public sealed class SelectScreen : GameScreen
     {
         var stage = UiKit.Image("Stage", cards, Ui.Glass, UiKit.Round());
         Slot(stage.Rect, slot);
-        Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.7f);
+        Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.8f);
         var name = Text(stage.Node, "Text", entry.Name, 42, faint, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(400, 110));
         name.Wrap = true;
         Text(stage.Node, "Sub", string.Format(Inv, "{0} · {1} BPM", entry.Difficulty, entry.Bpm), 28, faint, new Vector2(0.5f, 0.5f),
@@ -449,7 +449,7 @@ public sealed class SelectScreen : GameScreen
     {
         var locked = UiKit.Image("Locked", cards, Ui.Glass, UiKit.Round());
         Slot(locked.Rect, slot);
-        Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.7f);
+        Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.8f);
         Text(locked.Node, "Text", "New stage packs", 40, faint, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(420, 60));
         var sub = Text(locked.Node, "Sub", "New stages every month · coming soon", 26, faint, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(360, 80));
         sub.Wrap = true;

@@ -10,6 +10,7 @@ public sealed record TitleActions
     public Action? Settings { get; init; }
     public Action? Ranking { get; init; }
     public Action? Wardrobe { get; init; }
+    public Action? Stats { get; init; }
     public Action? Daily { get; init; }
     public Action? Quit { get; init; }
 }

@@ -22,12 +22,16 @@ public sealed class TitleScreen : GameScreen
 
     private readonly DressedFigure? _bix;
     private readonly KeyboardFocus _focus = new();
+    private readonly UiNode _parent;
+    private readonly Action _quit;
     private float _t;
 
     public TitleScreen(UiNode parent, CharacterDef? character, Look? look, LevelDef next, bool nextIsNew,
         TitleActions actions, DailyChallenge? daily = null)
     {
         ArgumentNullException.ThrowIfNull(actions);
+        _parent = parent;
+        _quit = actions.Quit ?? (static () => GameLoop.Current?.Quit());
         var canvas = UiKit.Canvas("TitleScreen", parent, 50);
         Root = canvas.Node;
         UiNode s = Ui.SafeRoot(canvas).Node;
@@ -45,20 +49,23 @@ public sealed class TitleScreen : GameScreen
         UiKit.Place(stages.Rect, topLeft, new Vector2(545, -470), new Vector2(200, 140));
         var characters = UiKit.Button("Characters", s, "Characters", 34, actions.Characters, UiKit.Round(), soft, Ui.Cream);
         UiKit.Place(characters.Rect, topLeft, new Vector2(770, -470), new Vector2(230, 140));
-        // The row ends where "Pets & Outfits" below it ends.
-        var create = UiKit.Button("Create", s, "Create", 34, actions.Create, UiKit.Round(), soft, Ui.Cream);
-        UiKit.Place(create.Rect, topLeft, new Vector2(1025, -470), new Vector2(170, 140));
+        // Two smaller entries share the row's last slot, which ends where "Pets & Outfits" below it ends.
+        var stats = UiKit.Button("Stats", s, "Stats", 30, actions.Stats, UiKit.Round(), soft, Ui.Cream);
+        UiKit.Place(stats.Rect, topLeft, new Vector2(1025, -470), new Vector2(170, 65));
+        var create = UiKit.Button("Create", s, "Create", 30, actions.Create, UiKit.Round(), soft, Ui.Cream);
+        UiKit.Place(create.Rect, topLeft, new Vector2(1025, -545), new Vector2(170, 65));
 
-        var badge = UiKit.Image("NextBadge", s, Ui.Teal, UiKit.Pill());
-        UiKit.Place(badge.Rect, topLeft, new Vector2(120, -660), new Vector2(620, 70));
-        var badgeText = UiKit.Label("Text", badge.Node, BadgeText(next, nextIsNew), 32, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
-        UiKit.Stretch(badgeText.Rect);
+        // What PLAY starts, said as a plain line under it: a filled pill here read as a second button.
+        var badge = UiKit.Rect("NextBadge", s);
+        UiKit.Place(badge, topLeft, new Vector2(120, -660), new Vector2(620, 70));
+        var badgeText = Ui.Outlined(UiKit.Label("Text", badge.Node, BadgeText(next, nextIsNew), 32, Theme.Mint, TextAlign.MiddleLeft, FontStyle.Bold), 3);
+        UiKit.Place(badgeText.Rect, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(606, 70));
         var wardrobe = UiKit.Button("Wardrobe", s, "Pets & Outfits", 32, actions.Wardrobe, UiKit.Pill(), Ui.Cream, Ui.Ink, 10);
         UiKit.Place(wardrobe.Rect, topLeft, new Vector2(770, -660), new Vector2(425, 70));
 
         Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.18f);
         // A window's own close button is easy to miss in fullscreen: the title always offers a way out.
-        var quit = UiKit.Button("Quit", s, "Quit", 28, actions.Quit ?? (static () => GameLoop.Current?.Quit()), UiKit.Pill(), faint, Ui.Cream, 16);
+        var quit = UiKit.Button("Quit", s, "Quit", 28, _quit, UiKit.Pill(), faint, Ui.Cream, 16);
         UiKit.Place(quit.Rect, Vector2.Zero, new Vector2(50, 40), new Vector2(170, 64));
         var settings = UiKit.Button("Settings", s, "Settings · English", 28, actions.Settings, UiKit.Pill(), faint, Ui.Cream, 16);
         UiKit.Place(settings.Rect, topRight, new Vector2(-50, -36), new Vector2(300, 70));
@@ -70,7 +77,7 @@ public sealed class TitleScreen : GameScreen
         if (daily != null)
             BuildDailyCard(s, daily, actions.Daily);
         _bix = BuildFigure(s, character, look);
-        foreach (Button b in new[] { play, stages, characters, create, wardrobe, settings, quit })
+        foreach (Button b in new[] { play, stages, characters, stats, create, wardrobe, settings, quit })
             _focus.Add(b);
     }
 
@@ -86,11 +93,12 @@ public sealed class TitleScreen : GameScreen
     // The purse's balance, read from the key the purse keeps it under.
     private static long Coins() => Game.Wardrobe.Coins;
 
-    // The dressed figure of the character wearing the look, at the bottom right with its pet to the left.
+    // The dressed figure of the character wearing the look, at the bottom right with its pet beside it
+    // on the right: to the left it hid behind the body and touched the daily card.
     private static DressedFigure? BuildFigure(UiNode safe, CharacterDef? character, Look? look) =>
         character == null
             ? null
-            : new DressedFigure(safe, character, look, new Vector2(1, 0), FigurePos, new Vector2(330, 400), new Vector2(-370, 170));
+            : new DressedFigure(safe, character, look, new Vector2(1, 0), FigurePos, new Vector2(330, 400), new Vector2(122, 170));
 
     // The next stage's race card at the top right, tapping through to the ranking.
     private void BuildRaceCard(UiNode safe, LevelDef next, Action? onRanking) =>
@@ -120,9 +128,17 @@ public sealed class TitleScreen : GameScreen
     /// <summary>True on the first frame after t passes a whole second.</summary>
     internal static bool SecondTurned(float t, float dt) => t - MathF.Floor(t) < dt;
 
+    /// <summary>The back key on the title asks before it quits.</summary>
+    public override bool Back()
+    {
+        if (Stack != null)
+            Open(new QuitPrompt(_parent, _quit));
+        return Stack != null;
+    }
+
     public override void Tick(float dt)
     {
-        if (Root.ActiveInTree && _focus.Tick())
+        if (Root.ActiveInTree && OnTop && _focus.Tick())
             return;
         _t += dt;
         if (_bix != null)

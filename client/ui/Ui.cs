@@ -14,6 +14,12 @@ public static class Ui
     public static readonly Vector4 Glass = new(1, 1, 1, 0.16f);
     public static readonly Vector4 Teal = Theme.Hex("#2ec4b6");
 
+    /// <summary>The call-to-action coral; light enough that its text is ink, never white.</summary>
+    public static readonly Vector4 Coral = Theme.Hex("#ff6b6b");
+
+    /// <summary>A deep red for a warning face (an armed removal), dark enough for white text.</summary>
+    public static readonly Vector4 Danger = Theme.Hex("#c93c3c");
+
     private static Sprite? _star;
 
     /// <summary>"Safe", stretched over the canvas and kept inside the device's safe area.</summary>

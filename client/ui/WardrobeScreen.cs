@@ -29,7 +29,7 @@ public sealed partial class WardrobeScreen : GameScreen
     private readonly Action<Look>? _onChange;
     private readonly UiNode _safe;
     private readonly DressedFigure _figure;
-    private readonly Label _name, _blurb, _coins, _toast;
+    private readonly Label _name, _blurb, _coins, _toast, _note;
     private readonly Image _actionFace;
     private readonly Label _action;
     private readonly Button _actionButton;
@@ -45,7 +45,7 @@ public sealed partial class WardrobeScreen : GameScreen
     private CosmeticDef? _focus;
     private float _t, _beatT, _toastT = 9;
 
-    private sealed record CardParts(CosmeticDef Item, Image Face, Label Name, Label Status, Image Coin, Outline Ring);
+    private sealed record CardParts(CosmeticDef Item, Image Face, Label Name, Label Status, Image Coin);
 
     public WardrobeScreen(UiNode parent, CharacterDef character, Action<Look>? onChange, Action? onBack)
     {
@@ -64,7 +64,7 @@ public sealed partial class WardrobeScreen : GameScreen
         UiKit.Place(title.Rect, topLeft, new Vector2(100, -70), new Vector2(700, 100));
         _back = UiKit.Button("Back", _safe, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(_back.Rect, topRight, new Vector2(-70, -70), new Vector2(230, 104));
-        var note = UiKit.Label("Note", _safe, "Just for looks: they never change your jumps or score.", 30,
+        var note = _note = UiKit.Label("Note", _safe, "Just for looks: they never change your jumps or score.", 30,
             UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Place(note.Rect, bottom, new Vector2(0, 40), new Vector2(1400, 60));
         _coins = CoinChip(_safe, topRight, new Vector2(-330, -80), out _, Wardrobe.Coins);
@@ -154,9 +154,8 @@ public sealed partial class WardrobeScreen : GameScreen
             UiKit.Place(coin.Rect, bottom, new Vector2(-50, 22), new Vector2(38, 38));
             var status = UiKit.Label("Status", f, "", 28, Ui.Yellow, TextAlign.MiddleCenter, FontStyle.Bold);
             UiKit.Place(status.Rect, bottom, new Vector2(0, 20), new Vector2(280, 42));
-            var ring = f.AddComponent(new Outline { EffectColor = Vector4.Zero, Distance = 4 });
             _cards.Add(button.Node);
-            _cardParts.Add(new CardParts(item, face, name, status, coin, ring));
+            _cardParts.Add(new CardParts(item, face, name, status, coin));
             cardButtons.Add(button);
         }
         RebuildKeys(cardButtons);
@@ -178,12 +177,21 @@ public sealed partial class WardrobeScreen : GameScreen
             _keys.Add(b);
         _keys.Add(_takeOff);
         _keys.Add(_back);
+        // A card in focus is tried on: the keyboard's ring is the only mark of it.
+        _keys.Moved += i =>
+        {
+            if (i >= 1 && i <= _cardParts.Count && _cardParts[i - 1].Item != _focus)
+                Focus(_cardParts[i - 1].Item);
+        };
     }
 
     /// <summary>Puts the item on the preview and under the action button.</summary>
     public void Focus(CosmeticDef? item)
     {
         _focus = item;
+        int card = _cardParts.FindIndex(c => c.Item == item);
+        if (card >= 0 && _keys.Focused != card + 1)
+            _keys.MoveTo(card + 1);
         Refresh();
     }
 
@@ -211,7 +219,6 @@ public sealed partial class WardrobeScreen : GameScreen
             card.Name.Color = worn ? Ui.Ink : Ui.Cream;
             (card.Status.Text, card.Status.Color) = CardStatus(item, worn, owned);
             card.Coin.Node.Active = !owned && item.NoteSets <= 0;
-            card.Ring.EffectColor = item == _focus ? Ui.Cream : Vector4.Zero;
         }
     }
 
@@ -300,6 +307,8 @@ public sealed partial class WardrobeScreen : GameScreen
     {
         _toast.Text = text;
         _toast.Node.Parent!.Active = true;
+        // The toast takes the note's place at the foot while it shows.
+        _note.Node.Active = false;
         _toastT = 0;
     }
 
@@ -321,6 +330,9 @@ public sealed partial class WardrobeScreen : GameScreen
         _figure.Tick(dt);
         _toastT += dt;
         if (_toastT > ToastTime)
+        {
             _toast.Node.Parent!.Active = false;
+            _note.Node.Active = true;
+        }
     }
 }

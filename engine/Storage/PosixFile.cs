@@ -3,17 +3,6 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Lumorin.Engine.Storage;
 
-/// <summary>What sits at a path the store wants to read.</summary>
-internal enum FileKind
-{
-    Missing,
-    Regular,
-    Other,
-    Unreadable,
-    /// <summary>A regular file longer than the reader takes; it is not read.</summary>
-    TooLarge,
-}
-
 /// <summary>
 /// The few system calls the managed file API lacks: opening a path without blocking (a FIFO would
 /// hang the ordinary open forever) and telling a regular file from anything else, and flushing a

@@ -104,9 +104,9 @@ public sealed class UiSystem
     public void Layout()
     {
         CollectCanvases();
-        float s = Canvas.ScaleFor(ScreenWidth, ScreenHeight);
         foreach (Canvas c in _canvases)
         {
+            float s = c.ScaleIn(ScreenWidth, ScreenHeight);
             c.ScaleFactor = s;
             c.ScreenHeight = ScreenHeight;
             RectTransform rt = c.Rect;
@@ -167,9 +167,12 @@ public sealed class UiSystem
     }
 
     /// <summary>Canvas units (y up) of a window pixel, for a window of the current size.</summary>
-    public Vector2 ScreenToCanvas(Vector2 screen)
+    public Vector2 ScreenToCanvas(Vector2 screen) => ScreenToCanvas(screen, null);
+
+    /// <summary>Units (y up) of a window pixel on <paramref name="canvas"/>, which may keep a scale of its own.</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen, Canvas? canvas)
     {
-        float s = Canvas.ScaleFor(ScreenWidth, ScreenHeight);
+        float s = canvas?.ScaleIn(ScreenWidth, ScreenHeight) ?? Canvas.ScaleFor(ScreenWidth, ScreenHeight);
         return new Vector2(screen.X / s, (ScreenHeight - screen.Y) / s);
     }
 
@@ -180,9 +183,8 @@ public sealed class UiSystem
     public UiNode? Raycast(Vector2 screen)
     {
         CollectCanvases();
-        Vector2 p = ScreenToCanvas(screen);
         for (int i = _canvases.Count - 1; i >= 0; i--)
-            if (RaycastNode(_canvases[i].Node, p, true) is { } hit)
+            if (RaycastNode(_canvases[i].Node, ScreenToCanvas(screen, _canvases[i]), true) is { } hit)
                 return hit;
         return null;
     }
@@ -254,8 +256,8 @@ public sealed class UiSystem
 
     private void Pointer(in UiInput input)
     {
-        Vector2 cp = ScreenToCanvas(input.Pointer);
         _hit = Raycast(input.Pointer);
+        Vector2 cp = ScreenToCanvas(input.Pointer, _hit?.Canvas);
         var e = new PointerEvent(input.Pointer, cp, cp - _lastCanvasPos, input.Wheel, _hit);
         UpdateHover(e);
 
@@ -338,10 +340,10 @@ public sealed class UiSystem
         list.Clear();
         CollectCanvases();
         _ctx.List = list;
-        _ctx.Scale = Canvas.ScaleFor(ScreenWidth, ScreenHeight);
         _ctx.ScreenHeight = ScreenHeight;
         foreach (Canvas c in _canvases)
         {
+            _ctx.Scale = c.ScaleIn(ScreenWidth, ScreenHeight);
             list.ResetClip();
             DrawNode(c.Node, true);
         }

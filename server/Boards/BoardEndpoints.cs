@@ -188,6 +188,7 @@ public static class BoardEndpoints
             Country = player.Country,
             Avatar = player.Avatar,
             PhotoUrl = ServerState.PhotoUrl(player.Photo),
+            YouTubeUrl = champ.Video,
             Score = champ.Score,
             Accuracy = champ.Accuracy,
         }, Json.Options);
@@ -225,7 +226,7 @@ public static class BoardEndpoints
                 v.Reason = SubmitCheck.TakenRun;
         }
         if (v.Reason.Length > 0 || v.Run is null)
-            return await RefuseAsync(s, uid, sid, body.Replay, v, now);
+            return await RefuseAsync(s, uid, sid, body.Replay, v, now, SubmitTrail.Parting(v, body.Trail));
 
         await s.CloseEndedAsync();
         DateTime at = s.Now;
@@ -256,11 +257,12 @@ public static class BoardEndpoints
         return Results.Json(answer, Json.Options);
     }
 
-    private static async Task<IResult> RefuseAsync(ServerState s, string uid, string? sid, string replay, SubmitCheck.Verdict v, long now)
+    private static async Task<IResult> RefuseAsync(ServerState s, string uid, string? sid, string replay, SubmitCheck.Verdict v, long now, PartingJ? parting = null)
     {
-        var answer = new SubmitResultJ { Accepted = false, Reason = v.Reason, Score = v.Check?.Score ?? 0 };
+        var answer = new SubmitResultJ { Accepted = false, Reason = v.Reason, Score = v.Check?.Score ?? 0, Parting = parting };
         // Operators review refusals from a bounded summary, and only so many a player a day.
-        if (!await s.Store.RecordRefusalAsync(uid, RefusalSummary.Stage(v.StageId), v.Reason, RefusalSummary.Of(replay), now,
+        string kept = parting is null ? v.Reason : v.Reason + "; " + parting.Text;
+        if (!await s.Store.RecordRefusalAsync(uid, RefusalSummary.Stage(v.StageId), kept, RefusalSummary.Of(replay), now,
             s.Options.RefusalsPerDay, sid, JsonSerializer.Serialize(answer, Json.Options)))
             return await RepeatAsync(s, uid, sid!, (await s.Store.SubmissionAsync(uid, sid!))!);
         s.Log.LogInformation("submission refused: player {Player} stage {Stage}: {Reason}", ServerState.LogId(uid), v.StageId, v.Reason);

@@ -31,6 +31,10 @@ public static class SubmitCheck
         public string StageId = "";
         public RunRow? Run;
         public ReplayCheck.Result? Check;
+
+        /// <summary>The decoded replay and its stage, once both are known.</summary>
+        public Replay? Replay;
+        public Level? Level;
     }
 
     public static Verdict Check(string uid, string text, StageBook stages, int maxPresses, long nowMs)
@@ -60,6 +64,8 @@ public static class SubmitCheck
         }
         ReplayCheck.Result result = ReplayCheck.Run(level, replay);
         v.Check = result;
+        v.Replay = replay;
+        v.Level = level;
         if (!ReplayCheck.Ranked(result, replay))
         {
             v.Reason = result.Valid ? Continues : result.Reason.Length > 0 ? result.Reason : Died;

@@ -7,4 +7,9 @@ public sealed class ChampionRow
     public int Score;
     public double Accuracy;
     public long RunId;
+    public string Stage = "";
+    public string Period = "";
+
+    /// <summary>The link of the champion's video; empty until it is stored whole.</summary>
+    public string Video = "";
 }

@@ -78,6 +78,12 @@ public interface IStore : IAsyncDisposable
 
     Task<ChampionRow?> ChampionAsync(string stage, string period);
 
+    /// <summary>Champions whose video is still to be made, newest period first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<ChampionRow>> ChampionsWithoutVideoAsync(int limit);
+
+    /// <summary>Fills the champion's video link, once the video is stored whole.</summary>
+    Task SetChampionVideoAsync(string stage, string period, string link);
+
     Task<IReadOnlyList<string>> FriendsAsync(string uid);
 
     /// <summary>Makes two players friends both ways; false when they already were.</summary>

@@ -51,8 +51,14 @@ public static class Schema
         "CREATE INDEX bests_country_order ON bests (stage, period, country, score DESC, seq)",
     ];
 
+    /// <summary>The link of each champion's video, empty until the video is rendered and stored whole.</summary>
+    public static readonly string[] V3 =
+    [
+        "ALTER TABLE champions ADD COLUMN video TEXT NOT NULL DEFAULT ''",
+    ];
+
     /// <summary>Step n (from 1) is <c>Steps[n - 1]</c>.</summary>
-    public static readonly string[][] Steps = [V1, V2];
+    public static readonly string[][] Steps = [V1, V2, V3];
 
     /// <summary>The version a database has once every step of this server ran.</summary>
     public static int Current => Steps.Length;

@@ -386,11 +386,11 @@ public abstract partial class SqlStore : IStore
     {
         await using DbConnection c = await OpenAsync();
         await using DbCommand cmd = Command(c, null,
-            "SELECT uid, score, accuracy, run_id FROM champions WHERE stage = @s AND period = @p", ("s", stage), ("p", period));
+            "SELECT " + ChampionColumns + " FROM champions WHERE stage = @s AND period = @p", ("s", stage), ("p", period));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync())
             return null;
-        return new ChampionRow { Uid = r.GetString(0), Score = r.GetInt32(1), Accuracy = r.GetDouble(2), RunId = r.GetInt64(3) };
+        return ReadChampion(r);
     }
 
     public async Task<IReadOnlyList<string>> FriendsAsync(string uid)

@@ -81,6 +81,71 @@ public abstract class ContractTests
     }
 
     [Fact]
+    public async Task ARefusalWithTheGamesTrailSaysWhereTheServersRunLeavesOneAlteredPress()
+    {
+        await using LiveServer server = await Host.StartAsync();
+        var level = new Level(TestStages.Board);
+        RunBook.Run played = RunBook.Ladder[0];
+        SyncTrail trail = SyncTrail.Of(level, played.ToReplay(played.Score));
+        // The game ran one set of presses, but its replay holds one press a few ticks off: the first
+        // such change that still clears, with another score.
+        (int moved, Replay sent) = (from press in Enumerable.Range(0, 3)
+                                    from delta in (int[])[2, -2, 3, -3, 4, -4]
+                                    let shifted = ShiftPress(played.Ticks, press, delta)
+                                    let replay = new RunBook.Run { Ticks = shifted.Ticks }.ToReplay(played.Score)
+                                    let check = ReplayCheck.Run(level, replay)
+                                    where check.Won && check.Score != played.Score
+                                    select (Math.Min(shifted.Start, shifted.Start + delta), replay)).First();
+
+        Answer a = await server.PostAsync("/submit", new { replay = sent.Encode(), submissionId = "trail-1", trail = trail.Encode() }, "trailer");
+        Assert.False(a["accepted"].GetBoolean(), a.Text);
+        JsonElement parting = a["parting"];
+        double seconds = parting.GetProperty("seconds").GetDouble();
+        // The first whole second after the moved press, where the trail first disagrees.
+        Assert.Equal(Math.Ceiling(moved / 240.0), seconds);
+        int tile = parting.GetProperty("tile").GetInt32();
+        Assert.Equal(Fx.FloorDiv(level.XAt((int)(seconds * 240)), Fx.One), tile);
+        string field = parting.GetProperty("field").GetString()!;
+        Assert.Contains(field, (string[])["Y", "Vy", "Grounded", "Coyote", "Held", "PressTick", "UsedRings", "Dead", "Won"]);
+        Assert.Equal($"the server's run leaves yours at {seconds:0.0} s, tile {tile}: {field} differs", parting.GetProperty("text").GetString());
+
+        // Stored with the refusal: the same submission id is answered the same parting.
+        Answer again = await server.PostAsync("/submit", new { replay = sent.Encode(), submissionId = "trail-1", trail = trail.Encode() }, "trailer");
+        Assert.Equal(a.Text, again.Text);
+
+        // A trail that agrees (only the claimed score was edited), one that is junk and one longer
+        // than the run leave the refusal without a parting; a clear with a trail is accepted as ever.
+        string longer = new SyncTrail { FinishTick = ReplayCheck.TickLimit(level) + 240, Samples = [.. new uint[ReplayCheck.TickLimit(level) / 240 + 1]] }.Encode();
+        foreach (string other in (string[])[trail.Encode(), "LT1.junk", longer])
+        {
+            Answer plain = await server.PostAsync("/submit", new { replay = played.ToReplay(played.Score + 1).Encode(), trail = other }, "trailer");
+            Assert.False(plain["accepted"].GetBoolean());
+            Assert.Equal(JsonValueKind.Null, plain["parting"].ValueKind);
+        }
+        Answer clear = await server.PostAsync("/submit", new { replay = played.Text, trail = trail.Encode() }, "trailer");
+        Assert.True(clear["accepted"].GetBoolean(), clear.Text);
+    }
+
+    /// <summary>Held ticks with press <paramref name="index"/> (a run of consecutive ticks) moved by <paramref name="by"/>; answers where it began.</summary>
+    private static (int Start, List<int> Ticks) ShiftPress(List<int> held, int index, int by)
+    {
+        var ticks = new List<int>(held);
+        int press = -1, start = 0;
+        for (int i = 0; i < ticks.Count; i++)
+        {
+            if (i == 0 || held[i - 1] != held[i] - 1)
+            {
+                press++;
+                if (press == index)
+                    start = held[i];
+            }
+            if (press == index)
+                ticks[i] += by;
+        }
+        return (start, ticks);
+    }
+
+    [Fact]
     public async Task RefusalsAreKeptAsShortSummariesUpToADailyCapPerPlayer()
     {
         await using LiveServer server = await Host.StartAsync(o => o.RefusalsPerDay = 3);

@@ -71,6 +71,8 @@ public sealed class WireTests
         // A request that names no replay, code or uid is told apart from an empty one.
         { "no replay", () => WireJson.Read<SubmitJ>("{}")!.Replay, null },
         { "no submission id", () => WireJson.Read<SubmitJ>("""{"replay": "r"}""")!.SubmissionId, null },
+        { "no trail (an older game)", () => WireJson.Read<SubmitJ>("""{"replay": "r"}""")!.Trail, null },
+        { "no parting", () => WireJson.Read<SubmitResultJ>("""{"accepted": false}""")!.Parting, null },
         { "no code", () => WireJson.Read<CodeJ>("{}")!.Code, null },
         { "no uid", () => WireJson.Read<FriendWire.UidJ>("{}")!.Uid, null },
         // A profile change leaves out what it does not change.

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Ui;
+using Lumorin.Ui;
 
 namespace Lumorin.Dev.Layout;
 
@@ -33,18 +34,30 @@ internal sealed class LayoutInspector(string reportFile, string tour)
     /// <summary>The findings of the frame as <paramref name="sys"/> stands now, in the open window.</summary>
     public static List<LayoutFinding> Check(GameLoop loop, UiSystem sys, string shot)
     {
+        // A screen built in the frame's own update has not been laid out yet: measure it where it goes.
+        sys.Layout();
         var hidden = new List<(Label Label, Vector4 Tint)>();
-        Hide(sys.Root, hidden);
+        var flashes = new List<UiNode>();
+        Hide(sys.Root, hidden, flashes);
         loop.Draw();
         byte[] textless = Screen.ReadRgba(out int width, out int height);
         loop.Present();
         foreach ((Label label, Vector4 tint) in hidden)
             label.Tint = tint;
+        foreach (UiNode flash in flashes)
+            flash.Active = true;
         return LayoutRules.Check(TextInk.Visible(sys, width, height), textless, width, height, shot, width + "x" + height);
     }
 
-    private static void Hide(UiNode node, List<(Label, Vector4)> hidden)
+    // The texts, and the passing effect layers: what lies behind the texts, as the screen stands.
+    private static void Hide(UiNode node, List<(Label, Vector4)> hidden, List<UiNode> flashes)
     {
+        if (node.Active && node.GetComponent<Transient>() != null)
+        {
+            node.Active = false;
+            flashes.Add(node);
+            return;
+        }
         foreach (UiComponent c in node.Components)
         {
             if (c is Label l)
@@ -54,6 +67,6 @@ internal sealed class LayoutInspector(string reportFile, string tour)
             }
         }
         foreach (UiNode child in node.Children)
-            Hide(child, hidden);
+            Hide(child, hidden, flashes);
     }
 }

@@ -31,7 +31,8 @@ internal static class LayoutRules
             else if (ParentBox(ink.Label.Node) is { } parent && ink.Bounds.Beyond(parent.Box) > Slack)
                 found.Add(new LayoutFinding(shot, size, LayoutFinding.OutsideParent, ink.Path, parent.Path,
                     Px(ink.Bounds.Beyond(parent.Box)) + " past " + parent.Path));
-            if (WorstContrast(ink, textless, width, height) is { } c && c.Ratio < (ink.FontSize >= LargeText ? LargeContrast : NormalContrast))
+            // A button that cannot be pressed now is exempt, as the accessibility guidelines exempt inactive controls.
+            if (!Inactive(ink.Label.Node) && WorstContrast(ink, textless, width, height) is { } c && c.Ratio < (ink.FontSize >= LargeText ? LargeContrast : NormalContrast))
                 found.Add(new LayoutFinding(shot, size, LayoutFinding.Contrast, ink.Path, null,
                     c.Ratio.ToString("0.00", CultureInfo.InvariantCulture) + " : 1 at size " + ink.FontSize + " (\"" + c.Text + "\")"));
         }
@@ -49,8 +50,8 @@ internal static class LayoutRules
 
     /// <summary>
     /// One highlight per group: among a family of buttons (one parent, names that differ only in
-    /// their number: "Tab0", "Tab1"…), one element at most stands out, by the selected face (the UI's
-    /// yellow) or the focus ring; the focus sits on the selected one.
+    /// their number: "Tab0", "Tab1"…), one element at most wears the selected face (the UI's
+    /// yellow) and one at most the focus ring.
     /// </summary>
     private static void CheckHighlights(List<TextInk> inks, string shot, string size, List<LayoutFinding> found)
     {
@@ -82,14 +83,26 @@ internal static class LayoutRules
                     Button button = child.GetComponent<Button>()!;
                     UiNode face = button.Target?.Node ?? child;
                     bool selected = toggles && button.Target is { } target && Near(target.DrawColor, Lumorin.Ui.Ui.Yellow);
-                    bool focused = face.GetComponent<Outline>() is { Enabled: true } ring && ring.EffectColor.W >= 0.5f;
+                    bool focused = FocusRing.Shown(face) || face.GetComponent<Outline>() is { Enabled: true } ring && ring.EffectColor.W >= 0.5f;
                     if (selected || focused)
                         marked.Add(TextInk.PathOf(child) + (selected && focused ? " (selected, focus)" : selected ? " (selected)" : " (focus)"));
                 }
-                if (marked.Count > 1)
+                // The focus ring and the selected face are told apart at a glance, so one of each may
+                // stand side by side (arrowing past the picked one); two of either kind is ambiguous.
+                bool twoSelected = marked.Count(m => m.Contains("selected", StringComparison.Ordinal)) > 1;
+                bool twoFocused = marked.Count(m => m.Contains("focus", StringComparison.Ordinal)) > 1;
+                if (twoSelected || twoFocused)
                     found.Add(new LayoutFinding(shot, size, LayoutFinding.Highlight, marked[0], marked[1], marked.Count + " buttons stand out: " + string.Join(", ", marked)));
             }
         }
+    }
+
+    private static bool Inactive(UiNode node)
+    {
+        for (UiNode? n = node; n != null; n = n.Parent)
+            if (n.GetComponent<Button>() is { } button)
+                return !button.Interactable;
+        return false;
     }
 
     private static bool Near(Vector4 a, Vector4 b) =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumorin.Engine.Ui;
+using Lumorin.Ui;
 
 namespace Lumorin.Dev.Layout;
 
@@ -29,8 +30,12 @@ internal sealed class TextInk
             if (CoveredAbove(canvases, i, window))
                 continue;
             Canvas canvas = canvases[i];
-            foreach (Label label in Labels(canvas.Node))
+            var order = new List<(UiNode Node, Label? Label, PixelBox? Opaque)>();
+            Walk(canvas.Node, canvas, order);
+            for (int k = 0; k < order.Count; k++)
             {
+                if (order[k].Label is not { } label)
+                    continue;
                 Vector4 color = label.DrawColor;
                 if (color.W < 0.05f || label.Chars.IsWhiteSpace())
                     continue;
@@ -49,7 +54,7 @@ internal sealed class TextInk
                     bounds = glyphs.Count == 0 ? box : bounds.Union(box);
                     glyphs.Add((box, g.Color is { } own ? own * label.Tint with { W = own.W * color.W } : color));
                 }
-                if (glyphs.Count > 0)
+                if (glyphs.Count > 0 && !CoveredLater(order, k, bounds))
                     inks.Add(new TextInk { Label = label, Path = PathOf(label.Node), Glyphs = glyphs, Bounds = bounds, FontSize = label.Layout.FontSize });
             }
         }
@@ -78,21 +83,57 @@ internal sealed class TextInk
         return new PixelBox(minX * s, h - maxY * s, maxX * s, h - minY * s);
     }
 
-    private static IEnumerable<Label> Labels(UiNode node)
+    /// <summary>The canvas's active nodes in drawing order: its texts, and the nearly opaque panels that hide what was drawn before.</summary>
+    private static void Walk(UiNode node, Canvas canvas, List<(UiNode, Label?, PixelBox?)> order)
     {
-        if (!node.Active)
-            yield break;
+        if (!node.Active || node.GetComponent<Transient>() != null)
+            return;
         foreach (UiComponent c in node.Components)
+        {
             if (c is Label { Enabled: true } l)
-                yield return l;
+                order.Add((node, l, null));
+            // The focus ring is hollow: it hides nothing inside it.
+            else if (c is Image { Enabled: true } img && img.DrawColor.W >= 0.85f && node.Name != FocusRing.NodeName)
+                order.Add((node, null, BoxOf(node, canvas)));
+        }
         foreach (UiNode child in node.Children)
         {
             // A nested canvas is visited as a canvas of its own.
-            if (child.GetComponent<Canvas>() != null)
-                continue;
-            foreach (Label l in Labels(child))
-                yield return l;
+            if (child.GetComponent<Canvas>() == null)
+                Walk(child, canvas, order);
         }
+    }
+
+    // A panel drawn after a text hides it when it was opened over the text's page: a card on a dim, or
+    // a backdrop filling its parent. A sibling drawn over a text in its own row (a chip on a name) is
+    // no cover but a collision, and the texts on both stay in the check.
+    private static bool CoveredLater(List<(UiNode Node, Label? Label, PixelBox? Opaque)> order, int index, PixelBox bounds)
+    {
+        UiNode node = order[index].Node;
+        for (int j = index + 1; j < order.Count; j++)
+        {
+            if (order[j].Opaque is not { } box || !Contains(box, bounds))
+                continue;
+            UiNode panel = order[j].Node;
+            if (IsAncestorOf(panel, node))
+                continue;
+            bool overPage = panel.Parent is not { } parent || !IsAncestorOf(parent, node) || Fills(panel);
+            if (overPage)
+                return true;
+        }
+        return false;
+    }
+
+    private static bool Fills(UiNode panel) =>
+        panel.Rect.AnchorMin == Vector2.Zero && panel.Rect.AnchorMax == Vector2.One
+        && panel.Rect.SizeDelta.X >= 0 && panel.Rect.SizeDelta.Y >= 0;
+
+    private static bool IsAncestorOf(UiNode maybe, UiNode node)
+    {
+        for (UiNode? n = node; n != null; n = n.Parent)
+            if (n == maybe)
+                return true;
+        return false;
     }
 
     /// <summary>The window box of the nearest masking ancestor, or null.</summary>

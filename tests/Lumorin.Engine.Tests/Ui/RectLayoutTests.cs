@@ -78,6 +78,29 @@ public class RectLayoutTests
         }
     }
 
+    // A canvas with a least scale keeps it in a narrow window (never above matching the height), so
+    // it gets fewer units across; wide windows and other canvases are unchanged. Taps land on it
+    // at its own scale.
+    [Theory]
+    [InlineData(1920, 1080, 1f, 1920f)]
+    [InlineData(720, 1280, 0.7f, 1028.5714f)]
+    [InlineData(1280, 1024, 0.7f, 1828.5714f)]
+    [InlineData(600, 500, 0.4629630f, 1296f)]
+    public void ACanvasWithALeastScaleKeepsItInANarrowWindow(int w, int h, float scale, float canvasWidth)
+    {
+        var rig = new UiTestRig(w, h);
+        var hud = rig.Canvas("Hud", 40);
+        hud.MinScale = 0.7f;
+        var plain = rig.Canvas("Plain", 30);
+        var button = UiTestRig.Box("Button", hud.Node, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(200, 100));
+        rig.Sys.Layout();
+        Assert.Equal(scale, hud.ScaleFactor, 4);
+        Assert.Equal(canvasWidth, hud.Rect.Size.X, 2);
+        Assert.Equal(MathF.Min(w / 1920f, h / 1080f), plain.ScaleFactor, 5);
+        Vector2 centre = new(w - (40 + 100) * scale, (40 + 50) * scale);
+        Assert.Same(button.Node, rig.Sys.Raycast(centre));
+    }
+
     [Fact]
     public void OffsetsAndSizeDeltaAreOneState()
     {

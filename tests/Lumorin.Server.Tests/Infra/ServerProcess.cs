@@ -99,7 +99,7 @@ public sealed class ServerProcess : IDisposable
             _lines.Enqueue(line);
     }
 
-    private static ProcessStartInfo Command(string[] args)
+    public static ProcessStartInfo Command(string[] args)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {

@@ -58,7 +58,7 @@ public class LayoutCheckTests
             UiNode grey = Panel(root, "Grey", new Vector2(700, -200), new Vector2(600, 120), new Vector4(0.4f, 0.4f, 0.4f, 1));
             Text(grey, "Label", "Hard to read", Vector2.Zero, new Vector2(560, 100), new Vector4(0.5f, 0.5f, 0.5f, 1));
 
-            // Two tabs that both look picked, and a row where the focus ring sits beside the picked one.
+            // Two tabs that both look picked, and a row with two focus rings beside the picked one.
             UiNode tabs = UiKit.Rect("Tabs", root).Node;
             tabs.Rect.Place(new Vector2(0, 0), new Vector2(40, 40), new Vector2(800, 100));
             for (int i = 0; i < 2; i++)
@@ -72,6 +72,26 @@ public class LayoutCheckTests
                 b.Rect.Place(new Vector2(0, 0.5f), new Vector2(i * 300, 0), new Vector2(260, 80));
                 keys.Add(b);
             }
+            Button third = UiKit.Button("Choice2", row, "Choice 2", 30, () => { }, UiKit.Pill(), Dark, White);
+            third.Rect.Place(new Vector2(0, 0.5f), new Vector2(600, 0), new Vector2(180, 80));
+            FocusRing.Add(third.Target!.Node).Node.Active = true;
+
+            // Hidden by a card opened over it, and a button that cannot be pressed yet: neither is a fault.
+            UiNode page = Panel(root, "Page", new Vector2(40, -520), new Vector2(600, 120), Dark);
+            Text(page, "Under", "Under the card", Vector2.Zero, new Vector2(560, 100), White);
+            RectTransform overlay = UiKit.Rect("Overlay", root);
+            overlay.Place(new Vector2(0, 1), new Vector2(20, -500), new Vector2(640, 160));
+            UiNode card = Panel(overlay.Node, "Card", Vector2.Zero, new Vector2(640, 160), Dark);
+            Text(card, "Over", "On the card", Vector2.Zero, new Vector2(560, 100), White);
+            // A chip laid over a name in its own row is no cover: the two texts collide.
+            UiNode chipped = Panel(root, "Chipped", new Vector2(700, -520), new Vector2(500, 120), Dark);
+            Text(chipped, "Name", "A long player name", Vector2.Zero, new Vector2(460, 100), White);
+            Button chip = UiKit.Button("Chip", chipped, "Report", 30, () => { }, UiKit.Pill(), Lumorin.Ui.Ui.Danger, White);
+            chip.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 90));
+
+            Button idle = UiKit.Button("Idle", root, "Not yet", 30, () => { }, UiKit.Pill(), new Vector4(0.5f, 0.5f, 0.5f, 1), new Vector4(0.55f, 0.55f, 0.55f, 1));
+            idle.Rect.Place(new Vector2(0, 1), new Vector2(700, -380), new Vector2(260, 80));
+            idle.Interactable = false;
 
             for (int i = 0; i < 3; i++)
                 loop.Step(1 / 60f);
@@ -79,7 +99,7 @@ public class LayoutCheckTests
 
             string[] seen = [.. found.Select(f => f.Rule + " " + f.Element + (f.Rule == LayoutFinding.Overlap ? " " + f.Other : "")).Order(StringComparer.Ordinal)];
             Assert.Contains(found, f => f.Detail == "2 buttons stand out: Tabs/Tab0 (selected), Tabs/Tab1 (selected)");
-            Assert.Contains(found, f => f.Detail == "2 buttons stand out: Row/Choice0 (focus), Row/Choice1 (selected)");
+            Assert.Contains(found, f => f.Detail == "3 buttons stand out: Row/Choice0 (focus), Row/Choice1 (selected), Row/Choice2 (focus)");
             Assert.Equal(
             [
                 "contrast Grey/Label",
@@ -87,6 +107,7 @@ public class LayoutCheckTests
                 "highlight Tabs/Tab0 (selected)",
                 "outside-parent Pill/Label",
                 "outside-window Off",
+                "overlap Chipped/Name Chipped/Chip/Face/Label",
                 "overlap Crowded/First Crowded/Second",
             ], seen);
             Assert.All(found, f => Assert.Equal(("test", "1280x720"), (f.Shot, f.Size)));

@@ -15,14 +15,17 @@ public class ProfileTourTests
         Lumorin.Online.Backend.Reset();
         Assert.Equal(0, Program.Main(["--shots-profile", shots, "--window", "640x360"]));
         string[] stops = ["01-profile-photo", "02-ranking-photo-rows", "03-ranking-report-chip", "04-ranking-my-profile"];
-        var seen = new HashSet<string>();
+        var seen = new List<string>();
         foreach (string stop in stops)
         {
             RgbaImage img = RgbaImage.Decode(File.ReadAllBytes(Path.Combine(shots, stop + ".png")));
             Assert.Equal((640, 360), (img.Width, img.Height));
             seen.Add(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(img.Pixels)));
         }
-        Assert.Equal(stops.Length, seen.Count);
+        // Every stop shows something new, except that the profile opened from the ranking is the
+        // same opaque page as the one opened first: nothing of the ranking shows through it.
+        Assert.Equal(3, seen.Distinct().Count());
+        Assert.Equal(seen[0], seen[3]);
 
         // The big avatar (320 units from (150, 190) at a third of 1080p) shows the painted sky near its top.
         RgbaImage profile = RgbaImage.Decode(File.ReadAllBytes(Path.Combine(shots, "01-profile-photo.png")));

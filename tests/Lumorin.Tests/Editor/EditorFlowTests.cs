@@ -147,6 +147,9 @@ public class EditorFlowTests
         Assert.True(h.Game.PlayTesting);
         LevelDef def = editor.Editor.Draft.ToDef();
         Assert.Equal((0, 0), (Progress.Attempts(def), Progress.BestPercent(def)));
+        Assert.Null(h.Game.Run.PlayRecord);
+        Assert.Empty(h.Game.Stats.Stages);
+        Assert.Empty(h.Game.Stats.Presses);
     }
 
     private static bool SpinUntil(GameHarness h, Func<bool> done)

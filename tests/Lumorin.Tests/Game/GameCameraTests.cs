@@ -24,10 +24,28 @@ public class GameCameraTests
     {
         var camera = new GameCamera(new Scene());
         camera.Place(0, true, false, At(10, runnerY));
-        float halfWidth = camera.Camera.Aspect * GameCamera.Size;
+        float halfWidth = camera.Camera.HalfWidth;
         float left = camera.Position.X - halfWidth;
         Assert.Equal(GameCamera.LeadFraction, (10 - left) / (2 * halfWidth), 3);
         Assert.Equal(cameraY, camera.Position.Y, 3);
+    }
+
+    [Theory]
+    // Window aspect, and the tiles shown ahead of the runner: wide windows keep the usual view,
+    // a tall one widens it to at least eight and a half.
+    [InlineData(16f / 9, 13.94f)]
+    [InlineData(4f / 3, 10.45f)]
+    [InlineData(9f / 16, 8.5f)]
+    [InlineData(0.5f, 8.5f)]
+    public void ATallWindowStillShowsEightTilesAhead(float aspect, float ahead)
+    {
+        var camera = new GameCamera(new Scene());
+        camera.Camera.HeadlessAspect = aspect;
+        camera.Place(0, true, false, At(10, 0));
+        float right = camera.Position.X + camera.Camera.HalfWidth;
+        Assert.Equal(ahead, right - 10, 2);
+        // The ground keeps its place a quarter of the way up.
+        Assert.Equal(0.25f, (0 - (camera.Position.Y - camera.Camera.Size)) / (2 * camera.Camera.Size), 3);
     }
 
     [Fact]

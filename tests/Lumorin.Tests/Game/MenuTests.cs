@@ -47,14 +47,19 @@ public class MenuTests
     public void TheBackKeyLeavesMenusButNotTheTitle()
     {
         using var h = new GameHarness(Long);
-        Input.SimulateKey(Key.Escape, true);
-        h.Frame();
-        Input.SimulateKey(Key.Escape, false);
-        h.Frame();
+        // On the title the back key asks whether to quit; a second one stays.
+        foreach (bool asking in new[] { true, false })
+        {
+            Input.SimulateKey(Key.Escape, true);
+            h.Frame();
+            Input.SimulateKey(Key.Escape, false);
+            h.Frame();
+            Assert.Equal(asking, h.Game.Screens.Top is Lumorin.Ui.QuitPrompt);
+        }
         Assert.Equal(LumorinGame.Mode.Title, h.Game.CurrentMode);
         Assert.True(h.Game.TitleOpen);
 
-        h.Game.EnterMenuMode(LumorinGame.Mode.Select);
+        h.Game.ShowSelect();
         Input.SimulateKey(Key.P, true);
         h.Frame();
         Input.SimulateKey(Key.P, false);

@@ -347,7 +347,12 @@ public class RunDriverTests
         Assert.True(run.State.Won);
         Assert.Equal("cleared", events.Seen[^1]);
         Assert.Contains("launched Jump", events.Seen);
-        Assert.Equal(ReplayCheck.Run(level, run.BuildReplay("bix", Look.None, 0)).Score, run.Score.Score);
+        Replay built = run.BuildReplay("bix", Look.None, 0);
+        Assert.Equal(ReplayCheck.Run(level, built).Score, run.Score.Score);
+        // The trail the game sends beside its replay is the one the server's re-run of that replay makes.
+        SyncTrail kept = SyncTrail.FromHistory(run.History), rerun = SyncTrail.Of(level, built);
+        Assert.Equal(rerun.Samples, kept.Samples);
+        Assert.Null(SyncTrail.Compare(level, rerun, kept));
     }
 
     [Fact]

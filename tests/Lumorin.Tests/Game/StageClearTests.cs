@@ -1,6 +1,7 @@
 using Lumorin.Core;
 using Lumorin.Engine.Audio;
 using Lumorin.Game;
+using Lumorin.Online;
 
 namespace Lumorin.Tests.Game;
 
@@ -78,5 +79,50 @@ public class StageClearTests
         // The bonus is paid once; the plain payment again.
         Assert.DoesNotContain("first clear bonus", clear.Coins, StringComparison.Ordinal);
         Assert.Equal(coins + Wardrobe.ForClear(run.Score, clear.Stars, false).Coins, Wardrobe.Coins);
+    }
+
+    /// <summary>The offline boards, refusing every run the way the server does, with where the runs part.</summary>
+    private sealed class RefusingBoards(string? parting) : ILeaderboardService
+    {
+        private readonly MockLeaderboard _mock = new();
+        public SyncTrail? Trail;
+
+        public PeriodInfo Current(PeriodKind kind) => _mock.Current(kind);
+        public void Top(string stageId, PeriodKind kind, string? country, int limit, Action<LeaderboardPage> done) => _mock.Top(stageId, kind, country, limit, done);
+        public void Countries(string stageId, PeriodKind kind, Action<List<CountryEntry>> done) => _mock.Countries(stageId, kind, done);
+        public void Friends(string stageId, PeriodKind kind, Action<LeaderboardPage> done) => _mock.Friends(stageId, kind, done);
+        public void LastChampion(string stageId, PeriodKind kind, Action<ChampionInfo?> done) => _mock.LastChampion(stageId, kind, done);
+        public void FetchRun(string runId, Action<string?> done) => done(null);
+        public void Submit(LevelDef stage, Replay run, Action<SubmitResult> done) => Submit(stage, run, null, done);
+
+        public void Submit(LevelDef stage, Replay run, SyncTrail? trail, Action<SubmitResult> done)
+        {
+            Trail = trail;
+            done(new SubmitResult { Reason = "claimed score 1 but the run scores 0", Parting = parting });
+        }
+    }
+
+    [Theory]
+    [InlineData("the server's run leaves yours at 1.0 s, tile 4: Y differs")]
+    [InlineData(null)]
+    public void AClearGoesWithTheTrailOfItsRunAndARefusalSaysItWasNotCounted(string? parting)
+    {
+        using var data = new DataFolderScope();
+        (RunDriver run, StageLoader stages) = ClearedRun(false);
+        var clear = new StageClear(run, stages, () => run.BuildReplay("bix", Look.None, 0));
+        var boards = new RefusingBoards(parting);
+        ILeaderboardService? before = Ranking.Service;
+        Ranking.Service = boards;
+        try
+        {
+            clear.Record(false);
+        }
+        finally
+        {
+            Ranking.Service = before;
+        }
+        Assert.Equal("Ranking: not counted (claimed score 1 but the run scores 0)", clear.RankNote);
+        Assert.NotNull(boards.Trail);
+        Assert.Null(SyncTrail.Compare(stages.Level, SyncTrail.Of(stages.Level, run.BuildReplay("bix", Look.None, 0)), boards.Trail));
     }
 }

@@ -60,6 +60,28 @@ public sealed class LeaderboardTests : OnlineScope
     }
 
     [Fact]
+    public void TheSubmissionCarriesTheRunsTrailAndARefusalBringsWhereTheRunsPart()
+    {
+        const string Parting = "the server's run leaves yours at 12.0 s, tile 96: Y differs";
+        string answer = "{\"accepted\":false,\"reason\":\"claimed score 100 but the run scores 90\",\"parting\":{\"seconds\":12,\"tile\":96,\"field\":\"Y\",\"text\":\"" + Parting + "\"}}";
+        using var id = new LoopbackServer((_, _) => (200, Token));
+        using var server = new LoopbackServer((path, _) => path == "/submit" ? (200, answer) : (200, "{}"));
+        ServerLeaderboard boards = Boards(id, server);
+        var trail = new SyncTrail { FinishTick = 500, End = SyncTrail.Ending.Won, Samples = [7, 9] };
+        SubmitResult? got = null;
+        ((ILeaderboardService)boards).Submit(Hop, Run(100), trail, r => got = r);
+        Pump(() => got != null);
+        Assert.False(got!.Accepted);
+        Assert.Equal(Parting, got.Parting);
+        JsonElement sent = JsonDocument.Parse(server.Asked.Last(a => a.Path == "/submit").Body).RootElement;
+        Assert.Equal(trail.Encode(), sent.GetProperty("trail").GetString());
+        // Without a trail the body says none, as an older game's did.
+        Submit(boards, Run(100));
+        JsonElement plain = JsonDocument.Parse(server.Asked.Last(a => a.Path == "/submit").Body).RootElement;
+        Assert.True(!plain.TryGetProperty("trail", out JsonElement none) || none.ValueKind == JsonValueKind.Null);
+    }
+
+    [Fact]
     public void NoConnectionQueuesAndAFlushKeepsOnlyWhatStillFindsNoConnection()
     {
         using var id = new LoopbackServer((_, _) => (200, Token));

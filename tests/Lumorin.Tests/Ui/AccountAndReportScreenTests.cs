@@ -179,11 +179,12 @@ public sealed class AccountAndReportScreenTests : OnlineScope
         Assert.Null(s.Root.FindDeep("PlayerId"));
     }
 
-    /// <summary>One frame of the open screens with a key down, as the game ticks them.</summary>
-    private static void Press(ScreenStack screens, Key key, int times = 1)
+    /// <summary>One frame of the open screens with a key down, as the game ticks them (laid out first: arrows go by position).</summary>
+    private void Press(ScreenStack screens, Key key, int times = 1)
     {
         for (int i = 0; i < times; i++)
         {
+            _sys.Layout();
             Input.SimulateKey(key, true);
             Input.BeginFrame();
             screens.Tick(1 / 60f);
@@ -206,7 +207,10 @@ public sealed class AccountAndReportScreenTests : OnlineScope
         Press(stack, Key.Right);
         Press(stack, Key.Return);
         Assert.Equal((1, 1), (r.Focused, r.Picked));
-        Press(stack, Key.Down, 5);
+        // Down goes by the screen: the chip under it, then "Send" at the foot, then nowhere further.
+        Press(stack, Key.Down);
+        Assert.Equal(4, r.Focused);
+        Press(stack, Key.Down, 4);
         Assert.Equal(6, r.Focused);
         Press(stack, Key.Return);
         Assert.Equal("Reports can't be sent from this build.", r.Status);
@@ -267,12 +271,12 @@ public sealed class AccountAndReportScreenTests : OnlineScope
         Prefs.SetInt("auth.google", 1);
         answer!(null);
         Assert.False(a.GoogleShown);
-        // Focus was on the button that went away: the next key moves on to "Delete account".
+        // Focus was on the button that went away: the next arrow brings it to the nearest, "Delete account".
         Press(stack, Key.Right);
         Assert.Equal(1, a.Focused);
-        Press(stack, Key.Left);
+        Press(stack, Key.Up);
         Assert.Equal(2, a.Focused);
-        Press(stack, Key.Right);
+        Press(stack, Key.Down);
         Assert.Equal(1, a.Focused);
     }
 }

@@ -36,6 +36,29 @@ public class HudTests
 
     private static RhythmScore Combo(int c) => new() { Combo = c };
 
+    [Theory]
+    // Window, and whether the progress bar needs a row of its own under the buttons.
+    [InlineData(1920, 1080, false)]
+    [InlineData(1024, 768, false)]
+    [InlineData(720, 1280, true)]
+    public void EveryTextKeepsSixteenPixelsAndATallWindowGivesTheBarItsOwnRow(int w, int h, bool ownRow)
+    {
+        var f = new Fixture(w, h);
+        f.Hud.Tick(0);
+        f.Sys.Layout();
+        float scale = f.Hud.Root.GetComponent<Canvas>()!.ScaleFactor;
+        foreach (Label l in Labels(f.Hud.Root))
+            Assert.True(l.FontSize * scale >= 16, $"{l.Node.Name} is {l.FontSize * scale:0.0} px at {w}x{h}");
+        (Vector2 barMin, Vector2 barMax) = f.N("ProgressBg").Rect.CanvasBounds();
+        (Vector2 homeMin, _) = f.N("Home").Rect.CanvasBounds();
+        (_, Vector2 scoreMax) = f.N("Score").Rect.CanvasBounds();
+        Assert.Equal(ownRow, barMax.Y < homeMin.Y);
+        Assert.True(scoreMax.Y <= barMin.Y || !ownRow, "the score sits under the bar's own row");
+    }
+
+    private static IEnumerable<Label> Labels(UiNode n) =>
+        n.Components.OfType<Label>().Concat(n.Children.SelectMany(Labels));
+
     private static Vector4 Rgb(Vector4 c) => c with { W = 1 };
 
     private static Vector4 Named(string colour) => colour switch
@@ -78,9 +101,10 @@ public class HudTests
     {
         var f = new Fixture(w, h);
         f.Hud.ShowJudge(Grade.Perfect, just ? 3 : 30, 500, 400);
-        RectTransform rt = f.N("Judge").Rect;
+        RectTransform rt = f.N("JudgeGroup").Rect;
         Assert.Equal(Vector2.Zero, rt.AnchorMin);
-        Assert.Equal(new Vector2(0.5f, 0.5f), rt.Pivot);
+        // The group pivots on the middle of the word, 35 units under its top.
+        Assert.Equal(new Vector2(0.5f, 1 - 35 / rt.SizeDelta.Y), rt.Pivot);
         Assert.Equal(x, rt.AnchoredPosition.X, 2);
         Assert.Equal(y, rt.AnchoredPosition.Y, 2);
     }
@@ -310,14 +334,14 @@ public class HudTests
         Vector4 half = Vector4.Lerp(Theme.Cream, Palette.Highlight, 0.5f);
         Assert.Equal(half.X, judge.Color.X, 3);
         Assert.Equal(half.Y, judge.Color.Y, 3);
-        Assert.Equal(1 + 0.45f * MathF.Exp(-18 / 16f), judge.Rect.LocalScale.X, 4);
+        Assert.Equal(1 + 0.45f * MathF.Exp(-18 / 16f), f.N("JudgeGroup").Rect.LocalScale.X, 4);
         f.Hud.Tick(0.1f);
         Assert.Equal<Vector4>(Palette.Highlight, Rgb(judge.Color));
 
         f.Hud.ShowJudge(Grade.Good, 90, 300, 300);
         f.Hud.Tick(0.05f);
         Assert.Equal<Vector4>(Palette.Light, Rgb(judge.Color));
-        Assert.Equal(1 + 0.25f * MathF.Exp(-0.9f), judge.Rect.LocalScale.X, 4);
+        Assert.Equal(1 + 0.25f * MathF.Exp(-0.9f), f.N("JudgeGroup").Rect.LocalScale.X, 4);
         f.Hud.HideJudge();
         f.Hud.Tick(0);
         Assert.Equal(0, judge.Color.W);

@@ -36,6 +36,18 @@ public sealed class ProfileScreenTests : OnlineScope
 
     private void Press(ProfileScreen s, string name) => ScreenTaps.Press(_sys, s.Root.FindDeep(name)!);
 
+    [Fact]
+    public void AFriendsRowShowsTheFriendsPhotoWhereTheyHaveOne()
+    {
+        using var stub = new LoopbackServer((_, _) => (404, "{}"));
+        Backend.Reset(Config(stub.Url, stub.Url));
+        var friends = new FriendsScreen(_sys.Root, null, null);
+        friends.Row(new Lumorin.Shared.FriendWire.FriendJ { Uid = "a", Nickname = "Ada", Avatar = "bix", PhotoUrl = "/photos/ada.jpg" }, -400);
+        friends.Row(new Lumorin.Shared.FriendWire.FriendJ { Uid = "b", Nickname = "Bo", Avatar = "bix" }, -500);
+        UiNode[] rows = [.. friends.Root.FindDeep("List")!.FindDeep("Content")!.Children.Where(c => c.Name == "Friend").TakeLast(2)];
+        Assert.Equal([true, false], rows.Select(r => r.FindDeep("Photo") != null));
+    }
+
     private void PressLeftOf(RectTransform r)
     {
         _sys.Layout();
@@ -182,11 +194,17 @@ public sealed class ProfileScreenTests : OnlineScope
         UiKit.Place(row.Rect, new Vector2(0, 1), new Vector2(660, -280), new Vector2(1200, 92));
         RectTransform pic = RankingScreen.Avatar(row, "bix", 204, 0, 80, photoUrl: "/photos/p.jpg");
         RankingScreen.Reportable(pic, row, "u2", "Pip");
+        UiNode name = UiKit.Label("Name", row, "Pip", 40, Lumorin.Ui.Ui.Cream).Node;
         ScreenTaps.Press(_sys, pic.Node);
         Assert.NotNull(row.Find("ReportPhoto"));
-        // The chip covers the avatar's right edge: the player presses what still shows.
+        // The chip stands in for the name, clear of the photo; pressing the photo again brings the name back.
+        Assert.False(name.Active);
+        (_, Vector2 picMax) = pic.CanvasBounds();
+        (Vector2 chipMin, _) = row.Find("ReportPhoto")!.Rect.CanvasBounds();
+        Assert.True(chipMin.X >= picMax.X, $"the chip starts at {chipMin.X}, the photo ends at {picMax.X}");
         PressLeftOf(pic);
         Assert.Null(row.Find("ReportPhoto"));
+        Assert.True(name.Active);
 
         PressLeftOf(pic);
         ScreenTaps.Press(_sys, row.Find("ReportPhoto")!);

@@ -2,6 +2,8 @@ using Lumorin.Core;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
 using Lumorin.Online;
+using Lumorin.Shared;
+using Lumorin.Tests.Online;
 using Lumorin.Ui;
 
 namespace Lumorin.Tests.Ui;
@@ -45,6 +47,35 @@ public sealed class RankingScreenTests
     }
 
     [Fact]
+    public void PackStagesAreListedUnderTheirPacksNameAfterTheFreeOnes()
+    {
+        using var h = new GameHarness(Stages);
+        Backend.Reset();
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        PackJ autumn = PackFiles.Pack("autumn", 1, files, PackFiles.Stage("leaf"), PackFiles.Stage("acorn", 140));
+        Directory.CreateDirectory(PackStore.FilesDir);
+        File.WriteAllText(PackStore.CatalogFile, WireJson.Write(new CatalogJ { Version = 1, Packs = [autumn] }));
+        foreach ((string name, byte[] data) in files)
+            File.WriteAllBytes(PackStore.FilePath(name), data);
+        try
+        {
+            PackStore.Reset();
+            h.Game.Catalog.Stages.AddRange(PackStore.InstalledStages(new HashSet<string>(Stages.Select(s => s.Id!), StringComparer.Ordinal)));
+            h.Game.ShowRanking(0);
+            UiNode content = h.Game.RankingOpen!.Root.FindDeep("Stages")!.Find("Content")!;
+            string[] heads = [.. content.Children.Where(c => c.Name == "Head").Select(c => c.GetComponent<Label>()!.Text)];
+            Assert.Equal(["FREE", "PACK AUTUMN"], heads);
+            Assert.Equal("FREE", RankingScreen.GroupOf("two"));
+            Assert.Equal("PACK AUTUMN", RankingScreen.GroupOf("acorn"));
+        }
+        finally
+        {
+            Directory.Delete(PackStore.Root, true);
+            PackStore.Reset();
+        }
+    }
+
+    [Fact]
     public void ACleanClearPutsThePlayerOnTheBoardWithTheGapToThePlayerAbove()
     {
         using var h = new GameHarness(Stages);
@@ -58,6 +89,9 @@ public sealed class RankingScreenTests
         LeaderboardEntry sixth = MockLeaderboard.All("one", PeriodKind.Weekly)[5];
         Label gap = r.Root.FindDeep("Row15")!.FindDeep("Gap")!.GetComponent<Label>()!;
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0:N0} to pass #6", sixth.Score - 1 + 1), gap.Text);
+        // It ends 350 units from the row's right edge, at most 330 wide, narrower only for a long name.
+        Assert.Equal((new System.Numerics.Vector2(1, 0.5f), new System.Numerics.Vector2(-350, 0)), (gap.Rect.AnchorMin, gap.Rect.AnchoredPosition));
+        Assert.InRange(gap.Rect.SizeDelta.X, 61, 330);
     }
 
     [Theory]

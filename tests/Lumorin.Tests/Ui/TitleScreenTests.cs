@@ -25,6 +25,7 @@ public class TitleScreenTests : IDisposable
             Settings = () => calls.Add("settings"),
             Ranking = () => calls.Add("ranking"),
             Wardrobe = () => calls.Add("wardrobe"),
+            Stats = () => calls.Add("stats"),
             Daily = () => calls.Add("daily"),
             Quit = () => calls.Add("quit"),
         });
@@ -58,7 +59,7 @@ public class TitleScreenTests : IDisposable
         Assert.Equal("TitleScreen", title.Root.Name);
         Assert.Equal(50, title.Root.GetComponent<Engine.Ui.Canvas>()!.SortingOrder);
         UiNode safe = title.Root.Find("Safe")!;
-        Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "Create", "NextBadge", "Wardrobe", "Quit", "Settings", "Coins", "RaceCard", "Info"],
+        Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "Stats", "Create", "NextBadge", "Wardrobe", "Quit", "Settings", "Coins", "RaceCard", "Info"],
             safe.Children.Select(n => n.Name));
         Assert.Equal("12,500", safe.Find("Coins")!.Find("Amount")!.GetComponent<Label>()!.Text);
         Assert.Equal("Settings · English", safe.Find("Settings")!.FindDeep("Label")!.GetComponent<Label>()!.Text);
@@ -72,7 +73,8 @@ public class TitleScreenTests : IDisposable
             ("play", new(320, 540)),
             ("stages", new(645, 540)),
             ("characters", new(885, 540)),
-            ("create", new(1110, 540)),
+            ("stats", new(1110, 502)),
+            ("create", new(1110, 577)),
             ("wardrobe", new(982, 695)),
             ("settings", new(1720, 71)),
             ("quit", new(135, 1008)),
@@ -104,19 +106,23 @@ public class TitleScreenTests : IDisposable
         var sys = new UiSystem();
         var without = Build(sys, true, []);
         int count = without.Root.FindDeep("Safe")!.Children.Count;
-        Assert.Equal(13, count);
+        Assert.Equal(14, count);
         Assert.Equal(new Vector2(120, -660), without.Root.FindDeep("NextBadge")!.Rect.AnchoredPosition);
     }
 
     [Theory]
-    // Keys pressed one frame at a time, and the actions they lead to: PLAY starts in focus.
+    // Keys pressed one frame at a time, and the actions they lead to: PLAY starts in focus, arrows
+    // go to what lies that way on screen, Tab through the list.
     [InlineData(new[] { Key.Return }, "play")]
     [InlineData(new[] { Key.Space }, "play")]
     [InlineData(new[] { Key.Right, Key.Return }, "stages")]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Down, Key.Return }, "wardrobe")]
     [InlineData(new[] { Key.Tab, Key.Tab, Key.Space }, "characters")]
-    [InlineData(new[] { Key.Left, Key.Return }, "quit")]
-    [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Up, Key.Return }, "characters")]
-    [InlineData(new[] { Key.Right, Key.Right, Key.Right, Key.Return }, "create")]
+    [InlineData(new[] { Key.Left, Key.Return }, "play")]
+    [InlineData(new[] { Key.Down, Key.Return }, "quit")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Up, Key.Right, Key.Return }, "stages")]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Right, Key.Return }, "stats")]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Right, Key.Down, Key.Return }, "create")]
     public void KeysMoveTheFocusAndPressTheFocusedButton(Key[] keys, string expected)
     {
         var sys = new UiSystem();
@@ -126,6 +132,7 @@ public class TitleScreenTests : IDisposable
         {
             foreach (Key k in keys)
             {
+                sys.Layout();
                 Input.SimulateKey(k, true);
                 Input.BeginFrame();
                 title.Tick(1 / 60f);
@@ -140,19 +147,55 @@ public class TitleScreenTests : IDisposable
         Assert.Equal([expected], calls);
     }
 
+    [Theory]
+    // After the back key on the title: Return quits, a second back key stays on the title.
+    [InlineData(true, new[] { "quit" })]
+    [InlineData(false, new string[0])]
+    public void TheBackKeyOnTheTitleAsksBeforeItQuits(bool confirm, string[] expected)
+    {
+        var sys = new UiSystem();
+        var calls = new List<string>();
+        var stack = new Lumorin.Game.ScreenStack(sys.Root);
+        TitleScreen title = stack.Push(Build(sys, true, calls));
+        Assert.True(stack.Back());
+        var prompt = Assert.IsType<QuitPrompt>(stack.Top);
+        Assert.Equal("Quit Lumorin?", prompt.Root.FindDeep("Ask")!.GetComponent<Label>()!.Text);
+        try
+        {
+            if (confirm)
+            {
+                sys.Layout();
+                Input.SimulateKey(Key.Return, true);
+                Input.BeginFrame();
+                stack.Tick(1 / 60f);
+            }
+            else
+            {
+                Assert.True(stack.Back());
+                Assert.Same(title, stack.Top);
+            }
+        }
+        finally
+        {
+            Input.Reset();
+        }
+        Assert.Equal(expected, calls);
+    }
+
     [Fact]
     public void OnlyTheFocusedButtonShowsItsRing()
     {
         var sys = new UiSystem();
         var title = Build(sys, true, []);
-        Outline Ring(string button) => title.Root.FindDeep(button)!.Find("Face")!.GetComponent<Outline>()!;
-        Assert.True(Ring("Play").Enabled);
-        Assert.False(Ring("Stages").Enabled);
+        bool Ring(string button) => FocusRing.Shown(title.Root.FindDeep(button)!.Find("Face")!);
+        Assert.True(Ring("Play"));
+        Assert.False(Ring("Stages"));
+        sys.Layout();
         Input.SimulateKey(Key.Right, true);
         Input.BeginFrame();
         title.Tick(1 / 60f);
         Input.Reset();
-        Assert.Equal((false, true), (Ring("Play").Enabled, Ring("Stages").Enabled));
+        Assert.Equal((false, true), (Ring("Play"), Ring("Stages")));
     }
 
     [Theory]
