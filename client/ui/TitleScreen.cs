@@ -49,10 +49,12 @@ public sealed class TitleScreen : GameScreen
         UiKit.Place(stages.Rect, topLeft, new Vector2(545, -470), new Vector2(200, 140));
         var characters = UiKit.Button("Characters", s, "Characters", 34, actions.Characters, UiKit.Round(), soft, Ui.Cream);
         UiKit.Place(characters.Rect, topLeft, new Vector2(770, -470), new Vector2(230, 140));
-        // Two smaller entries share the row's last slot, which ends where "Pets & Outfits" below it ends.
-        var stats = UiKit.Button("Stats", s, "Stats", 30, actions.Stats, UiKit.Round(), soft, Ui.Cream);
+        // Two smaller entries share the row's last slot, which ends where "Pets & Outfits" below it ends;
+        // their smaller text sits on a darker face, so it reads over the brightest scenery too.
+        Vector4 dim = UiKit.WithAlpha(Ui.Ink, 0.45f);
+        var stats = UiKit.Button("Stats", s, "Stats", 30, actions.Stats, UiKit.Round(), dim, Ui.Cream);
         UiKit.Place(stats.Rect, topLeft, new Vector2(1025, -470), new Vector2(170, 65));
-        var create = UiKit.Button("Create", s, "Create", 30, actions.Create, UiKit.Round(), soft, Ui.Cream);
+        var create = UiKit.Button("Create", s, "Create", 30, actions.Create, UiKit.Round(), dim, Ui.Cream);
         UiKit.Place(create.Rect, topLeft, new Vector2(1025, -545), new Vector2(170, 65));
 
         // What PLAY starts, said as a plain line under it: a filled pill here read as a second button.
