@@ -83,7 +83,9 @@ public static class ServerApp
         PackEndpoints.Map(app, state);
         TelemetryEndpoints.Map(app, state);
         Videos.VideoEndpoints.Map(app, state);
-        app.MapFallback(() => ErrorAnswer.Result(404, "Not found"));
+        // Every path and method no endpoint takes, with a file extension too (the default fallback
+        // leaves those to a static file server and answers them with an empty 404).
+        app.MapFallback("{*path}", () => ErrorAnswer.Result(404, "Not found"));
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         return app;
     }

@@ -29,7 +29,14 @@ internal sealed class TourStepper
     /// <summary>The game this stepper booted, if any: the tour's end destroys it.</summary>
     public LumorinGame? Booted { get; private set; }
 
-    public LumorinGame? Boot() => Booted = GameBoot.Boot(_host.Loop, _mixer, () => 0);
+    public LumorinGame? Boot()
+    {
+        Booted = GameBoot.Boot(_host.Loop, _mixer, () => 0);
+        // Tours run side by side on one display (the layout check): a window opening elsewhere must not pause this run.
+        if (Booted != null)
+            Booted.PausesOnFocusLoss = false;
+        return Booted;
+    }
 
     /// <summary>
     /// Boots a plain game (no practice, checkpoint deaths, no ghost), starts the first stage and plays a

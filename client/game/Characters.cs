@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lumorin.Engine.Storage;
+using Lumorin.Shared;
 using static Lumorin.Art.Theme;
 
 namespace Lumorin.Game;
@@ -13,7 +14,7 @@ public static class Characters
     [
         new CharacterDef
         {
-            Id = "bix", Name = "Bix", Nick = "빅시", UnlockStage = 0,
+            Id = CharacterIds.Bix, Name = "Bix", Nick = "빅시", UnlockStage = 0,
             Blurb = "A cheerful little sprout who hums along to every beat.",
             FxName = "Round shock rings · candy beads",
             Body = Hex("#fff6e6"),
@@ -21,7 +22,7 @@ public static class Characters
         },
         new CharacterDef
         {
-            Id = "bubbo", Name = "Bubbo", Nick = "뽀글", UnlockStage = 0,
+            Id = CharacterIds.Bubbo, Name = "Bubbo", Nick = "뽀글", UnlockStage = 0,
             Blurb = "Blows a bubble on every jump. Pop!",
             FxName = "Bubble rings · floating bubbles",
             Body = Hex("#7ee8c6"),
@@ -30,7 +31,7 @@ public static class Characters
         },
         new CharacterDef
         {
-            Id = "moppo", Name = "Moppo", Nick = "콩떡", UnlockStage = 1,
+            Id = CharacterIds.Moppo, Name = "Moppo", Nick = "콩떡", UnlockStage = 1,
             Blurb = "A squishy bean rice cake. Lands with a wobble.",
             FxName = "Squishy wobble rings · bean beads",
             Body = Hex("#ffd9e2"),
@@ -39,7 +40,7 @@ public static class Characters
         },
         new CharacterDef
         {
-            Id = "twinkit", Name = "Twinkit", Nick = "반짝", UnlockStage = 2,
+            Id = CharacterIds.Twinkit, Name = "Twinkit", Nick = "반짝", UnlockStage = 2,
             Blurb = "Fell from the night sky and never stopped sparkling.",
             FxName = "Spinning star rings · star beads",
             Body = Hex("#ffe08a"),
@@ -49,7 +50,7 @@ public static class Characters
         },
         new CharacterDef
         {
-            Id = "puffpaw", Name = "Puffpaw", Nick = "구름냥", UnlockStage = 3,
+            Id = CharacterIds.Puffpaw, Name = "Puffpaw", Nick = "구름냥", UnlockStage = 3,
             Blurb = "A cloud kitten who naps between beats.",
             FxName = "Fluffy cloud rings · paw-print beads",
             Body = Hex("#efe9ff"),
@@ -58,7 +59,7 @@ public static class Characters
         },
         new CharacterDef
         {
-            Id = "sirAcorn", Name = "Sir Acorn", Nick = "도토리 기사", UnlockStage = 4,
+            Id = CharacterIds.SirAcorn, Name = "Sir Acorn", Nick = "도토리 기사", UnlockStage = 4,
             Blurb = "A tiny knight of the oak wood. Brave on every beat.",
             FxName = "Knight's crest rings · acorn beads",
             Body = Hex("#e0a96d"),

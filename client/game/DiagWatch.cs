@@ -1,5 +1,6 @@
 using Lumorin.Engine;
 using Lumorin.Online;
+using Lumorin.Shared;
 
 namespace Lumorin.Game;
 

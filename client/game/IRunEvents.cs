@@ -1,5 +1,6 @@
 using Lumorin.Core;
 using Lumorin.Online;
+using Lumorin.Shared;
 
 namespace Lumorin.Game;
 

@@ -225,10 +225,16 @@ public sealed partial class LumorinGame : Component
             _race.ShowGap();
     }
 
+    /// <summary>
+    /// False for a window that plays on its own for pictures (a tour): another window opening on the
+    /// same display takes the focus, and the run must not pause under the picture for it.
+    /// </summary>
+    public bool PausesOnFocusLoss { get; set; } = true;
+
     private void PauseOnFocusLoss()
     {
         // A capture renders in a window nobody watches.
-        if (Capturing)
+        if (Capturing || !PausesOnFocusLoss)
             return;
         bool focused = AppFocus.Focused;
         if (_hadFocus && !focused)

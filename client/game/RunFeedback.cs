@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Online;
+using Lumorin.Shared;
 
 namespace Lumorin.Game;
 

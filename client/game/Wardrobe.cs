@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lumorin.Core;
 using Lumorin.Engine.Storage;
+using Lumorin.Shared;
 using static Lumorin.Art.Theme;
 
 namespace Lumorin.Game;
@@ -21,11 +22,11 @@ public static class Wardrobe
 
     public static readonly IReadOnlyList<CosmeticDef> Pets =
     [
-        NewPet("chirp", "Chirp", "삐약", 300, "#ffe08a", "#ff9f45", "A fluffy chick that flaps twice as hard to keep up."),
-        NewPet("noto", "Noto", "음표", 400, "#b8a4ff", "#ffd166", "A little eighth note that hums the melody."),
-        NewPet("bloop", "Bloop", "뽀롱", 500, "#ff8a5c", "#b8f2ff", "A goldfish who brought its own bubble."),
-        NewPet("jello", "Jello", "말랑", 600, "#ff9fc8", "#fff6e6", "A jellyfish that wiggles on every beat."),
-        NewPet("glim", "Glim", "반딧", 800, "#7ee8c6", "#fff27a", "A firefly that lights the way through dark tunnels."),
+        NewPet(PetIds.Chirp, "Chirp", "삐약", 300, "#ffe08a", "#ff9f45", "A fluffy chick that flaps twice as hard to keep up."),
+        NewPet(PetIds.Noto, "Noto", "음표", 400, "#b8a4ff", "#ffd166", "A little eighth note that hums the melody."),
+        NewPet(PetIds.Bloop, "Bloop", "뽀롱", 500, "#ff8a5c", "#b8f2ff", "A goldfish who brought its own bubble."),
+        NewPet(PetIds.Jello, "Jello", "말랑", 600, "#ff9fc8", "#fff6e6", "A jellyfish that wiggles on every beat."),
+        NewPet(PetIds.Glim, "Glim", "반딧", 800, "#7ee8c6", "#fff27a", "A firefly that lights the way through dark tunnels."),
     ];
 
     public static readonly IReadOnlyList<CosmeticDef> Outfits =

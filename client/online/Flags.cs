@@ -1,12 +1,13 @@
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Images;
 using Lumorin.Engine.Storage;
+using Lumorin.Shared;
 
 namespace Lumorin.Online;
 
 /// <summary>
-/// The flag sheet: 64 × 48 cells, 16 a row, cell 0 at the top left, with its code list. The list
-/// also says which countries the game accepts.
+/// The flag sheet: 64 × 48 cells, 16 a row, cell 0 at the top left, one per code of the shared list
+/// (<see cref="FlagCodes"/>), which also says which countries the game and its server accept.
 /// </summary>
 public static class Flags
 {
@@ -81,9 +82,8 @@ public static class Flags
         if (_index != null)
             return _index;
         _index = new Dictionary<string, int>(StringComparer.Ordinal);
-        string? text = Resources.LoadText(Resource + ".txt");
         byte[]? png = Resources.LoadBytes(Resource + ".png");
-        if (text == null || png == null)
+        if (png == null)
             return _index;
         try
         {
@@ -93,9 +93,8 @@ public static class Flags
         {
             return _index;
         }
-        string[] codes = text.Trim().Split(',');
-        for (int i = 0; i < codes.Length; i++)
-            _index[codes[i].Trim().ToLowerInvariant()] = i;
+        for (int i = 0; i < FlagCodes.All.Count; i++)
+            _index[FlagCodes.All[i]] = i;
         return _index;
     }
 }

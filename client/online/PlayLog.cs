@@ -11,16 +11,11 @@ namespace Lumorin.Online;
 public static class PlayLog
 {
     public const float SlowP95Ms = 25;
-    public const int MaxQueued = 50;
+    public const int MaxQueued = PlayWire.MaxPlays;
     public const double MinSlowSeconds = 10;
 
     private static readonly List<PlayRecord> _queue = [];
     private static bool _sending;
-
-    public sealed class Batch
-    {
-        public List<PlayRecord> Plays = [];
-    }
 
     public static IReadOnlyList<PlayRecord> Queued => _queue;
     public static bool Sending => _sending;
@@ -56,7 +51,7 @@ public static class PlayLog
             return;
         _sending = true;
         PlayRecord[] batch = [.. _queue];
-        byte[] body = Encoding.UTF8.GetBytes(WireJson.Write(new Batch { Plays = [.. batch] }));
+        byte[] body = Encoding.UTF8.GetBytes(WireJson.Write(new PlayWire.BatchJ { Plays = [.. batch] }));
         ServerCall.Send("POST", "/plays", body, "application/json", 15, true, (r, _) =>
         {
             // A refusal (4xx) will not get better by sending again; a server failure may.

@@ -96,7 +96,7 @@ public static class BoardEndpoints
         limit = Math.Clamp(limit, 1, MaxLimit);
         string? country = ctx.Request.Query["country"];
         if (country is { Length: > 0 } && !ProfileRules.IsCountry(country.ToLowerInvariant()))
-            return ErrorAnswer.Result(400, "The country must be a two-letter code");
+            return ErrorAnswer.Result(400, ProfileRules.BadCountry);
         string board = country is { Length: > 0 }
             ? SqlStore.CountryBoard(stage, period.Id, country.ToLowerInvariant())
             : SqlStore.Board(stage, period.Id);

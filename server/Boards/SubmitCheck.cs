@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Lumorin.Core;
 using Lumorin.Server.Storage;
+using Lumorin.Shared;
 
 namespace Lumorin.Server.Boards;
 
@@ -17,6 +18,8 @@ public static class SubmitCheck
     public const string Died = "died during the run";
     public const string TakenRun = "this run was already sent by another player";
     public const string TooExact = "timing too exact to be a person's";
+    public const string UnknownCharacter = "unknown character";
+    public const string UnknownPet = "unknown pet";
 
     /// <summary>Take-offs a run needs before the spread of its timing is judged.</summary>
     public const int ExactTakeOffs = 20;
@@ -55,6 +58,17 @@ public static class SubmitCheck
         if (level is null)
         {
             v.Reason = UnknownStage;
+            return v;
+        }
+        // The boards draw each row's runner and pet: only the game's own.
+        if (!CharacterIds.Has(replay.Character))
+        {
+            v.Reason = UnknownCharacter;
+            return v;
+        }
+        if (replay.Pet.Length > 0 && !PetIds.Has(replay.Pet))
+        {
+            v.Reason = UnknownPet;
             return v;
         }
         if (replay.Sim == Replay.SimVersion && replay.StageHash == Replay.LevelHash(level.Def) && MostPressesInASecond(replay) > maxPresses)

@@ -61,8 +61,9 @@ public static class ProfileEndpoints
             return ErrorAnswer.Result(400, ProfileRules.BadNickname);
         if (body.Country is not null)
         {
+            // Empty is a player who has not picked a country yet, as a new player starts.
             string c = body.Country.ToLowerInvariant();
-            if (!ProfileRules.IsCountry(c))
+            if (c.Length > 0 && !ProfileRules.IsCountry(c))
                 return ErrorAnswer.Result(400, ProfileRules.BadCountry);
             p.Country = c;
         }

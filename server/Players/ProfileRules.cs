@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Lumorin.Shared;
 
 namespace Lumorin.Server.Players;
 
@@ -10,7 +11,7 @@ public static class ProfileRules
     public const int MinNickname = 2;
 
     public const string BadNickname = "Nicknames are 2 to 16 letters, digits, spaces, '-', '.' or '_'";
-    public const string BadCountry = "The country must be a two-letter code";
+    public const string BadCountry = "That isn't a country of the game";
     public const string BadAvatar = "That isn't a character of the game";
 
     public static string MadeUpNickname() =>
@@ -32,7 +33,8 @@ public static class ProfileRules
         return t;
     }
 
-    public static bool IsCountry(string? c) => c is { Length: 2 } && char.IsAsciiLetterLower(c[0]) && char.IsAsciiLetterLower(c[1]);
+    /// <summary>A country the game has a flag for, in lower case.</summary>
+    public static bool IsCountry(string? c) => FlagCodes.Has(c);
 
-    public static bool IsAvatar(string? a) => a is { Length: > 0 and <= 24 } && a.All(char.IsAsciiLetterOrDigit);
+    public static bool IsAvatar(string? a) => CharacterIds.Has(a);
 }

@@ -4,7 +4,10 @@ using Lumorin.Shared;
 
 namespace Lumorin.Server.Web;
 
-/// <summary>Crash reports and play logs: kept as sent, within size caps, newest first to survive.</summary>
+/// <summary>
+/// Crash reports and play logs: kept as sent, within size caps, newest first to survive; a play log
+/// only when it is the game's batch of records.
+/// </summary>
 public static class TelemetryEndpoints
 {
     public const long MaxDiagBytes = 64 * 1024;
@@ -46,8 +49,8 @@ public static class TelemetryEndpoints
     private static async Task<IResult> Keep(HttpContext ctx, ServerState s, bool plays)
     {
         byte[] body = await Body.BytesAsync(ctx);
-        if (!Body.IsJsonObject(body))
-            return ErrorAnswer.Result(400, "The report could not be read");
+        if (plays ? !PlayBatch.IsValid(body) : !Body.IsJsonObject(body))
+            return ErrorAnswer.Result(400, plays ? "The play log could not be read" : "The report could not be read");
         string uid = NeedsPlayer.Of(ctx)!;
         await s.Store.EnsurePlayerAsync(uid, ProfileRules.MadeUpNickname());
         string text = Encoding.UTF8.GetString(body);

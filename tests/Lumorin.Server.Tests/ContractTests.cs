@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Lumorin.Core;
 using Lumorin.Server.Boards;
+using Lumorin.Server.Players;
 using Lumorin.Server.Tests.Infra;
 
 namespace Lumorin.Server.Tests;
@@ -13,6 +14,7 @@ public abstract class ContractTests
     public static TheoryData<string> SubmissionCases => new()
     {
         "valid", "claimed+1", "claimed-1", "wrong hash", "unknown stage", "continues", "garbage", "too fast", "too exact",
+        "unknown character", "unknown pet",
     };
 
     [Theory]
@@ -40,6 +42,14 @@ public abstract class ContractTests
             case "unknown stage":
                 replay.StageId = "no-such-stage";
                 expected = SubmitCheck.UnknownStage;
+                break;
+            case "unknown character":
+                replay.Character = "nobody";
+                expected = SubmitCheck.UnknownCharacter;
+                break;
+            case "unknown pet":
+                replay.Pet = "nobody";
+                expected = SubmitCheck.UnknownPet;
                 break;
             case "continues":
                 replay.Deaths = 1;
@@ -78,6 +88,59 @@ public abstract class ContractTests
             Assert.Equal(expected, a["reason"].GetString());
             Assert.Equal(1, await server.Store.RefusalCountAsync("p-" + name.Replace(' ', '-')));
         }
+    }
+
+    public static TheoryData<string, string, string> BadProfiles => new()
+    {
+        { "a country without a flag", "{\"country\":\"zz\"}", ProfileRules.BadCountry },
+        { "a code of three letters", "{\"country\":\"kor\"}", ProfileRules.BadCountry },
+        { "an avatar no character has", "{\"avatar\":\"nobody\"}", ProfileRules.BadAvatar },
+        { "a pet as the avatar", "{\"avatar\":\"chirp\"}", ProfileRules.BadAvatar },
+        { "an avatar in the wrong case", "{\"avatar\":\"Bix\"}", ProfileRules.BadAvatar },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadProfiles))]
+    public async Task AProfileHoldsOnlyTheGamesCountriesAndCharacters(string why, string body, string error)
+    {
+        await using LiveServer server = await Host.StartAsync();
+        Assert.Equal(200, (await server.PostAsync("/profile", new { country = "DE", avatar = "twinkit" }, "picky")).Status);
+
+        Answer refused = await server.PostAsync("/profile", body, "picky");
+        Assert.True(refused.Status == 400, why + ": " + refused.Text);
+        Assert.Equal(error, refused.Error);
+        Answer kept = await server.GetAsync("/profile", "picky");
+        Assert.Equal(("de", "twinkit"), (kept["country"].GetString(), kept["avatar"].GetString()));
+        // A player who has not picked a country yet has none, as a new player starts.
+        Assert.Equal("", (await server.PostAsync("/profile", new { country = "" }, "picky"))["country"].GetString());
+    }
+
+    public static TheoryData<string, string> BadPlayLogs => new()
+    {
+        { "not JSON", "plays" },
+        { "an array", "[{\"stage\":\"t-board\"}]" },
+        { "an object of something else", "{\"id\":\"ABCDEFGH\",\"kind\":\"report\"}" },
+        { "no records", "{\"plays\":[]}" },
+        { "records that are not objects", "{\"plays\":[1,2]}" },
+        { "a record without its stage", "{\"plays\":[{\"cleared\":true}]}" },
+        { "a field of the wrong kind", "{\"plays\":[{\"stage\":\"t-board\",\"cleared\":\"yes\"}]}" },
+        { "more records than the game keeps", "{\"plays\":[" + string.Join(",", Enumerable.Repeat("{\"stage\":\"t-board\"}", 51)) + "]}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPlayLogs))]
+    public async Task APlayLogIsKeptOnlyAsTheGamesBatchOfRecords(string why, string body)
+    {
+        await using LiveServer server = await Host.StartAsync();
+        Answer refused = await server.PostAsync("/plays", body, "logger");
+        Assert.True(refused.Status == 400, why + ": " + refused.Text);
+        Assert.Equal("The play log could not be read", refused.Error);
+        Assert.Empty(await server.Store.RecentTelemetryAsync(true, 10));
+
+        // A stage file may lack an id: its record still names it, with an empty text.
+        string batch = "{\"plays\":[{\"stage\":\"t-board\",\"cleared\":true,\"pct\":100,\"sec\":61.5,\"fps\":59.9,\"p95Ms\":17,\"platform\":\"other\"},{\"stage\":\"\"}]}";
+        Assert.Equal(200, (await server.PostAsync("/plays", batch, "logger")).Status);
+        Assert.Equal([batch], await server.Store.RecentTelemetryAsync(true, 10));
     }
 
     [Fact]

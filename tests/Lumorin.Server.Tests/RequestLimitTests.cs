@@ -200,6 +200,20 @@ public sealed class RequestLimitTests
         Assert.Equal(429, (await server.GetAsync("/profile", "honest")).Status);
     }
 
+    [Theory]
+    [InlineData("GET", "/favicon.ico", 404)]
+    [InlineData("GET", "/index.html", 404)]
+    [InlineData("GET", "/no/such/path", 404)]
+    [InlineData("POST", "/periods", 404)]
+    [InlineData("DELETE", "/profile", 404)]
+    public async Task EveryErrorAtTheDoorSaysWhatWentWrong(string method, string path, int status)
+    {
+        await using LiveServer server = await SqliteHost.It.StartAsync();
+        Answer a = await server.SendAsync(new HttpMethod(method), path, null, server.Token("visitor"));
+        Assert.Equal(status, a.Status);
+        Assert.NotEmpty(a.Error);
+    }
+
     [Fact]
     public async Task BodiesOverTheirLimitAre413AndBadInputIs400()
     {

@@ -1,6 +1,7 @@
 using Lumorin.Art;
 using Lumorin.Engine.Storage;
 using Lumorin.Game;
+using Lumorin.Shared;
 
 namespace Lumorin.Tests.Economy;
 
@@ -11,6 +12,8 @@ public sealed class CharactersTests : FreshPrefs
     public void TheSixCharactersInOrderWithTheirUnlockStages()
     {
         Assert.Equal(["bix", "bubbo", "moppo", "twinkit", "puffpaw", "sirAcorn"], Characters.All.Select(c => c.Id));
+        // The server takes exactly these as avatars and runners.
+        Assert.Equal(CharacterIds.All, Characters.All.Select(c => c.Id));
         Assert.Equal([0, 0, 1, 2, 3, 4], Characters.All.Select(c => c.UnlockStage));
         Assert.Same(Characters.All[0], Characters.Bix);
         var acorn = Characters.ById("sirAcorn");

@@ -1,6 +1,7 @@
 using Lumorin.Core;
 using Lumorin.Engine.Storage;
 using Lumorin.Game;
+using Lumorin.Shared;
 
 namespace Lumorin.Tests.Economy;
 
@@ -14,6 +15,8 @@ public sealed class WardrobeTests : FreshPrefs
     {
         Assert.Equal(18, Wardrobe.All.Count);
         Assert.Equal(Wardrobe.Pets.Concat(Wardrobe.Outfits), Wardrobe.All);
+        // The server takes exactly these as a run's pet.
+        Assert.Equal(PetIds.All, Wardrobe.Pets.Select(p => p.Id));
         Assert.Equal(["partyHat", "headphones", "beanie", "wizardHat", "flowerCrown", "goldPhones"],
             Wardrobe.InSlot(CosmeticSlot.Head).Select(c => c.Id));
         Assert.Equal([CosmeticSlot.Head, CosmeticSlot.Face, CosmeticSlot.Neck], Wardrobe.OutfitSlots);

@@ -2,6 +2,7 @@ using Lumorin.Core;
 using Lumorin.Engine.Audio;
 using Lumorin.Game;
 using Lumorin.Online;
+using Lumorin.Shared;
 
 namespace Lumorin.Tests.Game;
 

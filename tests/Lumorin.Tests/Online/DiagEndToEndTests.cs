@@ -134,7 +134,7 @@ public sealed class DiagEndToEndTests(LiveBackend backend) : IClassFixture<LiveB
                 Thread.Sleep(4);
             }
             string batch = (await ServerGotAsync()).Plays.First(b => b.Contains("gear-works", StringComparison.Ordinal));
-            PlayRecord p = WireJson.Read<PlayLog.Batch>(batch)!.Plays.Single();
+            PlayRecord p = WireJson.Read<PlayWire.BatchJ>(batch)!.Plays.Single();
             Assert.Equal(("s03-gear-works", false, "other"), (p.Stage, p.Cleared, p.Platform));
             Assert.InRange(p.Sec, 1.0f, 1.6f);
             Assert.InRange(p.Fps, 59f, 61f);

@@ -103,7 +103,7 @@ public sealed class PlayLogTests : OnlineScope
         PlayLog.Flush();
         Pump(() => !PlayLog.Sending);
         Assert.Equal(left, PlayLog.Queued.Count);
-        var sent = WireJson.Read<PlayLog.Batch>(stub.Asked.Single(a => a.Path == "/plays").Body)!;
+        var sent = WireJson.Read<PlayWire.BatchJ>(stub.Asked.Single(a => a.Path == "/plays").Body)!;
         Assert.Equal(["a", "b"], sent.Plays.Select(p => p.Stage));
         Assert.Equal((true, 100, 60f), (sent.Plays[0].Cleared, sent.Plays[0].Pct, sent.Plays[0].Fps));
         Assert.Contains("\"p95Ms\":", stub.Asked.Single(a => a.Path == "/plays").Body, StringComparison.Ordinal);

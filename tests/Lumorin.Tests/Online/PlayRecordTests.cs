@@ -1,6 +1,7 @@
 using Lumorin.Core;
 using Lumorin.Game;
 using Lumorin.Online;
+using Lumorin.Shared;
 using Lumorin.Tests.Game;
 
 namespace Lumorin.Tests.Online;

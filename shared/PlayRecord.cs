@@ -1,4 +1,4 @@
-namespace Lumorin.Online;
+namespace Lumorin.Shared;
 
 /// <summary>One attempt as the play log sends it: where, how it ended, and how smoothly it ran.</summary>
 public sealed class PlayRecord
