@@ -23,12 +23,11 @@ public sealed partial class XTest : IDisposable
         XSync(_display, 0);
     }
 
-    /// <summary>A key held down or let go, for chords such as Ctrl+S.</summary>
+    /// <summary>A key by its X key symbol, pressed or released, sent at once.</summary>
     public void Key(uint keysym, bool down)
     {
-        byte code = XKeysymToKeycode(_display, keysym);
-        XTestFakeKeyEvent(_display, code, down ? 1 : 0, 0);
-        XSync(_display, 0);
+        XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, keysym), down ? 1 : 0, 0);
+        XFlush(_display);
     }
 
     public void MovePointer(int x, int y)
@@ -60,6 +59,9 @@ public sealed partial class XTest : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
     private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);

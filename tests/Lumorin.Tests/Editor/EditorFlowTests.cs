@@ -150,6 +150,16 @@ public class EditorFlowTests
         Assert.Null(h.Game.Run.PlayRecord);
         Assert.Empty(h.Game.Stats.Stages);
         Assert.Empty(h.Game.Stats.Presses);
+
+        // The restart binding starts the play-test over from its column, not the stage from its start.
+        h.Frames(60);
+        Input.SimulatePad(PadButton.Back, true);
+        h.Frame();
+        Input.SimulatePad(PadButton.Back, false);
+        h.Frame();
+        Assert.True(h.Game.PlayTesting);
+        Assert.Equal(handOver, h.Game.Run.ReplayUntil);
+        Assert.True(h.Game.Run.InRunUp);
     }
 
     private static bool SpinUntil(GameHarness h, Func<bool> done)
