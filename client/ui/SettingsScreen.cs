@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lumorin.Art;
+using Lumorin.Engine;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
 using Lumorin.Online;
@@ -22,7 +23,13 @@ public sealed class SettingsScreen : GameScreen
     private readonly Action<float>? _onVolume;
     private readonly UiNode _parent;
     private readonly CalibrationHooks? _calibration;
-    private readonly Label _vol, _sfx, _haptics, _effects, _restart, _offset;
+    /// <summary>The two-way rows' buttons: either one switches to the other choice, so no caption repeats the value.</summary>
+    public const string Previous = "◀", Next = "▶";
+
+    public const string NoSoundDevice = "no sound device";
+
+    private readonly Label _vol, _sfx, _effects, _restart, _offset;
+    private readonly Label? _haptics;
     private readonly KeyboardFocus _keys = new();
 
     /// <summary>The pages the settings open over themselves, as buttons along the language row.</summary>
@@ -32,8 +39,9 @@ public sealed class SettingsScreen : GameScreen
     ];
     private CalibrationPanel? _panel;
 
+    /// <param name="soundDevice">False when no sound device opened: the sound rows say so.</param>
     public SettingsScreen(UiNode parent, Action<float>? onVolume, Action? onBack, StageCatalog? catalog,
-        CalibrationHooks? calibration = null)
+        CalibrationHooks? calibration = null, bool soundDevice = true)
     {
         _onVolume = onVolume;
         _parent = parent;
@@ -55,11 +63,22 @@ public sealed class SettingsScreen : GameScreen
 
         float y = FirstRowY;
         _vol = Row(s, "Music volume", ref y, () => SetVolume(Settings.MusicVolume - 0.1f), () => SetVolume(Settings.MusicVolume + 0.1f), "−", "+");
-        _sfx = Row(s, "Sound effects", ref y, () => SetSfx(false), () => SetSfx(true), "Off", "On");
-        _haptics = Row(s, "Vibration", ref y, () => Change(() => Settings.Haptics = false), () => Change(() => Settings.Haptics = true), "Off", "On");
+        _sfx = Row(s, "Sound effects", ref y, () => SetSfx(!Settings.Sfx), () => SetSfx(!Settings.Sfx), Previous, Next);
+        if (!soundDevice)
+        {
+            // Beside both sound rows: they can be set, but nothing will be heard.
+            var none = UiKit.Label("NoSoundDevice", s, NoSoundDevice, 34, UiKit.WithAlpha(Ui.Cream, 0.75f), TextAlign.MiddleLeft, FontStyle.Bold);
+            UiKit.Place(none.Rect, topLeft, new Vector2(1200, FirstRowY), new Vector2(560, RowStep + 100));
+        }
+        // A desktop cannot vibrate: no row for it.
+        if (Device.CanVibrate)
+        {
+            _haptics = Row(s, "Vibration", ref y, () => Change(() => Settings.Haptics = !Settings.Haptics),
+                () => Change(() => Settings.Haptics = !Settings.Haptics), Previous, Next);
+        }
         _effects = Row(s, "Effects", ref y, () => Change(() => Settings.Effects -= 1), () => Change(() => Settings.Effects += 1), "Less", "More");
-        _restart = Row(s, "When you die", ref y, () => Change(() => Settings.RestartFromStart = false),
-            () => Change(() => Settings.RestartFromStart = true), "Saved", "Start");
+        _restart = Row(s, "When you die", ref y, () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart),
+            () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart), Previous, Next);
         float offsetY = y;
         _offset = Row(s, "Tap timing", ref y, () => Change(() => Settings.InputOffsetMs -= 5), () => Change(() => Settings.InputOffsetMs += 5), "Earlier", "Later");
         if (calibration != null)
@@ -238,7 +257,8 @@ public sealed class SettingsScreen : GameScreen
     {
         _vol.Text = ((int)MathF.Round(Settings.MusicVolume * 100, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "%";
         _sfx.Text = Settings.Sfx ? "On" : "Off";
-        _haptics.Text = Settings.Haptics ? "On" : "Off";
+        if (_haptics != null)
+            _haptics.Text = Settings.Haptics ? "On" : "Off";
         _effects.Text = Settings.EffectsAuto ? "Low (auto)" : Settings.Effects switch { 0 => "Low", 2 => "High", _ => "Normal" };
         _restart.Text = Settings.RestartLabel;
         _offset.Text = OffsetText(Settings.InputOffsetMs);
