@@ -42,6 +42,7 @@ public static class Program
             new Option("--effects", Takes.Value, "N  the effects level")),
         new("--demo-characters", CharacterDemo.Run, Takes.Nothing, "the characters", Window, Shot),
         new("--demo-wardrobe", WardrobeDemo.Run, Takes.Nothing, "outfits and pets", Window, Shot),
+        new("--shots-editor", EditorTour.Run, Takes.OptionalValue, "[DIR]  pictures of the editor: verdicts, timing windows, a play-test, My stages", Window, LayoutReport),
         new("--shots-screens", ScreensTour.Run, Takes.OptionalValue, "[DIR]  pictures of the progression screens", Window, LayoutReport),
         new("--shots-progress", ProgressTour.Run, Takes.OptionalValue, "[DIR]  pictures of a stage played through", Window, LayoutReport),
         new("--shots-packs", PacksTour.Run, Takes.OptionalValue, "[DIR]  pictures of the select screen's pack tab: download, progress, installed, remove", Window, LayoutReport),

@@ -13,6 +13,9 @@ public sealed class StageCatalog
     public readonly List<LevelDef> Stages = [];
     public int BundledCount;
 
+    /// <summary>Where the player's own stages begin: after the built-in ones and the installed packs'.</summary>
+    public int OwnFrom;
+
     // Stages that failed to build this session; the files are read again at the next start.
     private readonly HashSet<LevelDef> _unplayable = [];
     private readonly Dictionary<LevelDef, string> _sources = [];
@@ -31,6 +34,10 @@ public sealed class StageCatalog
         catalog.BundledCount = catalog.Stages.Count;
         var builtIn = new HashSet<string>(catalog.Stages.Select(s => s.Id ?? ""), StringComparer.Ordinal);
         catalog.Stages.AddRange(InstalledPackStages(builtIn));
+        catalog.OwnFrom = catalog.Stages.Count;
+        // An own stage may not take an id that is already listed: records are kept by id.
+        var taken = new HashSet<string>(catalog.Stages.Select(s => s.Id ?? ""), StringComparer.Ordinal);
+        catalog.Stages.AddRange(Editor.MyStages.InDataFolder().Load().Where(s => taken.Add(s.Id ?? "")));
         return catalog;
     }
 

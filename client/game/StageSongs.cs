@@ -34,11 +34,15 @@ public sealed class StageSongs
     private int _startWait;
     private bool _closed;
 
-    public StageSongs(MusicPlayer music, RunDriver run, Func<bool> inMenu)
+    // The song files of the player's own stages, by the name a stage gives; null for any other name.
+    private readonly Func<string, byte[]?> _ownSongs;
+
+    public StageSongs(MusicPlayer music, RunDriver run, Func<bool> inMenu, Func<string, byte[]?>? ownSongs = null)
     {
         _music = music;
         _run = run;
         _inMenu = inMenu;
+        _ownSongs = ownSongs ?? (static _ => null);
     }
 
     /// <summary>A song that overrides every stage's song; none by default.</summary>
@@ -171,12 +175,13 @@ public sealed class StageSongs
             return;
         TakeDecode().Clip?.Destroy(); // a stage left before its song was needed
         _decodePath = path;
-        _decode = Task.Run(() => Decode(path));
+        Func<string, byte[]?> own = _ownSongs;
+        _decode = Task.Run(() => Decode(path, own));
     }
 
-    private static (AudioClip? Clip, string? Problem) Decode(string path)
+    private static (AudioClip? Clip, string? Problem) Decode(string path, Func<string, byte[]?> ownSongs)
     {
-        byte[]? bytes = Resources.LoadBytes(path);
+        byte[]? bytes = Resources.LoadBytes(path) ?? ownSongs(path);
         if (bytes == null)
             return (null, "song not found at Resources/" + path + ", using the placeholder beat");
         try
@@ -211,7 +216,7 @@ public sealed class StageSongs
         if (decoded != path)
         {
             clip?.Destroy();
-            (clip, problem) = Decode(path);
+            (clip, problem) = Decode(path, _ownSongs);
         }
         if (clip == null)
         {

@@ -19,7 +19,8 @@ public static class LayoutCheck
     public static readonly string[] Sizes = ["1920x1080", "1280x720", "1024x768", "720x1280"];
 
     public static readonly string[] Tours =
-        ["--shots", "--shots-progress", "--shots-race", "--shots-packs", "--shots-screens", "--shots-profile", "--shots-friends", "--shots-account", "--shots-stats", "--shots-controls"];
+        ["--shots", "--shots-progress", "--shots-race", "--shots-packs", "--shots-screens", "--shots-profile", "--shots-friends", "--shots-account", "--shots-stats",
+            "--shots-controls", "--shots-editor"];
 
     public static int Run(string[] args)
     {
