@@ -20,21 +20,35 @@ public sealed class StageCatalog
     /// <summary>Stages of installed packs, given the built-in ids (which they may never take).</summary>
     public static Func<ISet<string>, IEnumerable<LevelDef>> InstalledPackStages = Online.PackStore.InstalledStages;
 
-    public static StageCatalog Load()
+    public static StageCatalog Load() => Load(ReadBuiltIn());
+
+    /// <summary>The built-in stage files parsed, in order; a file that does not parse is logged and left out. Safe on a worker.</summary>
+    public static List<(string Path, LevelDef Def)> ReadBuiltIn()
     {
-        var catalog = new StageCatalog();
+        var stages = new List<(string, LevelDef)>();
         foreach ((string path, string text) in Resources.LoadFolderText("Levels", ".json"))
         {
             try
             {
-                LevelDef def = StageFile.Parse(text);
-                catalog.Stages.Add(def);
-                catalog._sources[def] = path;
+                stages.Add((path, StageFile.Parse(text)));
             }
             catch (FormatException e)
             {
                 Log.Error("bad level " + path + ": " + e.Message);
             }
+        }
+        return stages;
+    }
+
+    /// <summary>The catalogue of the built-in stages read by <see cref="ReadBuiltIn"/>, then the installed packs' stages.</summary>
+    public static StageCatalog Load(IEnumerable<(string Path, LevelDef Def)> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var catalog = new StageCatalog();
+        foreach ((string path, LevelDef def) in files)
+        {
+            catalog.Stages.Add(def);
+            catalog._sources[def] = path;
         }
         catalog.BundledCount = catalog.Stages.Count;
         var builtIn = new HashSet<string>(catalog.Stages.Select(s => s.Id ?? ""), StringComparer.Ordinal);
