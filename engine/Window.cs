@@ -104,7 +104,7 @@ public static partial class Window
         Generation++;
         MainThread = Environment.CurrentManagedThreadId;
         _open = true;
-        Controls.RawPresses.Open();
+        Controls.Input.OpenRaw();
     }
 
     private static void CentreOnDisplay(int width, int height)
@@ -206,7 +206,7 @@ public static partial class Window
         if (!_open)
             return;
         GpuTextures.ForgetAll();
-        Controls.RawPresses.Close();
+        Controls.Input.CloseRaw();
         _open = false;
         Raylib.CloseWindow();
     }
