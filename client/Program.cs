@@ -60,6 +60,7 @@ public static class Program
     ];
 
     private static readonly Tool Game = new("", Lumorin.Game.GameBoot.Run, Takes.Nothing, "", Window,
+        new Option(Lumorin.Game.GameBoot.FirstFrameFlag, Takes.Nothing, "print the milliseconds from launch to the first drawn title frame and quit"),
         new Option("-lumorinCapture", Takes.Value, "DIR  render one run into DIR/capture.mp4 and quit"),
         new Option("-lumorinReplay", Takes.Value, "FILE  the run a capture plays (else the solver's route)"),
         new Option("-lumorinStage", Takes.Value, "N  the stage a capture plays without a replay"),

@@ -102,7 +102,8 @@ public sealed partial class LumorinGame : Component
     /// Start-up: the modules, the catalogue, the camera, the audio players and the effect sounds.
     /// Returns false (and switches the controller off) when there is no stage to play or none of them builds.
     /// </summary>
-    public bool Boot(Mixer mixer, Func<double> outputLatency, IReadOnlyList<string>? args = null)
+    public bool Boot(Mixer mixer, Func<double> outputLatency, IReadOnlyList<string>? args = null,
+        Task<List<(string Path, LevelDef Def)>>? builtInStages = null)
     {
         _diag = new DiagWatch(GameLoop.Current);
         if (DiagWatch.CrashRequested())
@@ -118,7 +119,8 @@ public sealed partial class LumorinGame : Component
         _clicks = new BeatClicks(mixer);
         var feedback = new RunFeedback(_scene, _sounds, Die, Clear);
         _run = new RunDriver(new SongClock(mixer, outputLatency), feedback, () => inputOffsetMs + Settings.InputOffsetMs);
-        _stages = new StageLoader(StageCatalog.Load());
+        // The built-in stages may have been read on a worker while the window opened.
+        _stages = new StageLoader(builtInStages == null ? StageCatalog.Load() : StageCatalog.Load(builtInStages.GetAwaiter().GetResult()));
         _race = new RaceTargets(_run, _stages, _scene);
         _stats = new PlayStats(Path.Combine(AppData.Folder, PlayStats.FileName));
         feedback.Attach(_run, _race, _stats);

@@ -23,10 +23,18 @@ public sealed class StageCatalog
     /// <summary>Stages of installed packs, given the built-in ids (which they may never take).</summary>
     public static Func<ISet<string>, IEnumerable<LevelDef>> InstalledPackStages = Online.PackStore.InstalledStages;
 
-    public static StageCatalog Load()
+    public static StageCatalog Load() => Load(ReadBuiltIn());
+
+    /// <summary>The built-in stage files parsed, in order; a file that does not parse is logged and left out. Safe on a worker.</summary>
+    public static List<(string Path, LevelDef Def)> ReadBuiltIn() =>
+        ReadBuiltIn(static (path, problem) => Log.Error("bad level " + path + ": " + problem));
+
+    /// <summary>The catalogue of the built-in stages read by <see cref="ReadBuiltIn"/>, then the installed packs' stages.</summary>
+    public static StageCatalog Load(IEnumerable<(string Path, LevelDef Def)> files)
     {
+        ArgumentNullException.ThrowIfNull(files);
         var catalog = new StageCatalog();
-        foreach ((string path, LevelDef def) in ReadBuiltIn(static (path, problem) => Log.Error("bad level " + path + ": " + problem)))
+        foreach ((string path, LevelDef def) in files)
         {
             catalog.Stages.Add(def);
             catalog._sources[def] = path;
