@@ -127,18 +127,18 @@ internal sealed class TourCommunity
         }
         catch (FormatException e)
         {
-            return Refuse("not a stage file: " + e.Message, "bad-stage");
+            return Refuse("Not a stage file: " + e.Message, "stage-invalid");
         }
         if (StageCheck.Refusal(def, out _) is { } refusal)
-            return Refuse(refusal, "bad-stage");
+            return Refuse(refusal, "stage-invalid");
         StageVerdict verdict = StageVerdict.Of(new Level(def), CancellationToken.None);
         if (!verdict.Clears)
             return Refuse(verdict.Kind == VerdictKind.DoesNotClear
-                ? "the stage does not clear: every route dies at column " + verdict.DeadColumn.ToString(CultureInfo.InvariantCulture)
-                : "the stage is too large to check", "no-clear");
+                ? "The stage can't be cleared: every route dies at column " + verdict.DeadColumn.ToString(CultureInfo.InvariantCulture)
+                : "The stage has too many ways through to judge. Make it simpler and try again.", "stage-does-not-clear");
         if (verdict.Windows!.Taps.FirstOrDefault(static t => StageVerdict.WindowOf(t) == TapWindow.DiesOnBeat) is { Column: > 0 } dies)
-            return Refuse("a press on the beat dies at column " + dies.Column.ToString(CultureInfo.InvariantCulture), "beat-death");
-        def.Difficulty = "Difficulty " + verdict.Difficulty.ToString("0.#", CultureInfo.InvariantCulture);
+            return Refuse("A jump pressed on the beat dies at column " + dies.Column.ToString(CultureInfo.InvariantCulture), "stage-dies-on-beat");
+        def.Difficulty = verdict.Difficulty.ToString("0.#", CultureInfo.InvariantCulture);
         CommunityWire.StageJ stage = Add(def, null, "tour-player");
         stage.Published = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture);
         return new TourServer.Answer(201, Encoding.UTF8.GetBytes(WireJson.Write(stage)));

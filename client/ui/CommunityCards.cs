@@ -96,6 +96,12 @@ public sealed class CommunityCards
     public static string ShortName(string? name) =>
         string.IsNullOrWhiteSpace(name) ? "Untitled" : name.Length > 26 ? name[..25].TrimEnd() + "…" : name;
 
+    /// <summary>The server's difficulty figure as a player reads it ("Difficulty 31.9"); a word ("easy") as it is.</summary>
+    public static string DifficultyText(string? difficulty) =>
+        string.IsNullOrWhiteSpace(difficulty) ? "Difficulty ?"
+        : double.TryParse(difficulty, NumberStyles.Float, Inv, out _) ? "Difficulty " + difficulty
+        : difficulty.Length > 16 ? difficulty[..15] + "…" : difficulty;
+
     /// <summary>"by name" with a name of any length, cut to what a card shows.</summary>
     public static string ByLine(string? author) =>
         "by " + (string.IsNullOrWhiteSpace(author) ? "a player" : author.Length > 24 ? author[..23] + "…" : author);
@@ -140,8 +146,7 @@ public sealed class CommunityCards
         title.MinSize = 24;
         title.MaxSize = 42;
         Line(f, "Author", ByLine(stage.Author), 26, ink, pale, -84, 36);
-        var sub = Line(f, "Sub", string.Format(Inv, "{0} · {1} BPM", stage.Difficulty.Length > 0 ? stage.Difficulty : "Difficulty ?", stage.Bpm), 26, ink, pale,
-            -122, 36);
+        var sub = Line(f, "Sub", string.Format(Inv, "{0} · {1} BPM", DifficultyText(stage.Difficulty), stage.Bpm), 26, ink, pale, -122, 36);
         sub.BestFit = true;
         sub.MinSize = 18;
         sub.MaxSize = 26;

@@ -195,7 +195,7 @@ public sealed class CommunityGameTests : IDisposable
         editor.PublishNow();
         Assert.Equal(EditorScreen.Publishing, editor.Status);
         Until(h, () => !editor.PublishBusy, "the verdict");
-        Assert.StartsWith("Refused by the server: a press on the beat dies at column ", editor.Status, StringComparison.Ordinal);
+        Assert.StartsWith("Refused by the server: A jump pressed on the beat dies at column ", editor.Status, StringComparison.Ordinal);
         Assert.Equal(CommunityApi.ColumnIn(editor.Status), editor.View.CursorColumn);
         Assert.InRange(editor.View.CursorColumn, 10, 16);
         Assert.Null(editor.Published);
