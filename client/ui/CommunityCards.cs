@@ -215,6 +215,7 @@ public sealed class CommunityCards
         UiKit.Place(head.Rect, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(400, 60));
         var sub = UiKit.Label("Sub", f, note, 28, faint, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Place(sub.Rect, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(380, 130));
+        sub.RichText = false;
         sub.Wrap = true;
         sub.BestFit = true;
         sub.MinSize = 20;
@@ -241,9 +242,11 @@ public sealed class CommunityCards
     private static RectTransform Slot(RectTransform rect, int slot) =>
         UiKit.Place(rect, MidLeft, new Vector2(100 + SelectScreen.SlotWidth * slot, 0), new Vector2(440, 340));
 
+    // Names and authors are other players' words: shown as typed, never read as markup.
     private static Label Line(UiNode face, string name, string text, int size, Vector4 ink, bool pale, float y, float height)
     {
         var l = UiKit.Label(name, face, text, size, ink, TextAlign.MiddleLeft, FontStyle.Bold);
+        l.RichText = false;
         UiKit.Place(l.Rect, new Vector2(0, 1), new Vector2(34, y), new Vector2(380, height));
         return Shade(l, pale);
     }

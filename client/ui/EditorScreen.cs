@@ -121,6 +121,8 @@ public sealed partial class EditorScreen : GameScreen
         _verdictLine.MaxSize = 32;
         _where = Text(s, "Where", "", 26, UiKit.WithAlpha(Ui.Cream, 0.8f), new Vector2(1, 0), new Vector2(-30, 62), new Vector2(360, 44), TextAlign.MiddleRight);
         _status = Text(s, "Status", "", 26, Ui.Yellow, BottomLeft, new Vector2(30, 18), new Vector2(1860, 40), TextAlign.MiddleLeft);
+        // The server's words and stage names are shown as they came, never read as markup.
+        _status.RichText = false;
 
         _view.MoveCursor(0, 0, _editor.Grid.Width, false);
         _savedRevision = _editor.Revision;

@@ -174,6 +174,8 @@ public sealed class SelectScreen : GameScreen
         row.Node.AddComponent(new ScrollView { Content = _cards, Horizontal = true, Vertical = false, Elastic = true, WheelSensitivity = 30 });
 
         _status = Text(s, "Status", status ?? "", 30, Ui.Yellow, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1400, 44));
+        // The Community tab's line can name another player's stage: shown as typed.
+        _status.RichText = !communityTab;
         Text(s, "Mode", "Mode", 32, UiKit.WithAlpha(Ui.Cream, 0.8f), bottomLeft, new Vector2(100, 90), new Vector2(120, 60), TextAlign.MiddleLeft);
         var modeButtons = new List<Button>();
         float x = 230;
