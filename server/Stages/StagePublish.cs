@@ -109,6 +109,8 @@ public static class StagePublish
     private static IResult OverLimit(HttpContext ctx, ServerState s, long now)
     {
         long seconds = (86_400_000 - now % 86_400_000 + 999) / 1000;
+        if (s.Options.StagesPerDay == 0)
+            return ErrorAnswer.Result(403, DayLimit, "Publishing stages is turned off on this server");
         ctx.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         return ErrorAnswer.Result(429, DayLimit, string.Format(CultureInfo.InvariantCulture,
             "You can publish {0} stages a day. Try again tomorrow.", s.Options.StagesPerDay));

@@ -55,9 +55,11 @@ public abstract partial class SqlStore
 
     public Task<PublishOutcome> PublishStageAsync(StageRow row, long dayStartMs, int perDay) => WriteAsync(async w =>
     {
+        // The author's row is locked first (a no-op write): where writes run side by side, one
+        // player's publishes take their turns, so two at once cannot both pass the day's count.
+        await w.ExecAsync("UPDATE players SET last_seen = last_seen WHERE uid = @u", ("u", row.Uid));
         if (await w.RowAsync(StageById, ReadStage, ("i", row.Id)) is StageRow existing)
             return new PublishOutcome(PublishOutcome.Kind.Existing, existing);
-        // The day's count is asked in the insert itself, so that two publishes at once cannot both pass it.
         int n = await w.ExecAsync(
             "INSERT INTO stages (id, uid, name, difficulty, bpm, hash, level, level_bytes, music, music_bytes, published, likes, plays, hidden) " +
             "SELECT @i, @u, @n, @d, @b, @h, @l, @lb, @m, @mb, @at, 0, 0, 0 " +
@@ -133,6 +135,8 @@ public abstract partial class SqlStore
 
     public Task<int> ReportStageAsync(string id, string uid, long atMs, int toHide) => WriteAsync(async w =>
     {
+        // The stage's row locked first: reports arriving together are counted one after the other.
+        await w.ExecAsync("UPDATE stages SET hidden = hidden WHERE id = @i", ("i", id));
         await w.ExecAsync("INSERT INTO stage_reports (id, uid, at) VALUES (@i, @u, @at) ON CONFLICT DO NOTHING", ("i", id), ("u", uid), ("at", atMs));
         int reports = Convert.ToInt32(await w.ScalarAsync("SELECT COUNT(*) FROM stage_reports WHERE id = @i", ("i", id)), CultureInfo.InvariantCulture);
         if (reports >= toHide)

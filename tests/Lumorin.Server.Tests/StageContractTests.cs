@@ -146,6 +146,9 @@ public abstract class StageContractTests
 
         server.Clock.Now += TimeSpan.FromHours(12);
         Assert.Equal(201, (await server.PublishAsync("busy", TestCommunity.Stage("Four", TestCommunity.Clears))).Status);
+        server.Options.StagesPerDay = 0;
+        Answer off = await server.PublishAsync("fresh", TestCommunity.Stage("Five", TestCommunity.Clears));
+        Assert.Equal((403, "Publishing stages is turned off on this server"), (off.Status, off.Error));
     }
 
     [Fact]
