@@ -114,7 +114,11 @@ public sealed class CommunityGameTests : IDisposable
         Listed(h);
         CommunityWire.StageJ song = h.Game.Community.Stages[0], plain = h.Game.Community.Stages[1];
         _damage = song.Pack.Stages[0].Music;
-        Press(h, "Community1");
+        // The first card is in focus: Return downloads it.
+        Assert.Equal("Community1", FocusedName(h));
+        Lumorin.Engine.Controls.Input.SimulateKey(Lumorin.Engine.Controls.Key.Return, true);
+        h.Frame();
+        Lumorin.Engine.Controls.Input.SimulateKey(Lumorin.Engine.Controls.Key.Return, false);
         Assert.Equal("Downloading… 0%", h.Game.SelectOpen!.Status);
         Until(h, () => h.Game.Community.ProgressOf(song.Id) < 0, "the damaged download");
         Assert.Equal(PackStore.Damaged, h.Game.SelectOpen!.Status);
