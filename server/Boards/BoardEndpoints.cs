@@ -218,8 +218,10 @@ public static class BoardEndpoints
 
         PlayerRow player = await s.Store.EnsurePlayerAsync(uid, ProfileRules.MadeUpNickname());
         long now = s.NowMs;
-        SubmitCheck.Verdict v = SubmitCheck.Check(uid, body.Replay, s.Stages, s.Options.MaxPressesPerSecond, now,
-            await s.Community.ForReplayAsync(body.Replay));
+        SubmitCheck.Verdict v = SubmitCheck.Check(uid, body.Replay, s.Stages, s.Options.MaxPressesPerSecond, now);
+        // A stage a player published is not in the book: found in the store, the run is checked against it.
+        if (v.Reason == SubmitCheck.UnknownStage && await s.Community.FindAsync(v.StageId) is Lumorin.Core.Level published)
+            v = SubmitCheck.Check(uid, body.Replay, s.Stages, s.Options.MaxPressesPerSecond, now, published);
         if (v.Reason.Length > 0 || v.Run is null)
             return await RefuseAsync(s, uid, sid, body.Replay, v, now, SubmitTrail.Parting(v, body.Trail));
 

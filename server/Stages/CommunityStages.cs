@@ -40,21 +40,6 @@ public sealed class CommunityStages(IStore store, ISharedFiles files)
         return level;
     }
 
-    /// <summary>The stage a replay text names, when it is a shown community stage; null for anything else, junk included.</summary>
-    public async Task<Level?> ForReplayAsync(string text)
-    {
-        string? id;
-        try
-        {
-            id = Replay.Decode(text).StageId;
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
-        return await FindAsync(id);
-    }
-
     /// <summary>The shared path of a shown community stage's file or song, or null for any other name.</summary>
     public async Task<string?> PathOfAsync(string name)
     {

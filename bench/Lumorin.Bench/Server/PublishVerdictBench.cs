@@ -8,7 +8,7 @@ namespace Lumorin.Bench.Server;
 /// What a publish of the longest built-in stage costs the server before anything is stored: the
 /// stage file checked and compiled (<see cref="StageCheck"/>), then judged by a worker of the
 /// server's pool under its default bounds (both searches and every tap's window), and the
-/// verdict turned into an acceptance or a refusal.
+/// verdict turned into an acceptance or a refusal. The whole request is <see cref="PublishHttpBench"/>.
 /// </summary>
 [MemoryDiagnoser]
 public class PublishVerdictBench
