@@ -135,17 +135,18 @@ internal sealed class TourCommunity
         if (!verdict.Clears)
             return Refuse(verdict.Kind == VerdictKind.DoesNotClear
                 ? "The stage can't be cleared: every route dies at column " + verdict.DeadColumn.ToString(CultureInfo.InvariantCulture)
-                : "The stage has too many ways through to judge. Make it simpler and try again.", "stage-does-not-clear");
+                : "The stage has too many ways through to judge. Make it simpler and try again.", "stage-does-not-clear",
+                verdict.Kind == VerdictKind.DoesNotClear ? verdict.DeadColumn : -1);
         if (verdict.Windows!.Taps.FirstOrDefault(static t => StageVerdict.WindowOf(t) == TapWindow.DiesOnBeat) is { Column: > 0 } dies)
-            return Refuse("A jump pressed on the beat dies at column " + dies.Column.ToString(CultureInfo.InvariantCulture), "stage-dies-on-beat");
+            return Refuse("A jump pressed on the beat dies at column " + dies.Column.ToString(CultureInfo.InvariantCulture), "stage-dies-on-beat", dies.Column);
         def.Difficulty = verdict.Difficulty.ToString("0.#", CultureInfo.InvariantCulture);
         CommunityWire.StageJ stage = Add(def, null, "tour-player");
         stage.Published = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture);
         return new TourServer.Answer(201, Encoding.UTF8.GetBytes(WireJson.Write(stage)));
     }
 
-    private static TourServer.Answer Refuse(string error, string code) =>
-        new(422, Encoding.UTF8.GetBytes(WireJson.Write(new ErrorJ { Error = error, Code = code })));
+    private static TourServer.Answer Refuse(string error, string code, int column = -1) =>
+        new(422, Encoding.UTF8.GetBytes(WireJson.Write(new ErrorJ { Error = error, Code = code, Column = column })));
 
     private TourServer.Answer Like(CommunityWire.LikeJ? like)
     {

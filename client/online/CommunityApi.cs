@@ -22,8 +22,8 @@ public sealed class CommunityApi
     /// <summary>Rows asked for a page; the game never shows more of one than it asked for.</summary>
     public const int PageSize = 12;
 
-    /// <summary>The server's word on a publish: the stage accepted, or why not.</summary>
-    public sealed record Verdict(CommunityWire.StageJ? Stage, string? Error, string Code);
+    /// <summary>The server's word on a publish: the stage accepted, or why not and the column it names (-1 for none).</summary>
+    public sealed record Verdict(CommunityWire.StageJ? Stage, string? Error, string Code, int Column = -1);
 
     /// <summary>A page of stages; <see cref="Error"/> is null on success.</summary>
     public sealed record Page(List<CommunityWire.StageJ> Stages, string? Next, string? Error);
@@ -45,7 +45,8 @@ public sealed class CommunityApi
         {
             if (error != null)
             {
-                done(new Verdict(null, error, CodeOf(r)));
+                ErrorJ? why = ErrorOf(r);
+                done(new Verdict(null, error, why?.Code ?? "", why?.Column ?? -1));
                 return;
             }
             CommunityWire.StageJ? stage = Clean(WireJson.Read<CommunityWire.StageJ>(r?.Text));
@@ -96,21 +97,6 @@ public sealed class CommunityApi
     public void Report(string id, Action<string?> done) =>
         Post("/stages/report", WireJson.Write(new CommunityWire.StageIdJ { Id = id ?? "" }), done);
 
-    /// <summary>The first column an error text names ("… at column 18"), or -1: the editor takes its cursor there.</summary>
-    public static int ColumnIn(string? error)
-    {
-        if (string.IsNullOrEmpty(error))
-            return -1;
-        const string word = "column ";
-        int at = error.IndexOf(word, StringComparison.OrdinalIgnoreCase);
-        if (at < 0)
-            return -1;
-        int from = at + word.Length, to = from;
-        while (to < error.Length && to - from < 6 && char.IsAsciiDigit(error[to]))
-            to++;
-        return to > from ? int.Parse(error.AsSpan(from, to - from), NumberStyles.None, CultureInfo.InvariantCulture) : -1;
-    }
-
     private void Post(string path, string json, Action<string?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
@@ -122,7 +108,7 @@ public sealed class CommunityApi
         ServerCall.Send("POST", path, Encoding.UTF8.GetBytes(json), "application/json", Timeout, true, (_, error) => done(error));
     }
 
-    private static string CodeOf(HttpRequest? r) => r is { Status: > 0 } ? WireJson.Read<ErrorJ>(r.Text)?.Code ?? "" : "";
+    private static ErrorJ? ErrorOf(HttpRequest? r) => r is { Status: > 0 } ? WireJson.Read<ErrorJ>(r.Text) : null;
 
     /// <summary>A row with every text present and a pack of exactly one stage; null when it is not one.</summary>
     private static CommunityWire.StageJ? Clean(CommunityWire.StageJ? s)

@@ -81,9 +81,8 @@ public sealed partial class EditorScreen
         }
         string error = string.IsNullOrEmpty(verdict.Error) ? CommunityApi.BadAnswer : verdict.Error;
         SetStatus("Refused by the server: " + error);
-        int column = CommunityApi.ColumnIn(error);
-        if (column >= 0 && column < _editor.Grid.Width)
-            _view.MoveCursor(column, _view.CursorRow, _editor.Grid.Width, false);
+        if (verdict.Column >= 0 && verdict.Column < _editor.Grid.Width)
+            _view.MoveCursor(verdict.Column, _view.CursorRow, _editor.Grid.Width, false);
     }
 
     /// <summary>The button reads what it does now: publish, wait, or open the accepted stage.</summary>

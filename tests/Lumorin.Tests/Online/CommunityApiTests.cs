@@ -22,13 +22,13 @@ public sealed class CommunityApiTests : OnlineScope
     [Fact]
     public void APublishSendsTheStageAndItsSongAndARefusalIsTheServersOwnTextWithItsCode()
     {
-        using LoopbackServer server = Server((path, _) => (422, "{\"error\":\"A jump pressed on the beat dies at column 15\",\"code\":\"stage-dies-on-beat\"}"));
+        using LoopbackServer server = Server((path, _) => (422, "{\"error\":\"A jump pressed on the beat dies at column 15\",\"code\":\"stage-dies-on-beat\",\"column\":15}"));
         Backend.Reset(Config(server.Url, server.Url));
         CommunityApi.Verdict? verdict = null;
         _api.Publish("{\"id\":\"x\"}", [1, 2, 3], v => verdict = v);
         Pump(() => verdict != null);
 
-        Assert.Equal(new CommunityApi.Verdict(null, "A jump pressed on the beat dies at column 15", "stage-dies-on-beat"), verdict);
+        Assert.Equal(new CommunityApi.Verdict(null, "A jump pressed on the beat dies at column 15", "stage-dies-on-beat", 15), verdict);
         LoopbackRequest sent = server.Asked.Single(r => r.Path == "/stages");
         CommunityWire.PublishJ body = WireJson.Read<CommunityWire.PublishJ>(sent.Body)!;
         Assert.Equal(("{\"id\":\"x\"}", "AQID", "Bearer tok"), (body.Level, body.Song, sent.Auth));
@@ -86,13 +86,4 @@ public sealed class CommunityApiTests : OnlineScope
         _api.Played("c-1", said.Add);
         Assert.Equal(Enumerable.Repeat<string?>(CommunityApi.OfflineText, 5), said);
     }
-
-    [Theory]
-    [InlineData("A jump pressed on the beat dies at column 15", 15)]
-    [InlineData("The stage can't be cleared: every route dies at column 0", 0)]
-    [InlineData("every route dies at Column 1234567", 123456)]
-    [InlineData("The stage has too many ways through to judge", -1)]
-    [InlineData("column x", -1)]
-    [InlineData(null, -1)]
-    public void TheColumnAnErrorNamesIsReadOffItsText(string? error, int column) => Assert.Equal(column, CommunityApi.ColumnIn(error));
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Numerics;
 using Lumorin.Core;
@@ -79,8 +80,8 @@ public sealed class CommunityEndToEndTests(LiveBackend backend) : IClassFixture<
         Assert.Equal(EditorScreen.Publishing, editor.Status);
         p.Until(() => !editor.PublishBusy, "the first verdict");
         Assert.StartsWith("Refused by the server: A jump pressed on the beat dies at column ", editor.Status, StringComparison.Ordinal);
-        int column = CommunityApi.ColumnIn(editor.Status);
-        Assert.Equal(column, editor.View.CursorColumn);
+        int column = editor.View.CursorColumn;
+        Assert.EndsWith(" at column " + column.ToString(CultureInfo.InvariantCulture), editor.Status, StringComparison.Ordinal);
         Assert.InRange(column, 10, 16);
 
         // The fix, from where the refusal put the cursor.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lumorin.Core;
 using Lumorin.Dev;
 using Lumorin.Engine.Ui;
@@ -200,7 +201,7 @@ public sealed class CommunityGameTests : IDisposable
         Assert.Equal(EditorScreen.Publishing, editor.Status);
         Until(h, () => !editor.PublishBusy, "the verdict");
         Assert.StartsWith("Refused by the server: A jump pressed on the beat dies at column ", editor.Status, StringComparison.Ordinal);
-        Assert.Equal(CommunityApi.ColumnIn(editor.Status), editor.View.CursorColumn);
+        Assert.EndsWith(" at column " + editor.View.CursorColumn.ToString(CultureInfo.InvariantCulture), editor.Status, StringComparison.Ordinal);
         Assert.InRange(editor.View.CursorColumn, 10, 16);
         Assert.Null(editor.Published);
 
