@@ -45,6 +45,8 @@ public sealed class CaptureRun : Component
     private int _width;
     private int _height;
     private CaptureEncoder? _encoder;
+    private FrameReadback? _readback;
+    private int _pendingSlot = -1;
     private ChampionCredit? _credit;
     private long _readTicks;
     private long _startedAt;
@@ -247,6 +249,7 @@ public sealed class CaptureRun : Component
         if (_recording && _encoder != null)
             _encoder.Finish(EncoderWaitMs);
         _recording = false;
+        ReleaseReadback();
         _credit?.Destroy();
         if (_active == this)
             _active = null;
@@ -264,11 +267,16 @@ public sealed class CaptureRun : Component
             Fail("ffmpeg stopped taking frames: " + broken);
             return;
         }
-        byte[] buffer = _encoder.NextBuffer();
+        int slot = _encoder.NextSlot();
         long from = Stopwatch.GetTimestamp();
-        FrameReadback.ReadRgb(buffer, _width, _height);
+        _readback!.Start(slot);
+        // The frame before is mapped only now, a frame after its copy began, so the driver had a
+        // frame's time to finish it before anyone waits for it.
+        bool sent = SubmitPending();
         _readTicks += Stopwatch.GetTimestamp() - from;
-        _encoder.Submit();
+        if (!sent)
+            return;
+        _pendingSlot = slot;
         _frame++;
         _clock = _frame / (double)Fps;
         if (_quitAt >= 0 && _quitAt <= _clock + 1e-9)
@@ -281,8 +289,8 @@ public sealed class CaptureRun : Component
         _height = Window.Height & ~1;
         try
         {
-            _encoder = CaptureEncoder.Start(Ffmpeg, EncoderArguments(_width, _height, Fps, Path.Combine(Dir, VideoFile)),
-                FrameReadback.Bytes(_width, _height));
+            _readback = new FrameReadback(_width, _height, CaptureEncoder.RingSize);
+            _encoder = CaptureEncoder.Start(Ffmpeg, EncoderArguments(_width, _height, Fps, Path.Combine(Dir, VideoFile)), _width, _height);
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
@@ -295,14 +303,15 @@ public sealed class CaptureRun : Component
     }
 
     /// <summary>
-    /// Raw RGB frames in, bottom row first (the encoder flips them), H.264 out. The fast preset
-    /// keeps the encoder ahead of the renderer at full HD.
+    /// Raw frames in as they are read back (blue, green, red, padding), top row first (the pipe
+    /// writer sends the rows in that order), H.264 out. The fast preset keeps the encoder ahead of
+    /// the renderer at full HD.
     /// </summary>
     public static string[] EncoderArguments(int width, int height, int fps, string output) =>
     [
-        "-y", "-loglevel", "error", "-f", "rawvideo", "-pix_fmt", "rgb24",
+        "-y", "-loglevel", "error", "-f", "rawvideo", "-pix_fmt", "bgr0",
         "-s", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}"),
-        "-r", fps.ToString(CultureInfo.InvariantCulture), "-i", "-", "-vf", "vflip",
+        "-r", fps.ToString(CultureInfo.InvariantCulture), "-i", "-",
         "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-crf", "20", output,
     ];
 
@@ -315,12 +324,38 @@ public sealed class CaptureRun : Component
             _frame, wall, _frame / wall, ReadSeconds / wall, PipeWaitSeconds / wall, 1 - (ReadSeconds + PipeWaitSeconds) / wall, PipeSeconds / wall);
     }
 
+    /// <summary>Hands the encoder the frame read back last; false (and the capture failed) when the driver cannot map it.</summary>
+    private bool SubmitPending()
+    {
+        if (_pendingSlot < 0)
+            return true;
+        IntPtr frame = _readback!.Map(_pendingSlot);
+        if (frame == IntPtr.Zero)
+        {
+            Fail("the driver could not map a read-back frame");
+            return false;
+        }
+        _encoder!.Submit(frame);
+        _pendingSlot = -1;
+        return true;
+    }
+
+    private void ReleaseReadback()
+    {
+        _readback?.Dispose();
+        _readback = null;
+        _pendingSlot = -1;
+    }
+
     private void Stop()
     {
+        if (!SubmitPending())
+            return;
         _recording = false;
         Log.Info("Lumorin capture: " + Timing());
         string? problem = _encoder!.Finish(EncoderWaitMs);
         _encoder = null;
+        ReleaseReadback();
         if (problem != null)
         {
             Log.Error("Lumorin capture: ffmpeg failed: " + problem);
@@ -337,6 +372,7 @@ public sealed class CaptureRun : Component
             _encoder.Finish(EncoderWaitMs);
         _encoder = null;
         _recording = false;
+        ReleaseReadback();
         Log.Error("Lumorin capture: " + message);
         Quit(1);
     }
