@@ -49,6 +49,7 @@ public sealed class CaptureRun : Component
     private int _pendingSlot = -1;
     private ChampionCredit? _credit;
     private long _readTicks;
+    private long _finishTicks;
     private long _startedAt;
 
     /// <summary>The running capture, or null in normal play.</summary>
@@ -67,6 +68,9 @@ public sealed class CaptureRun : Component
 
     /// <summary>Seconds of render-loop time spent reading frames back, and in the encoder's pipe.</summary>
     public double ReadSeconds => _readTicks / (double)Stopwatch.Frequency;
+
+    /// <summary>Seconds the render loop waited for the driver to finish drawing frames before reading them.</summary>
+    public double FinishSeconds => _finishTicks / (double)Stopwatch.Frequency;
     public double PipeSeconds => _encoder?.WriteSeconds ?? 0;
     public double PipeWaitSeconds => _encoder?.WaitSeconds ?? 0;
     public double WallSeconds => _startedAt == 0 ? 0 : Stopwatch.GetElapsedTime(_startedAt).TotalSeconds;
@@ -269,6 +273,12 @@ public sealed class CaptureRun : Component
         }
         int slot = _encoder.NextSlot();
         long from = Stopwatch.GetTimestamp();
+        // A software renderer draws a frame only when asked for its pixels: wait for that apart, so
+        // the timing tells the drawing from the copy.
+        FrameReadback.FinishDrawing();
+        long drawn = Stopwatch.GetTimestamp();
+        _finishTicks += drawn - from;
+        from = drawn;
         _readback!.Start(slot);
         // The frame before is mapped only now, a frame after its copy began, so the driver had a
         // frame's time to finish it before anyone waits for it.
@@ -320,8 +330,9 @@ public sealed class CaptureRun : Component
     {
         double wall = Math.Max(1e-9, WallSeconds);
         return string.Format(CultureInfo.InvariantCulture,
-            "{0} frames in {1:0.0} s ({2:0.0} fps): readback {3:P0}, waiting for the pipe {4:P0}, the frame itself {5:P0}; the pipe thread wrote for {6:P0}",
-            _frame, wall, _frame / wall, ReadSeconds / wall, PipeWaitSeconds / wall, 1 - (ReadSeconds + PipeWaitSeconds) / wall, PipeSeconds / wall);
+            "{0} frames in {1:0.0} s ({2:0.0} fps): the driver finishing the drawing {3:P0}, readback {4:P0}, waiting for the pipe {5:P0}, the rest of the frame {6:P0}; the pipe thread wrote for {7:P0}",
+            _frame, wall, _frame / wall, FinishSeconds / wall, ReadSeconds / wall, PipeWaitSeconds / wall,
+            1 - (FinishSeconds + ReadSeconds + PipeWaitSeconds) / wall, PipeSeconds / wall);
     }
 
     /// <summary>Hands the encoder the frame read back last; false (and the capture failed) when the driver cannot map it.</summary>

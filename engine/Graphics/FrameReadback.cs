@@ -73,6 +73,13 @@ public sealed partial class FrameReadback : IDisposable
         return _mapped[slot];
     }
 
+    /// <summary>Waits until the driver has drawn everything asked of it so far.</summary>
+    public static void FinishDrawing()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Finish();
+    }
+
     /// <summary>Gives a mapped slot back to the driver; nothing may read its bytes after this.</summary>
     public void Release(int slot)
     {
@@ -93,6 +100,9 @@ public sealed partial class FrameReadback : IDisposable
         DeleteBuffers(_buffers.Length, _buffers);
         Array.Clear(_buffers);
     }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void Finish();
 
     [LibraryImport("libGL.so.1", EntryPoint = "glPixelStorei")]
     private static partial void PixelStore(int name, int value);
