@@ -19,6 +19,9 @@ internal sealed class WorldPass
 
     public int LastDrawn => _count;
 
+    /// <summary>Whether opaque flat layers are drawn with blending off (the benchmarks turn it off to weigh it).</summary>
+    internal bool OpaqueLayersUnblended = true;
+
     /// <summary>Visible renderers, stable-sorted by sorting order (ties in creation order).</summary>
     public ReadOnlySpan<Renderer> Collect(Scene scene)
     {
@@ -81,7 +84,7 @@ internal sealed class WorldPass
             // Opaque flat layers (the ground, its stripes) replace what is under them: with blending
             // off a software rasteriser neither reads the screen back for them nor keeps the work
             // of what they cover whole.
-            var opaque = isFlat && IsOpaque(r);
+            var opaque = OpaqueLayersUnblended && isFlat && IsOpaque(r);
             if (opaque != blendOff)
             {
                 Rlgl.DrawRenderBatchActive();
