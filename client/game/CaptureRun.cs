@@ -50,6 +50,7 @@ public sealed class CaptureRun : Component
     private ChampionCredit? _credit;
     private long _readTicks;
     private long _finishTicks;
+    private bool _software;
     private long _startedAt;
 
     /// <summary>The running capture, or null in normal play.</summary>
@@ -274,11 +275,14 @@ public sealed class CaptureRun : Component
         int slot = _encoder.NextSlot();
         long from = Stopwatch.GetTimestamp();
         // A software renderer draws a frame only when asked for its pixels: wait for that apart, so
-        // the timing tells the drawing from the copy.
-        FrameReadback.FinishDrawing();
-        long drawn = Stopwatch.GetTimestamp();
-        _finishTicks += drawn - from;
-        from = drawn;
+        // the timing tells the drawing from the copy. A GPU is left to overlap them.
+        if (_software)
+        {
+            FrameReadback.FinishDrawing();
+            long drawn = Stopwatch.GetTimestamp();
+            _finishTicks += drawn - from;
+            from = drawn;
+        }
         _readback!.Start(slot);
         // The frame before is mapped only now, a frame after its copy began, so the driver had a
         // frame's time to finish it before anyone waits for it.
@@ -299,6 +303,7 @@ public sealed class CaptureRun : Component
         _height = Window.Height & ~1;
         try
         {
+            _software = SoftwareRasteriser.IsSoftware(Window.Renderer);
             _readback = new FrameReadback(_width, _height, CaptureEncoder.RingSize);
             _encoder = CaptureEncoder.Start(Ffmpeg, EncoderArguments(_width, _height, Fps, Path.Combine(Dir, VideoFile)), _width, _height);
             return true;
