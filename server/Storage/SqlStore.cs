@@ -47,6 +47,14 @@ public abstract partial class SqlStore : IStore
     /// <summary>Gives the planner the statistics of tables just made or changed.</summary>
     protected virtual Task GatherStatisticsAsync(DbConnection c, DbTransaction t) => Task.CompletedTask;
 
+    /// <summary>
+    /// Whether a run's board changes go into the outbox with it. An index other processes share
+    /// (or that may be away) needs the outbox to catch up; one held in this process is offered
+    /// every change after its commit and rebuilt from the records at start, so rows for it would
+    /// only be written to be deleted.
+    /// </summary>
+    protected virtual bool RunsNeedOutbox => true;
+
     /// <summary>Keeps two processes from migrating at once.</summary>
     protected virtual Task LockSchemaAsync(DbConnection c, DbTransaction t) => Task.CompletedTask;
 
@@ -73,7 +81,9 @@ public abstract partial class SqlStore : IStore
                     "INSERT INTO meta (key, value) VALUES ('schema', @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
                     ("v", next.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             }
-            if (version < SchemaVersion)
+            // Only tables that hold rows: statistics of empty ones would tell every plan prepared
+            // before the first automatic look that a keyed table is one page to scan.
+            if (version > 0 && version < SchemaVersion)
                 await GatherStatisticsAsync(c, t);
             await t.CommitAsync();
         }
@@ -256,28 +266,62 @@ public abstract partial class SqlStore : IStore
                     "INSERT INTO boards (stage, period, ends_at, closed) VALUES (@s, @p, @e, 0) ON CONFLICT DO NOTHING",
                     ("s", run.Stage), ("p", period), ("e", endsAt));
             }
-            // Greater-only: an equal score keeps the earlier run and its place.
-            object? won = await w.ScalarAsync(
-                "INSERT INTO bests (stage, period, uid, score, accuracy, run_id, seq, country) VALUES (@s, @p, @u, @sc, @acc, @r, @r, @c) " +
-                "ON CONFLICT (stage, period, uid) DO UPDATE SET score = excluded.score, accuracy = excluded.accuracy, " +
-                "run_id = excluded.run_id, seq = excluded.seq, country = excluded.country WHERE excluded.score > bests.score RETURNING score",
-                ("s", run.Stage), ("p", period), ("u", run.Uid), ("sc", (long)run.Score), ("acc", run.Accuracy),
-                ("r", run.Id), ("c", country));
-            if (won is not null)
+            (bool won, int best) = await OfferBestAsync(w, run, period, country);
+            if (won)
             {
                 // Written with the run: if the index is away now, the outbox still carries the change to it.
-                await w.ExecAsync("INSERT INTO rank_outbox (stage, period, uid, country) VALUES (@s, @p, @u, @c)",
-                    ("s", run.Stage), ("p", period), ("u", run.Uid), ("c", country));
+                if (RunsNeedOutbox)
+                {
+                    await w.ExecAsync("INSERT INTO rank_outbox (stage, period, uid, country) VALUES (@s, @p, @u, @c)",
+                        ("s", run.Stage), ("p", period), ("u", run.Uid), ("c", country));
+                }
                 improved.Add((period, true, run.Score, run.Id));
             }
             else
             {
-                object? best = await w.ScalarAsync("SELECT score FROM bests WHERE stage = @s AND period = @p AND uid = @u",
-                    ("s", run.Stage), ("p", period), ("u", run.Uid));
-                improved.Add((period, false, Convert.ToInt32(best, System.Globalization.CultureInfo.InvariantCulture), 0));
+                improved.Add((period, false, best, 0));
             }
         }
         return RecordedRun.Kind.Stored;
+    }
+
+    /// <summary>
+    /// Whether a row that keeps its values may be written again rather than looked up a second
+    /// time: where a rewrite that changes no indexed value stays on its page and a lookup of a
+    /// board row may be planned through another index of the board.
+    /// </summary>
+    protected virtual bool RewritesKeptBests => false;
+
+    private static readonly string RewriteBest =
+        "INSERT INTO bests (stage, period, uid, score, accuracy, run_id, seq, country) VALUES (@s, @p, @u, @sc, @acc, @r, @r, @c) " +
+        "ON CONFLICT (stage, period, uid) DO UPDATE SET " +
+        string.Join(", ", new[] { "score", "accuracy", "run_id", "seq", "country" }.Select(c =>
+            c + " = CASE WHEN excluded.score > bests.score THEN excluded." + c + " ELSE bests." + c + " END")) +
+        " RETURNING score, run_id";
+
+    /// <summary>Offers the run as the player's best of one period: whether it became the best, and the best now.</summary>
+    private async Task<(bool Won, int Best)> OfferBestAsync(SqlSession w, RunRow run, string period, string country)
+    {
+        // Greater-only: an equal score keeps the earlier run and its place.
+        if (RewritesKeptBests)
+        {
+            // One statement either way: the row comes back as it stands, this run's when it won.
+            long[]? row = await w.RowAsync(RewriteBest, r => new[] { Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), r.GetInt64(1) },
+                ("s", run.Stage), ("p", period), ("u", run.Uid), ("sc", (long)run.Score), ("acc", run.Accuracy),
+                ("r", run.Id), ("c", country));
+            return (row![1] == run.Id, (int)row[0]);
+        }
+        object? won = await w.ScalarAsync(
+            "INSERT INTO bests (stage, period, uid, score, accuracy, run_id, seq, country) VALUES (@s, @p, @u, @sc, @acc, @r, @r, @c) " +
+            "ON CONFLICT (stage, period, uid) DO UPDATE SET score = excluded.score, accuracy = excluded.accuracy, " +
+            "run_id = excluded.run_id, seq = excluded.seq, country = excluded.country WHERE excluded.score > bests.score RETURNING score",
+            ("s", run.Stage), ("p", period), ("u", run.Uid), ("sc", (long)run.Score), ("acc", run.Accuracy),
+            ("r", run.Id), ("c", country));
+        if (won is not null)
+            return (true, run.Score);
+        object? best = await w.ScalarAsync("SELECT score FROM bests WHERE stage = @s AND period = @p AND uid = @u",
+            ("s", run.Stage), ("p", period), ("u", run.Uid));
+        return (false, Convert.ToInt32(best, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public Task<bool> RecordRefusalAsync(string uid, string stage, string reason, string summary, long atMs, int perDay,

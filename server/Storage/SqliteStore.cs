@@ -67,6 +67,9 @@ public sealed class SqliteStore : SqlStore
         return c;
     }
 
+    // The ranks live in this process: offered after each commit, rebuilt from the records at start.
+    protected override bool RunsNeedOutbox => false;
+
     protected override Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> read) => _readers.RunAsync(read);
 
     // Every write goes through the one batch writer, which takes the write gate for each batch.
