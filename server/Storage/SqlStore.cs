@@ -242,20 +242,10 @@ public abstract partial class SqlStore : IStore
     private async Task<RecordedRun.Kind> StoreRunAsync(SqlSession w, RunRow run, string country,
         IReadOnlyList<(string Period, long EndsAtMs)> periods, string? submissionId, List<(string, bool, int, long)> improved)
     {
-        // The key settles a race between two senders of the same inputs: the second finds the first's
-        // row, which the no-op update hands back, in the same statement.
-        if (await w.ScalarAsync(
-                "INSERT INTO run_owners (input_key, uid) VALUES (@k, @u) " +
-                "ON CONFLICT (input_key) DO UPDATE SET uid = run_owners.uid RETURNING uid",
-                ("k", run.InputKey), ("u", run.Uid)) as string != run.Uid)
+        long? id = ChainsWrites ? await OwnAndStoreChainedAsync(w, run) : await OwnAndStoreAsync(w, run);
+        if (id is null)
             return RecordedRun.Kind.Taken;
-        object? id = await w.ScalarAsync(
-            "INSERT INTO runs (uid, stage, score, accuracy, replay, input_key, runner, pet, head, face, neck, verified_at) " +
-            "VALUES (@u, @s, @sc, @acc, @rep, @k, @ch, @pet, @head, @face, @neck, @at) RETURNING id",
-            ("u", run.Uid), ("s", run.Stage), ("sc", (long)run.Score), ("acc", run.Accuracy), ("rep", run.Replay),
-            ("k", run.InputKey), ("ch", run.Character), ("pet", run.Pet), ("head", run.Head), ("face", run.Face),
-            ("neck", run.Neck), ("at", run.VerifiedAtMs));
-        run.Id = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+        run.Id = id.Value;
         if (submissionId is not null && !await ClaimSubmissionAsync(w, run.Uid, submissionId, run.Id, run.VerifiedAtMs))
             return RecordedRun.Kind.Repeat;
         foreach ((string period, long endsAt) in periods)
@@ -266,11 +256,11 @@ public abstract partial class SqlStore : IStore
                     "INSERT INTO boards (stage, period, ends_at, closed) VALUES (@s, @p, @e, 0) ON CONFLICT DO NOTHING",
                     ("s", run.Stage), ("p", period), ("e", endsAt));
             }
-            (bool won, int best) = await OfferBestAsync(w, run, period, country);
+            (bool won, int best) = ChainsWrites ? await OfferBestChainedAsync(w, run, period, country) : await OfferBestAsync(w, run, period, country);
             if (won)
             {
                 // Written with the run: if the index is away now, the outbox still carries the change to it.
-                if (RunsNeedOutbox)
+                if (RunsNeedOutbox && !ChainsWrites)
                 {
                     await w.ExecAsync("INSERT INTO rank_outbox (stage, period, uid, country) VALUES (@s, @p, @u, @c)",
                         ("s", run.Stage), ("p", period), ("u", run.Uid), ("c", country));
@@ -285,32 +275,54 @@ public abstract partial class SqlStore : IStore
         return RecordedRun.Kind.Stored;
     }
 
-    /// <summary>
-    /// Whether a row that keeps its values may be written again rather than looked up a second
-    /// time: where a rewrite that changes no indexed value stays on its page and a lookup of a
-    /// board row may be planned through another index of the board.
-    /// </summary>
-    protected virtual bool RewritesKeptBests => false;
+    private const string RunColumns = "uid, stage, score, accuracy, replay, input_key, runner, pet, head, face, neck, verified_at";
 
-    private static readonly string RewriteBest =
-        "INSERT INTO bests (stage, period, uid, score, accuracy, run_id, seq, country) VALUES (@s, @p, @u, @sc, @acc, @r, @r, @c) " +
-        "ON CONFLICT (stage, period, uid) DO UPDATE SET " +
-        string.Join(", ", new[] { "score", "accuracy", "run_id", "seq", "country" }.Select(c =>
-            c + " = CASE WHEN excluded.score > bests.score THEN excluded." + c + " ELSE bests." + c + " END")) +
-        " RETURNING score, run_id";
+    private static (string, object)[] RunValues(RunRow run) =>
+    [
+        ("u", run.Uid), ("s", run.Stage), ("sc", (long)run.Score), ("acc", run.Accuracy), ("rep", run.Replay),
+        ("k", run.InputKey), ("ch", run.Character), ("pet", run.Pet), ("head", run.Head), ("face", run.Face),
+        ("neck", run.Neck), ("at", run.VerifiedAtMs),
+    ];
+
+    /// <summary>Claims the run's inputs for its sender and stores the run: its id, or null when another player sent them first.</summary>
+    private static async Task<long?> OwnAndStoreAsync(SqlSession w, RunRow run)
+    {
+        // The key settles a race between two senders of the same inputs: the second finds the first's
+        // row, which the no-op update hands back, in the same statement.
+        if (await w.ScalarAsync(
+                "INSERT INTO run_owners (input_key, uid) VALUES (@k, @u) " +
+                "ON CONFLICT (input_key) DO UPDATE SET uid = run_owners.uid RETURNING uid",
+                ("k", run.InputKey), ("u", run.Uid)) as string != run.Uid)
+            return null;
+        object? id = await w.ScalarAsync(
+            "INSERT INTO runs (" + RunColumns + ") VALUES (@u, @s, @sc, @acc, @rep, @k, @ch, @pet, @head, @face, @neck, @at) RETURNING id",
+            RunValues(run));
+        return Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Whether one statement may run several writes, each fed by the rows the one before returns:
+    /// a round trip to the database instead of one a write.
+    /// </summary>
+    protected virtual bool ChainsWrites => false;
+
+    /// <summary>The same claim and run in one statement: the run is written only when the owner row is its sender's.</summary>
+    private static async Task<long?> OwnAndStoreChainedAsync(SqlSession w, RunRow run)
+    {
+        long[]? row = await w.RowAsync(
+            "WITH o AS (INSERT INTO run_owners (input_key, uid) VALUES (@k, @u) " +
+            "ON CONFLICT (input_key) DO UPDATE SET uid = run_owners.uid RETURNING uid), " +
+            "r AS (INSERT INTO runs (" + RunColumns + ") SELECT @u, @s, @sc, @acc, @rep, @k, @ch, @pet, @head, @face, @neck, @at " +
+            "FROM o WHERE o.uid = @u RETURNING id) " +
+            "SELECT r.id FROM r",
+            r => new[] { r.GetInt64(0) }, RunValues(run));
+        return row?[0];
+    }
 
     /// <summary>Offers the run as the player's best of one period: whether it became the best, and the best now.</summary>
-    private async Task<(bool Won, int Best)> OfferBestAsync(SqlSession w, RunRow run, string period, string country)
+    private static async Task<(bool Won, int Best)> OfferBestAsync(SqlSession w, RunRow run, string period, string country)
     {
         // Greater-only: an equal score keeps the earlier run and its place.
-        if (RewritesKeptBests)
-        {
-            // One statement either way: the row comes back as it stands, this run's when it won.
-            long[]? row = await w.RowAsync(RewriteBest, r => new[] { Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), r.GetInt64(1) },
-                ("s", run.Stage), ("p", period), ("u", run.Uid), ("sc", (long)run.Score), ("acc", run.Accuracy),
-                ("r", run.Id), ("c", country));
-            return (row![1] == run.Id, (int)row[0]);
-        }
         object? won = await w.ScalarAsync(
             "INSERT INTO bests (stage, period, uid, score, accuracy, run_id, seq, country) VALUES (@s, @p, @u, @sc, @acc, @r, @r, @c) " +
             "ON CONFLICT (stage, period, uid) DO UPDATE SET score = excluded.score, accuracy = excluded.accuracy, " +
@@ -322,6 +334,28 @@ public abstract partial class SqlStore : IStore
         object? best = await w.ScalarAsync("SELECT score FROM bests WHERE stage = @s AND period = @p AND uid = @u",
             ("s", run.Stage), ("p", period), ("u", run.Uid));
         return (false, Convert.ToInt32(best, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    // A kept best is written again with its own values (on PostgreSQL a new version on the same
+    // page, as no indexed value changes), so that the row always comes back: a second lookup of
+    // it may be planned through another of the board's indexes and read the whole board.
+    private static readonly string ChainedBest =
+        "WITH b AS (INSERT INTO bests (stage, period, uid, score, accuracy, run_id, seq, country) VALUES (@s, @p, @u, @sc, @acc, @r, @r, @c) " +
+        "ON CONFLICT (stage, period, uid) DO UPDATE SET " +
+        string.Join(", ", new[] { "score", "accuracy", "run_id", "seq", "country" }.Select(c =>
+            c + " = CASE WHEN excluded.score > bests.score THEN excluded." + c + " ELSE bests." + c + " END")) +
+        " RETURNING score, run_id), " +
+        "x AS (INSERT INTO rank_outbox (stage, period, uid, country) SELECT @s, @p, @u, @c FROM b WHERE b.run_id = @r) " +
+        "SELECT score, run_id FROM b";
+
+    /// <summary>The same offer in one statement, with the outbox row when the run became the best.</summary>
+    private static async Task<(bool Won, int Best)> OfferBestChainedAsync(SqlSession w, RunRow run, string period, string country)
+    {
+        long[]? row = await w.RowAsync(ChainedBest,
+            r => new[] { Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), r.GetInt64(1) },
+            ("s", run.Stage), ("p", period), ("u", run.Uid), ("sc", (long)run.Score), ("acc", run.Accuracy),
+            ("r", run.Id), ("c", country));
+        return (row![1] == run.Id, (int)row[0]);
     }
 
     public Task<bool> RecordRefusalAsync(string uid, string stage, string reason, string summary, long atMs, int perDay,

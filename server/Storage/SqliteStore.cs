@@ -76,6 +76,9 @@ public sealed class SqliteStore : SqlStore
     protected override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps) =>
         await (await BatchAsync()).RunAsync(work, keeps);
 
+    protected override async Task<T> WriteEachAsync<T>(Func<SqlSession, Task<T>> work) =>
+        await (await BatchAsync()).RunEachAsync(work);
+
     /// <summary>The batch writer, started by the first write; a start that fails fails that write alone, the next tries again.</summary>
     private async Task<SqliteBatchWriter> BatchAsync()
     {
