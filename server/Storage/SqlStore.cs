@@ -242,12 +242,24 @@ public abstract partial class SqlStore : IStore
     private async Task<RecordedRun.Kind> StoreRunAsync(SqlSession w, RunRow run, string country,
         IReadOnlyList<(string Period, long EndsAtMs)> periods, string? submissionId, List<(string, bool, int, long)> improved)
     {
-        long? id = ChainsWrites ? await OwnAndStoreChainedAsync(w, run) : await OwnAndStoreAsync(w, run);
-        if (id is null)
-            return RecordedRun.Kind.Taken;
-        run.Id = id.Value;
-        if (submissionId is not null && !await ClaimSubmissionAsync(w, run.Uid, submissionId, run.Id, run.VerifiedAtMs))
-            return RecordedRun.Kind.Repeat;
+        if (ChainsWrites)
+        {
+            (long? chained, bool claimed) = await OwnStoreAndClaimChainedAsync(w, run, submissionId);
+            if (chained is null)
+                return RecordedRun.Kind.Taken;
+            run.Id = chained.Value;
+            if (!claimed)
+                return RecordedRun.Kind.Repeat;
+        }
+        else
+        {
+            long? id = await OwnAndStoreAsync(w, run);
+            if (id is null)
+                return RecordedRun.Kind.Taken;
+            run.Id = id.Value;
+            if (submissionId is not null && !await ClaimSubmissionAsync(w, run.Uid, submissionId, run.Id, run.VerifiedAtMs))
+                return RecordedRun.Kind.Repeat;
+        }
         foreach ((string period, long endsAt) in periods)
         {
             if (!_boardsMade.ContainsKey(Board(run.Stage, period)))
@@ -306,17 +318,29 @@ public abstract partial class SqlStore : IStore
     /// </summary>
     protected virtual bool ChainsWrites => false;
 
-    /// <summary>The same claim and run in one statement: the run is written only when the owner row is its sender's.</summary>
-    private static async Task<long?> OwnAndStoreChainedAsync(SqlSession w, RunRow run)
+    private const string ChainedRun =
+        "WITH o AS (INSERT INTO run_owners (input_key, uid) VALUES (@k, @u) " +
+        "ON CONFLICT (input_key) DO UPDATE SET uid = run_owners.uid RETURNING uid), " +
+        "r AS (INSERT INTO runs (" + RunColumns + ") SELECT @u, @s, @sc, @acc, @rep, @k, @ch, @pet, @head, @face, @neck, @at " +
+        "FROM o WHERE o.uid = @u RETURNING id)";
+
+    /// <summary>
+    /// The same claim of the inputs, the run and the claim of the submission id in one statement:
+    /// the run is written only when the owner row is its sender's, and the id is claimed for it.
+    /// The run's id (null when the inputs were taken) and whether the id was free.
+    /// </summary>
+    private static async Task<(long? Id, bool Claimed)> OwnStoreAndClaimChainedAsync(SqlSession w, RunRow run, string? submissionId)
     {
+        if (submissionId is null)
+        {
+            long[]? alone = await w.RowAsync(ChainedRun + " SELECT r.id FROM r", r => new[] { r.GetInt64(0) }, RunValues(run));
+            return (alone?[0], true);
+        }
         long[]? row = await w.RowAsync(
-            "WITH o AS (INSERT INTO run_owners (input_key, uid) VALUES (@k, @u) " +
-            "ON CONFLICT (input_key) DO UPDATE SET uid = run_owners.uid RETURNING uid), " +
-            "r AS (INSERT INTO runs (" + RunColumns + ") SELECT @u, @s, @sc, @acc, @rep, @k, @ch, @pet, @head, @face, @neck, @at " +
-            "FROM o WHERE o.uid = @u RETURNING id) " +
-            "SELECT r.id FROM r",
-            r => new[] { r.GetInt64(0) }, RunValues(run));
-        return row?[0];
+            ChainedRun + ", c AS (INSERT INTO submissions (uid, id, run_id, answer, at) SELECT @u, @i, r.id, '', @at FROM r " +
+            "ON CONFLICT DO NOTHING RETURNING 1) SELECT r.id, (SELECT COUNT(*) FROM c) FROM r",
+            r => new[] { r.GetInt64(0), r.GetInt64(1) }, [.. RunValues(run), ("i", submissionId)]);
+        return (row?[0], row is not null && row[1] == 1);
     }
 
     /// <summary>Offers the run as the player's best of one period: whether it became the best, and the best now.</summary>
