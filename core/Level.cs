@@ -33,6 +33,9 @@ public sealed class Level
     // Per column what every tick asks of the columns under the runner (ContactTrait, HoleTrait),
     // one byte each so that the common tick reads two bytes and no column record.
     private readonly byte[] _traits;
+    // Per column the first column from it on that has a trait, Width when none does: how far a
+    // runner at rest on the ground can run without anything to look at.
+    private readonly int[] _nextTrait;
     private readonly long[] _ringX;
     private readonly long[] _ringY;
     /// <summary><see cref="Replay.LevelHash"/> of the definition as it was compiled: a verifier asks it of every run.</summary>
@@ -167,6 +170,10 @@ public sealed class Level
             ref readonly Column k = ref _columns[slots[c]];
             _traits[c] = (byte)((k.Contact ? ContactTrait : 0) | (k.Hole ? HoleTrait : 0));
         }
+        _nextTrait = new int[slots.Length + 1];
+        _nextTrait[slots.Length] = slots.Length;
+        for (int c = slots.Length - 1; c >= 0; c--)
+            _nextTrait[c] = _traits[c] != 0 ? c : _nextTrait[c + 1];
         _ringX = new long[Rings.Length];
         _ringY = new long[Rings.Length];
         for (int i = 0; i < Rings.Length; i++)
@@ -383,6 +390,28 @@ public sealed class Level
     {
         byte[] traits = _traits;
         return (uint)c < (uint)traits.Length ? traits[c] : (byte)0;
+    }
+
+    /// <summary>
+    /// The last tick, from <paramref name="tick"/> on, up to which a runner at rest on the ground
+    /// (height and vertical speed 0) that holds nothing stays at rest with nothing else to change
+    /// but its x: its box passes over columns without traits only and it has not passed the
+    /// finish. Less than <paramref name="tick"/> when already at that tick it does not.
+    /// </summary>
+    internal int LastRestingTick(int tick)
+    {
+        long x = XAt(tick);
+        int c0 = Fx.FloorDiv(x, Fx.One);
+        // Columns outside the stage have no traits.
+        int next = c0 >= _traits.Length ? _traits.Length : _nextTrait[Math.Max(c0, 0)];
+        long maxX = FinishX;
+        if (next < _traits.Length)
+            maxX = Math.Min(maxX, next * Fx.One - Fx.PlayerW);
+        if (x > maxX)
+            return tick - 1;
+        // The last t with NumPerTick * t / DenPerTick <= maxX - StartX.
+        Int128 last = ((Int128)(maxX - Fx.StartX + 1) * DenPerTick - 1) / NumPerTick;
+        return last > int.MaxValue ? int.MaxValue : (int)last;
     }
 
     /// <summary>What column c holds; the empty column outside the stage.</summary>

@@ -34,6 +34,10 @@ public static class ReplayCheck
         public bool Ring;
     }
 
+    // How long a runner at rest over a column with something in it runs before the re-run looks
+    // again for ground with nothing on it.
+    private const int RestRetryTicks = 8;
+
     /// <summary>The tick limit of a re-run: the stage's running time plus five seconds.</summary>
     public static int TickLimit(Level level) => (int)(level.Duration * 240) + 1200;
 
@@ -67,6 +71,7 @@ public static class ReplayCheck
         int open = 0;
         int change = 0;
         bool held = false;
+        int restAgain = 0;
         while (s.Tick < limit && !s.Won)
         {
             int t = s.Tick + 1;
@@ -82,6 +87,24 @@ public static class ReplayCheck
                 change = open >= ends.Length ? int.MaxValue
                     : !held ? starts[open]
                     : ends[open] == int.MaxValue ? int.MaxValue : ends[open] + 1;
+            }
+            // A runner at rest on the ground holding nothing, over columns with nothing to touch,
+            // only moves on: those ticks are passed at once, to the state each of them would leave.
+            if (!held && s.Y == 0 && s.Vy == 0 && t >= restAgain)
+            {
+                int last = Math.Min(Math.Min(level.LastRestingTick(t), limit), ordered ? change - 1 : t);
+                if (last > t)
+                {
+                    s.Tick = last;
+                    s.X = level.XAt(last);
+                    s.Grounded = true;
+                    s.Coyote = Sim.CoyoteTicks;
+                    s.Held = false;
+                    s.Event = SimEvent.None;
+                    continue;
+                }
+                // Something to touch is under the runner or just ahead: not worth asking every tick.
+                restAgain = t + RestRetryTicks;
             }
             // The loop stops at the finish and at a death, so the step need not ask again.
             Sim.Advance(ref s, held, level);

@@ -81,8 +81,18 @@ public static class Schema
         "CREATE INDEX stage_reports_uid ON stage_reports (uid)",
     ];
 
+    /// <summary>
+    /// Indexes every run wrote to and no read uses: a run's owner is found in run_owners, and a
+    /// board's countries are read in the order the country board keeps.
+    /// </summary>
+    public static readonly string[] V5 =
+    [
+        "DROP INDEX IF EXISTS runs_input",
+        "DROP INDEX IF EXISTS bests_country",
+    ];
+
     /// <summary>Step n (from 1) is <c>Steps[n - 1]</c>.</summary>
-    public static readonly string[][] Steps = [V1, V2, V3, V4];
+    public static readonly string[][] Steps = [V1, V2, V3, V4, V5];
 
     /// <summary>The version a database has once every step of this server ran.</summary>
     public static int Current => Steps.Length;

@@ -47,6 +47,14 @@ public abstract partial class SqlStore : IStore
     /// <summary>Gives the planner the statistics of tables just made or changed.</summary>
     protected virtual Task GatherStatisticsAsync(DbConnection c, DbTransaction t) => Task.CompletedTask;
 
+    /// <summary>
+    /// Whether a run's board changes go into the outbox with it. An index other processes share
+    /// (or that may be away) needs the outbox to catch up; one held in this process is offered
+    /// every change after its commit and rebuilt from the records at start, so rows for it would
+    /// only be written to be deleted.
+    /// </summary>
+    protected virtual bool RunsNeedOutbox => true;
+
     /// <summary>Keeps two processes from migrating at once.</summary>
     protected virtual Task LockSchemaAsync(DbConnection c, DbTransaction t) => Task.CompletedTask;
 
@@ -73,7 +81,9 @@ public abstract partial class SqlStore : IStore
                     "INSERT INTO meta (key, value) VALUES ('schema', @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
                     ("v", next.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             }
-            if (version < SchemaVersion)
+            // Only tables that hold rows: statistics of empty ones would tell every plan prepared
+            // before the first automatic look that a keyed table is one page to scan.
+            if (version > 0 && version < SchemaVersion)
                 await GatherStatisticsAsync(c, t);
             await t.CommitAsync();
         }
@@ -232,22 +242,24 @@ public abstract partial class SqlStore : IStore
     private async Task<RecordedRun.Kind> StoreRunAsync(SqlSession w, RunRow run, string country,
         IReadOnlyList<(string Period, long EndsAtMs)> periods, string? submissionId, List<(string, bool, int, long)> improved)
     {
-        // The key settles a race between two senders of the same inputs: the second finds the first's
-        // row, which the no-op update hands back, in the same statement.
-        if (await w.ScalarAsync(
-                "INSERT INTO run_owners (input_key, uid) VALUES (@k, @u) " +
-                "ON CONFLICT (input_key) DO UPDATE SET uid = run_owners.uid RETURNING uid",
-                ("k", run.InputKey), ("u", run.Uid)) as string != run.Uid)
-            return RecordedRun.Kind.Taken;
-        object? id = await w.ScalarAsync(
-            "INSERT INTO runs (uid, stage, score, accuracy, replay, input_key, runner, pet, head, face, neck, verified_at) " +
-            "VALUES (@u, @s, @sc, @acc, @rep, @k, @ch, @pet, @head, @face, @neck, @at) RETURNING id",
-            ("u", run.Uid), ("s", run.Stage), ("sc", (long)run.Score), ("acc", run.Accuracy), ("rep", run.Replay),
-            ("k", run.InputKey), ("ch", run.Character), ("pet", run.Pet), ("head", run.Head), ("face", run.Face),
-            ("neck", run.Neck), ("at", run.VerifiedAtMs));
-        run.Id = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
-        if (submissionId is not null && !await ClaimSubmissionAsync(w, run.Uid, submissionId, run.Id, run.VerifiedAtMs))
-            return RecordedRun.Kind.Repeat;
+        if (ChainsWrites)
+        {
+            (long? chained, bool claimed) = await OwnStoreAndClaimChainedAsync(w, run, submissionId);
+            if (chained is null)
+                return RecordedRun.Kind.Taken;
+            run.Id = chained.Value;
+            if (!claimed)
+                return RecordedRun.Kind.Repeat;
+        }
+        else
+        {
+            long? id = await OwnAndStoreAsync(w, run);
+            if (id is null)
+                return RecordedRun.Kind.Taken;
+            run.Id = id.Value;
+            if (submissionId is not null && !await ClaimSubmissionAsync(w, run.Uid, submissionId, run.Id, run.VerifiedAtMs))
+                return RecordedRun.Kind.Repeat;
+        }
         foreach ((string period, long endsAt) in periods)
         {
             if (!_boardsMade.ContainsKey(Board(run.Stage, period)))
@@ -256,28 +268,118 @@ public abstract partial class SqlStore : IStore
                     "INSERT INTO boards (stage, period, ends_at, closed) VALUES (@s, @p, @e, 0) ON CONFLICT DO NOTHING",
                     ("s", run.Stage), ("p", period), ("e", endsAt));
             }
-            // Greater-only: an equal score keeps the earlier run and its place.
-            object? won = await w.ScalarAsync(
-                "INSERT INTO bests (stage, period, uid, score, accuracy, run_id, seq, country) VALUES (@s, @p, @u, @sc, @acc, @r, @r, @c) " +
-                "ON CONFLICT (stage, period, uid) DO UPDATE SET score = excluded.score, accuracy = excluded.accuracy, " +
-                "run_id = excluded.run_id, seq = excluded.seq, country = excluded.country WHERE excluded.score > bests.score RETURNING score",
-                ("s", run.Stage), ("p", period), ("u", run.Uid), ("sc", (long)run.Score), ("acc", run.Accuracy),
-                ("r", run.Id), ("c", country));
-            if (won is not null)
+            (bool won, int best) = ChainsWrites ? await OfferBestChainedAsync(w, run, period, country) : await OfferBestAsync(w, run, period, country);
+            if (won)
             {
                 // Written with the run: if the index is away now, the outbox still carries the change to it.
-                await w.ExecAsync("INSERT INTO rank_outbox (stage, period, uid, country) VALUES (@s, @p, @u, @c)",
-                    ("s", run.Stage), ("p", period), ("u", run.Uid), ("c", country));
+                if (RunsNeedOutbox && !ChainsWrites)
+                {
+                    await w.ExecAsync("INSERT INTO rank_outbox (stage, period, uid, country) VALUES (@s, @p, @u, @c)",
+                        ("s", run.Stage), ("p", period), ("u", run.Uid), ("c", country));
+                }
                 improved.Add((period, true, run.Score, run.Id));
             }
             else
             {
-                object? best = await w.ScalarAsync("SELECT score FROM bests WHERE stage = @s AND period = @p AND uid = @u",
-                    ("s", run.Stage), ("p", period), ("u", run.Uid));
-                improved.Add((period, false, Convert.ToInt32(best, System.Globalization.CultureInfo.InvariantCulture), 0));
+                improved.Add((period, false, best, 0));
             }
         }
         return RecordedRun.Kind.Stored;
+    }
+
+    private const string RunColumns = "uid, stage, score, accuracy, replay, input_key, runner, pet, head, face, neck, verified_at";
+
+    private static (string, object)[] RunValues(RunRow run) =>
+    [
+        ("u", run.Uid), ("s", run.Stage), ("sc", (long)run.Score), ("acc", run.Accuracy), ("rep", run.Replay),
+        ("k", run.InputKey), ("ch", run.Character), ("pet", run.Pet), ("head", run.Head), ("face", run.Face),
+        ("neck", run.Neck), ("at", run.VerifiedAtMs),
+    ];
+
+    /// <summary>Claims the run's inputs for its sender and stores the run: its id, or null when another player sent them first.</summary>
+    private static async Task<long?> OwnAndStoreAsync(SqlSession w, RunRow run)
+    {
+        // The key settles a race between two senders of the same inputs: the second finds the first's
+        // row, which the no-op update hands back, in the same statement.
+        if (await w.ScalarAsync(
+                "INSERT INTO run_owners (input_key, uid) VALUES (@k, @u) " +
+                "ON CONFLICT (input_key) DO UPDATE SET uid = run_owners.uid RETURNING uid",
+                ("k", run.InputKey), ("u", run.Uid)) as string != run.Uid)
+            return null;
+        object? id = await w.ScalarAsync(
+            "INSERT INTO runs (" + RunColumns + ") VALUES (@u, @s, @sc, @acc, @rep, @k, @ch, @pet, @head, @face, @neck, @at) RETURNING id",
+            RunValues(run));
+        return Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Whether one statement may run several writes, each fed by the rows the one before returns:
+    /// a round trip to the database instead of one a write.
+    /// </summary>
+    protected virtual bool ChainsWrites => false;
+
+    private const string ChainedRun =
+        "WITH o AS (INSERT INTO run_owners (input_key, uid) VALUES (@k, @u) " +
+        "ON CONFLICT (input_key) DO UPDATE SET uid = run_owners.uid RETURNING uid), " +
+        "r AS (INSERT INTO runs (" + RunColumns + ") SELECT @u, @s, @sc, @acc, @rep, @k, @ch, @pet, @head, @face, @neck, @at " +
+        "FROM o WHERE o.uid = @u RETURNING id)";
+
+    /// <summary>
+    /// The same claim of the inputs, the run and the claim of the submission id in one statement:
+    /// the run is written only when the owner row is its sender's, and the id is claimed for it.
+    /// The run's id (null when the inputs were taken) and whether the id was free.
+    /// </summary>
+    private static async Task<(long? Id, bool Claimed)> OwnStoreAndClaimChainedAsync(SqlSession w, RunRow run, string? submissionId)
+    {
+        if (submissionId is null)
+        {
+            long[]? alone = await w.RowAsync(ChainedRun + " SELECT r.id FROM r", r => new[] { r.GetInt64(0) }, RunValues(run));
+            return (alone?[0], true);
+        }
+        long[]? row = await w.RowAsync(
+            ChainedRun + ", c AS (INSERT INTO submissions (uid, id, run_id, answer, at) SELECT @u, @i, r.id, '', @at FROM r " +
+            "ON CONFLICT DO NOTHING RETURNING 1) SELECT r.id, (SELECT COUNT(*) FROM c) FROM r",
+            r => new[] { r.GetInt64(0), r.GetInt64(1) }, [.. RunValues(run), ("i", submissionId)]);
+        return (row?[0], row is not null && row[1] == 1);
+    }
+
+    /// <summary>Offers the run as the player's best of one period: whether it became the best, and the best now.</summary>
+    private static async Task<(bool Won, int Best)> OfferBestAsync(SqlSession w, RunRow run, string period, string country)
+    {
+        // Greater-only: an equal score keeps the earlier run and its place.
+        object? won = await w.ScalarAsync(
+            "INSERT INTO bests (stage, period, uid, score, accuracy, run_id, seq, country) VALUES (@s, @p, @u, @sc, @acc, @r, @r, @c) " +
+            "ON CONFLICT (stage, period, uid) DO UPDATE SET score = excluded.score, accuracy = excluded.accuracy, " +
+            "run_id = excluded.run_id, seq = excluded.seq, country = excluded.country WHERE excluded.score > bests.score RETURNING score",
+            ("s", run.Stage), ("p", period), ("u", run.Uid), ("sc", (long)run.Score), ("acc", run.Accuracy),
+            ("r", run.Id), ("c", country));
+        if (won is not null)
+            return (true, run.Score);
+        object? best = await w.ScalarAsync("SELECT score FROM bests WHERE stage = @s AND period = @p AND uid = @u",
+            ("s", run.Stage), ("p", period), ("u", run.Uid));
+        return (false, Convert.ToInt32(best, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    // A kept best is written again with its own values (on PostgreSQL a new version on the same
+    // page, as no indexed value changes), so that the row always comes back: a second lookup of
+    // it may be planned through another of the board's indexes and read the whole board.
+    private static readonly string ChainedBest =
+        "WITH b AS (INSERT INTO bests (stage, period, uid, score, accuracy, run_id, seq, country) VALUES (@s, @p, @u, @sc, @acc, @r, @r, @c) " +
+        "ON CONFLICT (stage, period, uid) DO UPDATE SET " +
+        string.Join(", ", new[] { "score", "accuracy", "run_id", "seq", "country" }.Select(c =>
+            c + " = CASE WHEN excluded.score > bests.score THEN excluded." + c + " ELSE bests." + c + " END")) +
+        " RETURNING score, run_id), " +
+        "x AS (INSERT INTO rank_outbox (stage, period, uid, country) SELECT @s, @p, @u, @c FROM b WHERE b.run_id = @r) " +
+        "SELECT score, run_id FROM b";
+
+    /// <summary>The same offer in one statement, with the outbox row when the run became the best.</summary>
+    private static async Task<(bool Won, int Best)> OfferBestChainedAsync(SqlSession w, RunRow run, string period, string country)
+    {
+        long[]? row = await w.RowAsync(ChainedBest,
+            r => new[] { Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), r.GetInt64(1) },
+            ("s", run.Stage), ("p", period), ("u", run.Uid), ("sc", (long)run.Score), ("acc", run.Accuracy),
+            ("r", run.Id), ("c", country));
+        return (row![1] == run.Id, (int)row[0]);
     }
 
     public Task<bool> RecordRefusalAsync(string uid, string stage, string reason, string summary, long atMs, int perDay,

@@ -9,7 +9,8 @@ namespace Lumorin.Server.Storage;
 /// waits for room, so a flood slows its senders instead of growing the queue); one loop takes
 /// whatever has queued, runs it in one transaction on one connection whose statements stay
 /// prepared, each write under a savepoint of its own so that one write's undo or failure leaves
-/// the others, and answers each write only once the commit holding it is done.
+/// the others (a write of statements that each stand on their own needs none), and answers each
+/// write only once the commit holding it is done.
 /// </summary>
 public sealed class SqliteBatchWriter : IAsyncDisposable
 {
@@ -35,9 +36,13 @@ public sealed class SqliteBatchWriter : IAsyncDisposable
     }
 
     /// <summary>Runs <paramref name="work"/> in the next batch; <paramref name="keeps"/> false on its result undoes it.</summary>
-    public async Task<T> RunAsync<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps)
+    public Task<T> RunAsync<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps) => QueueAsync(new Write<T>(work, keeps, true));
+
+    /// <summary>Runs <paramref name="work"/>, whose statements each stand on their own, in the next batch, kept whatever it does.</summary>
+    public Task<T> RunEachAsync<T>(Func<SqlSession, Task<T>> work) => QueueAsync(new Write<T>(work, _ => true, false));
+
+    private async Task<T> QueueAsync<T>(Write<T> write)
     {
-        var write = new Write<T>(work, keeps);
         await _queue.Writer.WriteAsync(write);
         return await write.Answer.Task;
     }
@@ -77,6 +82,11 @@ public sealed class SqliteBatchWriter : IAsyncDisposable
         var session = new SqlSession(_connection, t, _prepared);
         foreach (Write w in batch)
         {
+            if (!w.Undoable)
+            {
+                await w.RunAloneAsync(session);
+                continue;
+            }
             await session.ExecAsync("SAVEPOINT w");
             bool keep;
             try
@@ -104,9 +114,25 @@ public sealed class SqliteBatchWriter : IAsyncDisposable
         await _connection.DisposeAsync();
     }
 
-    private abstract class Write
+    private abstract class Write(bool undoable)
     {
+        /// <summary>Run under a savepoint, to be undone alone.</summary>
+        public readonly bool Undoable = undoable;
+
         public abstract Task<bool> RunAsync(SqlSession session);
+
+        /// <summary>Runs a write without a savepoint: a statement that fails has undone itself, the ones before it stand.</summary>
+        public async Task RunAloneAsync(SqlSession session)
+        {
+            try
+            {
+                await RunAsync(session);
+            }
+            catch (Exception e) when (e is not SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_FULL or SQLitePCL.raw.SQLITE_IOERR })
+            {
+                Refuse(e);
+            }
+        }
 
         /// <summary>This write failed on its own; the rest of the batch goes on.</summary>
         public abstract void Refuse(Exception e);
@@ -116,7 +142,7 @@ public sealed class SqliteBatchWriter : IAsyncDisposable
         public abstract void Fail(Exception e);
     }
 
-    private sealed class Write<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps) : Write
+    private sealed class Write<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps, bool undoable) : Write(undoable)
     {
         public readonly TaskCompletionSource<T> Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _result;

@@ -67,11 +67,17 @@ public sealed class SqliteStore : SqlStore
         return c;
     }
 
+    // The ranks live in this process: offered after each commit, rebuilt from the records at start.
+    protected override bool RunsNeedOutbox => false;
+
     protected override Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> read) => _readers.RunAsync(read);
 
     // Every write goes through the one batch writer, which takes the write gate for each batch.
     protected override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps) =>
         await (await BatchAsync()).RunAsync(work, keeps);
+
+    protected override async Task<T> WriteEachAsync<T>(Func<SqlSession, Task<T>> work) =>
+        await (await BatchAsync()).RunEachAsync(work);
 
     /// <summary>The batch writer, started by the first write; a start that fails fails that write alone, the next tries again.</summary>
     private async Task<SqliteBatchWriter> BatchAsync()

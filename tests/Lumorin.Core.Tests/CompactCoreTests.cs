@@ -90,43 +90,83 @@ public class CompactCoreTests
     {
         var level = new Level(Stages.BuiltIn(name));
         var rng = new Random(name.Length);
-        var replays = new List<Replay>();
         Solver.Result route = Solver.Solve(level, false, 0, false);
         var solved = new Replay();
         solved.SetInput(route.Route);
-        replays.Add(solved);
-        for (int i = 0; i < 4; i++)
-        {
-            var random = new Replay();
-            random.SetInput(Enumerable.Range(0, rng.Next(0, 400)).Select(_ => rng.Next(0, ReplayCheck.TickLimit(level))));
-            replays.Add(random);
-        }
+        var replays = new List<Replay> { solved };
+        replays.AddRange(RandomReplays(level, rng, 4));
         // Intervals out of order or overlapping, as only a hand-built replay can hold them.
         replays.Add(new Replay { Starts = [400, 100, 120], Ends = [420, 130, 125] });
         foreach (Replay r in replays)
+            AssertVerifiesAsTheLookupDoes(level, r);
+    }
+
+    // Runs along the ground are passed at once: random stages put holes, blocks, pads and
+    // ceiling spikes right after flat ground, under a runner at rest, and their ends at the finish.
+    [Fact]
+    public void VerifyingRandomStagesEndsAsTheLookupDoes()
+    {
+        var rng = new Random(31);
+        for (int i = 0; i < 200; i++)
         {
-            r.StageId = level.Def.Id ?? "";
-            r.StageHash = Replay.LevelHash(level.Def);
-            ReplayCheck.Result got = ReplayCheck.Run(level, r);
-            (int tick, int score, int judged) = ReferenceRun(level, r);
-            Assert.Equal((tick, score, judged), (got.FinishTick, got.Score, got.Jumps.Count));
+            var level = new Level(RandomDef(rng, i));
+            foreach (Replay r in RandomReplays(level, rng, 3).Append(new Replay()))
+                AssertVerifiesAsTheLookupDoes(level, r);
         }
     }
 
-    /// <summary>The verifier's re-run with a lookup of the held flag on every tick.</summary>
-    private static (int Tick, int Score, int Judged) ReferenceRun(Level level, Replay replay)
+    private static IEnumerable<Replay> RandomReplays(Level level, Random rng, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var random = new Replay();
+            random.SetInput(Enumerable.Range(0, rng.Next(0, 400)).Select(_ => rng.Next(0, ReplayCheck.TickLimit(level))));
+            yield return random;
+        }
+    }
+
+    private static void AssertVerifiesAsTheLookupDoes(Level level, Replay r)
+    {
+        r.StageId = level.Def.Id ?? "";
+        r.StageHash = Replay.LevelHash(level.Def);
+        var watched = new LaunchTicks();
+        ReplayCheck.Result got = ReplayCheck.Run(level, r, watched);
+        Outcome want = ReferenceRun(level, r);
+        Assert.Equal(want, new Outcome(got.FinishTick, got.Won, got.Score, got.Reason,
+            string.Join(" ", got.Jumps.Select(j => j.Tick + "@" + j.Percent)), string.Join(" ", watched.Ticks)));
+    }
+
+    private sealed record Outcome(int Tick, bool Won, int Score, string Reason, string Judged, string Launches);
+
+    private sealed class LaunchTicks : ILaunchWatch
+    {
+        public readonly List<string> Ticks = [];
+
+        public void Launched(in SimState s) => Ticks.Add(s.Tick + ":" + s.Event + ":" + s.Y + ":" + s.Vy);
+    }
+
+    /// <summary>The verifier's re-run with a lookup of the held flag on every tick and a step of every tick.</summary>
+    private static Outcome ReferenceRun(Level level, Replay replay)
     {
         var s = SimState.New();
         var score = new RhythmScore();
+        var judged = new List<string>();
+        var launches = new List<string>();
         int limit = ReplayCheck.TickLimit(level);
         while (s.Tick < limit && !s.Won)
         {
             ReferenceSim.Step(ref s, replay.HeldAt(s.Tick + 1), level);
-            score.TryAdd(level, s, out _, out _);
+            if (s.Event != SimEvent.None)
+                launches.Add(s.Tick + ":" + s.Event + ":" + s.Y + ":" + s.Vy);
+            if (score.TryAdd(level, s, out _, out _))
+                judged.Add(s.Tick + "@" + s.Percent(level));
             if (s.Dead)
                 break;
         }
-        return (s.Tick, score.Score, score.Judged);
+        string reason = s.Won
+            ? (replay.ClaimedScore == score.Score ? "" : "claimed score " + replay.ClaimedScore + " but the run scores " + score.Score)
+            : s.Dead ? "the run dies at " + s.Percent(level) + "%" : "the run never finishes";
+        return new Outcome(s.Tick, s.Won, score.Score, reason, string.Join(" ", judged), string.Join(" ", launches));
     }
 
     /// <summary>Steps both ways until the run ends; returns the last tick.</summary>

@@ -63,17 +63,30 @@ public sealed class BatchWriterTests : IDisposable
                     return key;
                 }, kept => kept % 3 != 0));
             }
+            // Writes of statements that stand each on their own, in the same batch: one that fails
+            // keeps what it wrote before and takes nothing of the others with it.
+            for (long k = 31; k <= 36; k++)
+            {
+                long key = k;
+                writes.Add(writer.RunEachAsync(async w =>
+                {
+                    await w.ExecAsync("INSERT INTO t (k, v) VALUES (@k, @v)", ("k", key), ("v", "x"));
+                    if (key % 2 == 1)
+                        await w.ExecAsync("INSERT INTO t (k, v) VALUES (@k, @v)", ("k", 1L), ("v", "again"));
+                    return key;
+                }));
+            }
             gate.Release();
             for (int i = 0; i < writes.Count; i++)
             {
                 long key = i + 1;
-                if (key % 12 == 5)
+                if (key % 12 == 5 || (key > 30 && key % 2 == 1))
                     await Assert.ThrowsAsync<SqliteException>(() => writes[i]);
                 else
                     Assert.Equal(key, await writes[i]);
             }
         }
-        Assert.Equal([.. Enumerable.Range(1, 30).Select(k => (long)k).Where(k => k % 3 != 0 && k % 12 != 5)], Keys());
+        Assert.Equal([.. Enumerable.Range(1, 36).Select(k => (long)k).Where(k => k > 30 || (k % 3 != 0 && k % 12 != 5))], Keys());
     }
 
     [Fact]

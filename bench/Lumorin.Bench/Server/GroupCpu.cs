@@ -3,8 +3,10 @@ using System.Globalization;
 namespace Lumorin.Bench.Server;
 
 /// <summary>
-/// The CPU time (user and system) of every process in some process groups, from /proc: a server
-/// with its helpers, or a database with its backends, counted as the machine counts them.
+/// The CPU time (user and system) of every process in some process groups and of all their
+/// descendants, from /proc: a server with its helpers, or a database with its backends (PostgreSQL
+/// starts each backend in a session of its own, so the group alone would miss them), counted as the
+/// machine counts them. Children already gone are counted through their parent's reaped time.
 /// </summary>
 public static class GroupCpu
 {
@@ -13,10 +15,10 @@ public static class GroupCpu
 
     public static double Seconds(params int[] groups)
     {
-        long ticks = 0;
+        var procs = new Dictionary<int, (int Parent, int Group, long Ticks)>();
         foreach (string dir in Directory.EnumerateDirectories("/proc"))
         {
-            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
                 continue;
             string stat;
             try
@@ -29,10 +31,28 @@ public static class GroupCpu
             }
             // The fields after the command name, which may itself hold spaces and brackets.
             string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            int group = int.Parse(f[2], CultureInfo.InvariantCulture);
-            if (Array.IndexOf(groups, group) >= 0)
-                ticks += long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture);
+            long ticks = 0;
+            for (int i = 11; i <= 14; i++)
+                ticks += long.Parse(f[i], CultureInfo.InvariantCulture);
+            procs[pid] = (int.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[2], CultureInfo.InvariantCulture), ticks);
         }
-        return ticks / TicksPerSecond;
+        long total = 0;
+        foreach ((int pid, (int _, int _, long ticks)) in procs)
+        {
+            if (Counted(pid, procs, groups))
+                total += ticks;
+        }
+        return total / TicksPerSecond;
+    }
+
+    private static bool Counted(int pid, Dictionary<int, (int Parent, int Group, long Ticks)> procs, int[] groups)
+    {
+        for (int depth = 0; depth < 64 && procs.TryGetValue(pid, out (int Parent, int Group, long Ticks) p); depth++)
+        {
+            if (Array.IndexOf(groups, p.Group) >= 0)
+                return true;
+            pid = p.Parent;
+        }
+        return false;
     }
 }

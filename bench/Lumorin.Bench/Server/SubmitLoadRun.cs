@@ -67,7 +67,7 @@ public class SubmitLoadRun
         if (_runs.Count < need)
             _runs = DistinctClears.Make(Course.Value, need, 1);
         _decoded = [.. _runs.Take(2000).Select(Replay.Decode)];
-        _tokens = [.. Enumerable.Range(0, need / RunsPerPlayer + 1).Select(p => BoardSeed.Token(Player(p)))];
+        _tokens = [.. Enumerable.Range(0, need / RunsPerPlayer + 4 * ClientsPerCore * Cores).Select(p => BoardSeed.Token(Player(p)))];
         int last = Environment.ProcessorCount - 1;
         string cpus = Cores == 1 ? last.ToString(CultureInfo.InvariantCulture) : (last - Cores + 1) + "-" + last;
         _server = new LoadServer(cpus, Course.Value.Def, StoreArgs());
@@ -98,6 +98,18 @@ public class SubmitLoadRun
     {
         _http.Dispose();
         _server.Dispose();
+    }
+
+    /// <summary>
+    /// Whose run the i-th submission is. A game sends its runs one at a time, so the players take
+    /// turns: a group of four players a client sends one run each in turn, sixteen rounds, then
+    /// the next group. (Handing out each player's runs back to back had half the clients in flight
+    /// sending for one player at once, queueing on that player's rows.)
+    /// </summary>
+    public static int PlayerOf(int i, int clients)
+    {
+        int group = 4 * clients;
+        return i / (group * RunsPerPlayer) * group + i % group;
     }
 
     private static string Player(int p) => "load-" + p.ToString("D6", CultureInfo.InvariantCulture);
@@ -135,7 +147,7 @@ public class SubmitLoadRun
                 int i = Interlocked.Increment(ref next);
                 if (i >= _runs.Count)
                     break;
-                int player = i / RunsPerPlayer;
+                int player = PlayerOf(i, clients);
                 using var req = new HttpRequestMessage(HttpMethod.Post, "/submit")
                 {
                     Content = new StringContent(WireJson.Write(new BoardWire.SubmitJ { Replay = _runs[i], SubmissionId = "load-" + i }),
