@@ -101,7 +101,14 @@ public sealed class ClusterRun(ClusterRun.Plan plan, TextWriter log)
 
         var checks = new Checks(cluster, load, log);
         await SettleAsync(cluster, checks, stop);
+        // A server that saw PostgreSQL come back may be rebuilding the ranks itself; the command
+        // then says so and asks to be run again, as an operator would.
         (int code, string output) = await cluster.OperatorAsync("--rebuild-ranks");
+        for (int tries = 1; code != 0 && output.Contains("try again when it is done", StringComparison.Ordinal) && tries < 10; tries++)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(2), stop);
+            (code, output) = await cluster.OperatorAsync("--rebuild-ranks");
+        }
         checks.Require(code == 0, "--rebuild-ranks exited " + code + ": " + output.Trim());
         await SettleAsync(cluster, checks, stop);
 
