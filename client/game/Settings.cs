@@ -71,8 +71,20 @@ public static class Settings
 
     public static string RestartLabel => RestartFromStart ? "Start" : "Checkpoint";
 
+    public const int MinUiSize = 80, MaxUiSize = 150, UiSizeStep = 10;
+
+    /// <summary>The size of every menu and the HUD in percent, 80 to 150 in steps of ten.</summary>
+    public static int UiSize
+    {
+        get => UiSizeOf(Prefs.GetInt("settings.uiSize", 100));
+        set => Write(() => Prefs.SetInt("settings.uiSize", UiSizeOf(value)));
+    }
+
     // Read values are clamped as written ones are: a hand-edited file must not stall the runner.
     private static float Volume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+
+    private static int UiSizeOf(int percent) =>
+        Math.Clamp((int)MathF.Round(percent / (float)UiSizeStep, MidpointRounding.ToEven) * UiSizeStep, MinUiSize, MaxUiSize);
 
     private static void Write(Action set)
     {

@@ -15,14 +15,19 @@ namespace Lumorin.Ui;
 public sealed class SettingsScreen : GameScreen
 {
     public const float RowStep = 110;
-    public const float FirstRowY = -180;
+    public const float FirstRowY = -20;
+
+    // The rows' column: narrow enough for 1280 units across (a 1280 × 720 window at 150 %).
+    // It ends above the player id line.
+    private const float ListLeft = 40, ListWidth = 1200, ListTop = 170, ListBottom = 90;
+    private const float LabelX = 30, LabelWidth = 400, MinusX = 440, ValueX = 620, PlusX = 820;
     public const float TopButtonX = -330;
     public const float TopButtonStep = 350;
 
     private readonly Action<float>? _onVolume;
     private readonly UiNode _parent;
     private readonly CalibrationHooks? _calibration;
-    private readonly Label _vol, _sfx, _haptics, _effects, _restart, _offset;
+    private readonly Label _vol, _sfx, _haptics, _effects, _restart, _offset, _uiSize;
     private readonly KeyboardFocus _keys = new();
 
     /// <summary>The pages the settings open over themselves, as buttons along the language row.</summary>
@@ -53,45 +58,53 @@ public sealed class SettingsScreen : GameScreen
         UiKit.Place(back.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
         var top = TopButtons(s, parent, catalog);
 
+        // The rows scroll under the title, so every row fits at every window and UI size.
+        RectTransform rows = Ui.ScrollColumn(s, "Rows", ListLeft, ListWidth, ListBottom, ListTop);
         float y = FirstRowY;
-        _vol = Row(s, "Music volume", ref y, () => SetVolume(Settings.MusicVolume - 0.1f), () => SetVolume(Settings.MusicVolume + 0.1f), "−", "+");
-        _sfx = Row(s, "Sound effects", ref y, () => SetSfx(false), () => SetSfx(true), "Off", "On");
-        _haptics = Row(s, "Vibration", ref y, () => Change(() => Settings.Haptics = false), () => Change(() => Settings.Haptics = true), "Off", "On");
-        _effects = Row(s, "Effects", ref y, () => Change(() => Settings.Effects -= 1), () => Change(() => Settings.Effects += 1), "Less", "More");
-        _restart = Row(s, "When you die", ref y, () => Change(() => Settings.RestartFromStart = false),
+        _vol = Row(rows.Node, "Music volume", ref y, () => SetVolume(Settings.MusicVolume - 0.1f), () => SetVolume(Settings.MusicVolume + 0.1f), "−", "+");
+        _sfx = Row(rows.Node, "Sound effects", ref y, () => SetSfx(false), () => SetSfx(true), "Off", "On");
+        _haptics = Row(rows.Node, "Vibration", ref y, () => Change(() => Settings.Haptics = false), () => Change(() => Settings.Haptics = true), "Off", "On");
+        _effects = Row(rows.Node, "Effects", ref y, () => Change(() => Settings.Effects -= 1), () => Change(() => Settings.Effects += 1), "Less", "More");
+        _restart = Row(rows.Node, "When you die", ref y, () => Change(() => Settings.RestartFromStart = false),
             () => Change(() => Settings.RestartFromStart = true), "Saved", "Start");
         float offsetY = y;
-        _offset = Row(s, "Tap timing", ref y, () => Change(() => Settings.InputOffsetMs -= 5), () => Change(() => Settings.InputOffsetMs += 5), "Earlier", "Later");
+        _offset = Row(rows.Node, "Tap timing", ref y, () => Change(() => Settings.InputOffsetMs -= 5), () => Change(() => Settings.InputOffsetMs += 5), "Earlier", "Later");
         if (calibration != null)
         {
-            var tapAlong = UiKit.Button("TapAlong", s, "Tap along", 32, OpenCalibration, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
-            UiKit.Place(tapAlong.Rect, topLeft, new Vector2(1350, offsetY - 6), new Vector2(300, 90));
+            var tapAlong = UiKit.Button("TapAlong", rows.Node, "Tap along", 30, OpenCalibration, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
+            UiKit.Place(tapAlong.Rect, topLeft, new Vector2(PlusX + 180, offsetY - 6), new Vector2(190, 90));
         }
 
-        var hint = UiKit.Label("Hint", s, "If your jumps often show \"late\", move Tap timing toward Later. If they show \"early\", toward Earlier.", 28,
+        var hint = UiKit.Label("Hint", rows.Node, "If your jumps often show \"late\", move Tap timing toward Later. If they show \"early\", toward Earlier.", 28,
             UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(hint.Rect, topLeft, new Vector2(160, -810), new Vector2(1600, 50));
-        var lang = UiKit.Label("Language", s, "Language", 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(lang.Rect, topLeft, new Vector2(160, -930), new Vector2(500, 100));
-        var langValue = UiKit.Image("LangValue", s, Ui.Glass, UiKit.Pill());
-        UiKit.Place(langValue.Rect, topLeft, new Vector2(760, -940), new Vector2(560, 84));
+        hint.Wrap = true;
+        UiKit.Place(hint.Rect, topLeft, new Vector2(LabelX, y + 10), new Vector2(ListWidth - 2 * LabelX, 80));
+        y -= 100;
+        _uiSize = Row(rows.Node, "UI size", ref y, () => SetUiSize(Settings.UiSize - Settings.UiSizeStep), () => SetUiSize(Settings.UiSize + Settings.UiSizeStep), "−", "+");
+        var lang = UiKit.Label("Language", rows.Node, "Language", 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        UiKit.Place(lang.Rect, topLeft, new Vector2(LabelX, y), new Vector2(LabelWidth, 100));
+        var langValue = UiKit.Image("LangValue", rows.Node, Ui.Glass, UiKit.Pill());
+        UiKit.Place(langValue.Rect, topLeft, new Vector2(MinusX, y - 6), new Vector2(560, 84));
         // Labels take colour and bold tags only: the smaller note is a label of its own.
         var langText = UiKit.Label("Text", langValue.Node, "English", 36, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(langText.Rect, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(160, 70));
         var soon = UiKit.Label("Soon", langValue.Node, "(8 more languages soon)", 26, Ui.Cream, TextAlign.MiddleRight, FontStyle.Bold);
         UiKit.Place(soon.Rect, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(340, 60));
+        y -= RowStep;
         var pages = new List<Button>();
-        float pageX = 1350;
+        float pageX = LabelX;
         foreach ((string name, string caption, Func<UiNode, IScreen> make) in Pages)
         {
-            var b = UiKit.Button(name, s, caption, 30, () => Open(make(_parent)), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
-            UiKit.Place(b.Rect, topLeft, new Vector2(pageX, -940), new Vector2(380, 84));
+            var b = UiKit.Button(name, rows.Node, caption, 30, () => Open(make(_parent)), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+            UiKit.Place(b.Rect, topLeft, new Vector2(pageX, y - 6), new Vector2(380, 84));
             pageX += 400;
             pages.Add(b);
         }
+        y -= RowStep;
+        rows.SizeDelta = new Vector2(0, -y);
 
         // Every row's buttons in reading order, then the tap-along and the way home.
-        foreach (var node in s.Children)
+        foreach (var node in rows.Node.Children)
         {
             foreach (var name in (ReadOnlySpan<string>)["Minus", "Plus"])
             {
@@ -193,12 +206,12 @@ public sealed class SettingsScreen : GameScreen
     {
         Vector2 topLeft = new(0, 1);
         var name = UiKit.Label(label, safe, label, 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(name.Rect, topLeft, new Vector2(160, y), new Vector2(500, 100));
+        UiKit.Place(name.Rect, topLeft, new Vector2(LabelX, y), new Vector2(LabelWidth, 100));
         var row = name.Node;
         var m = UiKit.Button("Minus", row, minusText, minusText.Length == 1 ? 56 : 32, minus, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
-        UiKit.Place(m.Rect, topLeft, new Vector2(600, -6), new Vector2(170, 90));
+        UiKit.Place(m.Rect, topLeft, new Vector2(MinusX - LabelX, -6), new Vector2(170, 90));
         var value = UiKit.Image("Value", row, Ui.Cream, UiKit.Pill());
-        UiKit.Place(value.Rect, topLeft, new Vector2(790, -6), new Vector2(180, 90));
+        UiKit.Place(value.Rect, topLeft, new Vector2(ValueX - LabelX, -6), new Vector2(180, 90));
         var text = UiKit.Label("Text", value.Node, "", 40, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Stretch(text.Rect);
         // A long value ("Checkpoint") shrinks inside the pill instead of running over its ends.
@@ -208,7 +221,7 @@ public sealed class SettingsScreen : GameScreen
         text.MinSize = 24;
         text.MaxSize = 40;
         var p = UiKit.Button("Plus", row, plusText, plusText.Length == 1 ? 56 : 32, plus, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
-        UiKit.Place(p.Rect, topLeft, new Vector2(990, -6), new Vector2(170, 90));
+        UiKit.Place(p.Rect, topLeft, new Vector2(PlusX - LabelX, -6), new Vector2(170, 90));
         y -= RowStep;
         return text;
     }
@@ -242,6 +255,16 @@ public sealed class SettingsScreen : GameScreen
         _effects.Text = Settings.EffectsAuto ? "Low (auto)" : Settings.Effects switch { 0 => "Low", 2 => "High", _ => "Normal" };
         _restart.Text = Settings.RestartLabel;
         _offset.Text = OffsetText(Settings.InputOffsetMs);
+        _uiSize.Text = Settings.UiSize.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>Stores the UI size and lays every canvas out at it at once.</summary>
+    public void SetUiSize(int percent)
+    {
+        Settings.UiSize = percent;
+        if (Root.System is { } ui)
+            ui.UiScale = Settings.UiSize / 100f;
+        Refresh();
     }
 
     /// <summary>"+20ms", "0ms", "-35ms".</summary>

@@ -16,7 +16,11 @@ public static class LayoutCheck
     public const string Flag = "--check-layout";
     public const string ReportFlag = "--layout-report";
 
+    /// <summary>Window sizes, one also at the largest UI size (after the "@", in percent).</summary>
     public static readonly string[] Sizes = ["1920x1080", "1280x720", "1024x768", "720x1280"];
+
+    /// <summary>The largest UI size on the smallest 16:9 window, over the tour of the screens rearranged for it.</summary>
+    public static readonly (string Size, string Tour)[] LargeUiRuns = [("1280x720@150", UiSizeTour.Flag)];
 
     public static readonly string[] Tours =
         ["--shots", "--shots-progress", "--shots-race", "--shots-packs", "--shots-screens", "--shots-profile", "--shots-friends", "--shots-account", "--shots-stats"];
@@ -28,7 +32,7 @@ public static class LayoutCheck
             return 1;
         var clock = Stopwatch.StartNew();
         var failed = new List<string>();
-        var runs = Sizes.SelectMany(size => Tours.Select(tour => (size, tour))).ToList();
+        var runs = Sizes.SelectMany(size => Tours.Select(tour => (size, tour))).Concat(LargeUiRuns.Select(r => (size: r.Size, tour: r.Tour))).ToList();
         // Each run writes a report of its own: runs side by side would interleave their lines in one.
         string Report((string Size, string Tour) run) => Path.Combine(dir, run.Size, run.Tour.TrimStart('-') + ".jsonl");
         Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 4) }, run =>
@@ -58,7 +62,9 @@ public static class LayoutCheck
         string data = Directory.CreateTempSubdirectory("lumorin-layout-").FullName;
         try
         {
-            var psi = SelfStart([tour, shots, "--window", size, ReportFlag, report]);
+            string[] window = size.Split('@');
+            string[] uiSize = window.Length > 1 ? [TourStepper.UiSizeFlag, window[1]] : [];
+            var psi = SelfStart([tour, shots, "--window", window[0], ReportFlag, report, .. uiSize]);
             psi.Environment["LUMORIN_DATA"] = data;
             using Process p = Process.Start(psi)!;
             p.StandardOutput.ReadToEndAsync();
@@ -89,7 +95,7 @@ public static class LayoutCheck
     private static string Summary(List<LayoutFinding> findings, List<string> failed, int runs, TimeSpan took)
     {
         var b = new StringBuilder();
-        b.Append(CultureInfo.InvariantCulture, $"layout check: {findings.Count} findings, {runs} tour runs at {Sizes.Length} sizes, {took.TotalSeconds:0} s\n");
+        b.Append(CultureInfo.InvariantCulture, $"layout check: {findings.Count} findings, {runs} tour runs at {Sizes.Length + LargeUiRuns.Length} sizes, {took.TotalSeconds:0} s\n");
         foreach (string f in failed)
             b.Append("tour failed: ").Append(f).Append('\n');
         b.Append("\nby rule and size:\n");

@@ -51,6 +51,20 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(read, Settings.MusicVolume);
     }
 
+    // Stored by hand or by an older build: the size reads as the nearest step inside 80 to 150 %.
+    [Theory]
+    [InlineData(null, 100)]
+    [InlineData(300, 150)]
+    [InlineData(10, 80)]
+    [InlineData(123, 120)]
+    [InlineData(-5, 80)]
+    public void UiSizeReadsInTenPercentStepsWithinItsRange(int? stored, int read)
+    {
+        if (stored is { } v)
+            Prefs.SetInt("settings.uiSize", v);
+        Assert.Equal(read, Settings.UiSize);
+    }
+
     [Fact]
     public void AttemptsStopAtTheLimit()
     {

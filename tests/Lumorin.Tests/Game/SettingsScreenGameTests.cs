@@ -20,7 +20,7 @@ public class SettingsScreenGameTests
         return h;
     }
 
-    private static UiNode Row(SettingsScreen s, string label) => s.Root.Find("Safe")!.Find(label)!;
+    private static UiNode Row(SettingsScreen s, string label) => s.Root.FindDeep(label)!;
 
     private static void Press(SettingsScreen s, string label, string button, int times = 1)
     {
@@ -66,6 +66,13 @@ public class SettingsScreenGameTests
         Assert.Equal((-150, "-150ms"), (Settings.InputOffsetMs, Value(s, "Tap timing")));
         Press(s, "Tap timing", "Plus", 30);
         Assert.Equal("0ms", Value(s, "Tap timing"));
+
+        // The UI size stops at its ends, and every canvas follows it at once.
+        UiSystem ui = s.Root.System!;
+        Press(s, "UI size", "Plus", 9);
+        Assert.Equal((150, "150%", 1.5f), (Settings.UiSize, Value(s, "UI size"), ui.UiScale));
+        Press(s, "UI size", "Minus", 9);
+        Assert.Equal((80, "80%", 0.8f), (Settings.UiSize, Value(s, "UI size"), ui.UiScale));
 
         // Lowered by the game, shown as such until the player chooses.
         Settings.LowerEffectsAutomatically();
