@@ -71,6 +71,13 @@ public static class Settings
 
     public static string RestartLabel => RestartFromStart ? "Start" : "Checkpoint";
 
+    /// <summary>Judgement grades in the colour-blind-safe palette instead of the stage's colours.</summary>
+    public static bool SafeGradeColours
+    {
+        get => Prefs.GetInt("settings.safeGradeColours") == 1;
+        set => Write(() => Prefs.SetInt("settings.safeGradeColours", value ? 1 : 0));
+    }
+
     public const int MinUiSize = 80, MaxUiSize = 150, UiSizeStep = 10;
 
     /// <summary>The size of every menu and the HUD in percent, 80 to 150 in steps of ten.</summary>

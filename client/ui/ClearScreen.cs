@@ -99,8 +99,13 @@ public sealed class ClearScreen : GameScreen
         Text(card.Node, "Score", s.Score.ToString("N0", Inv), 84, Ui.Ink, top, new Vector2(0, -22), new Vector2(740, 100));
         Text(card.Node, "ScoreLabel", newBest ? "Rhythm score · NEW BEST!" : "Rhythm score", 30,
             newBest ? Red : UiKit.WithAlpha(Ui.Ink, 0.6f), top, new Vector2(0, -122), new Vector2(740, 40));
-        Text(card.Node, "Counts", string.Format(Inv, "Perfect {0}   Great {1}   Good {2}   Max combo {3}   Avg ±{4:0}ms",
-            s.Perfect, s.Great, s.Good, s.MaxCombo, s.AvgOffsetMs), 26, UiKit.WithAlpha(Ui.Ink, 0.75f), top, new Vector2(0, -170), new Vector2(740, 40));
+        // Each count carries its grade's shape; the line shrinks to stay inside the card.
+        var counts = Text(card.Node, "Counts", string.Format(Inv, "{5} Perfect {0}   {6} Great {1}   {7} Good {2}   Max combo {3}   Avg ±{4:0}ms",
+            s.Perfect, s.Great, s.Good, s.MaxCombo, s.AvgOffsetMs, GradeMarks.PerfectMark, GradeMarks.GreatMark, GradeMarks.GoodMark),
+            26, UiKit.WithAlpha(Ui.Ink, 0.75f), top, new Vector2(0, -170), new Vector2(740, 40));
+        counts.BestFit = true;
+        counts.MinSize = 18;
+        counts.MaxSize = 26;
         if (continued)
         {
             Text(card.Node, "Continues", string.Format(Inv, "Continues {0} · \u2212{1:0}% accuracy", s.Continues, 5 * s.Continues),
