@@ -1,3 +1,4 @@
+using Lumorin.Engine;
 using Lumorin.Engine.Storage;
 
 namespace Lumorin.Game;
@@ -76,6 +77,16 @@ public static class Settings
     {
         get => Prefs.GetInt("settings.safeGradeColours") == 1;
         set => Write(() => Prefs.SetInt("settings.safeGradeColours", value ? 1 : 0));
+    }
+
+    /// <summary>
+    /// Fever tints, sky flashes and the death flash softened and the camera kept steady; until the
+    /// player chooses, what the desktop asks (reduced motion).
+    /// </summary>
+    public static bool ReduceFlashing
+    {
+        get => Prefs.GetInt("settings.reduceFlashing", -1) switch { -1 => DesktopMotion.Reduced, 1 => true, _ => false };
+        set => Write(() => Prefs.SetInt("settings.reduceFlashing", value ? 1 : 0));
     }
 
     public const int MinUiSize = 80, MaxUiSize = 150, UiSizeStep = 10;

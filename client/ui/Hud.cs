@@ -331,7 +331,10 @@ public sealed partial class Hud
         StartBanner();
     }
 
-    public void Flash() => _flashA = 0.5f;
+    public void Flash() => Flash(0.5f);
+
+    /// <summary>The death flash from <paramref name="alpha"/> (fewer flashes start it fainter).</summary>
+    public void Flash(float alpha) => _flashA = Math.Clamp(alpha, 0, 1);
 
     /// <summary>The ghost being raced; empty for none.</summary>
     public void SetGhost(string? name)

@@ -27,7 +27,7 @@ public sealed class SettingsScreen : GameScreen
     private readonly Action<float>? _onVolume;
     private readonly UiNode _parent;
     private readonly CalibrationHooks? _calibration;
-    private readonly Label _vol, _sfx, _haptics, _effects, _restart, _offset, _uiSize, _grades;
+    private readonly Label _vol, _sfx, _haptics, _effects, _restart, _offset, _uiSize, _grades, _flashing;
     private readonly KeyboardFocus _keys = new();
 
     /// <summary>The pages the settings open over themselves, as buttons along the language row.</summary>
@@ -81,6 +81,8 @@ public sealed class SettingsScreen : GameScreen
         UiKit.Place(hint.Rect, topLeft, new Vector2(LabelX, y + 10), new Vector2(ListWidth - 2 * LabelX, 80));
         y -= 100;
         _uiSize = Row(rows.Node, "UI size", ref y, () => SetUiSize(Settings.UiSize - Settings.UiSizeStep), () => SetUiSize(Settings.UiSize + Settings.UiSizeStep), "−", "+");
+        _flashing = Row(rows.Node, "Reduce flashing", ref y, () => Change(() => Settings.ReduceFlashing = false),
+            () => Change(() => Settings.ReduceFlashing = true), "Off", "On");
         _grades = Row(rows.Node, "Grade colours", ref y, () => Change(() => Settings.SafeGradeColours = false),
             () => Change(() => Settings.SafeGradeColours = true), "Stage", "Safe");
         var lang = UiKit.Label("Language", rows.Node, "Language", 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
@@ -259,6 +261,7 @@ public sealed class SettingsScreen : GameScreen
         _offset.Text = OffsetText(Settings.InputOffsetMs);
         _uiSize.Text = Settings.UiSize.ToString(CultureInfo.InvariantCulture) + "%";
         _grades.Text = Settings.SafeGradeColours ? "Safe" : "Stage";
+        _flashing.Text = Settings.ReduceFlashing ? "On" : "Off";
     }
 
     /// <summary>Stores the UI size and lays every canvas out at it at once.</summary>

@@ -65,6 +65,26 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(read, Settings.UiSize);
     }
 
+    // The player's choice stands; until then the desktop's reduced-motion wish decides.
+    [Theory]
+    [InlineData("1", null, true)]
+    [InlineData("0", "false", false)]
+    [InlineData(null, "false\n", true)]
+    [InlineData(null, "true", false)]
+    [InlineData(null, null, false)]
+    [InlineData("maybe", "false", true)]
+    public void ReducedMotionFollowsTheOverrideThenTheDesktop(string? overrideValue, string? gnome, bool reduced) =>
+        Assert.Equal(reduced, Lumorin.Engine.DesktopMotion.Decide(overrideValue, () => gnome));
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void ReduceFlashingChosenByThePlayerOverridesTheDesktop(int stored, bool reduced)
+    {
+        Prefs.SetInt("settings.reduceFlashing", stored);
+        Assert.Equal(reduced, Settings.ReduceFlashing);
+    }
+
     [Fact]
     public void AttemptsStopAtTheLimit()
     {
