@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lumorin.Core;
 
 /// <summary>Units of the deterministic core: micro-tiles for lengths, 240 Hz ticks for time.</summary>
@@ -11,6 +13,7 @@ public static class Fx
     public const long JumpHeight = 2_580_000;
 
     /// <summary>Division rounding toward negative infinity; columns of negative x must not round up.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int FloorDiv(long a, long b)
     {
         long q = a / b;

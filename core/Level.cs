@@ -30,9 +30,16 @@ public sealed class Level
     // nothing in it. The stage is stored by the tiles it has, never as a Width x Height grid.
     private readonly int[] _slots;
     private readonly Column[] _columns;
+    // Per column what every tick asks of the columns under the runner (ContactTrait, HoleTrait),
+    // one byte each so that the common tick reads two bytes and no column record.
+    private readonly byte[] _traits;
     private readonly long[] _ringX;
     private readonly long[] _ringY;
+    /// <summary><see cref="Replay.LevelHash"/> of the definition as it was compiled: a verifier asks it of every run.</summary>
+    public readonly ulong Hash;
     public readonly long NumPerTick;
+    /// <summary>The runner wins once its x passes this: the right edge of the last column.</summary>
+    public readonly long FinishX;
     public readonly int JumpTicks;
     public readonly int ScoreStartTick;
     public readonly int ScoreEndTick;
@@ -154,6 +161,12 @@ public sealed class Level
         Notes = NotePairs(def.Notes);
         _slots = slots;
         _columns = Interned(columns, slots);
+        _traits = new byte[slots.Length];
+        for (int c = 0; c < slots.Length; c++)
+        {
+            ref readonly Column k = ref _columns[slots[c]];
+            _traits[c] = (byte)((k.Contact ? ContactTrait : 0) | (k.Hole ? HoleTrait : 0));
+        }
         _ringX = new long[Rings.Length];
         _ringY = new long[Rings.Length];
         for (int i = 0; i < Rings.Length; i++)
@@ -183,12 +196,14 @@ public sealed class Level
             throw new ArgumentException("level is too long: a run would last over 2147483647 ticks");
         if (NumPerTick > long.MaxValue / ((long)limit + 2))
             throw new ArgumentException("level is too wide");
+        FinishX = Width * Fx.One;
 
         (int first, int last) = ContentSpan();
         JumpLength = JumpTicks * NumPerTick / DenPerTick;
         ScoreStartTick = TickAtX((last < 0 ? 0 : first) * Fx.One - JumpLength);
         ScoreEndTick = TickAtX(((last < 0 ? Width - 1 : last) + 1L) * Fx.One);
         _obstaclePrefix = ObstaclePrefix();
+        Hash = Replay.LevelHash(def);
     }
 
     private const int EmptySlot = 0;
@@ -358,6 +373,17 @@ public sealed class Level
     public ReadOnlySpan<int> PadsAt(int c) => c >= 0 && c < Width ? _columns[_slots[c]].Pads : default;
 
     public ReadOnlySpan<Hazard> HazardsAt(int c) => c >= 0 && c < Width ? _columns[_slots[c]].Hazards : default;
+
+    internal const byte ContactTrait = 1;
+    internal const byte HoleTrait = 2;
+
+    /// <summary>Column c's traits: something to touch, a hole; none outside the stage.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal byte TraitsAt(int c)
+    {
+        byte[] traits = _traits;
+        return (uint)c < (uint)traits.Length ? traits[c] : (byte)0;
+    }
 
     /// <summary>What column c holds; the empty column outside the stage.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Lumorin.Core;
@@ -37,52 +38,56 @@ public static class ReplayCheck
     public static int TickLimit(Level level) => (int)(level.Duration * 240) + 1200;
 
     /// <summary>The level must be the one compiled from the stage the replay claims.</summary>
-    public static Result Run(Level level, Replay replay)
+    public static Result Run(Level level, Replay replay) => Run(level, replay, null);
+
+    /// <summary>
+    /// The same check, showing <paramref name="launches"/> every step of the re-run that launched
+    /// the runner (a jump, a ring or a pad), in order: what the server needs of a run besides its
+    /// verdict, without stepping it a second time.
+    /// </summary>
+    public static Result Run(Level level, Replay replay, ILaunchWatch? launches)
     {
         var result = new Result();
         if (replay.Sim != Replay.SimVersion)
             return Fail(result, "made with another game version");
         if (!string.Equals(replay.StageId ?? "", level.Def.Id ?? "", System.StringComparison.Ordinal))
             return Fail(result, "different stage");
-        if (replay.StageHash != Replay.LevelHash(level.Def))
+        if (replay.StageHash != level.Hash)
             return Fail(result, "stage layout changed since this run");
 
         int limit = TickLimit(level);
         var s = SimState.New();
         var score = new RhythmScore();
         // The ticks only go forward, so the held intervals are walked with a cursor: the first
-        // interval that has not ended yet. Intervals out of order fall back to the lookup.
+        // interval that has not ended yet, and the next tick at which the flag can change.
+        // Intervals out of order fall back to the lookup.
         ReadOnlySpan<int> starts = CollectionsMarshal.AsSpan(replay.Starts);
         ReadOnlySpan<int> ends = CollectionsMarshal.AsSpan(replay.Ends);
         bool ordered = Ordered(starts, ends);
         int open = 0;
+        int change = 0;
+        bool held = false;
         while (s.Tick < limit && !s.Won)
         {
             int t = s.Tick + 1;
-            bool held;
-            if (ordered)
+            if (!ordered)
+            {
+                held = replay.HeldAt(t);
+            }
+            else if (t >= change)
             {
                 while (open < ends.Length && ends[open] < t)
                     open++;
                 held = open < ends.Length && starts[open] <= t;
+                change = open >= ends.Length ? int.MaxValue
+                    : !held ? starts[open]
+                    : ends[open] == int.MaxValue ? int.MaxValue : ends[open] + 1;
             }
-            else
-            {
-                held = replay.HeldAt(t);
-            }
-            Sim.Step(ref s, held, level);
-            if (score.TryAdd(level, s, out Grade grade, out double offset))
-            {
-                result.Jumps.Add(new Judged
-                {
-                    Tick = s.Tick,
-                    Percent = s.Percent(level),
-                    Grade = grade,
-                    OffsetMs = offset,
-                    Combo = score.Combo,
-                    Ring = s.Event == SimEvent.Ring,
-                });
-            }
+            // The loop stops at the finish and at a death, so the step need not ask again.
+            Sim.Advance(ref s, held, level);
+            // Most ticks launch nothing, and only a launch is judged.
+            if (s.Event != SimEvent.None)
+                Launched(level, s, score, result.Jumps, launches);
             if (s.Dead)
                 break;
         }
@@ -110,6 +115,27 @@ public static class ReplayCheck
         if (s.Dead)
             return Fail(result, "the run dies at " + s.Percent(level).ToString(inv) + "%");
         return Fail(result, "the run never finishes");
+    }
+
+    /// <summary>
+    /// Scores the launch of one step and shows it to the watch. Out of line and handed a copy, so
+    /// that the re-run's own state never has its address taken and stays in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Launched(Level level, SimState s, RhythmScore score, List<Judged> jumps, ILaunchWatch? launches)
+    {
+        launches?.Launched(s);
+        if (!score.TryAdd(level, s, out Grade grade, out double offset))
+            return;
+        jumps.Add(new Judged
+        {
+            Tick = s.Tick,
+            Percent = s.Percent(level),
+            Grade = grade,
+            OffsetMs = offset,
+            Combo = score.Combo,
+            Ring = s.Event == SimEvent.Ring,
+        });
     }
 
     /// <summary>Sorted, no interval ending before it starts or overlapping the next: what a decoded replay holds.</summary>

@@ -25,8 +25,9 @@ public static class Sim
     public const int CoyoteTicks = 8;
 
     /// <summary>
-    /// One tick in place. The state is read into locals once and written back once, so the rules
-    /// below run on registers; the blocks of a column are one mask test per row the runner spans.
+    /// One tick in place. The common tick (not pressed, over columns with nothing to touch) runs on
+    /// a few locals and reads two bytes of column traits; a press and a column with something in it
+    /// are handled out of line, on the state itself.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Step(ref SimState s, bool held, Level l)
@@ -36,105 +37,141 @@ public static class Sim
         Advance(ref s, held, l);
     }
 
-    private static void Advance(ref SimState s, bool held, Level l)
+    /// <summary>One tick of a runner known to be neither dead nor past the finish.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Advance(ref SimState s, bool held, Level l)
     {
         int tick = s.Tick + 1;
         long x = l.NumPerTick * tick / Level.DenPerTick + Fx.StartX;
         long y0 = s.Y;
-        long vy = s.Vy;
-        ulong used = s.UsedRings;
-        int press = s.PressTick;
-        int coyote = s.Coyote;
         bool airborne = !s.Grounded;
-        var ev = SimEvent.None;
-
         if (held)
-        {
-            if (!s.Held)
-                press = tick;
-            if (!airborne || coyote >= 1)
-            {
-                ev = SimEvent.Jump;
-                vy = l.JumpV;
-                coyote = 0;
-            }
-            // Rings are tested with this tick's x and the height before gravity.
-            if (l.Rings.Length != 0)
-            {
-                ulong taken = l.RingsInReach(x, y0, used);
-                if (taken != 0)
-                {
-                    ev = SimEvent.Ring;
-                    vy = l.RingV;
-                    used |= taken;
-                    coyote = 0;
-                }
-            }
-        }
+            Press(ref s, tick, x, l);
+        else
+            s.Event = SimEvent.None;
 
-        vy -= l.Gravity;
+        long vy = s.Vy - l.Gravity;
         long y = y0 + vy;
         bool grounded = false;
-        bool dead = false;
 
-        int c0 = Fx.FloorDiv(x, Fx.One);
-        int c1 = Fx.FloorDiv(x + Fx.PlayerW - 1, Fx.One);
-        ref readonly Level.Column k0 = ref l.ColumnAt(c0);
-        ref readonly Level.Column k1 = ref l.ColumnAt(c1);
+        // The columns under the box, c0 and at most one further (the box is narrower than a
+        // tile), from one division rounded toward negative infinity.
+        long q = x / Fx.One;
+        long within = x - q * Fx.One;
+        if (within < 0)
+        {
+            q--;
+            within += Fx.One;
+        }
+        int c0 = (int)q;
+        int c1 = within + Fx.PlayerW - 1 >= Fx.One ? c0 + 1 : c0;
+        byte t0 = l.TraitsAt(c0);
+        byte t1 = l.TraitsAt(c1);
 
-        if (y0 >= -LandTolerance && y <= 0 && !(k0.Hole && k1.Hole))
+        if (y0 >= -LandTolerance && y <= 0 && (t0 & t1 & Level.HoleTrait) == 0)
         {
             y = 0;
             vy = 0;
             grounded = true;
         }
 
-        // Most ticks pass over columns with nothing to touch.
-        if (k0.Contact || k1.Contact)
-        {
-            bool two = c1 != c0;
-            bool hit;
-            y = LandOn(k0, y0, y, ref vy, ref grounded, out hit);
-            if (hit)
-                goto Died;
-            if (two)
-            {
-                y = LandOn(k1, y0, y, ref vy, ref grounded, out hit);
-                if (hit)
-                    goto Died;
-            }
-            Pads(k0, c0, x, y, ref vy, ref grounded, ref ev, ref coyote, l.PadV);
-            if (two)
-                Pads(k1, c1, x, y, ref vy, ref grounded, ref ev, ref coyote, l.PadV);
-            if (Hurts(k0, c0, x, y, tick, l.Def.Bpm) || (two && Hurts(k1, c1, x, y, tick, l.Def.Bpm)))
-                goto Died;
-        }
-
-        if (y < FallDeath)
-            goto Died;
-
-        if (grounded)
-            coyote = CoyoteTicks;
-        else if (coyote >= 1 && airborne)
-            coyote -= 1;
-        s.Won = x > l.Width * Fx.One;
-        goto Done;
-
-    Died:
-        // A death keeps the moved position and speed; coyote time and the finish are not looked at.
-        dead = true;
-    Done:
         s.Tick = tick;
         s.X = x;
+        s.Held = held;
+        // Most ticks pass over columns with nothing to touch.
+        if (((t0 | t1) & Level.ContactTrait) != 0)
+        {
+            s.Y = y;
+            s.Vy = vy;
+            s.Grounded = grounded;
+            if (Touch(ref s, y0, c0, c1, l))
+            {
+                s.Dead = true;
+                return;
+            }
+            y = s.Y;
+            vy = s.Vy;
+            grounded = s.Grounded;
+        }
+
         s.Y = y;
         s.Vy = vy;
         s.Grounded = grounded;
-        s.Dead = dead;
-        s.UsedRings = used;
+        // A death keeps the moved position and speed; coyote time and the finish are not looked at.
+        if (y < FallDeath)
+        {
+            s.Dead = true;
+            return;
+        }
+        if (grounded)
+            s.Coyote = CoyoteTicks;
+        else if (s.Coyote >= 1 && airborne)
+            s.Coyote -= 1;
+        s.Won = x > l.FinishX;
+    }
+
+    /// <summary>
+    /// A held tick: the press time, a jump from the ground or within coyote time, then the rings in
+    /// reach (tested with this tick's x and the height before gravity). Sets the launch's event,
+    /// speed and coyote time on the state.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void Press(ref SimState s, int tick, long x, Level l)
+    {
+        if (!s.Held)
+            s.PressTick = tick;
+        var ev = SimEvent.None;
+        if (s.Grounded || s.Coyote >= 1)
+        {
+            ev = SimEvent.Jump;
+            s.Vy = l.JumpV;
+            s.Coyote = 0;
+        }
+        if (l.Rings.Length != 0)
+        {
+            ulong taken = l.RingsInReach(x, s.Y, s.UsedRings);
+            if (taken != 0)
+            {
+                ev = SimEvent.Ring;
+                s.Vy = l.RingV;
+                s.UsedRings |= taken;
+                s.Coyote = 0;
+            }
+        }
         s.Event = ev;
-        s.Held = held;
-        s.PressTick = press;
+    }
+
+    /// <summary>
+    /// Blocks, pads, spikes and hazards of the one or two columns under the runner, on the state's
+    /// height and speed after gravity and the ground; true when the runner dies of them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static bool Touch(ref SimState s, long y0, int c0, int c1, Level l)
+    {
+        ref readonly Level.Column k0 = ref l.ColumnAt(c0);
+        ref readonly Level.Column k1 = ref l.ColumnAt(c1);
+        long x = s.X;
+        long vy = s.Vy;
+        bool grounded = s.Grounded;
+        SimEvent ev = s.Event;
+        int coyote = s.Coyote;
+        bool two = c1 != c0;
+        long y = LandOn(k0, y0, s.Y, ref vy, ref grounded, out bool hit);
+        if (!hit && two)
+            y = LandOn(k1, y0, y, ref vy, ref grounded, out hit);
+        s.Y = y;
+        s.Vy = vy;
+        s.Grounded = grounded;
+        if (hit)
+            return true;
+        Pads(k0, c0, x, y, ref vy, ref grounded, ref ev, ref coyote, l.PadV);
+        if (two)
+            Pads(k1, c1, x, y, ref vy, ref grounded, ref ev, ref coyote, l.PadV);
+        s.Vy = vy;
+        s.Grounded = grounded;
+        s.Event = ev;
         s.Coyote = coyote;
+        return Hurts(k0, c0, x, y, s.Tick, l.Def.Bpm) || (two && Hurts(k1, c1, x, y, s.Tick, l.Def.Bpm));
     }
 
     /// <summary>

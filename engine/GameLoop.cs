@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Lumorin.Engine.Controls;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Net;
@@ -110,8 +111,16 @@ public sealed class GameLoop
     {
         if (!Window.IsOpen)
             throw new InvalidOperationException("open the window before running the loop");
+        // Each frame's delta is the time since the previous frame began, read at its start: the
+        // library's frame time is the previous frame's length, a frame behind whenever the frames
+        // are uneven, and the song clock takes its steps from it.
+        long last = Stopwatch.GetTimestamp();
         while (!_quit && !Raylib.WindowShouldClose())
-            Step(Raylib.GetFrameTime());
+        {
+            long now = Stopwatch.GetTimestamp();
+            Step((float)((now - last) / (double)Stopwatch.Frequency));
+            last = now;
+        }
         Shutdown();
     }
 

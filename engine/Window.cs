@@ -100,7 +100,7 @@ public static class Window
         Generation++;
         MainThread = Environment.CurrentManagedThreadId;
         _open = true;
-        Controls.RawPresses.Open();
+        Controls.Input.OpenRaw();
     }
 
     private static void CentreOnDisplay(int width, int height)
@@ -189,7 +189,7 @@ public static class Window
         if (!_open)
             return;
         GpuTextures.ForgetAll();
-        Controls.RawPresses.Close();
+        Controls.Input.CloseRaw();
         _open = false;
         Raylib.CloseWindow();
     }

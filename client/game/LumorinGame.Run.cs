@@ -1,5 +1,7 @@
 using System.Numerics;
 using Lumorin.Core;
+using Lumorin.Engine;
+using Lumorin.Engine.Controls;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
 
@@ -19,6 +21,12 @@ public sealed partial class LumorinGame
             return;
         }
         _songs.TakePending();
+        // Once, at the first stage played in a window: how the presses are read.
+        if (!Capturing && Window.IsOpen && !_pressTimingLogged)
+        {
+            Log.Info(Input.PressTiming);
+            _pressTimingLogged = true;
+        }
         _run.Practice = !Capturing && Settings.Practice;
         if (_run.Practice)
         {
@@ -100,6 +108,7 @@ public sealed partial class LumorinGame
 
     private void HandleInput(float dt)
     {
+        _button.Collect();
         if (Capturing)
         {
             // The run plays itself: no button, no pause.
@@ -107,8 +116,8 @@ public sealed partial class LumorinGame
                 _run.Play(dt, false, false, false);
             return;
         }
-        bool pressed = TapInput.PressedAt(out Vector2 position);
-        bool held = TapInput.Held;
+        bool pressed = _button.Pressed;
+        Vector2 position = _button.PressPosition;
         if (pressed && _mode is (Mode.Playing or Mode.Dying) && _scene.IsOnPauseButton(position))
         {
             Pause();
@@ -117,10 +126,18 @@ public sealed partial class LumorinGame
         // While a text field has the keys, Escape ends the edit and P is a letter: neither is the back key.
         if (TapInput.PausePressed && _screens.Root.System?.Focus is not InputField && BackKey())
             return;
+        if (TapInput.RestartPressed && _mode is (Mode.Playing or Mode.Dying or Mode.Paused))
+        {
+            Restart();
+            return;
+        }
         if (_mode != Mode.Playing)
             return;
-        _run.Play(dt, pressed, held, pressed && _scene.IsOnHudButton(position));
+        _run.Play(dt, _button, pressed && _scene.IsOnHudButton(position));
     }
+
+    /// <summary>The restart binding: the stage again from its start, as the pause screen's retry does.</summary>
+    private void Restart() => StartStage(StageIndex);
 
     /// <summary>Escape or P: the top screen first, then the mode's own answer. True when it was taken.</summary>
     private bool BackKey()

@@ -42,6 +42,11 @@ public sealed partial class LumorinGame : Component
 #pragma warning restore IDE1006
 
     private RunDriver _run = null!;
+
+    // The one button, read once a frame whatever the mode, so the run and the tap-along see the
+    // same presses and a press held across a mode change stays known.
+    private readonly JumpButton _button = new();
+    private bool _pressTimingLogged;
     private MusicPlayer _music = null!;
     private Mode _mode = Mode.Title;
     private float _modeTime;

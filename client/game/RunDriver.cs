@@ -8,7 +8,10 @@ namespace Lumorin.Game;
 /// One stage being played: the song clock, the one button, the simulation stepped as far as the
 /// song has gone, judging, notes, pause and resume, and the attempt's history. It knows nothing of
 /// the scene, the screens or the stores: what happens goes out through <see cref="IRunEvents"/>,
-/// so a whole attempt can be driven without a window.
+/// so a whole attempt can be driven without a window. The button's presses and releases come in
+/// through a <see cref="JumpButton"/>, each applied at the tick nearest the song time it happened
+/// (a press known only to the frame's poll at the first tick of the frame's batch), never at a
+/// tick an earlier frame already stepped nor at one the song has not reached.
 /// </summary>
 public sealed class RunDriver
 {
@@ -42,6 +45,11 @@ public sealed class RunDriver
     private readonly Checkpoints _cp = new();
     private PlayRecord? _play;
     private readonly FrameStats _frames = new();
+
+    // The button's edges not yet applied, by tick, and whether it is down by their account.
+    private readonly List<(int Tick, JumpEdge Edge)> _pending = new(16);
+    private bool _held;
+    private readonly JumpButton _polled = new();
 
     /// <param name="inputOffsetMs">How late the player's taps land, in milliseconds, asked each time the song is scheduled.</param>
     public RunDriver(SongClock clock, IRunEvents events, Func<float> inputOffsetMs)
@@ -131,6 +139,7 @@ public sealed class RunDriver
         _s = SimState.New();
         _tapUntil = 0;
         _replayUntil = 0;
+        _pending.Clear();
         // Room for the whole run up front: the history grows by a state every tick and must not
         // reallocate in the middle of play.
         int ticks = ReplayCheck.TickLimit(_level) + 1;
@@ -159,26 +168,72 @@ public sealed class RunDriver
     /// <summary>Ignore the button until it is let go (the press that started or resumed the run).</summary>
     public void Latch() => _pressLatch = true;
 
-    /// <summary>
-    /// One frame of play: the button (a press on a HUD button never jumps), the clock, and the
-    /// simulation up to the song's tick.
-    /// </summary>
+    /// <summary>A frame of play with the button as one poll saw it: pressed since the last frame, held now.</summary>
     public void Play(double dt, bool pressed, bool held, bool onHudButton)
     {
-        bool input = pressed || held;
-        if (pressed && onHudButton)
+        _polled.Begin();
+        if (pressed || (held && !_polled.Held))
+            _polled.Add(0, true, 0);
+        if (!held && _polled.Held)
+            _polled.Add(0, false, 0);
+        Play(dt, _polled, onHudButton);
+    }
+
+    /// <summary>
+    /// One frame of play: the clock, then the simulation up to the song's tick with the button's
+    /// edges each at its own tick. A press on a HUD button never jumps, nor does the button while
+    /// it is held since the run started or resumed.
+    /// </summary>
+    public void Play(double dt, JumpButton button, bool onHudButton)
+    {
+        if (button.Pressed && onHudButton)
             _pressLatch = true;
-        if (_pressLatch && !held && !pressed)
+        if (_pending.Count == 0)
+            _held = button.HeldBefore;
+        if (_pressLatch && !button.Held && !button.Pressed)
             _pressLatch = false;
-        if (_pressLatch)
-            input = false;
-        else if (pressed && _s.Tick >= _replayUntil)
-            _tapUntil = _s.Tick + TapTicks;
 
         if (_play != null)
             _frames.Add(dt);
         _clock.AdvanceClock(dt);
-        RunSimulation(input);
+        int first = _s.Tick + 1;
+        foreach (JumpEdge e in button.Edges)
+            Queue(TickOf(e, first), e);
+        RunSimulation();
+    }
+
+    /// <summary>The tick nearest the song time of the edge, and not one already stepped.</summary>
+    private int TickOf(in JumpEdge e, int first)
+    {
+        if (!e.Timed)
+            return first;
+        double tick = Math.Round(_clock.SongTimeAt(e.Stamp) * 240);
+        return tick <= first ? first : (int)Math.Min(tick, int.MaxValue / 2);
+    }
+
+    /// <summary>In tick order; edges of one tick keep the order they came in.</summary>
+    private void Queue(int tick, in JumpEdge e)
+    {
+        int at = _pending.Count;
+        while (at > 0 && _pending[at - 1].Tick > tick)
+            at--;
+        _pending.Insert(at, (tick, e));
+    }
+
+    /// <summary>Applies the edges due by tick <paramref name="t"/>, about to be stepped; returns how many it took.</summary>
+    private int ApplyEdges(int t, int from)
+    {
+        while (from < _pending.Count && _pending[from].Tick <= t)
+        {
+            JumpEdge e = _pending[from++].Edge;
+            _held = e.HeldAfter;
+            // A press shorter than a tick still holds the button for a tap's length.
+            if (e.Down && !_pressLatch && _s.Tick >= _replayUntil)
+                _tapUntil = t + TapTicks - 1;
+            if (!e.HeldAfter)
+                _pressLatch = false;
+        }
+        return from;
     }
 
     /// <summary>Closes the attempt's record, if one is open, and hands it on through <see cref="IRunEvents.OnPlayEnded"/>.</summary>
@@ -196,13 +251,15 @@ public sealed class RunDriver
     }
 
     /// <summary>Steps the simulation up to the tick the song has reached.</summary>
-    public void RunSimulation(bool input)
+    private void RunSimulation()
     {
         int target = (int)Math.Floor(Math.Max(0, _clock.SongTime) * 240);
+        int applied = 0;
         for (int steps = 0; _s.Tick < target && steps < MaxStepsPerFrame && !_s.Dead && !_s.Won; steps++)
         {
             bool wasGrounded = _s.Grounded;
             int t = _s.Tick + 1;
+            applied = ApplyEdges(t, applied);
             bool replaying = _s.Tick < _replayUntil;
             if (replaying)
             {
@@ -210,7 +267,7 @@ public sealed class RunDriver
             }
             else
             {
-                bool held = _auto != null ? _auto.HeldAt(t) : input || _s.Tick < _tapUntil;
+                bool held = _auto != null ? _auto.HeldAt(t) : (_held && !_pressLatch) || _s.Tick < _tapUntil;
                 Sim.Step(ref _s, held, _level);
                 _history.Add(_s);
                 _inputs.Add(held);
@@ -231,6 +288,7 @@ public sealed class RunDriver
             else if (!replaying && !Capture && !_fromStart && _s.Grounded && !_s.Dead && !_s.Won && _cp.Due(_s.Percent(_level)))
                 SaveCheckpoint();
         }
+        _pending.RemoveRange(0, applied);
         _events.OnProgress(_s.Percent(_level));
         if (_s.Dead)
             _events.OnDied();
@@ -300,6 +358,7 @@ public sealed class RunDriver
             return false;
         SimState cp = _cp.Last;
         _tapUntil = 0;
+        _pending.Clear();
         _replayUntil = cp.Tick;
         int keep = cp.Tick + 1;
         _history.RemoveRange(keep, _history.Count - keep);
@@ -359,6 +418,7 @@ public sealed class RunDriver
     public void Pause(bool dying)
     {
         _tapUntil = 0;
+        _pending.Clear();
         _pausedWhileDying = dying;
         _pausedSongTime = _clock.SongTime;
     }

@@ -129,9 +129,13 @@ public sealed class CalibrationPanel
         double since = (t - TapCalibration.FirstBeat) / TapCalibration.Beat;
         double frac = since - Math.Floor(since);
         _light.Color = UiKit.WithAlpha(Ui.Yellow, since < -0.25 ? 0.25f : 0.25f + 0.75f * MathF.Exp(-6 * (float)frac));
-        if (TapInput.Pressed && since > -0.5)
+        // Each press at its own song time, so the taps measure what a run would judge.
+        foreach (JumpEdge e in _hooks.Button.Edges)
         {
-            _taps.Add(t);
+            double at = _hooks.TimeOf(e);
+            if (!e.Down || (at - TapCalibration.FirstBeat) / TapCalibration.Beat <= -0.5 || _taps.Count >= TapCalibration.Clicks)
+                continue;
+            _taps.Add(at);
             ShowCount();
         }
         if (_taps.Count >= TapCalibration.Clicks || t > TapCalibration.End)

@@ -5,9 +5,9 @@ using Lumorin.Engine.Ui;
 namespace Lumorin.Ui;
 
 /// <summary>
-/// Keyboard use of a screen's buttons: an arrow moves a visible ring to the nearest button that
-/// way on screen, Tab and Shift+Tab through the list in order; Return or
-/// Space presses the one in focus. The first button starts in focus, so a single key press takes
+/// Keyboard and gamepad use of a screen's buttons: an arrow, the D-pad or the left stick moves a
+/// visible ring to the nearest button that way on screen, Tab and Shift+Tab through the list in
+/// order; Return, Space or the pad's A (its lower face button) presses the one in focus. The first button starts in focus, so a single key press takes
 /// the screen's main action; a click moves the focus to what was clicked, so the ring never
 /// lingers beside the element just picked.
 /// </summary>
@@ -59,7 +59,7 @@ public sealed class KeyboardFocus
         Moved?.Invoke(_focus);
     }
 
-    /// <summary>Reads this frame's keys; true when a button was pressed through them.</summary>
+    /// <summary>Reads this frame's keys and gamepad; true when a button was pressed through them.</summary>
     public bool Tick()
     {
         if (_buttons.Count == 0)
@@ -68,10 +68,9 @@ public sealed class KeyboardFocus
             Step(Input.Held(Key.Shift) ? -1 : 1);
         else if (Direction() is { } dir && Nearest(dir) is int next)
             MoveTo(next);
-        if (!Input.Down(Key.Return) && !Input.Down(Key.Space))
-            return false;
         // Alt+Return is the fullscreen chord, never a press.
-        if (Input.Down(Key.Return) && Input.Held(Key.Alt))
+        bool key = Input.Down(Key.Space) || (Input.Down(Key.Return) && !Input.Held(Key.Alt));
+        if (!key && !Input.PadDown(PadButton.FaceDown))
             return false;
         Button b = _buttons[_focus];
         if (!b.Interactable || b.OnClick == null)
@@ -81,8 +80,13 @@ public sealed class KeyboardFocus
     }
 
     private static Vector2? Direction() =>
-        Input.Down(Key.Left) ? new Vector2(-1, 0) : Input.Down(Key.Right) ? new Vector2(1, 0)
-        : Input.Down(Key.Up) ? new Vector2(0, 1) : Input.Down(Key.Down) ? new Vector2(0, -1) : null;
+        Way(Key.Left, PadButton.DpadLeft, PadButton.StickLeft) ? new Vector2(-1, 0)
+        : Way(Key.Right, PadButton.DpadRight, PadButton.StickRight) ? new Vector2(1, 0)
+        : Way(Key.Up, PadButton.DpadUp, PadButton.StickUp) ? new Vector2(0, 1)
+        : Way(Key.Down, PadButton.DpadDown, PadButton.StickDown) ? new Vector2(0, -1) : null;
+
+    private static bool Way(Key arrow, PadButton dpad, PadButton stick) =>
+        Input.Down(arrow) || Input.PadDown(dpad) || Input.PadDown(stick);
 
     // Tab walks the list in order, past buttons that are not shown.
     private void Step(int by)

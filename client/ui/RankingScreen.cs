@@ -108,7 +108,7 @@ public sealed class RankingScreen : GameScreen
         _stageContent = BuildStageList(s);
         _list = UiKit.Stretch(UiKit.Rect("List", s));
         _side = UiKit.Stretch(UiKit.Rect("Side", s));
-        var rule = Text(s, "Rule", "Only clears without dying count. Each week's and month's #1 on a featured stage gets a narrated replay video, a gold champion skin and a crown.",
+        var rule = Text(s, "Rule", "Only clears without dying count.\nEach week's and month's #1 on a featured stage gets a narrated replay video, a gold champion skin and a crown.",
             20, UiKit.WithAlpha(Ui.Cream, 0.55f), Vector2.Zero, new Vector2(660, 20), new Vector2(1200, 60), TextAlign.MiddleLeft, FontStyle.Normal);
         rule.Wrap = true;
         SetStage(_stage);

@@ -4,9 +4,11 @@ using Raylib_cs;
 namespace Lumorin.Engine.Controls;
 
 /// <summary>
-/// Pointer and keyboard state of the current frame, sampled once at its start. The pointer is the
-/// primary mouse button or a touch, in window pixels with the origin at the top-left. Without a
-/// window the state comes from the Simulate calls, so tests can drive a frame loop.
+/// Pointer, keyboard and gamepad state of the current frame, sampled once at its start, and every
+/// control that went down or up since the last frame (<see cref="Edges"/>), with the moment it
+/// arrived where the raw X events say so. The pointer is the primary mouse button or a touch, in
+/// window pixels with the origin at the top-left. Without a window the state comes from the
+/// Simulate calls, so tests can drive a frame loop.
 /// </summary>
 public static class Input
 {
@@ -101,6 +103,18 @@ public static class Input
     // Our key index of each of the windowing library's key codes, -1 for keys we do not name.
     private static readonly int[] _fromRaylib = ReverseMap();
 
+    private static readonly bool[] _wasHeld = new bool[_keyCount];
+    private static readonly List<InputEdge> _edges = new(32);
+    private static readonly Gamepads _pads = new();
+    private static readonly List<InputEdge> _simTimed = new(8);
+
+    // The raw reader while a window is open and the display has one; what it delivered this
+    // frame, and which keys and whether the button are down by its account.
+    private static RawInput? _raw;
+    private static readonly List<RawInput.Event> _rawEvents = new(64);
+    private static readonly bool[] _rawHeld = new bool[_keyCount];
+    private static bool _rawPointerHeld;
+
     // Primary-button presses and releases the X server reported, and those already counted.
     private static int _rawPresses;
     private static int _rawReleases;
@@ -145,12 +159,52 @@ public static class Input
 
     public static bool Down(Key key) => _down[(int)key];
 
+    public static bool PadHeld(PadButton button) => _pads.Held(button);
+
+    public static bool PadDown(PadButton button) => _pads.Down(button);
+
+    /// <summary>
+    /// Every key, pointer and pad change since the last frame, in the order they came: timed at
+    /// arrival for keys and the pointer while <see cref="TimedAtArrival"/>, else as the poll saw them.
+    /// </summary>
+    public static ReadOnlySpan<InputEdge> Edges => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_edges);
+
+    /// <summary>Keys and the pointer are read as they arrive, on a thread of their own, not by the frame's poll.</summary>
+    public static bool TimedAtArrival => _raw != null;
+
+    /// <summary>How presses are read, in a line for the log: timed as they arrive, or once a frame and why.</summary>
+    public static string PressTiming { get; private set; } = "presses are read once a frame (no window)";
+
+    /// <summary>Starts reading raw events for the window just opened, unless LUMORIN_INPUT is "poll".</summary>
+    internal static void OpenRaw()
+    {
+        CloseRaw();
+        string problem = "LUMORIN_INPUT is poll";
+        if (Environment.GetEnvironmentVariable("LUMORIN_INPUT") != "poll")
+            _raw = RawInput.TryOpen(out problem);
+        PressTiming = _raw != null
+            ? "presses are timed as they arrive (raw X input)"
+            : "presses are read once a frame (" + problem + ")";
+    }
+
+    internal static void CloseRaw()
+    {
+        _raw?.Dispose();
+        _raw = null;
+        _rawEvents.Clear();
+        Array.Clear(_rawHeld);
+        _rawPointerHeld = false;
+    }
+
     /// <summary>Samples this frame's state: from the window when open, else from the simulated state.</summary>
     public static void BeginFrame()
     {
         PointerClaimed = false;
         var wasHeld = PointerHeld;
-        if (Window.IsOpen)
+        Array.Copy(_held, _wasHeld, _keyCount);
+        _edges.Clear();
+        bool window = Window.IsOpen;
+        if (window)
             SampleWindow();
         else
             SampleSimulated();
@@ -158,14 +212,72 @@ public static class Input
         PointerUp = !PointerHeld && wasHeld;
         // A press and release inside one frame still counts as a press, and as its release, so a
         // button under it is clicked.
-        if (Window.IsOpen)
-            CatchQuickClick();
+        if (window)
+        {
+            int presses = 0, releases = 0;
+            if (_raw != null)
+                TakeRaw(out presses, out releases);
+            CatchQuickClick(presses, releases);
+        }
         else if (_simPointerPressed)
         {
             PointerDown = true;
             PointerUp |= !PointerHeld;
         }
         _simPointerPressed = false;
+        if (!window || _raw == null)
+            PollEdges(wasHeld);
+        if (!window)
+            _edges.AddRange(_simTimed);
+        _simTimed.Clear();
+        _pads.Sample(window, _edges);
+    }
+
+    /// <summary>
+    /// The raw reader's events as edges. A press counts only while the window has the keyboard
+    /// (and, for the button, the pointer); a release counts when its press did, wherever it
+    /// happened, so nothing stays held after the player looked away.
+    /// </summary>
+    private static void TakeRaw(out int presses, out int releases)
+    {
+        presses = releases = 0;
+        _rawEvents.Clear();
+        _raw!.Drain(_rawEvents);
+        if (_rawEvents.Count == 0)
+            return;
+        bool focused = Raylib.IsWindowFocused();
+        bool pointerIn = focused && Raylib.IsCursorOnScreen();
+        foreach (RawInput.Event e in _rawEvents)
+        {
+            ref bool held = ref e.IsPointer ? ref _rawPointerHeld : ref _rawHeld[e.Key];
+            // A press of a key already down is the keyboard repeating it.
+            if (e.Down == held || (e.Down && !(e.IsPointer ? pointerIn : focused)))
+                continue;
+            held = e.Down;
+            if (e.IsPointer)
+            {
+                presses += e.Down ? 1 : 0;
+                releases += e.Down ? 0 : 1;
+            }
+            _edges.Add(new InputEdge(e.IsPointer ? InputKind.Pointer : InputKind.Key, e.IsPointer ? 0 : e.Key, e.Down, e.Stamp));
+        }
+    }
+
+    /// <summary>Edges as the frame's poll saw them, for when nothing tells their moment.</summary>
+    private static void PollEdges(bool pointerWasHeld)
+    {
+        if (PointerDown)
+            _edges.Add(new InputEdge(InputKind.Pointer, 0, true, 0));
+        if (PointerUp && (PointerDown || pointerWasHeld))
+            _edges.Add(new InputEdge(InputKind.Pointer, 0, false, 0));
+        for (var k = 0; k < _keyCount; k++)
+        {
+            bool down = _down[k] || (_held[k] && !_wasHeld[k]);
+            if (down)
+                _edges.Add(new InputEdge(InputKind.Key, k, true, 0));
+            if ((down || _wasHeld[k]) && !_held[k])
+                _edges.Add(new InputEdge(InputKind.Key, k, false, 0));
+        }
     }
 
     /// <summary>
@@ -173,14 +285,10 @@ public static class Input
     /// server reported is either one it saw go down or one that came and went between two
     /// polls; the second kind becomes a press and a release in this frame.
     /// </summary>
-    private static void CatchQuickClick()
+    private static void CatchQuickClick(int presses, int releases)
     {
-        var (presses, releases) = RawPresses.Take();
-        if (Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
-        {
-            _rawPresses += presses;
-            _rawReleases += releases;
-        }
+        _rawPresses += presses;
+        _rawReleases += releases;
         if (PointerDown)
             _counted++;
         if (PointerHeld)
@@ -253,6 +361,17 @@ public static class Input
         _simHeld[(int)key] = held;
     }
 
+    /// <summary>
+    /// A timed edge for the next windowless frame, as the raw reader would deliver it; it adds to
+    /// the edges only, not to the polled state.
+    /// </summary>
+    public static void SimulateTimed(InputEdge edge) => _simTimed.Add(edge);
+
+    public static void SimulatePad(PadButton button, bool held) => _pads.Simulate(button, held);
+
+    /// <summary>The left stick for the next windowless frames: x right, y down, each from -1 to 1.</summary>
+    public static void SimulateStick(float x, float y) => _pads.SimulateStick(x, y);
+
     public static void SimulateTyping(string text) => _simTyped.Append(text);
 
     public static void SimulateWheel(float notches) => _simWheel += notches;
@@ -264,11 +383,17 @@ public static class Input
         Array.Clear(_down);
         Array.Clear(_simHeld);
         Array.Clear(_simPressed);
+        Array.Clear(_wasHeld);
+        _edges.Clear();
+        _simTimed.Clear();
+        _pads.Reset();
         _simTyped.Clear();
         _typedText = "";
         _simPointer = _simPointerPressed = false;
         _simWheel = 0;
         _rawPresses = _rawReleases = _counted = 0;
+        Array.Clear(_rawHeld);
+        _rawPointerHeld = false;
         PointerHeld = PointerDown = PointerUp = PointerClaimed = false;
         Wheel = 0;
     }

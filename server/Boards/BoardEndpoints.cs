@@ -219,12 +219,6 @@ public static class BoardEndpoints
         PlayerRow player = await s.Store.EnsurePlayerAsync(uid, ProfileRules.MadeUpNickname());
         long now = s.NowMs;
         SubmitCheck.Verdict v = SubmitCheck.Check(uid, body.Replay, s.Stages, s.Options.MaxPressesPerSecond, now);
-        if (v.Run is not null)
-        {
-            string? owner = await s.Store.InputOwnerAsync(v.Run.InputKey);
-            if (owner is not null && owner != uid)
-                v.Reason = SubmitCheck.TakenRun;
-        }
         if (v.Reason.Length > 0 || v.Run is null)
             return await RefuseAsync(s, uid, sid, body.Replay, v, now, SubmitTrail.Parting(v, body.Trail));
 
@@ -235,7 +229,7 @@ public static class BoardEndpoints
             [(week.Id, new DateTimeOffset(week.EndsUtc).ToUnixTimeMilliseconds()), (month.Id, new DateTimeOffset(month.EndsUtc).ToUnixTimeMilliseconds())], sid);
         if (recorded.Outcome == RecordedRun.Kind.Taken)
         {
-            // Another player's copy of these inputs won the race between the check above and the store.
+            // Another player sent these inputs first: the store settles it inside the run's own write.
             v.Reason = SubmitCheck.TakenRun;
             return await RefuseAsync(s, uid, sid, body.Replay, v, now);
         }

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Lumorin.Core;
 using Lumorin.Server.Storage;
 using Lumorin.Shared;
@@ -71,12 +69,13 @@ public static class SubmitCheck
             v.Reason = UnknownPet;
             return v;
         }
-        if (replay.Sim == Replay.SimVersion && replay.StageHash == Replay.LevelHash(level.Def) && MostPressesInASecond(replay) > maxPresses)
+        if (replay.Sim == Replay.SimVersion && replay.StageHash == level.Hash && MostPressesInASecond(replay) > maxPresses)
         {
             v.Reason = TooFast;
             return v;
         }
-        ReplayCheck.Result result = ReplayCheck.Run(level, replay);
+        var launches = new LaunchKey(replay);
+        ReplayCheck.Result result = ReplayCheck.Run(level, replay, launches);
         v.Check = result;
         v.Replay = replay;
         v.Level = level;
@@ -102,7 +101,7 @@ public static class SubmitCheck
             Score = result.Score,
             Accuracy = result.Accuracy,
             Replay = text.Trim(),
-            InputKey = InputKey(level, replay),
+            InputKey = launches.Key(),
             Character = replay.Character,
             Pet = replay.Pet,
             Head = replay.Head,
@@ -159,19 +158,19 @@ public static class SubmitCheck
     /// The run's identity for duplicate checks: what the run does on the stage, each launch's tick
     /// and kind, not the input that made it. Holding a press longer, adding a press in mid-air that
     /// launches nothing, or editing the claimed score, the date or the look leaves the same run.
+    /// (A submission takes it from the verifying re-run itself; this is the same key on its own.)
     /// </summary>
     public static string InputKey(Level level, Replay replay)
     {
-        var sb = new StringBuilder(replay.StageId.Length + 64);
-        sb.Append(replay.StageId).Append('\n').Append(replay.StageHash).Append('\n');
+        var launches = new LaunchKey(replay);
         int limit = ReplayCheck.TickLimit(level);
         var s = SimState.New();
         while (s.Tick < limit && !s.Won && !s.Dead)
         {
             Sim.Step(ref s, replay.HeldAt(s.Tick + 1), level);
             if (s.Event != SimEvent.None)
-                sb.Append(s.Tick).Append((char)('0' + (int)s.Event)).Append(',');
+                launches.Launched(s);
         }
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+        return launches.Key();
     }
 }

@@ -9,26 +9,18 @@ namespace Lumorin.Server.Storage;
 public abstract partial class SqlStore
 {
     /// <summary>Claims the id inside the write's transaction; false when it was already claimed.</summary>
-    private static async Task<bool> ClaimSubmissionAsync(DbConnection c, DbTransaction t, string uid, string id, long runId, long atMs) =>
-        await ExecAsync(c, t,
+    private static async Task<bool> ClaimSubmissionAsync(SqlSession w, string uid, string id, long runId, long atMs) =>
+        await w.ExecAsync(
             "INSERT INTO submissions (uid, id, run_id, answer, at) VALUES (@u, @i, @r, '', @at) ON CONFLICT DO NOTHING",
             ("u", uid), ("i", id), ("r", runId), ("at", atMs)) == 1;
 
-    private static Task<int> SaveAnswerAsync(DbConnection c, DbTransaction? t, string uid, string id, string answer) =>
-        ExecAsync(c, t, "UPDATE submissions SET answer = @a WHERE uid = @u AND id = @i", ("u", uid), ("i", id), ("a", answer));
+    private static Task<int> SaveAnswerAsync(SqlSession w, string uid, string id, string answer) =>
+        w.ExecAsync("UPDATE submissions SET answer = @a WHERE uid = @u AND id = @i", ("u", uid), ("i", id), ("a", answer));
 
-    public async Task SaveSubmissionAnswerAsync(string uid, string id, string answer)
-    {
-        using IDisposable gate = await WriteGateAsync();
-        await using DbConnection c = await OpenAsync();
-        await SaveAnswerAsync(c, null, uid, id, answer);
-    }
+    public Task SaveSubmissionAnswerAsync(string uid, string id, string answer) =>
+        WriteEachAsync(w => SaveAnswerAsync(w, uid, id, answer));
 
-    public async Task<SubmissionRow?> SubmissionAsync(string uid, string id)
-    {
-        await using DbConnection c = await OpenAsync();
-        await using DbCommand cmd = Command(c, null, "SELECT run_id, answer FROM submissions WHERE uid = @u AND id = @i", ("u", uid), ("i", id));
-        await using DbDataReader r = await cmd.ExecuteReaderAsync();
-        return await r.ReadAsync() ? new SubmissionRow(r.GetInt64(0), r.GetString(1)) : null;
-    }
+    public Task<SubmissionRow?> SubmissionAsync(string uid, string id) =>
+        ReadAsync(r => r.RowAsync("SELECT run_id, answer FROM submissions WHERE uid = @u AND id = @i",
+            row => new SubmissionRow(row.GetInt64(0), row.GetString(1)), ("u", uid), ("i", id)));
 }

@@ -25,8 +25,27 @@ public abstract partial class SqlStore : IStore
     /// <summary>The DDL of one schema version, in this database's own column types.</summary>
     protected abstract string[] Migration(int version);
 
+    /// <summary>
+    /// Runs one write in a transaction: its own, or its part of a batch that commits together.
+    /// The answer comes once the write is committed; <paramref name="keeps"/> false on its result
+    /// undoes it instead.
+    /// </summary>
+    protected abstract Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps);
+
+    /// <summary>A write of statements that stand each on its own, which needs no transaction of its own where writes can run apart.</summary>
+    protected virtual Task<T> WriteEachAsync<T>(Func<SqlSession, Task<T>> work) => WriteAsync(work, _ => true);
+
+    /// <summary>Runs one read on a connection of its own for the time, with its statements kept prepared where the store can.</summary>
+    protected abstract Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> read);
+
+    // Boards known to have their row: each run would otherwise write it again.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _boardsMade = new(StringComparer.Ordinal);
+
     /// <summary>Serialises writers where the database wants one at a time.</summary>
     protected virtual Task<IDisposable> WriteGateAsync() => Task.FromResult<IDisposable>(NoGate.It);
+
+    /// <summary>Gives the planner the statistics of tables just made or changed.</summary>
+    protected virtual Task GatherStatisticsAsync(DbConnection c, DbTransaction t) => Task.CompletedTask;
 
     /// <summary>Keeps two processes from migrating at once.</summary>
     protected virtual Task LockSchemaAsync(DbConnection c, DbTransaction t) => Task.CompletedTask;
@@ -54,6 +73,8 @@ public abstract partial class SqlStore : IStore
                     "INSERT INTO meta (key, value) VALUES ('schema', @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
                     ("v", next.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             }
+            if (version < SchemaVersion)
+                await GatherStatisticsAsync(c, t);
             await t.CommitAsync();
         }
         // An index that cannot be reached now is rebuilt or trusted later by the chores; reads fall back meanwhile.
@@ -90,11 +111,9 @@ public abstract partial class SqlStore : IStore
         Crowns = (int)r.GetInt64(9),
     };
 
-    public async Task<PlayerRow?> GetPlayerAsync(string uid)
-    {
-        await using DbConnection c = await OpenAsync();
-        return await PlayerWhereAsync(c, "uid = @k", uid);
-    }
+    // Every request of a player reads the row: on a connection that keeps the statement prepared.
+    public Task<PlayerRow?> GetPlayerAsync(string uid) =>
+        ReadAsync(r => r.RowAsync("SELECT " + PlayerColumns + " FROM players WHERE uid = @k", ReadPlayer, ("k", uid)));
 
     public async Task<PlayerRow?> FindByCodeAsync(string code)
     {
@@ -114,20 +133,26 @@ public abstract partial class SqlStore : IStore
         PlayerRow? row = await GetPlayerAsync(uid);
         if (row is not null)
             return row;
-        using (await WriteGateAsync())
+        string? code = await WriteEachAsync(async w =>
         {
-            await using DbConnection c = await OpenAsync();
             // A clash of random codes is rare; a few tries make it vanishingly so.
             for (int attempt = 0; attempt < 8; attempt++)
             {
-                int n = await ExecAsync(c, null,
+                string tried = NewCode();
+                int n = await w.ExecAsync(
                     "INSERT INTO players (uid, nickname, country, avatar, photo, photo_video, photo_note, photo_blocked, friend_code, crowns, last_seen, platform) " +
                     "VALUES (@u, @n, '', 'bix', '', 0, '', 0, @code, 0, 0, '') ON CONFLICT DO NOTHING",
-                    ("u", uid), ("n", nickname), ("code", NewCode()));
-                if (n == 1 || await PlayerWhereAsync(c, "uid = @k", uid) is not null)
-                    break;
+                    ("u", uid), ("n", nickname), ("code", tried));
+                if (n == 1)
+                    return tried;
+                if (await w.ScalarAsync("SELECT 1 FROM players WHERE uid = @k", ("k", uid)) is not null)
+                    return null;
             }
-        }
+            return null;
+        });
+        // The row as it was just written, or, when another request made it first, as it stands.
+        if (code is not null)
+            return new PlayerRow { Uid = uid, Nickname = nickname, Country = "", Avatar = "bix", Photo = "", PhotoNote = "", FriendCode = code };
         return await GetPlayerAsync(uid) ?? throw new InvalidOperationException("player row was not created");
     }
 
@@ -174,86 +199,104 @@ public abstract partial class SqlStore : IStore
 
     public async Task<RecordedRun> RecordRunAsync(RunRow run, string country, IReadOnlyList<(string Period, long EndsAtMs)> periods, string? submissionId)
     {
-        var improved = new List<(string Period, bool NewBest, int Best, long Seq)>();
-        using (await WriteGateAsync())
-        {
-            await using DbConnection c = await OpenAsync();
-            await using DbTransaction t = await c.BeginTransactionAsync();
-            // The key settles a race between two senders of the same inputs: the second insert finds the first's row.
-            await ExecAsync(c, t, "INSERT INTO run_owners (input_key, uid) VALUES (@k, @u) ON CONFLICT DO NOTHING",
-                ("k", run.InputKey), ("u", run.Uid));
-            if (await ScalarAsync(c, t, "SELECT uid FROM run_owners WHERE input_key = @k", ("k", run.InputKey)) as string != run.Uid)
-                return new RecordedRun { Outcome = RecordedRun.Kind.Taken };
-            object? id = await ScalarAsync(c, t,
-                "INSERT INTO runs (uid, stage, score, accuracy, replay, input_key, runner, pet, head, face, neck, verified_at) " +
-                "VALUES (@u, @s, @sc, @acc, @rep, @k, @ch, @pet, @head, @face, @neck, @at) RETURNING id",
-                ("u", run.Uid), ("s", run.Stage), ("sc", (long)run.Score), ("acc", run.Accuracy), ("rep", run.Replay),
-                ("k", run.InputKey), ("ch", run.Character), ("pet", run.Pet), ("head", run.Head), ("face", run.Face),
-                ("neck", run.Neck), ("at", run.VerifiedAtMs));
-            run.Id = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
-            if (submissionId is not null && !await ClaimSubmissionAsync(c, t, run.Uid, submissionId, run.Id, run.VerifiedAtMs))
-                return new RecordedRun { Outcome = RecordedRun.Kind.Repeat };
-            foreach ((string period, long endsAt) in periods)
-            {
-                await ExecAsync(c, t,
-                    "INSERT INTO boards (stage, period, ends_at, closed) VALUES (@s, @p, @e, 0) ON CONFLICT DO NOTHING",
-                    ("s", run.Stage), ("p", period), ("e", endsAt));
-                // Greater-only: an equal score keeps the earlier run and its place.
-                object? won = await ScalarAsync(c, t,
-                    "INSERT INTO bests (stage, period, uid, score, accuracy, run_id, seq, country) VALUES (@s, @p, @u, @sc, @acc, @r, @r, @c) " +
-                    "ON CONFLICT (stage, period, uid) DO UPDATE SET score = excluded.score, accuracy = excluded.accuracy, " +
-                    "run_id = excluded.run_id, seq = excluded.seq, country = excluded.country WHERE excluded.score > bests.score RETURNING score",
-                    ("s", run.Stage), ("p", period), ("u", run.Uid), ("sc", (long)run.Score), ("acc", run.Accuracy),
-                    ("r", run.Id), ("c", country));
-                if (won is not null)
-                {
-                    // Written with the run: if the index is away now, the outbox still carries the change to it.
-                    await ExecAsync(c, t, "INSERT INTO rank_outbox (stage, period, uid, country) VALUES (@s, @p, @u, @c)",
-                        ("s", run.Stage), ("p", period), ("u", run.Uid), ("c", country));
-                    improved.Add((period, true, run.Score, run.Id));
-                }
-                else
-                {
-                    object? best = await ScalarAsync(c, t, "SELECT score FROM bests WHERE stage = @s AND period = @p AND uid = @u",
-                        ("s", run.Stage), ("p", period), ("u", run.Uid));
-                    improved.Add((period, false, Convert.ToInt32(best, System.Globalization.CultureInfo.InvariantCulture), 0));
-                }
-            }
-            await t.CommitAsync();
-        }
-        var result = new List<BoardBest>(improved.Count);
+        var improved = new List<(string Period, bool NewBest, int Best, long Seq)>(periods.Count);
+        RecordedRun.Kind outcome = await WriteAsync(w => StoreRunAsync(w, run, country, periods, submissionId, improved),
+            kind => kind == RecordedRun.Kind.Stored);
+        if (outcome != RecordedRun.Kind.Stored)
+            return new RecordedRun { Outcome = outcome };
+        foreach ((string period, _) in periods)
+            _boardsMade.TryAdd(Board(run.Stage, period), true);
+        // At once, so that the answer's rank counts this run; the outbox makes sure of it later. The
+        // boards are independent, so their offers, and then their ranks, go out together: with a
+        // shared index that is one round trip each instead of one a board.
+        var offers = new List<Task>(2 * improved.Count);
         foreach ((string period, bool newBest, int best, long seq) in improved)
         {
-            string board = Board(run.Stage, period);
             if (newBest)
             {
-                // At once, so that the answer's rank counts this run; the outbox makes sure of it later.
-                await OfferToIndexAsync(board, run.Uid, best, seq);
-                await OfferToIndexAsync(CountryBoard(run.Stage, period, country), run.Uid, best, seq);
+                offers.Add(OfferToIndexAsync(Board(run.Stage, period), run.Uid, best, seq));
+                offers.Add(OfferToIndexAsync(CountryBoard(run.Stage, period, country), run.Uid, best, seq));
             }
-            result.Add(new BoardBest(period, newBest, best, await RankOfAsync(board, run.Uid)));
         }
+        await Task.WhenAll(offers);
+        var ranks = new List<Task<long>>(improved.Count);
+        foreach ((string period, _, _, _) in improved)
+            ranks.Add(RankOfAsync(Board(run.Stage, period), run.Uid));
+        var result = new List<BoardBest>(improved.Count);
+        for (int i = 0; i < improved.Count; i++)
+            result.Add(new BoardBest(improved[i].Period, improved[i].NewBest, improved[i].Best, await ranks[i]));
         return new RecordedRun { Outcome = RecordedRun.Kind.Stored, Boards = result };
     }
 
-    public async Task<bool> RecordRefusalAsync(string uid, string stage, string reason, string summary, long atMs, int perDay,
+    /// <summary>The run's rows, inside its write: owner, run, submission id, and each period's best and outbox row.</summary>
+    private async Task<RecordedRun.Kind> StoreRunAsync(SqlSession w, RunRow run, string country,
+        IReadOnlyList<(string Period, long EndsAtMs)> periods, string? submissionId, List<(string, bool, int, long)> improved)
+    {
+        // The key settles a race between two senders of the same inputs: the second finds the first's
+        // row, which the no-op update hands back, in the same statement.
+        if (await w.ScalarAsync(
+                "INSERT INTO run_owners (input_key, uid) VALUES (@k, @u) " +
+                "ON CONFLICT (input_key) DO UPDATE SET uid = run_owners.uid RETURNING uid",
+                ("k", run.InputKey), ("u", run.Uid)) as string != run.Uid)
+            return RecordedRun.Kind.Taken;
+        object? id = await w.ScalarAsync(
+            "INSERT INTO runs (uid, stage, score, accuracy, replay, input_key, runner, pet, head, face, neck, verified_at) " +
+            "VALUES (@u, @s, @sc, @acc, @rep, @k, @ch, @pet, @head, @face, @neck, @at) RETURNING id",
+            ("u", run.Uid), ("s", run.Stage), ("sc", (long)run.Score), ("acc", run.Accuracy), ("rep", run.Replay),
+            ("k", run.InputKey), ("ch", run.Character), ("pet", run.Pet), ("head", run.Head), ("face", run.Face),
+            ("neck", run.Neck), ("at", run.VerifiedAtMs));
+        run.Id = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+        if (submissionId is not null && !await ClaimSubmissionAsync(w, run.Uid, submissionId, run.Id, run.VerifiedAtMs))
+            return RecordedRun.Kind.Repeat;
+        foreach ((string period, long endsAt) in periods)
+        {
+            if (!_boardsMade.ContainsKey(Board(run.Stage, period)))
+            {
+                await w.ExecAsync(
+                    "INSERT INTO boards (stage, period, ends_at, closed) VALUES (@s, @p, @e, 0) ON CONFLICT DO NOTHING",
+                    ("s", run.Stage), ("p", period), ("e", endsAt));
+            }
+            // Greater-only: an equal score keeps the earlier run and its place.
+            object? won = await w.ScalarAsync(
+                "INSERT INTO bests (stage, period, uid, score, accuracy, run_id, seq, country) VALUES (@s, @p, @u, @sc, @acc, @r, @r, @c) " +
+                "ON CONFLICT (stage, period, uid) DO UPDATE SET score = excluded.score, accuracy = excluded.accuracy, " +
+                "run_id = excluded.run_id, seq = excluded.seq, country = excluded.country WHERE excluded.score > bests.score RETURNING score",
+                ("s", run.Stage), ("p", period), ("u", run.Uid), ("sc", (long)run.Score), ("acc", run.Accuracy),
+                ("r", run.Id), ("c", country));
+            if (won is not null)
+            {
+                // Written with the run: if the index is away now, the outbox still carries the change to it.
+                await w.ExecAsync("INSERT INTO rank_outbox (stage, period, uid, country) VALUES (@s, @p, @u, @c)",
+                    ("s", run.Stage), ("p", period), ("u", run.Uid), ("c", country));
+                improved.Add((period, true, run.Score, run.Id));
+            }
+            else
+            {
+                object? best = await w.ScalarAsync("SELECT score FROM bests WHERE stage = @s AND period = @p AND uid = @u",
+                    ("s", run.Stage), ("p", period), ("u", run.Uid));
+                improved.Add((period, false, Convert.ToInt32(best, System.Globalization.CultureInfo.InvariantCulture), 0));
+            }
+        }
+        return RecordedRun.Kind.Stored;
+    }
+
+    public Task<bool> RecordRefusalAsync(string uid, string stage, string reason, string summary, long atMs, int perDay,
         string? submissionId, string answer)
     {
         long day = atMs - (atMs % 86_400_000);
-        using IDisposable gate = await WriteGateAsync();
-        await using DbConnection c = await OpenAsync();
-        await using DbTransaction t = await c.BeginTransactionAsync();
-        if (submissionId is not null && !await ClaimSubmissionAsync(c, t, uid, submissionId, 0, atMs))
-            return false;
-        if (submissionId is not null)
-            await SaveAnswerAsync(c, t, uid, submissionId, answer);
-        // The summary goes in the column that once held the whole replay; past the day's cap nothing is kept.
-        await ExecAsync(c, t,
-            "INSERT INTO refusals (uid, stage, reason, replay, at) SELECT @u, @s, @r, @rep, @at " +
-            "WHERE (SELECT COUNT(*) FROM refusals WHERE uid = @u AND at >= @day) < @cap",
-            ("u", uid), ("s", stage), ("r", reason), ("rep", summary), ("at", atMs), ("day", day), ("cap", (long)perDay));
-        await t.CommitAsync();
-        return true;
+        return WriteAsync(async w =>
+        {
+            if (submissionId is not null && !await ClaimSubmissionAsync(w, uid, submissionId, 0, atMs))
+                return false;
+            if (submissionId is not null)
+                await SaveAnswerAsync(w, uid, submissionId, answer);
+            // The summary goes in the column that once held the whole replay; past the day's cap nothing is kept.
+            await w.ExecAsync(
+                "INSERT INTO refusals (uid, stage, reason, replay, at) SELECT @u, @s, @r, @rep, @at " +
+                "WHERE (SELECT COUNT(*) FROM refusals WHERE uid = @u AND at >= @day) < @cap",
+                ("u", uid), ("s", stage), ("r", reason), ("rep", summary), ("at", atMs), ("day", day), ("cap", (long)perDay));
+            return true;
+        }, kept => kept);
     }
 
     public async Task<long> RefusalCharsAsync(string uid)

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Lumorin.Server.Storage;
@@ -9,9 +10,18 @@ namespace Lumorin.Server.Storage;
 /// </summary>
 public sealed class SqliteStore : SqlStore
 {
+    /// <summary>What every connection is set to once, when it is first opened (pooled connections keep it).</summary>
+    public const string Tuning =
+        "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = OFF; " +
+        "PRAGMA mmap_size = 268435456";
+
     private readonly string _connection;
     private readonly SemaphoreSlim _writer = new(1, 1);
     private readonly FileStream _owner;
+    private readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> _tuned = new();
+    private readonly SemaphoreSlim _batchStart = new(1, 1);
+    private SqliteBatchWriter? _batch;
+    private readonly SqliteReaders _readers;
 
     public SqliteStore(string file) : base(new MemoryRankIndex())
     {
@@ -24,6 +34,7 @@ public sealed class SqliteStore : SqlStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        _readers = new SqliteReaders(async () => (SqliteConnection)await OpenAsync());
     }
 
     /// <summary>Holds an exclusive lock beside the database for the store's life (released by the system if the process dies).</summary>
@@ -45,10 +56,37 @@ public sealed class SqliteStore : SqlStore
     {
         var c = new SqliteConnection(_connection);
         await c.OpenAsync();
-        await using SqliteCommand cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = OFF";
-        await cmd.ExecuteNonQueryAsync();
+        // A connection from the pool keeps its settings: only a new one is tuned.
+        if (!_tuned.TryGetValue(c.Handle!, out _))
+        {
+            await using SqliteCommand cmd = c.CreateCommand();
+            cmd.CommandText = Tuning;
+            await cmd.ExecuteNonQueryAsync();
+            _tuned.AddOrUpdate(c.Handle!, Tuning);
+        }
         return c;
+    }
+
+    protected override Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> read) => _readers.RunAsync(read);
+
+    // Every write goes through the one batch writer, which takes the write gate for each batch.
+    protected override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, Func<T, bool> keeps) =>
+        await (await BatchAsync()).RunAsync(work, keeps);
+
+    /// <summary>The batch writer, started by the first write; a start that fails fails that write alone, the next tries again.</summary>
+    private async Task<SqliteBatchWriter> BatchAsync()
+    {
+        if (Volatile.Read(ref _batch) is { } running)
+            return running;
+        await _batchStart.WaitAsync();
+        try
+        {
+            return _batch ??= new SqliteBatchWriter((SqliteConnection)await OpenAsync(), _writer);
+        }
+        finally
+        {
+            _batchStart.Release();
+        }
     }
 
     protected override string[] Migration(int version) =>
@@ -61,12 +99,15 @@ public sealed class SqliteStore : SqlStore
         return new Release(_writer);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        if (_batch is not null)
+            await _batch.DisposeAsync();
+        await _readers.DisposeAsync();
         SqliteConnection.ClearAllPools();
         _writer.Dispose();
+        _batchStart.Dispose();
         _owner.Dispose();
-        return ValueTask.CompletedTask;
     }
 
     private sealed class Release(SemaphoreSlim gate) : IDisposable

@@ -60,6 +60,35 @@ public sealed class RunIdentityTests
         Assert.Equal(keys.Length, keys.Distinct().Count());
     }
 
+    private static readonly Level Pinned = new(new LevelDef
+    {
+        Id = "pinned",
+        Bpm = 120,
+        TilesPerBeat = 4,
+        Segments = ["........", "......^.", "...^....", "..P.....", "........"],
+    });
+
+    /// <summary>Keys already stored name their runs: the same run must keep making the same key.</summary>
+    [Theory]
+    [InlineData("", "90dd5b7c28d67b6072e133931b3ef05ca0d0bcb1b4e014f3e032ff004f9ae409")]
+    [InlineData("40,41,42,150,151,260", "6ce0da014f132a03a7df70f5a99a72b161c7706005bba4551a3f0c93a161e22a")]
+    public void TheInputKeyOfARunStaysWhatItWas(string held, string stored)
+    {
+        var run = new Replay { StageId = "pinned", StageHash = Pinned.Hash };
+        run.SetInput(held.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList());
+        Assert.Equal(stored, SubmitCheck.InputKey(Pinned, run));
+    }
+
+    [Fact]
+    public void ASubmissionMakesTheKeyOfItsRunFromItsOneReRun()
+    {
+        for (int seed = 1; seed <= 3; seed++)
+        {
+            Replay run = HumanRoute.Of(Stage, seed);
+            Assert.Equal(SubmitCheck.InputKey(Stage, run), Check(run).Run!.InputKey);
+        }
+    }
+
     [Fact]
     public void TheSolversRoutesAreTooExactAndPeopleLikeRunsPass()
     {

@@ -33,6 +33,9 @@ public static class ChildTestHost
         try
         {
             object[] arguments = ConstructorArguments(testCase.TestMethod.TestClass.Class.ToRuntimeType(), fixtures);
+            // Run this way, xunit leaves the output helper unstarted; what it is told arrives on the bus.
+            foreach (TestOutputHelper helper in arguments.OfType<TestOutputHelper>())
+                helper.Initialize(bus, new XunitTest(testCase, testCase.DisplayName));
             testCase.RunAsync(new NullMessageSink(), bus, arguments, new ExceptionAggregator(), new CancellationTokenSource())
                 .GetAwaiter().GetResult();
         }
@@ -82,21 +85,26 @@ public static class ChildTestHost
     /// <summary>Keeps the one test's outcome from the messages the test runner sends.</summary>
     private sealed class ResultBus : IMessageBus
     {
+        private readonly System.Text.StringBuilder _written = new();
+
         public ChildTestResult Result { get; } = new() { Outcome = ChildTestResult.Passed };
 
         public bool QueueMessage(IMessageSinkMessage message)
         {
             switch (message)
             {
+                case ITestOutput written:
+                    _written.Append(written.Output);
+                    break;
                 case ITestPassed passed:
-                    Result.Output = passed.Output;
+                    Result.Output = passed.Output.Length > 0 ? passed.Output : _written.ToString();
                     break;
                 case ITestSkipped skipped:
                     Result.Outcome = ChildTestResult.Skipped;
                     Result.SkipReason = skipped.Reason;
                     break;
                 case ITestFailed failed:
-                    Add(failed, failed.Output);
+                    Add(failed, failed.Output.Length > 0 ? failed.Output : _written.ToString());
                     break;
                 case IFailureInformation cleanup:
                     Add(cleanup, Result.Output);

@@ -43,6 +43,9 @@ public sealed class PostgresServer : IDisposable
 
     public bool Running => _process is { Process.HasExited: false };
 
+    /// <summary>The running server's process group (0 when stopped): what a load run counts the CPU of.</summary>
+    public int Group => _process?.Group ?? 0;
+
     /// <summary>A connection string to <paramref name="database"/> as the cluster's owner.</summary>
     public string Connection(string database, int pool = 50) =>
         "Host=127.0.0.1;Port=" + Port + ";Username=" + User + ";Database=" + database + ";Maximum Pool Size=" + pool;

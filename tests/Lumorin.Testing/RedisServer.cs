@@ -26,6 +26,9 @@ public sealed class RedisServer : IDisposable
 
     public bool Running => _process is { Process.HasExited: false };
 
+    /// <summary>The running server's process group (0 when stopped): what a load run counts the CPU of.</summary>
+    public int Group => _process?.Group ?? 0;
+
     public string Connection(int database = 0) => "127.0.0.1:" + Port + ",defaultDatabase=" + database + ",abortConnect=false";
 
     public void Start()

@@ -5,13 +5,18 @@ using Lumorin.Core.Tests;
 
 namespace Lumorin.Bench.Core;
 
-/// <summary>What the leaderboard server pays per submission: verifying a two-minute clear.</summary>
+/// <summary>
+/// What the leaderboard server pays per submission: verifying a two-minute clear, against the
+/// re-run as it was and against a loop of 50 plain integer operations a tick over the same ticks
+/// (the ratio is what a shared machine cannot blur).
+/// </summary>
 [MemoryDiagnoser]
 public class ReplayCheckBench
 {
     private Level _level = null!;
     private ReferenceLevel _before = null!;
     private Replay _replay = null!;
+    private int _ticks;
 
     [GlobalSetup]
     public void Setup()
@@ -34,6 +39,7 @@ public class ReplayCheckBench
             throw new InvalidOperationException("bench replay does not verify: " + check.Reason);
         if (RunBefore() != check.Score)
             throw new InvalidOperationException("the re-run differs from the one before");
+        _ticks = check.FinishTick;
         Console.WriteLine("// " + BenchStages.Describe(_level)
             + $"; clear of {check.FinishTick} ticks, {check.Jumps.Count} judged jumps, {_replay.Starts.Count} held intervals");
     }
@@ -41,7 +47,11 @@ public class ReplayCheckBench
     [Benchmark]
     public int Run() => ReplayCheck.Run(_level, _replay).Score;
 
-    /// <summary>The re-run as it was, in the same process, for the ratio.</summary>
-    [Benchmark(Baseline = true)]
+    /// <summary>The re-run as it was, in the same process.</summary>
+    [Benchmark]
     public int RunBefore() => BaselineCheck.Run(_level, _before, _replay);
+
+    /// <summary>The yardstick: as many ticks as the clear, 50 integer operations each.</summary>
+    [Benchmark(Baseline = true)]
+    public long FiftyOperationsATick() => FiftyOperationLoop.Run(_ticks);
 }

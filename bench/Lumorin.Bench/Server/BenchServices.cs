@@ -12,6 +12,9 @@ public sealed class BenchServices
 
     public static BenchServices It => Shared.Value;
 
+    /// <summary>The database's and the cache's process groups, for counting their CPU.</summary>
+    public int[] Groups => [_postgres?.Group ?? 0, _redis?.Group ?? 0];
+
     public string Postgres = "";
     public string Redis = "";
     private PostgresServer? _postgres;

@@ -74,7 +74,7 @@ public class WardrobeBenchmarks
     [Benchmark]
     public int BuildSettings()
     {
-        var s = new SettingsScreen(_sys.Root, null, null, null, new CalibrationHooks(() => { }, () => { }, () => 0));
+        var s = new SettingsScreen(_sys.Root, null, null, null, new CalibrationHooks(() => { }, () => { }, () => 0, new Lumorin.Game.JumpButton(), _ => 0));
         int n = s.Root.Children.Count;
         s.Destroy();
         return n;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumorin.Engine.Controls;
+using Lumorin.Testing;
 using Raylib_cs;
 
 namespace Lumorin.Engine.Tests.Controls;

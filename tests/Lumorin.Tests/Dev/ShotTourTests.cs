@@ -25,7 +25,19 @@ public class ShotTourTests
         try
         {
             string shots = Path.Combine(dir.FullName, "shots");
-            Assert.Equal(0, ShotTour.Run(["--shots", shots, "--window", "640x360"]));
+            var said = new ConcurrentQueue<string>();
+            void Keep(LogLevel level, string line) => said.Enqueue(line);
+            Log.Written += Keep;
+            try
+            {
+                Assert.Equal(0, ShotTour.Run(["--shots", shots, "--window", "640x360"]));
+            }
+            finally
+            {
+                Log.Written -= Keep;
+            }
+            // The tour plays several stages: how presses are read is said once, at the first.
+            Assert.Single(said, l => l == "Lumorin: presses are timed as they arrive (raw X input)");
             var seen = new HashSet<string>();
             foreach (string stop in Stops)
             {

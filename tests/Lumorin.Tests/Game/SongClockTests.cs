@@ -82,4 +82,53 @@ public class SongClockTests
         Advance(mixer, Math.Max(0, -offset) + 0.1);
         Assert.Equal(Mixer.FrameAt(expectedSeek + 0.1), mixer.Music.TimeSamples);
     }
+
+    [Fact]
+    public void AStampsSongTimeHoldsSteadyThroughTheAudioClocksStepsAndJitteryFrames()
+    {
+        // The audio clock moves in 10 ms steps; frames come 60 a second give or take 4 ms, each
+        // saying how long the previous one took. The song time of a moment, asked frame after
+        // frame, must not wander with them.
+        long now = 0;
+        var mixer = new Mixer();
+        mixer.Music.SetClip(AudioClip.Create("song", new float[Mixer.Rate * 30]));
+        var clock = new SongClock(mixer, () => 0, () => now);
+        clock.StartClock(0);
+        var random = new Random(5);
+        double wall = 0, mixed = 0, lastFrame = 1 / 60.0, previous = double.NaN;
+        double lowest = double.MaxValue, highest = double.MinValue, wander = 0;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            double length = 1 / 60.0 + (random.NextDouble() * 2 - 1) * 0.004;
+            wall += length;
+            while (mixed + 0.01 <= wall)
+            {
+                Advance(mixer, 0.01);
+                mixed += 0.01;
+            }
+            now = (long)Math.Round(wall * System.Diagnostics.Stopwatch.Frequency);
+            clock.AdvanceClock(lastFrame);
+            lastFrame = length;
+            if (frame < 120)
+                continue;
+            // Against the wall clock: the song started 0.06 s after the clock did.
+            double error = clock.SongTimeAt(now) - (wall - 0.06);
+            lowest = Math.Min(lowest, error);
+            highest = Math.Max(highest, error);
+            if (!double.IsNaN(previous))
+                wander = Math.Max(wander, Math.Abs(error - previous));
+            previous = error;
+        }
+        // Never ahead of what was mixed, at most a step behind, and steady from frame to frame.
+        Assert.InRange(lowest, -0.010, highest);
+        Assert.InRange(highest, lowest, 0.001);
+        Assert.InRange(wander, 0, 0.001);
+        long stamp = clock.StampAt(12.345);
+        Assert.Equal(12.345, clock.SongTimeAt(stamp), 6);
+
+        // A new schedule forgets the old lead: until a frame reads the audio clock, the song time
+        // just set runs on at the wall clock's pace.
+        clock.StartClock(3);
+        Assert.Equal(2.94 + 0.5, clock.SongTimeAt(now + System.Diagnostics.Stopwatch.Frequency / 2), 6);
+    }
 }

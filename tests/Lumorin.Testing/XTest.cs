@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Lumorin.Engine.Tests.Controls;
+namespace Lumorin.Testing;
 
 /// <summary>Presses keys and the mouse through the X server's test extension, as a player would.</summary>
-internal sealed partial class XTest : IDisposable
+public sealed partial class XTest : IDisposable
 {
     private readonly IntPtr _display;
 
@@ -21,6 +21,13 @@ internal sealed partial class XTest : IDisposable
         XTestFakeKeyEvent(_display, code, 1, 0);
         XTestFakeKeyEvent(_display, code, 0, 0);
         XSync(_display, 0);
+    }
+
+    /// <summary>A key by its X key symbol, pressed or released, sent at once.</summary>
+    public void Key(uint keysym, bool down)
+    {
+        XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, keysym), down ? 1 : 0, 0);
+        XFlush(_display);
     }
 
     public void MovePointer(int x, int y)
@@ -52,6 +59,9 @@ internal sealed partial class XTest : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
     private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
