@@ -29,6 +29,8 @@ public sealed class SettingsScreen : GameScreen
     private readonly CalibrationHooks? _calibration;
     private readonly Label _vol, _sfx, _haptics, _effects, _restart, _offset, _uiSize, _grades, _flashing;
     private readonly KeyboardFocus _keys = new();
+    private readonly List<Button> _keyOrder = [];
+    private readonly RectTransform _rows;
 
     /// <summary>The pages the settings open over themselves, as buttons along the language row.</summary>
     private static readonly (string Name, string Caption, Func<UiNode, IScreen> Make)[] Pages =
@@ -113,16 +115,19 @@ public sealed class SettingsScreen : GameScreen
             foreach (var name in (ReadOnlySpan<string>)["Minus", "Plus"])
             {
                 if (node.Find(name)?.GetComponent<Button>() is { } b)
-                    _keys.Add(b);
+                    AddKey(b);
             }
             if (node.Name == "TapAlong")
-                _keys.Add(node.GetComponent<Button>()!);
+                AddKey(node.GetComponent<Button>()!);
         }
         foreach (Button b in pages)
-            _keys.Add(b);
+            AddKey(b);
         foreach (Button b in top)
-            _keys.Add(b);
-        _keys.Add(back);
+            AddKey(b);
+        AddKey(back);
+
+        _rows = rows;
+        _keys.Moved += i => ScrollTo(_keyOrder[i]);
 
         string uid = Backend.Auth?.Uid ?? "";
         if (uid.Length > 0)
@@ -132,6 +137,30 @@ public sealed class SettingsScreen : GameScreen
             UiKit.Place(id.Rect, Vector2.Zero, new Vector2(160, 40), new Vector2(1400, 40));
         }
         Refresh();
+    }
+
+    private void AddKey(Button b)
+    {
+        _keys.Add(b);
+        _keyOrder.Add(b);
+    }
+
+    /// <summary>Scrolls the rows so that a button the keys moved to is in sight.</summary>
+    private void ScrollTo(Button b)
+    {
+        UiNode? item = b.Node;
+        while (item != null && item.Parent != _rows.Node)
+            item = item.Parent;
+        if (item == null || _rows.Node.Parent is not { } viewport)
+            return;
+        const float margin = 12;
+        float top = -item.Rect.AnchoredPosition.Y, bottom = top + item.Rect.SizeDelta.Y;
+        float view = viewport.Rect.Size.Y, scroll = _rows.AnchoredPosition.Y;
+        if (top - margin < scroll)
+            scroll = top - margin;
+        else if (bottom + margin > scroll + view)
+            scroll = bottom + margin - view;
+        _rows.AnchoredPosition = new Vector2(_rows.AnchoredPosition.X, Math.Clamp(scroll, 0, MathF.Max(0, _rows.SizeDelta.Y - view)));
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumorin.Engine.Controls;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
@@ -87,6 +88,32 @@ public class SettingsScreenGameTests
     /// A player who taps 60 ms late on every click, through the keyboard: Tab to the tap-along,
     /// Return to open it, Space on each click, Return to take the result.
     /// </summary>
+    /// <summary>At the largest UI size the rows scroll; a button the focus moves to is scrolled into sight.</summary>
+    [Fact]
+    public void TheFocusScrollsTheRowsToTheButtonItMovesTo()
+    {
+        using var h = Open(out var s);
+        UiSystem ui = s.Root.System!;
+        ui.SetScreen(1280, 720);
+        ui.UiScale = 1.5f;
+        h.Frame();
+        UiNode viewport = s.Root.FindDeep("Rows")!;
+        bool InSight(string row)
+        {
+            (Vector2 vMin, Vector2 vMax) = viewport.Rect.CanvasBounds();
+            (Vector2 rMin, Vector2 rMax) = Row(s, row).Rect.CanvasBounds();
+            return rMin.Y >= vMin.Y - 0.5f && rMax.Y <= vMax.Y + 0.5f;
+        }
+        Assert.False(InSight("Grade colours"));
+        Press(s, "Grade colours", "Plus");
+        h.Frame();
+        Assert.True(InSight("Grade colours"));
+        Assert.False(InSight("Music volume"));
+        Press(s, "Music volume", "Minus");
+        h.Frame();
+        Assert.True(InSight("Music volume"));
+    }
+
     [Fact]
     public void TappingAlongLateProposesALaterTimingAndReturnTakesIt()
     {
