@@ -20,6 +20,9 @@ public static class Device
         }
     }
 
+    /// <summary>Whether <see cref="Vibrate"/> does anything here: a desktop cannot vibrate.</summary>
+    public static bool CanVibrate => false;
+
     /// <summary>Desktops do not vibrate.</summary>
     public static void Vibrate()
     {

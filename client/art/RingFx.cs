@@ -56,6 +56,9 @@ public sealed class RingFx : Component, IStageView, IRunFeedback
     /// <summary>Live waves right now.</summary>
     public int WaveCount => _count;
 
+    /// <summary>Combo blooms played since the view was made.</summary>
+    public int Blooms { get; private set; }
+
     /// <summary>Wave sprite objects made, live or pooled: all of them at build, never more.</summary>
     public int Made { get; private set; }
 
@@ -133,6 +136,7 @@ public sealed class RingFx : Component, IStageView, IRunFeedback
         {
             AddWave(p, 9, 0.7f, _pal[2]);
             AddWave(p, 6, 0.55f, _pal[1]);
+            Blooms++;
         }
     }
 

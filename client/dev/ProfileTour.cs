@@ -4,85 +4,92 @@ using Lumorin.Engine.Images;
 using Lumorin.Engine.Storage;
 using Lumorin.Game;
 using Lumorin.Online;
+using Lumorin.Shared;
+using Lumorin.Ui;
 
 namespace Lumorin.Dev;
 
 /// <summary>
-/// "--shots-profile DIR": the profile screen with the player's own photo as the big avatar, and the
-/// ranking with photo avatars on other players' rows and the report chip open. The photos are
-/// painted here and go through the same squaring as a picked one. The tour keeps a data folder of
-/// its own, so the player's real profile and photo are never touched.
+/// "--shots-profile DIR": the profile screen with the player's own photo as the big avatar, the
+/// ranking with photo avatars on other players' rows and the report chip open, the profile opened
+/// from the ranking, and its list of countries. Played online
+/// against the tour's own server on 127.0.0.1, which holds the profile, the boards and the photos
+/// (painted here and squared as a picked one is), in a data folder of the tour's own.
 /// </summary>
 public static class ProfileTour
 {
-    private const string PhotoHost = "https://photos.lumorin.invalid/p/";
+    public const string OwnPhoto = "/photos/own.jpg";
 
-    public static int Run(string[] args) => TourStepper.Run(args, "--shots-profile", "the profile tour", Walk);
-
-    private static bool Walk(TourStepper tour)
+    public static int Run(string[] args)
     {
-        string? oldData = Environment.GetEnvironmentVariable("LUMORIN_DATA");
-        string data = Directory.CreateTempSubdirectory("lumorin-profile-tour-").FullName;
-        Environment.SetEnvironmentVariable("LUMORIN_DATA", data);
-        Prefs.Reopen();
-        ProfilePhotos.Reset();
-        try
+        byte[]? own = ProfilePhotos.SquareJpeg(Portrait(900, 1200, 0), out string? error);
+        if (own == null)
         {
-            return Tour(tour);
+            Log.Error("profile tour: " + error);
+            return 1;
         }
-        finally
+        var photos = new Dictionary<string, byte[]>(StringComparer.Ordinal) { [OwnPhoto] = own };
+        for (int i = 0; i < 4; i++)
+            photos["/photos/p" + i + ".jpg"] = ProfilePhotos.SquareJpeg(Portrait(640, 480, i + 1), out _)!;
+        // Every other row of the others carries a photo, and so does the champion.
+        var boards = new TourBoards
         {
-            tour.Booted?.Node.Destroy();
-            Environment.SetEnvironmentVariable("LUMORIN_DATA", oldData);
-            Prefs.Reopen();
-            ProfilePhotos.Reset();
-            try
+            Dress = (i, e) =>
             {
-                Directory.Delete(data, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+                if (!e.IsMe && i % 2 == 0)
+                    e.PhotoUrl = "/photos/p" + (i / 2 % 4) + ".jpg";
+            },
+            ChampionPhoto = "/photos/p1.jpg",
+        };
+        var state = new ProfileWire.StateJ { Uid = "tour-player", Nickname = "Nova Star", Avatar = "bix", PhotoUrl = OwnPhoto, PhotoVideo = true };
+        return OnlineTour.Run(args, "--shots-profile", "the profile tour", (method, path) =>
+        {
+            if (photos.TryGetValue(path, out byte[]? jpeg))
+                return new TourServer.Answer(200, jpeg);
+            if (path == "/profile")
+                return TourBoards.Json(state);
+            if (path == "/photo/report")
+                return TourServer.Answer.Json("{}");
+            return boards.Route(method, path);
+        }, tour => Tour(tour, own), ProfilePhotos.Reset);
     }
 
-    private static bool Tour(TourStepper tour)
+    private static bool Tour(TourStepper tour, byte[] own)
     {
         LumorinGame? game = tour.Boot();
         if (game == null)
             return false;
         tour.Frames(10);
-
-        byte[]? own = ProfilePhotos.SquareJpeg(Portrait(900, 1200, 0), out string? error);
-        if (own == null)
-        {
-            Log.Error("profile tour: " + error);
-            return false;
-        }
         ProfilePhotos.SetOwn(own);
-        Prefs.SetString(ProfileApi.PhotoUrlKey, "/photos/own.jpg");
+        Prefs.SetString(ProfileApi.PhotoUrlKey, OwnPhoto);
         PlayerProfile.Nickname = "Nova Star";
 
-        // Other players' photos sit in the download cache, so the rows show them without a server.
-        string dir = AppData.SubFolder(ProfilePhotos.Folder);
-        for (int i = 0; i < 4; i++)
-            File.WriteAllBytes(Path.Combine(dir, "p" + i + ".jpg"), ProfilePhotos.SquareJpeg(Portrait(640, 480, i + 1), out _)!);
-        Ranking.Service = new WithPhotos(new MockLeaderboard());
-
-        game.ShowProfile();
+        ProfileScreen profile = game.ShowProfile();
+        if (!OnlineTour.Wait(tour, () => profile.State.Uid.Length > 0))
+        {
+            Log.Error("profile tour: the profile did not arrive");
+            return false;
+        }
         tour.Frames(20);
         tour.Shot("01-profile-photo");
 
         game.CloseScreens();
         game.ShowRanking(0);
+        if (!OnlineTour.Wait(tour, () => game.RankingOpen?.Root.FindDeep("Row1")?.FindDeep("Photo") is { ActiveInTree: true }))
+            Log.Warn("profile tour: the rows' photos did not arrive");
         tour.Frames(20);
         tour.Shot("02-ranking-photo-rows");
         game.RankingOpen?.Root.FindDeep("Row1")?.FindDeep("Avatar")?.GetComponent<Engine.Ui.Button>()?.OnClick?.Invoke();
         tour.Frames(5);
         tour.Shot("03-ranking-report-chip");
         game.RankingOpen?.OpenProfile();
+        OnlineTour.Wait(tour, () => game.RankingOpen?.ProfileOpen?.State.Uid.Length > 0, 5);
         tour.Frames(10);
         tour.Shot("04-ranking-my-profile");
+        // The country the rankings show, chosen from the profile.
+        game.RankingOpen?.ProfileOpen?.OpenCountries();
+        tour.Frames(10);
+        tour.Shot("05-profile-country-list");
         return true;
     }
 
@@ -121,46 +128,5 @@ public static class ProfileTour
             }
         }
         return new RgbaImage(w, h, px).EncodePng();
-    }
-
-    /// <summary>The offline boards with photos on some of the other players' rows and on the champion.</summary>
-    private sealed class WithPhotos(MockLeaderboard inner) : ILeaderboardService
-    {
-        private static void Dress(LeaderboardPage page)
-        {
-            for (int i = 0; i < page.Entries.Count; i++)
-            {
-                if (!page.Entries[i].IsMe && i % 2 == 0)
-                    page.Entries[i].PhotoUrl = PhotoHost + "p" + (i / 2 % 4) + ".jpg";
-            }
-        }
-
-        public PeriodInfo Current(PeriodKind kind) => inner.Current(kind);
-
-        public void Top(string stageId, PeriodKind kind, string? country, int limit, Action<LeaderboardPage> done) =>
-            inner.Top(stageId, kind, country, limit, p =>
-            {
-                Dress(p);
-                done(p);
-            });
-
-        public void Countries(string stageId, PeriodKind kind, Action<List<CountryEntry>> done) => inner.Countries(stageId, kind, done);
-
-        public void Friends(string stageId, PeriodKind kind, Action<LeaderboardPage> done) => inner.Friends(stageId, kind, p =>
-        {
-            Dress(p);
-            done(p);
-        });
-
-        public void LastChampion(string stageId, PeriodKind kind, Action<ChampionInfo?> done) => inner.LastChampion(stageId, kind, c =>
-        {
-            if (c != null)
-                c.Entry.PhotoUrl = PhotoHost + "p1.jpg";
-            done(c);
-        });
-
-        public void Submit(LevelDef stage, Replay run, Action<SubmitResult> done) => inner.Submit(stage, run, done);
-
-        public void FetchRun(string runId, Action<string?> done) => inner.FetchRun(runId, done);
     }
 }

@@ -27,6 +27,11 @@ internal sealed class TourStepper
         _layout = layout;
     }
 
+    /// <summary>Asked at every picture: what is wrong with it, or null. A problem fails the tour.</summary>
+    public Func<string?>? Check;
+
+    private bool _checkFailed;
+
     /// <summary>The game this stepper booted, if any: the tour's end destroys it.</summary>
     public LumorinGame? Booted { get; private set; }
 
@@ -86,7 +91,7 @@ internal sealed class TourStepper
         var stepper = new TourStepper(host, dir, layout);
         try
         {
-            return walk(stepper) ? host.ExitCode : 1;
+            return walk(stepper) && !stepper._checkFailed ? host.ExitCode : 1;
         }
         finally
         {
@@ -130,6 +135,11 @@ internal sealed class TourStepper
         if (_host.Shot(path))
             Log.Info("saved " + path);
         _layout?.Inspect(_host, name);
+        if (Check?.Invoke() is { } problem)
+        {
+            Log.Error(name + ": " + problem);
+            _checkFailed = true;
+        }
     }
 
     /// <summary>The sound of one frame, rendered before the frame runs.</summary>

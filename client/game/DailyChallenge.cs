@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lumorin.Core;
+using Lumorin.Engine.Storage;
 
 namespace Lumorin.Game;
 
@@ -23,17 +24,30 @@ public sealed class DailyChallenge
     /// <summary>Today's challenge by the local date; null without any stage.</summary>
     public static DailyChallenge? Today(StageCatalog catalog) => For(Daily.TodayDate, catalog);
 
-    /// <summary>The challenge of a date: one of the cleared built-in stages or the first uncleared one.</summary>
+    /// <summary>The date and the stage id of the day's pick: "yyyy-MM-dd id".</summary>
+    public const string DayKey = "daily.day";
+
+    /// <summary>
+    /// The challenge of a date: one of the cleared built-in stages or the first uncleared one, as
+    /// they stood when the date was first asked about; clearing more that day changes nothing.
+    /// </summary>
     public static DailyChallenge? For(string date, StageCatalog catalog)
     {
+        ArgumentNullException.ThrowIfNull(catalog);
         if (catalog.Stages.Count == 0)
             return null;
-        int cleared = 0;
-        while (cleared < catalog.BundledCount && Progress.Cleared(catalog.Stages[cleared]))
-            cleared++;
-        int n = Math.Max(1, Math.Min(1 + cleared, catalog.BundledCount));
         uint h = Hash(date);
-        int index = (int)(h % (uint)n);
+        int index = PinnedIndex(date, catalog);
+        if (index < 0)
+        {
+            int cleared = 0;
+            while (cleared < catalog.BundledCount && Progress.Cleared(catalog.Stages[cleared]))
+                cleared++;
+            int n = Math.Max(1, Math.Min(1 + cleared, catalog.BundledCount));
+            index = (int)(h % (uint)n);
+            Prefs.SetString(DayKey, date + " " + catalog.Stages[index].Id);
+            Prefs.Save();
+        }
         var stage = catalog.Stages[index];
         var goals = new List<DailyGoal> { DailyGoal.NoDeath, DailyGoal.Perfects, DailyGoal.Combo, DailyGoal.RankA };
         if ((stage.Notes?.Length ?? 0) >= 2)
@@ -47,6 +61,16 @@ public sealed class DailyChallenge
             _ => 0,
         };
         return new DailyChallenge { Date = date, StageIndex = index, Stage = stage, Goal = goal, Need = need };
+    }
+
+    /// <summary>The stage already picked for the date, while it is still a built-in one; -1 when there is none.</summary>
+    private static int PinnedIndex(string date, StageCatalog catalog)
+    {
+        string pin = Prefs.GetString(DayKey);
+        if (!pin.StartsWith(date + " ", StringComparison.Ordinal))
+            return -1;
+        int index = catalog.IndexOf(pin[(date.Length + 1)..]);
+        return index < Math.Max(1, catalog.BundledCount) ? index : -1;
     }
 
     /// <summary>FNV-1a over the UTF-16 code units, then a final mix so that neighbouring dates spread.</summary>

@@ -106,14 +106,19 @@ public sealed partial class LumorinGame
 
     private void StartClock(double fromSongTime) => _run.StartClock(fromSongTime);
 
-    private void HandleInput(float dt)
+    /// <param name="dt">The frame's step, a long stall taken as a tenth of a second.</param>
+    /// <param name="frameDelta">The frame's whole time, for the frame statistics.</param>
+    private void HandleInput(float dt, float frameDelta)
     {
         _button.Collect();
         if (Capturing)
         {
             // The run plays itself: no button, no pause.
             if (_mode == Mode.Playing)
+            {
+                _run.CountFrame(frameDelta);
                 _run.Play(dt, false, false, false);
+            }
             return;
         }
         bool pressed = _button.Pressed;
@@ -133,6 +138,7 @@ public sealed partial class LumorinGame
         }
         if (_mode != Mode.Playing)
             return;
+        _run.CountFrame(frameDelta);
         _run.Play(dt, _button, pressed && _scene.IsOnHudButton(position));
     }
 

@@ -63,7 +63,7 @@ public sealed partial class LumorinGame
             Settings = ShowSettings,
             Wardrobe = ShowWardrobe,
             Stats = ShowStats,
-            Daily = daily == null ? null : () => StartDaily(daily.StageIndex),
+            Daily = daily == null ? null : () => StartForReal(daily.StageIndex),
             Ranking = () => ShowRanking(next),
             Quit = static () => GameLoop.Current?.Quit(),
         };
@@ -96,14 +96,15 @@ public sealed partial class LumorinGame
         EnterMenuMode(Mode.Settings);
         var tapAlong = new TapAlong(_music, StartClock, () => menuMusicVolume);
         var hooks = new CalibrationHooks(tapAlong.Start, tapAlong.Stop, () => _run.Clock.SongTime, _button, _run.Clock.SongTimeAt);
-        _screens.Replace(new SettingsScreen(_screens.Root, SetMusicVolume, ShowTitle, Catalog, hooks));
+        _screens.Replace(new SettingsScreen(_screens.Root, SetMusicVolume, ShowTitle, Catalog, hooks, !_mixer.NoDevice));
     }
 
     /// <summary>The playing music follows a new volume setting at once, at the menu's level in menus.</summary>
     public void SetMusicVolume(float v) => _music.Volume = (IsMenu ? menuMusicVolume : 1f) * v;
 
-    // The daily challenge is always played for real: practice goes off first.
-    private void StartDaily(int index)
+    // The daily challenge and a ranking's play button are always played for real, so that the run
+    // counts: practice goes off first.
+    private void StartForReal(int index)
     {
         Settings.Practice = false;
         StartStage(index);
@@ -120,12 +121,12 @@ public sealed partial class LumorinGame
 
     private void ClosePauseScreen() => _screens.Close(_screens.Find<PauseScreen>());
 
-    /// <summary>The leaderboards, on a stage; its play buttons start that stage.</summary>
+    /// <summary>The leaderboards, on a stage; its play buttons start a ranked run of that stage.</summary>
     public void ShowRanking(int stage)
     {
         CloseScreens();
         EnterMenuMode(Mode.Ranking);
-        _screens.Push(new RankingScreen(_screens.Root, Catalog.Stages, stage, ShowTitle, StartStage, InviteLinks.TakePending(), Catalog));
+        _screens.Push(new RankingScreen(_screens.Root, Catalog.Stages, stage, ShowTitle, StartForReal, InviteLinks.TakePending(), Catalog));
     }
 
     /// <summary>A link opened into the running game: an invite shows the ranking at once in a menu, else waits.</summary>
@@ -175,6 +176,8 @@ public sealed partial class LumorinGame
             _run.Practice ? null : GhostComparison.Of(Level, _race.Ghost, _run.Deaths, BuildReplay));
         if (!_run.Practice && _clear.RankBig.Length > 0)
             screen.SetRank(_clear.RankBig, _clear.RankNote, _clear.Retry);
+        if (Capturing)
+            screen.HideButtons();
         _screens.Push(screen);
     }
 

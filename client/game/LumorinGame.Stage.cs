@@ -30,8 +30,13 @@ public sealed partial class LumorinGame
         return true;
     }
 
-    private void BuildScene() => _scene.Build(Level, _stages.Theme, _stages.Art, _runner.Character, _runner.Look,
-        Capturing ? 0 : Progress.NotesMask(Level.Def), Pause, GoHome);
+    private void BuildScene()
+    {
+        _scene.Build(Level, _stages.Theme, _stages.Art, _runner.Character, _runner.Look,
+            Capturing ? 0 : Progress.NotesMask(Level.Def), Pause, GoHome);
+        if (Capturing)
+            _scene.Hud?.HideButtons();
+    }
 
     /// <summary>
     /// Loads what "PLAY" starts, passing over stages that do not build; the index, or -1 when no

@@ -48,6 +48,7 @@ public sealed partial class LumorinGame : Component
     private readonly JumpButton _button = new();
     private bool _pressTimingLogged;
     private MusicPlayer _music = null!;
+    private Mixer _mixer = null!;
     private Mode _mode = Mode.Title;
     private float _modeTime;
     private bool _hadFocus = true;
@@ -98,6 +99,7 @@ public sealed partial class LumorinGame : Component
         if (DiagWatch.CrashRequested())
             Node.Scene.AddLateUpdate(DiagWatch.CrashOnPurpose);
         Haptics.Enabled = static () => Settings.Haptics;
+        _mixer = mixer;
         _music = mixer.Music;
         _sounds = new GameSounds(mixer.Effects);
         _camera = new GameCamera(Node.Scene);
@@ -126,6 +128,8 @@ public sealed partial class LumorinGame : Component
             return Refuse(null);
         if (capturing)
             return true;
+        // Offline, the boards' scale is worked out while the title comes up: searches take a few tenths of a second a stage.
+        (Online.Ranking.Boards as Online.MockLeaderboard)?.Prepare();
         if (LoadNextToPlay(out _) < 0)
             return Refuse("no playable levels in Resources/Levels");
         _invites.Start(args);
@@ -187,7 +191,7 @@ public sealed partial class LumorinGame : Component
 
         // 3. Input and the run; a window that loses the player's attention pauses the run.
         PauseOnFocusLoss();
-        HandleInput(dt);
+        HandleInput(dt, frameDelta);
         if (_mode == Mode.Dying)
             TickDeath();
 

@@ -86,18 +86,23 @@ public sealed class RaceTargets
         _scene.Hud?.SetTarget(next?.Label, next is { } t ? (int)Math.Min(int.MaxValue, (long)t.Score - _run.Score.Score + 1) : 0);
     }
 
-    /// <summary>After a judged take-off: a passed target gets its banner unless another banner is showing.</summary>
-    public void Pass(bool bannerShown)
+    /// <summary>
+    /// After a judged take-off: a passed target gets its banner unless another banner is showing.
+    /// True when this showed one.
+    /// </summary>
+    public bool Pass(bool bannerShown)
     {
         if (_ladder == null || !_ladder.Pass(_run.Score.Score, out TargetLadder.Target passed))
         {
             if (_ladder != null)
                 ShowTarget();
-            return;
+            return false;
         }
-        if (!bannerShown)
-            _scene.Hud?.Banner(passed.Mine ? "PAST YOUR BEST!" : "PASSED " + passed.Label + "!");
+        bool shown = !bannerShown && _scene.Hud != null;
+        if (shown)
+            _scene.Hud!.Banner(passed.Mine ? "PAST YOUR BEST!" : "PASSED " + passed.Label + "!");
         ShowTarget();
+        return shown;
     }
 
     /// <summary>While the run is on screen, the player's score minus the ghost's at the same tick.</summary>

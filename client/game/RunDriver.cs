@@ -193,8 +193,6 @@ public sealed class RunDriver
         if (_pressLatch && !button.Held && !button.Pressed)
             _pressLatch = false;
 
-        if (_play != null)
-            _frames.Add(dt);
         _clock.AdvanceClock(dt);
         int first = _s.Tick + 1;
         foreach (JumpEdge e in button.Edges)
@@ -234,6 +232,16 @@ public sealed class RunDriver
                 _pressLatch = false;
         }
         return from;
+    }
+
+    /// <summary>
+    /// Counts a frame of play in the attempt's frame statistics: the frame's whole time, not the
+    /// step the clock was given, so a long stall shows in full.
+    /// </summary>
+    public void CountFrame(double frameSeconds)
+    {
+        if (_play != null)
+            _frames.Add(frameSeconds);
     }
 
     /// <summary>Closes the attempt's record, if one is open, and hands it on through <see cref="IRunEvents.OnPlayEnded"/>.</summary>

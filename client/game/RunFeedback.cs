@@ -57,7 +57,8 @@ public sealed class RunFeedback : IRunEvents
             hud.ShowJudge(grade, offsetMs, at.X, at.Y);
             banner = hud.SetScore(_run.Score, tier >= 1 ? FeverFx.TierNames[tier] : null);
         }
-        _race.Pass(banner);
+        // A target's banner is a banner too: the bloom stays quiet under it.
+        banner |= _race.Pass(banner);
         var judgement = new Judgement
         {
             Grade = grade,

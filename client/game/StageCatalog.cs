@@ -23,23 +23,33 @@ public sealed class StageCatalog
     public static StageCatalog Load()
     {
         var catalog = new StageCatalog();
-        foreach ((string path, string text) in Resources.LoadFolderText("Levels", ".json"))
+        foreach ((string path, LevelDef def) in ReadBuiltIn(static (path, problem) => Log.Error("bad level " + path + ": " + problem)))
         {
-            try
-            {
-                LevelDef def = StageFile.Parse(text);
-                catalog.Stages.Add(def);
-                catalog._sources[def] = path;
-            }
-            catch (FormatException e)
-            {
-                Log.Error("bad level " + path + ": " + e.Message);
-            }
+            catalog.Stages.Add(def);
+            catalog._sources[def] = path;
         }
         catalog.BundledCount = catalog.Stages.Count;
         var builtIn = new HashSet<string>(catalog.Stages.Select(s => s.Id ?? ""), StringComparer.Ordinal);
         catalog.Stages.AddRange(InstalledPackStages(builtIn));
         return catalog;
+    }
+
+    /// <summary>The built-in stage files in order, each with its resource path; a file that does not parse goes to <paramref name="bad"/>.</summary>
+    public static List<(string Path, LevelDef Def)> ReadBuiltIn(Action<string, string>? bad)
+    {
+        var list = new List<(string, LevelDef)>();
+        foreach ((string path, string text) in Resources.LoadFolderText("Levels", ".json"))
+        {
+            try
+            {
+                list.Add((path, StageFile.Parse(text)));
+            }
+            catch (FormatException e)
+            {
+                bad?.Invoke(path, e.Message);
+            }
+        }
+        return list;
     }
 
     public int IndexOf(string? stageId)

@@ -24,6 +24,9 @@ public static class Flags
 
     public static int Count => Index().Count;
 
+    /// <summary>Every country the game has a flag for, in the sheet's order.</summary>
+    public static IReadOnlyList<string> Codes => [.. Index().OrderBy(static kv => kv.Value).Select(static kv => kv.Key)];
+
     public static bool Has(string? code) => code != null && Index().ContainsKey(code.ToLowerInvariant());
 
     /// <summary>The flag sprite, or null without one. Needs the window (a texture).</summary>

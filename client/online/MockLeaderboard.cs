@@ -1,14 +1,19 @@
 using Lumorin.Core;
+using Lumorin.Game;
 
 namespace Lumorin.Online;
 
 /// <summary>
 /// The boards without a server: a fixed cast of made-up players whose scores follow from the
-/// stage id, with the player's own local best among them. Runs are judged by the same
-/// verification the server uses. Every answer arrives before the call returns.
+/// stage id and what the stage allows, with the player's own local best among them. Runs are
+/// judged by the same verification the server uses. Every answer arrives before the call returns.
 /// </summary>
 public sealed class MockLeaderboard : ILeaderboardService
 {
+    private readonly BuiltInStages _stages = new();
+    private readonly StageReach _reach = new();
+    private readonly Dictionary<string, LevelDef> _submitted = new(StringComparer.Ordinal);
+
     public static readonly (string Nickname, string Country, string Character)[] People =
     [
         ("Hanbit", "kr", "twinkit"), ("SkyJo", "us", "bix"), ("Mochi.7", "jp", "moppo"), ("Maple", "ca", "puffpaw"),
@@ -29,12 +34,27 @@ public sealed class MockLeaderboard : ILeaderboardService
         return h & int.MaxValue;
     }
 
-    public PeriodInfo Current(PeriodKind kind) => PeriodInfo.Containing(kind, PeriodInfo.Now());
+    /// <summary>The running period; every built-in stage is ranked in it.</summary>
+    public PeriodInfo Current(PeriodKind kind) => PeriodInfo.Containing(kind, PeriodInfo.Now(), _stages.Ids());
 
-    /// <summary>The whole board of a stage and period, ranked.</summary>
-    public static List<LeaderboardEntry> All(string stageId, PeriodKind kind)
+    /// <summary>Starts working out the built-in stages' reach in the background, before their boards are asked for.</summary>
+    public void Prepare() => _reach.Prepare(_stages.Stages);
+
+    /// <summary>
+    /// What the cast's scores are a share of: the stage's reach, so that a perfect run can take the
+    /// top; for a stage the board cannot look at, a made-up scale from its id.
+    /// </summary>
+    public int Scale(string stageId)
     {
-        int b = Hash(stageId);
+        LevelDef? def = _submitted.GetValueOrDefault(stageId) ?? _stages.Find(stageId);
+        int reach = def != null ? _reach.Of(def) : 0;
+        return reach > 0 ? reach : Hash(stageId) % 400000 + 600000;
+    }
+
+    /// <summary>The whole board of a stage and period, ranked; the player wins a tie.</summary>
+    public List<LeaderboardEntry> All(string stageId, PeriodKind kind)
+    {
+        int scale = Scale(stageId);
         int rows = kind == PeriodKind.Weekly ? 14 : 24;
         var list = new List<LeaderboardEntry>(rows + 1);
         for (int i = 0; i < rows; i++)
@@ -50,7 +70,7 @@ public sealed class MockLeaderboard : ILeaderboardService
                 AvatarCharacter = character,
                 Character = character,
                 Accuracy = x * 0.91,
-                Score = (int)(x * (b % 400000 + 600000)),
+                Score = (int)(x * scale),
                 Crowns = i == 0 ? 1 : i == 3 ? 2 : 0,
             });
         }
@@ -68,7 +88,7 @@ public sealed class MockLeaderboard : ILeaderboardService
                 IsMe = true,
             });
         }
-        list.Sort(static (a, c) => c.Score.CompareTo(a.Score));
+        list.Sort(static (a, c) => a.Score != c.Score ? c.Score.CompareTo(a.Score) : c.IsMe.CompareTo(a.IsMe));
         Number(list);
         return list;
     }
@@ -114,6 +134,9 @@ public sealed class MockLeaderboard : ILeaderboardService
         var scores = new Dictionary<string, List<int>>(StringComparer.Ordinal);
         foreach (LeaderboardEntry e in All(stageId, kind))
         {
+            // A player who has no country yet counts for none.
+            if (e.Country.Length == 0)
+                continue;
             if (!scores.TryGetValue(e.Country, out List<int>? s))
             {
                 scores[e.Country] = s = [];
@@ -150,7 +173,7 @@ public sealed class MockLeaderboard : ILeaderboardService
         done(new ChampionInfo
         {
             PeriodName = PeriodInfo.Containing(PeriodKind.Weekly, PeriodInfo.Now().AddDays(-7)).Name,
-            Entry = new LeaderboardEntry { Rank = 1, Crowns = 1, Nickname = nick, Country = country, AvatarCharacter = character, Score = h % 400000 + 600000 },
+            Entry = new LeaderboardEntry { Rank = 1, Crowns = 1, Nickname = nick, Country = country, AvatarCharacter = character, Score = Scale(stageId) },
         });
     }
 
@@ -174,6 +197,9 @@ public sealed class MockLeaderboard : ILeaderboardService
             return;
         }
         string id = stage.Id ?? "";
+        // A stage the board has not seen (a pack's) is scaled from here on.
+        if (_stages.Find(id) == null)
+            _submitted[id] = stage;
         LeaderboardEntry? week = All(id, PeriodKind.Weekly).Find(static e => e.IsMe);
         LeaderboardEntry? month = All(id, PeriodKind.Monthly).Find(static e => e.IsMe);
         done(new SubmitResult

@@ -33,9 +33,20 @@ public sealed class PeriodInfo
     }
 
     /// <summary>The computed period of a kind around an instant: ISO weeks from Monday, calendar months.</summary>
-    public static PeriodInfo Containing(PeriodKind kind, DateTime utc)
+    public static PeriodInfo Containing(PeriodKind kind, DateTime utc) => Containing(kind, utc, []);
+
+    /// <summary>The same, ranking <paramref name="featured"/> (the stages a board without the server's word holds).</summary>
+    public static PeriodInfo Containing(PeriodKind kind, DateTime utc, IEnumerable<string> featured)
     {
         PeriodSpan span = kind == PeriodKind.Monthly ? PeriodSpan.MonthOf(utc) : PeriodSpan.WeekOf(utc);
-        return new PeriodInfo { Kind = kind, Id = span.Id, Name = span.Name, StartsUtc = span.StartsUtc, EndsUtc = span.EndsUtc };
+        return new PeriodInfo
+        {
+            Kind = kind,
+            Id = span.Id,
+            Name = span.Name,
+            StartsUtc = span.StartsUtc,
+            EndsUtc = span.EndsUtc,
+            FeaturedStageIds = [.. featured],
+        };
     }
 }

@@ -19,7 +19,8 @@ public static partial class PlayerProfile
     public const string AvatarKey = "profile.avatar";
     public const string IdKey = "profile.id";
     public const string DirtyKey = "profile.dirty";
-    public const string FallbackCountry = "kr";
+    /// <summary>No country: a desktop whose locale names no region leaves it to the player (the profile picks one).</summary>
+    public const string NoCountry = "";
     private const string PrivateRelay = "@privaterelay.appleid.com";
 
     private static bool _detected;
@@ -52,10 +53,13 @@ public static partial class PlayerProfile
             if (c.Length == 2)
                 return c;
             string auto = AutoCountry();
-            return auto.Length == 2 ? auto : FallbackCountry;
+            return auto.Length == 2 ? auto : NoCountry;
         }
         set => Change(CountryKey, (value ?? "").ToLowerInvariant());
     }
+
+    /// <summary>The country for the server: none (the field left out) until there is one.</summary>
+    public static string? CountryToSend => Country.Length == 2 ? Country : null;
 
     public static string AvatarCharacter
     {

@@ -32,7 +32,7 @@ public static class ProfileApi
 
     public static void Save(string nickname, string avatar, Action<State> done)
     {
-        string json = WireJson.Write(new ProfileWire.ProfileJ { Nickname = nickname ?? "", Country = PlayerProfile.Country, Avatar = avatar ?? "" });
+        string json = WireJson.Write(new ProfileWire.ProfileJ { Nickname = nickname ?? "", Country = PlayerProfile.CountryToSend, Avatar = avatar ?? "" });
         Call("POST", "/profile", Json(json), "application/json", s =>
         {
             if (s.Error == null)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Net;
+using Lumorin.Game;
 using Lumorin.Shared;
 using static Lumorin.Shared.BoardWire;
 using static Lumorin.Shared.ProfileWire;
@@ -21,6 +22,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
 
     private readonly BackendConfig _cfg;
     private readonly FirebaseAuthRest _auth;
+    private readonly BuiltInStages _stages = new();
     private bool _profileSent;
     private PeriodInfo? _week;
     private PeriodInfo? _month;
@@ -69,11 +71,19 @@ public sealed class ServerLeaderboard : ILeaderboardService
     {
         PeriodInfo? p = kind == PeriodKind.Weekly ? _week : _month;
         DateTime now = PeriodInfo.Now();
-        return p != null && now < p.EndsUtc ? p : PeriodInfo.Containing(kind, now);
+        // Until the server has named its periods (or when it could not), the built-in stages are ranked.
+        return p != null && now < p.EndsUtc ? p : PeriodInfo.Containing(kind, now, _stages.Ids());
     }
 
     /// <summary>One call to the server; <paramref name="done"/> gets the answer text or the error to show.</summary>
-    public void Send(string method, string path, string? body, bool withToken, Action<string?, string?> done)
+    public void Send(string method, string path, string? body, bool withToken, Action<string?, string?> done) =>
+        Send(method, path, body, withToken, (json, error, _) => done(json, error));
+
+    /// <summary>
+    /// The same, also telling whether a failure may pass by itself: no sign-in, no answer (no
+    /// connection or a time-out) or a server fault (5xx), whatever text came with it.
+    /// </summary>
+    private void Send(string method, string path, string? body, bool withToken, Action<string?, string?, bool> done)
     {
         if (!withToken)
         {
@@ -83,13 +93,13 @@ public sealed class ServerLeaderboard : ILeaderboardService
         _auth.Token(token =>
         {
             if (token == null)
-                done(null, NoSignIn);
+                done(null, NoSignIn, true);
             else
                 Go(method, path, body, token, done);
         });
     }
 
-    private void Go(string method, string path, string? body, string? token, Action<string?, string?> done)
+    private void Go(string method, string path, string? body, string? token, Action<string?, string?, bool> done)
     {
         HttpRequest req = FirebaseAuthRest.Raw(_cfg.ApiUrl + path, method == "GET" ? null : body ?? "{}", "application/json");
         req.Method = method;
@@ -100,11 +110,10 @@ public sealed class ServerLeaderboard : ILeaderboardService
         {
             if (r.Succeeded)
             {
-                done(r.Text, null);
+                done(r.Text, null, false);
                 return;
             }
-            // The boards keep their shorter texts: the pending queue tells them apart.
-            done(null, ServerCall.FailureText(r, NoConnection));
+            done(null, ServerCall.FailureText(r, NoConnection), Transient(r));
         });
     }
 
@@ -115,7 +124,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
             then();
             return;
         }
-        var body = new ProfileJ { Nickname = PlayerProfile.Nickname, Country = PlayerProfile.Country, Avatar = PlayerProfile.AvatarCharacter };
+        var body = new ProfileJ { Nickname = PlayerProfile.Nickname, Country = PlayerProfile.CountryToSend, Avatar = PlayerProfile.AvatarCharacter };
         Send("POST", "/profile", WireJson.Write(body), true, (_, error) =>
         {
             if (error == null)
@@ -237,8 +246,12 @@ public sealed class ServerLeaderboard : ILeaderboardService
         });
     }
 
-    private static bool Transient(string error) =>
-        error == NoConnection || error == NoSignIn || error.StartsWith("Server error 5", StringComparison.Ordinal);
+    /// <summary>No answer at all (no connection, a time-out), a server fault or a gateway that gave up waiting.</summary>
+    public static bool Transient(HttpRequest r)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        return r.Status is 0 or 408 or >= 500;
+    }
 
     public void Submit(LevelDef stage, Replay run, Action<SubmitResult> done) => Submit(stage, run, null, done);
 
@@ -247,7 +260,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
     {
         var submission = new PendingSubmission(PendingSubmission.NewId(), run.Encode());
         var body = new SubmitJ { Replay = submission.Replay, SubmissionId = submission.Id, Trail = trail?.Encode() };
-        EnsureProfile(() => Send("POST", "/submit", WireJson.Write(body), true, (json, error) =>
+        EnsureProfile(() => Send("POST", "/submit", WireJson.Write(body), true, (json, error, transient) =>
         {
             SubmitResultJ? s = error == null ? WireJson.Read<SubmitResultJ>(json) : null;
             if (s != null)
@@ -264,7 +277,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
                 return;
             }
             error ??= "Server error 200";
-            if (Transient(error))
+            if (transient)
             {
                 Ranking.AddPending(submission);
                 done(new SubmitResult { Reason = Offline });

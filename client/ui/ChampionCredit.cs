@@ -53,7 +53,7 @@ public sealed class ChampionCredit
     {
         var canvas = UiKit.Canvas("ChampionCredit", parent, Layer);
         Root = canvas.Node;
-        Sprite avatar = Avatar(info);
+        Sprite? photo = Photo(info);
 
         Intro = UiKit.Stretch(UiKit.Rect("Intro", Root)).Node;
         Add(_intro, UiKit.Stretch(UiKit.Image("Shade", Intro, UiKit.WithAlpha(Shade, 0.72f)).Rect).Node);
@@ -63,7 +63,7 @@ public sealed class ChampionCredit
         UiNode c = card.Node;
         Vector2 top = new(0.5f, 1), bottom = new(0.5f, 0);
         Place(_intro, UiKit.Label("Rank", c, "#1", 64, Ui.Yellow, TextAlign.MiddleCenter, FontStyle.Bold).Rect, top, new(0, -30), new(400, 80));
-        Place(_intro, UiKit.Image("Avatar", c, Vector4.One, avatar).Rect, top, new(0, -120), new(260, 260));
+        AddTree(_intro, ProfilePhotos.Avatar(c, info.avatar, null, 260, top, new(0, -120), photo).Node);
         Place(_intro, UiKit.Image("Crown", c, Ui.Yellow, Crown()).Rect, new(0, 1), new(110, -110), new(70, 70));
         var name = Ui.Shadowed(UiKit.Label("Nickname", c, info.nickname, 78, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold), 5);
         Place(_intro, name.Rect, top, new(0, -400), new(1040, 90));
@@ -85,7 +85,7 @@ public sealed class ChampionCredit
         UiKit.Place(Tag.Rect, Vector2.Zero, new Vector2(40, 36), new Vector2(560, 116));
         UiKit.Stretch(pill.Rect);
         Add(_tag, pill.Node);
-        Place(_tag, UiKit.Image("Avatar", Tag, Vector4.One, avatar).Rect, new(0, 0.5f), new(14, 0), new(96, 96));
+        AddTree(_tag, ProfilePhotos.Avatar(Tag, info.avatar, null, 96, new(0, 0.5f), new(14, 0), photo).Node);
         var tagName = UiKit.Label("Nickname", Tag, info.nickname, 38, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         tagName.BestFit = true;
         tagName.MaxSize = 38;
@@ -189,6 +189,14 @@ public sealed class ChampionCredit
             group.Add((g, g.Color.W));
     }
 
+    /// <summary>A node and everything under it fade together (the round avatar is a rim, a disc, a face or photo).</summary>
+    private static void AddTree(List<(Graphic, float)> group, UiNode node)
+    {
+        Add(group, node);
+        foreach (UiNode child in node.Children)
+            AddTree(group, child);
+    }
+
     private static void Place(List<(Graphic, float)> group, RectTransform rect, Vector2 anchor, Vector2 pos, Vector2 size)
     {
         UiKit.Place(rect, anchor, pos, size);
@@ -212,7 +220,8 @@ public sealed class ChampionCredit
     // The country's English name; its code when none is known.
     private static string CountryText(string code) => code.Length == 0 ? "" : Flags.Name(code);
 
-    private Sprite Avatar(Info info)
+    /// <summary>The credit's photo, or null for the avatar character's picture.</summary>
+    private Sprite? Photo(Info info)
     {
         if (info.photo.Length > 0)
         {
@@ -228,7 +237,7 @@ public sealed class ChampionCredit
                 Log.Warn("Lumorin credit: no photo: " + e.Message);
             }
         }
-        return CharacterArt.Body(Characters.ById(info.avatar), false);
+        return null;
     }
 
     private static Sprite? _crown;

@@ -132,6 +132,16 @@ public sealed class ClearScreen : GameScreen
             _focus.Add(CompareButton(results, compare));
     }
 
+    /// <summary>A video has no pointer: the way-on buttons are not drawn (a capture run).</summary>
+    public void HideButtons()
+    {
+        foreach (string name in (ReadOnlySpan<string>)["Next", "PlayNormal", "Retry", "Stages", "Home", "Compare", "CompareWith"])
+        {
+            if (Root.FindDeep(name) is { } button)
+                button.Active = false;
+        }
+    }
+
     public bool IsPractice => _rankNote == null;
 
     public int Focused => _focus.Focused;

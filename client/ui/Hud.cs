@@ -415,6 +415,16 @@ public sealed partial class Hud
     }
 
     /// <summary>Whether a window pixel (top-left origin) is on the pause button while the HUD shows.</summary>
+    /// <summary>A video has no pointer: the pause and home buttons are not drawn (a capture run).</summary>
+    public void HideButtons()
+    {
+        foreach (string name in (ReadOnlySpan<string>)["Pause", "Home"])
+        {
+            if (_safe.Node.Find(name) is { } button)
+                button.Active = false;
+        }
+    }
+
     public bool IsOnPause(float x, float y) => Root.ActiveInTree && _pauseRect.Contains(ToCanvas(x, y));
 
     /// <summary>Whether a window pixel (top-left origin) is on any HUD button that is shown.</summary>

@@ -15,6 +15,7 @@ namespace Lumorin.Ui;
 public sealed class ProfileScreen : GameScreen
 {
     public const string SavedText = "Saved.";
+    public const string PhotosOffline = "Photos come with the online ranking.";
     public const string ShortName = "A nickname needs at least 2 letters.";
     public const string NameRules = "Nicknames are 2-16 letters, digits, spaces and _ - .";
 
@@ -27,10 +28,11 @@ public sealed class ProfileScreen : GameScreen
     private readonly RectTransform _avatarSlot, _chars;
     private readonly Label _photoState, _status, _videoText, _rules;
     private readonly InputField _name;
-    private readonly Button _pick, _remove, _videoOn, _videoOff, _save, _close;
+    private readonly Button _pick, _remove, _videoOn, _videoOff, _save, _close, _country;
     private readonly Dictionary<string, Image> _charRings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Button> _charButtons = new(StringComparer.Ordinal);
     private readonly KeyboardFocus _focus = new();
+    private CountryPicker? _countries;
     private UiNode? _pathRow;
     private InputField? _path;
     private ProfileApi.State _state;
@@ -68,6 +70,12 @@ public sealed class ProfileScreen : GameScreen
         _save = UiKit.Button("Save", s, "Save", 36, Save, UiKit.Pill(), Ui.Teal, Ui.Ink, 16);
         UiKit.Place(_save.Rect, TopLeft, new Vector2(1280, -266), new Vector2(200, 86));
 
+        // The country the rankings show beside the name: the device's guess, or none until picked here.
+        Text(s, "CountryLabel", "Country", 38, Ui.Cream, new Vector2(1520, -190), new Vector2(330, 60));
+        _country = UiKit.Button("Country", s, "", 30, OpenCountries, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+        UiKit.Place(_country.Rect, TopLeft, new Vector2(1520, -266), new Vector2(330, 86));
+        ShowCountry();
+
         Text(s, "CharLabel", "Picture when there's no photo", 34, Ui.Cream, new Vector2(640, -400), new Vector2(900, 60));
         _chars = UiKit.Place(UiKit.Rect("Characters", s), TopLeft, new Vector2(640, -470), new Vector2(900, 120));
 
@@ -87,6 +95,7 @@ public sealed class ProfileScreen : GameScreen
         UiKit.Place(_status.Rect, Vector2.Zero, new Vector2(112, 40), new Vector2(1600, 70));
 
         _focus.Add(_save);
+        _focus.Add(_country);
         BuildCharacters();
         _focus.Add(_videoOff);
         _focus.Add(_videoOn);
@@ -124,17 +133,84 @@ public sealed class ProfileScreen : GameScreen
     public InputField NameInput => _name;
     public InputField? PathInput => _path;
 
+    /// <summary>The country list while it is open.</summary>
+    public CountryPicker? Countries => _countries;
+
     public override bool Back()
     {
+        if (_countries != null)
+        {
+            CloseCountries();
+            return true;
+        }
         Close();
         return true;
     }
 
     public override void Tick(float dt)
     {
-        // Keys typed into a field are the field's, not the buttons'.
-        if (!_name.IsFocused && _path?.IsFocused != true)
+        // Keys typed into a field are the field's, not the buttons'; the country list is the pointer's.
+        if (!_name.IsFocused && _path?.IsFocused != true && _countries == null)
             _focus.Tick();
+    }
+
+    private void ShowCountry()
+    {
+        UiNode face = _country.Target!.Node;
+        face.Find("Flag")?.Destroy();
+        string code = PlayerProfile.Country;
+        Label caption = Caption(_country);
+        caption.Text = code.Length == 2 ? Flags.Name(code) : "Pick one";
+        caption.BestFit = true;
+        caption.MinSize = 16;
+        caption.MaxSize = 30;
+        caption.Rect.OffsetMin = new Vector2(code.Length == 2 ? 84 : 16, 0);
+        caption.Rect.OffsetMax = new Vector2(-16, 0);
+        if (code.Length == 2)
+            RankingScreen.Flag(face, code, 20, 0, 0.75f);
+    }
+
+    public void OpenCountries()
+    {
+        if (_busy || _countries != null)
+            return;
+        _countries = new CountryPicker(Root.Parent ?? Root, PlayerProfile.Country, PickCountry, CloseCountries);
+    }
+
+    private void CloseCountries()
+    {
+        _countries?.Root.Destroy();
+        _countries = null;
+    }
+
+    /// <summary>Keeps the picked country (the rankings show it from now on) and tells the server when online.</summary>
+    public void PickCountry(string code)
+    {
+        if (_busy || !Flags.Has(code))
+            return;
+        CloseCountries();
+        PlayerProfile.Country = code;
+        ShowCountry();
+        if (!ProfileApi.Online)
+        {
+            _status.Text = SavedText;
+            return;
+        }
+        Busy(true, "Saving…");
+        ProfileApi.Save(PlayerProfile.Nickname, _avatar, st =>
+        {
+            if (Root.IsDestroyed)
+                return;
+            if (st.Error != null)
+            {
+                Busy(false, st.Error);
+                return;
+            }
+            PlayerProfile.Dirty = false;
+            Prefs.Save();
+            _state = st;
+            Busy(false, SavedText);
+        });
     }
 
     private static Label Text(UiNode parent, string name, string text, int size, Vector4 colour, Vector2 pos, Vector2 sz,
@@ -238,7 +314,7 @@ public sealed class ProfileScreen : GameScreen
     {
         bool online = ProfileApi.Online;
         bool hasPhoto = HasPhoto;
-        _photoState.Text = !online ? "Photos come with the online ranking."
+        _photoState.Text = !online ? PhotosOffline
             : _state.PhotoBlocked ? "Photo uploads are turned off for this account."
             : _state.PhotoPending ? "In review. Others see your character until it's approved."
             : hasPhoto ? "Approved. Shown on the rankings."
@@ -460,10 +536,17 @@ public sealed class ProfileScreen : GameScreen
         return error.StartsWith("nickname", StringComparison.Ordinal) ? NameRules : error;
     }
 
+    public override void Destroy()
+    {
+        CloseCountries();
+        base.Destroy();
+    }
+
     public override void Close()
     {
         if (Root.IsDestroyed)
             return;
+        CloseCountries();
         base.Close();
         _onClose?.Invoke();
     }

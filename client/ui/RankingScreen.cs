@@ -108,7 +108,7 @@ public sealed class RankingScreen : GameScreen
         _stageContent = BuildStageList(s);
         _list = UiKit.Stretch(UiKit.Rect("List", s));
         _side = UiKit.Stretch(UiKit.Rect("Side", s));
-        var rule = Text(s, "Rule", "Only clears without dying count.\nEach week's and month's #1 on a featured stage gets a narrated replay video, a gold champion skin and a crown.",
+        var rule = Text(s, "Rule", Ranking.Boards is MockLeaderboard ? OfflineRule : OnlineRule,
             20, UiKit.WithAlpha(Ui.Cream, 0.55f), Vector2.Zero, new Vector2(660, 20), new Vector2(1200, 60), TextAlign.MiddleLeft, FontStyle.Normal);
         rule.Wrap = true;
         SetStage(_stage);
@@ -172,11 +172,20 @@ public sealed class RankingScreen : GameScreen
 
     private static PeriodKind Kind(int period) => period == 1 ? PeriodKind.Monthly : PeriodKind.Weekly;
 
+    public const string NoCountryText = "Pick your country in your profile to see its ranking.";
+
     public static string CountryCaption(string code)
     {
+        if (string.IsNullOrEmpty(code))
+            return "Country";
         string name = Flags.Name(code);
         return name.Length > 14 ? code.ToUpperInvariant() : name;
     }
+
+    public const string OnlineRule = "Only clears without dying count.\nEach week's and month's #1 on a featured stage gets a narrated replay video, a gold champion skin and a crown.";
+
+    /// <summary>What the boards are without a server, in one line: the players on them are made up here.</summary>
+    public const string OfflineRule = "Offline board: the other players are made up on this device. Only clears without dying count.";
 
     private static Label Caption(Button b) => b.Target!.Node.Find("Label")!.GetComponent<Label>()!;
 
@@ -335,6 +344,10 @@ public sealed class RankingScreen : GameScreen
         bool Live() => !Root.IsDestroyed && request == _request;
         switch (_tab)
         {
+            case 1 when PlayerProfile.Country.Length == 0:
+                Clear(_list);
+                Message("NoCountry", NoCountryText);
+                break;
             case 0 or 1:
                 boards.Top(stageId, kind, _tab == 1 ? PlayerProfile.Country : null, Shown, page =>
                 {
@@ -408,7 +421,8 @@ public sealed class RankingScreen : GameScreen
     {
         if (page == null || page.Error != null)
         {
-            item.Pill.Color = new Vector4(1, 1, 1, 0);
+            // Still loading: the dots get the ink face too, or they vanish on the selected row's cream.
+            item.Pill.Color = page == null ? UiKit.WithAlpha(Ui.Ink, 0.8f) : new Vector4(1, 1, 1, 0);
             item.Rank.Text = page == null ? "…" : "";
             item.Rank.Color = Ui.Cream;
             return;
@@ -612,7 +626,7 @@ public sealed class RankingScreen : GameScreen
         Text(f, "Watch", video ? "Watch ▶" : "video soon", 24, video ? Ui.Ink : UiKit.WithAlpha(Ui.Cream, 0.75f), MidRight, new Vector2(-22, 0), new Vector2(130, 64), TextAlign.MiddleRight);
     }
 
-    /// <summary>A country's flag, or its code in capitals when the game has no flag for it.</summary>
+    /// <summary>A country's flag, or its code in capitals when the game has no flag for it; nothing without a country.</summary>
     public static RectTransform Flag(UiNode row, string? code, float x, float y, float scale)
     {
         var size = new Vector2(64 * scale, 48 * scale);
@@ -622,7 +636,10 @@ public sealed class RankingScreen : GameScreen
             img.PreserveAspect = true;
             return UiKit.Place(img.Rect, MidLeft, new Vector2(x, y), size);
         }
-        var l = UiKit.Label("Flag", row, string.IsNullOrEmpty(code) ? "?" : code.ToUpperInvariant(), 26, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold);
+        // No country yet: an empty place, where a "?" would read as a broken flag.
+        if (string.IsNullOrEmpty(code))
+            return UiKit.Place(UiKit.Rect("Flag", row), MidLeft, new Vector2(x, y), size);
+        var l = UiKit.Label("Flag", row, code.ToUpperInvariant(), 26, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold);
         return UiKit.Place(l.Rect, MidLeft, new Vector2(x, y), size);
     }
 

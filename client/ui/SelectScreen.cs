@@ -199,7 +199,7 @@ public sealed class SelectScreen : GameScreen
 
     public static string GhostText() => "Ghost: " + Ghosts.Label(Ghosts.Kind);
 
-    public static string DeathText() => Settings.RestartFromStart ? "On death: Start" : "On death: Saved";
+    public static string DeathText() => "On death: " + Settings.RestartLabel;
 
     public static string DeathNote() => Settings.RestartFromStart
         ? "A death restarts the stage, so every clear counts for the ranking."

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lumorin.Art;
+using Lumorin.Engine;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
 using Lumorin.Online;
@@ -27,7 +28,13 @@ public sealed class SettingsScreen : GameScreen
     private readonly Action<float>? _onVolume;
     private readonly UiNode _parent;
     private readonly CalibrationHooks? _calibration;
-    private readonly Label _vol, _sfx, _haptics, _effects, _restart, _offset, _uiSize, _grades, _flashing;
+    /// <summary>The two-way rows' buttons: either one switches to the other choice, so no caption repeats the value.</summary>
+    public const string Previous = "◀", Next = "▶";
+
+    public const string NoSoundDevice = "no sound device";
+
+    private readonly Label _vol, _sfx, _effects, _restart, _offset, _uiSize, _grades, _flashing;
+    private readonly Label? _haptics;
     private readonly KeyboardFocus _keys = new();
     private readonly List<Button> _keyOrder = [];
     private readonly RectTransform _rows;
@@ -39,8 +46,9 @@ public sealed class SettingsScreen : GameScreen
     ];
     private CalibrationPanel? _panel;
 
+    /// <param name="soundDevice">False when no sound device opened: the sound rows say so.</param>
     public SettingsScreen(UiNode parent, Action<float>? onVolume, Action? onBack, StageCatalog? catalog,
-        CalibrationHooks? calibration = null)
+        CalibrationHooks? calibration = null, bool soundDevice = true)
     {
         _onVolume = onVolume;
         _parent = parent;
@@ -64,11 +72,23 @@ public sealed class SettingsScreen : GameScreen
         RectTransform rows = Ui.ScrollColumn(s, "Rows", ListLeft, ListWidth, ListBottom, ListTop);
         float y = FirstRowY;
         _vol = Row(rows.Node, "Music volume", ref y, () => SetVolume(Settings.MusicVolume - 0.1f), () => SetVolume(Settings.MusicVolume + 0.1f), "−", "+");
-        _sfx = Row(rows.Node, "Sound effects", ref y, () => SetSfx(false), () => SetSfx(true), "Off", "On");
-        _haptics = Row(rows.Node, "Vibration", ref y, () => Change(() => Settings.Haptics = false), () => Change(() => Settings.Haptics = true), "Off", "On");
+        _sfx = Row(rows.Node, "Sound effects", ref y, () => SetSfx(!Settings.Sfx), () => SetSfx(!Settings.Sfx), Previous, Next);
+        if (!soundDevice)
+        {
+            // Beside both sound rows: they can be set, but nothing will be heard.
+            var none = UiKit.Label("NoSoundDevice", rows.Node, NoSoundDevice, 30, UiKit.WithAlpha(Ui.Cream, 0.75f), TextAlign.MiddleLeft, FontStyle.Bold);
+            none.Wrap = true;
+            UiKit.Place(none.Rect, topLeft, new Vector2(PlusX + 180, FirstRowY), new Vector2(ListWidth - PlusX - 190, RowStep + 100));
+        }
+        // A desktop cannot vibrate: no row for it.
+        if (Device.CanVibrate)
+        {
+            _haptics = Row(rows.Node, "Vibration", ref y, () => Change(() => Settings.Haptics = !Settings.Haptics),
+                () => Change(() => Settings.Haptics = !Settings.Haptics), Previous, Next);
+        }
         _effects = Row(rows.Node, "Effects", ref y, () => Change(() => Settings.Effects -= 1), () => Change(() => Settings.Effects += 1), "Less", "More");
-        _restart = Row(rows.Node, "When you die", ref y, () => Change(() => Settings.RestartFromStart = false),
-            () => Change(() => Settings.RestartFromStart = true), "Saved", "Start");
+        _restart = Row(rows.Node, "When you die", ref y, () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart),
+            () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart), Previous, Next);
         float offsetY = y;
         _offset = Row(rows.Node, "Tap timing", ref y, () => Change(() => Settings.InputOffsetMs -= 5), () => Change(() => Settings.InputOffsetMs += 5), "Earlier", "Later");
         if (calibration != null)
@@ -83,10 +103,10 @@ public sealed class SettingsScreen : GameScreen
         UiKit.Place(hint.Rect, topLeft, new Vector2(LabelX, y + 10), new Vector2(ListWidth - 2 * LabelX, 80));
         y -= 100;
         _uiSize = Row(rows.Node, "UI size", ref y, () => SetUiSize(Settings.UiSize - Settings.UiSizeStep), () => SetUiSize(Settings.UiSize + Settings.UiSizeStep), "−", "+");
-        _flashing = Row(rows.Node, "Reduce flashing", ref y, () => Change(() => Settings.ReduceFlashing = false),
-            () => Change(() => Settings.ReduceFlashing = true), "Off", "On");
-        _grades = Row(rows.Node, "Grade colours", ref y, () => Change(() => Settings.SafeGradeColours = false),
-            () => Change(() => Settings.SafeGradeColours = true), "Stage", "Safe");
+        _flashing = Row(rows.Node, "Reduce flashing", ref y, () => Change(() => Settings.ReduceFlashing = !Settings.ReduceFlashing),
+            () => Change(() => Settings.ReduceFlashing = !Settings.ReduceFlashing), Previous, Next);
+        _grades = Row(rows.Node, "Grade colours", ref y, () => Change(() => Settings.SafeGradeColours = !Settings.SafeGradeColours),
+            () => Change(() => Settings.SafeGradeColours = !Settings.SafeGradeColours), Previous, Next);
         var lang = UiKit.Label("Language", rows.Node, "Language", 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(lang.Rect, topLeft, new Vector2(LabelX, y), new Vector2(LabelWidth, 100));
         var langValue = UiKit.Image("LangValue", rows.Node, Ui.Glass, UiKit.Pill());
@@ -284,7 +304,8 @@ public sealed class SettingsScreen : GameScreen
     {
         _vol.Text = ((int)MathF.Round(Settings.MusicVolume * 100, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "%";
         _sfx.Text = Settings.Sfx ? "On" : "Off";
-        _haptics.Text = Settings.Haptics ? "On" : "Off";
+        if (_haptics != null)
+            _haptics.Text = Settings.Haptics ? "On" : "Off";
         _effects.Text = Settings.EffectsAuto ? "Low (auto)" : Settings.Effects switch { 0 => "Low", 2 => "High", _ => "Normal" };
         _restart.Text = Settings.RestartLabel;
         _offset.Text = OffsetText(Settings.InputOffsetMs);

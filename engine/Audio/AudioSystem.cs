@@ -14,6 +14,7 @@ public sealed class AudioSystem : IDisposable
         Mixer = mixer;
         _output = output;
         IsSilent = silent;
+        mixer.NoDevice = silent;
     }
 
     public Mixer Mixer { get; }

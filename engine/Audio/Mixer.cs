@@ -25,6 +25,9 @@ public sealed class Mixer
 
     internal object Gate { get; } = new();
 
+    /// <summary>True when no sound device opened: what is mixed is heard nowhere.</summary>
+    public bool NoDevice { get; set; }
+
     public MusicPlayer Music { get; }
 
     public EffectsPlayer Effects { get; }

@@ -39,7 +39,8 @@ public sealed class GameHarness : IDisposable
     {
     }
 
-    private GameHarness(bool songs, bool mustBoot, (string Name, string Text)[] files, Action? beforeBoot = null)
+    private GameHarness(bool songs, bool mustBoot, (string Name, string Text)[] files, Action? beforeBoot = null,
+        IReadOnlyList<string>? args = null)
     {
         _data = new DataFolderScope(_dir.File("data"));
         _oldRoot = Resources.Root;
@@ -58,7 +59,7 @@ public sealed class GameHarness : IDisposable
         beforeBoot?.Invoke();
         Input.Reset();
         Loop = new GameLoop();
-        _game = GameBoot.Boot(Loop, Mixer, () => 0);
+        _game = GameBoot.Boot(Loop, Mixer, () => 0, args);
         if (_game == null && mustBoot)
         {
             Dispose();
@@ -73,6 +74,10 @@ public sealed class GameHarness : IDisposable
     /// </summary>
     public static GameHarness FromFiles((string Name, string Text)[] files, Action? beforeBoot = null) =>
         new(false, false, files, beforeBoot);
+
+    /// <summary>The game started with a command line (a capture run's options, say); without a window no frame is encoded.</summary>
+    public static GameHarness WithArgs(IReadOnlyList<string> args, params LevelDef[] stages) =>
+        new(false, true, [.. stages.Select((s, i) => ($"{i:00}-{s.Id}.json", StageFile.Write(s)))], null, args);
 
     public static LevelDef Stage(string id, string segments, int bpm = 120) =>
         new() { Id = id, Name = id, Bpm = bpm, Segments = [segments] };

@@ -43,6 +43,23 @@ public sealed class DailyTests : FreshPrefs
         Assert.Same(catalog.Stages[stage], daily.Stage);
     }
 
+    // 2024-01-02 hashes to 3161707413: one stage cleared of six picks stage 1 (mod 2); with four
+    // more cleared later that day the pick used to move to stage 3 (mod 6), and its goal with it.
+    [Fact]
+    public void TheDaysStageAndGoalHoldForTheCalendarDayWhateverIsClearedMeanwhile()
+    {
+        var catalog = Catalog(6, difficulty: "hard", withNotes: 3);
+        Clear(catalog, 0);
+        DailyChallenge morning = DailyChallenge.For("2024-01-02", catalog)!;
+        Assert.Equal(1, morning.StageIndex);
+        Daily.Complete(morning);
+        Clear(catalog, 1, 2, 3, 4);
+        DailyChallenge evening = DailyChallenge.For("2024-01-02", catalog)!;
+        Assert.Equal((morning.StageIndex, morning.Goal, morning.Need, true), (evening.StageIndex, evening.Goal, evening.Need, evening.Done));
+        // The next day picks again, among everything cleared by then.
+        Assert.Equal((int)(DailyChallenge.Hash("2024-01-03") % 6u), DailyChallenge.For("2024-01-03", catalog)!.StageIndex);
+    }
+
     [Fact]
     public void PackStagesAreNeverTheDailyStage()
     {

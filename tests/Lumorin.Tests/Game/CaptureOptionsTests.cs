@@ -1,5 +1,6 @@
 using Lumorin.Core;
 using Lumorin.Engine;
+using Lumorin.Engine.Ui;
 using Lumorin.Game;
 using Lumorin.Ui;
 
@@ -151,15 +152,75 @@ public class CaptureOptionsTests
         int frames = (int)Math.Round(t * 30);
         for (int i = 0; i < frames; i++)
             card.Tick(1 / 30f);
-        var cardImage = card.Intro.Find("Card")!.GetComponent<Engine.Ui.Image>()!;
+        var cardImage = card.Intro.Find("Card")!.GetComponent<Image>()!;
         Assert.Equal(0.96f * intro, cardImage.Color.W, 2);
         Assert.Equal(scale, cardImage.Rect.LocalScale.X, 2);
         Assert.Equal(intro > 0, card.Intro.Active);
         Assert.Equal(tag > 0, card.Tag.Active);
-        Assert.Equal(0.78f * tag, card.Tag.Find("Pill")!.GetComponent<Engine.Ui.Image>()!.Color.W, 2);
+        Assert.Equal(0.78f * tag, card.Tag.Find("Pill")!.GetComponent<Image>()!.Color.W, 2);
         Assert.Equal("ChampionCredit", card.Root.Name);
         card.Destroy();
     }
+
+    // The credit's picture is the round avatar in its cream ring (it was a bare square), and all
+    // of it fades with its group.
+    [Fact]
+    public void TheCreditsAvatarIsTheRoundOneInItsCreamRing()
+    {
+        using var h = new GameHarness(TenStages);
+        ChampionCredit card = ChampionCredit.Show(UiKit.EnsureEventSystem().Root, new ChampionCredit.Info { nickname = "Mirae", avatar = "moppo" });
+        foreach ((UiNode group, float size) in new[] { (card.Intro, 260f), (card.Tag, 96f) })
+        {
+            UiNode avatar = group.FindDeep("Avatar")!;
+            Image rim = avatar.GetComponent<Image>()!;
+            Assert.Same(UiKit.Circle(), rim.Sprite);
+            Assert.Equal((Lumorin.Ui.Ui.Cream.X, Lumorin.Ui.Ui.Cream.Y, Lumorin.Ui.Ui.Cream.Z), (rim.Color.X, rim.Color.Y, rim.Color.Z));
+            Assert.Equal(new System.Numerics.Vector2(size, size), rim.Rect.SizeDelta);
+            Assert.NotNull(avatar.FindDeep("Face"));
+        }
+        // Before the tag fades in, nothing of it shows, the avatar's rim, disc and face included.
+        card.Tick(1f);
+        Assert.All(Graphics(card.Tag), g => Assert.Equal(0, g.Color.W));
+        card.Destroy();
+    }
+
+    private static IEnumerable<Graphic> Graphics(UiNode node) =>
+        node.Components.OfType<Graphic>().Concat(node.Children.SelectMany(Graphics));
+
+    // A capture is a video: no pointer, so none of the HUD's or the clear screen's buttons are
+    // drawn, and the credit's name tag, in for the clear screen's last seconds, covers none of it.
+    [Fact]
+    public void ACaptureDrawsNoButtonsAndTheNameTagCoversNothingOfTheClear()
+    {
+        using var dir = new TempFolder();
+        LevelDef stage = GameHarness.Stage("long", "......" + string.Concat(Enumerable.Repeat("^.......", 3)) + new string('.', 10));
+        string credit = dir.Write("credit.json", "{\"nickname\":\"Mirae\",\"country\":\"kr\",\"avatar\":\"moppo\"}");
+        using var h = GameHarness.WithArgs(["-lumorinCapture", dir.File("out"), "-lumorinFps", "60", "-lumorinCredit", credit], stage, TenStages[1]);
+        Assert.NotNull(h.Game.Capture);
+        h.Frames(2);
+        Assert.Equal(LumorinGame.Mode.Playing, h.Game.CurrentMode);
+        Assert.False(h.Game.Hud!.Root.FindDeep("Pause")!.ActiveInTree);
+        Assert.False(h.Game.Hud.Root.FindDeep("Home")!.ActiveInTree);
+        for (int i = 0; i < 60 * 60 && (h.Game.ClearOpen == null || CreditTag(h)?.ActiveInTree != true); i++)
+            h.Frame();
+        ClearScreen clear = h.Game.ClearOpen!;
+        UiNode tag = CreditTag(h)!;
+        Assert.True(tag.ActiveInTree);
+        foreach (string name in (string[])["Next", "Retry", "Stages", "Home"])
+            Assert.False(clear.Root.FindDeep(name)!.ActiveInTree);
+        (System.Numerics.Vector2 tagMin, System.Numerics.Vector2 tagMax) = tag.Rect.CanvasBounds();
+        foreach (Label l in Labels(clear.Root).Where(l => l.Node.ActiveInTree && l.Text.Length > 0))
+        {
+            (System.Numerics.Vector2 min, System.Numerics.Vector2 max) = l.Rect.CanvasBounds();
+            bool overlaps = min.X < tagMax.X && tagMin.X < max.X && min.Y < tagMax.Y && tagMin.Y < max.Y;
+            Assert.False(overlaps, "the name tag covers \"" + l.Text + "\"");
+        }
+    }
+
+    private static UiNode? CreditTag(GameHarness h) => h.Game.Capture?.CreditCard?.Tag;
+
+    private static IEnumerable<Label> Labels(UiNode node) =>
+        node.Components.OfType<Label>().Concat(node.Children.SelectMany(Labels));
 
     [Fact]
     public void TheSongFileHasFiveLines()

@@ -138,6 +138,40 @@ public class ClearFlowTests
         Assert.Equal((LumorinGame.Mode.Playing, false), (h.Game.CurrentMode, h.Game.Run.Practice));
     }
 
+    // The eighth Perfect in a row blooms, unless a banner shows for it: here "PAST YOUR BEST!",
+    // the best being set between the seventh and the eighth take-off's scores.
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void TheComboBloomGivesWayToATargetsBanner(bool passesTheBestThere, int blooms)
+    {
+        LevelDef def = GameHarness.Stage("bloom", "......" + string.Concat(Enumerable.Repeat("^.....", 10)) + "......");
+        var level = new Level(def);
+        Solver.Result perfect = Solver.Solve(level, true, 0, false);
+        Assert.True(perfect.Clearable);
+        var scores = new List<int>();
+        var score = new RhythmScore();
+        var held = new HashSet<int>(perfect.Route);
+        for (SimState s = SimState.New(); !s.Dead && !s.Won;)
+        {
+            Sim.Step(ref s, held.Contains(s.Tick + 1), level);
+            if (score.TryAdd(level, s, out _, out _))
+                scores.Add(score.Score);
+        }
+        Assert.Equal(10, score.Perfect);
+
+        using var h = new GameHarness(def);
+        Progress.RecordClear(h.Game.Catalog.Stages[0], passesTheBestThere ? scores[6] : scores[^1] + 1, 1);
+        h.Game.StartStage(0);
+        var route = new Replay();
+        route.SetInput(perfect.Route);
+        h.Game.SetAutoReplay(route);
+        Until(h, () => h.Game.Score.Judged >= 8);
+        Assert.Equal(8, h.Game.Score.Combo);
+        Assert.Equal(passesTheBestThere, Text(h.Game.Hud!.Root, "ComboBanner") == "PAST YOUR BEST!");
+        Assert.Equal(blooms, h.Game.Scene.Rings!.Blooms);
+    }
+
     [Fact]
     public void MyBestRacesBesideTheRunnerAndTheHudShowsTheGap()
     {

@@ -33,6 +33,21 @@ public class RunDriverTests
         Assert.True(h.Game.State.Tick > 0);
     }
 
+    // The clock takes a stall as a tenth of a second; the frame statistics (the play log's fps and
+    // p95, which lower the effects on a slow machine) count it whole.
+    [Fact]
+    public void FrameStatisticsCountAStallInFullWhileTheClockTakesATenth()
+    {
+        using GameHarness h = Playing(Flat);
+        h.Frames(60);
+        for (int i = 0; i < 10; i++)
+            h.Frame(0.4f);
+        FrameStats f = h.Game.Run.Frames;
+        Assert.Equal(70, f.Frames);
+        Assert.Equal(1 + 10 * 0.4, f.Seconds, 1e-4);
+        Assert.Equal(14, f.Fps, 1e-3);
+    }
+
     [Fact]
     public void ATapShorterThanAFrameStillJumps()
     {

@@ -49,10 +49,9 @@ public class SettingsScreenGameTests
         Assert.Equal("0%", Value(s, "Music volume"));
 
         Press(s, "Sound effects", "Minus");
-        Press(s, "Vibration", "Minus");
-        Assert.Equal((false, false, "Off", "Off"), (Settings.Sfx, Settings.Haptics, Value(s, "Sound effects"), Value(s, "Vibration")));
-        Press(s, "Vibration", "Plus");
-        Assert.True(Settings.Haptics);
+        Assert.Equal((false, "Off"), (Settings.Sfx, Value(s, "Sound effects")));
+        Press(s, "Sound effects", "Plus");
+        Assert.Equal((true, "On"), (Settings.Sfx, Value(s, "Sound effects")));
 
         Press(s, "Effects", "Plus", 3);
         Assert.Equal((2, "High"), (Settings.Effects, Value(s, "Effects")));
@@ -82,6 +81,37 @@ public class SettingsScreenGameTests
         Press(s, "Effects", "Minus");
         Assert.Equal("Low", Value(s, "Effects"));
         Assert.Null(s.Root.FindDeep("PlayerId"));
+    }
+
+    private static string Caption(SettingsScreen s, string label, string button) => Text(Row(s, label).Find(button)!.FindDeep("Label")!);
+
+    // "Off | On | On" repeated a value beside its own pill; the death choice was "Saved" on one
+    // screen and "Checkpoint" on the other; a desktop showed a vibration row it cannot honour;
+    // and a game with no sound device said "Sound effects: On" as if they could be heard.
+    [Fact]
+    public void EveryRowReadsTrueOnThisMachine()
+    {
+        using var h = Open(out var s);
+        foreach (string row in (string[])["Music volume", "Sound effects", "Effects", "When you die", "Tap timing"])
+        {
+            Press(s, row, "Plus");
+            Assert.DoesNotContain(Value(s, row), (string[])[Caption(s, row, "Minus"), Caption(s, row, "Plus")]);
+            Press(s, row, "Minus");
+            Assert.DoesNotContain(Value(s, row), (string[])[Caption(s, row, "Minus"), Caption(s, row, "Plus")]);
+        }
+        foreach (bool fromStart in (bool[])[false, true])
+        {
+            Settings.RestartFromStart = fromStart;
+            s.Refresh();
+            Assert.Equal(SelectScreen.DeathText(), "On death: " + Value(s, "When you die"));
+        }
+        Assert.Null(s.Root.FindDeep("Vibration"));
+        Assert.Null(s.Root.FindDeep("NoSoundDevice"));
+
+        h.Mixer.NoDevice = true;
+        h.Game.ShowSettings();
+        SettingsScreen silent = h.Game.Screens.Find<SettingsScreen>()!;
+        Assert.Equal(SettingsScreen.NoSoundDevice, Text(silent.Root.FindDeep("NoSoundDevice")!));
     }
 
     /// <summary>
@@ -120,8 +150,8 @@ public class SettingsScreenGameTests
         using var h = Open(out var s);
         Prefs.SetInt("settings.inputOffsetMs", 10);
         Prefs.Save();
-        // The tap-along button comes after the twelve row buttons.
-        for (int i = 0; i < 12; i++)
+        // The tap-along button comes after the ten row buttons.
+        for (int i = 0; i < 10; i++)
         {
             Input.SimulateKey(Key.Tab, true);
             h.Frame();

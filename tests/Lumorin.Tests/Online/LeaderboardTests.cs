@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Lumorin.Core;
 using Lumorin.Engine.Storage;
+using Lumorin.Game;
 using Lumorin.Online;
 
 namespace Lumorin.Tests.Online;
@@ -39,6 +40,10 @@ public sealed class LeaderboardTests : OnlineScope
     [Theory]
     [InlineData(503, "{}", true, "offline, it will be sent later")]
     [InlineData(500, "{\"error\":\"\"}", true, "offline, it will be sent later")]
+    // The server's own fault answer carries a text; it is still a fault that passes.
+    [InlineData(500, "{\"error\":\"The server hit a problem. Try again later.\"}", true, "offline, it will be sent later")]
+    [InlineData(502, "<html>Bad Gateway</html>", true, "offline, it will be sent later")]
+    [InlineData(408, "{\"error\":\"Request timed out\"}", true, "offline, it will be sent later")]
     [InlineData(400, "{\"error\":\"replay ends early\"}", false, "replay ends early")]
     [InlineData(404, "not json", false, "Server error 404")]
     public void ASubmissionThatMeetsAServerFaultWaitsInTheQueue(int status, string body, bool queued, string reason)
@@ -148,7 +153,9 @@ public sealed class LeaderboardTests : OnlineScope
         ServerLeaderboard boards = Boards(id, server);
         Pump(() => server.Count("/periods") == 1 && BackendRunner.It.Count == 0);
         Assert.Equal(["hop"], boards.Current(PeriodKind.Weekly).FeaturedStageIds);
-        Assert.Empty(boards.Current(PeriodKind.Monthly).FeaturedStageIds);
+        // A period the server did not name is computed, with every built-in stage ranked in it.
+        Assert.Equal(new BuiltInStages().Ids(), boards.Current(PeriodKind.Monthly).FeaturedStageIds);
+        Assert.NotEmpty(boards.Current(PeriodKind.Monthly).FeaturedStageIds);
         PeriodInfo.Now = static () => new DateTime(2026, 12, 28, 0, 0, 1, DateTimeKind.Utc);
         Assert.Equal("w2026-53", boards.Current(PeriodKind.Weekly).Id);
 

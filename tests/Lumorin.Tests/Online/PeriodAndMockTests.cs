@@ -1,5 +1,6 @@
 using Lumorin.Core;
 using Lumorin.Engine.Storage;
+using Lumorin.Game;
 using Lumorin.Online;
 
 namespace Lumorin.Tests.Online;
@@ -29,17 +30,87 @@ public sealed class PeriodAndMockTests : OnlineScope
     public void TheMockBoardsAreFixedForAStageAndRankTheCastInOrder()
     {
         Assert.Equal(17, MockLeaderboard.Hash(""));
+        var mock = new MockLeaderboard();
         foreach (var (kind, rows) in new[] { (PeriodKind.Weekly, 14), (PeriodKind.Monthly, 24) })
         {
-            List<LeaderboardEntry> a = MockLeaderboard.All("01-first-steps", kind);
+            List<LeaderboardEntry> a = mock.All("01-first-steps", kind);
             Assert.Equal(rows, a.Count);
             Assert.Equal(Enumerable.Range(0, rows).Select(i => "mock" + i), a.Select(e => e.PlayerId));
             Assert.Equal(Enumerable.Range(1, rows), a.Select(e => e.Rank));
-            Assert.Equal(a.Select(e => (e.Nickname, e.Score)), MockLeaderboard.All("01-first-steps", kind).Select(e => (e.Nickname, e.Score)));
+            Assert.Equal(a.Select(e => (e.Nickname, e.Score)), new MockLeaderboard().All("01-first-steps", kind).Select(e => (e.Nickname, e.Score)));
         }
         Assert.Equal(24, MockLeaderboard.People.Select(p => p.Nickname).Distinct().Count());
         Assert.All(MockLeaderboard.People, p => Assert.Matches("^[A-Za-z0-9]+([_.][A-Za-z0-9]+)?$", p.Nickname));
-        Assert.NotEqual(MockLeaderboard.All("a", PeriodKind.Weekly)[0].Score, MockLeaderboard.All("b", PeriodKind.Weekly)[0].Score);
+        Assert.NotEqual(mock.All("a", PeriodKind.Weekly)[0].Score, mock.All("b", PeriodKind.Weekly)[0].Score);
+    }
+
+    // A first stage's all-Perfect route scores about take-offs x 10,000; the cast used to score
+    // 600,000 and more there, so no clear could ever climb above #15.
+    [Fact]
+    public void TheCastIsScaledToWhatTheStageAllowsSoAPerfectClearTakesTheTop()
+    {
+        LevelDef first = StageCatalog.Load().Stages[0];
+        var level = new Level(first);
+        int reach = StageReach.Solve(first);
+        Assert.InRange(reach, 1, 10_000 * 200);
+        var mock = new MockLeaderboard();
+        // As the game does at boot: the searches start in the background and the board waits for its own.
+        mock.Prepare();
+        Ranking.Service = mock;
+        List<LeaderboardEntry> month = mock.All(first.Id!, PeriodKind.Monthly);
+        for (int i = 0; i < month.Count; i++)
+        {
+            // The spread of the cast, a share x of the stage's reach, as before.
+            int h = MockLeaderboard.Hash(first.Id + month[i].Nickname + PeriodKind.Monthly);
+            double x = 1 - 0.011 * i - h % 9000 / 1000000.0;
+            Assert.Equal(((int)(x * reach), x * 0.91), (month[i].Score, month[i].Accuracy));
+        }
+        ChampionInfo? champ = null;
+        mock.LastChampion(first.Id!, PeriodKind.Weekly, c => champ = c);
+        Assert.Equal(reach, champ!.Entry.Score);
+
+        // A clear a tenth below the top lands in the middle of the week's fourteen.
+        Prefs.SetInt(Ranking.BestKey(mock.Current(PeriodKind.Weekly), first.Id!), reach * 9 / 10);
+        Assert.InRange(mock.All(first.Id!, PeriodKind.Weekly).Single(e => e.IsMe).Rank, 5, 11);
+
+        Solver.Result perfect = Solver.Solve(level, true, 0, false);
+        var run = new Replay { StageId = first.Id!, StageHash = Replay.LevelHash(first) };
+        run.SetInput(perfect.Route);
+        run.ClaimedScore = ReplayCheck.Run(level, run).Score;
+        Assert.Equal(reach, run.ClaimedScore);
+        SubmitResult? r = null;
+        Ranking.SubmitClear(first, run, x => r = x);
+        Assert.Equal((true, 1, 1), (r!.Accepted, r.WeeklyRank, r.MonthlyRank));
+    }
+
+    [Fact]
+    public void AStageTheBoardFirstMeetsInASubmissionIsScaledFromThen()
+    {
+        LevelDef hop = GameHarness.Stage("pack-hop", "....^.....^.....^.....^........");
+        var level = new Level(hop);
+        var run = new Replay { StageId = hop.Id!, StageHash = Replay.LevelHash(hop) };
+        run.SetInput(Solver.Solve(level, true, 0, false).Route);
+        run.ClaimedScore = ReplayCheck.Run(level, run).Score;
+        var mock = new MockLeaderboard();
+        Ranking.Service = mock;
+        SubmitResult? r = null;
+        Ranking.SubmitClear(hop, run, x => r = x);
+        Assert.Equal((1, 1), (r!.WeeklyRank, r.MonthlyRank));
+        Assert.Equal(run.ClaimedScore, mock.Scale(hop.Id!));
+    }
+
+    // Without the server's periods every built-in stage is ranked, so its champion card does not
+    // read "Not featured this month".
+    [Fact]
+    public void ComputedPeriodsFeatureTheBuiltInStagesInOrder()
+    {
+        string[] ids = [.. StageCatalog.Load().Stages.Take(StageCatalog.Load().BundledCount).Select(s => s.Id!)];
+        Assert.NotEmpty(ids);
+        foreach (PeriodKind kind in (PeriodKind[])[PeriodKind.Weekly, PeriodKind.Monthly])
+        {
+            Assert.Equal(ids, new MockLeaderboard().Current(kind).FeaturedStageIds);
+            Assert.Empty(PeriodInfo.Containing(kind, DateTime.UtcNow).FeaturedStageIds);
+        }
     }
 
     [Fact]
@@ -62,7 +133,7 @@ public sealed class PeriodAndMockTests : OnlineScope
         List<CountryEntry>? countries = null;
         mock.Countries("s", PeriodKind.Weekly, c => countries = c);
         CountryEntry gb = countries!.Single(c => c.Country == "gb");
-        Assert.Equal(MockLeaderboard.All("s", PeriodKind.Weekly).Single(e => e.Country == "gb").Score / 10, gb.TopTenAverage);
+        Assert.Equal(mock.All("s", PeriodKind.Weekly).Single(e => e.Country == "gb").Score / 10, gb.TopTenAverage);
         Assert.Equal(Enumerable.Range(1, countries!.Count), countries.Select(c => c.Rank));
 
         ChampionInfo? champ = new();
@@ -85,13 +156,15 @@ public sealed class PeriodAndMockTests : OnlineScope
         dies.SetInput(Array.Empty<int>());
 
         SubmitResult? r = null;
-        new MockLeaderboard().Submit(hop, dies, x => r = x);
+        var mock = new MockLeaderboard();
+        Ranking.Service = mock;
+        mock.Submit(hop, dies, x => r = x);
         Assert.False(r!.Accepted);
         Assert.NotEqual("", r.Reason);
 
         Ranking.SubmitClear(hop, good, x => r = x);
         Assert.True(r!.Accepted);
         Assert.True(r.NewBest);
-        Assert.Equal(MockLeaderboard.All("hop", PeriodKind.Weekly).Single(e => e.IsMe).Rank, r.WeeklyRank);
+        Assert.Equal(mock.All("hop", PeriodKind.Weekly).Single(e => e.IsMe).Rank, r.WeeklyRank);
     }
 }

@@ -48,15 +48,19 @@ public sealed class ProfileAndCountryTests : OnlineScope
         Assert.Equal(source, DeviceCountry.Source);
     }
 
+    // A locale that names no region used to make every such player South Korean.
     [Fact]
-    public void AFreshProfileMakesUpANicknameAndFallsBackToKorea()
+    public void AFreshProfileMakesUpANicknameAndHasNoCountryUntilOneIsFound()
     {
+        DeviceCountry.Locale = static () => null;
+        DeviceCountry.Region = static () => null;
         string nick = PlayerProfile.Nickname;
         Assert.Matches("^Bix[0-9]{4}$", nick);
         Assert.Equal(nick, PlayerProfile.Nickname);
         Assert.True(PlayerProfile.HasMadeUpNickname);
         Assert.Matches("^[0-9a-f]{32}$", PlayerProfile.Id);
-        Assert.Equal("kr", PlayerProfile.Country);
+        Assert.Equal("", PlayerProfile.Country);
+        Assert.Null(PlayerProfile.CountryToSend);
         PlayerProfile.Country = "DE";
         Assert.Equal("de", PlayerProfile.Country);
         PlayerProfile.Nickname = "Mira";

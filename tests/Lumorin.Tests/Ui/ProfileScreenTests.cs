@@ -113,6 +113,37 @@ public sealed class ProfileScreenTests : OnlineScope
         Assert.False(s.State.PhotoVideo);
     }
 
+    // Without a country the profile offers one to pick; the pick is kept (offline) or sent with
+    // the profile (online), and a profile without one leaves the field out for the server.
+    [Fact]
+    public void TheProfilePicksACountryAndWithoutOneSendsNone()
+    {
+        DeviceCountry.Locale = static () => null;
+        DeviceCountry.Region = static () => null;
+        ProfileScreen offline = Open();
+        Assert.Equal("Pick one", ScreenTaps.Text(offline.Root.FindDeep("Country")!.FindDeep("Label")!));
+        Press(offline, "Country");
+        Assert.NotNull(offline.Countries);
+        // The list starts at the top of the alphabet.
+        ScreenTaps.Press(_sys, offline.Countries!.Root.FindDeep("Country_af")!);
+        Assert.Null(offline.Countries);
+        Assert.Equal(("af", ProfileScreen.SavedText), (PlayerProfile.Country, offline.Status));
+        Assert.Equal("Afghanistan", ScreenTaps.Text(offline.Root.FindDeep("Country")!.FindDeep("Label")!));
+        offline.Close();
+
+        Engine.Storage.Prefs.SetString(PlayerProfile.CountryKey, "");
+        using LoopbackServer stub = Server((_, body) => (200, "{\"uid\":\"me\",\"nickname\":\"Ari\"}"));
+        ProfileScreen online = Open();
+        Press(online, "Save");
+        Pump(() => !online.IsBusy);
+        Assert.DoesNotContain("country", stub.Asked.Last(a => a.Path == "/profile").Body, StringComparison.Ordinal);
+        Press(online, "Country");
+        online.Countries!.Pick("fr");
+        Pump(() => !online.IsBusy);
+        Assert.Contains("\"country\":\"fr\"", stub.Asked.Last(a => a.Path == "/profile").Body, StringComparison.Ordinal);
+        Assert.Equal(("fr", ProfileScreen.SavedText), (PlayerProfile.Country, online.Status));
+    }
+
     [Fact]
     public void LockedCharactersCannotBeChosenAndAFreeOneIsKeptOffline()
     {

@@ -46,6 +46,59 @@ public sealed class RankingScreenTests
         Assert.Equal(Stages.Length - 1, r.Stage);
     }
 
+    // Offline the boards are made up here: the ranking says so in its one line, with no error in it;
+    // and every built-in stage is featured, so the monthly card is not "Not featured this month".
+    [Fact]
+    public void OfflineTheRankingSaysItIsTheOfflineBoardAndFeaturesItsStages()
+    {
+        using var h = new GameHarness(Stages);
+        Backend.Reset();
+        h.Game.ShowRanking(0);
+        RankingScreen r = h.Game.RankingOpen!;
+        Assert.Equal(RankingScreen.OfflineRule, r.Root.FindDeep("Rule")!.GetComponent<Label>()!.Text);
+        Assert.DoesNotContain("error", RankingScreen.OfflineRule, StringComparison.OrdinalIgnoreCase);
+        r.SetPeriod(1);
+        Assert.Equal("Last month's #1: none yet", r.Root.FindDeep("Info")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void WithoutACountryTheCountryViewAsksForOne()
+    {
+        DeviceCountry.Locale = static () => null;
+        DeviceCountry.Region = static () => null;
+        PlayerProfile.Reset();
+        try
+        {
+            using var h = new GameHarness(Stages);
+            Backend.Reset();
+            h.Game.ShowRanking(0);
+            RankingScreen r = h.Game.RankingOpen!;
+            r.SetTab(1);
+            Assert.Equal("Country", r.Root.FindDeep("Tab1")!.FindDeep("Label")!.GetComponent<Label>()!.Text);
+            Assert.Equal(RankingScreen.NoCountryText, r.Root.FindDeep("NoCountry")!.GetComponent<Label>()!.Text);
+            Assert.Empty(Rows(r));
+        }
+        finally
+        {
+            DeviceCountry.ResetSources();
+            PlayerProfile.Reset();
+        }
+    }
+
+    [Fact]
+    public void TheRankingsPlayStartsARunThatCountsEvenAfterPractice()
+    {
+        using var h = new GameHarness(Stages);
+        Backend.Reset();
+        Settings.Practice = true;
+        h.Game.ShowRanking(1);
+        h.Game.RankingOpen!.Root.FindDeep("Stage1")!.FindDeep("Play")!.GetComponent<Button>()!.OnClick!.Invoke();
+        Assert.Equal(LumorinGame.Mode.Playing, h.Game.CurrentMode);
+        Assert.Equal(1, h.Game.StageIndex);
+        Assert.False(Settings.Practice);
+        Assert.False(h.Game.Run.Practice);
+    }
+
     [Fact]
     public void PackStagesAreListedUnderTheirPacksNameAfterTheFreeOnes()
     {
@@ -86,7 +139,7 @@ public sealed class RankingScreenTests
         RankingScreen r = h.Game.RankingOpen!;
         // Last of 15: a 7th row under the six, its gap to the 6th's score.
         Assert.Equal(["Row1", "Row2", "Row3", "Row4", "Row5", "Row6", "Row15"], Rows(r));
-        LeaderboardEntry sixth = MockLeaderboard.All("one", PeriodKind.Weekly)[5];
+        LeaderboardEntry sixth = ((MockLeaderboard)Ranking.Boards).All("one", PeriodKind.Weekly)[5];
         Label gap = r.Root.FindDeep("Row15")!.FindDeep("Gap")!.GetComponent<Label>()!;
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0:N0} to pass #6", sixth.Score - 1 + 1), gap.Text);
         // It ends 350 units from the row's right edge, at most 330 wide, narrower only for a long name.
