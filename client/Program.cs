@@ -53,6 +53,7 @@ public static class Program
         new("--shots-friends", FriendsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the friends screen and an invite link", Window, LayoutReport, UiSize),
         new("--shots-profile", ProfileTour.Run, Takes.OptionalValue, "[DIR]  pictures of the profile screen and photo avatars", Window, LayoutReport, UiSize),
         new("--shots-account", AccountTour.Run, Takes.OptionalValue, "[DIR]  pictures of the settings' online buttons, the account and report screens", Window, LayoutReport, UiSize),
+        new("--shots-controls", ControlsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the beat guide, a lead-in after a pause and the controls screen", Window, LayoutReport, UiSize),
         new("--shots-stats", StatsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the clear's Compare view and the Stats screen", Window, LayoutReport, UiSize),
         new("--shots-show", ShowTour.Run, Takes.OptionalValue, "[DIR]  pictures of the sceneries and fever shows", Window, LayoutReport, UiSize),
         new(UiSizeTour.Flag, UiSizeTour.Run, Takes.OptionalValue, "[DIR]  pictures of the settings, the HUD, the pause and the clear at a large UI size (150 % unless --ui-size)", Window, LayoutReport, UiSize),

@@ -100,6 +100,15 @@ public static class BeatSynth
         return AudioClip.Create("sfx-just", buf);
     }
 
+    /// <summary>The beat guide's click: a short, soft wooden tick, quiet beside the song.</summary>
+    public static AudioClip MakeTick()
+    {
+        var buf = new float[2646];
+        Tone(buf, 0, Hz(96), 0.012, 0.09f, false, 0.001);
+        Tone(buf, 0, Hz(84), 0.02, 0.05f, false, 0.001);
+        return AudioClip.Create("sfx-tick", buf);
+    }
+
     public static AudioClip MakeNote()
     {
         var buf = new float[8820];

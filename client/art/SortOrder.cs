@@ -30,6 +30,8 @@ public static class SortOrder
     public const int SceneryCeiling = -77;
     public const int SceneryEmbers = -76;
 
+    public const int BeatGuide = -70; // marks on the ground where the coming beats fall, under every tile
+
     // The stage itself.
     public const int Floor = 0;
     public const int FloorStripe = 2;

@@ -21,4 +21,7 @@ public sealed class StageSetup
     public int NotesFound;
 
     public int Effects;
+
+    /// <summary>The attempt's beat guide: 0 off, 1 marks, 2 marks and click.</summary>
+    public int BeatGuide;
 }

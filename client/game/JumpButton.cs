@@ -14,7 +14,11 @@ namespace Lumorin.Game;
 public sealed class JumpButton
 {
     private readonly List<JumpEdge> _edges = new(16);
+    private readonly KeyBindings _keys;
     private uint _held;
+
+    /// <param name="keys">The player's keys, which say what jumps; the game's own when none is given.</param>
+    public JumpButton(KeyBindings? keys = null) => _keys = keys ?? new KeyBindings();
 
     /// <summary>Held before this frame's edges.</summary>
     public bool HeldBefore { get; private set; }
@@ -36,7 +40,7 @@ public sealed class JumpButton
         Begin();
         foreach (InputEdge e in Input.Edges)
         {
-            int source = TapInput.JumpSource(e);
+            int source = TapInput.JumpSource(e, _keys);
             if (source < 0)
                 continue;
             if (e.Down && e.IsPointer && !Pressed)

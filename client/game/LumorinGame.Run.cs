@@ -53,7 +53,7 @@ public sealed partial class LumorinGame
     public void BeginAttempt()
     {
         _run.BeginAttempt();
-        _scene.ResetAttempt(Capturing ? 0 : Progress.NotesMask(Level.Def));
+        _scene.ResetAttempt(Capturing ? 0 : Progress.NotesMask(Level.Def), BeatGuideLevel());
         _scene.HudForAttempt(_run, Progress.BestPercent(Level.Def));
         if (!_run.Practice && !Capturing)
             Progress.AddAttempt(Level.Def);
@@ -71,11 +71,45 @@ public sealed partial class LumorinGame
         _run.ResumeFromCheckpoint();
         if (!_run.Practice)
             Progress.AddAttempt(Level.Def);
-        _scene.ResetAttempt(Progress.NotesMask(Level.Def));
+        _scene.ResetAttempt(Progress.NotesMask(Level.Def), BeatGuideLevel());
         _scene.Notes?.ResetFx(_run.NotesCollected());
         if (_scene.HudForContinue(_run))
             _race.Seek(_run.Score.Score);
         StartPlaying(_run.State.Tick / 240.0);
+    }
+
+    /// <summary>
+    /// The beat guide of this attempt: the player's choice, or when none was made, the marks on the
+    /// first stage until it is cleared once (a new player learns the beat there). Never in a capture.
+    /// </summary>
+    private int BeatGuideLevel()
+    {
+        if (Capturing)
+            return Settings.BeatGuideOff;
+        bool firstStageOfFreshProfile = StageIndex == 0 && !Progress.Cleared(Level.Def);
+        return Settings.BeatGuideFor(firstStageOfFreshProfile);
+    }
+
+    /// <summary>
+    /// The restart key: the attempt starts over at once, from the start, or in practice from the
+    /// last checkpoint unless <paramref name="fromStart"/> (Shift). From the start, the
+    /// checkpoints go too: they belong to the attempt they were saved in.
+    /// </summary>
+    public void QuickRestart(bool fromStart)
+    {
+        if (Capturing || _mode is not (Mode.Playing or Mode.Dying or Mode.Paused))
+            return;
+        ClosePauseScreen();
+        if (!_run.Practice)
+            Progress.RecordPercent(Level.Def, _run.State.Percent(Level));
+        _run.Attempt += 1;
+        if (_run.Practice && !fromStart && _run.Checkpoints.Count > 0)
+        {
+            ContinueFromCheckpoint();
+            return;
+        }
+        _run.ClearCheckpoints();
+        BeginAttempt();
     }
 
     /// <summary>Play from a song time: the camera on the runner, the song at full volume.</summary>
@@ -123,27 +157,30 @@ public sealed partial class LumorinGame
         }
         bool pressed = _button.Pressed;
         Vector2 position = _button.PressPosition;
-        if (pressed && _mode is (Mode.Playing or Mode.Dying) && _scene.IsOnPauseButton(position))
+        // The pause button answers a click whether or not the mouse jumps.
+        if (Input.PointerDown && _mode is (Mode.Playing or Mode.Dying) && _scene.IsOnPauseButton(Input.PointerPosition))
         {
             Pause();
             return;
         }
-        // While a text field has the keys, Escape ends the edit and P is a letter: neither is the back key.
-        if (TapInput.PausePressed && _screens.Root.System?.Focus is not InputField && BackKey())
+        // While a text field has the keys, Escape ends the edit and every other key is a letter.
+        bool typing = _screens.Root.System?.Focus is InputField;
+        if (!typing && TapInput.PausePressed(_keys) && BackKey())
             return;
-        if (TapInput.RestartPressed && _mode is (Mode.Playing or Mode.Dying or Mode.Paused))
+        if (_mode is (Mode.Playing or Mode.Dying or Mode.Paused) && ((!typing && _keys.Down(GameAction.Restart)) || TapInput.RestartPressed))
         {
-            Restart();
+            QuickRestart(Input.Held(Key.Shift));
             return;
         }
         if (_mode != Mode.Playing)
             return;
+        if (!typing && _keys.Down(GameAction.PlaceCheckpoint))
+            PlaceCheckpoint();
+        if (!typing && _keys.Down(GameAction.UndoCheckpoint))
+            UndoCheckpoint();
         _run.CountFrame(frameDelta);
         _run.Play(dt, _button, pressed && _scene.IsOnHudButton(position));
     }
-
-    /// <summary>The restart binding: the stage again from its start, as the pause screen's retry does.</summary>
-    private void Restart() => StartStage(StageIndex);
 
     /// <summary>Escape or P: the top screen first, then the mode's own answer. True when it was taken.</summary>
     private bool BackKey()
@@ -235,7 +272,8 @@ public sealed partial class LumorinGame
             return;
         }
         SetMode(Mode.Playing);
-        _run.ResumeClock();
+        _run.ResumeWithLeadIn();
+        _camera.Place(0, true, false, _run.State);
     }
 
     public void GoHome()

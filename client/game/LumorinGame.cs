@@ -42,10 +42,11 @@ public sealed partial class LumorinGame : Component
 #pragma warning restore IDE1006
 
     private RunDriver _run = null!;
+    private KeyBindings _keys = new();
 
     // The one button, read once a frame whatever the mode, so the run and the tap-along see the
-    // same presses and a press held across a mode change stays known.
-    private readonly JumpButton _button = new();
+    // same presses and a press held across a mode change stays known. Made at boot with the player's keys.
+    private JumpButton _button = new();
     private bool _pressTimingLogged;
     private MusicPlayer _music = null!;
     private Mixer _mixer = null!;
@@ -58,6 +59,7 @@ public sealed partial class LumorinGame : Component
     private GameCamera _camera = null!;
     private StageScene _scene = null!;
     private GameSounds _sounds = null!;
+    private BeatClicks _clicks = null!;
     private RunnerLook _runner = null!;
     private StageClear _clear = null!;
     private RaceTargets _race = null!;
@@ -89,6 +91,12 @@ public sealed partial class LumorinGame : Component
     public CharacterDef Character => _runner.Character;
     public PlayStats Stats => _stats;
 
+    /// <summary>The player's keys, read by the run and the menus; the controls screen changes them.</summary>
+    public KeyBindings Keys => _keys;
+
+    /// <summary>The beat guide's click on the audio clock.</summary>
+    public BeatClicks Clicks => _clicks;
+
     /// <summary>
     /// Start-up: the modules, the catalogue, the camera, the audio players and the effect sounds.
     /// Returns false (and switches the controller off) when there is no stage to play or none of them builds.
@@ -99,6 +107,8 @@ public sealed partial class LumorinGame : Component
         if (DiagWatch.CrashRequested())
             Node.Scene.AddLateUpdate(DiagWatch.CrashOnPurpose);
         Haptics.Enabled = static () => Settings.Haptics;
+        _keys = KeyBindings.Load();
+        _button = new JumpButton(_keys);
         _mixer = mixer;
         _music = mixer.Music;
         _sounds = new GameSounds(mixer.Effects);
@@ -106,6 +116,7 @@ public sealed partial class LumorinGame : Component
         Engine.Ui.UiSystem ui = UiKit.EnsureEventSystem();
         ui.UiScale = Settings.UiSize / 100f;
         _scene = new StageScene(Node, ui.Root, _camera.Camera);
+        _clicks = new BeatClicks(mixer);
         var feedback = new RunFeedback(_scene, _sounds, Die, Clear);
         _run = new RunDriver(new SongClock(mixer, outputLatency), feedback, () => inputOffsetMs + Settings.InputOffsetMs);
         _stages = new StageLoader(StageCatalog.Load());
@@ -159,6 +170,7 @@ public sealed partial class LumorinGame : Component
         _music?.Stop();
         _songs?.Destroy();
         _sounds?.Destroy();
+        _clicks?.Destroy();
         _camera?.Destroy();
     }
 
@@ -203,8 +215,9 @@ public sealed partial class LumorinGame : Component
         if (_mode == Mode.Cleared && _modeTime >= ClearScreenDelay && ClearOpen == null)
             ShowClear();
 
-        // 6. Screens and the HUD.
+        // 6. Screens and the HUD; the count-in of a lead-in after a pause.
         _screens.Tick(dt);
+        Hud?.ShowCountIn(_mode == Mode.Playing ? _run.CountIn : 0);
         Hud?.Tick(dt);
 
         // 7. The beat pulse, from the mode the frame ends in.
@@ -217,6 +230,7 @@ public sealed partial class LumorinGame : Component
             pulse = (float)Math.Exp(-5 * frac);
         }
         _camera.Beat(dt, pulse, _mode == Mode.Playing);
+        _clicks.Tick(_run.Clock, Level.SecondsPerBeat, _mode == Mode.Playing && _scene.BeatGuide == Settings.BeatGuideMarksAndClick);
 
         // 8. 9. Shake decays; the camera follows.
         _camera.Place(dt, false, rules.Menu, _run.State);

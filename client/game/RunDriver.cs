@@ -36,9 +36,10 @@ public sealed class RunDriver
     private bool _fromStart; // deaths restart from the beginning: no automatic checkpoints
     private int _tapUntil;
     private int _replayUntil;
+    private int _unjudgedUntil; // a lead-in replays ticks judged before the pause: never twice
+    private bool _leadIn;
     private bool _pressLatch;
     private int[] _noteTick = [];
-    private double _pausedSongTime;
     private bool _pausedWhileDying;
     private bool _realSong;
     private Replay? _auto;
@@ -110,8 +111,14 @@ public sealed class RunDriver
     /// <summary>End of the run-up being replayed after a continue; 0 when none.</summary>
     public int ReplayUntil => _replayUntil;
 
-    /// <summary>The run-up after a continue is replaying: the button and the practice controls wait.</summary>
+    /// <summary>The run-up after a continue or a pause is replaying: the button and the practice controls wait.</summary>
     public bool InRunUp => _s.Tick < _replayUntil;
+
+    /// <summary>A lead-in after a pause is replaying.</summary>
+    public bool InLeadIn => _leadIn && InRunUp;
+
+    /// <summary>How much of the count-in ("3 · 2 · 1") the lead-in has reached: 0 to 3; 0 outside one.</summary>
+    public int CountIn => InLeadIn ? LeadInCount.At(_clock.SongTime, _replayUntil / 240.0, _level.SecondsPerBeat) : 0;
 
     /// <summary>A new stage: one empty slot per note, the runner at the start.</summary>
     public void Load(Level level)
@@ -139,6 +146,8 @@ public sealed class RunDriver
         _s = SimState.New();
         _tapUntil = 0;
         _replayUntil = 0;
+        _unjudgedUntil = 0;
+        _leadIn = false;
         _pending.Clear();
         // Room for the whole run up front: the history grows by a state every tick and must not
         // reallocate in the middle of play.
@@ -285,14 +294,17 @@ public sealed class RunDriver
             CollectNotes(t);
             if (!wasGrounded && _s.Grounded)
                 _events.OnLanded(replaying);
-            if ((_practice || !replaying) && _score.TryAdd(_level, _s, out Grade grade, out double offset))
+            if ((_practice || !replaying) && t > _unjudgedUntil && _score.TryAdd(_level, _s, out Grade grade, out double offset))
                 _events.OnJudged(grade, offset);
             if (_s.Event != SimEvent.None)
                 _events.OnLaunched(_s.Event);
             if (_s.Tick % 8 == 0)
                 _events.OnTrailTick();
             if (replaying && t == _replayUntil)
-                _events.OnRunUpDone(_s.Percent(_level));
+            {
+                _leadIn = false;
+                _events.OnRunUpDone(_cp.Count > 0 ? _cp.Last.Percent(_level) : 0);
+            }
             else if (!replaying && !Capture && !_fromStart && _s.Grounded && !_s.Dead && !_s.Won && _cp.Due(_s.Percent(_level)))
                 SaveCheckpoint();
         }
@@ -368,6 +380,8 @@ public sealed class RunDriver
         _tapUntil = 0;
         _pending.Clear();
         _replayUntil = cp.Tick;
+        _unjudgedUntil = 0;
+        _leadIn = false;
         int keep = cp.Tick + 1;
         _history.RemoveRange(keep, _history.Count - keep);
         _inputs.RemoveRange(keep, _inputs.Count - keep);
@@ -422,20 +436,31 @@ public sealed class RunDriver
         return n;
     }
 
-    /// <summary>Remembers where the song was; a pause during the death pause respawns on resume.</summary>
+    /// <summary>A pause during the death pause respawns on resume.</summary>
     public void Pause(bool dying)
     {
         _tapUntil = 0;
         _pending.Clear();
         _pausedWhileDying = dying;
-        _pausedSongTime = _clock.SongTime;
     }
 
-    /// <summary>The song restarts where it was paused; the button is ignored until let go.</summary>
-    public void ResumeClock()
+    /// <summary>
+    /// Resuming after a pause: the runner goes back two seconds and replays them as a run-up to
+    /// where the pause came, the way a continue does, with the song playing from there, so the
+    /// player is back in rhythm when the button is theirs again. Those ticks were judged the first
+    /// time and are not judged again. Paused inside a run-up, the run-up still ends where it would have.
+    /// </summary>
+    public void ResumeWithLeadIn()
     {
+        int at = _s.Tick;
+        _tapUntil = 0;
+        _pending.Clear();
+        _replayUntil = Math.Max(_replayUntil, at);
+        _unjudgedUntil = Math.Max(_unjudgedUntil, at);
+        _leadIn = true;
+        _s = _history[Checkpoints.RunUpStart(at)];
         _pressLatch = true;
-        StartClock(_pausedSongTime);
+        StartClock(_s.Tick / 240.0);
     }
 
     /// <summary>The current attempt as a replay: identity, claimed score and every held tick.</summary>

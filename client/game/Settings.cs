@@ -97,6 +97,28 @@ public static class Settings
         get => UiSizeOf(Prefs.GetInt("settings.uiSize", 100));
         set => Write(() => Prefs.SetInt("settings.uiSize", UiSizeOf(value)));
     }
+    public const string BeatGuideKey = "settings.beatGuide";
+    public const int BeatGuideOff = 0;
+    public const int BeatGuideMarks = 1;
+    public const int BeatGuideMarksAndClick = 2;
+
+    /// <summary>The beat guide the player chose: off, marks, or marks and click; off when none was chosen.</summary>
+    public static int BeatGuide
+    {
+        get => Math.Clamp(Prefs.GetInt(BeatGuideKey, BeatGuideOff), BeatGuideOff, BeatGuideMarksAndClick);
+        set => Write(() => Prefs.SetInt(BeatGuideKey, Math.Clamp(value, BeatGuideOff, BeatGuideMarksAndClick)));
+    }
+
+    /// <summary>The player's choice once made; until then the marks show on the first stage of a fresh profile only.</summary>
+    public static int BeatGuideFor(bool firstStageOfFreshProfile) =>
+        Prefs.Has(BeatGuideKey) ? BeatGuide : firstStageOfFreshProfile ? BeatGuideMarks : BeatGuideOff;
+
+    public static string BeatGuideLabel => BeatGuide switch
+    {
+        BeatGuideMarks => "Marks",
+        BeatGuideMarksAndClick => "Marks and click",
+        _ => "Off",
+    };
 
     // Read values are clamped as written ones are: a hand-edited file must not stall the runner.
     private static float Volume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);

@@ -94,6 +94,9 @@ public sealed class SongClock
         SongTime = fromSongTime - 0.06;
     }
 
+    /// <summary>The audio clock's time at which the song's <paramref name="songTime"/> is handed to the output.</summary>
+    public double MixerTimeOf(double songTime) => _schedDsp - _clipPosAtSched + SongOffset + songTime;
+
     /// <summary>The song time the audio output says it is, less the output latency and calibration.</summary>
     public double DspSongTime() =>
         _clipPosAtSched + (_mixer.Clock - _schedDsp) - SongOffset - _outputLatency() - InputOffsetMs / 1000;

@@ -23,6 +23,7 @@ public sealed class StageScene
     [
         new(static s => "World " + (s.Level.Def.Id ?? ""), static n => n.Add<WorldView>()),
         new(static s => "World " + (s.Level.Def.Id ?? ""), static n => n.Add<CheckpointMarkers>()),
+        new(static s => "World " + (s.Level.Def.Id ?? ""), static n => n.Add<BeatGuide>()),
         new(static _ => "RingFx", static n => n.Add<RingFx>()),
         new(static _ => "FeverFx", static n => n.Add<FeverFx>()),
         new(static _ => "NoteFx", static n => n.Add<NoteFx>()),
@@ -98,12 +99,16 @@ public sealed class StageScene
         Hud = null;
     }
 
-    /// <summary>The views start an attempt over, the notes already found shown as found.</summary>
-    public void ResetAttempt(int notesFound)
+    /// <summary>The attempt's beat guide (a <see cref="Settings"/> level); off between stages.</summary>
+    public int BeatGuide => _setup?.BeatGuide ?? Settings.BeatGuideOff;
+
+    /// <summary>The views start an attempt over, the notes already found shown as found, with this beat guide.</summary>
+    public void ResetAttempt(int notesFound, int beatGuide)
     {
         if (_setup == null)
             return;
         _setup.NotesFound = notesFound;
+        _setup.BeatGuide = beatGuide;
         _views.ResetAttempt(_setup);
     }
 
@@ -132,6 +137,16 @@ public sealed class StageScene
         hud.SetProgress(run.State.Percent(run.Level));
         hud.SetCheckpoints(run.Checkpoints.Count, false);
         return true;
+    }
+
+    /// <summary>Switches the beat guide in the middle of an attempt (the frame benchmark's paired measurement).</summary>
+    internal void SwitchBeatGuide(int level)
+    {
+        if (_setup == null)
+            return;
+        _setup.BeatGuide = level;
+        if (_views.Get<BeatGuide>() is IStageView guide)
+            guide.ResetAttempt(_setup);
     }
 
     /// <summary>Dresses the runner and its pet in a new look.</summary>

@@ -14,8 +14,9 @@ public sealed partial class Hud
     {
         if (shown && _hint == null)
         {
-            _hint = Ui.Shadowed(Text("Hint", _safe.Node, JumpHintText, 52, Ui.Cream, TextAlign.MiddleCenter,
-                new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1200, 90)), 5);
+            // Over a pale sky a shadow alone left it at under 3 : 1; the dark rim keeps it readable on any scene.
+            _hint = Ui.Outlined(Ui.Shadowed(Text("Hint", _safe.Node, JumpHintText, 52, Ui.Cream, TextAlign.MiddleCenter,
+                new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1200, 90)), 5), 3);
         }
         if (_hint != null)
             _hint.Node.Active = shown;

@@ -10,12 +10,13 @@ namespace Lumorin.Ui;
 
 /// <summary>
 /// The player's options as rows of minus, value and plus: music volume (heard at once), sound
-/// effects, vibration, effects level, what a death does, and tap timing with a tap-along to find
-/// it. Every change goes straight to the settings store and the values are read back from it.
+/// effects, vibration, effects level, what a death does, the beat guide, and tap timing with a
+/// tap-along to find it; pages such as the controls open from a column beside the rows. Every
+/// change goes straight to the settings store and the values are read back from it.
 /// </summary>
 public sealed class SettingsScreen : GameScreen
 {
-    public const float RowStep = 110;
+    public const float RowStep = 100;
     public const float FirstRowY = -20;
 
     // The rows' column: narrow enough for 1280 units across (a 1280 × 720 window at 150 %).
@@ -28,29 +29,34 @@ public sealed class SettingsScreen : GameScreen
     private readonly Action<float>? _onVolume;
     private readonly UiNode _parent;
     private readonly CalibrationHooks? _calibration;
+    private readonly KeyBindings _controls;
+
     /// <summary>The two-way rows' buttons: either one switches to the other choice, so no caption repeats the value.</summary>
     public const string Previous = "◀", Next = "▶";
 
     public const string NoSoundDevice = "no sound device";
 
-    private readonly Label _vol, _sfx, _effects, _restart, _offset, _uiSize, _grades, _flashing;
+    private readonly Label _vol, _sfx, _effects, _restart, _beatGuide, _offset, _uiSize, _grades, _flashing;
     private readonly Label? _haptics;
     private readonly KeyboardFocus _keys = new();
     private readonly List<Button> _keyOrder = [];
     private readonly RectTransform _rows;
 
-    /// <summary>The pages the settings open over themselves, as buttons along the language row.</summary>
-    private static readonly (string Name, string Caption, Func<UiNode, IScreen> Make)[] Pages =
+    /// <summary>The pages the settings open over themselves, as a row of buttons at the rows' end.</summary>
+    private static readonly (string Name, string Caption, Func<SettingsScreen, IScreen> Make)[] Pages =
     [
-        ("Credits", "Credits & licences", static parent => new CreditsScreen(parent)),
+        ("Controls", "Controls", static s => new ControlsScreen(s._parent, s._controls)),
+        ("Credits", "Credits & licences", static s => new CreditsScreen(s._parent)),
     ];
     private CalibrationPanel? _panel;
 
     /// <param name="soundDevice">False when no sound device opened: the sound rows say so.</param>
+    /// <param name="controls">The player's keys, which the controls page changes; the game's own when none is given.</param>
     public SettingsScreen(UiNode parent, Action<float>? onVolume, Action? onBack, StageCatalog? catalog,
-        CalibrationHooks? calibration = null, bool soundDevice = true)
+        CalibrationHooks? calibration = null, bool soundDevice = true, KeyBindings? controls = null)
     {
         _onVolume = onVolume;
+        _controls = controls ?? new KeyBindings();
         _parent = parent;
         _calibration = calibration;
         var canvas = UiKit.Canvas("SettingsScreen", parent, 50);
@@ -89,6 +95,9 @@ public sealed class SettingsScreen : GameScreen
         _effects = Row(rows.Node, "Effects", ref y, () => Change(() => Settings.Effects -= 1), () => Change(() => Settings.Effects += 1), "Less", "More");
         _restart = Row(rows.Node, "When you die", ref y, () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart),
             () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart), Previous, Next);
+        _beatGuide = Row(rows.Node, "Beat guide", ref y, () => Change(() => Settings.BeatGuide -= 1), () => Change(() => Settings.BeatGuide += 1), "Less", "More");
+        // "Marks and click" takes two lines in the pill rather than shrinking past reading.
+        _beatGuide.Wrap = true;
         float offsetY = y;
         _offset = Row(rows.Node, "Tap timing", ref y, () => Change(() => Settings.InputOffsetMs -= 5), () => Change(() => Settings.InputOffsetMs += 5), "Earlier", "Later");
         if (calibration != null)
@@ -119,9 +128,9 @@ public sealed class SettingsScreen : GameScreen
         y -= RowStep;
         var pages = new List<Button>();
         float pageX = LabelX;
-        foreach ((string name, string caption, Func<UiNode, IScreen> make) in Pages)
+        foreach ((string name, string caption, Func<SettingsScreen, IScreen> make) in Pages)
         {
-            var b = UiKit.Button(name, rows.Node, caption, 30, () => Open(make(_parent)), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+            var b = UiKit.Button(name, rows.Node, caption, 30, () => Open(make(this)), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
             UiKit.Place(b.Rect, topLeft, new Vector2(pageX, y - 6), new Vector2(380, 84));
             pageX += 400;
             pages.Add(b);
@@ -154,7 +163,7 @@ public sealed class SettingsScreen : GameScreen
         {
             var id = UiKit.Label("PlayerId", s, "Player ID  " + uid, 24, UiKit.WithAlpha(Ui.Cream, 0.55f), TextAlign.MiddleLeft, FontStyle.Normal);
             id.RichText = false;
-            UiKit.Place(id.Rect, Vector2.Zero, new Vector2(160, 40), new Vector2(1400, 40));
+            UiKit.Place(id.Rect, Vector2.Zero, new Vector2(160, 8), new Vector2(1400, 36));
         }
         Refresh();
     }
@@ -308,6 +317,7 @@ public sealed class SettingsScreen : GameScreen
             _haptics.Text = Settings.Haptics ? "On" : "Off";
         _effects.Text = Settings.EffectsAuto ? "Low (auto)" : Settings.Effects switch { 0 => "Low", 2 => "High", _ => "Normal" };
         _restart.Text = Settings.RestartLabel;
+        _beatGuide.Text = Settings.BeatGuideLabel;
         _offset.Text = OffsetText(Settings.InputOffsetMs);
         _uiSize.Text = Settings.UiSize.ToString(CultureInfo.InvariantCulture) + "%";
         _grades.Text = Settings.SafeGradeColours ? "Safe" : "Stage";

@@ -11,7 +11,7 @@ public sealed class EffectsPlayer
     private struct Voice
     {
         public AudioClip? Clip;
-        public int Position;
+        public int Position; // below 0: frames still to wait before the clip starts
         public float Volume;
     }
 
@@ -44,7 +44,13 @@ public sealed class EffectsPlayer
     }
 
     /// <summary>Starts <paramref name="clip"/> with the next mixed frame.</summary>
-    public void PlayOneShot(AudioClip clip, float volume = 1f)
+    public void PlayOneShot(AudioClip clip, float volume = 1f) => PlayOneShotAt(clip, volume, 0);
+
+    /// <summary>
+    /// Starts <paramref name="clip"/> at mixer frame <paramref name="atFrame"/> (see
+    /// <see cref="Mixer.FramesMixed"/>), to the sample; a frame already mixed means the next one.
+    /// </summary>
+    public void PlayOneShotAt(AudioClip clip, float volume, long atFrame)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (clip.IsDestroyed)
@@ -68,7 +74,21 @@ public sealed class EffectsPlayer
                     slot = i;
                 }
             }
-            _voices[slot] = new Voice { Clip = clip, Position = 0, Volume = Math.Clamp(volume, 0f, 1f) };
+            long wait = Math.Clamp(atFrame - _mixer.FramesMixed, 0, int.MaxValue);
+            _voices[slot] = new Voice { Clip = clip, Position = -(int)wait, Volume = Math.Clamp(volume, 0f, 1f) };
+        }
+    }
+
+    /// <summary>Silences every one-shot of <paramref name="clip"/>, those still waiting to start too.</summary>
+    public void Stop(AudioClip clip)
+    {
+        lock (_mixer.Gate)
+        {
+            for (int i = 0; i < _voices.Length; i++)
+            {
+                if (ReferenceEquals(_voices[i].Clip, clip))
+                    _voices[i] = default;
+            }
         }
     }
 
@@ -92,13 +112,22 @@ public sealed class EffectsPlayer
                 v = default;
                 continue;
             }
-            int n = Math.Min(output.Length, samples.Length - v.Position);
+            int skip = 0;
+            if (v.Position < 0)
+            {
+                skip = Math.Min(output.Length, -v.Position);
+                v.Position += skip;
+                if (v.Position < 0)
+                    continue;
+            }
+            int n = Math.Min(output.Length - skip, samples.Length - v.Position);
             if (n > 0)
             {
                 float gain = v.Volume * _volume;
                 ReadOnlySpan<float> src = samples.AsSpan(v.Position, n);
+                Span<float> dst = output.Slice(skip, n);
                 for (int i = 0; i < n; i++)
-                    output[i] += src[i] * gain;
+                    dst[i] += src[i] * gain;
                 v.Position += n;
             }
             if (v.Position >= samples.Length)

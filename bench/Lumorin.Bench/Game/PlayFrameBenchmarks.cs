@@ -38,6 +38,12 @@ public class PlayFrameBenchmarks
         for (int i = 0; i < 300; i++)
             _rig.Frame();
         _rig.Report("stage " + game.Level.Def.Id);
+        AfterSetup(_rig);
+    }
+
+    /// <summary>More figures printed once the run is under way: override to measure a variant beside the plain frame.</summary>
+    internal virtual void AfterSetup(PlayRig rig)
+    {
     }
 
     [GlobalCleanup]

@@ -88,6 +88,41 @@ internal sealed class PlayRig
     }
 
     /// <summary>
+    /// Frames timed in pairs, the first of each pair after <paramref name="setA"/> and the second
+    /// after <paramref name="setB"/> (both untimed): on a busy machine both sides see the same load,
+    /// so the median of the pairs' differences is what B costs over A. Prints the two medians and it.
+    /// </summary>
+    public void ReportPaired(string what, Action setA, Action setB, int pairs = 1200)
+    {
+        var a = new double[pairs];
+        var b = new double[pairs];
+        var diff = new double[pairs];
+        var sw = new Stopwatch();
+        double Timed(Action set)
+        {
+            set();
+            if (NeedsRestart?.Invoke() == true)
+                Restart?.Invoke();
+            Pump();
+            sw.Restart();
+            Loop.Update(Dt);
+            Draw();
+            return sw.Elapsed.TotalMilliseconds;
+        }
+        for (int i = 0; i < pairs; i++)
+        {
+            a[i] = Timed(setA);
+            b[i] = Timed(setB);
+            diff[i] = b[i] - a[i];
+        }
+        Array.Sort(a);
+        Array.Sort(b);
+        Array.Sort(diff);
+        Console.WriteLine($"// {what}: frame median {a[pairs / 2]:0.000} ms without, {b[pairs / 2]:0.000} ms with; "
+            + $"median of the pairs' differences {diff[pairs / 2]:+0.000;-0.000} ms (quartiles {diff[pairs / 4]:+0.000;-0.000} to {diff[pairs * 3 / 4]:+0.000;-0.000})");
+    }
+
+    /// <summary>
     /// Plays frames one by one until <paramref name="n"/> of them are timed, and prints the median
     /// and 99th percentile of their update and draw and what they allocate. <paramref name="prepare"/>
     /// runs untimed before each frame; a frame for which <paramref name="counts"/> (asked before it)

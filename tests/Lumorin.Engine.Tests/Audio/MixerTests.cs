@@ -168,6 +168,30 @@ public class MixerTests
     }
 
     [Fact]
+    public void AScheduledOneShotStartsOnItsFrameAcrossChunksAndStoppingItDropsOneStillWaiting()
+    {
+        var mixer = new Mixer();
+        Render(mixer, 1000);
+        AudioClip tick = Ramp(300, "tick");
+        // Frame 1000 + 700 falls inside a chunk; one asked for in the past starts at once.
+        mixer.Effects.PlayOneShotAt(tick, 1f, 1700);
+        float[] output = Render(mixer, 1200);
+        for (int i = 0; i < 1200; i++)
+            Assert.Equal(i >= 700 && i < 1000 ? tick.Samples[i - 700] : 0f, output[i], 1e-9f);
+        mixer.Effects.PlayOneShotAt(tick, 1f, 0);
+        Assert.Equal(tick.Samples[0], Render(mixer, 1)[0], 1e-9f);
+
+        mixer.Effects.Stop(tick);
+        AudioClip other = Constant(50, 0.25f);
+        mixer.Effects.PlayOneShotAt(tick, 1f, mixer.FramesMixed + 20);
+        mixer.Effects.PlayOneShot(other);
+        mixer.Effects.Stop(tick);
+        float[] after = Render(mixer, 400);
+        Assert.All(after.AsSpan(0, 50).ToArray(), x => Assert.Equal(0.25f, x));
+        Assert.All(after.AsSpan(50).ToArray(), x => Assert.Equal(0f, x));
+    }
+
+    [Fact]
     public void AFullVoicePoolGivesWayToTheNewestOneShot()
     {
         var mixer = new Mixer();

@@ -366,7 +366,7 @@ public class RunDriverTests
         offset = -25;
         Assert.Equal(40, clock.InputOffsetMs);
         run.Pause(false);
-        run.ResumeClock();
+        run.ResumeWithLeadIn();
         Assert.Equal(-25, clock.InputOffsetMs);
 
         var buffer = new float[Mixer.Rate / 60];

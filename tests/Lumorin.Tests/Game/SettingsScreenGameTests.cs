@@ -60,6 +60,14 @@ public class SettingsScreenGameTests
         Press(s, "When you die", "Minus");
         Assert.Equal("Checkpoint", Value(s, "When you die"));
 
+        // Unchosen, the beat guide reads Off (a fresh profile's first stage shows it all the same).
+        Assert.Equal("Off", Value(s, "Beat guide"));
+        Press(s, "Beat guide", "Plus", 3);
+        Assert.Equal((Settings.BeatGuideMarksAndClick, "Marks and click"), (Settings.BeatGuide, Value(s, "Beat guide")));
+        Press(s, "Beat guide", "Minus");
+        Assert.Equal((Settings.BeatGuideMarks, "Marks"), (Settings.BeatGuide, Value(s, "Beat guide")));
+        Assert.Equal(Settings.BeatGuideMarks, Settings.BeatGuideFor(false));
+
         Press(s, "Tap timing", "Plus", 40);
         Assert.Equal((150, "+150ms"), (Settings.InputOffsetMs, Value(s, "Tap timing")));
         Press(s, "Tap timing", "Minus", 70);
@@ -150,8 +158,8 @@ public class SettingsScreenGameTests
         using var h = Open(out var s);
         Prefs.SetInt("settings.inputOffsetMs", 10);
         Prefs.Save();
-        // The tap-along button comes after the ten row buttons.
-        for (int i = 0; i < 10; i++)
+        // The tap-along button comes after the twelve row buttons.
+        for (int i = 0; i < 12; i++)
         {
             Input.SimulateKey(Key.Tab, true);
             h.Frame();
