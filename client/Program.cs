@@ -46,6 +46,7 @@ public static class Program
             new Option("--show", Takes.Value, "NAME  one show only")),
         new("--demo-characters", CharacterDemo.Run, Takes.Nothing, "the characters", Window, Shot),
         new("--demo-wardrobe", WardrobeDemo.Run, Takes.Nothing, "outfits and pets", Window, Shot),
+        new("--shots-editor", EditorTour.Run, Takes.OptionalValue, "[DIR]  pictures of the editor: verdicts, timing windows, a play-test, My stages", Window, LayoutReport, UiSize),
         new("--shots-screens", ScreensTour.Run, Takes.OptionalValue, "[DIR]  pictures of the progression screens", Window, LayoutReport, UiSize),
         new("--shots-progress", ProgressTour.Run, Takes.OptionalValue, "[DIR]  pictures of a stage played through", Window, LayoutReport, UiSize),
         new("--shots-packs", PacksTour.Run, Takes.OptionalValue, "[DIR]  pictures of the select screen's pack tab: download, progress, installed, remove", Window, LayoutReport, UiSize),
@@ -64,6 +65,7 @@ public static class Program
     ];
 
     private static readonly Tool Game = new("", Lumorin.Game.GameBoot.Run, Takes.Nothing, "", Window,
+        new Option(Lumorin.Game.GameBoot.FirstFrameFlag, Takes.Nothing, "print the milliseconds from launch to the first drawn title frame and quit"),
         new Option("-lumorinCapture", Takes.Value, "DIR  render one run into DIR/capture.mp4 and quit"),
         new Option("-lumorinReplay", Takes.Value, "FILE  the run a capture plays (else the solver's route)"),
         new Option("-lumorinStage", Takes.Value, "N  the stage a capture plays without a replay"),

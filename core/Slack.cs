@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Threading;
 
 namespace Lumorin.Core;
 
@@ -105,7 +106,11 @@ public static class Slack
     /// stepped from the state just before the earlier of its two press ticks and stops as soon as
     /// its run moves as the unshifted one again, so the work per tap is about one jump, not the stage.
     /// </summary>
-    public static Result Measure(Level level, IReadOnlyList<int> taps, int maxTicks)
+    public static Result Measure(Level level, IReadOnlyList<int> taps, int maxTicks) =>
+        Measure(level, taps, maxTicks, CancellationToken.None);
+
+    /// <summary>As above; a cancelled token ends the measuring between two taps with an <see cref="OperationCanceledException"/>.</summary>
+    public static Result Measure(Level level, IReadOnlyList<int> taps, int maxTicks, CancellationToken cancel)
     {
         if (maxTicks <= 0)
             maxTicks = ReplayCheck.TickLimit(level);
@@ -123,6 +128,7 @@ public static class Slack
         var windows = new int[taps.Count];
         for (int i = 0; i < taps.Count; i++)
         {
+            cancel.ThrowIfCancellationRequested();
             Tap tap = result.Taps[i];
             int prev = i > 0 ? taps[i - 1] : 0;
             int next = i + 1 < taps.Count ? taps[i + 1] : int.MaxValue;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Runtime.InteropServices;
+using System.Threading;
 
 namespace Lumorin.Core;
 
@@ -81,7 +82,11 @@ public static class Solver
     /// As above, but gives up once more than <paramref name="maxStates"/> states have been kept,
     /// with <see cref="Result.TooLarge"/> set. Below the budget the answer is the same.
     /// </summary>
-    public static Result Solve(Level level, bool perfectOnly, int maxTicks, bool onBeatOnly, long maxStates)
+    public static Result Solve(Level level, bool perfectOnly, int maxTicks, bool onBeatOnly, long maxStates) =>
+        Solve(level, perfectOnly, maxTicks, onBeatOnly, maxStates, CancellationToken.None);
+
+    /// <summary>As above; a cancelled token ends the search between two generations with an <see cref="OperationCanceledException"/>.</summary>
+    public static Result Solve(Level level, bool perfectOnly, int maxTicks, bool onBeatOnly, long maxStates, CancellationToken cancel)
     {
         if (maxTicks <= 0)
             maxTicks = DefaultMaxTicks(level);
@@ -95,6 +100,7 @@ public static class Solver
 
         for (int g = 0; g < maxTicks && frontier.Count > 0; g++)
         {
+            cancel.ThrowIfCancellationRequested();
             seen.Clear();
             next.Clear();
             next.EnsureCapacity(frontier.Count * 2);

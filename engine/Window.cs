@@ -7,7 +7,7 @@ namespace Lumorin.Engine;
 /// The one desktop window: resizable, landscape, 60 frames per second. It never opens the audio
 /// device; the mixer does that itself.
 /// </summary>
-public static class Window
+public static partial class Window
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -66,6 +66,9 @@ public static class Window
             }
         }
         _displayChecked = true;
+        // Once per process: the GL driver reads it when it loads, at the first window.
+        if (Generation == 0)
+            SoftwareRasteriser.Choose(_keeper);
         PlatformLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -86,6 +89,7 @@ public static class Window
         }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window library did not start");
+        Renderer = GlRenderer();
         (int capWidth, int capHeight) = CapToDisplay(width, height);
         if (capWidth != width || capHeight != height)
             Log.Info($"the window is {capWidth}x{capHeight}: {width}x{height} is larger than the display");
@@ -112,6 +116,19 @@ public static class Window
         System.Numerics.Vector2 origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (displayWidth - width) / 2), (int)origin.Y + Math.Max(0, (displayHeight - height) / 2));
     }
+
+    /// <summary>The GL renderer's name as the driver gives it ("llvmpipe (LLVM 19.1.7, 256 bits)"); empty before a window.</summary>
+    public static string Renderer { get; private set; } = "";
+
+    private static unsafe string GlRenderer()
+    {
+        const int rendererName = 0x1F01;
+        byte* name = GetGlString(rendererName);
+        return name == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static unsafe partial byte* GetGlString(int name);
 
     /// <summary>Where the window's top-left corner is on the desktop; (0, 0) without a window.</summary>
     public static (int X, int Y) Position

@@ -48,6 +48,9 @@ internal static partial class XDisplay
         return display;
     }
 
+    /// <summary>Whether the server offers direct rendering; without it Mesa draws in software.</summary>
+    public static bool HasDirectRendering(IntPtr display) =>
+        XQueryExtension(display, "DRI3", out _, out _, out _) != 0 || XQueryExtension(display, "DRI2", out _, out _, out _) != 0;
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);

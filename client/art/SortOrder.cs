@@ -59,4 +59,5 @@ public static class SortOrder
     public const int ComboOrbs = 26;
     public const int Particles = 27;
     public const int GateSparks = 28;
+    public const int EditorGrid = 30; // the editor's grid, beat lines, cursor and timing windows, over the stage
 }

@@ -113,5 +113,15 @@ public sealed class GameCamera
         _node.LocalPosition = new Vector2(_pos.X + offset.X, _pos.Y + 0.5f * size + offset.Y);
     }
 
+    /// <summary>The camera exactly where the editor looks: its centre and half height in tiles.</summary>
+    public void Hold(Vector2 centre, float size)
+    {
+        _shake = 0;
+        _beatZoom = 0;
+        _pos = centre - new Vector2(0, 2.8f);
+        _camera.Size = size;
+        _node.LocalPosition = centre;
+    }
+
     public void Destroy() => _node.Destroy();
 }

@@ -100,6 +100,14 @@ public sealed partial class LumorinGame
         if (Capturing || _mode is not (Mode.Playing or Mode.Dying or Mode.Paused))
             return;
         ClosePauseScreen();
+        // A play-test starts over from the column it was started at, and records nothing.
+        if (_playTest != null)
+        {
+            _run.Attempt += 1;
+            Juice.Slow = 1f;
+            BeginPlayTestAttempt();
+            return;
+        }
         if (!_run.Practice)
             Progress.RecordPercent(Level.Def, _run.State.Percent(Level));
         _run.Attempt += 1;
@@ -185,6 +193,11 @@ public sealed partial class LumorinGame
     /// <summary>Escape or P: the top screen first, then the mode's own answer. True when it was taken.</summary>
     private bool BackKey()
     {
+        if (_playTest != null && _mode is Mode.Playing or Mode.Dying or Mode.Cleared)
+        {
+            ReturnToEditor();
+            return true;
+        }
         if (_screens.Back())
             return true;
         switch (ModeRules.Of(_mode).Back)
@@ -213,7 +226,7 @@ public sealed partial class LumorinGame
         if (!Settings.ReduceFlashing)
             _camera.Shake(Settings.Effects == 0 ? 0.2f : 0.55f);
         _capture?.EndAfter(CaptureRun.DeathTail);
-        if (!_run.Practice && !Capturing)
+        if (!_run.Practice && !Capturing && _playTest == null)
         {
             Progress.RecordPercent(Level.Def, _run.State.Percent(Level));
             // An attempt's end is saved at once: a crash must not take the count with it.
@@ -233,7 +246,9 @@ public sealed partial class LumorinGame
     {
         _run.Attempt += 1;
         Juice.Slow = 1f;
-        if (_run.Checkpoints.Count > 0)
+        if (_playTest != null)
+            BeginPlayTestAttempt();
+        else if (_run.Checkpoints.Count > 0)
             ContinueFromCheckpoint();
         else
             BeginAttempt();
@@ -245,13 +260,21 @@ public sealed partial class LumorinGame
         SetMode(Mode.Cleared);
         _sounds.Win();
         _capture?.EndAfter(CaptureRun.ClearTail);
-        _clear.Record(Capturing);
+        // A play-test's clear is the editor's business: nothing is recorded or sent.
+        if (_playTest == null)
+            _clear.Record(Capturing);
     }
 
     public void Pause()
     {
         if (_mode is not (Mode.Playing or Mode.Dying))
             return;
+        // A play-test has no pause screen: its way out is the editor.
+        if (_playTest != null)
+        {
+            ReturnToEditor();
+            return;
+        }
         bool dying = _mode == Mode.Dying;
         _run.Pause(dying);
         SetMode(Mode.Paused);
@@ -278,6 +301,12 @@ public sealed partial class LumorinGame
 
     public void GoHome()
     {
+        // A play-test's "Home" is the editor it came from.
+        if (_playTest != null)
+        {
+            ReturnToEditor();
+            return;
+        }
         if (!_run.Practice && _mode is (Mode.Playing or Mode.Dying or Mode.Paused))
             Progress.RecordPercent(Level.Def, _run.State.Percent(Level));
         Prefs.SaveIfChanged();

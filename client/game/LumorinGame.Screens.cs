@@ -60,6 +60,7 @@ public sealed partial class LumorinGame
             Play = () => StartStage(next),
             Stages = ShowSelect,
             Characters = ShowCharacters,
+            Create = () => ShowEditor(null),
             Settings = ShowSettings,
             Wardrobe = ShowWardrobe,
             Stats = ShowStats,
@@ -141,6 +142,7 @@ public sealed partial class LumorinGame
     {
         CloseScreens();
         EnterMenuMode(Mode.Select);
+        var mine = new SelectScreen.MyStageActions(() => ShowEditor(null), index => ShowEditor(Catalog.Stages[index]));
         var screen = new SelectScreen(_screens.Root, Catalog, _packs.TabToShow(), _packs.Status, Settings.Practice, StartStage, tab =>
         {
             _packs.Open(tab);
@@ -149,7 +151,7 @@ public sealed partial class LumorinGame
         {
             Settings.Practice = practice;
             ShowSelect();
-        }, ShowTitle);
+        }, ShowTitle, mine);
         _packs.ShowProgress(screen);
         _screens.Push(screen);
     }

@@ -17,7 +17,7 @@ public sealed partial class LumorinGame
         if (level == null)
             return false;
         // A recorded song decodes on a worker while the stage's views are built.
-        _songs.Prepare(level.Def);
+        _songs.Prepare(level);
         _stages.Take(index, level);
         _camera.Camera.Background = _stages.Theme.Deep;
         _scene.Destroy();

@@ -26,6 +26,7 @@ public sealed partial class LumorinGame : Component
         Paused = 8,
         Cleared = 9,
         Stats = 10,
+        Editor = 11,
     }
 
     /// <summary>At most half a second of game time a frame, so a stall catches up instead of freezing.</summary>
@@ -101,7 +102,8 @@ public sealed partial class LumorinGame : Component
     /// Start-up: the modules, the catalogue, the camera, the audio players and the effect sounds.
     /// Returns false (and switches the controller off) when there is no stage to play or none of them builds.
     /// </summary>
-    public bool Boot(Mixer mixer, Func<double> outputLatency, IReadOnlyList<string>? args = null)
+    public bool Boot(Mixer mixer, Func<double> outputLatency, IReadOnlyList<string>? args = null,
+        Task<List<(string Path, LevelDef Def)>>? builtInStages = null)
     {
         _diag = new DiagWatch(GameLoop.Current);
         if (DiagWatch.CrashRequested())
@@ -119,11 +121,12 @@ public sealed partial class LumorinGame : Component
         _clicks = new BeatClicks(mixer);
         var feedback = new RunFeedback(_scene, _sounds, Die, Clear);
         _run = new RunDriver(new SongClock(mixer, outputLatency), feedback, () => inputOffsetMs + Settings.InputOffsetMs);
-        _stages = new StageLoader(StageCatalog.Load());
+        // The built-in stages may have been read on a worker while the window opened.
+        _stages = new StageLoader(builtInStages == null ? StageCatalog.Load() : StageCatalog.Load(builtInStages.GetAwaiter().GetResult()));
         _race = new RaceTargets(_run, _stages, _scene);
         _stats = new PlayStats(Path.Combine(AppData.Folder, PlayStats.FileName));
         feedback.Attach(_run, _race, _stats);
-        _songs = new StageSongs(_music, _run, () => IsMenu);
+        _songs = new StageSongs(_music, _run, () => IsMenu, static name => Editor.MyStages.InDataFolder().ReadSong(name));
         _songs.ArrivedInMenu += RestartMenuSong;
         _runner = new RunnerLook();
         _clear = new StageClear(_run, _stages, BuildReplay);
@@ -213,7 +216,12 @@ public sealed partial class LumorinGame : Component
 
         // 5. The clear waits, then leaves for the results.
         if (_mode == Mode.Cleared && _modeTime >= ClearScreenDelay && ClearOpen == null)
-            ShowClear();
+        {
+            if (_playTest != null)
+                ReturnToEditor();
+            else
+                ShowClear();
+        }
 
         // 6. Screens and the HUD; the count-in of a lead-in after a pause.
         _screens.Tick(dt);
@@ -232,8 +240,11 @@ public sealed partial class LumorinGame : Component
         _camera.Beat(dt, pulse, _mode == Mode.Playing);
         _clicks.Tick(_run.Clock, Level.SecondsPerBeat, _mode == Mode.Playing && _scene.BeatGuide == Settings.BeatGuideMarksAndClick);
 
-        // 8. 9. Shake decays; the camera follows.
-        _camera.Place(dt, false, rules.Menu, _run.State);
+        // 8. 9. Shake decays; the camera follows (the editor's camera is the editor's).
+        if (_mode == Mode.Editor && EditorOpen is { } editor)
+            _camera.Hold(editor.View.Centre, editor.View.Zoom);
+        else
+            _camera.Place(dt, false, rules.Menu, _run.State);
 
         // 10. - 12. The views, in their order, and the ghost's line.
         _scene.Tick(dt, beats, pulse, _run.State, !rules.Menu, rules.GhostShown);

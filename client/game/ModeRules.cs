@@ -33,6 +33,8 @@ public readonly record struct ModeRules(bool Menu, ModeRules.BackKey Back, bool 
         [LumorinGame.Mode.Dying] = new(false, BackKey.Pause, false, false, true),
         [LumorinGame.Mode.Paused] = new(false, BackKey.Resume, false, true, true),
         [LumorinGame.Mode.Cleared] = new(false, BackKey.Title, false, false, false),
+        // The editor holds the camera and the song itself; its screen takes the back key.
+        [LumorinGame.Mode.Editor] = new(false, BackKey.None, false, false, false),
     }.ToFrozenDictionary();
 
     public static ModeRules Of(LumorinGame.Mode mode) => Table[mode];

@@ -166,6 +166,36 @@ public sealed class RunDriver
         _events.OnCheckpointCount(_cp.Count, false);
     }
 
+    /// <summary>
+    /// An attempt that picks up at <paramref name="tick"/> (a play-test from a column): the route's
+    /// held ticks are played up to it without the player and kept as the run-up, whose last two
+    /// seconds are shown as after a continue; from the tick on the button is the player's. The
+    /// caller starts the song at the state's tick.
+    /// </summary>
+    public void BeginAttemptAt(IReadOnlyCollection<int> route, int tick)
+    {
+        ArgumentNullException.ThrowIfNull(route);
+        BeginAttempt();
+        // A play-test of a stage being made is nobody's record: no play log, no timing statistics.
+        _play = null;
+        var held = new HashSet<int>(route);
+        while (_s.Tick < tick && !_s.Dead && !_s.Won)
+        {
+            bool h = held.Contains(_s.Tick + 1);
+            Sim.Step(ref _s, h, _level);
+            _history.Add(_s);
+            _inputs.Add(h);
+        }
+        // A route that ends before the tick (or a tick of 0) hands over where it stands.
+        _replayUntil = _s.Dead || _s.Won ? 0 : _s.Tick;
+        _s = _history[Checkpoints.RunUpStart(_replayUntil)];
+        if (_replayUntil == 0)
+        {
+            _history.RemoveRange(1, _history.Count - 1);
+            _inputs.RemoveRange(1, _inputs.Count - 1);
+        }
+    }
+
     /// <summary>Schedules the song so that <paramref name="fromSongTime"/> sounds shortly.</summary>
     public void StartClock(double fromSongTime)
     {

@@ -13,6 +13,9 @@ public sealed class StageCatalog
     public readonly List<LevelDef> Stages = [];
     public int BundledCount;
 
+    /// <summary>Where the player's own stages begin: after the built-in ones and the installed packs'.</summary>
+    public int OwnFrom;
+
     // Stages that failed to build this session; the files are read again at the next start.
     private readonly HashSet<LevelDef> _unplayable = [];
     private readonly Dictionary<LevelDef, string> _sources = [];
@@ -20,10 +23,18 @@ public sealed class StageCatalog
     /// <summary>Stages of installed packs, given the built-in ids (which they may never take).</summary>
     public static Func<ISet<string>, IEnumerable<LevelDef>> InstalledPackStages = Online.PackStore.InstalledStages;
 
-    public static StageCatalog Load()
+    public static StageCatalog Load() => Load(ReadBuiltIn());
+
+    /// <summary>The built-in stage files parsed, in order; a file that does not parse is logged and left out. Safe on a worker.</summary>
+    public static List<(string Path, LevelDef Def)> ReadBuiltIn() =>
+        ReadBuiltIn(static (path, problem) => Log.Error("bad level " + path + ": " + problem));
+
+    /// <summary>The catalogue of the built-in stages read by <see cref="ReadBuiltIn"/>, then the installed packs' stages.</summary>
+    public static StageCatalog Load(IEnumerable<(string Path, LevelDef Def)> files)
     {
+        ArgumentNullException.ThrowIfNull(files);
         var catalog = new StageCatalog();
-        foreach ((string path, LevelDef def) in ReadBuiltIn(static (path, problem) => Log.Error("bad level " + path + ": " + problem)))
+        foreach ((string path, LevelDef def) in files)
         {
             catalog.Stages.Add(def);
             catalog._sources[def] = path;
@@ -31,6 +42,10 @@ public sealed class StageCatalog
         catalog.BundledCount = catalog.Stages.Count;
         var builtIn = new HashSet<string>(catalog.Stages.Select(s => s.Id ?? ""), StringComparer.Ordinal);
         catalog.Stages.AddRange(InstalledPackStages(builtIn));
+        catalog.OwnFrom = catalog.Stages.Count;
+        // An own stage may not take an id that is already listed: records are kept by id.
+        var taken = new HashSet<string>(catalog.Stages.Select(s => s.Id ?? ""), StringComparer.Ordinal);
+        catalog.Stages.AddRange(Editor.MyStages.InDataFolder().Load().Where(s => taken.Add(s.Id ?? "")));
         return catalog;
     }
 

@@ -30,15 +30,23 @@ public sealed class StageSongs
     private Task<(AudioClip? Clip, string? Problem)>? _decode;
     private string? _decodePath;
 
+    // The synthesised beat of the stage being loaded, made on a worker while its views are built.
+    private Task<AudioClip>? _beat;
+    private Level? _beatLevel;
+
     // Counts start requests so that only the latest one waiting for a song starts its stage.
     private int _startWait;
     private bool _closed;
 
-    public StageSongs(MusicPlayer music, RunDriver run, Func<bool> inMenu)
+    // The song files of the player's own stages, by the name a stage gives; null for any other name.
+    private readonly Func<string, byte[]?> _ownSongs;
+
+    public StageSongs(MusicPlayer music, RunDriver run, Func<bool> inMenu, Func<string, byte[]?>? ownSongs = null)
     {
         _music = music;
         _run = run;
         _inMenu = inMenu;
+        _ownSongs = ownSongs ?? (static _ => null);
     }
 
     /// <summary>A song that overrides every stage's song; none by default.</summary>
@@ -58,6 +66,37 @@ public sealed class StageSongs
 
     /// <summary>A new stage is loading: its recording starts decoding while the views are built.</summary>
     public void Prepare(LevelDef def) => StartDecode(Override == null ? def.Music : null);
+
+    /// <summary>
+    /// As <see cref="Prepare(LevelDef)"/>, and a stage with no song of its own also starts its
+    /// synthesised beat on a worker, so that the views are built while it is made.
+    /// </summary>
+    public void Prepare(Level level)
+    {
+        Prepare(level.Def);
+        TakeBeat(null)?.Destroy();
+        if (Override != null || !string.IsNullOrEmpty(level.Def.Music) || PackMusic.Needs(level.Def))
+            return;
+        _beatLevel = level;
+        _beat = Task.Run(() => MakeBeat(level));
+    }
+
+    private static AudioClip MakeBeat(Level level) => BeatSynth.MakeSong(level.Def.Bpm, level.Def.Key, level.Def.Progression, level.Duration + 4);
+
+    /// <summary>The beat made ahead for <paramref name="level"/>, waited for; null when none was (one made for another stage is handed back too, to be released).</summary>
+    private AudioClip? TakeBeat(Level? level)
+    {
+        if (_beat == null)
+            return null;
+        AudioClip clip = _beat.GetAwaiter().GetResult();
+        bool mine = ReferenceEquals(_beatLevel, level);
+        _beat = null;
+        _beatLevel = null;
+        if (mine || level == null)
+            return clip;
+        clip.Destroy();
+        return null;
+    }
 
     /// <summary>The stage's song on the music player: the override, its pack song, a built-in recording, or the synthesised beat.</summary>
     public void Apply(Level level)
@@ -81,7 +120,7 @@ public sealed class StageSongs
         _synthSong = null;
         if (song == null)
         {
-            _synthSong = BeatSynth.MakeSong(level.Def.Bpm, level.Def.Key, level.Def.Progression, level.Duration + 4);
+            _synthSong = TakeBeat(level) ?? MakeBeat(level);
             song = _synthSong;
         }
         _music.Stop();
@@ -171,12 +210,13 @@ public sealed class StageSongs
             return;
         TakeDecode().Clip?.Destroy(); // a stage left before its song was needed
         _decodePath = path;
-        _decode = Task.Run(() => Decode(path));
+        Func<string, byte[]?> own = _ownSongs;
+        _decode = Task.Run(() => Decode(path, own));
     }
 
-    private static (AudioClip? Clip, string? Problem) Decode(string path)
+    private static (AudioClip? Clip, string? Problem) Decode(string path, Func<string, byte[]?> ownSongs)
     {
-        byte[]? bytes = Resources.LoadBytes(path);
+        byte[]? bytes = Resources.LoadBytes(path) ?? ownSongs(path);
         if (bytes == null)
             return (null, "song not found at Resources/" + path + ", using the placeholder beat");
         try
@@ -211,7 +251,7 @@ public sealed class StageSongs
         if (decoded != path)
         {
             clip?.Destroy();
-            (clip, problem) = Decode(path);
+            (clip, problem) = Decode(path, _ownSongs);
         }
         if (clip == null)
         {
@@ -228,6 +268,7 @@ public sealed class StageSongs
     public void Destroy()
     {
         _closed = true;
+        TakeBeat(null)?.Destroy();
         foreach (AudioClip? clip in new[] { _synthSong, _builtInSong, _hush })
             clip?.Destroy();
     }

@@ -22,6 +22,9 @@ public static class Flags
     private static Dictionary<string, string>? _names;
     private static readonly Dictionary<string, Sprite> _cache = new(StringComparer.Ordinal);
 
+    // The sheet decoding on a worker, started before the window opens so the title's race card finds it ready.
+    private static Task<RgbaImage?>? _decoding;
+
     public static int Count => Index().Count;
 
     /// <summary>Every country the game has a flag for, in the sheet's order.</summary>
@@ -71,8 +74,17 @@ public static class Flags
     }
 
     /// <summary>Forgets the loaded sheet (another resource folder).</summary>
+    /// <summary>Starts decoding the flag sheet on a worker; the first flag asked for waits for it.</summary>
+    public static void Preload()
+    {
+        if (_index == null && _decoding == null)
+            _decoding = Task.Run(DecodeSheet);
+    }
+
     public static void Reset()
     {
+        _decoding?.Wait();
+        _decoding = null;
         _index = null;
         _names = null;
         _sheet = null;
@@ -85,19 +97,27 @@ public static class Flags
         if (_index != null)
             return _index;
         _index = new Dictionary<string, int>(StringComparer.Ordinal);
-        byte[]? png = Resources.LoadBytes(Resource + ".png");
-        if (png == null)
+        _sheet = _decoding != null ? _decoding.GetAwaiter().GetResult() : DecodeSheet();
+        _decoding = null;
+        if (_sheet == null)
             return _index;
-        try
-        {
-            _sheet = RgbaImage.Decode(png);
-        }
-        catch (FormatException)
-        {
-            return _index;
-        }
         for (int i = 0; i < FlagCodes.All.Count; i++)
             _index[FlagCodes.All[i]] = i;
         return _index;
+    }
+
+    private static RgbaImage? DecodeSheet()
+    {
+        byte[]? png = Resources.LoadBytes(Resource + ".png");
+        if (png == null)
+            return null;
+        try
+        {
+            return RgbaImage.Decode(png);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
     }
 }

@@ -51,7 +51,8 @@ public sealed class SelectScreen : GameScreen
 
     /// <summary>With <paramref name="onRemove"/>, an installed pack's tab offers to remove the pack (a second press confirms).</summary>
     public SelectScreen(UiNode parent, StageCatalog catalog, string? packTab, string? status, bool practice,
-        Action<int>? onPick, Action<string>? onTab, Action<string>? onDownload, Action<string>? onRemove, Action<bool>? onMode, Action? onBack)
+        Action<int>? onPick, Action<string>? onTab, Action<string>? onDownload, Action<string>? onRemove, Action<bool>? onMode, Action? onBack,
+        MyStageActions? mine = null)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         var canvas = UiKit.Canvas("SelectScreen", parent, 50);
@@ -65,14 +66,18 @@ public sealed class SelectScreen : GameScreen
         Text(s, "Title", "Stages", 72, Ui.Cream, topLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
         // "Free" for the stages that come with the game, then one tab per pack.
         List<PackJ> packs = PackStore.Sorted();
-        PackJ? selected = PackStore.Pack(packTab);
+        bool ownTab = mine != null && packTab == MyStagesTab;
+        PackJ? selected = ownTab ? null : PackStore.Pack(packTab);
         var tabs = new List<Button>();
         float tabX = 420;
-        for (int t = 0; t <= packs.Count; t++)
+        // The player's own stages have the last tab, when the screen was given their actions.
+        int tabCount = packs.Count + (mine != null ? 2 : 1);
+        for (int t = 0; t < tabCount; t++)
         {
-            string id = t == 0 ? "" : packs[t - 1].Id;
-            string shown = t == 0 ? "Free" : TabName(packs[t - 1].Name);
-            bool on = t == 0 ? selected == null : selected != null && selected.Id == id;
+            bool own = t == packs.Count + 1;
+            string id = t == 0 ? "" : own ? MyStagesTab : packs[t - 1].Id;
+            string shown = t == 0 ? "Free" : own ? MyStagesName : TabName(packs[t - 1].Name);
+            bool on = own ? ownTab : t == 0 ? selected == null && !ownTab : selected != null && selected.Id == id;
             Action? press = on ? null : () => onTab?.Invoke(id);
             var tab = UiKit.Button("Tab" + t.ToString(Inv), s, shown, 28, press, UiKit.Pill(),
                 on ? Ui.Yellow : Ui.Glass, on ? Ui.Ink : UiKit.WithAlpha(Ui.Cream, 0.8f), 10);
@@ -99,7 +104,27 @@ public sealed class SelectScreen : GameScreen
         int slot = 0;
         var cardButtons = new List<Button>();
         Button? remove = null;
-        if (selected == null)
+        if (ownTab)
+        {
+            cardButtons.Add(CreateCard(_cards.Node, slot++, mine!.Create));
+            for (int i = catalog.OwnFrom; i < catalog.Stages.Count; i++)
+            {
+                Button card = StageCard(_cards.Node, catalog.Stages[i], i, i - catalog.OwnFrom + 1, slot, onPick);
+                // The name gives the top right corner to the card's "Edit".
+                if (card.Target!.Node.Find("Name") is { } name)
+                    name.Rect.SizeDelta = new Vector2(260, 60);
+                // An own stage's line carries its difficulty figure: it shrinks to the card.
+                if (card.Target!.Node.Find("Sub")?.GetComponent<Label>() is { } sub)
+                {
+                    sub.BestFit = true;
+                    sub.MinSize = 18;
+                    sub.MaxSize = 28;
+                }
+                cardButtons.Add(card);
+                cardButtons.Add(EditButton(_cards.Node, i, slot++, mine.Edit));
+            }
+        }
+        else if (selected == null)
         {
             for (int i = 0; i < catalog.BundledCount && i < catalog.Stages.Count; i++)
                 cardButtons.Add(StageCard(_cards.Node, catalog.Stages[i], i, i + 1, slot++, onPick));
@@ -391,6 +416,33 @@ public sealed class SelectScreen : GameScreen
         name.Wrap = true;
         Text(stage.Node, "Sub", string.Format(Inv, "{0} · {1} BPM", entry.Difficulty, entry.Bpm), 28, faint, new Vector2(0.5f, 0.5f),
             new Vector2(0, -50), new Vector2(400, 44));
+    }
+
+    /// <summary>The tab of the player's own stages; not a pack id, which is always plain.</summary>
+    public const string MyStagesTab = "@my";
+
+    public const string MyStagesName = "My stages";
+
+    /// <summary>What the "My stages" tab offers besides playing: a new stage, and a stage opened in the editor.</summary>
+    public sealed record MyStageActions(Action Create, Action<int> Edit);
+
+    private static Button CreateCard(UiNode cards, int slot, Action onCreate)
+    {
+        var card = UiKit.Button("Create", cards, "", 28, onCreate, UiKit.Round(), UiKit.WithAlpha(Ui.Ink, 0.9f), Ui.Cream);
+        Slot(card.Rect, slot);
+        Text(card.Target!.Node, "Text", "+ New stage", 46, Ui.Cream, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(400, 70));
+        var sub = Text(card.Target!.Node, "Sub", "Build one in the editor, with the solver checking every jump", 26,
+            Ui.Cream, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(380, 90));
+        sub.Wrap = true;
+        return card;
+    }
+
+    // On the card's top right corner, over the card: later siblings take the pointer first.
+    private static Button EditButton(UiNode cards, int index, int slot, Action<int> onEdit)
+    {
+        var edit = UiKit.Button("Edit" + (index + 1).ToString(Inv), cards, "Edit", 28, () => onEdit(index), UiKit.Pill(), Ui.Cream, Ui.Ink, 6);
+        UiKit.Place(edit.Rect, new Vector2(0, 0.5f), new Vector2(100 + SlotWidth * slot + 440 - 130, 170 - 42), new Vector2(120, 56));
+        return edit;
     }
 
     private static void TeaserCard(UiNode cards, int slot)

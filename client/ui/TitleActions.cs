@@ -6,6 +6,7 @@ public sealed record TitleActions
     public Action? Play { get; init; }
     public Action? Stages { get; init; }
     public Action? Characters { get; init; }
+    public Action? Create { get; init; }
     public Action? Settings { get; init; }
     public Action? Ranking { get; init; }
     public Action? Wardrobe { get; init; }

@@ -49,8 +49,13 @@ public sealed class TitleScreen : GameScreen
         UiKit.Place(stages.Rect, topLeft, new Vector2(545, -470), new Vector2(200, 140));
         var characters = UiKit.Button("Characters", s, "Characters", 34, actions.Characters, UiKit.Round(), soft, Ui.Cream);
         UiKit.Place(characters.Rect, topLeft, new Vector2(770, -470), new Vector2(230, 140));
-        var stats = UiKit.Button("Stats", s, "Stats", 38, actions.Stats, UiKit.Round(), soft, Ui.Cream);
-        UiKit.Place(stats.Rect, topLeft, new Vector2(1025, -470), new Vector2(170, 140));
+        // Two smaller entries share the row's last slot, which ends where "Pets & Outfits" below it ends;
+        // their smaller text sits on a darker face, so it reads over the brightest scenery too.
+        Vector4 dim = UiKit.WithAlpha(Ui.Ink, 0.45f);
+        var stats = UiKit.Button("Stats", s, "Stats", 30, actions.Stats, UiKit.Round(), dim, Ui.Cream);
+        UiKit.Place(stats.Rect, topLeft, new Vector2(1025, -470), new Vector2(170, 65));
+        var create = UiKit.Button("Create", s, "Create", 30, actions.Create, UiKit.Round(), dim, Ui.Cream);
+        UiKit.Place(create.Rect, topLeft, new Vector2(1025, -545), new Vector2(170, 65));
 
         // What PLAY starts, said as a plain line under it: a filled pill here read as a second button.
         var badge = UiKit.Rect("NextBadge", s);
@@ -74,7 +79,7 @@ public sealed class TitleScreen : GameScreen
         if (daily != null)
             BuildDailyCard(s, daily, actions.Daily);
         _bix = BuildFigure(s, character, look);
-        foreach (Button b in new[] { play, stages, characters, stats, wardrobe, settings, quit })
+        foreach (Button b in new[] { play, stages, characters, stats, create, wardrobe, settings, quit })
             _focus.Add(b);
     }
 

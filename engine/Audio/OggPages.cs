@@ -9,6 +9,12 @@ internal static class OggPages
     private const int HeaderSize = 27;
     private const byte EndOfStream = 0x04;
 
+    /// <summary>The longest song the game takes: far beyond any stage, and a bound on what decoding may cost.</summary>
+    public const int MaxSeconds = 600;
+
+    // A Vorbis packet yields at most 4,096 samples and a page holds at most 255 packets.
+    private const long MaxSamplesPerPage = 255 * 4096;
+
     private static readonly uint[] _crcTable = MakeCrcTable();
 
     /// <summary>Returns null when the file is a complete Ogg Vorbis stream, else the reason it is not.</summary>
@@ -19,6 +25,7 @@ internal static class OggPages
         int at = 0;
         int page = 0;
         byte lastFlags = 0;
+        long rate = 0, lastGranule = 0;
         while (at < data.Length)
         {
             if (data.Length - at < HeaderSize)
@@ -40,6 +47,20 @@ internal static class OggPages
                 return $"Ogg page {page} is damaged";
             if (page == 0 && !StartsVorbis(bytes[(HeaderSize + segments)..]))
                 return "not an Ogg Vorbis file";
+            if (page == 0 && body >= 16)
+                rate = BitConverter.ToUInt32(bytes.Slice(HeaderSize + segments + 12, 4));
+            // A page's granule position counts the samples decoded by its end. One that goes back,
+            // jumps further than a page can hold or claims hours would have the decoder spin out
+            // silence for as long as it says: refuse it here, before anything is decoded.
+            long granule = BitConverter.ToInt64(bytes.Slice(6, 8));
+            if (granule != -1 && page > 0)
+            {
+                if (granule < lastGranule || granule - lastGranule > MaxSamplesPerPage)
+                    return $"Ogg page {page} claims a length it cannot hold";
+                if (rate > 0 && granule > rate * MaxSeconds)
+                    return $"the song is longer than {MaxSeconds / 60} minutes";
+                lastGranule = granule;
+            }
             lastFlags = bytes[5];
             at += size;
             page++;
@@ -56,7 +77,7 @@ internal static class OggPages
         body.Length >= 7 && body[0] == 1 && body[1..7].SequenceEqual("vorbis"u8);
 
     // Ogg's CRC: polynomial 0x04C11DB7, not reflected, zero start, computed with the CRC field as zeros.
-    private static uint Crc(ReadOnlySpan<byte> page)
+    internal static uint Crc(ReadOnlySpan<byte> page)
     {
         uint crc = 0;
         for (int i = 0; i < page.Length; i++)

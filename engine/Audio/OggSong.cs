@@ -46,8 +46,10 @@ public static class OggSong
         int rate = reader.SampleRate;
         if (channels < 1 || rate <= 0)
             throw new InvalidDataException("bad stream header");
-        long expected = Math.Max(0, reader.TotalSamples);
-        var mono = new float[Math.Min(expected, int.MaxValue / 2)];
+        // The pages were checked for their lengths; the decoder is held to the same bound all the same.
+        long most = (long)rate * OggPages.MaxSeconds;
+        long expected = Math.Clamp(reader.TotalSamples, 0, most);
+        var mono = new float[expected];
         int frames = 0;
         var block = new float[4096 * channels];
         float scale = 1f / channels;
@@ -55,6 +57,8 @@ public static class OggSong
         while ((read = reader.ReadSamples(block, 0, block.Length)) > 0)
         {
             int n = read / channels;
+            if (frames + n > most)
+                throw new InvalidDataException($"longer than {OggPages.MaxSeconds / 60} minutes");
             if (frames + n > mono.Length)
                 Array.Resize(ref mono, Math.Max(frames + n, mono.Length * 2));
             for (int f = 0; f < n; f++)

@@ -13,6 +13,9 @@ public static partial class Program
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "getppid")]
     private static partial int GetParentProcessId();
 
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "getenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial IntPtr GetEnv(string name);
+
     public static int Main(string[] args)
     {
         if (ChildTestHost.TryRun(args, out int code))
@@ -39,6 +42,14 @@ public static partial class Program
                 Console.Out.Flush();
                 Console.In.ReadLine();
                 return Window.TryOpen([], "Lumorin probe", "the probe") ? 0 : 1;
+            case "--rasteriser":
+                // What the GL driver was given: the renderer's name and the thread count in the C library's environment.
+                if (!Window.TryOpen([], "Lumorin probe", "the probe"))
+                    return 1;
+                Console.Out.WriteLine(Window.Renderer);
+                Console.Out.WriteLine(System.Runtime.InteropServices.Marshal.PtrToStringUTF8(GetEnv("LP_NUM_THREADS")) ?? "unset");
+                Window.Close();
+                return 0;
             case "--data-folder":
                 if (AppData.TryPrepare(out var problem))
                     return 0;

@@ -97,6 +97,18 @@ public sealed class GameHarness : IDisposable
         Loop.Update(dt);
     }
 
+    /// <summary>A frame that is also drawn and presented, so a real window's input is polled.</summary>
+    public void DrawnFrame(float dt = 1 / 60f)
+    {
+        long target = (long)Math.Round((Mixer.Clock + dt) * Mixer.Rate);
+        while (Mixer.FramesMixed < target)
+        {
+            int n = (int)Math.Min(_buffer.Length, target - Mixer.FramesMixed);
+            Mixer.Render(_buffer.AsSpan(0, n));
+        }
+        Loop.Step(dt);
+    }
+
     public void Frames(int n, float dt = 1 / 60f)
     {
         for (int i = 0; i < n; i++)

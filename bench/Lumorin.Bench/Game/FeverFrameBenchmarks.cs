@@ -10,9 +10,11 @@ namespace Lumorin.Bench.Game;
 /// high, played by the solver's all-Perfect route (any Good would break the combo the tiers climb
 /// on) until the fever reaches its top tier and the display has caught up with it. The draw of that frame is
 /// measured, frozen, and the setup prints the median and 99th percentile of 1,200 frames played
-/// at the top tier, with what they allocate.
+/// at the top tier, with what they allocate, beside the bare frame. A run that ends drops the tier:
+/// the top is reached again before an iteration, never inside the time measured.
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(64)]
 public class FeverFrameBenchmarks
 {
     private PlayRig _rig = null!;
@@ -61,11 +63,16 @@ public class FeverFrameBenchmarks
     [Benchmark]
     public void TopTierDrawFrame() => _rig.Draw();
 
-    [Benchmark]
-    public void TopTierPlayFrame()
+    [IterationSetup(Target = nameof(TopTierPlayFrame))]
+    public void BackToTheTop()
     {
         if (!AtTop)
             ReachTopTier();
+    }
+
+    [Benchmark]
+    public void TopTierPlayFrame()
+    {
         _rig.Update();
         _rig.Draw();
     }

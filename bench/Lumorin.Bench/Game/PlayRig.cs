@@ -165,8 +165,29 @@ internal sealed class PlayRig
         }
         Array.Sort(update);
         Array.Sort(draw);
+        (double bareMedian, double bareP99) = BareFrames(n);
         Console.WriteLine($"// {what}: update median {update[n / 2]:0.000} ms, p99 {update[n * 99 / 100]:0.000} ms; "
             + $"draw median {draw[n / 2]:0.000} ms, p99 {draw[n * 99 / 100]:0.000} ms; {bytes / (double)n:0.0} bytes allocated a frame, "
             + $"by {allocating} of {n} frames (the largest {largest} B)");
+        Console.WriteLine($"// bare clear + present in the same window: median {bareMedian:0.000} ms, p99 {bareP99:0.000} ms; "
+            + $"draw / bare: median {draw[n / 2] / bareMedian:0.00}, p99 {draw[n * 99 / 100] / bareP99:0.00} "
+            + $"({Window.Renderer}, LP_NUM_THREADS {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"})");
+    }
+
+    /// <summary>The reference frame: the same window cleared and presented, nothing drawn; its median and 99th percentile.</summary>
+    private static (double Median, double P99) BareFrames(int n)
+    {
+        var times = new double[n];
+        var sw = new Stopwatch();
+        for (int i = 0; i < n; i++)
+        {
+            sw.Restart();
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
+            Raylib_cs.Raylib.EndDrawing();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return (times[n / 2], times[n * 99 / 100]);
     }
 }

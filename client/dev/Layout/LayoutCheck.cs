@@ -23,7 +23,8 @@ public static class LayoutCheck
     public static readonly (string Size, string Tour)[] LargeUiRuns = [("1280x720@150", UiSizeTour.Flag)];
 
     public static readonly string[] Tours =
-        ["--shots", "--shots-progress", "--shots-race", "--shots-packs", "--shots-screens", "--shots-profile", "--shots-friends", "--shots-account", "--shots-stats", "--shots-controls"];
+        ["--shots", "--shots-progress", "--shots-race", "--shots-packs", "--shots-screens", "--shots-profile", "--shots-friends", "--shots-account", "--shots-stats",
+            "--shots-controls", "--shots-editor"];
 
     public static int Run(string[] args)
     {

@@ -50,6 +50,8 @@ public sealed class OggSongTests : IDisposable
         byte[] flipped = (byte[])good.Clone();
         flipped[good.Length / 2] ^= 0x5A;
         byte[] riff = [.. "RIFF"u8, .. new byte[60]];
+        // Sealed again after the change, so only the length is wrong: the last page claims days of sound.
+        byte[] endless = WithLastGranule(good, 1L << 40);
         (string Name, byte[] Data, string Reason)[] cases =
         [
             ("wave", riff, "not an Ogg file"),
@@ -57,6 +59,7 @@ public sealed class OggSongTests : IDisposable
             ("half", good[..(good.Length / 2)], "truncated"),
             ("last page cut", good[..^1], "truncated"),
             ("flipped", flipped, "is damaged"),
+            ("endless", endless, "claims a length it cannot hold"),
         ];
         foreach ((string name, byte[] data, string reason) in cases)
         {
@@ -67,6 +70,26 @@ public sealed class OggSongTests : IDisposable
             Assert.Contains(reason, e.Message);
         }
         Assert.Equal(3 * 44100, OggSong.Decode("good", good).LengthSamples);
+    }
+
+    // The file with its last page's granule position set to samples and the page's CRC made right.
+    private static byte[] WithLastGranule(byte[] ogg, long samples)
+    {
+        byte[] copy = (byte[])ogg.Clone();
+        int at = 0, last = 0;
+        while (at < copy.Length)
+        {
+            last = at;
+            int segments = copy[at + 26];
+            int body = 0;
+            for (int i = 0; i < segments; i++)
+                body += copy[at + 27 + i];
+            at += 27 + segments + body;
+        }
+        BitConverter.TryWriteBytes(copy.AsSpan(last + 6, 8), samples);
+        Span<byte> page = copy.AsSpan(last, at - last);
+        BitConverter.TryWriteBytes(page.Slice(22, 4), OggPages.Crc(page));
+        return copy;
     }
 
     [Fact]

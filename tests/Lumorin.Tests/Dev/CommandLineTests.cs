@@ -104,4 +104,15 @@ public partial class CommandLineTests
         Assert.Equal((ew, eh), (w, h));
         Assert.True(w < 16384 && h < 16384);
     }
+
+    [WindowFact]
+    public void FirstFrameDrawsTheTitleOncePrintsTheStartTimeAndQuits()
+    {
+        (int code, string output, string err) = RunLumorin("--first-frame", "--window", "640x360");
+        Assert.True(code == 0, err);
+        Match time = Regex.Match(output, @"^first frame (\d+) ms\n$");
+        Assert.True(time.Success, output);
+        // The time counts from the process's start, which came before this test.
+        Assert.InRange(int.Parse(time.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 3_600_000);
+    }
 }

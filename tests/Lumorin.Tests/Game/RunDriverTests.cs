@@ -302,6 +302,29 @@ public class RunDriverTests
         Assert.Equal((1, 15), (Progress.Attempts(Spike), Progress.BestPercent(Spike)));
     }
 
+    [Fact]
+    public void APlayTestReplaysTheRouteUpToItsColumnThenTheButtonIsThePlayers()
+    {
+        var level = new Level(GameHarness.Stage("from", "........^.......^.......^......................"));
+        Solver.Result solved = Solver.Solve(level, true, 0, false);
+        var run = new RunDriver(new SongClock(new Mixer(), () => 0), new Recorder(), () => 0);
+        run.Load(level);
+        int tick = level.TickAtX(30L * Fx.One);
+        run.BeginAttemptAt(solved.Route, tick);
+        Assert.Equal(tick, run.ReplayUntil);
+        Assert.Equal(Checkpoints.RunUpStart(tick), run.State.Tick);
+        // The run-up is the route itself: the state at the column is the route's.
+        SimState atColumn = Solver.Replay(level, solved.Route.Where(t => t <= tick), null, tick);
+        Assert.Equal(atColumn, run.History[tick]);
+        Assert.True(run.InRunUp);
+
+        // A route that dies before the column hands over at the start.
+        run.BeginAttemptAt([], tick);
+        Assert.Equal(0, run.ReplayUntil);
+        Assert.Equal(0, run.State.Tick);
+        Assert.Single(run.History);
+    }
+
     private sealed class Recorder : IRunEvents
     {
         public readonly List<string> Seen = [];

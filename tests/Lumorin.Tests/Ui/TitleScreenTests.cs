@@ -21,6 +21,7 @@ public class TitleScreenTests : IDisposable
             Play = () => calls.Add("play"),
             Stages = () => calls.Add("stages"),
             Characters = () => calls.Add("characters"),
+            Create = () => calls.Add("create"),
             Settings = () => calls.Add("settings"),
             Ranking = () => calls.Add("ranking"),
             Wardrobe = () => calls.Add("wardrobe"),
@@ -58,7 +59,7 @@ public class TitleScreenTests : IDisposable
         Assert.Equal("TitleScreen", title.Root.Name);
         Assert.Equal(50, title.Root.GetComponent<Engine.Ui.Canvas>()!.SortingOrder);
         UiNode safe = title.Root.Find("Safe")!;
-        Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "Stats", "NextBadge", "Wardrobe", "Quit", "Settings", "Coins", "RaceCard", "Info"],
+        Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "Stats", "Create", "NextBadge", "Wardrobe", "Quit", "Settings", "Coins", "RaceCard", "Info"],
             safe.Children.Select(n => n.Name));
         Assert.Equal("12,500", safe.Find("Coins")!.Find("Amount")!.GetComponent<Label>()!.Text);
         Assert.Equal("Settings · English", safe.Find("Settings")!.FindDeep("Label")!.GetComponent<Label>()!.Text);
@@ -72,7 +73,8 @@ public class TitleScreenTests : IDisposable
             ("play", new(320, 540)),
             ("stages", new(645, 540)),
             ("characters", new(885, 540)),
-            ("stats", new(1110, 540)),
+            ("stats", new(1110, 502)),
+            ("create", new(1110, 577)),
             ("wardrobe", new(982, 695)),
             ("settings", new(1720, 71)),
             ("quit", new(135, 1008)),
@@ -104,7 +106,7 @@ public class TitleScreenTests : IDisposable
         var sys = new UiSystem();
         var without = Build(sys, true, []);
         int count = without.Root.FindDeep("Safe")!.Children.Count;
-        Assert.Equal(13, count);
+        Assert.Equal(14, count);
         Assert.Equal(new Vector2(120, -660), without.Root.FindDeep("NextBadge")!.Rect.AnchoredPosition);
     }
 
@@ -120,6 +122,7 @@ public class TitleScreenTests : IDisposable
     [InlineData(new[] { Key.Down, Key.Return }, "quit")]
     [InlineData(new[] { Key.Down, Key.Down, Key.Up, Key.Right, Key.Return }, "stages")]
     [InlineData(new[] { Key.Right, Key.Right, Key.Right, Key.Return }, "stats")]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Right, Key.Down, Key.Return }, "create")]
     public void KeysMoveTheFocusAndPressTheFocusedButton(Key[] keys, string expected)
     {
         var sys = new UiSystem();
