@@ -4,4 +4,7 @@ namespace Lumorin.Shared;
 public sealed class ErrorJ
 {
     public string Error = "";
+
+    /// <summary>A stable code for the failure that the game can show in the player's language; empty when it has none.</summary>
+    public string Code = "";
 }

@@ -7,4 +7,8 @@ public static class ErrorAnswer
 {
     public static IResult Result(int status, string text) =>
         Results.Json(new ErrorJ { Error = text }, Json.Options, statusCode: status);
+
+    /// <summary>A failure with a stable code beside its English text, for the game to translate.</summary>
+    public static IResult Result(int status, string code, string text) =>
+        Results.Json(new ErrorJ { Error = text, Code = code }, Json.Options, statusCode: status);
 }
