@@ -14,6 +14,9 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed class CharacterScreen : GameScreen
 {
+    // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
+    private static readonly Vector2 FitDesign = new(1440, 1080);
+
     public const float Beat = 0.5f;
     public const float CharW = 230;
     public const float CharH = 282.6271f;
@@ -67,7 +70,7 @@ public sealed class CharacterScreen : GameScreen
         var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.85f));
         UiKit.Stretch(dim.Rect);
         dim.CatchesTouches = true;
-        UiNode s = Ui.SafeRoot(canvas).Node;
+        UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
         Vector2 topLeft = new(0, 1), top = new(0.5f, 1), bottom = new(0.5f, 0), left = new(0, 0.5f);
 
         var title = UiKit.Label("Title", s, "Characters", 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);

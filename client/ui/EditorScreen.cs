@@ -15,6 +15,9 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed partial class EditorScreen : GameScreen
 {
+    // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
+    private static readonly Vector2 FitDesign = new(1440, 1080);
+
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private static readonly Vector2 TopLeft = new(0, 1), BottomLeft = Vector2.Zero;
 
@@ -61,7 +64,7 @@ public sealed partial class EditorScreen : GameScreen
         _overlay = EditorOverlay.Create(world);
         var canvas = UiKit.Canvas("EditorScreen", parent, 50);
         Root = canvas.Node;
-        UiNode s = Ui.SafeRoot(canvas).Node;
+        UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
 
         Panel(s, "TopPanel", TopLeft, new Vector2(0, 0), new Vector2(1920, 200));
         Panel(s, "LeftPanel", TopLeft, new Vector2(0, -200), new Vector2(250, 700));

@@ -92,7 +92,8 @@ public sealed partial class Hud
         UiNode s = _safe.Node;
         Vector2 topLeft = new(0, 1), topRight = new(1, 1);
 
-        _attempt = Text("Attempt", s, "", 38, White, TextAlign.MiddleLeft, topLeft, new Vector2(40, -40), new Vector2(300, 60));
+        // Rimmed: at a large UI size it can sit over the finish's bright rings.
+        _attempt = Ui.Outlined(Text("Attempt", s, "", 38, White, TextAlign.MiddleLeft, topLeft, new Vector2(40, -40), new Vector2(300, 60)));
 
         Vector4 glass = UiKit.WithAlpha(White, 0.22f);
         var pause = UiKit.Button("Pause", s, "II", 46, onPause, UiKit.Round(), glass, White, 16);

@@ -12,15 +12,21 @@ internal static class OverlayFrame
 {
     public const int Layer = 60;
 
+    /// <summary>The least room an overlay's layout needs; a large UI size with less shrinks the page as a whole.</summary>
+    public static readonly Vector2 FitDesign = new(1440, 1080);
+
     public static (UiNode Root, RectTransform Safe, Button Close) Build(UiNode parent, string name, string title, string closeText,
-        Action close)
+        Action close) => Build(parent, name, title, closeText, close, FitDesign);
+
+    public static (UiNode Root, RectTransform Safe, Button Close) Build(UiNode parent, string name, string title, string closeText,
+        Action close, Vector2 design)
     {
         var canvas = UiKit.Canvas(name, parent, Layer);
         UiNode root = canvas.Node;
         var dim = UiKit.Image("Dim", root, Theme.Hex("#1d1026"));
         UiKit.Stretch(dim.Rect);
         dim.CatchesTouches = true;
-        RectTransform safe = Ui.SafeRoot(canvas);
+        RectTransform safe = Ui.FitRoot(canvas, design);
         var label = UiKit.Label("Title", safe.Node, title, 64, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(label.Rect, new Vector2(0, 1), new Vector2(100, -60), new Vector2(900, 100));
         var button = UiKit.Button("Close", safe.Node, closeText, 40, close, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);

@@ -15,6 +15,9 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed class RankingScreen : GameScreen
 {
+    // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
+    private static readonly Vector2 FitDesign = new(1440, 1080);
+
     public const float SideX = 50, SideW = 580, SideTop = -196, ItemH = 84, HeadH = 54, PlayW = 160, PillW = 118;
     public const float ListX = 660, ListW = 1200, RowH = 92, RowGap = 6, ListTop = -280;
     public const int Shown = 6, FriendsShown = 5;
@@ -68,7 +71,7 @@ public sealed class RankingScreen : GameScreen
         var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.88f));
         UiKit.Stretch(dim.Rect);
         dim.CatchesTouches = true;
-        UiNode s = Ui.SafeRoot(canvas).Node;
+        UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
 
         Text(s, "Title", "Ranking", 72, Ui.Cream, TopLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
         for (int j = 0; j < 2; j++)

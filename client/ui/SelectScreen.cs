@@ -20,6 +20,9 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed class SelectScreen : GameScreen
 {
+    // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
+    private static readonly Vector2 FitDesign = new(1440, 1080);
+
     public const float SlotWidth = 480;
     public const float CardsMargin = 160;
 
@@ -60,7 +63,7 @@ public sealed class SelectScreen : GameScreen
         var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.82f));
         UiKit.Stretch(dim.Rect);
         dim.CatchesTouches = true;
-        UiNode s = Ui.SafeRoot(canvas).Node;
+        UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
         Vector2 topLeft = new(0, 1), topRight = new(1, 1), bottomLeft = Vector2.Zero, bottomRight = new(1, 0);
 
         Text(s, "Title", "Stages", 72, Ui.Cream, topLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);

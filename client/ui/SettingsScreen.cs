@@ -67,12 +67,14 @@ public sealed class SettingsScreen : GameScreen
         UiNode s = Ui.SafeRoot(canvas).Node;
         Safe = s;
         Vector2 topLeft = new(0, 1);
+        // The title and the buttons beside it need 1440 units across; with fewer (a large UI size) the row shrinks.
+        UiNode head = Ui.Fit(s, "Head", new Vector2(1440, 200)).Node;
 
-        var title = UiKit.Label("Title", s, "Settings", 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        var title = UiKit.Label("Title", head, "Settings", 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(title.Rect, topLeft, new Vector2(100, -70), new Vector2(600, 100));
-        var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
+        var back = UiKit.Button("Back", head, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
-        var top = TopButtons(s, parent, catalog);
+        var top = TopButtons(head, parent, catalog);
 
         // The rows scroll under the title, so every row fits at every window and UI size.
         RectTransform rows = Ui.ScrollColumn(s, "Rows", ListLeft, ListWidth, ListBottom, ListTop);

@@ -15,6 +15,9 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed class TitleScreen : GameScreen
 {
+    // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
+    private static readonly Vector2 FitDesign = new(1440, 1080);
+
     /// <summary>The figure's resting height above the bottom edge.</summary>
     public const float BixY = 50;
 
@@ -34,7 +37,7 @@ public sealed class TitleScreen : GameScreen
         _quit = actions.Quit ?? (static () => GameLoop.Current?.Quit());
         var canvas = UiKit.Canvas("TitleScreen", parent, 50);
         Root = canvas.Node;
-        UiNode s = Ui.SafeRoot(canvas).Node;
+        UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
         Vector2 topLeft = new(0, 1), topRight = new(1, 1);
 
         var logo = Ui.Shadowed(UiKit.Label("Logo", s, "Lumorin", 210, Ui.Yellow, TextAlign.MiddleLeft, FontStyle.Bold), 9);

@@ -14,6 +14,9 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed partial class WardrobeScreen : GameScreen
 {
+    // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
+    private static readonly Vector2 FitDesign = new(1440, 1080);
+
     public const float Beat = 0.5f;
     public const float FigureY = -160;
     public const float ToastTime = 2.5f;
@@ -57,7 +60,7 @@ public sealed partial class WardrobeScreen : GameScreen
         var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.86f));
         UiKit.Stretch(dim.Rect);
         dim.CatchesTouches = true;
-        _safe = Ui.SafeRoot(canvas).Node;
+        _safe = Ui.FitRoot(canvas, FitDesign).Node;
         Vector2 topLeft = new(0, 1), topRight = new(1, 1), bottom = new(0.5f, 0), top = new(0.5f, 1);
 
         var title = UiKit.Label("Title", _safe, "Pets & Outfits", 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);

@@ -16,15 +16,15 @@ public static class LayoutCheck
     public const string Flag = "--check-layout";
     public const string ReportFlag = "--layout-report";
 
-    /// <summary>Window sizes, one also at the largest UI size (after the "@", in percent).</summary>
+    /// <summary>Window sizes at the usual UI size.</summary>
     public static readonly string[] Sizes = ["1920x1080", "1280x720", "1024x768", "720x1280"];
-
-    /// <summary>The largest UI size on the smallest 16:9 window, over the tour of the screens rearranged for it.</summary>
-    public static readonly (string Size, string Tour)[] LargeUiRuns = [("1280x720@150", UiSizeTour.Flag)];
 
     public static readonly string[] Tours =
         ["--shots", "--shots-progress", "--shots-race", "--shots-packs", "--shots-screens", "--shots-profile", "--shots-friends", "--shots-account", "--shots-stats",
             "--shots-controls", "--shots-editor"];
+
+    /// <summary>The largest UI size (after the "@", in percent) on the smallest 16:9 window, over every tour and the UI size tour's states.</summary>
+    public static readonly (string Size, string Tour)[] LargeUiRuns = [.. Tours.Append(UiSizeTour.Flag).Select(tour => ("1280x720@150", tour))];
 
     public static int Run(string[] args)
     {
@@ -96,7 +96,7 @@ public static class LayoutCheck
     private static string Summary(List<LayoutFinding> findings, List<string> failed, int runs, TimeSpan took)
     {
         var b = new StringBuilder();
-        b.Append(CultureInfo.InvariantCulture, $"layout check: {findings.Count} findings, {runs} tour runs at {Sizes.Length + LargeUiRuns.Length} sizes, {took.TotalSeconds:0} s\n");
+        b.Append(CultureInfo.InvariantCulture, $"layout check: {findings.Count} findings, {runs} tour runs at {Sizes.Length + LargeUiRuns.Select(r => r.Size).Distinct().Count()} sizes, {took.TotalSeconds:0} s\n");
         foreach (string f in failed)
             b.Append("tour failed: ").Append(f).Append('\n');
         b.Append("\nby rule and size:\n");

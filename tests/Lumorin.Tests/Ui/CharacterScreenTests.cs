@@ -18,7 +18,7 @@ public class CharacterScreenTests : FreshPrefs
         var picked = new List<CharacterDef>();
         var sys = NewSystem();
         var s = new CharacterScreen(sys.Root, catalog, Characters.Bix, picked.Add, null);
-        UiNode safe = s.Root.Find("Safe")!;
+        UiNode safe = s.Root.Find("Safe")!.Find("Fit")!;
         string Status(string name) => Text(safe.Find("Card " + name)!.FindDeep("Status")!);
         Assert.Equal(["Selected", "Free", "Unlocked", "Locked · Stage 2", "Locked · Stage 3", "Locked · Stage 4"],
             Characters.All.Select(c => Status(c.Name)));

@@ -58,7 +58,7 @@ public class TitleScreenTests : IDisposable
         sys.Layout();
         Assert.Equal("TitleScreen", title.Root.Name);
         Assert.Equal(50, title.Root.GetComponent<Engine.Ui.Canvas>()!.SortingOrder);
-        UiNode safe = title.Root.Find("Safe")!;
+        UiNode safe = title.Root.Find("Safe")!.Find("Fit")!;
         Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "Stats", "Create", "NextBadge", "Wardrobe", "Quit", "Settings", "Coins", "RaceCard", "Info"],
             safe.Children.Select(n => n.Name));
         Assert.Equal("12,500", safe.Find("Coins")!.Find("Amount")!.GetComponent<Label>()!.Text);
@@ -90,7 +90,7 @@ public class TitleScreenTests : IDisposable
         var sys = new UiSystem();
         sys.SetScreen(1920, 1080);
         var title = Build(sys, true, [], Lumorin.Game.Characters.Bix);
-        UiNode safe = title.Root.Find("Safe")!;
+        UiNode safe = title.Root.Find("Safe")!.Find("Fit")!;
         RectTransform body = safe.Find("Character")!.Rect;
         Assert.NotNull(safe.Find("Pet"));
         Assert.Equal(new Vector2(330, 400), body.SizeDelta);

@@ -21,7 +21,7 @@ public class WardrobeScreenTests : FreshPrefs
         return (sys, screen);
     }
 
-    private static UiNode Safe(WardrobeScreen s) => s.Root.Find("Safe")!;
+    private static UiNode Safe(WardrobeScreen s) => s.Root.Find("Safe")!.Find("Fit")!;
 
     private static UiNode Action(WardrobeScreen s) => Safe(s).FindDeep("Action")!;
 
