@@ -23,6 +23,9 @@ public sealed class SelectScreen : GameScreen
     // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
     private static readonly Vector2 FitDesign = new(1440, 1080);
 
+    // The room the tight arrangement needs: all of a 1280 × 720 window at 150 %.
+    private static readonly Vector2 TightDesign = new(1280, 720);
+
     public const float SlotWidth = 480;
     public const float CardsMargin = 160;
 
@@ -66,7 +69,11 @@ public sealed class SelectScreen : GameScreen
         UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
         Vector2 topLeft = new(0, 1), topRight = new(1, 1), bottomLeft = Vector2.Zero, bottomRight = new(1, 0);
 
-        Text(s, "Title", "Stages", 72, Ui.Cream, topLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
+        // A short canvas (a large UI size): a slimmer header and footer around the same card row,
+        // the modes that are not out yet left out, the options on the right of two footer rows.
+        var tight = s.AddComponent(new TightLayout { Design = TightDesign });
+        var title = Text(s, "Title", "Stages", 72, Ui.Cream, topLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
+        tight.Move(title.Rect, new Vector2(50, -30), new Vector2(280, 84)).Text(title, 64);
         // "Free" for the stages that come with the game, then one tab per pack.
         List<PackJ> packs = PackStore.Sorted();
         bool ownTab = mine != null && packTab == MyStagesTab;
@@ -86,11 +93,13 @@ public sealed class SelectScreen : GameScreen
                 on ? Ui.Yellow : Ui.Glass, on ? Ui.Ink : UiKit.WithAlpha(Ui.Cream, 0.8f), 10);
             float w = TabWidth(shown);
             UiKit.Place(tab.Rect, topLeft, new Vector2(tabX, -92), new Vector2(w, 64));
+            tight.Move(tab.Rect, new Vector2(tabX - 120 - 10 * t, -40));
             tabX += w + 24;
             tabs.Add(tab);
         }
         var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, topRight, new Vector2(-70, -70), new Vector2(230, 104));
+        tight.Move(back.Rect, new Vector2(-40, -26), new Vector2(200, 88));
 
         var row = UiKit.Image("CardRow", s, new Vector4(1, 1, 1, 0));
         row.CatchesTouches = true;
@@ -100,6 +109,7 @@ public sealed class SelectScreen : GameScreen
         _row.Pivot = new Vector2(0.5f, 0.5f);
         _row.AnchoredPosition = new Vector2(0, 30);
         _row.SizeDelta = new Vector2(0, 388);
+        tight.When(on => _row.AnchoredPosition = new Vector2(0, on ? 50 : 30));
         row.Node.AddComponent(new Mask());
         _cards = UiKit.Rect("Cards", row.Node);
         Vector2 midLeft = new(0, 0.5f);
@@ -143,7 +153,10 @@ public sealed class SelectScreen : GameScreen
                     cardButtons.Add(StageCard(_cards.Node, catalog.Stages[i], i, cardButtons.Count + 1, slot++, onPick));
             }
             if (onRemove != null)
+            {
                 remove = RemoveButton(s, selected.Id, onRemove);
+                tight.Move(remove.Rect, new Vector2(-40, -172), new Vector2(240, 56));
+            }
         }
         else
         {
@@ -157,7 +170,9 @@ public sealed class SelectScreen : GameScreen
         row.Node.AddComponent(new ScrollView { Content = _cards, Horizontal = true, Vertical = false, Elastic = true, WheelSensitivity = 30 });
 
         _status = Text(s, "Status", status ?? "", 30, Ui.Yellow, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1400, 44));
-        Text(s, "Mode", "Mode", 32, UiKit.WithAlpha(Ui.Cream, 0.8f), bottomLeft, new Vector2(100, 90), new Vector2(120, 60), TextAlign.MiddleLeft);
+        tight.Move(_status.Rect, new Vector2(-100, 166), new Vector2(800, 44));
+        var modeLabel = Text(s, "Mode", "Mode", 32, UiKit.WithAlpha(Ui.Cream, 0.8f), bottomLeft, new Vector2(100, 90), new Vector2(120, 60), TextAlign.MiddleLeft);
+        tight.Move(modeLabel.Rect, new Vector2(50, 94));
         var modeButtons = new List<Button>();
         float x = 230;
         for (int m = 0; m < Modes.Length; m++)
@@ -175,6 +190,9 @@ public sealed class SelectScreen : GameScreen
             float w = 17 * Modes[m].Length + 60;
             var b = UiKit.Button("Mode" + m.ToString(Inv), s, Modes[m], 28, click, UiKit.Pill(), bg, fg, 10);
             UiKit.Place(b.Rect, bottomLeft, new Vector2(x, 88), new Vector2(w, 64));
+            tight.Move(b.Rect, new Vector2(x - 50, 92));
+            if (soon)
+                tight.Hide(b.Node);
             b.Interactable = !soon;
             if (!soon)
                 modeButtons.Add(b);
@@ -184,8 +202,9 @@ public sealed class SelectScreen : GameScreen
         var options = new List<Button>();
         if (practice)
         {
-            Text(s, "PracticeNote", "Practice: place checkpoints while you run. Practice clears don't count.", 26,
+            var practiceNote = Text(s, "PracticeNote", "Practice: place checkpoints while you run. Practice clears don't count.", 26,
                 UiKit.WithAlpha(Ui.Cream, 0.75f), bottomLeft, new Vector2(230, 36), new Vector2(1400, 40), TextAlign.MiddleLeft);
+            tight.Move(practiceNote.Rect, new Vector2(50, 30), new Vector2(1180, 40));
         }
         else
         {
@@ -197,9 +216,17 @@ public sealed class SelectScreen : GameScreen
             }, UiKit.Pill(), Ui.Glass, Ui.Cream, 10);
             ghostLabel = ButtonLabel(ghost);
             UiKit.Place(ghost.Rect, bottomRight, new Vector2(-60, 88), new Vector2(330, 64));
+            tight.Move(ghost.Rect, new Vector2(-40, 92));
 
             var note = Text(s, "DeathNote", DeathNote(), 26, UiKit.WithAlpha(Ui.Cream, 0.75f), bottomLeft, new Vector2(230, 30),
                 new Vector2(1100, 40), TextAlign.MiddleLeft);
+            // Beside the option on a tight footer the line has less room: it shrinks to it.
+            tight.Move(note.Rect, new Vector2(50, 24), new Vector2(820, 40)).When(on =>
+            {
+                note.BestFit = on;
+                note.MinSize = 18;
+                note.MaxSize = 26;
+            });
             Label? deathLabel = null;
             var death = UiKit.Button("OnDeath", s, DeathText(), 28, () =>
             {
@@ -209,6 +236,7 @@ public sealed class SelectScreen : GameScreen
             }, UiKit.Pill(), Ui.Glass, Ui.Cream, 10);
             deathLabel = ButtonLabel(death);
             UiKit.Place(death.Rect, bottomRight, new Vector2(-60, 20), new Vector2(330, 58));
+            tight.Move(death.Rect, new Vector2(-40, 20));
             options.Add(ghost);
             options.Add(death);
         }
