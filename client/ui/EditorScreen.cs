@@ -23,6 +23,9 @@ public sealed partial class EditorScreen : GameScreen
 
     private const float BottomPanelHeight = 180;
 
+    private readonly Engine.Ui.Canvas _canvas;
+    private readonly RectTransform _bottomPanel;
+
     public static readonly string[] Scenes = ["hills", "alley", "factory", "tide", "lava"];
     public static readonly string[] Fevers = ["", "fireworks", "current", "constellation", "eruption", "candy", "bubbles", "meteors", "thunder"];
 
@@ -66,9 +69,10 @@ public sealed partial class EditorScreen : GameScreen
         Root = canvas.Node;
         UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
 
-        Panel(s, "TopPanel", TopLeft, new Vector2(0, 0), new Vector2(1920, 200));
+        _canvas = canvas;
+        Panel(s, "TopPanel", TopLeft, new Vector2(0, 0), new Vector2(1920, 200), acrossWidth: true);
         Panel(s, "LeftPanel", TopLeft, new Vector2(0, -200), new Vector2(250, 700));
-        Panel(s, "BottomPanel", BottomLeft, new Vector2(0, 0), new Vector2(1920, BottomPanelHeight));
+        _bottomPanel = Panel(s, "BottomPanel", BottomLeft, new Vector2(0, 0), new Vector2(1920, BottomPanelHeight), acrossWidth: true);
 
         Text(s, "Title", "Editor", 52, Ui.Yellow, TopLeft, new Vector2(30, -14), new Vector2(220, 70));
         StageFields f = draft.Fields;
@@ -207,7 +211,7 @@ public sealed partial class EditorScreen : GameScreen
         }
         ShowVerdict();
         Vector2 screen = ScreenSize();
-        _view.SetScreen(screen, BottomPanelHeight * Engine.Ui.Canvas.ScaleFor(screen.X, screen.Y) / screen.Y);
+        _view.SetScreen(screen, BottomShare(screen));
         _overlay.Show(OverlayKey(), _view, _editor, _level, _judgedRevision == revision ? _verdict : null);
     }
 
@@ -236,11 +240,28 @@ public sealed partial class EditorScreen : GameScreen
         return l;
     }
 
-    private static void Panel(UiNode parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    /// <param name="acrossWidth">Span the canvas's width, however many units a small UI size gives it.</param>
+    private static RectTransform Panel(UiNode parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, bool acrossWidth = false)
     {
         var panel = UiKit.Image(name, parent, UiKit.WithAlpha(Ui.Ink, 0.78f));
-        UiKit.Place(panel.Rect, anchor, pos, size);
+        RectTransform rt = UiKit.Place(panel.Rect, anchor, pos, size);
+        if (acrossWidth)
+        {
+            rt.AnchorMin = rt.AnchorMin with { X = 0 };
+            rt.AnchorMax = rt.AnchorMax with { X = 1 };
+            rt.SizeDelta = rt.SizeDelta with { X = 0 };
+        }
         panel.CatchesTouches = true;
+        return rt;
+    }
+
+    // The share of the window's height the bottom panel covers as drawn (UI size and fitting included),
+    // so the ground sits above it at every size.
+    private float BottomShare(Vector2 screen)
+    {
+        (Vector2 min, Vector2 max) = _bottomPanel.CanvasBounds();
+        float drawn = (max.Y - min.Y) * _canvas.ScaleFactor;
+        return drawn > 0 ? drawn / screen.Y : BottomPanelHeight * Engine.Ui.Canvas.ScaleFor(screen.X, screen.Y) / screen.Y;
     }
 
     private static Button Pill(UiNode parent, string name, string text, Vector2 pos, Vector2 size, Action onClick, Vector2? anchor = null)
