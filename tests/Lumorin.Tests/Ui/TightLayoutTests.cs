@@ -78,7 +78,7 @@ public class TightLayoutTests : FreshPrefs
 
     private static (float, float) Rounded(Vector2 v) => (MathF.Round(v.X), MathF.Round(v.Y));
 
-    public static TheoryData<string> Screens => ["title", "wardrobe"];
+    public static TheoryData<string> Screens => ["title", "wardrobe", "ranking"];
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -86,10 +86,14 @@ public class TightLayoutTests : FreshPrefs
     {
         var sys = new UiSystem { UiScale = 1.5f };
         sys.SetScreen(1280, 720);
-        UiNode root = screen == "title"
-            ? new TitleScreen(sys.Root, Characters.Bix, null, new LevelDef { Id = "sunrise", Name = "Sunrise Hop" }, true, new TitleActions(),
-                new DailyChallenge { Date = "2026-05-04", Stage = new LevelDef { Id = "sunrise", Name = "Sunrise Hop" }, Goal = DailyGoal.Combo, Need = 20 }).Root
-            : new WardrobeScreen(sys.Root, Characters.Bix, _ => { }, null).Root;
+        var stage = new LevelDef { Id = "sunrise", Name = "Sunrise Hop" };
+        UiNode root = screen switch
+        {
+            "title" => new TitleScreen(sys.Root, Characters.Bix, null, stage, true, new TitleActions(),
+                new DailyChallenge { Date = "2026-05-04", Stage = stage, Goal = DailyGoal.Combo, Need = 20 }).Root,
+            "wardrobe" => new WardrobeScreen(sys.Root, Characters.Bix, _ => { }, null).Root,
+            _ => new RankingScreen(sys.Root, [stage, new LevelDef { Id = "dusk", Name = "Dusk Run" }], 0, () => { }, _ => { }).Root,
+        };
         Frames(sys);
         var faces = new List<(string Name, Vector2 Min, Vector2 Max)>();
         foreach (Button b in Buttons(root))
