@@ -258,7 +258,11 @@ public sealed class RankingScreen : GameScreen
         {
             var play = UiKit.Button("Play", row, "▶ Play", 30, () => _onPlay(_stage), UiKit.Pill(), Ui.Coral, Ui.Ink, 8);
             UiKit.Place(play.Rect, MidLeft, new Vector2(576, 0), new Vector2(160, 56));
+            _focus.Add(play);
         }
+        // The keys reach them only while they are shown (the focus passes over what is hidden).
+        _focus.Add(prev);
+        _focus.Add(next);
         row.Active = false;
         return row;
     }
