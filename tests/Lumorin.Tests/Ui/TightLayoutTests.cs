@@ -78,7 +78,7 @@ public class TightLayoutTests : FreshPrefs
 
     private static (float, float) Rounded(Vector2 v) => (MathF.Round(v.X), MathF.Round(v.Y));
 
-    public static TheoryData<string> Screens => ["title", "wardrobe", "characters", "ranking"];
+    public static TheoryData<string> Screens => ["title", "wardrobe", "characters", "ranking", "controls"];
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -93,6 +93,7 @@ public class TightLayoutTests : FreshPrefs
                 new DailyChallenge { Date = "2026-05-04", Stage = stage, Goal = DailyGoal.Combo, Need = 20 }).Root,
             "wardrobe" => new WardrobeScreen(sys.Root, Characters.Bix, _ => { }, null).Root,
             "characters" => new CharacterScreen(sys.Root, Catalog(6), Characters.Bix, _ => { }, null).Root,
+            "controls" => new ControlsScreen(sys.Root, new KeyBindings()).Root,
             _ => new RankingScreen(sys.Root, [stage, new LevelDef { Id = "dusk", Name = "Dusk Run" }], 0, () => { }, _ => { }).Root,
         };
         Frames(sys);
