@@ -78,7 +78,7 @@ public class TightLayoutTests : FreshPrefs
 
     private static (float, float) Rounded(Vector2 v) => (MathF.Round(v.X), MathF.Round(v.Y));
 
-    public static TheoryData<string> Screens => ["title", "wardrobe", "characters", "ranking", "controls"];
+    public static TheoryData<string> Screens => ["title", "wardrobe", "characters", "ranking", "controls", "profile"];
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -94,6 +94,7 @@ public class TightLayoutTests : FreshPrefs
             "wardrobe" => new WardrobeScreen(sys.Root, Characters.Bix, _ => { }, null).Root,
             "characters" => new CharacterScreen(sys.Root, Catalog(6), Characters.Bix, _ => { }, null).Root,
             "controls" => new ControlsScreen(sys.Root, new KeyBindings()).Root,
+            "profile" => new ProfileScreen(sys.Root, null, null).Root,
             _ => new RankingScreen(sys.Root, [stage, new LevelDef { Id = "dusk", Name = "Dusk Run" }], 0, () => { }, _ => { }).Root,
         };
         Frames(sys);
