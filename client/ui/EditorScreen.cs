@@ -48,7 +48,7 @@ public sealed partial class EditorScreen : GameScreen
     private readonly Dictionary<string, InputField> _fields = new(StringComparer.Ordinal);
     private readonly List<Button> _brushButtons = [];
     private readonly Label _status, _verdictLine, _where, _fieldNote;
-    private readonly Button _scene, _fever, _palette, _rect;
+    private readonly Button _scene, _fever, _palette, _rect, _publish;
     private readonly InputField _songPath;
     private char _brush = '#';
     private bool _rectTool;
@@ -102,6 +102,12 @@ public sealed partial class EditorScreen : GameScreen
         _songPath = TextBox(s, "SongPath", "path of an Ogg file", new Vector2(985, -110), new Vector2(430, 60), 300);
         var useSong = Pill(s, "UseSong", "Use", new Vector2(1425, -110), new Vector2(100, 60), UseSong);
         var synthSong = Pill(s, "SynthSong", "Synth", new Vector2(1535, -110), new Vector2(120, 60), UseSynth);
+        _publish = Pill(s, "Publish", PublishCaption, new Vector2(1668, -110), new Vector2(236, 60), Publish);
+        Caption(_publish).BestFit = true;
+        Caption(_publish).MinSize = 18;
+        Caption(_publish).MaxSize = 26;
+        // The tight top row has no room left: publishing joins the file buttons on the status row.
+        tight.Move(_publish.Rect, new Vector2(-416, 12), new Vector2(200, 50), new Vector2(1, 0));
         _fieldNote = Text(s, "SongNow", "", 24, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft, new Vector2(985, -172), new Vector2(680, 30), TextAlign.MiddleLeft);
         tight.Move(_scene.Rect, new Vector2(20, -110), new Vector2(230, 60)).Move(_fever.Rect, new Vector2(262, -110), new Vector2(270, 60))
             .Move(_palette.Rect, new Vector2(544, -110), new Vector2(250, 60)).Move(songCaption.Rect, new Vector2(806, -110))
@@ -150,8 +156,10 @@ public sealed partial class EditorScreen : GameScreen
         _verdictLine.MaxSize = 32;
         _where = Text(s, "Where", "", 26, UiKit.WithAlpha(Ui.Cream, 0.8f), new Vector2(1, 0), new Vector2(-30, 62), new Vector2(360, 44), TextAlign.MiddleRight);
         _status = Text(s, "Status", "", 26, Ui.Yellow, BottomLeft, new Vector2(30, 18), new Vector2(1860, 40), TextAlign.MiddleLeft);
+        // The server's words and stage names are shown as they came, never read as markup.
+        _status.RichText = false;
         tight.Move(_verdictLine.Rect, new Vector2(20, 68), new Vector2(1080, 44)).Move(_where.Rect, new Vector2(-30, 68), new Vector2(300, 44))
-            .Move(_status.Rect, new Vector2(20, 16), new Vector2(1000, 40)).When(on =>
+            .Move(_status.Rect, new Vector2(20, 16), new Vector2(790, 40)).When(on =>
             {
                 // Beside the file buttons the status line has less room: it shrinks to it.
                 _status.BestFit = on;
@@ -222,6 +230,7 @@ public sealed partial class EditorScreen : GameScreen
             return;
         ReadInput();
         TakeSong();
+        ShowPublishState();
         Refresh();
     }
 

@@ -21,7 +21,7 @@ public static class LayoutCheck
 
     public static readonly string[] Tours =
         ["--shots", "--shots-progress", "--shots-race", "--shots-packs", "--shots-screens", "--shots-profile", "--shots-friends", "--shots-account", "--shots-stats",
-            "--shots-controls", "--shots-editor"];
+            "--shots-controls", "--shots-editor", "--shots-community"];
 
     /// <summary>The largest UI size (after the "@", in percent) on the smallest 16:9 window, over every tour and the UI size tour's states.</summary>
     public static readonly (string Size, string Tour)[] LargeUiRuns = [.. Tours.Append(UiSizeTour.Flag).Select(tour => ("1280x720@150", tour))];
