@@ -140,4 +140,7 @@ public sealed class GameLoop
     }
 
     internal ReadOnlySpan<Renderer> DrawOrder() => _world.Collect(Scene);
+
+    /// <summary>The world's drawing pass, for the benchmarks that weigh its choices.</summary>
+    internal WorldPass World => _world;
 }

@@ -15,6 +15,7 @@ public sealed class ArtKit : IDisposable
 
     private readonly Theme _t;
     private readonly Dictionary<string, Sprite> _cache = new(StringComparer.Ordinal);
+    private readonly Lock _gate = new(); // only PaintAhead's workers ever contend for it
 
     public ArtKit(Theme t)
     {
@@ -45,17 +46,39 @@ public sealed class ArtKit : IDisposable
     public Sprite Get(string key, Func<Sprite> make)
     {
         ArgumentNullException.ThrowIfNull(make);
-        if (_cache.TryGetValue(key, out var sprite))
-            return sprite;
-        sprite = make();
-        _cache[key] = sprite;
+        lock (_gate)
+        {
+            if (_cache.TryGetValue(key, out var cached))
+                return cached;
+        }
+        var sprite = make();
+        lock (_gate)
+            _cache[key] = sprite;
         return sprite;
     }
 
+    /// <summary>
+    /// Paints the pictures every stage draws at once, each on a worker (a painter only reads the
+    /// theme): a stage load then waits for the largest picture rather than for all of them in turn.
+    /// Their textures go to the GPU when first drawn; the moon and the gears of a few scenes are
+    /// painted when asked for.
+    /// </summary>
+    public void PaintAhead() => Parallel.Invoke(
+        () => _ = Square, () => _ = Dot, () => _ = ThinRing, () => _ = Spike, () => _ = Saw, () => _ = BeatSpike,
+        () => _ = Pad, () => _ = JumpRing, () => _ = Glow, () => _ = Sun, () => _ = Sky,
+        () => _ = Block(true), () => _ = Block(false));
+
     // Static painters, and the closure kept in a method of its own (captured parameters are hoisted
     // at method entry), keep repeated requests free of allocations.
-    private Sprite Cached(string key, float pixelsPerUnit, Vector2 pivot, Func<ArtKit, Painter> paint) =>
-        _cache.TryGetValue(key, out var sprite) ? sprite : Paint(key, pixelsPerUnit, pivot, paint);
+    private Sprite Cached(string key, float pixelsPerUnit, Vector2 pivot, Func<ArtKit, Painter> paint)
+    {
+        lock (_gate)
+        {
+            if (_cache.TryGetValue(key, out var sprite))
+                return sprite;
+        }
+        return Paint(key, pixelsPerUnit, pivot, paint);
+    }
 
     private Sprite Paint(string key, float pixelsPerUnit, Vector2 pivot, Func<ArtKit, Painter> paint) =>
         Get(key, () => paint(this).ToSprite(key, pixelsPerUnit, pivot));

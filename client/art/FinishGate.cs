@@ -92,9 +92,12 @@ public sealed class FinishGate : Component
         _burstColours[3] = theme.Light;
         _burstColours[4] = Theme.Cream;
 
-        _glow = Make("Glow", Keep(PaintGlow()), OrderGlow, theme.Highlight.WithAlpha(0.45f));
+        // The gate's three pictures are the largest a stage paints: side by side on workers.
+        Sprite glow = null!, arch = null!, star = null!;
+        Parallel.Invoke(() => glow = PaintGlow(), () => arch = PaintArch(theme), () => star = PaintStar(theme));
+        _glow = Make("Glow", Keep(glow), OrderGlow, theme.Highlight.WithAlpha(0.45f));
         _glow.Node.LocalPosition = new Vector2(0, 2.8f);
-        _arch = Make("Arch", Keep(PaintArch(theme)), OrderArch, Colour.White);
+        _arch = Make("Arch", Keep(arch), OrderArch, Colour.White);
         for (var k = 0; k < BulbCount; k++)
         {
             var b = Make("Bulb", art.Dot, OrderBulb, theme.Highlight);
@@ -102,7 +105,7 @@ public sealed class FinishGate : Component
             b.Node.LocalScale = new Vector2(0.3f);
             _bulbs[k] = b;
         }
-        _star = Make("Star", Keep(PaintStar(theme)), OrderStar, Colour.White);
+        _star = Make("Star", Keep(star), OrderStar, Colour.White);
         _star.Node.LocalPosition = new Vector2(0, StarY);
         // The celebration's sparks are made now, so the clear allocates nothing.
         var made = new SpriteRenderer[MaxSparks - Made];

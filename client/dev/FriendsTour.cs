@@ -115,9 +115,12 @@ public static class FriendsTour
         // A link opened into the running game, as a second launch hands it over: the friend is
         // added and the friends open over the ranking, saying so.
         game.OpenLink("lumorin://friend/ABC234");
-        if (!OnlineTour.Wait(tour, () => game.RankingOpen?.Friends is { Busy: false, Loaded: true }))
+        // The add reloads the list, and "Add" stays greyed until the reload answers: the picture
+        // waits for the inviter in the list and for the buttons' colours to settle after it.
+        if (!OnlineTour.Wait(tour, () => game.RankingOpen?.Friends is { Busy: false, Loaded: true } f
+                && f.List.Friends.Exists(x => x.Uid == Inviter.Uid) && f.AddButton.Interactable))
             Lumorin.Engine.Log.Warn("friends tour: the invite did not go through");
-        tour.Frames(20);
+        tour.Frames(40);
         tour.Shot("04-invite-link");
         game.ShowTitle();
         tour.Frames(5);

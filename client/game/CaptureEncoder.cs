@@ -5,35 +5,36 @@ namespace Lumorin.Game;
 
 /// <summary>
 /// The video encoder of a capture run: an outside program fed raw frames on its standard input.
-/// Frames go through a small ring of buffers to a writer thread, so the render loop only waits
-/// when the encoder falls a whole ring behind; nothing is allocated per frame.
+/// The frames stay where the readback left them (a ring of slots); a writer thread sends each one
+/// to the pipe top row first, so the render loop only waits when the encoder falls a whole ring
+/// behind; nothing is copied or allocated per frame.
 /// </summary>
 public sealed class CaptureEncoder
 {
-    /// <summary>Frames that may wait for the pipe while the next one renders.</summary>
+    /// <summary>Slots of the ring: one read back while one waits for the pipe and one is written.</summary>
     public const int RingSize = 3;
 
     private readonly Process _process;
     private readonly Stream _input;
-    private readonly byte[][] _ring;
+    private readonly FlippedRowsWriter _rows;
+    private readonly IntPtr[] _ring = new IntPtr[RingSize];
     private readonly SemaphoreSlim _free = new(RingSize, RingSize);
     private readonly SemaphoreSlim _filled = new(0, RingSize + 1);
     private readonly Thread _writer;
     private readonly Queue<string> _stderr = new();
     private int _fillAt;
+    private int _takeAt;
     private long _submitted;
     private long _written;
     private long _writeTicks;
     private long _waitTicks;
     private volatile string? _error;
 
-    private CaptureEncoder(Process process, int frameBytes)
+    private CaptureEncoder(Process process, int width, int height)
     {
         _process = process;
         _input = process.StandardInput.BaseStream;
-        _ring = new byte[RingSize][];
-        for (int i = 0; i < RingSize; i++)
-            _ring[i] = new byte[frameBytes];
+        _rows = new FlippedRowsWriter((System.IO.Pipes.PipeStream)_input, width * Lumorin.Engine.Graphics.FrameReadback.BytesPerPixel, height);
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "capture pipe" };
         _writer.Start();
     }
@@ -51,7 +52,7 @@ public sealed class CaptureEncoder
     /// Starts <paramref name="program"/> directly (no shell) with its input redirected. Throws
     /// <see cref="Win32Exception"/> or <see cref="InvalidOperationException"/> when it cannot start.
     /// </summary>
-    public static CaptureEncoder Start(string program, IEnumerable<string> arguments, int frameBytes)
+    public static CaptureEncoder Start(string program, IEnumerable<string> arguments, int width, int height)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -63,14 +64,14 @@ public sealed class CaptureEncoder
         foreach (string a in arguments)
             info.ArgumentList.Add(a);
         Process process = Process.Start(info) ?? throw new InvalidOperationException("the process did not start");
-        var encoder = new CaptureEncoder(process, frameBytes);
+        var encoder = new CaptureEncoder(process, width, height);
         process.ErrorDataReceived += encoder.OnStderr;
         process.BeginErrorReadLine();
         return encoder;
     }
 
-    /// <summary>The buffer to fill with the next frame; waits only while the whole ring is queued.</summary>
-    public byte[] NextBuffer()
+    /// <summary>The slot to read the next frame into; waits only while the frame last in it is not yet written.</summary>
+    public int NextSlot()
     {
         if (!_free.Wait(0))
         {
@@ -78,12 +79,19 @@ public sealed class CaptureEncoder
             _free.Wait();
             _waitTicks += Stopwatch.GetTimestamp() - from;
         }
-        return _ring[_fillAt];
+        int slot = _takeAt;
+        _takeAt = (_takeAt + 1) % RingSize;
+        return slot;
     }
 
-    /// <summary>Queues the buffer last handed out by <see cref="NextBuffer"/>.</summary>
-    public void Submit()
+    /// <summary>
+    /// Queues the next slot in the order <see cref="NextSlot"/> handed them out, its frame at
+    /// <paramref name="frame"/> (bottom row first), which must stay readable until the slot comes
+    /// back from <see cref="NextSlot"/> or <see cref="Finish"/> returns.
+    /// </summary>
+    public void Submit(IntPtr frame)
     {
+        _ring[_fillAt] = frame;
         _fillAt = (_fillAt + 1) % RingSize;
         Interlocked.Increment(ref _submitted);
         _filled.Release();
@@ -97,6 +105,7 @@ public sealed class CaptureEncoder
     {
         _filled.Release(); // one release past the last frame tells the writer to stop
         _writer.Join();
+        _rows.Dispose();
         try
         {
             _input.Dispose();
@@ -137,7 +146,7 @@ public sealed class CaptureEncoder
                 long from = Stopwatch.GetTimestamp();
                 try
                 {
-                    _input.Write(_ring[at]);
+                    _rows.Write(_ring[at]);
                 }
                 catch (IOException e)
                 {

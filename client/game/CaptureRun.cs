@@ -45,8 +45,12 @@ public sealed class CaptureRun : Component
     private int _width;
     private int _height;
     private CaptureEncoder? _encoder;
+    private FrameReadback? _readback;
+    private int _pendingSlot = -1;
     private ChampionCredit? _credit;
     private long _readTicks;
+    private long _finishTicks;
+    private bool _software;
     private long _startedAt;
 
     /// <summary>The running capture, or null in normal play.</summary>
@@ -65,6 +69,9 @@ public sealed class CaptureRun : Component
 
     /// <summary>Seconds of render-loop time spent reading frames back, and in the encoder's pipe.</summary>
     public double ReadSeconds => _readTicks / (double)Stopwatch.Frequency;
+
+    /// <summary>Seconds the render loop waited for the driver to finish drawing frames before reading them.</summary>
+    public double FinishSeconds => _finishTicks / (double)Stopwatch.Frequency;
     public double PipeSeconds => _encoder?.WriteSeconds ?? 0;
     public double PipeWaitSeconds => _encoder?.WaitSeconds ?? 0;
     public double WallSeconds => _startedAt == 0 ? 0 : Stopwatch.GetElapsedTime(_startedAt).TotalSeconds;
@@ -247,6 +254,7 @@ public sealed class CaptureRun : Component
         if (_recording && _encoder != null)
             _encoder.Finish(EncoderWaitMs);
         _recording = false;
+        ReleaseReadback();
         _credit?.Destroy();
         if (_active == this)
             _active = null;
@@ -264,11 +272,25 @@ public sealed class CaptureRun : Component
             Fail("ffmpeg stopped taking frames: " + broken);
             return;
         }
-        byte[] buffer = _encoder.NextBuffer();
+        int slot = _encoder.NextSlot();
         long from = Stopwatch.GetTimestamp();
-        FrameReadback.ReadRgb(buffer, _width, _height);
+        // A software renderer draws a frame only when asked for its pixels: wait for that apart, so
+        // the timing tells the drawing from the copy. A GPU is left to overlap them.
+        if (_software)
+        {
+            FrameReadback.FinishDrawing();
+            long drawn = Stopwatch.GetTimestamp();
+            _finishTicks += drawn - from;
+            from = drawn;
+        }
+        _readback!.Start(slot);
+        // The frame before is mapped only now, a frame after its copy began, so the driver had a
+        // frame's time to finish it before anyone waits for it.
+        bool sent = SubmitPending();
         _readTicks += Stopwatch.GetTimestamp() - from;
-        _encoder.Submit();
+        if (!sent)
+            return;
+        _pendingSlot = slot;
         _frame++;
         _clock = _frame / (double)Fps;
         if (_quitAt >= 0 && _quitAt <= _clock + 1e-9)
@@ -281,8 +303,9 @@ public sealed class CaptureRun : Component
         _height = Window.Height & ~1;
         try
         {
-            _encoder = CaptureEncoder.Start(Ffmpeg, EncoderArguments(_width, _height, Fps, Path.Combine(Dir, VideoFile)),
-                FrameReadback.Bytes(_width, _height));
+            _software = SoftwareRasteriser.IsSoftware(Window.Renderer);
+            _readback = new FrameReadback(_width, _height, CaptureEncoder.RingSize);
+            _encoder = CaptureEncoder.Start(Ffmpeg, EncoderArguments(_width, _height, Fps, Path.Combine(Dir, VideoFile)), _width, _height);
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
@@ -295,14 +318,15 @@ public sealed class CaptureRun : Component
     }
 
     /// <summary>
-    /// Raw RGB frames in, bottom row first (the encoder flips them), H.264 out. The fast preset
-    /// keeps the encoder ahead of the renderer at full HD.
+    /// Raw frames in as they are read back (blue, green, red, padding), top row first (the pipe
+    /// writer sends the rows in that order), H.264 out. The fast preset keeps the encoder ahead of
+    /// the renderer at full HD.
     /// </summary>
     public static string[] EncoderArguments(int width, int height, int fps, string output) =>
     [
-        "-y", "-loglevel", "error", "-f", "rawvideo", "-pix_fmt", "rgb24",
+        "-y", "-loglevel", "error", "-f", "rawvideo", "-pix_fmt", "bgr0",
         "-s", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}"),
-        "-r", fps.ToString(CultureInfo.InvariantCulture), "-i", "-", "-vf", "vflip",
+        "-r", fps.ToString(CultureInfo.InvariantCulture), "-i", "-",
         "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-crf", "20", output,
     ];
 
@@ -311,16 +335,43 @@ public sealed class CaptureRun : Component
     {
         double wall = Math.Max(1e-9, WallSeconds);
         return string.Format(CultureInfo.InvariantCulture,
-            "{0} frames in {1:0.0} s ({2:0.0} fps): readback {3:P0}, waiting for the pipe {4:P0}, the frame itself {5:P0}; the pipe thread wrote for {6:P0}",
-            _frame, wall, _frame / wall, ReadSeconds / wall, PipeWaitSeconds / wall, 1 - (ReadSeconds + PipeWaitSeconds) / wall, PipeSeconds / wall);
+            "{0} frames in {1:0.0} s ({2:0.0} fps): the driver finishing the drawing {3:P0}, readback {4:P0}, waiting for the pipe {5:P0}, the rest of the frame {6:P0}; the pipe thread wrote for {7:P0}",
+            _frame, wall, _frame / wall, FinishSeconds / wall, ReadSeconds / wall, PipeWaitSeconds / wall,
+            1 - (FinishSeconds + ReadSeconds + PipeWaitSeconds) / wall, PipeSeconds / wall);
+    }
+
+    /// <summary>Hands the encoder the frame read back last; false (and the capture failed) when the driver cannot map it.</summary>
+    private bool SubmitPending()
+    {
+        if (_pendingSlot < 0)
+            return true;
+        IntPtr frame = _readback!.Map(_pendingSlot);
+        if (frame == IntPtr.Zero)
+        {
+            Fail("the driver could not map a read-back frame");
+            return false;
+        }
+        _encoder!.Submit(frame);
+        _pendingSlot = -1;
+        return true;
+    }
+
+    private void ReleaseReadback()
+    {
+        _readback?.Dispose();
+        _readback = null;
+        _pendingSlot = -1;
     }
 
     private void Stop()
     {
+        if (!SubmitPending())
+            return;
         _recording = false;
         Log.Info("Lumorin capture: " + Timing());
         string? problem = _encoder!.Finish(EncoderWaitMs);
         _encoder = null;
+        ReleaseReadback();
         if (problem != null)
         {
             Log.Error("Lumorin capture: ffmpeg failed: " + problem);
@@ -337,6 +388,7 @@ public sealed class CaptureRun : Component
             _encoder.Finish(EncoderWaitMs);
         _encoder = null;
         _recording = false;
+        ReleaseReadback();
         Log.Error("Lumorin capture: " + message);
         Quit(1);
     }

@@ -27,6 +27,10 @@ public sealed partial class LumorinGame
         BuildScene();
         _songs.Apply(level);
         _sounds.ForStage(level.Def.Key);
+        // A load leaves tens of megabytes of painting and compiling behind, and the collector would
+        // keep the room they took: one compacting collection now, while nothing moves, gives it back,
+        // so that the process does not grow from one stage to the next.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return true;
     }
 

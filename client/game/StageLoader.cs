@@ -64,6 +64,7 @@ public sealed class StageLoader
     {
         _art?.Dispose();
         _art = new ArtKit(_theme);
+        _art.PaintAhead();
     }
 
     /// <summary>A new stage list (packs changed); false when the loaded stage is no longer in it.</summary>

@@ -116,6 +116,9 @@ public sealed class FriendsScreen : GameScreen
     public bool Busy => _busy;
     public bool Changed => _changed;
     public bool Loaded => _loaded;
+
+    /// <summary>The button that adds the typed code; greyed while signed out or busy.</summary>
+    public Button AddButton => _add;
     public FriendsApi.List List => _list;
     public RectTransform Content => _content;
 

@@ -19,6 +19,9 @@ internal sealed class WorldPass
 
     public int LastDrawn => _count;
 
+    /// <summary>Whether opaque flat layers are drawn with blending off (the benchmarks turn it off to weigh it).</summary>
+    internal bool OpaqueLayersUnblended = true;
+
     /// <summary>Visible renderers, stable-sorted by sorting order (ties in creation order).</summary>
     public ReadOnlySpan<Renderer> Collect(Scene scene)
     {
@@ -72,11 +75,25 @@ internal sealed class WorldPass
         Rlgl.DisableBackfaceCulling();
         var hasFlat = FlatShader.TryGet(out var flat);
         var flatOn = false;
+        var blendOff = false;
         for (var i = first; i < list.Length; i++)
         {
             var r = list[i];
             var m = r.Node.WorldMatrixFor(_stamp) * view;
             var isFlat = hasFlat && IsFlat(r);
+            // Opaque flat layers (the ground, its stripes) replace what is under them: with blending
+            // off a software rasteriser neither reads the screen back for them nor keeps the work
+            // of what they cover whole.
+            var opaque = OpaqueLayersUnblended && isFlat && IsOpaque(r);
+            if (opaque != blendOff)
+            {
+                Rlgl.DrawRenderBatchActive();
+                blendOff = opaque;
+                if (opaque)
+                    Rlgl.DisableColorBlend();
+                else
+                    Rlgl.EnableColorBlend();
+            }
             if (isFlat != flatOn)
             {
                 // A change of shader draws what is batched so far.
@@ -93,6 +110,8 @@ internal sealed class WorldPass
         }
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        if (blendOff)
+            Rlgl.EnableColorBlend();
         if (flatOn)
             Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         Rlgl.EnableBackfaceCulling();
@@ -102,6 +121,22 @@ internal sealed class WorldPass
     /// <summary>Meshes, and sprites whose texture is solid white: their pixels are the vertex colour alone.</summary>
     private static bool IsFlat(Renderer r) =>
         r is MeshRenderer || (r is SpriteRenderer { Sprite: { } sp } && sp.Texture.IsSolidWhite);
+
+    /// <summary>Whether every pixel the renderer draws is opaque: its tint and, for a mesh, every vertex colour.</summary>
+    private static bool IsOpaque(Renderer r)
+    {
+        if (Colour.ToByte(r.Tint.A) != 255)
+            return false;
+        if (r is not MeshRenderer { Mesh: { IsDestroyed: false } mesh })
+            return r is SpriteRenderer;
+        var cs = mesh.Colours;
+        if (cs.Length == 0)
+            return true;
+        foreach (var c in cs)
+            if (Colour.ToByte(c.A * r.Tint.A) != 255)
+                return false;
+        return true;
+    }
 
     /// <summary>Whether a backdrop is opaque at every vertex and, unrotated, covers the whole screen.</summary>
     private static bool OpaqueCover(MeshRenderer r, Matrix3x2 m, int screenW, int screenH)

@@ -39,6 +39,10 @@ public class FeverFrameBenchmarks
         ReachTopTier();
         _rig.Report($"stage {game.Level.Def.Id} at fever tier {FeverFx.MaxTier}, effects 2", ReachTopTier);
         ReachTopTier();
+        _rig.ReportPaired("at the top tier, opaque flat layers without blending (without = blended)",
+            () => { ReachTopTier(); _rig.Loop.World.OpaqueLayersUnblended = false; },
+            () => { ReachTopTier(); _rig.Loop.World.OpaqueLayersUnblended = true; });
+        ReachTopTier();
     }
 
     [GlobalCleanup]

@@ -38,6 +38,8 @@ public class PlayFrameBenchmarks
         for (int i = 0; i < 300; i++)
             _rig.Frame();
         _rig.Report("stage " + game.Level.Def.Id);
+        _rig.ReportPaired("opaque flat layers without blending (without = blended)",
+            () => _rig.Loop.World.OpaqueLayersUnblended = false, () => _rig.Loop.World.OpaqueLayersUnblended = true);
         AfterSetup(_rig);
     }
 

@@ -119,6 +119,7 @@ internal sealed class PlayRig
         Array.Sort(b);
         Array.Sort(diff);
         Console.WriteLine($"// {what}: frame median {a[pairs / 2]:0.000} ms without, {b[pairs / 2]:0.000} ms with; "
+            + $"p99 {a[pairs * 99 / 100]:0.000} ms without, {b[pairs * 99 / 100]:0.000} ms with; "
             + $"median of the pairs' differences {diff[pairs / 2]:+0.000;-0.000} ms (quartiles {diff[pairs / 4]:+0.000;-0.000} to {diff[pairs * 3 / 4]:+0.000;-0.000})");
     }
 

@@ -8,7 +8,9 @@ namespace Lumorin.Bench.Game;
 /// <summary>
 /// The game's resident memory at 1920 × 1080 (needs a display): at the title, in play on the
 /// busiest stage, and after each of ten stage loads, printed by the setup, so that growth from one
-/// load to the next shows. The benchmark itself is the ten loads.
+/// load to the next shows, with what the process holds beside it (the managed heap, the textures
+/// on the GPU, the scene's renderers), so that a growth can be told apart. The benchmark itself is
+/// the ten loads.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
 public class ResidentMemoryBenchmarks
@@ -31,13 +33,16 @@ public class ResidentMemoryBenchmarks
             _rig.Frame();
         long play = Resident();
         var after = new List<long>();
+        var held = new List<string>();
         for (int i = 0; i < Loads; i++)
         {
             TwoLoads(i);
             after.Add(Resident());
+            held.Add(Held());
         }
         Console.WriteLine($"// resident memory: title {Mb(title)}, in play on stage {_rig.Game.Level.Def.Id} {Mb(play)}, "
             + "after each of ten stage loads " + string.Join(", ", after.Select(Mb)));
+        Console.WriteLine("// held after each load (managed heap / textures / renderers): " + string.Join(", ", held));
     }
 
     [Benchmark]
@@ -48,7 +53,12 @@ public class ResidentMemoryBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _rig.Close();
+    public void Cleanup()
+    {
+        // The same stages loaded again: what a leak would add shows here, apart from first-time costs.
+        Console.WriteLine($"// resident memory after the benchmark's own loads: {Mb(Resident())}, held {Held()}");
+        _rig.Close();
+    }
 
     /// <summary>Another stage, then the busiest one again, a few frames drawn after each.</summary>
     private void TwoLoads(int i)
@@ -62,6 +72,8 @@ public class ResidentMemoryBenchmarks
                 _rig.Frame();
         }
     }
+
+    private string Held() => $"{Mb(GC.GetTotalMemory(true))} ({Mb(GC.GetGCMemoryInfo().TotalCommittedBytes)} committed) / {Lumorin.Engine.Graphics.GpuTextures.Uploaded} / {_rig.Loop.Scene.Renderers.Count}";
 
     private static long Resident()
     {

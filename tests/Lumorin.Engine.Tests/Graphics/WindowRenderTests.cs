@@ -118,6 +118,52 @@ public sealed class WindowRenderTests
         }
     }
 
+    [WindowFact]
+    public void OpaqueFlatLayersCoverWhatIsUnderThemAndTheLayersAboveStillBlend()
+    {
+        var white = Solid("white", 4, 4, 255, 255, 255);
+        Window.Open(320, 180, "opaque test");
+        try
+        {
+            var loop = new GameLoop();
+            var cam = loop.Scene.Create("Camera").Add<Camera>();
+            cam.Size = 5; // 18 pixels a unit
+            cam.Background = new Colour(0, 0, 0);
+            var world = loop.Scene.Create("World");
+            var square = Sprite.Create("white", white, new RectI(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 2); // two units wide
+            AddSprite(world, "Under", square, new Vector2(0, 0), 0).Tint = new Colour(0, 0, 1, 0.5f);
+            AddSprite(world, "Ground", square, new Vector2(0, 0), 1).Tint = new Colour(0, 1, 0);
+            AddSprite(world, "Over", square, new Vector2(1, 0), 2).Tint = new Colour(1, 0, 0, 0.5f);
+            var meshNode = world.CreateChild("Mesh");
+            meshNode.LocalPosition = new Vector2(-3, 0);
+            var mr = meshNode.Add<MeshRenderer>();
+            mr.Mesh = new Mesh("half")
+            {
+                Vertices = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+                Colours = [new(1, 1, 1, 0.5f), new(1, 1, 1, 0.5f), new(1, 1, 1, 0.5f), new(1, 1, 1, 0.5f)],
+                Indices = [0, 1, 2, 0, 2, 3],
+            };
+            mr.SortingOrder = 3;
+
+            loop.Update(1 / 60f);
+            loop.Draw();
+            var px = Screen.ReadRgba(out var w, out _);
+            loop.Present();
+
+            // World (x, y) to pixel: (160 + 18x, 90 - 18y).
+            Assert.Equal((0, 255, 0), At(px, w, 160 - 9, 90)); // the opaque ground alone, nothing of what is under it
+            var over = At(px, w, 160 + 9, 90); // half red over the ground
+            Assert.InRange(over.R, 120, 136);
+            Assert.InRange(over.G, 120, 136);
+            var mesh = At(px, w, 160 - 45, 90 - 9); // half white over black: a blended mesh after the opaque pass
+            Assert.InRange(mesh.R, 120, 136);
+        }
+        finally
+        {
+            Window.Close();
+        }
+    }
+
     /// <summary>
     /// One frame of a sky (a vertical gradient) under a flash and a tint, drawn either the plain way
     /// (a gradient sprite, the two washes blended over it) or as an opaque backdrop mesh the washes
