@@ -26,6 +26,7 @@ public static class Program
     private static readonly Option Shot = new("--shot", Takes.Value, "FILE  save one picture and quit");
     private static readonly Option Out = new("--out", Takes.Value, "PATH  where the pictures go");
     private static readonly Option LayoutReport = new(Lumorin.Dev.Layout.LayoutCheck.ReportFlag, Takes.Value, "FILE  check every picture's layout, appending what is found to FILE");
+    private static readonly Option UiSize = new(TourStepper.UiSizeFlag, Takes.Value, "PERCENT  the UI size the tour plays at, 80 to 150");
 
     // Developer demos and tours, each reached by its flag; everything else starts the game.
     private static readonly Tool[] Tools =
@@ -39,22 +40,26 @@ public static class Program
         new("--demo-scenery", SceneryDemo.Run, Takes.Nothing, "the sceneries, saved into --out DIR", Window, Out),
         new("--demo-fx", FxDemo.Run, Takes.Nothing, "the effects, saved into --out DIR", Window, Out),
         new("--demo-fever", FeverDemo.Run, Takes.Nothing, "the fever show, saved into --out DIR", Window, Out,
-            new Option("--effects", Takes.Value, "N  the effects level")),
+            new Option("--effects", Takes.Value, "N  the effects level"),
+            new Option(FeverDemo.ReduceFlag, Takes.Nothing, "with fewer flashes")),
+        new(FeverFlashes.Flag, FeverFlashes.Run, Takes.OptionalValue, "[SECONDS]  every fever show drawn with flashes as they are and reduced, and its large brightness swings counted", Window,
+            new Option("--show", Takes.Value, "NAME  one show only")),
         new("--demo-characters", CharacterDemo.Run, Takes.Nothing, "the characters", Window, Shot),
         new("--demo-wardrobe", WardrobeDemo.Run, Takes.Nothing, "outfits and pets", Window, Shot),
-        new("--shots-editor", EditorTour.Run, Takes.OptionalValue, "[DIR]  pictures of the editor: verdicts, timing windows, a play-test, My stages", Window, LayoutReport),
-        new("--shots-screens", ScreensTour.Run, Takes.OptionalValue, "[DIR]  pictures of the progression screens", Window, LayoutReport),
-        new("--shots-progress", ProgressTour.Run, Takes.OptionalValue, "[DIR]  pictures of a stage played through", Window, LayoutReport),
-        new("--shots-packs", PacksTour.Run, Takes.OptionalValue, "[DIR]  pictures of the select screen's pack tab: download, progress, installed, remove", Window, LayoutReport),
-        new("--shots-community", CommunityTour.Run, Takes.OptionalValue, "[DIR]  pictures of the Community tab: sorts, a download, likes, a report, and publishing from the editor", Window, LayoutReport),
-        new("--shots-race", RaceTour.Run, Takes.OptionalValue, "[DIR]  pictures of the races and the ranking screen", Window, LayoutReport),
-        new("--shots-friends", FriendsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the friends screen and an invite link", Window, LayoutReport),
-        new("--shots-profile", ProfileTour.Run, Takes.OptionalValue, "[DIR]  pictures of the profile screen and photo avatars", Window, LayoutReport),
-        new("--shots-account", AccountTour.Run, Takes.OptionalValue, "[DIR]  pictures of the settings' online buttons, the account and report screens", Window, LayoutReport),
-        new("--shots-controls", ControlsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the beat guide, a lead-in after a pause and the controls screen", Window, LayoutReport),
-        new("--shots-stats", StatsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the clear's Compare view and the Stats screen", Window, LayoutReport),
-        new("--shots-show", ShowTour.Run, Takes.OptionalValue, "[DIR]  pictures of the sceneries and fever shows", Window, LayoutReport),
-        new("--shots", ShotTour.Run, Takes.OptionalValue, "[DIR]  pictures of the game as a player sees it", Window, LayoutReport),
+        new("--shots-editor", EditorTour.Run, Takes.OptionalValue, "[DIR]  pictures of the editor: verdicts, timing windows, a play-test, My stages", Window, LayoutReport, UiSize),
+        new("--shots-screens", ScreensTour.Run, Takes.OptionalValue, "[DIR]  pictures of the progression screens", Window, LayoutReport, UiSize),
+        new("--shots-progress", ProgressTour.Run, Takes.OptionalValue, "[DIR]  pictures of a stage played through", Window, LayoutReport, UiSize),
+        new("--shots-packs", PacksTour.Run, Takes.OptionalValue, "[DIR]  pictures of the select screen's pack tab: download, progress, installed, remove", Window, LayoutReport, UiSize),
+        new("--shots-community", CommunityTour.Run, Takes.OptionalValue, "[DIR]  pictures of the Community tab: sorts, a download, likes, a report, and publishing from the editor", Window, LayoutReport, UiSize),
+        new("--shots-race", RaceTour.Run, Takes.OptionalValue, "[DIR]  pictures of the races and the ranking screen", Window, LayoutReport, UiSize),
+        new("--shots-friends", FriendsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the friends screen and an invite link", Window, LayoutReport, UiSize),
+        new("--shots-profile", ProfileTour.Run, Takes.OptionalValue, "[DIR]  pictures of the profile screen and photo avatars", Window, LayoutReport, UiSize),
+        new("--shots-account", AccountTour.Run, Takes.OptionalValue, "[DIR]  pictures of the settings' online buttons, the account and report screens", Window, LayoutReport, UiSize),
+        new("--shots-controls", ControlsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the beat guide, a lead-in after a pause and the controls screen", Window, LayoutReport, UiSize),
+        new("--shots-stats", StatsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the clear's Compare view and the Stats screen", Window, LayoutReport, UiSize),
+        new("--shots-show", ShowTour.Run, Takes.OptionalValue, "[DIR]  pictures of the sceneries and fever shows", Window, LayoutReport, UiSize),
+        new(UiSizeTour.Flag, UiSizeTour.Run, Takes.OptionalValue, "[DIR]  pictures of the settings, the HUD, the pause and the clear at a large UI size (150 % unless --ui-size)", Window, LayoutReport, UiSize),
+        new("--shots", ShotTour.Run, Takes.OptionalValue, "[DIR]  pictures of the game as a player sees it", Window, LayoutReport, UiSize),
         new(Lumorin.Dev.Layout.LayoutCheck.Flag, Lumorin.Dev.Layout.LayoutCheck.Run, Takes.OptionalValue, "[DIR]  every tour at four window sizes, each picture checked for colliding, clipped and unreadable text; the report in DIR"),
         new("--icon", IconPainter.Run, Takes.Value, "DIR  the game's icon as lumorin-48.png, -128, -256 and -512 in DIR"),
         new("--capture-song", Lumorin.Game.CaptureSong.Run, Takes.Value, "DIR  the song to lay under DIR's capture, for scripts/capture-with-song"),

@@ -32,6 +32,9 @@ public sealed partial class FeverFx : Component, IStageView, IRunFeedback
     /// <summary>The player's visual-effects level (0 low, 1 normal, 2 high), copied in from the settings.</summary>
     public int EffectsLevel = 1;
 
+    /// <summary>Fewer flashes: the tint at half strength without the beat's pulse, the lightning a faint glow.</summary>
+    public bool ReduceFlashing;
+
     private Camera _cam = null!;
     private Theme _theme = null!;
     // The kit's sprites this view shows, looked up once: a kit lookup allocates, a spawn must not.
@@ -47,6 +50,10 @@ public sealed partial class FeverFx : Component, IStageView, IRunFeedback
     private int _tier;
     private float _shown;
     private float _flash;
+
+    // With fewer flashes the lightning only shifts the tint's hue this far, at the tint's own opacity:
+    // the bolt still reads, the screen barely brightens.
+    private const float ReducedLightning = 0.25f;
     private float _t;
     private long _lastBeat = -1;
     private bool _built;
@@ -259,7 +266,8 @@ public sealed partial class FeverFx : Component, IStageView, IRunFeedback
         _t += dt;
         int level = EffectsLevel;
         float fx = EffectsScale;
-        float k = level <= 0 ? 0.5f : 1f;
+        float k = level <= 0 || ReduceFlashing ? 0.5f : 1f;
+        float beatPulse = ReduceFlashing ? 0 : pulse;
 
         _shown = _shown < _tier ? MathF.Min(_tier, _shown + 4 * dt) : MathF.Max(_tier, _shown - 0.8f * dt);
         float s1 = Math.Clamp(_shown - 1, 0, 1);
@@ -273,9 +281,11 @@ public sealed partial class FeverFx : Component, IStageView, IRunFeedback
         float w = _cam.HalfWidth;
 
         var tint = Colour.Lerp(_theme.Accent, _feverColour, s2)
-            .WithAlpha(k * (0.16f * s2 + 0.1f * s1 + 0.05f * pulse * s2));
+            .WithAlpha(k * (0.16f * s2 + 0.1f * s1 + 0.05f * beatPulse * s2));
         if (_flash > 0)
-            tint = Colour.Lerp(tint, new Colour(0.85f, 0.9f, 1, 0.28f), Math.Clamp(_flash, 0, 1));
+            tint = ReduceFlashing
+                ? Colour.Lerp(tint, new Colour(0.85f, 0.9f, 1, tint.A), ReducedLightning * Math.Clamp(_flash, 0, 1))
+                : Colour.Lerp(tint, new Colour(0.85f, 0.9f, 1, 0.28f), Math.Clamp(_flash, 0, 1));
         SetTint(_tint, tint);
         var tn = _tint.Node;
         tn.LocalPosition = new Vector2(-1 - w, -1 - h);
@@ -500,6 +510,7 @@ public sealed partial class FeverFx : Component, IStageView, IRunFeedback
     void IStageView.TickView(in ViewFrame frame)
     {
         EffectsLevel = frame.Effects;
+        ReduceFlashing = frame.ReduceFlashing;
         Tick(frame.Feet, frame.RunnerShown, frame.Beats, frame.Pulse, frame.Dt);
     }
 

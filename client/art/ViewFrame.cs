@@ -26,6 +26,9 @@ public struct ViewFrame
     public bool GhostShown;
     public int Effects;
 
+    /// <summary>The player asked for fewer flashes: full-screen washes softened, no beat pulse in them.</summary>
+    public bool ReduceFlashing;
+
     /// <summary>The fever's trail boost and the rings' heat, as they stood before this frame's views ran.</summary>
     public float TrailBoost;
 

@@ -97,7 +97,7 @@ public sealed partial class WorldView
         var flash = _flash.Node;
         flash.LocalPosition = new Vector2(-1 - w, -1 - h);
         flash.LocalScale = new Vector2(2 * (w + 1), 2 * (h + 1));
-        var flashA = 0.16f * _hit * _hit * (EffectsLevel <= 0 ? 0.3f : 1f);
+        var flashA = 0.16f * _hit * _hit * (ReduceFlashing ? 0.2f : EffectsLevel <= 0 ? 0.3f : 1f);
         _flash.Tint = _hitCol.WithAlpha(flashA);
 
         var sunAt = new Vector2(0.44f * w, 3.2f - 0.9f * cam.Y);

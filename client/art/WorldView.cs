@@ -42,6 +42,9 @@ public sealed partial class WorldView : Component, IStageView, IRunFeedback
     /// <summary>The player's visual-effects level (0 low, 1 normal, 2 high), copied in from the settings.</summary>
     public int EffectsLevel = 1;
 
+    /// <summary>Fewer flashes: a judged take-off only tints the sky faintly.</summary>
+    public bool ReduceFlashing;
+
     /// <summary>
     /// When above zero, the frame time the animation uses instead of the loop's own: a capture
     /// run renders at a fixed rate whatever the real clock does.
@@ -373,6 +376,7 @@ public sealed partial class WorldView : Component, IStageView, IRunFeedback
     {
         SongBeats = frame.Beats;
         EffectsLevel = frame.Effects;
+        ReduceFlashing = frame.ReduceFlashing;
         Tick(frame.Pulse, (float)Math.Floor(frame.Beats), frame.State.UsedRings, frame.RingHeat);
     }
 

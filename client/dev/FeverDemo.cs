@@ -11,13 +11,15 @@ namespace Lumorin.Dev;
 /// A developer look at the fever effects: each of the eight top-tier shows in full swing at 120
 /// beats a minute, through a camera of size 5.6 over a plain sky and floor, one PNG per show
 /// ("fever-NAME.png") in the folder given by "--out DIR" (the working folder when absent).
-/// "--effects N" picks the effects level (1 unless given), "--window WxH" the window size.
+/// "--effects N" picks the effects level (1 unless given), "--reduce-flashing" the fewer flashes
+/// players can ask for, "--window WxH" the window size.
 /// </summary>
 public static class FeverDemo
 {
     internal const float FrameTime = 1f / 60;
+    public const string ReduceFlag = "--reduce-flashing";
     internal const float CameraSize = 5.6f;
-    private const double BeatsPerSecond = 2;
+    internal const double BeatsPerSecond = 2;
 
     // Stage scene text per show (its aurora, fireworks colour and fallback come from the scene) and
     // the song position of the picture: a moment just after the beat that fires that show.
@@ -33,6 +35,9 @@ public static class FeverDemo
         (FeverShow.Thunder, "hills", 13.08),
     ];
 
+    /// <summary>The stage scene the demo gives a show.</summary>
+    internal static string SceneOf(FeverShow show) => _shows.First(s => s.Show == show).Scene;
+
     internal static IEnumerable<string> ShowNames => _shows.Select(s => s.Show.ToString().ToLowerInvariant());
 
     public static int Run(string[] args)
@@ -40,6 +45,7 @@ public static class FeverDemo
         ArgumentNullException.ThrowIfNull(args);
         string outDir = DevHost.Arg(args, "--out", ".")!;
         int effects = 1;
+        bool reduce = args.Contains(ReduceFlag);
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--effects" && int.TryParse(args[i + 1], out var e))
@@ -68,6 +74,7 @@ public static class FeverDemo
             {
                 var (show, scene, shotBeat) = _shows[s];
                 var fever = Build(loop.Scene, theme, art, cam, show, scene, effects, (ulong)s + 1);
+                fever.ReduceFlashing = reduce;
                 var runner = new Vector2(cam.Position.X - 5, 0);
                 int frames = (int)(shotBeat / BeatsPerSecond / FrameTime);
                 for (int f = 0; f <= frames; f++)
@@ -116,7 +123,8 @@ public static class FeverDemo
         return fever;
     }
 
-    private static void Backdrop(Scene scene, ArtKit art, Theme theme, Camera cam)
+    /// <summary>The plain sky, floor and runner block; returns the stage object (the sky hangs off the camera).</summary>
+    internal static Node Backdrop(Scene scene, ArtKit art, Theme theme, Camera cam)
     {
         float hw = cam.HalfWidth + 1;
         float hh = cam.HalfHeight + 1;
@@ -132,6 +140,7 @@ public static class FeverDemo
         var body = Sprite(world, "Runner", art.Square, 22, Theme.Cream);
         body.Node.LocalPosition = new Vector2(cam.Position.X - 5.4f, 0);
         body.Node.LocalScale = new Vector2(0.8f);
+        return world;
     }
 
     private static SpriteRenderer Sprite(Node parent, string name, Sprite sprite, int order, Colour tint)

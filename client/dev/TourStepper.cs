@@ -12,6 +12,7 @@ namespace Lumorin.Dev;
 internal sealed class TourStepper
 {
     public const float Dt = DevHost.FrameTime;
+    public const string UiSizeFlag = "--ui-size";
 
     private readonly DevHost _host;
     private readonly Mixer _mixer = new() { Muted = true };
@@ -84,6 +85,9 @@ internal sealed class TourStepper
         // With a layout report, every picture is also checked for colliding and unreadable text.
         string? report = DevHost.Arg(args, Layout.LayoutCheck.ReportFlag);
         Layout.LayoutInspector? layout = report == null ? null : new(report, flag.TrimStart('-'));
+        // The data folder is the tour's own: a UI size asked for is the player's setting there.
+        if (DevHost.Arg(args, UiSizeFlag) is { } size && int.TryParse(size, System.Globalization.CultureInfo.InvariantCulture, out int percent))
+            Settings.UiSize = percent;
         var stepper = new TourStepper(host, dir, layout);
         try
         {

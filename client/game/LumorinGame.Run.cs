@@ -222,7 +222,9 @@ public sealed partial class LumorinGame
         _music.Stop();
         _sounds.Death();
         Haptics.Death();
-        _camera.Shake(Settings.Effects == 0 ? 0.2f : 0.55f);
+        // With fewer flashes asked for, the camera stays steady through a death.
+        if (!Settings.ReduceFlashing)
+            _camera.Shake(Settings.Effects == 0 ? 0.2f : 0.55f);
         _capture?.EndAfter(CaptureRun.DeathTail);
         if (!_run.Practice && !Capturing && _playTest == null)
         {

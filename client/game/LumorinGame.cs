@@ -117,7 +117,9 @@ public sealed partial class LumorinGame : Component
         _music = mixer.Music;
         _sounds = new GameSounds(mixer.Effects);
         _camera = new GameCamera(Node.Scene);
-        _scene = new StageScene(Node, UiKit.EnsureEventSystem().Root, _camera.Camera);
+        Engine.Ui.UiSystem ui = UiKit.EnsureEventSystem();
+        ui.UiScale = Settings.UiSize / 100f;
+        _scene = new StageScene(Node, ui.Root, _camera.Camera);
         _clicks = new BeatClicks(mixer);
         var feedback = new RunFeedback(_scene, _sounds, Die, Clear);
         _run = new RunDriver(new SongClock(mixer, outputLatency), feedback, () => inputOffsetMs + Settings.InputOffsetMs);

@@ -109,7 +109,7 @@ public sealed class RunFeedback : IRunEvents
     void IRunEvents.OnDied()
     {
         _died();
-        _scene.Hud?.Flash();
+        _scene.Hud?.Flash(Settings.ReduceFlashing ? 0.15f : 0.5f);
         _scene.Views.Died(Feet);
     }
 

@@ -1,3 +1,4 @@
+using Lumorin.Engine;
 using Lumorin.Engine.Storage;
 
 namespace Lumorin.Game;
@@ -71,6 +72,31 @@ public static class Settings
 
     public static string RestartLabel => RestartFromStart ? "Start" : "Checkpoint";
 
+    /// <summary>Judgement grades in the colour-blind-safe palette instead of the stage's colours.</summary>
+    public static bool SafeGradeColours
+    {
+        get => Prefs.GetInt("settings.safeGradeColours") == 1;
+        set => Write(() => Prefs.SetInt("settings.safeGradeColours", value ? 1 : 0));
+    }
+
+    /// <summary>
+    /// Fever tints, sky flashes and the death flash softened and the camera kept steady; until the
+    /// player chooses, what the desktop asks (reduced motion).
+    /// </summary>
+    public static bool ReduceFlashing
+    {
+        get => Prefs.GetInt("settings.reduceFlashing", -1) switch { -1 => DesktopMotion.Reduced, 1 => true, _ => false };
+        set => Write(() => Prefs.SetInt("settings.reduceFlashing", value ? 1 : 0));
+    }
+
+    public const int MinUiSize = 80, MaxUiSize = 150, UiSizeStep = 10;
+
+    /// <summary>The size of every menu and the HUD in percent, 80 to 150 in steps of ten.</summary>
+    public static int UiSize
+    {
+        get => UiSizeOf(Prefs.GetInt("settings.uiSize", 100));
+        set => Write(() => Prefs.SetInt("settings.uiSize", UiSizeOf(value)));
+    }
     public const string BeatGuideKey = "settings.beatGuide";
     public const int BeatGuideOff = 0;
     public const int BeatGuideMarks = 1;
@@ -96,6 +122,9 @@ public static class Settings
 
     // Read values are clamped as written ones are: a hand-edited file must not stall the runner.
     private static float Volume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+
+    private static int UiSizeOf(int percent) =>
+        Math.Clamp((int)MathF.Round(percent / (float)UiSizeStep, MidpointRounding.ToEven) * UiSizeStep, MinUiSize, MaxUiSize);
 
     private static void Write(Action set)
     {

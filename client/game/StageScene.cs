@@ -198,6 +198,7 @@ public sealed class StageScene
             GhostShown = ghostShown,
             // The settings screen can change the level at any time; one read serves every view.
             Effects = Settings.Effects,
+            ReduceFlashing = Settings.ReduceFlashing,
             TrailBoost = Fever?.TrailBoost ?? 0,
             RingHeat = Rings?.Heat ?? 0,
         };

@@ -14,6 +14,9 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed class CharacterScreen : GameScreen
 {
+    // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
+    private static readonly Vector2 FitDesign = new(1440, 1080);
+
     public const float Beat = 0.5f;
     public const float CharW = 230;
     public const float CharH = 282.6271f;
@@ -67,7 +70,7 @@ public sealed class CharacterScreen : GameScreen
         var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.85f));
         UiKit.Stretch(dim.Rect);
         dim.CatchesTouches = true;
-        UiNode s = Ui.SafeRoot(canvas).Node;
+        UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
         Vector2 topLeft = new(0, 1), top = new(0.5f, 1), bottom = new(0.5f, 0), left = new(0, 0.5f);
 
         var title = UiKit.Label("Title", s, "Characters", 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
@@ -111,11 +114,14 @@ public sealed class CharacterScreen : GameScreen
         _action = UiKit.Label("Text", _actionFace.Node, "", 30, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Stretch(_action.Rect);
 
+        // The cards' layer: a tight screen draws the whole grid smaller (each card's bounce keeps its own scale).
+        RectTransform grid = UiKit.Stretch(UiKit.Rect("Grid", s));
+        grid.Pivot = left;
         var all = Characters.All;
         for (int k = 0; k < all.Count; k++)
         {
             var c = all[k];
-            var button = UiKit.Button("Card " + c.Name, s, "", 34, () => Pick(c), UiKit.Round(), Ui.Glass, Ui.Cream);
+            var button = UiKit.Button("Card " + c.Name, grid.Node, "", 34, () => Pick(c), UiKit.Round(), Ui.Glass, Ui.Cream);
             UiKit.Place(button.Rect, left, new Vector2(800 + 330 * (k % 3), k < 3 ? 130 : -230), new Vector2(300, 330));
             var face = (Image)button.Target!;
             var portrait = UiKit.Image("Portrait", face.Node, Vector4.One, CharacterArt.Body(c, false));
@@ -128,6 +134,21 @@ public sealed class CharacterScreen : GameScreen
             _keys.Add(button);
         }
         _keys.Add(back);
+
+        // A short canvas (a large UI size): a slimmer header, the preview and the grid drawn smaller
+        // side by side, and the note under the grid.
+        s.AddComponent(new TightLayout { Design = new Vector2(1280, 720) })
+            .Move(title.Rect, new Vector2(50, -30), new Vector2(600, 84)).Text(title, 64)
+            .Move(back.Rect, new Vector2(-40, -26), new Vector2(200, 88))
+            .Move(preview.Rect, new Vector2(40, -40)).Scale(preview.Rect, 0.76f)
+            .Scale(grid, 0.68f).When(on => grid.AnchoredPosition = on ? new Vector2(16, 29) : Vector2.Zero)
+            .Move(note.Rect, new Vector2(-40, 14), new Vector2(680, 56), new Vector2(1, 0)).When(on =>
+            {
+                note.BestFit = on;
+                note.MinSize = 20;
+                note.MaxSize = 30;
+                note.Align = on ? TextAlign.MiddleCenter : TextAlign.MiddleLeft;
+            });
         // The card in focus is the one shown large: the keyboard's ring is the only mark of it.
         _keys.Moved += i =>
         {

@@ -42,22 +42,25 @@ public sealed class ClearScreen : GameScreen
         UiNode safe = Ui.SafeRoot(canvas).Node;
         Vector2 top = new(0.5f, 1), bottom = new(0.5f, 0);
         string name = d.Name ?? d.Id ?? "";
+        UiNode buttonRow = Block(safe, "Buttons", new Vector2(0.5f, 0), new Vector2(ButtonsWidth, ButtonsTop), 0);
+        UiNode results = Block(safe, "Results", new Vector2(0.5f, 1), new Vector2(Canvas.ReferenceWidth, ResultsHeight), ButtonsTop);
 
         if (onPlayNormal != null)
         {
-            _title = Title(safe, "PRACTICE CLEAR!", 110);
-            Text(safe, "Line", name + " · reached the end with checkpoints", 44, Ui.Cream, top, new Vector2(0, -280), new Vector2(1400, 60));
-            Text(safe, "Note", "Practice runs don't record a score or unlock anything.\nNow try it in one go in Normal mode!", 36,
+            _title = Title(results, "PRACTICE CLEAR!", 110);
+            Text(results, "Line", name + " · reached the end with checkpoints", 44, Ui.Cream, top, new Vector2(0, -280), new Vector2(1400, 60));
+            Text(results, "Note", "Practice runs don't record a score or unlock anything.\nNow try it in one go in Normal mode!", 36,
                 UiKit.WithAlpha(Ui.Cream, 0.8f), top, new Vector2(0, -380), new Vector2(1400, 120));
-            var normal = Btn(safe, "PlayNormal", "Play Normal", 44, onPlayNormal, Ui.Yellow, Ui.Ink, new Vector2(-495, 90), 330);
-            _retry = Btn(safe, "Retry", "Practice again", 38, onRetry, Soft, Ui.Cream, new Vector2(-155, 90), 300);
-            var stagesP = Btn(safe, "Stages", "Stages", 44, onStages, Soft, Ui.Cream, new Vector2(175, 90), 300);
-            var homeP = Btn(safe, "Home", "Home", 44, onHome, Soft, Ui.Cream, new Vector2(505, 90), 300);
+            var normal = Btn(buttonRow, "PlayNormal", "Play Normal", 44, onPlayNormal, Ui.Yellow, Ui.Ink, new Vector2(-495, 90), 330);
+            _retry = Btn(buttonRow, "Retry", "Practice again", 38, onRetry, Soft, Ui.Cream, new Vector2(-155, 90), 300);
+            var stagesP = Btn(buttonRow, "Stages", "Stages", 44, onStages, Soft, Ui.Cream, new Vector2(175, 90), 300);
+            var homeP = Btn(buttonRow, "Home", "Home", 44, onHome, Soft, Ui.Cream, new Vector2(505, 90), 300);
             foreach (Button b in new[] { normal, _retry, stagesP, homeP })
                 _focus.Add(b);
             return;
         }
 
+        safe = results;
         IReadOnlyList<string> titles = ClearTitles(s);
         string heading = titles.Count == 0 ? "CLEAR!" : titles[0] + "!";
         int headingSize = titles.Count == 0 ? 150 : titles[0].Length < 13 ? 140 : 112;
@@ -96,8 +99,13 @@ public sealed class ClearScreen : GameScreen
         Text(card.Node, "Score", s.Score.ToString("N0", Inv), 84, Ui.Ink, top, new Vector2(0, -22), new Vector2(740, 100));
         Text(card.Node, "ScoreLabel", newBest ? "Rhythm score · NEW BEST!" : "Rhythm score", 30,
             newBest ? Red : UiKit.WithAlpha(Ui.Ink, 0.6f), top, new Vector2(0, -122), new Vector2(740, 40));
-        Text(card.Node, "Counts", string.Format(Inv, "Perfect {0}   Great {1}   Good {2}   Max combo {3}   Avg ±{4:0}ms",
-            s.Perfect, s.Great, s.Good, s.MaxCombo, s.AvgOffsetMs), 26, UiKit.WithAlpha(Ui.Ink, 0.75f), top, new Vector2(0, -170), new Vector2(740, 40));
+        // Each count carries its grade's shape; the line shrinks to stay inside the card.
+        var counts = Text(card.Node, "Counts", string.Format(Inv, "{5} Perfect {0}   {6} Great {1}   {7} Good {2}   Max combo {3}   Avg ±{4:0}ms",
+            s.Perfect, s.Great, s.Good, s.MaxCombo, s.AvgOffsetMs, GradeMarks.PerfectMark, GradeMarks.GreatMark, GradeMarks.GoodMark),
+            26, UiKit.WithAlpha(Ui.Ink, 0.75f), top, new Vector2(0, -170), new Vector2(740, 40));
+        counts.BestFit = true;
+        counts.MinSize = 18;
+        counts.MaxSize = 26;
         if (continued)
         {
             Text(card.Node, "Continues", string.Format(Inv, "Continues {0} · \u2212{1:0}% accuracy", s.Continues, 5 * s.Continues),
@@ -111,6 +119,7 @@ public sealed class ClearScreen : GameScreen
         _rankNoteTop = continued ? -816 : -778;
 
         float x = hasNext ? -155 : -330;
+        safe = buttonRow;
         Button? next = hasNext ? Btn(safe, "Next", "Next stage", 44, onNext, Ui.Yellow, Ui.Ink, new Vector2(-495, 90), 330) : null;
         _retry = Btn(safe, "Retry", "Retry", 44, onRetry, Soft, Ui.Cream, new Vector2(x, 90), 300);
         var stagesB = Btn(safe, "Stages", "Stages", 44, onStages, Soft, Ui.Cream, new Vector2(x + 330, 90), 300);
@@ -120,7 +129,7 @@ public sealed class ClearScreen : GameScreen
         foreach (Button b in new[] { _retry, stagesB, homeB })
             _focus.Add(b);
         if (compare != null)
-            _focus.Add(CompareButton(safe, compare));
+            _focus.Add(CompareButton(results, compare));
     }
 
     /// <summary>A video has no pointer: the way-on buttons are not drawn (a capture run).</summary>
@@ -200,6 +209,21 @@ public sealed class ClearScreen : GameScreen
         if (Root.ActiveInTree)
             _focus.Tick();
     }
+
+    /// <summary>
+    /// A block laid out at full size and shrunk to fit a short or narrow canvas (a large UI size):
+    /// the results above the buttons give way first, so the buttons keep nearly the player's size.
+    /// </summary>
+    private static UiNode Block(UiNode safe, string name, Vector2 anchor, Vector2 design, float reserveBelow)
+    {
+        RectTransform block = UiKit.Place(UiKit.Rect(name, safe), anchor, Vector2.Zero, design);
+        block.Node.AddComponent(new ShrinkToFit { Design = design, ReserveBelow = reserveBelow });
+        return block.Node;
+    }
+
+    // The results reach down to the rank note under a big rank line; the button row, with a margin
+    // each side, is this wide and ends this high.
+    private const float ResultsHeight = 870, ButtonsWidth = 1400, ButtonsTop = 225;
 
     private static RectTransform Title(UiNode safe, string text, int size)
     {

@@ -4,6 +4,7 @@ using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Ui;
+using Lumorin.Game;
 
 namespace Lumorin.Ui;
 
@@ -52,8 +53,7 @@ public sealed class CompareScreen : GameScreen
         Lane(s, "You", 0);
         Lane(s, ghostName, 1);
         _pictures.Show(s, "Marks", PaintMarks(diff, width), TopLeft, new Vector2(ChartX, -LanesTop), new Vector2(ChartW, 2 * LaneH));
-        var legend = Text(s, "Legend", "<color=#ffd166>●</color> Perfect    <color=#4fdcb0>●</color> Great    <color=#ff8a80>●</color> Good",
-            28, Ui.Cream, new Vector2(ChartX, -(LanesTop + 2 * LaneH + 8)), new Vector2(ChartW, 40), TextAlign.MiddleLeft);
+        var legend = Text(s, "Legend", Legend(), 28, Ui.Cream, new Vector2(ChartX, -(LanesTop + 2 * LaneH + 8)), new Vector2(ChartW, 40), TextAlign.MiddleLeft);
         legend.RichText = true;
 
         float y = LanesTop + 2 * LaneH + 64;
@@ -152,19 +152,48 @@ public sealed class CompareScreen : GameScreen
         foreach (GhostDiff.Row r in diff.Rows)
         {
             if (r.Mine is { } m)
-                p.Circle(XOf(m.Tile, width), LaneH * 1.5f, 7, GradeColour(m.Grade));
+                Mark(p, XOf(m.Tile, width), LaneH * 1.5f, m.Grade);
             if (r.Ghost is { } g)
-                p.Circle(XOf(g.Tile, width), LaneH * 0.5f, 7, GradeColour(g.Grade));
+                Mark(p, XOf(g.Tile, width), LaneH * 0.5f, g.Grade);
         }
         return p;
     }
 
-    public static Vector4 GradeColour(Grade g) => g switch
+    public static Vector4 GradeColour(Grade g) => GradeMarks.Colour(g, Settings.SafeGradeColours, Ui.Yellow, Ahead, Behind);
+
+    /// <summary>Each grade's shape in its colour, then its name.</summary>
+    private static string Legend()
     {
-        Grade.Perfect => Ui.Yellow,
-        Grade.Great => Ahead,
-        _ => Behind,
-    };
+        string Entry(Grade g, string name) => "<color=#" + Hex(GradeColour(g)) + ">" + GradeMarks.Mark(g) + "</color> " + name;
+        return Entry(Grade.Perfect, "Perfect") + "    " + Entry(Grade.Great, "Great") + "    " + Entry(Grade.Good, "Good");
+    }
+
+    private static string Hex(Vector4 c) =>
+        string.Concat(new[] { c.X, c.Y, c.Z }.Select(v => ((int)MathF.Round(Math.Clamp(v, 0, 1) * 255)).ToString("x2", Inv)));
+
+    /// <summary>A take-off's mark in its grade's shape: a star, a diamond or a dot, as in the legend.</summary>
+    private static void Mark(Painter p, float x, float y, Grade grade)
+    {
+        Colour c = GradeColour(grade);
+        switch (grade)
+        {
+            case Grade.Perfect:
+                Span<Vector2> star = stackalloc Vector2[10];
+                for (int i = 0; i < 10; i++)
+                {
+                    float a = MathF.PI / 2 + i * MathF.PI / 5, r = i % 2 == 0 ? 10 : 4.2f;
+                    star[i] = new Vector2(x + r * MathF.Cos(a), y + r * MathF.Sin(a));
+                }
+                p.Polygon(star, c);
+                break;
+            case Grade.Great:
+                p.Polygon([new(x, y + 9), new(x + 8, y), new(x, y - 9), new(x - 8, y)], c);
+                break;
+            default:
+                p.Circle(x, y, 6.5f, c);
+                break;
+        }
+    }
 
     private static void Lane(UiNode s, string name, int lane)
     {

@@ -17,6 +17,7 @@ public sealed class ControlsScreen : GameScreen
     public const float FirstRowY = -190;
     public const float RowStep = 116;
     public const float BoxX = 640, BoxW = 210, BoxGap = 20;
+    private const float TightFirstRowY = -120, TightRowStep = 88, TightBoxX = 350, TightBoxW = 150, TightBoxGap = 14;
 
     private static readonly (string Label, string Note, int FirstSlot, int Slots)[] Rows =
     [
@@ -39,50 +40,68 @@ public sealed class ControlsScreen : GameScreen
     public ControlsScreen(UiNode parent, KeyBindings keys)
     {
         _keys = keys;
-        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "ControlsScreen", "Controls", "Back", Close);
+        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "ControlsScreen", "Controls", "Back", Close, new Vector2(1280, 720));
         UiNode s = safe.Node;
+        // A short canvas (a large UI size): the same rows, closer together and narrower.
+        TightLayout tight = s.GetComponent<TightLayout>()!;
         Vector2 topLeft = new(0, 1);
-        float y = FirstRowY;
+        float y = FirstRowY, ty = TightFirstRowY;
         Button? mouse = null;
         foreach ((string label, string note, int first, int slots) in Rows)
         {
             var name = UiKit.Label(label, s, label, 42, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
             UiKit.Place(name.Rect, topLeft, new Vector2(160, y), new Vector2(470, 96));
-            float x = BoxX;
+            tight.Move(name.Rect, new Vector2(40, ty), new Vector2(300, 80)).Text(name, 32);
+            float x = BoxX, tx = TightBoxX;
             for (int slot = first; slot < first + slots; slot++)
             {
                 int at = slot;
                 var box = UiKit.Button("Key" + slot, s, "", 34, () => Listen(at), UiKit.Pill(), Ui.Cream, Ui.Ink, 10);
                 UiKit.Place(box.Rect, topLeft, new Vector2(x, y - 3), new Vector2(BoxW, 90));
                 _boxes[slot] = box.Node.FindDeep("Label")!.GetComponent<Label>()!;
+                tight.Move(box.Rect, new Vector2(tx, ty - 2), new Vector2(TightBoxW, 76)).Text(_boxes[slot], 30);
                 _focus.Add(box);
                 x += BoxW + BoxGap;
+                tx += TightBoxW + TightBoxGap;
             }
             if (first == 0)
             {
                 mouse = UiKit.Button("Mouse", s, "", 32, ToggleMouse, UiKit.Pill(), Ui.Glass, Ui.Cream, 10);
                 UiKit.Place(mouse.Rect, topLeft, new Vector2(x, y - 3), new Vector2(260, 90));
+                tight.Move(mouse.Rect, new Vector2(tx, ty - 2), new Vector2(226, 76)).Text(mouse.Node.FindDeep("Label")!.GetComponent<Label>()!, 26);
                 _focus.Add(mouse);
             }
             else
             {
                 var n = UiKit.Label(label + " note", s, note, 30, UiKit.WithAlpha(Ui.Cream, 0.8f), TextAlign.MiddleLeft, FontStyle.Bold);
                 UiKit.Place(n.Rect, topLeft, new Vector2(x + 10, y), new Vector2(700, 96));
+                tight.Move(n.Rect, new Vector2(tx + 10, ty), new Vector2(700, 80)).Text(n, 26);
             }
             y -= RowStep;
+            ty -= TightRowStep;
         }
         _mouse = mouse!.Node.FindDeep("Label")!.GetComponent<Label>()!;
 
         var hint = UiKit.Label("Hint", s, "Pick a box, then press its new key. Backspace empties a jump box.", 30,
             UiKit.WithAlpha(Ui.Cream, 0.8f), TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(hint.Rect, topLeft, new Vector2(160, y - 10), new Vector2(1600, 50));
+        tight.Move(hint.Rect, new Vector2(40, ty - 6), new Vector2(1200, 44)).Text(hint, 26);
         var reset = UiKit.Button("Reset", s, "Reset to the game's keys", 32, ResetAll, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
         UiKit.Place(reset.Rect, topLeft, new Vector2(160, y - 90), new Vector2(500, 90));
+        tight.Move(reset.Rect, new Vector2(40, ty - 60), new Vector2(440, 76)).Text(reset.Node.FindDeep("Label")!.GetComponent<Label>()!, 28);
         _focus.Add(reset);
         _focus.Add(close);
         _message = UiKit.Label("Message", s, "", 32, Ui.Yellow, TextAlign.MiddleLeft, FontStyle.Bold);
         _message.RichText = false;
         UiKit.Place(_message.Rect, topLeft, new Vector2(700, y - 90), new Vector2(1100, 90));
+        Label message = _message;
+        tight.Move(_message.Rect, new Vector2(500, ty - 60), new Vector2(740, 76)).When(on =>
+        {
+            // Beside the reset button the line has less room: it shrinks to it.
+            message.BestFit = on;
+            message.MinSize = 20;
+            message.MaxSize = 32;
+        });
         Refresh();
     }
 

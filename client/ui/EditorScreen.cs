@@ -15,10 +15,16 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed partial class EditorScreen : GameScreen
 {
+    // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
+    private static readonly Vector2 FitDesign = new(1440, 1080);
+
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private static readonly Vector2 TopLeft = new(0, 1), BottomLeft = Vector2.Zero;
 
     private const float BottomPanelHeight = 180;
+
+    private readonly Engine.Ui.Canvas _canvas;
+    private readonly RectTransform _bottomPanel;
 
     public static readonly string[] Scenes = ["hills", "alley", "factory", "tide", "lava"];
     public static readonly string[] Fevers = ["", "fireworks", "current", "constellation", "eruption", "candy", "bubbles", "meteors", "thunder"];
@@ -61,13 +67,19 @@ public sealed partial class EditorScreen : GameScreen
         _overlay = EditorOverlay.Create(world);
         var canvas = UiKit.Canvas("EditorScreen", parent, 50);
         Root = canvas.Node;
-        UiNode s = Ui.SafeRoot(canvas).Node;
+        UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
 
-        Panel(s, "TopPanel", TopLeft, new Vector2(0, 0), new Vector2(1920, 200));
-        Panel(s, "LeftPanel", TopLeft, new Vector2(0, -200), new Vector2(250, 700));
-        Panel(s, "BottomPanel", BottomLeft, new Vector2(0, 0), new Vector2(1920, BottomPanelHeight));
+        _canvas = canvas;
+        // A short canvas (a large UI size): the same panels and rows, tighter, with the brushes
+        // closer together, the file buttons on the status row, and fitted to 1440 × 810 units.
+        var tight = s.AddComponent(new TightLayout { Design = new Vector2(1440, 810) });
+        Panel(s, "TopPanel", TopLeft, new Vector2(0, 0), new Vector2(1920, 200), acrossWidth: true);
+        RectTransform leftPanel = Panel(s, "LeftPanel", TopLeft, new Vector2(0, -200), new Vector2(250, 700));
+        tight.Move(leftPanel, new Vector2(0, -200), new Vector2(250, 440));
+        _bottomPanel = Panel(s, "BottomPanel", BottomLeft, new Vector2(0, 0), new Vector2(1920, BottomPanelHeight), acrossWidth: true);
 
-        Text(s, "Title", "Editor", 52, Ui.Yellow, TopLeft, new Vector2(30, -14), new Vector2(220, 70));
+        var title = Text(s, "Title", "Editor", 52, Ui.Yellow, TopLeft, new Vector2(30, -14), new Vector2(220, 70));
+        tight.Move(title.Rect, new Vector2(20, -16), new Vector2(160, 60)).Text(title, 44);
         StageFields f = draft.Fields;
         float x = 270;
         x = Field(s, "Name", "Name", f.Name, x, -22, 420, StageCheck.MaxNameLength, null, (v, fields) => fields with { Name = v.Trim() });
@@ -75,24 +87,39 @@ public sealed partial class EditorScreen : GameScreen
         x = Field(s, "TilesPerBeat", "Tiles/beat", Num(f.TilesPerBeat), x, -22, 90, 2, Digits, (v, fields) => fields with { TilesPerBeat = Parse(v, fields.TilesPerBeat) });
         x = Field(s, "JudgeDiv", "Judging", Num(f.JudgeDiv), x, -22, 90, 1, Digits, (v, fields) => fields with { JudgeDiv = Parse(v, fields.JudgeDiv) });
         Field(s, "OffsetMs", "Offset ms", Num(f.OffsetMs), x, -22, 130, 6, SignedDigits, (v, fields) => fields with { OffsetMs = Parse(v, fields.OffsetMs) });
+        float fx = 185;
+        foreach ((string name, float width) in new[] { ("Name", 210f), ("Bpm", 110f), ("TilesPerBeat", 90f), ("JudgeDiv", 90f), ("OffsetMs", 110f) })
+        {
+            RectTransform caption = s.Find(name + "Caption")!.Rect;
+            tight.Move(caption, new Vector2(fx, -22)).Move(_fields[name].Rect, new Vector2(fx + caption.SizeDelta.X, -22), new Vector2(width, 60));
+            fx += caption.SizeDelta.X + width + 24;
+        }
 
         _scene = Pill(s, "Scene", "", new Vector2(30, -110), new Vector2(250, 60), CycleScene);
         _fever = Pill(s, "Fever", "", new Vector2(300, -110), new Vector2(300, 60), CycleFever);
         _palette = Pill(s, "Palette", "", new Vector2(620, -110), new Vector2(260, 60), CyclePalette);
-        Text(s, "SongCaption", "Song", 28, UiKit.WithAlpha(Ui.Cream, 0.8f), TopLeft, new Vector2(900, -110), new Vector2(80, 60), TextAlign.MiddleLeft);
+        var songCaption = Text(s, "SongCaption", "Song", 28, UiKit.WithAlpha(Ui.Cream, 0.8f), TopLeft, new Vector2(900, -110), new Vector2(80, 60), TextAlign.MiddleLeft);
         _songPath = TextBox(s, "SongPath", "path of an Ogg file", new Vector2(985, -110), new Vector2(430, 60), 300);
-        Pill(s, "UseSong", "Use", new Vector2(1425, -110), new Vector2(100, 60), UseSong);
-        Pill(s, "SynthSong", "Synth", new Vector2(1535, -110), new Vector2(120, 60), UseSynth);
+        var useSong = Pill(s, "UseSong", "Use", new Vector2(1425, -110), new Vector2(100, 60), UseSong);
+        var synthSong = Pill(s, "SynthSong", "Synth", new Vector2(1535, -110), new Vector2(120, 60), UseSynth);
         _publish = Pill(s, "Publish", PublishCaption, new Vector2(1668, -110), new Vector2(236, 60), Publish);
         Caption(_publish).BestFit = true;
         Caption(_publish).MinSize = 18;
         Caption(_publish).MaxSize = 26;
+        // The tight top row has no room left: publishing joins the file buttons on the status row.
+        tight.Move(_publish.Rect, new Vector2(-416, 12), new Vector2(200, 50), new Vector2(1, 0));
         _fieldNote = Text(s, "SongNow", "", 24, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft, new Vector2(985, -172), new Vector2(680, 30), TextAlign.MiddleLeft);
+        tight.Move(_scene.Rect, new Vector2(20, -110), new Vector2(230, 60)).Move(_fever.Rect, new Vector2(262, -110), new Vector2(270, 60))
+            .Move(_palette.Rect, new Vector2(544, -110), new Vector2(250, 60)).Move(songCaption.Rect, new Vector2(806, -110))
+            .Move(_songPath.Rect, new Vector2(890, -110), new Vector2(320, 60)).Move(useSong.Rect, new Vector2(1222, -110))
+            .Move(synthSong.Rect, new Vector2(1334, -110), new Vector2(100, 60)).Move(_fieldNote.Rect, new Vector2(890, -172), new Vector2(540, 30));
 
         Vector2 bottomRight = new(1, 0);
-        Pill(s, "Home", "Home", new Vector2(-30, 110), new Vector2(110, 56), () => Leave(), bottomRight);
-        Pill(s, "Export", "Export", new Vector2(-154, 110), new Vector2(120, 56), Export, bottomRight);
-        Pill(s, "Save", "Save", new Vector2(-288, 110), new Vector2(110, 56), Save, bottomRight);
+        var home = Pill(s, "Home", "Home", new Vector2(-30, 110), new Vector2(110, 56), () => Leave(), bottomRight);
+        var export = Pill(s, "Export", "Export", new Vector2(-154, 110), new Vector2(120, 56), Export, bottomRight);
+        var save = Pill(s, "Save", "Save", new Vector2(-288, 110), new Vector2(110, 56), Save, bottomRight);
+        tight.Move(home.Rect, new Vector2(-30, 12), new Vector2(110, 50)).Move(export.Rect, new Vector2(-152, 12), new Vector2(120, 50))
+            .Move(save.Rect, new Vector2(-284, 12), new Vector2(110, 50));
 
         for (int i = 0; i < EditorPalette.Brushes.Length; i++)
         {
@@ -100,20 +127,28 @@ public sealed partial class EditorScreen : GameScreen
             string key = ((i + 1) % 10).ToString(Inv);
             char brush = code;
             var b = Pill(s, "Brush" + i.ToString(Inv), key + "  " + label, new Vector2(20, -220 - 66 * i), new Vector2(210, 56), () => Pick(brush));
+            tight.Move(b.Rect, new Vector2(15, -208 - 43 * i), new Vector2(220, 38)).Text(Caption(b), 22);
             _brushButtons.Add(b);
         }
 
         float tx = 30;
         _rect = Tool(s, "RectTool", "Rectangle", ref tx, 180, ToggleRect);
-        Tool(s, "Copy", "Copy", ref tx, 110, Copy);
-        Tool(s, "Paste", "Paste", ref tx, 110, Paste);
-        Tool(s, "Insert", "Insert col", ref tx, 160, InsertColumns);
-        Tool(s, "Delete", "Delete cols", ref tx, 170, DeleteColumns);
-        Tool(s, "Undo", "Undo", ref tx, 110, Undo);
-        Tool(s, "Redo", "Redo", ref tx, 110, Redo);
-        Tool(s, "ZoomOut", "−", ref tx, 70, () => _view.ZoomBy(1.25f));
-        Tool(s, "ZoomIn", "+", ref tx, 70, () => _view.ZoomBy(0.8f));
-        Tool(s, "PlayHere", "Play from here", ref tx, 230, PlayFromCursor);
+        var tools = new List<(Button Button, float Width)> { (_rect, 160) };
+        tools.Add((Tool(s, "Copy", "Copy", ref tx, 110, Copy), 96));
+        tools.Add((Tool(s, "Paste", "Paste", ref tx, 110, Paste), 96));
+        tools.Add((Tool(s, "Insert", "Insert col", ref tx, 160, InsertColumns), 140));
+        tools.Add((Tool(s, "Delete", "Delete cols", ref tx, 170, DeleteColumns), 150));
+        tools.Add((Tool(s, "Undo", "Undo", ref tx, 110, Undo), 96));
+        tools.Add((Tool(s, "Redo", "Redo", ref tx, 110, Redo), 96));
+        tools.Add((Tool(s, "ZoomOut", "−", ref tx, 70, () => _view.ZoomBy(1.25f)), 56));
+        tools.Add((Tool(s, "ZoomIn", "+", ref tx, 70, () => _view.ZoomBy(0.8f)), 56));
+        tools.Add((Tool(s, "PlayHere", "Play from here", ref tx, 230, PlayFromCursor), 200));
+        float tightX = 20;
+        foreach ((Button button, float width) in tools)
+        {
+            tight.Move(button.Rect, new Vector2(tightX, 120), new Vector2(width, 50));
+            tightX += width + 10;
+        }
 
         _verdictLine = Text(s, "Verdict", "", 32, Ui.Cream, BottomLeft, new Vector2(30, 62), new Vector2(1480, 44), TextAlign.MiddleLeft);
         _verdictLine.BestFit = true;
@@ -123,6 +158,14 @@ public sealed partial class EditorScreen : GameScreen
         _status = Text(s, "Status", "", 26, Ui.Yellow, BottomLeft, new Vector2(30, 18), new Vector2(1860, 40), TextAlign.MiddleLeft);
         // The server's words and stage names are shown as they came, never read as markup.
         _status.RichText = false;
+        tight.Move(_verdictLine.Rect, new Vector2(20, 68), new Vector2(1080, 44)).Move(_where.Rect, new Vector2(-30, 68), new Vector2(300, 44))
+            .Move(_status.Rect, new Vector2(20, 16), new Vector2(790, 40)).When(on =>
+            {
+                // Beside the file buttons the status line has less room: it shrinks to it.
+                _status.BestFit = on;
+                _status.MinSize = 18;
+                _status.MaxSize = 26;
+            });
 
         _view.MoveCursor(0, 0, _editor.Grid.Width, false);
         _savedRevision = _editor.Revision;
@@ -211,7 +254,7 @@ public sealed partial class EditorScreen : GameScreen
         }
         ShowVerdict();
         Vector2 screen = ScreenSize();
-        _view.SetScreen(screen, BottomPanelHeight * Engine.Ui.Canvas.ScaleFor(screen.X, screen.Y) / screen.Y);
+        _view.SetScreen(screen, BottomShare(screen));
         _overlay.Show(OverlayKey(), _view, _editor, _level, _judgedRevision == revision ? _verdict : null);
     }
 
@@ -240,11 +283,28 @@ public sealed partial class EditorScreen : GameScreen
         return l;
     }
 
-    private static void Panel(UiNode parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    /// <param name="acrossWidth">Span the canvas's width, however many units a small UI size gives it.</param>
+    private static RectTransform Panel(UiNode parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, bool acrossWidth = false)
     {
         var panel = UiKit.Image(name, parent, UiKit.WithAlpha(Ui.Ink, 0.78f));
-        UiKit.Place(panel.Rect, anchor, pos, size);
+        RectTransform rt = UiKit.Place(panel.Rect, anchor, pos, size);
+        if (acrossWidth)
+        {
+            rt.AnchorMin = rt.AnchorMin with { X = 0 };
+            rt.AnchorMax = rt.AnchorMax with { X = 1 };
+            rt.SizeDelta = rt.SizeDelta with { X = 0 };
+        }
         panel.CatchesTouches = true;
+        return rt;
+    }
+
+    // The share of the window's height the bottom panel covers as drawn (UI size and fitting included),
+    // so the ground sits above it at every size.
+    private float BottomShare(Vector2 screen)
+    {
+        (Vector2 min, Vector2 max) = _bottomPanel.CanvasBounds();
+        float drawn = (max.Y - min.Y) * _canvas.ScaleFactor;
+        return drawn > 0 ? drawn / screen.Y : BottomPanelHeight * Engine.Ui.Canvas.ScaleFor(screen.X, screen.Y) / screen.Y;
     }
 
     private static Button Pill(UiNode parent, string name, string text, Vector2 pos, Vector2 size, Action onClick, Vector2? anchor = null)

@@ -35,10 +35,12 @@ public sealed class FriendsScreen : GameScreen
     public FriendsScreen(UiNode parent, string? inviteCode, Action<bool>? onClose)
     {
         _onClose = onClose;
-        (Root, _safe, _close) = OverlayFrame.Build(parent, "FriendsScreen", "Friends", "Back", Close);
+        (Root, _safe, _close) = OverlayFrame.Build(parent, "FriendsScreen", "Friends", "Back", Close, new Vector2(1280, 720));
         UiNode s = _safe.Node;
+        // A short canvas (a large UI size): the left column tighter, the list drawn smaller beside it.
+        TightLayout tight = s.GetComponent<TightLayout>()!;
 
-        Text(s, "CodeLabel", "Your friend code", 36, Ui.Cream, new Vector2(LX, -190), new Vector2(700, 60), TextAlign.MiddleLeft);
+        var codeLabel = Text(s, "CodeLabel", "Your friend code", 36, Ui.Cream, new Vector2(LX, -190), new Vector2(700, 60), TextAlign.MiddleLeft);
         var card = UiKit.Image("CodeCard", s, Ui.Cream, UiKit.Round());
         UiKit.Place(card.Rect, TopLeft, new Vector2(100, -256), new Vector2(600, 140));
         _code = UiKit.Label("Code", card.Node, "", 84, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
@@ -50,10 +52,11 @@ public sealed class FriendsScreen : GameScreen
         var help = Text(s, "Help", "Send your code to friends. When one of you adds the other's code, you both appear on each other's Friends ranking.",
             26, UiKit.WithAlpha(Ui.Cream, 0.65f), new Vector2(100, -560), new Vector2(760, 90), TextAlign.UpperLeft, FontStyle.Normal);
         help.Wrap = true;
-        Text(s, "SeenAs", "Friends see you as " + PlayerProfile.Nickname + " (change it in My profile).", 26, UiKit.WithAlpha(Ui.Cream, 0.65f),
-            new Vector2(100, -640), new Vector2(760, 40), TextAlign.UpperLeft, FontStyle.Normal).RichText = false;
+        var seenAs = Text(s, "SeenAs", "Friends see you as " + PlayerProfile.Nickname + " (change it in My profile).", 26, UiKit.WithAlpha(Ui.Cream, 0.65f),
+            new Vector2(100, -640), new Vector2(760, 40), TextAlign.UpperLeft, FontStyle.Normal);
+        seenAs.RichText = false;
 
-        Text(s, "AddLabel", "Add a friend's code", 36, Ui.Cream, new Vector2(LX, -700), new Vector2(700, 60), TextAlign.MiddleLeft);
+        var addLabel = Text(s, "AddLabel", "Add a friend's code", 36, Ui.Cream, new Vector2(LX, -700), new Vector2(700, 60), TextAlign.MiddleLeft);
         _input = BuildInput(s);
         _add = UiKit.Button("Add", s, "Add", 38, () => Add(_input.Text), UiKit.Pill(), Ui.Teal, Ui.Ink, 16);
         UiKit.Place(_add.Rect, TopLeft, new Vector2(540, -772), new Vector2(180, 88));
@@ -62,6 +65,26 @@ public sealed class FriendsScreen : GameScreen
         _content = BuildList(s);
         _status = Text(s, "Status", "", 32, Ui.Yellow, new Vector2(100, 40), new Vector2(1700, 70), TextAlign.MiddleLeft, FontStyle.Bold, Vector2.Zero);
         _status.RichText = false;
+
+        RectTransform list = _content.Node.Parent!.Rect;
+        (Vector2 listMin, Vector2 listMax) = (list.OffsetMin, list.OffsetMax);
+        tight.Move(codeLabel.Rect, new Vector2(40, -106), new Vector2(540, 50)).Text(codeLabel, 32)
+            .Move(card.Rect, new Vector2(40, -158), new Vector2(520, 110)).Text(_code, 72)
+            .Move(_share.Rect, new Vector2(40, -284), new Vector2(300, 84)).Text(Caption(_share), 32)
+            .Move(_copy.Rect, new Vector2(356, -288), new Vector2(204, 76)).Text(Caption(_copy), 28)
+            .Move(help.Rect, new Vector2(40, -380), new Vector2(560, 78)).Text(help, 22)
+            .Move(seenAs.Rect, new Vector2(40, -462), new Vector2(560, 36)).Text(seenAs, 20)
+            .Move(addLabel.Rect, new Vector2(40, -506), new Vector2(540, 46)).Text(addLabel, 32)
+            .Move(_input.Node.Rect, new Vector2(40, -558), new Vector2(360, 80))
+            .Move(_add.Rect, new Vector2(414, -560), new Vector2(150, 76)).Text(Caption(_add), 34)
+            .Move(_count.Rect, new Vector2(640, -100), new Vector2(580, 50)).Text(_count, 32)
+            .Move(_status.Rect, new Vector2(40, 12), new Vector2(1200, 56)).Text(_status, 28)
+            // The list keeps its rows' layout and is drawn at two thirds, from under its caption to above the status line.
+            .Scale(list, 0.68f).When(on =>
+            {
+                list.OffsetMin = on ? new Vector2(640, -136) : listMin;
+                list.OffsetMax = on ? new Vector2(640 + RW, -150) : listMax;
+            });
 
         _focus.Add(_add);
         _focus.Add(_share);
@@ -302,6 +325,8 @@ public sealed class FriendsScreen : GameScreen
         field.Validator = CodeChar;
         return field;
     }
+
+    private static Label Caption(Button b) => b.Target!.Node.Find("Label")!.GetComponent<Label>()!;
 
     private static RectTransform BuildList(UiNode s) => Ui.ScrollColumn(s, "List", RX, RW, 120, 256);
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine.Ui;
+using Lumorin.Game;
 
 namespace Lumorin.Ui;
 
@@ -45,7 +46,8 @@ public sealed partial class Hud
     private readonly Engine.Ui.Canvas _canvas;
     private readonly RectTransform _safe;
     private readonly Engine.Ui.Image _progressFill;
-    private readonly Label _pct, _attempt, _score, _combo, _judge, _judgeSub, _milestone;
+    private readonly Label _pct, _attempt, _score, _combo, _judge, _judgeSub, _judgeMark, _milestone;
+    private bool _judgeSafe;
     private readonly RectTransform _judgeRt;
     private readonly RectTransform[] _markers = new RectTransform[3];
     private readonly RectTransform _bestMarker;
@@ -90,7 +92,8 @@ public sealed partial class Hud
         UiNode s = _safe.Node;
         Vector2 topLeft = new(0, 1), topRight = new(1, 1);
 
-        _attempt = Text("Attempt", s, "", 38, White, TextAlign.MiddleLeft, topLeft, new Vector2(40, -40), new Vector2(300, 60));
+        // Rimmed: at a large UI size it can sit over the finish's bright rings.
+        _attempt = Ui.Outlined(Text("Attempt", s, "", 38, White, TextAlign.MiddleLeft, topLeft, new Vector2(40, -40), new Vector2(300, 60)));
 
         Vector4 glass = UiKit.WithAlpha(White, 0.22f);
         var pause = UiKit.Button("Pause", s, "II", 46, onPause, UiKit.Round(), glass, White, 16);
@@ -146,6 +149,8 @@ public sealed partial class Hud
         _judgeRt = UiKit.Place(UiKit.Rect("JudgeGroup", Root), Vector2.Zero, Vector2.Zero, new Vector2(420, JudgeGroupH));
         _judgeRt.Pivot = new Vector2(0.5f, 1 - 35 / JudgeGroupH);
         _judge = Ui.Outlined(Text("Judge", _judgeRt.Node, "", 56, White, TextAlign.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -35), new Vector2(420, 70)), 3);
+        // The grade's shape beside its word, so the grades differ by more than colour.
+        _judgeMark = Ui.Outlined(Text("JudgeMark", _judgeRt.Node, "", 60, White, TextAlign.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -35), new Vector2(60, 70)), 3);
         _judgeSub = Ui.Outlined(Text("JudgeSub", _judgeRt.Node, "", 26, White, TextAlign.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(300, 36)));
         SetJudgeAlpha(0);
 
@@ -256,19 +261,24 @@ public sealed partial class Hud
     {
         _judgeT = 0;
         _just = grade == Grade.Perfect && Math.Abs(offsetMs) <= 10;
-        (string text, Vector4 colour) = _just ? ("JUST PERFECT", (Vector4)Theme.Cream)
+        bool safe = Settings.SafeGradeColours;
+        Vector4 gradeColour = GradeMarks.Colour(grade, safe, _theme.Highlight, Theme.Mint, _theme.Light);
+        (string text, Vector4 colour) = _just ? ("JUST PERFECT", safe ? gradeColour : (Vector4)Theme.Cream)
             : grade switch
             {
-                Grade.Perfect => ("PERFECT", (Vector4)_theme.Highlight),
-                Grade.Great => ("GREAT", (Vector4)Theme.Mint),
-                _ => ("GOOD", (Vector4)_theme.Light),
+                Grade.Perfect => ("PERFECT", gradeColour),
+                Grade.Great => ("GREAT", gradeColour),
+                _ => ("GOOD", gradeColour),
             };
+        _judgeSafe = safe;
         _judge.Text = text;
+        _judgeMark.Text = GradeMarks.Mark(grade);
         _judgeColour = colour;
         _judge.Color = colour;
         _judge.FontSize = _just ? 62 : 56;
         _judgeRt.SizeDelta = new Vector2(_just ? 560 : 420, JudgeGroupH);
         _judge.Rect.SizeDelta = new Vector2(_just ? 560 : 420, 70);
+        _judgeMark.Rect.AnchoredPosition = new Vector2(-_judge.Layout.Extent.X / 2 - 34, -35);
 
         float r = MathF.Round((float)Math.Abs(offsetMs), MidpointRounding.ToEven);
         string side = offsetMs < 0 ? "early " : "late ";
@@ -322,7 +332,10 @@ public sealed partial class Hud
         StartBanner();
     }
 
-    public void Flash() => _flashA = 0.5f;
+    public void Flash() => Flash(0.5f);
+
+    /// <summary>The death flash from <paramref name="alpha"/> (fewer flashes start it fainter).</summary>
+    public void Flash(float alpha) => _flashA = Math.Clamp(alpha, 0, 1);
 
     /// <summary>The ghost being raced; empty for none.</summary>
     public void SetGhost(string? name)
@@ -439,6 +452,7 @@ public sealed partial class Hud
     private void SetJudgeAlpha(float a)
     {
         _judge.Color = _judge.Color with { W = a };
+        _judgeMark.Color = _judge.Color;
         _judgeSub.Color = UiKit.WithAlpha(White, a * 0.8f);
     }
 
@@ -462,8 +476,9 @@ public sealed partial class Hud
         // Judgement: hold, then fade; a just-perfect flashes from cream into the highlight colour.
         _judgeT += dt;
         float alpha = Math.Clamp(1 - (_judgeT - _judgeHold) / _judgeFade, 0, 1);
-        Vector4 jc = _just ? Vector4.Lerp(Theme.Cream, _theme.Highlight, Math.Clamp(_judgeT * 8, 0, 1)) : _judgeColour;
+        Vector4 jc = _just && !_judgeSafe ? Vector4.Lerp(Theme.Cream, _theme.Highlight, Math.Clamp(_judgeT * 8, 0, 1)) : _judgeColour;
         _judge.Color = jc with { W = alpha };
+        _judgeMark.Color = _judge.Color;
         _judgeSub.Color = UiKit.WithAlpha(White, alpha * 0.8f);
         float js = 1 + (_just ? 0.45f : 0.25f) * MathF.Exp(-18 * _judgeT);
         _judgeRt.LocalScale = new Vector2(js, js);

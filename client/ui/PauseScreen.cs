@@ -26,14 +26,15 @@ public sealed class PauseScreen : GameScreen
         var title = Ui.Shadowed(UiKit.Label("Title", s, "Paused", 110, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold), 6);
         UiKit.Place(title.Rect, centre, new Vector2(0, 170), new Vector2(800, 140));
 
+        // The row is 1200 wide and sits below the HUD's score lines, so it fits a 1280 × 720 window at 150 %.
         var resume = UiKit.Button("Resume", s, "Resume", 48, onResume, UiKit.Round(), Ui.Yellow, Ui.Ink);
-        UiKit.Place(resume.Rect, centre, new Vector2(-495, -40), new Vector2(310, 130));
+        UiKit.Place(resume.Rect, centre, new Vector2(-450, -120), new Vector2(290, 130));
         var retry = UiKit.Button("Retry", s, "Retry", 44, onRetry, UiKit.Round(), Ui.Glass, Ui.Cream);
-        UiKit.Place(retry.Rect, centre, new Vector2(-165, -40), new Vector2(300, 130));
+        UiKit.Place(retry.Rect, centre, new Vector2(-150, -120), new Vector2(280, 130));
         var stages = UiKit.Button("Stages", s, "Stages", 44, onStages, UiKit.Round(), Ui.Glass, Ui.Cream);
-        UiKit.Place(stages.Rect, centre, new Vector2(165, -40), new Vector2(300, 130));
+        UiKit.Place(stages.Rect, centre, new Vector2(150, -120), new Vector2(280, 130));
         var home = UiKit.Button("Home", s, "Home", 44, onHome, UiKit.Round(), Ui.Glass, Ui.Cream);
-        UiKit.Place(home.Rect, centre, new Vector2(495, -40), new Vector2(300, 130));
+        UiKit.Place(home.Rect, centre, new Vector2(450, -120), new Vector2(280, 130));
         foreach (Button b in new[] { resume, retry, stages, home })
             _focus.Add(b);
     }

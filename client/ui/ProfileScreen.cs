@@ -43,7 +43,7 @@ public sealed class ProfileScreen : GameScreen
     {
         _catalog = catalog;
         _onClose = onClose;
-        (Root, RectTransform safe, _close) = OverlayFrame.Build(parent, "ProfileScreen", "Profile", "Back", Close);
+        (Root, RectTransform safe, _close) = OverlayFrame.Build(parent, "ProfileScreen", "Profile", "Back", Close, new Vector2(1280, 720));
         _safe = safe.Node;
         UiNode s = _safe;
 
@@ -64,22 +64,22 @@ public sealed class ProfileScreen : GameScreen
         _remove = UiKit.Button("Remove", s, "Remove photo", 30, Remove, UiKit.Pill(), Ui.Glass, Ui.Cream, 16);
         UiKit.Place(_remove.Rect, TopLeft, new Vector2(150, -775), new Vector2(320, 84));
 
-        Text(s, "NameLabel", "Nickname", 38, Ui.Cream, new Vector2(640, -190), new Vector2(600, 60));
+        var nameLabel = Text(s, "NameLabel", "Nickname", 38, Ui.Cream, new Vector2(640, -190), new Vector2(600, 60));
         _name = Field(s, "Name", new Vector2(640, -260), new Vector2(620, 96), "2-16 letters", 16);
         _name.Text = PlayerProfile.Nickname;
         _save = UiKit.Button("Save", s, "Save", 36, Save, UiKit.Pill(), Ui.Teal, Ui.Ink, 16);
         UiKit.Place(_save.Rect, TopLeft, new Vector2(1280, -266), new Vector2(200, 86));
 
         // The country the rankings show beside the name: the device's guess, or none until picked here.
-        Text(s, "CountryLabel", "Country", 38, Ui.Cream, new Vector2(1520, -190), new Vector2(330, 60));
+        var countryLabel = Text(s, "CountryLabel", "Country", 38, Ui.Cream, new Vector2(1520, -190), new Vector2(330, 60));
         _country = UiKit.Button("Country", s, "", 30, OpenCountries, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
         UiKit.Place(_country.Rect, TopLeft, new Vector2(1520, -266), new Vector2(330, 86));
         ShowCountry();
 
-        Text(s, "CharLabel", "Picture when there's no photo", 34, Ui.Cream, new Vector2(640, -400), new Vector2(900, 60));
+        var charLabel = Text(s, "CharLabel", "Picture when there's no photo", 34, Ui.Cream, new Vector2(640, -400), new Vector2(900, 60));
         _chars = UiKit.Place(UiKit.Rect("Characters", s), TopLeft, new Vector2(640, -470), new Vector2(900, 120));
 
-        Text(s, "VideoLabel", "Show my photo in champion videos on YouTube", 34, Ui.Cream, new Vector2(640, -630), new Vector2(900, 60));
+        var videoLabel = Text(s, "VideoLabel", "Show my photo in champion videos on YouTube", 34, Ui.Cream, new Vector2(640, -630), new Vector2(900, 60));
         _videoOff = UiKit.Button("VideoOff", s, "No", 32, () => SetVideo(false), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
         UiKit.Place(_videoOff.Rect, TopLeft, new Vector2(640, -700), new Vector2(170, 84));
         _videoOn = UiKit.Button("VideoOn", s, "Yes", 32, () => SetVideo(true), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
@@ -93,6 +93,28 @@ public sealed class ProfileScreen : GameScreen
         _rules.Wrap = true;
         _status = UiKit.Label("Status", s, "", 32, Ui.Yellow, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(_status.Rect, Vector2.Zero, new Vector2(112, 40), new Vector2(1600, 70));
+
+
+        // A short canvas (a large UI size): the photo column narrower, the rows on the right closer
+        // together, the small print smaller.
+        _safe.GetComponent<TightLayout>()!
+            .Move(_avatarSlot, new Vector2(80, -110)).Scale(_avatarSlot, 0.75f)
+            .Move(_photoState.Rect, new Vector2(40, -364), new Vector2(320, 80)).Text(_photoState, 24)
+            .Move(_pick.Rect, new Vector2(50, -456), new Vector2(300, 84)).Text(Caption(_pick), 32)
+            .Move(_remove.Rect, new Vector2(60, -556), new Vector2(280, 72)).Text(Caption(_remove), 28)
+            .Move(nameLabel.Rect, new Vector2(400, -104), new Vector2(400, 50)).Text(nameLabel, 32)
+            .Move(_name.Node.Rect, new Vector2(400, -156), new Vector2(420, 80))
+            .Move(_save.Rect, new Vector2(834, -158), new Vector2(150, 76)).Text(Caption(_save), 32)
+            .Move(countryLabel.Rect, new Vector2(1000, -104), new Vector2(240, 50)).Text(countryLabel, 32)
+            .Move(_country.Rect, new Vector2(1000, -158), new Vector2(240, 76)).Text(Caption(_country), 26)
+            .Move(charLabel.Rect, new Vector2(400, -258), new Vector2(840, 50)).Text(charLabel, 30)
+            .Move(_chars, new Vector2(400, -304)).Scale(_chars, 0.84f)
+            .Move(videoLabel.Rect, new Vector2(400, -428), new Vector2(840, 50)).Text(videoLabel, 30)
+            .Move(_videoOff.Rect, new Vector2(400, -482), new Vector2(150, 72)).Text(Caption(_videoOff), 30)
+            .Move(_videoOn.Rect, new Vector2(564, -482), new Vector2(150, 72)).Text(Caption(_videoOn), 30)
+            .Move(_videoText.Rect, new Vector2(730, -478), new Vector2(510, 90)).Text(_videoText, 22)
+            .Move(_rules.Rect, new Vector2(400, -566), new Vector2(840, 96)).Text(_rules, 20)
+            .Move(_status.Rect, new Vector2(40, 8), new Vector2(1200, 50)).Text(_status, 28);
 
         _focus.Add(_save);
         _focus.Add(_country);
@@ -394,10 +416,13 @@ public sealed class ProfileScreen : GameScreen
         _rules.Node.Active = false;
         _pathRow = UiKit.Rect("PathRow", _safe).Node;
         UiKit.Stretch(_pathRow.Rect);
-        _path = Field(_pathRow, "Path", new Vector2(112, -850), new Vector2(1360, 90), "/home/you/Pictures/photo.jpg", 400);
+        // In the tight arrangement the row takes the small print's place on the right.
+        bool tight = _safe.GetComponent<TightLayout>()?.Tight == true;
+        _path = Field(_pathRow, "Path", tight ? new Vector2(400, -566) : new Vector2(112, -850), tight ? new Vector2(640, 80) : new Vector2(1360, 90),
+            "/home/you/Pictures/photo.jpg", 400);
         _path.Text = PhotoPicker.PicturesFolder();
         var open = UiKit.Button("Open", _pathRow, "Open", 34, OpenPath, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
-        UiKit.Place(open.Rect, TopLeft, new Vector2(1500, -852), new Vector2(200, 86));
+        UiKit.Place(open.Rect, TopLeft, tight ? new Vector2(1056, -568) : new Vector2(1500, -852), tight ? new Vector2(184, 76) : new Vector2(200, 86));
     }
 
     public void OpenPath()

@@ -15,9 +15,25 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed class RankingScreen : GameScreen
 {
+    // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
+    private static readonly Vector2 FitDesign = new(1440, 1080);
+
     public const float SideX = 50, SideW = 580, SideTop = -196, ItemH = 84, HeadH = 54, PlayW = 160, PillW = 118;
     public const float ListX = 660, ListW = 1200, RowH = 92, RowGap = 6, ListTop = -280;
     public const int Shown = 6, FriendsShown = 5;
+
+    // A short canvas (a large UI size) gives the board the whole width: the stage list makes way for
+    // a stage switcher above it, and the board shows the top 3 (2 friends) and the player's own row.
+    private const float TightListX = 50, TightListW = 1180, TightRowH = 84, TightListTop = -250, TightTabsTop = -180;
+    private const int TightShown = 3, TightFriendsShown = 2;
+    private bool _tight;
+
+    private float LX => _tight ? TightListX : ListX;
+    private float LW => _tight ? TightListW : ListW;
+    private float RH => _tight ? TightRowH : RowH;
+    private float LTop => _tight ? TightListTop : ListTop;
+    private int RowsShown => _tight ? TightShown : Shown;
+    private int FriendRowsShown => _tight ? TightFriendsShown : FriendsShown;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private static readonly Vector2 TopLeft = new(0, 1), MidLeft = new(0, 0.5f), MidRight = new(1, 0.5f);
@@ -68,14 +84,17 @@ public sealed class RankingScreen : GameScreen
         var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.88f));
         UiKit.Stretch(dim.Rect);
         dim.CatchesTouches = true;
-        UiNode s = Ui.SafeRoot(canvas).Node;
+        UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
 
-        Text(s, "Title", "Ranking", 72, Ui.Cream, TopLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
+        var tight = s.AddComponent(new TightLayout { Design = new Vector2(1280, 720) });
+        var title = Text(s, "Title", "Ranking", 72, Ui.Cream, TopLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
+        tight.Move(title.Rect, new Vector2(50, -22), new Vector2(280, 80)).Text(title, 60);
         for (int j = 0; j < 2; j++)
         {
             int k = j;
             var b = UiKit.Button("Period" + j.ToString(Inv), s, Periods[j], 30, () => SetPeriod(k), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
             UiKit.Place(b.Rect, TopLeft, new Vector2(430 + 206 * j, -88), new Vector2(190, 66));
+            tight.Move(b.Rect, new Vector2(310 + 172 * j, -32), new Vector2(160, 60));
             _periodBgs[j] = (Image)b.Target!;
             _periodTexts[j] = Caption(b);
             _focus.Add(b);
@@ -83,12 +102,16 @@ public sealed class RankingScreen : GameScreen
         var leftBg = UiKit.Image("LeftBg", s, Ui.Coral, UiKit.Pill());
         leftBg.Kind = ImageKind.Sliced;
         UiKit.Place(leftBg.Rect, TopLeft, new Vector2(854, -88), new Vector2(540, 66));
+        tight.Move(leftBg.Rect, new Vector2(-40, -110), new Vector2(440, 56), new Vector2(1, 1));
         _left = UiKit.Label("Left", leftBg.Node, "", 28, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Stretch(_left.Rect);
+        tight.Text(_left, 24);
         var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
+        tight.Move(back.Rect, new Vector2(-40, -22), new Vector2(200, 80));
         var profile = UiKit.Button("Profile", s, "My profile", 28, OpenProfile, UiKit.Pill(), Ui.Yellow, Ui.Ink, 16);
         UiKit.Place(profile.Rect, new Vector2(1, 1), new Vector2(-312, -85), new Vector2(200, 72));
+        tight.Move(profile.Rect, new Vector2(-262, -30), new Vector2(190, 64));
 
         string[] captions = ["World", CountryCaption(PlayerProfile.Country), "Friends", "Countries"];
         float x = ListX;
@@ -98,6 +121,7 @@ public sealed class RankingScreen : GameScreen
             float w = 14 * Math.Max(0, captions[t].Length - 6) + 130;
             var b = UiKit.Button("Tab" + t.ToString(Inv), s, captions[t], 28, () => SetTab(k), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
             UiKit.Place(b.Rect, TopLeft, new Vector2(x, SideTop), new Vector2(w, 64));
+            tight.Move(b.Rect, new Vector2(x - ListX + TightListX, TightTabsTop));
             _tabBgs[t] = (Image)b.Target!;
             _tabTexts[t] = Caption(b);
             _focus.Add(b);
@@ -106,11 +130,20 @@ public sealed class RankingScreen : GameScreen
         _focus.Add(back);
 
         _stageContent = BuildStageList(s);
+        tight.Hide(_stageContent.Node.Parent!);
+        _switcher = BuildSwitcher(s);
         _list = UiKit.Stretch(UiKit.Rect("List", s));
         _side = UiKit.Stretch(UiKit.Rect("Side", s));
         var rule = Text(s, "Rule", Ranking.Boards is MockLeaderboard ? OfflineRule : OnlineRule,
             20, UiKit.WithAlpha(Ui.Cream, 0.55f), Vector2.Zero, new Vector2(660, 20), new Vector2(1200, 60), TextAlign.MiddleLeft, FontStyle.Normal);
         rule.Wrap = true;
+        tight.Move(rule.Rect, new Vector2(TightListX, 6), new Vector2(TightListW, 52));
+        tight.When(on =>
+        {
+            _tight = on;
+            _switcher.Active = on;
+            Refresh();
+        });
         SetStage(_stage);
         ScrollTo(_stage);
         _inviteCode = inviteCode;
@@ -206,6 +239,34 @@ public sealed class RankingScreen : GameScreen
         return name.ToUpperInvariant();
     }
 
+    private readonly UiNode _switcher;
+    private Label? _switcherName;
+
+    // The tight ranking's stage row: the previous and next stage either side of the one shown, and its Play.
+    private UiNode BuildSwitcher(UiNode s)
+    {
+        UiNode row = UiKit.Place(UiKit.Rect("Switcher", s), TopLeft, new Vector2(TightListX, -110), new Vector2(740, 56)).Node;
+        var prev = UiKit.Button("PrevStage", row, "◀", 30, () => SetStage(_stage - 1), UiKit.Pill(), Ui.Glass, Ui.Cream, 8);
+        UiKit.Place(prev.Rect, MidLeft, Vector2.Zero, new Vector2(76, 56));
+        _switcherName = Text(row, "StageName", "", 32, Ui.Cream, MidLeft, new Vector2(90, 0), new Vector2(380, 56), TextAlign.MiddleCenter);
+        _switcherName.BestFit = true;
+        _switcherName.MinSize = 22;
+        _switcherName.MaxSize = 32;
+        var next = UiKit.Button("NextStage", row, "▶", 30, () => SetStage(_stage + 1), UiKit.Pill(), Ui.Glass, Ui.Cream, 8);
+        UiKit.Place(next.Rect, MidLeft, new Vector2(484, 0), new Vector2(76, 56));
+        if (_onPlay != null)
+        {
+            var play = UiKit.Button("Play", row, "▶ Play", 30, () => _onPlay(_stage), UiKit.Pill(), Ui.Coral, Ui.Ink, 8);
+            UiKit.Place(play.Rect, MidLeft, new Vector2(576, 0), new Vector2(160, 56));
+            _focus.Add(play);
+        }
+        // The keys reach them only while they are shown (the focus passes over what is hidden).
+        _focus.Add(prev);
+        _focus.Add(next);
+        row.Active = false;
+        return row;
+    }
+
     private RectTransform BuildStageList(UiNode s)
     {
         var panel = UiKit.Image("Stages", s, UiKit.WithAlpha(Theme.Hex("#1d1026"), 0.55f), UiKit.Round());
@@ -292,6 +353,8 @@ public sealed class RankingScreen : GameScreen
             item.Pill.Rect.AnchoredPosition = new Vector2(-right, 0);
             item.Name.Rect.SizeDelta = new Vector2(NameW(right), ItemH);
         }
+        if (_switcherName != null && _stages.Count > 0)
+            _switcherName.Text = _stages[_stage].Name ?? _stages[_stage].Id ?? "";
         Refresh();
     }
 
@@ -336,7 +399,7 @@ public sealed class RankingScreen : GameScreen
         Clear(_list);
         Clear(_side);
         int request = ++_request;
-        Text(_list.Node, "Loading", "Loading…", 34, UiKit.WithAlpha(Ui.Cream, 0.7f), TopLeft, new Vector2(ListX, ListTop), new Vector2(ListW, 80), TextAlign.MiddleLeft);
+        Text(_list.Node, "Loading", "Loading…", 34, UiKit.WithAlpha(Ui.Cream, 0.7f), TopLeft, new Vector2(LX, LTop), new Vector2(LW, 80), TextAlign.MiddleLeft);
         if (_stages.Count == 0)
             return;
         string stageId = _stages[_stage].Id ?? "";
@@ -349,7 +412,7 @@ public sealed class RankingScreen : GameScreen
                 Message("NoCountry", NoCountryText);
                 break;
             case 0 or 1:
-                boards.Top(stageId, kind, _tab == 1 ? PlayerProfile.Country : null, Shown, page =>
+                boards.Top(stageId, kind, _tab == 1 ? PlayerProfile.Country : null, RowsShown, page =>
                 {
                     if (!Live())
                         return;
@@ -443,7 +506,7 @@ public sealed class RankingScreen : GameScreen
 
     private void Message(string name, string text)
     {
-        var l = Text(_list.Node, name, text, 34, Ui.Cream, TopLeft, new Vector2(ListX, ListTop), new Vector2(ListW, 80), TextAlign.MiddleLeft);
+        var l = Text(_list.Node, name, text, 34, Ui.Cream, TopLeft, new Vector2(LX, LTop), new Vector2(LW, 80), TextAlign.MiddleLeft);
         l.Wrap = true;
     }
 
@@ -459,22 +522,22 @@ public sealed class RankingScreen : GameScreen
             Message("Empty", "No ranked clears yet. Clear this stage without dying to be the first!");
             return;
         }
-        float y = ListTop;
+        float y = LTop;
         LeaderboardEntry? above = null;
-        foreach (LeaderboardEntry e in page.Entries)
+        foreach (LeaderboardEntry e in page.Entries.Take(RowsShown))
         {
             PlayerRow(e, y, above);
             above = e;
-            y -= RowH + RowGap;
+            y -= RH + RowGap;
         }
-        if (page.Me is { } me && me.Rank > page.Entries.Count)
+        if (page.Me is { } me && me.Rank > Math.Min(RowsShown, page.Entries.Count))
         {
-            PlayerRow(me, y - 14, page.Entries[^1]);
+            PlayerRow(me, y - 14, page.Entries[Math.Min(RowsShown, page.Entries.Count) - 1]);
         }
         else if (page.Me == null)
         {
             Text(_list.Node, "You", "You: clear without dying to get ranked", 30, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft,
-                new Vector2(684, y - 24), new Vector2(ListW, 70), TextAlign.MiddleLeft);
+                new Vector2(LX + 24, y - 24), new Vector2(LW, 70), TextAlign.MiddleLeft);
         }
     }
 
@@ -492,20 +555,20 @@ public sealed class RankingScreen : GameScreen
         {
             Message("Empty", "Race your friends! Invite them with your friend code,\nor add theirs, and you'll see each other here.");
             var invite = UiKit.Button("Invite", _list.Node, "Invite friends", 38, () => OpenFriends(null), UiKit.Pill(), Ui.Coral, Ui.Ink, 16);
-            UiKit.Place(invite.Rect, TopLeft, new Vector2(ListX, -440), new Vector2(380, 100));
+            UiKit.Place(invite.Rect, TopLeft, new Vector2(LX, LTop - 160), new Vector2(380, 100));
             return;
         }
-        float y = ListTop;
-        int shown = Math.Min(FriendsShown, page.Entries.Count);
+        float y = LTop;
+        int shown = Math.Min(FriendRowsShown, page.Entries.Count);
         for (int i = 0; i < shown; i++)
         {
             PlayerRow(page.Entries[i], y, i > 0 ? page.Entries[i - 1] : null);
-            y -= RowH + RowGap;
+            y -= RH + RowGap;
         }
         if (page.Me is { } me && shown > 0 && me.Rank > shown)
         {
             PlayerRow(me, y - 14, page.Entries[shown - 1]);
-            y -= 112;
+            y -= RH + 20;
         }
         int b = page.FriendCount + 1 - page.TotalPlayers;
         string note = page.Entries.Count == 0 ? "None of your friends has cleared this stage yet. Be the first!"
@@ -513,7 +576,7 @@ public sealed class RankingScreen : GameScreen
             : b > 0 ? string.Format(Inv, "{0} more {1} cleared it yet.", b, b == 1 ? "friend hasn't" : "friends haven't") : "";
         if (page.Entries.Count == 0)
         {
-            Text(_list.Node, "Empty", note, 34, Ui.Cream, TopLeft, new Vector2(ListX, y), new Vector2(ListW, 80), TextAlign.MiddleLeft);
+            Text(_list.Node, "Empty", note, 34, Ui.Cream, TopLeft, new Vector2(LX, y), new Vector2(LW, 80), TextAlign.MiddleLeft);
             y -= 100;
             note = "";
         }
@@ -522,9 +585,9 @@ public sealed class RankingScreen : GameScreen
 
     private void FriendsFooter(float y, string note)
     {
-        Text(_list.Node, "Note", note, 28, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft, new Vector2(684, y), new Vector2(860, 70), TextAlign.MiddleLeft, FontStyle.Normal);
+        Text(_list.Node, "Note", note, 28, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft, new Vector2(LX + 24, y), new Vector2(LW - 340, 70), TextAlign.MiddleLeft, FontStyle.Normal);
         var add = UiKit.Button("Friends", _list.Node, "+ Add friends", 30, () => OpenFriends(null), UiKit.Pill(), Ui.Coral, Ui.Ink, 12);
-        UiKit.Place(add.Rect, TopLeft, new Vector2(1570, y), new Vector2(290, 70));
+        UiKit.Place(add.Rect, TopLeft, new Vector2(LX + LW - 290, y), new Vector2(290, 70));
     }
 
     private void ShowCountries(List<CountryEntry> list)
@@ -534,13 +597,13 @@ public sealed class RankingScreen : GameScreen
             Message("Empty", "No countries on this board yet.");
             return;
         }
-        float y = ListTop;
-        for (int i = 0; i < Math.Min(Shown, list.Count); i++)
+        float y = LTop;
+        for (int i = 0; i < Math.Min(RowsShown, list.Count); i++)
         {
             CountryRow(list[i], y);
-            y -= RowH + RowGap;
+            y -= RH + RowGap;
         }
-        if (list.Find(static c => c.IsMine) is { Rank: > Shown } mine)
+        if (list.Find(static c => c.IsMine) is { } mine && mine.Rank > RowsShown)
             CountryRow(mine, y - 14);
     }
 
@@ -550,14 +613,14 @@ public sealed class RankingScreen : GameScreen
         Vector4 fg = e.IsMe ? Ui.Ink : Ui.Cream;
         var row = UiKit.Image("Row" + e.Rank.ToString(Inv), _list.Node, bg, UiKit.Round());
         row.Kind = ImageKind.Sliced;
-        UiKit.Place(row.Rect, TopLeft, new Vector2(ListX, y), new Vector2(ListW, RowH));
+        UiKit.Place(row.Rect, TopLeft, new Vector2(LX, y), new Vector2(LW, RH));
         UiNode r = row.Node;
         Race.Medal(r, e.Rank, new Vector2(20, 0), 74, fg);
         Flag(r, e.Country, 112, 0, 1.15f);
         RectTransform pic = Avatar(r, e.AvatarCharacter, 204, 0, 80, photoUrl: e.PhotoUrl);
         if (!e.IsMe && !string.IsNullOrEmpty(e.PhotoUrl) && !string.IsNullOrEmpty(e.PlayerId))
             Reportable(pic, r, e.PlayerId, e.Nickname);
-        var name = Text(r, "Name", e.Nickname + (e.IsMe ? "  (you)" : ""), 40, fg, MidLeft, new Vector2(304, 0), new Vector2(420, RowH), TextAlign.MiddleLeft);
+        var name = Text(r, "Name", e.Nickname + (e.IsMe ? "  (you)" : ""), 40, fg, MidLeft, new Vector2(304, 0), new Vector2(420, RH), TextAlign.MiddleLeft);
         float cx = 304 + Math.Min(NaturalWidth(name.Text, 40), 400) + 18;
         for (int c = 0; c < Math.Min(3, e.Crowns); c++)
             Crown(r, cx + 46 * c, 0, MidLeft, 40);
@@ -569,10 +632,10 @@ public sealed class RankingScreen : GameScreen
             // The gap ends 350 units from the row's right edge; a long name narrows it from the left
             // and the text shrinks rather than running over the name.
             float nameEnd = 304 + Math.Min(NaturalWidth(name.Text, 40), 420) + 24;
-            float room = Math.Min(330, ListW - 350 - nameEnd);
+            float room = Math.Min(330, LW - 350 - nameEnd);
             if (gap.Length > 0 && room > 60)
             {
-                Label g = Text(r, "Gap", gap, above != null ? 28 : 30, Ui.Ink, MidRight, new Vector2(-350, 0), new Vector2(room, RowH), TextAlign.MiddleRight);
+                Label g = Text(r, "Gap", gap, above != null ? 28 : 30, Ui.Ink, MidRight, new Vector2(-350, 0), new Vector2(room, RH), TextAlign.MiddleRight);
                 g.BestFit = true;
                 g.MaxSize = above != null ? 28 : 30;
                 g.MinSize = 16;
@@ -589,12 +652,12 @@ public sealed class RankingScreen : GameScreen
         Vector4 fg = c.IsMine ? Ui.Ink : Ui.Cream;
         var row = UiKit.Image("Row" + c.Rank.ToString(Inv), _list.Node, c.IsMine ? Ui.Yellow : Ui.Glass, UiKit.Round());
         row.Kind = ImageKind.Sliced;
-        UiKit.Place(row.Rect, TopLeft, new Vector2(ListX, y), new Vector2(ListW, RowH));
+        UiKit.Place(row.Rect, TopLeft, new Vector2(LX, y), new Vector2(LW, RH));
         UiNode r = row.Node;
-        Text(r, "Rank", c.Rank.ToString(Inv), 40, fg, MidLeft, new Vector2(10, 0), new Vector2(90, RowH), TextAlign.MiddleCenter);
+        Text(r, "Rank", c.Rank.ToString(Inv), 40, fg, MidLeft, new Vector2(10, 0), new Vector2(90, RH), TextAlign.MiddleCenter);
         Flag(r, c.Country, 108, 0, 1.15f);
-        Text(r, "Name", Flags.Name(c.Country), 40, fg, MidLeft, new Vector2(200, 0), new Vector2(440, RowH), TextAlign.MiddleLeft);
-        Text(r, "Players", c.Players.ToString(Inv) + (c.Players == 1 ? " player" : " players"), 26, UiKit.WithAlpha(fg, 0.7f), MidLeft, new Vector2(650, 0), new Vector2(200, RowH), TextAlign.MiddleLeft, FontStyle.Normal);
+        Text(r, "Name", Flags.Name(c.Country), 40, fg, MidLeft, new Vector2(200, 0), new Vector2(440, RH), TextAlign.MiddleLeft);
+        Text(r, "Players", c.Players.ToString(Inv) + (c.Players == 1 ? " player" : " players"), 26, UiKit.WithAlpha(fg, 0.7f), MidLeft, new Vector2(650, 0), new Vector2(200, RH), TextAlign.MiddleLeft, FontStyle.Normal);
         Text(r, "Score", c.TopTenAverage.ToString("N0", Inv), 40, fg, MidRight, new Vector2(-30, 10), new Vector2(300, 50), TextAlign.MiddleRight);
         Text(r, "Sub", "top 10 average", 22, UiKit.WithAlpha(fg, 0.85f), MidRight, new Vector2(-30, -28), new Vector2(300, 32), TextAlign.MiddleRight, FontStyle.Normal);
     }
@@ -605,7 +668,7 @@ public sealed class RankingScreen : GameScreen
         bool video = VideoLink.IsSafe(link);
         Action? watch = video ? () => _openLink(link!) : null;
         var card = UiKit.Button("Champion", _side.Node, "", 26, watch, UiKit.Pill(), video ? Ui.Coral : Ui.Glass, Ui.Cream, 10);
-        UiKit.Place(card.Rect, new Vector2(1, 1), new Vector2(-70, SideTop), new Vector2(480, 64));
+        UiKit.Place(card.Rect, new Vector2(1, 1), _tight ? new Vector2(-40, TightTabsTop) : new Vector2(-70, SideTop), new Vector2(480, 64));
         UiNode f = card.Target!.Node;
         string last = kind == PeriodKind.Monthly ? "month" : "week";
         if (c == null)

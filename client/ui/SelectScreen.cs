@@ -20,6 +20,15 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed class SelectScreen : GameScreen
 {
+    // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
+    private static readonly Vector2 FitDesign = new(1440, 1080);
+
+    // The room the tight arrangement needs: all of a 1280 × 720 window at 150 %.
+    private static readonly Vector2 TightDesign = new(1280, 720);
+
+    // The tight header's tab strip: where it starts, the gap between tabs, and the room it has before Home.
+    private const float TightTabX = 300, TightTabGap = 14, TightTabRoom = 720;
+
     public const float SlotWidth = 480;
     public const float CardsMargin = 160;
 
@@ -62,10 +71,14 @@ public sealed class SelectScreen : GameScreen
         var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.82f));
         UiKit.Stretch(dim.Rect);
         dim.CatchesTouches = true;
-        UiNode s = Ui.SafeRoot(canvas).Node;
+        UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
         Vector2 topLeft = new(0, 1), topRight = new(1, 1), bottomLeft = Vector2.Zero, bottomRight = new(1, 0);
 
-        Text(s, "Title", "Stages", 72, Ui.Cream, topLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
+        // A short canvas (a large UI size): a slimmer header and footer around the same card row,
+        // the modes that are not out yet left out, the options on the right of two footer rows.
+        var tight = s.AddComponent(new TightLayout { Design = TightDesign });
+        var title = Text(s, "Title", "Stages", 72, Ui.Cream, topLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
+        tight.Move(title.Rect, new Vector2(50, -30), new Vector2(280, 84)).Text(title, 64);
         // "Free" for the stages that come with the game, then one tab per pack.
         List<PackJ> packs = PackStore.Sorted();
         bool ownTab = mine != null && packTab == MyStagesTab;
@@ -81,20 +94,30 @@ public sealed class SelectScreen : GameScreen
             tabList.Add(("TabCommunity", CommunityTab, CommunityCards.Caption));
         if (mine != null)
             tabList.Add(("Tab" + (packs.Count + 1).ToString(Inv), MyStagesTab, MyStagesName));
+        // The tabs' layer: on a tight header a long strip of them is drawn smaller, between the title and Home.
+        RectTransform tabLayer = UiKit.Stretch(UiKit.Rect("Tabs", s));
+        tabLayer.Pivot = topLeft;
+        float stripWidth = tabList.Sum(t => TabWidth(t.Shown)) + TightTabGap * (tabList.Count - 1);
+        float k = MathF.Min(1, TightTabRoom / stripWidth);
+        tight.Scale(tabLayer, k).When(on => tabLayer.AnchoredPosition = on ? new Vector2(TightTabX, -40) * (1 - k) : Vector2.Zero);
+        float tightTabX = TightTabX;
         foreach ((string tabName, string id, string shown) in tabList)
         {
             bool on = id == MyStagesTab ? ownTab : id == CommunityTab ? communityTab
                 : id.Length == 0 ? selected == null && !ownTab && !communityTab : selected != null && selected.Id == id;
             Action? press = on ? null : () => onTab?.Invoke(id);
-            var tab = UiKit.Button(tabName, s, shown, 28, press, UiKit.Pill(),
+            var tab = UiKit.Button(tabName, tabLayer.Node, shown, 28, press, UiKit.Pill(),
                 on ? Ui.Yellow : Ui.Glass, on ? Ui.Ink : UiKit.WithAlpha(Ui.Cream, 0.8f), 10);
             float w = TabWidth(shown);
             UiKit.Place(tab.Rect, topLeft, new Vector2(tabX, -92), new Vector2(w, 64));
+            tight.Move(tab.Rect, new Vector2(tightTabX, -40));
             tabX += w + 24;
+            tightTabX += w + TightTabGap;
             tabs.Add(tab);
         }
         var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, topRight, new Vector2(-70, -70), new Vector2(230, 104));
+        tight.Move(back.Rect, new Vector2(-40, -26), new Vector2(200, 88));
 
         var row = UiKit.Image("CardRow", s, new Vector4(1, 1, 1, 0));
         row.CatchesTouches = true;
@@ -104,6 +127,7 @@ public sealed class SelectScreen : GameScreen
         _row.Pivot = new Vector2(0.5f, 0.5f);
         _row.AnchoredPosition = new Vector2(0, 30);
         _row.SizeDelta = new Vector2(0, 388);
+        tight.When(on => _row.AnchoredPosition = new Vector2(0, on ? 50 : 30));
         row.Node.AddComponent(new Mask());
         _cards = UiKit.Rect("Cards", row.Node);
         Vector2 midLeft = new(0, 0.5f);
@@ -120,6 +144,13 @@ public sealed class SelectScreen : GameScreen
                 _slotOf.Add(at);
             }
             slot = _community.Slots;
+            // The tight header has no room for the sorts: they open the footer, the status line beside them.
+            float sortX = 50;
+            foreach (Button sortPill in _community.Sorts)
+            {
+                tight.Move(sortPill.Rect, new Vector2(sortX, 160), anchor: Vector2.Zero);
+                sortX += sortPill.Rect.SizeDelta.X + 14;
+            }
         }
         else if (ownTab)
         {
@@ -160,7 +191,10 @@ public sealed class SelectScreen : GameScreen
                     cardButtons.Add(StageCard(_cards.Node, catalog.Stages[i], i, cardButtons.Count + 1, slot++, onPick));
             }
             if (onRemove != null)
+            {
                 remove = RemoveButton(s, selected.Id, onRemove);
+                tight.Move(remove.Rect, new Vector2(-40, -172), new Vector2(240, 56));
+            }
         }
         else
         {
@@ -174,9 +208,11 @@ public sealed class SelectScreen : GameScreen
         row.Node.AddComponent(new ScrollView { Content = _cards, Horizontal = true, Vertical = false, Elastic = true, WheelSensitivity = 30 });
 
         _status = Text(s, "Status", status ?? "", 30, Ui.Yellow, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1400, 44));
+        tight.Move(_status.Rect, communityTab ? new Vector2(300, 166) : new Vector2(-100, 166), communityTab ? new Vector2(600, 44) : new Vector2(800, 44));
         // The Community tab's line can name another player's stage: shown as typed.
         _status.RichText = !communityTab;
-        Text(s, "Mode", "Mode", 32, UiKit.WithAlpha(Ui.Cream, 0.8f), bottomLeft, new Vector2(100, 90), new Vector2(120, 60), TextAlign.MiddleLeft);
+        var modeLabel = Text(s, "Mode", "Mode", 32, UiKit.WithAlpha(Ui.Cream, 0.8f), bottomLeft, new Vector2(100, 90), new Vector2(120, 60), TextAlign.MiddleLeft);
+        tight.Move(modeLabel.Rect, new Vector2(50, 94));
         var modeButtons = new List<Button>();
         float x = 230;
         for (int m = 0; m < Modes.Length; m++)
@@ -194,6 +230,9 @@ public sealed class SelectScreen : GameScreen
             float w = 17 * Modes[m].Length + 60;
             var b = UiKit.Button("Mode" + m.ToString(Inv), s, Modes[m], 28, click, UiKit.Pill(), bg, fg, 10);
             UiKit.Place(b.Rect, bottomLeft, new Vector2(x, 88), new Vector2(w, 64));
+            tight.Move(b.Rect, new Vector2(x - 50, 92));
+            if (soon)
+                tight.Hide(b.Node);
             b.Interactable = !soon;
             if (!soon)
                 modeButtons.Add(b);
@@ -203,8 +242,9 @@ public sealed class SelectScreen : GameScreen
         var options = new List<Button>();
         if (practice)
         {
-            Text(s, "PracticeNote", "Practice: place checkpoints while you run. Practice clears don't count.", 26,
+            var practiceNote = Text(s, "PracticeNote", "Practice: place checkpoints while you run. Practice clears don't count.", 26,
                 UiKit.WithAlpha(Ui.Cream, 0.75f), bottomLeft, new Vector2(230, 36), new Vector2(1400, 40), TextAlign.MiddleLeft);
+            tight.Move(practiceNote.Rect, new Vector2(50, 30), new Vector2(1180, 40));
         }
         else
         {
@@ -216,9 +256,17 @@ public sealed class SelectScreen : GameScreen
             }, UiKit.Pill(), Ui.Glass, Ui.Cream, 10);
             ghostLabel = ButtonLabel(ghost);
             UiKit.Place(ghost.Rect, bottomRight, new Vector2(-60, 88), new Vector2(330, 64));
+            tight.Move(ghost.Rect, new Vector2(-40, 92));
 
             var note = Text(s, "DeathNote", DeathNote(), 26, UiKit.WithAlpha(Ui.Cream, 0.75f), bottomLeft, new Vector2(230, 30),
                 new Vector2(1100, 40), TextAlign.MiddleLeft);
+            // Beside the option on a tight footer the line has less room: it shrinks to it.
+            tight.Move(note.Rect, new Vector2(50, 24), new Vector2(820, 40)).When(on =>
+            {
+                note.BestFit = on;
+                note.MinSize = 18;
+                note.MaxSize = 26;
+            });
             Label? deathLabel = null;
             var death = UiKit.Button("OnDeath", s, DeathText(), 28, () =>
             {
@@ -228,6 +276,7 @@ public sealed class SelectScreen : GameScreen
             }, UiKit.Pill(), Ui.Glass, Ui.Cream, 10);
             deathLabel = ButtonLabel(death);
             UiKit.Place(death.Rect, bottomRight, new Vector2(-60, 20), new Vector2(330, 58));
+            tight.Move(death.Rect, new Vector2(-40, 20));
             options.Add(ghost);
             options.Add(death);
         }

@@ -17,7 +17,12 @@ namespace Lumorin.Ui;
 public sealed class SettingsScreen : GameScreen
 {
     public const float RowStep = 100;
-    public const float FirstRowY = -180;
+    public const float FirstRowY = -20;
+
+    // The rows' column: narrow enough for 1280 units across (a 1280 × 720 window at 150 %).
+    // It ends above the player id line.
+    private const float ListLeft = 40, ListWidth = 1200, ListTop = 170, ListBottom = 90;
+    private const float LabelX = 30, LabelWidth = 400, MinusX = 440, ValueX = 620, PlusX = 820;
     public const float TopButtonX = -330;
     public const float TopButtonStep = 350;
 
@@ -31,11 +36,13 @@ public sealed class SettingsScreen : GameScreen
 
     public const string NoSoundDevice = "no sound device";
 
-    private readonly Label _vol, _sfx, _effects, _restart, _beatGuide, _offset;
+    private readonly Label _vol, _sfx, _effects, _restart, _beatGuide, _offset, _uiSize, _grades, _flashing;
     private readonly Label? _haptics;
     private readonly KeyboardFocus _keys = new();
+    private readonly List<Button> _keyOrder = [];
+    private readonly RectTransform _rows;
 
-    /// <summary>The pages the settings open over themselves, as a column of buttons beside the rows.</summary>
+    /// <summary>The pages the settings open over themselves, as a row of buttons at the rows' end.</summary>
     private static readonly (string Name, string Caption, Func<SettingsScreen, IScreen> Make)[] Pages =
     [
         ("Controls", "Controls", static s => new ControlsScreen(s._parent, s._controls)),
@@ -60,81 +67,98 @@ public sealed class SettingsScreen : GameScreen
         UiNode s = Ui.SafeRoot(canvas).Node;
         Safe = s;
         Vector2 topLeft = new(0, 1);
+        // The title and the buttons beside it need 1440 units across; with fewer (a large UI size) the row shrinks.
+        UiNode head = Ui.Fit(s, "Head", new Vector2(1440, 200)).Node;
 
-        var title = UiKit.Label("Title", s, "Settings", 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        var title = UiKit.Label("Title", head, "Settings", 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(title.Rect, topLeft, new Vector2(100, -70), new Vector2(600, 100));
-        var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
+        var back = UiKit.Button("Back", head, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
-        var top = TopButtons(s, parent, catalog);
+        var top = TopButtons(head, parent, catalog);
 
+        // The rows scroll under the title, so every row fits at every window and UI size.
+        RectTransform rows = Ui.ScrollColumn(s, "Rows", ListLeft, ListWidth, ListBottom, ListTop);
         float y = FirstRowY;
-        _vol = Row(s, "Music volume", ref y, () => SetVolume(Settings.MusicVolume - 0.1f), () => SetVolume(Settings.MusicVolume + 0.1f), "−", "+");
-        _sfx = Row(s, "Sound effects", ref y, () => SetSfx(!Settings.Sfx), () => SetSfx(!Settings.Sfx), Previous, Next);
+        _vol = Row(rows.Node, "Music volume", ref y, () => SetVolume(Settings.MusicVolume - 0.1f), () => SetVolume(Settings.MusicVolume + 0.1f), "−", "+");
+        _sfx = Row(rows.Node, "Sound effects", ref y, () => SetSfx(!Settings.Sfx), () => SetSfx(!Settings.Sfx), Previous, Next);
         if (!soundDevice)
         {
             // Beside both sound rows: they can be set, but nothing will be heard.
-            var none = UiKit.Label("NoSoundDevice", s, NoSoundDevice, 34, UiKit.WithAlpha(Ui.Cream, 0.75f), TextAlign.MiddleLeft, FontStyle.Bold);
-            UiKit.Place(none.Rect, topLeft, new Vector2(1200, FirstRowY), new Vector2(560, RowStep + 100));
+            var none = UiKit.Label("NoSoundDevice", rows.Node, NoSoundDevice, 30, UiKit.WithAlpha(Ui.Cream, 0.75f), TextAlign.MiddleLeft, FontStyle.Bold);
+            none.Wrap = true;
+            UiKit.Place(none.Rect, topLeft, new Vector2(PlusX + 180, FirstRowY), new Vector2(ListWidth - PlusX - 190, RowStep + 100));
         }
         // A desktop cannot vibrate: no row for it.
         if (Device.CanVibrate)
         {
-            _haptics = Row(s, "Vibration", ref y, () => Change(() => Settings.Haptics = !Settings.Haptics),
+            _haptics = Row(rows.Node, "Vibration", ref y, () => Change(() => Settings.Haptics = !Settings.Haptics),
                 () => Change(() => Settings.Haptics = !Settings.Haptics), Previous, Next);
         }
-        _effects = Row(s, "Effects", ref y, () => Change(() => Settings.Effects -= 1), () => Change(() => Settings.Effects += 1), "Less", "More");
-        _restart = Row(s, "When you die", ref y, () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart),
+        _effects = Row(rows.Node, "Effects", ref y, () => Change(() => Settings.Effects -= 1), () => Change(() => Settings.Effects += 1), "Less", "More");
+        _restart = Row(rows.Node, "When you die", ref y, () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart),
             () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart), Previous, Next);
-        _beatGuide = Row(s, "Beat guide", ref y, () => Change(() => Settings.BeatGuide -= 1), () => Change(() => Settings.BeatGuide += 1), "Less", "More");
+        _beatGuide = Row(rows.Node, "Beat guide", ref y, () => Change(() => Settings.BeatGuide -= 1), () => Change(() => Settings.BeatGuide += 1), "Less", "More");
         // "Marks and click" takes two lines in the pill rather than shrinking past reading.
         _beatGuide.Wrap = true;
         float offsetY = y;
-        _offset = Row(s, "Tap timing", ref y, () => Change(() => Settings.InputOffsetMs -= 5), () => Change(() => Settings.InputOffsetMs += 5), "Earlier", "Later");
+        _offset = Row(rows.Node, "Tap timing", ref y, () => Change(() => Settings.InputOffsetMs -= 5), () => Change(() => Settings.InputOffsetMs += 5), "Earlier", "Later");
         if (calibration != null)
         {
-            var tapAlong = UiKit.Button("TapAlong", s, "Tap along", 32, OpenCalibration, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
-            UiKit.Place(tapAlong.Rect, topLeft, new Vector2(1350, offsetY - 6), new Vector2(300, 90));
+            var tapAlong = UiKit.Button("TapAlong", rows.Node, "Tap along", 30, OpenCalibration, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
+            UiKit.Place(tapAlong.Rect, topLeft, new Vector2(PlusX + 180, offsetY - 6), new Vector2(190, 90));
         }
 
-        var hint = UiKit.Label("Hint", s, "If your jumps often show \"late\", move Tap timing toward Later. If they show \"early\", toward Earlier.", 28,
+        var hint = UiKit.Label("Hint", rows.Node, "If your jumps often show \"late\", move Tap timing toward Later. If they show \"early\", toward Earlier.", 28,
             UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(hint.Rect, topLeft, new Vector2(160, y - 5), new Vector2(1600, 50));
-        var lang = UiKit.Label("Language", s, "Language", 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(lang.Rect, topLeft, new Vector2(160, y - 60), new Vector2(500, 96));
-        var langValue = UiKit.Image("LangValue", s, Ui.Glass, UiKit.Pill());
-        UiKit.Place(langValue.Rect, topLeft, new Vector2(760, y - 66), new Vector2(560, 84));
+        hint.Wrap = true;
+        UiKit.Place(hint.Rect, topLeft, new Vector2(LabelX, y + 10), new Vector2(ListWidth - 2 * LabelX, 80));
+        y -= 100;
+        _uiSize = Row(rows.Node, "UI size", ref y, () => SetUiSize(Settings.UiSize - Settings.UiSizeStep), () => SetUiSize(Settings.UiSize + Settings.UiSizeStep), "−", "+");
+        _flashing = Row(rows.Node, "Reduce flashing", ref y, () => Change(() => Settings.ReduceFlashing = !Settings.ReduceFlashing),
+            () => Change(() => Settings.ReduceFlashing = !Settings.ReduceFlashing), Previous, Next);
+        _grades = Row(rows.Node, "Grade colours", ref y, () => Change(() => Settings.SafeGradeColours = !Settings.SafeGradeColours),
+            () => Change(() => Settings.SafeGradeColours = !Settings.SafeGradeColours), Previous, Next);
+        var lang = UiKit.Label("Language", rows.Node, "Language", 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        UiKit.Place(lang.Rect, topLeft, new Vector2(LabelX, y), new Vector2(LabelWidth, 100));
+        var langValue = UiKit.Image("LangValue", rows.Node, Ui.Glass, UiKit.Pill());
+        UiKit.Place(langValue.Rect, topLeft, new Vector2(MinusX, y - 6), new Vector2(560, 84));
         // Labels take colour and bold tags only: the smaller note is a label of its own.
         var langText = UiKit.Label("Text", langValue.Node, "English", 36, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(langText.Rect, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(160, 70));
         var soon = UiKit.Label("Soon", langValue.Node, "(8 more languages soon)", 26, Ui.Cream, TextAlign.MiddleRight, FontStyle.Bold);
         UiKit.Place(soon.Rect, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(340, 60));
+        y -= RowStep;
         var pages = new List<Button>();
-        // From the third row down: the first two may carry the note that no sound device opened.
-        float pageY = FirstRowY - 2 * RowStep - 6;
+        float pageX = LabelX;
         foreach ((string name, string caption, Func<SettingsScreen, IScreen> make) in Pages)
         {
-            var b = UiKit.Button(name, s, caption, 30, () => Open(make(this)), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
-            UiKit.Place(b.Rect, topLeft, new Vector2(1380, pageY), new Vector2(380, 84));
-            pageY -= RowStep;
+            var b = UiKit.Button(name, rows.Node, caption, 30, () => Open(make(this)), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+            UiKit.Place(b.Rect, topLeft, new Vector2(pageX, y - 6), new Vector2(380, 84));
+            pageX += 400;
             pages.Add(b);
         }
+        y -= RowStep;
+        rows.SizeDelta = new Vector2(0, -y);
 
         // Every row's buttons in reading order, then the tap-along and the way home.
-        foreach (var node in s.Children)
+        foreach (var node in rows.Node.Children)
         {
             foreach (var name in (ReadOnlySpan<string>)["Minus", "Plus"])
             {
                 if (node.Find(name)?.GetComponent<Button>() is { } b)
-                    _keys.Add(b);
+                    AddKey(b);
             }
             if (node.Name == "TapAlong")
-                _keys.Add(node.GetComponent<Button>()!);
+                AddKey(node.GetComponent<Button>()!);
         }
         foreach (Button b in pages)
-            _keys.Add(b);
+            AddKey(b);
         foreach (Button b in top)
-            _keys.Add(b);
-        _keys.Add(back);
+            AddKey(b);
+        AddKey(back);
+
+        _rows = rows;
+        _keys.Moved += i => ScrollTo(_keyOrder[i]);
 
         string uid = Backend.Auth?.Uid ?? "";
         if (uid.Length > 0)
@@ -144,6 +168,30 @@ public sealed class SettingsScreen : GameScreen
             UiKit.Place(id.Rect, Vector2.Zero, new Vector2(160, 8), new Vector2(1400, 36));
         }
         Refresh();
+    }
+
+    private void AddKey(Button b)
+    {
+        _keys.Add(b);
+        _keyOrder.Add(b);
+    }
+
+    /// <summary>Scrolls the rows so that a button the keys moved to is in sight.</summary>
+    private void ScrollTo(Button b)
+    {
+        UiNode? item = b.Node;
+        while (item != null && item.Parent != _rows.Node)
+            item = item.Parent;
+        if (item == null || _rows.Node.Parent is not { } viewport)
+            return;
+        const float margin = 12;
+        float top = -item.Rect.AnchoredPosition.Y, bottom = top + item.Rect.SizeDelta.Y;
+        float view = viewport.Rect.Size.Y, scroll = _rows.AnchoredPosition.Y;
+        if (top - margin < scroll)
+            scroll = top - margin;
+        else if (bottom + margin > scroll + view)
+            scroll = bottom + margin - view;
+        _rows.AnchoredPosition = new Vector2(_rows.AnchoredPosition.X, Math.Clamp(scroll, 0, MathF.Max(0, _rows.SizeDelta.Y - view)));
     }
 
     /// <summary>
@@ -222,12 +270,12 @@ public sealed class SettingsScreen : GameScreen
     {
         Vector2 topLeft = new(0, 1);
         var name = UiKit.Label(label, safe, label, 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(name.Rect, topLeft, new Vector2(160, y), new Vector2(500, 100));
+        UiKit.Place(name.Rect, topLeft, new Vector2(LabelX, y), new Vector2(LabelWidth, 100));
         var row = name.Node;
         var m = UiKit.Button("Minus", row, minusText, minusText.Length == 1 ? 56 : 32, minus, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
-        UiKit.Place(m.Rect, topLeft, new Vector2(600, -6), new Vector2(170, 90));
+        UiKit.Place(m.Rect, topLeft, new Vector2(MinusX - LabelX, -6), new Vector2(170, 90));
         var value = UiKit.Image("Value", row, Ui.Cream, UiKit.Pill());
-        UiKit.Place(value.Rect, topLeft, new Vector2(790, -6), new Vector2(180, 90));
+        UiKit.Place(value.Rect, topLeft, new Vector2(ValueX - LabelX, -6), new Vector2(180, 90));
         var text = UiKit.Label("Text", value.Node, "", 40, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Stretch(text.Rect);
         // A long value ("Checkpoint") shrinks inside the pill instead of running over its ends.
@@ -237,7 +285,7 @@ public sealed class SettingsScreen : GameScreen
         text.MinSize = 24;
         text.MaxSize = 40;
         var p = UiKit.Button("Plus", row, plusText, plusText.Length == 1 ? 56 : 32, plus, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
-        UiKit.Place(p.Rect, topLeft, new Vector2(990, -6), new Vector2(170, 90));
+        UiKit.Place(p.Rect, topLeft, new Vector2(PlusX - LabelX, -6), new Vector2(170, 90));
         y -= RowStep;
         return text;
     }
@@ -273,6 +321,18 @@ public sealed class SettingsScreen : GameScreen
         _restart.Text = Settings.RestartLabel;
         _beatGuide.Text = Settings.BeatGuideLabel;
         _offset.Text = OffsetText(Settings.InputOffsetMs);
+        _uiSize.Text = Settings.UiSize.ToString(CultureInfo.InvariantCulture) + "%";
+        _grades.Text = Settings.SafeGradeColours ? "Safe" : "Stage";
+        _flashing.Text = Settings.ReduceFlashing ? "On" : "Off";
+    }
+
+    /// <summary>Stores the UI size and lays every canvas out at it at once.</summary>
+    public void SetUiSize(int percent)
+    {
+        Settings.UiSize = percent;
+        if (Root.System is { } ui)
+            ui.UiScale = Settings.UiSize / 100f;
+        Refresh();
     }
 
     /// <summary>"+20ms", "0ms", "-35ms".</summary>

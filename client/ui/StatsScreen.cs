@@ -16,6 +16,9 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed class StatsScreen : GameScreen
 {
+    // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
+    private static readonly Vector2 FitDesign = new(1440, 1080);
+
     private const float ListX = 100, ListW = 1000, ListTop = 250, CardH = 210, CardGap = 18, PlotW = 440, PlotH = 92;
     private const float PanelX = 1160, PanelW = 660, HistTop = 300, HistH = 290;
 
@@ -44,7 +47,7 @@ public sealed class StatsScreen : GameScreen
         var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.9f));
         UiKit.Stretch(dim.Rect);
         dim.CatchesTouches = true;
-        _safe = Ui.SafeRoot(canvas).Node;
+        _safe = Ui.FitRoot(canvas, FitDesign).Node;
 
         Text(_safe, "Title", "Stats", 72, Ui.Cream, new Vector2(100, -70), new Vector2(600, 100));
         // Solid, since it is in focus whenever there is no offer: a glass face pales inside the ring.

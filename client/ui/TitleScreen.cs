@@ -15,6 +15,9 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed class TitleScreen : GameScreen
 {
+    // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
+    private static readonly Vector2 FitDesign = new(1440, 1080);
+
     /// <summary>The figure's resting height above the bottom edge.</summary>
     public const float BixY = 50;
 
@@ -34,7 +37,7 @@ public sealed class TitleScreen : GameScreen
         _quit = actions.Quit ?? (static () => GameLoop.Current?.Quit());
         var canvas = UiKit.Canvas("TitleScreen", parent, 50);
         Root = canvas.Node;
-        UiNode s = Ui.SafeRoot(canvas).Node;
+        UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
         Vector2 topLeft = new(0, 1), topRight = new(1, 1);
 
         var logo = Ui.Shadowed(UiKit.Label("Logo", s, "Lumorin", 210, Ui.Yellow, TextAlign.MiddleLeft, FontStyle.Bold), 9);
@@ -71,19 +74,54 @@ public sealed class TitleScreen : GameScreen
         UiKit.Place(quit.Rect, Vector2.Zero, new Vector2(50, 40), new Vector2(170, 64));
         var settings = UiKit.Button("Settings", s, "Settings · English", 28, actions.Settings, UiKit.Pill(), faint, Ui.Cream, 16);
         UiKit.Place(settings.Rect, topRight, new Vector2(-50, -36), new Vector2(300, 70));
-        WardrobeScreen.CoinChip(s, topRight, new Vector2(-370, -29), out _, Coins());
+        WardrobeScreen.CoinChip(s, topRight, new Vector2(-370, -29), out var coins, Coins());
 
-        BuildRaceCard(s, next, actions.Ranking);
+        // The race card too, so a tight title can draw it smaller in its corner (the button's bounce keeps its own scale).
+        RectTransform race = UiKit.Stretch(UiKit.Rect("Race", s));
+        race.Pivot = new Vector2(1, 1);
+        BuildRaceCard(race.Node, next, actions.Ranking);
         var info = UiKit.Label("Info", s, "v" + Lumorin.Shared.ProductVersion.Text, 24, UiKit.WithAlpha(Ui.Cream, 0.55f), TextAlign.MiddleRight, FontStyle.Bold);
         UiKit.Place(info.Rect, topRight, new Vector2(-60, -118), new Vector2(400, 36));
+        // The figure stands in a layer of its own, so a tight title can draw it smaller in its corner.
+        RectTransform figure = UiKit.Stretch(UiKit.Rect("Figure", s));
+        figure.Pivot = new Vector2(1, 0);
         if (daily != null)
-            BuildDailyCard(s, daily, actions.Daily);
-        _bix = BuildFigure(s, character, look);
+            _daily = BuildDailyCard(s, daily, actions.Daily, tight: false);
+        _bix = BuildFigure(figure.Node, character, look);
+
+        // A short canvas (a large UI size): the buttons in two rows under a smaller logo on the left,
+        // the race card and the figure smaller on the right, Quit in the bottom-right corner.
+        var tightLayout = s.AddComponent(new TightLayout { Design = TightDesign });
+        tightLayout.Move(logo.Rect, new Vector2(50, -20), new Vector2(740, 170)).Text(logo, 140)
+            .Move(tagline.Rect, new Vector2(56, -182), new Vector2(740, 50)).Text(tagline, 36)
+            .Move(play.Rect, new Vector2(50, -250), new Vector2(330, 120)).Text(LabelOf(play), 64)
+            .Move(stages.Rect, new Vector2(400, -250), new Vector2(180, 120)).Text(LabelOf(stages), 34)
+            .Move(characters.Rect, new Vector2(600, -250), new Vector2(200, 120)).Text(LabelOf(characters), 30)
+            .Move(wardrobe.Rect, new Vector2(50, -392), new Vector2(330, 70)).Text(LabelOf(wardrobe), 30)
+            .Move(stats.Rect, new Vector2(400, -392), new Vector2(180, 70))
+            .Move(create.Rect, new Vector2(600, -392), new Vector2(200, 70))
+            .Move(badge, new Vector2(50, -478), new Vector2(750, 56))
+            .Move(badgeText.Rect, new Vector2(6, 0), new Vector2(740, 56)).Text(badgeText, 30)
+            .Move(settings.Rect, new Vector2(-40, -26))
+            .Move(coins.Rect, new Vector2(-360, -19))
+            .Move(info.Rect, new Vector2(-50, -102))
+            .Move(quit.Rect, new Vector2(-40, 24), new Vector2(150, 60), new Vector2(1, 0))
+            .Scale(figure, 0.56f);
+        if (_raceCard != null)
+            tightLayout.Move(_raceCard.Root, new Vector2(-56, -190)).Scale(race, 0.72f);
+        if (daily != null)
+            tightLayout.When(tight => RebuildDailyCard(s, daily, actions.Daily, tight));
         foreach (Button b in new[] { play, stages, characters, stats, create, wardrobe, settings, quit })
             _focus.Add(b);
     }
 
     private RaceCard? _raceCard;
+    private Button? _daily;
+
+    // The room the tight title needs: a 1280 × 720 window at 150 % shrinks it only a little.
+    private static readonly Vector2 TightDesign = new(1280, 740);
+
+    private static Label LabelOf(Button b) => b.Target!.Node.Find("Label")!.GetComponent<Label>()!;
 
     /// <summary>The button the keyboard would press: 0 is PLAY.</summary>
     public int Focused => _focus.Focused;
@@ -110,9 +148,20 @@ public sealed class TitleScreen : GameScreen
 
     public RaceCard? Race => _raceCard;
 
-    // Today's challenge under the buttons.
-    private static void BuildDailyCard(UiNode safe, DailyChallenge daily, Action? onDaily) =>
-        DailyCard.Build(safe, daily, new Vector2(0, 1), new Vector2(120, -770), new Vector2(1075, 160), onDaily);
+    // Today's challenge under the buttons; on a tight title, under the left column's two rows.
+    private static Button BuildDailyCard(UiNode safe, DailyChallenge daily, Action? onDaily, bool tight) =>
+        tight
+            ? DailyCard.Build(safe, daily, new Vector2(0, 1), new Vector2(50, -548), new Vector2(750, 150), onDaily)
+            : DailyCard.Build(safe, daily, new Vector2(0, 1), new Vector2(120, -770), new Vector2(1075, 160), onDaily);
+
+    // The card's lines are laid out for its width, so a new arrangement builds it again.
+    private void RebuildDailyCard(UiNode safe, DailyChallenge daily, Action? onDaily, bool tight)
+    {
+        if (_daily == null || _daily.Node.IsDestroyed)
+            return;
+        _daily.Node.Destroy();
+        _daily = BuildDailyCard(safe, daily, onDaily, tight);
+    }
 
     /// <summary>Where the hopping body stands t seconds in: it touches the ground at every whole second.</summary>
     internal static Vector2 HopPosition(float t) => new(FigurePos.X, BixY + 50 * MathF.Abs(MathF.Sin(MathF.PI * t)));

@@ -30,6 +30,21 @@ public static class Ui
         return rt;
     }
 
+    /// <summary>
+    /// "Fit" over the safe root: a screen laid out for <paramref name="design"/> units at least
+    /// (its edges and the space its middle needs) shrinks as a whole where a large UI size leaves
+    /// fewer; anything it anchors to the edges stays there.
+    /// </summary>
+    public static RectTransform FitRoot(Engine.Ui.Canvas canvas, Vector2 design) => Fit(SafeRoot(canvas).Node, "Fit", design);
+
+    /// <summary>A block over the whole of <paramref name="parent"/> that shrinks as a whole where it has less room than <paramref name="design"/>.</summary>
+    public static RectTransform Fit(UiNode parent, string name, Vector2 design)
+    {
+        RectTransform rt = UiKit.Stretch(UiKit.Rect(name, parent));
+        rt.Node.AddComponent(new ShrinkToFit { Design = design, Fill = true });
+        return rt;
+    }
+
     public static Label Shadowed(Label text, float dist)
     {
         text.Node.AddComponent(new Shadow { EffectColor = new Vector4(0.11f, 0.06f, 0.15f, 0.55f), Distance = new Vector2(0, -dist) });

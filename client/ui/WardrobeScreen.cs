@@ -14,6 +14,9 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed partial class WardrobeScreen : GameScreen
 {
+    // The least room this screen's layout needs; a large UI size with less shrinks it as a whole.
+    private static readonly Vector2 FitDesign = new(1440, 1080);
+
     public const float Beat = 0.5f;
     public const float FigureY = -160;
     public const float ToastTime = 2.5f;
@@ -28,6 +31,9 @@ public sealed partial class WardrobeScreen : GameScreen
     private readonly CharacterDef _char;
     private readonly Action<Look>? _onChange;
     private readonly UiNode _safe;
+
+    // The item cards' layer: a tight screen draws the whole grid smaller (each card's bounce keeps its own scale).
+    private readonly RectTransform _grid;
     private readonly DressedFigure _figure;
     private readonly Label _name, _blurb, _coins, _toast, _note;
     private readonly Image _actionFace;
@@ -57,7 +63,7 @@ public sealed partial class WardrobeScreen : GameScreen
         var dim = UiKit.Image("Dim", Root, UiKit.WithAlpha(Theme.Hex("#2a1238"), 0.86f));
         UiKit.Stretch(dim.Rect);
         dim.CatchesTouches = true;
-        _safe = Ui.SafeRoot(canvas).Node;
+        _safe = Ui.FitRoot(canvas, FitDesign).Node;
         Vector2 topLeft = new(0, 1), topRight = new(1, 1), bottom = new(0.5f, 0), top = new(0.5f, 1);
 
         var title = UiKit.Label("Title", _safe, "Pets & Outfits", 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
@@ -67,7 +73,9 @@ public sealed partial class WardrobeScreen : GameScreen
         var note = _note = UiKit.Label("Note", _safe, "Just for looks: they never change your jumps or score.", 30,
             UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Place(note.Rect, bottom, new Vector2(0, 40), new Vector2(1400, 60));
-        _coins = CoinChip(_safe, topRight, new Vector2(-330, -80), out _, Wardrobe.Coins);
+        _coins = CoinChip(_safe, topRight, new Vector2(-330, -80), out var coinChip, Wardrobe.Coins);
+        _grid = UiKit.Stretch(UiKit.Rect("Grid", _safe));
+        _grid.Pivot = new Vector2(0, 1);
 
         var preview = UiKit.Image("Preview", _safe, Ui.Glass, UiKit.Round());
         UiKit.Place(preview.Rect, new Vector2(0, 0.5f), new Vector2(100, -50), new Vector2(640, 740));
@@ -101,6 +109,24 @@ public sealed partial class WardrobeScreen : GameScreen
         UiKit.Stretch(_toast.Rect);
         toastBg.Node.Active = false;
 
+        // A short canvas (a large UI size): a slimmer header, the preview and the grid drawn smaller
+        // side by side, the tabs above the grid, and the note and the toast under the grid.
+        var tight = _safe.AddComponent(new TightLayout { Design = new Vector2(1280, 720) });
+        tight.Move(title.Rect, new Vector2(50, -30), new Vector2(620, 84)).Text(title, 64)
+            .Move(_back.Rect, new Vector2(-40, -26), new Vector2(200, 88))
+            .Move(coinChip.Rect, new Vector2(-270, -28))
+            .Move(preview.Rect, new Vector2(40, -40)).Scale(preview.Rect, 0.76f)
+            .Scale(_grid, 0.68f).When(on => _grid.AnchoredPosition = on ? new Vector2(16, 12) : Vector2.Zero)
+            .Move(toastBg.Rect, new Vector2(-40, 14), new Vector2(680, 64), new Vector2(1, 0)).Text(_toast, 30)
+            .Move(note.Rect, new Vector2(-40, 14), new Vector2(680, 64), new Vector2(1, 0)).When(on =>
+            {
+                note.BestFit = on;
+                note.MinSize = 20;
+                note.MaxSize = 30;
+            });
+        for (int k = 0; k < Tabs.Count; k++)
+            tight.Move(_tabButtons[k].Rect, new Vector2(560 + 168 * k, -120), new Vector2(155, 70)).Text(_tabTexts[k], 30);
+
         ShowTab(CosmeticSlot.Pet);
     }
 
@@ -132,7 +158,7 @@ public sealed partial class WardrobeScreen : GameScreen
         for (int k = 0; k < items.Count; k++)
         {
             var item = items[k];
-            var button = UiKit.Button("Card " + item.Id, _safe, "", 34, () => Focus(item), UiKit.Round(), Ui.Glass, Ui.Cream);
+            var button = UiKit.Button("Card " + item.Id, _grid.Node, "", 34, () => Focus(item), UiKit.Round(), Ui.Glass, Ui.Cream);
             UiKit.Place(button.Rect, topLeft, new Vector2(800 + 330 * (k % 3), -320 - 330 * (k / 3)), new Vector2(300, 300));
             var face = (Image)button.Target!;
             UiNode f = face.Node;

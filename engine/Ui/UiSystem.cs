@@ -47,6 +47,25 @@ public sealed class UiSystem
     /// <summary>The component holding the keyboard (an input field), if any.</summary>
     public UiComponent? Focus { get; private set; }
 
+    public const float MinUiScale = 0.8f;
+    public const float MaxUiScale = 1.5f;
+
+    private float _uiScale = 1;
+
+    /// <summary>
+    /// The player's UI size, <see cref="MinUiScale"/> to <see cref="MaxUiScale"/>: every canvas's
+    /// scale is multiplied by it, so menus and the HUD grow together while the world, drawn by its
+    /// camera, keeps its size.
+    /// </summary>
+    public float UiScale
+    {
+        get => _uiScale;
+        set => _uiScale = float.IsFinite(value) ? Math.Clamp(value, MinUiScale, MaxUiScale) : 1;
+    }
+
+    /// <summary>Window pixels per unit of <paramref name="c"/> in the current window, the UI size included.</summary>
+    public float ScaleOf(Canvas c) => c.ScaleIn(ScreenWidth, ScreenHeight) * _uiScale;
+
     public void SetScreen(int width, int height)
     {
         ScreenWidth = Math.Max(0, width);
@@ -106,7 +125,7 @@ public sealed class UiSystem
         CollectCanvases();
         foreach (Canvas c in _canvases)
         {
-            float s = c.ScaleIn(ScreenWidth, ScreenHeight);
+            float s = ScaleOf(c);
             c.ScaleFactor = s;
             c.ScreenHeight = ScreenHeight;
             RectTransform rt = c.Rect;
@@ -172,7 +191,7 @@ public sealed class UiSystem
     /// <summary>Units (y up) of a window pixel on <paramref name="canvas"/>, which may keep a scale of its own.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen, Canvas? canvas)
     {
-        float s = canvas?.ScaleIn(ScreenWidth, ScreenHeight) ?? Canvas.ScaleFor(ScreenWidth, ScreenHeight);
+        float s = canvas != null ? ScaleOf(canvas) : Canvas.ScaleFor(ScreenWidth, ScreenHeight) * _uiScale;
         return new Vector2(screen.X / s, (ScreenHeight - screen.Y) / s);
     }
 
@@ -343,7 +362,7 @@ public sealed class UiSystem
         _ctx.ScreenHeight = ScreenHeight;
         foreach (Canvas c in _canvases)
         {
-            _ctx.Scale = c.ScaleIn(ScreenWidth, ScreenHeight);
+            _ctx.Scale = ScaleOf(c);
             list.ResetClip();
             DrawNode(c.Node, true);
         }

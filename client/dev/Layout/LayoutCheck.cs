@@ -16,11 +16,15 @@ public static class LayoutCheck
     public const string Flag = "--check-layout";
     public const string ReportFlag = "--layout-report";
 
+    /// <summary>Window sizes at the usual UI size.</summary>
     public static readonly string[] Sizes = ["1920x1080", "1280x720", "1024x768", "720x1280"];
 
     public static readonly string[] Tours =
         ["--shots", "--shots-progress", "--shots-race", "--shots-packs", "--shots-screens", "--shots-profile", "--shots-friends", "--shots-account", "--shots-stats",
             "--shots-controls", "--shots-editor", "--shots-community"];
+
+    /// <summary>The largest UI size (after the "@", in percent) on the smallest 16:9 window, over every tour and the UI size tour's states.</summary>
+    public static readonly (string Size, string Tour)[] LargeUiRuns = [.. Tours.Append(UiSizeTour.Flag).Select(tour => ("1280x720@150", tour))];
 
     public static int Run(string[] args)
     {
@@ -29,7 +33,7 @@ public static class LayoutCheck
             return 1;
         var clock = Stopwatch.StartNew();
         var failed = new List<string>();
-        var runs = Sizes.SelectMany(size => Tours.Select(tour => (size, tour))).ToList();
+        var runs = Sizes.SelectMany(size => Tours.Select(tour => (size, tour))).Concat(LargeUiRuns.Select(r => (size: r.Size, tour: r.Tour))).ToList();
         // Each run writes a report of its own: runs side by side would interleave their lines in one.
         string Report((string Size, string Tour) run) => Path.Combine(dir, run.Size, run.Tour.TrimStart('-') + ".jsonl");
         Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 4) }, run =>
@@ -59,7 +63,9 @@ public static class LayoutCheck
         string data = Directory.CreateTempSubdirectory("lumorin-layout-").FullName;
         try
         {
-            var psi = SelfStart([tour, shots, "--window", size, ReportFlag, report]);
+            string[] window = size.Split('@');
+            string[] uiSize = window.Length > 1 ? [TourStepper.UiSizeFlag, window[1]] : [];
+            var psi = SelfStart([tour, shots, "--window", window[0], ReportFlag, report, .. uiSize]);
             psi.Environment["LUMORIN_DATA"] = data;
             using Process p = Process.Start(psi)!;
             p.StandardOutput.ReadToEndAsync();
@@ -90,7 +96,7 @@ public static class LayoutCheck
     private static string Summary(List<LayoutFinding> findings, List<string> failed, int runs, TimeSpan took)
     {
         var b = new StringBuilder();
-        b.Append(CultureInfo.InvariantCulture, $"layout check: {findings.Count} findings, {runs} tour runs at {Sizes.Length} sizes, {took.TotalSeconds:0} s\n");
+        b.Append(CultureInfo.InvariantCulture, $"layout check: {findings.Count} findings, {runs} tour runs at {Sizes.Length + LargeUiRuns.Select(r => r.Size).Distinct().Count()} sizes, {took.TotalSeconds:0} s\n");
         foreach (string f in failed)
             b.Append("tour failed: ").Append(f).Append('\n');
         b.Append("\nby rule and size:\n");

@@ -46,7 +46,14 @@ internal sealed class LayoutInspector(string reportFile, string tour)
             label.Tint = tint;
         foreach (UiNode flash in flashes)
             flash.Active = true;
-        return LayoutRules.Check(TextInk.Visible(sys, width, height), textless, width, height, shot, width + "x" + height);
+        return LayoutRules.Check(TextInk.Visible(sys, width, height), textless, width, height, shot, SizeName(width, height, sys.UiScale));
+    }
+
+    /// <summary>"1280x720", or "1280x720@150" at a UI size other than 100 %, as the check's runs are named.</summary>
+    public static string SizeName(int width, int height, float uiScale)
+    {
+        int percent = (int)MathF.Round(uiScale * 100);
+        return width + "x" + height + (percent == 100 ? "" : "@" + percent);
     }
 
     // The texts, and the passing effect layers: what lies behind the texts, as the screen stands.

@@ -101,7 +101,11 @@ internal static class LayoutRules
     {
         for (UiNode? n = node; n != null; n = n.Parent)
             if (n.GetComponent<Button>() is { } button)
-                return !button.Interactable;
+            {
+                // As drawn: a face still wearing its disabled tint was drawn as a button that cannot
+                // be pressed, though a request that ended this frame has just made it pressable again.
+                return !button.Interactable || (button.Target is { } face && face.Tint == button.Tints.Disabled && button.Tints.Disabled != button.Tints.Normal);
+            }
         return false;
     }
 

@@ -101,6 +101,26 @@ public class RectLayoutTests
         Assert.Same(button.Node, rig.Sys.Raycast(centre));
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1.5f, 1f)]
+    [InlineData(1280, 720, 0.8f, 0.8f * 720 / 1080)]
+    [InlineData(1920, 1080, 9f, 1.5f)]
+    [InlineData(1920, 1080, 0.1f, 0.8f)]
+    [InlineData(1920, 1080, float.NaN, 1f)]
+    public void TheUiSizeScalesEveryCanvasWithinItsRange(int w, int h, float uiScale, float expected)
+    {
+        var rig = new UiTestRig(w, h);
+        var menu = rig.Canvas("Menu", 50);
+        var button = UiTestRig.Box("Button", menu.Node, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(200, 100));
+        rig.Sys.UiScale = uiScale;
+        rig.Sys.Layout();
+        Assert.Equal(expected, menu.ScaleFactor, 4);
+        Assert.Equal(w / expected, menu.Rect.Size.X, 1);
+        // Hits and drawing follow the same scale: the corner button is found where it is drawn.
+        Vector2 centre = new(w - (40 + 100) * expected, (40 + 50) * expected);
+        Assert.Same(button.Node, rig.Sys.Raycast(centre));
+    }
+
     [Fact]
     public void OffsetsAndSizeDeltaAreOneState()
     {

@@ -284,6 +284,37 @@ public sealed class FeverFxTests : IDisposable
     }
 
     [Fact]
+    public void FewerFlashesHalveTheTintDropItsBeatPulseAndDimTheLightning()
+    {
+        var normal = Make(FeverShow.Thunder);
+        var reduced = Make(FeverShow.Thunder);
+        reduced.ReduceFlashing = true;
+        foreach (var f in new[] { normal, reduced })
+            f.ForceTier(5);
+        // How much the tint brightens the screen: its luminance times its opacity.
+        static float Wash(Colour c) => (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) * c.A;
+        var washes = new List<(float Normal, float Reduced)>();
+        float struck = 0, mostReduced = 0;
+        // Through the beats' pulses and the odd beats that strike the lightning.
+        double beats = 0.5;
+        for (int frame = 0; frame < 90; frame++, beats += 2 * Dt)
+        {
+            float pulse = MathF.Exp(-5 * (float)(beats - Math.Floor(beats)));
+            normal.Tick(Vector2.Zero, true, beats, pulse, Dt);
+            reduced.Tick(Vector2.Zero, true, beats, pulse, Dt);
+            washes.Add((Wash(normal.TintSprite.Tint), Wash(reduced.TintSprite.Tint)));
+            struck = MathF.Max(struck, normal.Flash);
+            mostReduced = MathF.Max(mostReduced, reduced.TintSprite.Tint.A);
+        }
+        Assert.True(struck > 0.5f, "the lightning struck");
+        // Never above half the tint, with no beat pulse on top.
+        Assert.InRange(mostReduced, 0, 0.5f * (0.16f + 0.1f) + 0.001f);
+        float normalSpan = washes.Max(w => w.Normal) - washes.Min(w => w.Normal);
+        float reducedSpan = washes.Max(w => w.Reduced) - washes.Min(w => w.Reduced);
+        Assert.True(reducedSpan < normalSpan / 3, $"the wash moved {reducedSpan:0.000} reduced against {normalSpan:0.000}");
+    }
+
+    [Fact]
     public void SlowMotionSlowsTheFeverClock()
     {
         var fever = Make(FeverShow.Fireworks);

@@ -132,7 +132,7 @@ public class BadStageTests
                     Daily.Clock = () => DateTime.ParseExact(date, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
                     h.Game.StartStage(DailyChallenge.Today(h.Game.Catalog)!.StageIndex);
                     // The title that follows has no card for a stage that cannot be played.
-                    Assert.Null(h.Game.Screens.Find<TitleScreen>()!.Root.Find("Safe")!.Find("Daily"));
+                    Assert.Null(h.Game.Screens.Find<TitleScreen>()!.Root.Find("Safe")!.Find("Fit")!.Find("Daily"));
                 }
                 finally
                 {

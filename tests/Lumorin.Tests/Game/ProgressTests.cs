@@ -51,6 +51,40 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(read, Settings.MusicVolume);
     }
 
+    // Stored by hand or by an older build: the size reads as the nearest step inside 80 to 150 %.
+    [Theory]
+    [InlineData(null, 100)]
+    [InlineData(300, 150)]
+    [InlineData(10, 80)]
+    [InlineData(123, 120)]
+    [InlineData(-5, 80)]
+    public void UiSizeReadsInTenPercentStepsWithinItsRange(int? stored, int read)
+    {
+        if (stored is { } v)
+            Prefs.SetInt("settings.uiSize", v);
+        Assert.Equal(read, Settings.UiSize);
+    }
+
+    // The player's choice stands; until then the desktop's reduced-motion wish decides.
+    [Theory]
+    [InlineData("1", null, true)]
+    [InlineData("0", "false", false)]
+    [InlineData(null, "false\n", true)]
+    [InlineData(null, "true", false)]
+    [InlineData(null, null, false)]
+    [InlineData("maybe", "false", true)]
+    public void ReducedMotionFollowsTheOverrideThenTheDesktop(string? overrideValue, string? gnome, bool reduced) =>
+        Assert.Equal(reduced, Lumorin.Engine.DesktopMotion.Decide(overrideValue, () => gnome));
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void ReduceFlashingChosenByThePlayerOverridesTheDesktop(int stored, bool reduced)
+    {
+        Prefs.SetInt("settings.reduceFlashing", stored);
+        Assert.Equal(reduced, Settings.ReduceFlashing);
+    }
+
     [Fact]
     public void AttemptsStopAtTheLimit()
     {

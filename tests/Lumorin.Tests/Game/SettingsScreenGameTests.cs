@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumorin.Engine.Controls;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
@@ -20,7 +21,7 @@ public class SettingsScreenGameTests
         return h;
     }
 
-    private static UiNode Row(SettingsScreen s, string label) => s.Root.Find("Safe")!.Find(label)!;
+    private static UiNode Row(SettingsScreen s, string label) => s.Root.FindDeep(label)!;
 
     private static void Press(SettingsScreen s, string label, string button, int times = 1)
     {
@@ -74,6 +75,13 @@ public class SettingsScreenGameTests
         Press(s, "Tap timing", "Plus", 30);
         Assert.Equal("0ms", Value(s, "Tap timing"));
 
+        // The UI size stops at its ends, and every canvas follows it at once.
+        UiSystem ui = s.Root.System!;
+        Press(s, "UI size", "Plus", 9);
+        Assert.Equal((150, "150%", 1.5f), (Settings.UiSize, Value(s, "UI size"), ui.UiScale));
+        Press(s, "UI size", "Minus", 9);
+        Assert.Equal((80, "80%", 0.8f), (Settings.UiSize, Value(s, "UI size"), ui.UiScale));
+
         // Lowered by the game, shown as such until the player chooses.
         Settings.LowerEffectsAutomatically();
         s.Refresh();
@@ -118,6 +126,32 @@ public class SettingsScreenGameTests
     /// A player who taps 60 ms late on every click, through the keyboard: Tab to the tap-along,
     /// Return to open it, Space on each click, Return to take the result.
     /// </summary>
+    /// <summary>At the largest UI size the rows scroll; a button the focus moves to is scrolled into sight.</summary>
+    [Fact]
+    public void TheFocusScrollsTheRowsToTheButtonItMovesTo()
+    {
+        using var h = Open(out var s);
+        UiSystem ui = s.Root.System!;
+        ui.SetScreen(1280, 720);
+        ui.UiScale = 1.5f;
+        h.Frame();
+        UiNode viewport = s.Root.FindDeep("Rows")!;
+        bool InSight(string row)
+        {
+            (Vector2 vMin, Vector2 vMax) = viewport.Rect.CanvasBounds();
+            (Vector2 rMin, Vector2 rMax) = Row(s, row).Rect.CanvasBounds();
+            return rMin.Y >= vMin.Y - 0.5f && rMax.Y <= vMax.Y + 0.5f;
+        }
+        Assert.False(InSight("Grade colours"));
+        Press(s, "Grade colours", "Plus");
+        h.Frame();
+        Assert.True(InSight("Grade colours"));
+        Assert.False(InSight("Music volume"));
+        Press(s, "Music volume", "Minus");
+        h.Frame();
+        Assert.True(InSight("Music volume"));
+    }
+
     [Fact]
     public void TappingAlongLateProposesALaterTimingAndReturnTakesIt()
     {

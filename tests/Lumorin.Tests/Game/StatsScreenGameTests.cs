@@ -74,6 +74,6 @@ public class StatsScreenGameTests
         // The back key goes home, and the settings' tap timing row shows the same store.
         Assert.False(h.Game.Screens.Back());
         h.Game.ShowSettings();
-        Assert.Equal("+20ms", Text(h.Game.Screens.Find<SettingsScreen>()!.Root.Find("Safe")!.Find("Tap timing")!.Find("Value")!.Find("Text")!));
+        Assert.Equal("+20ms", Text(h.Game.Screens.Find<SettingsScreen>()!.Root.FindDeep("Tap timing")!.Find("Value")!.Find("Text")!));
     }
 }

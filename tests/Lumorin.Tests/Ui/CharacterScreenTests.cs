@@ -18,25 +18,26 @@ public class CharacterScreenTests : FreshPrefs
         var picked = new List<CharacterDef>();
         var sys = NewSystem();
         var s = new CharacterScreen(sys.Root, catalog, Characters.Bix, picked.Add, null);
-        UiNode safe = s.Root.Find("Safe")!;
-        string Status(string name) => Text(safe.Find("Card " + name)!.FindDeep("Status")!);
+        UiNode safe = s.Root.Find("Safe")!.Find("Fit")!;
+        UiNode grid = safe.Find("Grid")!;
+        string Status(string name) => Text(grid.Find("Card " + name)!.FindDeep("Status")!);
         Assert.Equal(["Selected", "Free", "Unlocked", "Locked · Stage 2", "Locked · Stage 3", "Locked · Stage 4"],
             Characters.All.Select(c => Status(c.Name)));
 
-        Press(sys, safe.Find("Card Twinkit")!);
+        Press(sys, grid.Find("Card Twinkit")!);
         Assert.Empty(picked);
         Assert.Equal("bix", Characters.Current(catalog).Id);
         Assert.Equal("twinkit", s.Focused.Id);
         Assert.Equal("Clear 2. Stage 2", Text(safe.FindDeep("Action")!.Find("Text")!));
         Assert.NotEqual(System.Numerics.Vector4.One, safe.FindDeep("Character")!.GetComponent<Image>()!.Color);
 
-        Press(sys, safe.Find("Card Moppo")!);
+        Press(sys, grid.Find("Card Moppo")!);
         Assert.Equal(["moppo"], picked.Select(c => c.Id));
         Assert.Equal("moppo", Characters.Current(catalog).Id);
         Assert.Equal("Selected", Status("Moppo"));
         Assert.Equal("Selected", Text(safe.FindDeep("Action")!.Find("Text")!));
         // Pressing the selected card again only focuses it.
-        Press(sys, safe.Find("Card Moppo")!);
+        Press(sys, grid.Find("Card Moppo")!);
         Assert.Single(picked);
     }
 

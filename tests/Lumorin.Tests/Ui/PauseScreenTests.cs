@@ -33,10 +33,10 @@ public class PauseScreenTests
         Assert.Null(chosen);
 
         // The four buttons in a row under the title, each calling its own action.
-        (string name, float x)[] buttons = [("resume", -495), ("retry", -165), ("stages", 165), ("home", 495)];
+        (string name, float x)[] buttons = [("resume", -450), ("retry", -150), ("stages", 150), ("home", 450)];
         foreach (var (name, x) in buttons)
         {
-            Tap(sys, new Vector2(960 + x, 540 + 40));
+            Tap(sys, new Vector2(960 + x, 540 + 120));
             Assert.Equal(name, chosen);
         }
 
@@ -67,6 +67,6 @@ public class PauseScreenTests
         Assert.Equal(Lumorin.Ui.Ui.Ink, Caption("Resume").Color);
         Assert.Equal(48, Caption("Resume").FontSize);
         Assert.Equal(Lumorin.Ui.Ui.Glass, safe.Find("Home")!.Find("Face")!.GetComponent<Engine.Ui.Image>()!.Color);
-        Assert.Equal(new Vector2(310, 130), safe.Find("Resume")!.Rect.SizeDelta);
+        Assert.Equal(new Vector2(290, 130), safe.Find("Resume")!.Rect.SizeDelta);
     }
 }

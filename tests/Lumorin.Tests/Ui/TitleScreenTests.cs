@@ -58,8 +58,8 @@ public class TitleScreenTests : IDisposable
         sys.Layout();
         Assert.Equal("TitleScreen", title.Root.Name);
         Assert.Equal(50, title.Root.GetComponent<Engine.Ui.Canvas>()!.SortingOrder);
-        UiNode safe = title.Root.Find("Safe")!;
-        Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "Stats", "Create", "NextBadge", "Wardrobe", "Quit", "Settings", "Coins", "RaceCard", "Info"],
+        UiNode safe = title.Root.Find("Safe")!.Find("Fit")!;
+        Assert.Equal(["Logo", "Tagline", "Play", "Stages", "Characters", "Stats", "Create", "NextBadge", "Wardrobe", "Quit", "Settings", "Coins", "Race", "Info", "Figure"],
             safe.Children.Select(n => n.Name));
         Assert.Equal("12,500", safe.Find("Coins")!.Find("Amount")!.GetComponent<Label>()!.Text);
         Assert.Equal("Settings · English", safe.Find("Settings")!.FindDeep("Label")!.GetComponent<Label>()!.Text);
@@ -90,9 +90,9 @@ public class TitleScreenTests : IDisposable
         var sys = new UiSystem();
         sys.SetScreen(1920, 1080);
         var title = Build(sys, true, [], Lumorin.Game.Characters.Bix);
-        UiNode safe = title.Root.Find("Safe")!;
-        RectTransform body = safe.Find("Character")!.Rect;
-        Assert.NotNull(safe.Find("Pet"));
+        UiNode safe = title.Root.Find("Safe")!.Find("Fit")!;
+        RectTransform body = safe.Find("Figure")!.Find("Character")!.Rect;
+        Assert.NotNull(safe.Find("Figure")!.Find("Pet"));
         Assert.Equal(new Vector2(330, 400), body.SizeDelta);
         title.Tick(0.5f);
         Assert.Equal(new Vector2(-300, 100), body.AnchoredPosition);
@@ -105,8 +105,8 @@ public class TitleScreenTests : IDisposable
     {
         var sys = new UiSystem();
         var without = Build(sys, true, []);
-        int count = without.Root.FindDeep("Safe")!.Children.Count;
-        Assert.Equal(14, count);
+        int count = without.Root.FindDeep("Fit")!.Children.Count;
+        Assert.Equal(15, count);
         Assert.Equal(new Vector2(120, -660), without.Root.FindDeep("NextBadge")!.Rect.AnchoredPosition);
     }
 

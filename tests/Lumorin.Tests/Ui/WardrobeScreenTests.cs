@@ -21,13 +21,15 @@ public class WardrobeScreenTests : FreshPrefs
         return (sys, screen);
     }
 
-    private static UiNode Safe(WardrobeScreen s) => s.Root.Find("Safe")!;
+    private static UiNode Safe(WardrobeScreen s) => s.Root.Find("Safe")!.Find("Fit")!;
+
+    private static UiNode Cards(WardrobeScreen s) => Safe(s).Find("Grid")!;
 
     private static UiNode Action(WardrobeScreen s) => Safe(s).FindDeep("Action")!;
 
     private static string ActionText(WardrobeScreen s) => Text(Action(s).FindDeep("Label")!);
 
-    private static void PressCard(UiSystem sys, WardrobeScreen s, string id) => Press(sys, Safe(s).Find("Card " + id)!);
+    private static void PressCard(UiSystem sys, WardrobeScreen s, string id) => Press(sys, Cards(s).Find("Card " + id)!);
 
     [Fact]
     public void TryingOnShowsTheItemWithoutBuyingAndBuyingWearsIt()
@@ -35,7 +37,7 @@ public class WardrobeScreenTests : FreshPrefs
         var (sys, s) = Open(1000);
         Assert.Equal(CosmeticSlot.Pet, s.Tab);
         Assert.Equal(["Card chirp", "Card noto", "Card bloop", "Card jello", "Card glim"],
-            Safe(s).Children.Where(n => n.Name.StartsWith("Card ", StringComparison.Ordinal)).Select(n => n.Name));
+            Cards(s).Children.Where(n => n.Name.StartsWith("Card ", StringComparison.Ordinal)).Select(n => n.Name));
         Press(sys, Safe(s).Find("Tab Hats")!);
         Assert.Equal(CosmeticSlot.Head, s.Tab);
         Assert.False(Safe(s).FindDeep("TakeOff")!.Active);
@@ -44,7 +46,7 @@ public class WardrobeScreenTests : FreshPrefs
         Assert.Same(Lumorin.Art.CharacterArt.Outfit(Wardrobe.ById("wizardHat")!, Characters.Bix), s.Figure.OutfitImages[0].Sprite);
         Assert.Null(Look.Current().Head);
         Assert.Equal("Buy for 350 coins", ActionText(s));
-        Assert.Equal("      350", Text(Safe(s).Find("Card wizardHat")!.FindDeep("Status")!));
+        Assert.Equal("      350", Text(Cards(s).Find("Card wizardHat")!.FindDeep("Status")!));
 
         Press(sys, Action(s));
         Assert.Equal(650, Wardrobe.Coins);
@@ -54,7 +56,7 @@ public class WardrobeScreenTests : FreshPrefs
         Assert.Equal("Wearing", ActionText(s));
         Assert.Equal("650", Text(Safe(s).Find("Coins")!.Find("Amount")!));
         Assert.True(Safe(s).FindDeep("TakeOff")!.Active);
-        Assert.False(Safe(s).Find("Card wizardHat")!.FindDeep("Coin")!.Active);
+        Assert.False(Cards(s).Find("Card wizardHat")!.FindDeep("Coin")!.Active);
 
         // A worn item: the action does nothing more.
         Press(sys, Action(s));
@@ -64,7 +66,7 @@ public class WardrobeScreenTests : FreshPrefs
         Assert.Null(Look.Current().Head);
         Assert.Equal(2, _changes.Count);
         Assert.Equal("Wear it", ActionText(s));
-        Assert.Equal("Owned", Text(Safe(s).Find("Card wizardHat")!.FindDeep("Status")!));
+        Assert.Equal("Owned", Text(Cards(s).Find("Card wizardHat")!.FindDeep("Status")!));
         Press(sys, Action(s));
         Assert.Equal("wizardHat", Look.Current().Head?.Id);
         Assert.Equal(650, Wardrobe.Coins);
@@ -85,7 +87,7 @@ public class WardrobeScreenTests : FreshPrefs
         Press(sys, Safe(s).Find("Tab Glasses")!);
         PressCard(sys, s, "rainbowShades");
         Assert.Equal("Find every ♪ on 8 stages (0/8)", ActionText(s));
-        Assert.Equal("♪ 0/8", Text(Safe(s).Find("Card rainbowShades")!.FindDeep("Status")!));
+        Assert.Equal("♪ 0/8", Text(Cards(s).Find("Card rainbowShades")!.FindDeep("Status")!));
         Press(sys, Action(s));
         Assert.Equal("Not for sale! Find all 3 hidden ♪ on a stage, then do it again on more stages.", s.ToastText);
         Assert.Empty(_changes);
@@ -107,7 +109,7 @@ public class WardrobeScreenTests : FreshPrefs
         Press(sys, Action(s));
         Assert.Equal("Noto joined you!", s.ToastText);
         Assert.Equal("Noto is following you", ActionText(s));
-        Assert.Equal("With you", Text(Safe(s).Find("Card noto")!.FindDeep("Status")!));
+        Assert.Equal("With you", Text(Cards(s).Find("Card noto")!.FindDeep("Status")!));
         Press(sys, Safe(s).Find("Tab Neck")!);
         Press(sys, Safe(s).Find("Tab Pets")!);
         Assert.Equal("noto", s.Focused?.Id);
