@@ -3,6 +3,7 @@ using System.Numerics;
 using Lumorin.Core;
 using Lumorin.Editor;
 using Lumorin.Engine.Ui;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -67,49 +68,49 @@ public sealed partial class EditorScreen : GameScreen
         Panel(s, "LeftPanel", TopLeft, new Vector2(0, -200), new Vector2(250, 700));
         Panel(s, "BottomPanel", BottomLeft, new Vector2(0, 0), new Vector2(1920, BottomPanelHeight));
 
-        Text(s, "Title", "Editor", 52, Ui.Yellow, TopLeft, new Vector2(30, -14), new Vector2(220, 70));
+        Text(s, "Title", Tr.Get("editor.editor"), 52, Ui.Yellow, TopLeft, new Vector2(30, -14), new Vector2(220, 70));
         StageFields f = draft.Fields;
         float x = 270;
-        x = Field(s, "Name", "Name", f.Name, x, -22, 420, StageCheck.MaxNameLength, null, (v, fields) => fields with { Name = v.Trim() });
-        x = Field(s, "Bpm", "BPM", Num(f.Bpm), x, -22, 110, 3, Digits, (v, fields) => fields with { Bpm = Parse(v, fields.Bpm) });
-        x = Field(s, "TilesPerBeat", "Tiles/beat", Num(f.TilesPerBeat), x, -22, 90, 2, Digits, (v, fields) => fields with { TilesPerBeat = Parse(v, fields.TilesPerBeat) });
-        x = Field(s, "JudgeDiv", "Judging", Num(f.JudgeDiv), x, -22, 90, 1, Digits, (v, fields) => fields with { JudgeDiv = Parse(v, fields.JudgeDiv) });
-        Field(s, "OffsetMs", "Offset ms", Num(f.OffsetMs), x, -22, 130, 6, SignedDigits, (v, fields) => fields with { OffsetMs = Parse(v, fields.OffsetMs) });
+        x = Field(s, "Name", Tr.Get("editor.field_name"), f.Name, x, -22, 420, StageCheck.MaxNameLength, null, (v, fields) => fields with { Name = v.Trim() });
+        x = Field(s, "Bpm", Tr.Get("editor.field_bpm"), Num(f.Bpm), x, -22, 110, 3, Digits, (v, fields) => fields with { Bpm = Parse(v, fields.Bpm) });
+        x = Field(s, "TilesPerBeat", Tr.Get("editor.field_tiles_per_beat"), Num(f.TilesPerBeat), x, -22, 90, 2, Digits, (v, fields) => fields with { TilesPerBeat = Parse(v, fields.TilesPerBeat) });
+        x = Field(s, "JudgeDiv", Tr.Get("editor.field_judging"), Num(f.JudgeDiv), x, -22, 90, 1, Digits, (v, fields) => fields with { JudgeDiv = Parse(v, fields.JudgeDiv) });
+        Field(s, "OffsetMs", Tr.Get("editor.field_offset"), Num(f.OffsetMs), x, -22, 130, 6, SignedDigits, (v, fields) => fields with { OffsetMs = Parse(v, fields.OffsetMs) });
 
         _scene = Pill(s, "Scene", "", new Vector2(30, -110), new Vector2(250, 60), CycleScene);
         _fever = Pill(s, "Fever", "", new Vector2(300, -110), new Vector2(300, 60), CycleFever);
         _palette = Pill(s, "Palette", "", new Vector2(620, -110), new Vector2(260, 60), CyclePalette);
-        Text(s, "SongCaption", "Song", 28, UiKit.WithAlpha(Ui.Cream, 0.8f), TopLeft, new Vector2(900, -110), new Vector2(80, 60), TextAlign.MiddleLeft);
-        _songPath = TextBox(s, "SongPath", "path of an Ogg file", new Vector2(985, -110), new Vector2(430, 60), 300);
-        Pill(s, "UseSong", "Use", new Vector2(1425, -110), new Vector2(100, 60), UseSong);
-        Pill(s, "SynthSong", "Synth", new Vector2(1535, -110), new Vector2(120, 60), UseSynth);
+        Text(s, "SongCaption", Tr.Get("editor.song"), 28, UiKit.WithAlpha(Ui.Cream, 0.8f), TopLeft, new Vector2(900, -110), new Vector2(80, 60), TextAlign.MiddleLeft);
+        _songPath = TextBox(s, "SongPath", Tr.Get("editor.song_path_hint"), new Vector2(985, -110), new Vector2(430, 60), 300);
+        Pill(s, "UseSong", Tr.Get("editor.use"), new Vector2(1425, -110), new Vector2(100, 60), UseSong);
+        Pill(s, "SynthSong", Tr.Get("editor.synth"), new Vector2(1535, -110), new Vector2(120, 60), UseSynth);
         _fieldNote = Text(s, "SongNow", "", 24, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft, new Vector2(985, -172), new Vector2(680, 30), TextAlign.MiddleLeft);
 
         Vector2 bottomRight = new(1, 0);
-        Pill(s, "Home", "Home", new Vector2(-30, 110), new Vector2(110, 56), () => Leave(), bottomRight);
-        Pill(s, "Export", "Export", new Vector2(-154, 110), new Vector2(120, 56), Export, bottomRight);
-        Pill(s, "Save", "Save", new Vector2(-288, 110), new Vector2(110, 56), Save, bottomRight);
+        Pill(s, "Home", Tr.Get("editor.home"), new Vector2(-30, 110), new Vector2(110, 56), () => Leave(), bottomRight);
+        Pill(s, "Export", Tr.Get("editor.export"), new Vector2(-154, 110), new Vector2(120, 56), Export, bottomRight);
+        Pill(s, "Save", Tr.Get("editor.save"), new Vector2(-288, 110), new Vector2(110, 56), Save, bottomRight);
 
         for (int i = 0; i < EditorPalette.Brushes.Length; i++)
         {
             (char code, string label) = EditorPalette.Brushes[i];
             string key = ((i + 1) % 10).ToString(Inv);
             char brush = code;
-            var b = Pill(s, "Brush" + i.ToString(Inv), key + "  " + label, new Vector2(20, -220 - 66 * i), new Vector2(210, 56), () => Pick(brush));
+            var b = Pill(s, "Brush" + i.ToString(Inv), key + "  " + Tr.Get("editor.brush." + label.ToLowerInvariant().Replace(' ', '_')), new Vector2(20, -220 - 66 * i), new Vector2(210, 56), () => Pick(brush));
             _brushButtons.Add(b);
         }
 
         float tx = 30;
-        _rect = Tool(s, "RectTool", "Rectangle", ref tx, 180, ToggleRect);
-        Tool(s, "Copy", "Copy", ref tx, 110, Copy);
-        Tool(s, "Paste", "Paste", ref tx, 110, Paste);
-        Tool(s, "Insert", "Insert col", ref tx, 160, InsertColumns);
-        Tool(s, "Delete", "Delete cols", ref tx, 170, DeleteColumns);
-        Tool(s, "Undo", "Undo", ref tx, 110, Undo);
-        Tool(s, "Redo", "Redo", ref tx, 110, Redo);
+        _rect = Tool(s, "RectTool", Tr.Get("editor.rectangle"), ref tx, 180, ToggleRect);
+        Tool(s, "Copy", Tr.Get("editor.copy"), ref tx, 110, Copy);
+        Tool(s, "Paste", Tr.Get("editor.paste"), ref tx, 110, Paste);
+        Tool(s, "Insert", Tr.Get("editor.insert_col"), ref tx, 160, InsertColumns);
+        Tool(s, "Delete", Tr.Get("editor.delete_cols"), ref tx, 170, DeleteColumns);
+        Tool(s, "Undo", Tr.Get("editor.undo"), ref tx, 110, Undo);
+        Tool(s, "Redo", Tr.Get("editor.redo"), ref tx, 110, Redo);
         Tool(s, "ZoomOut", "−", ref tx, 70, () => _view.ZoomBy(1.25f));
         Tool(s, "ZoomIn", "+", ref tx, 70, () => _view.ZoomBy(0.8f));
-        Tool(s, "PlayHere", "Play from here", ref tx, 230, PlayFromCursor);
+        Tool(s, "PlayHere", Tr.Get("editor.play_from_here"), ref tx, 230, PlayFromCursor);
 
         _verdictLine = Text(s, "Verdict", "", 32, Ui.Cream, BottomLeft, new Vector2(30, 62), new Vector2(1480, 44), TextAlign.MiddleLeft);
         _verdictLine.BestFit = true;
@@ -169,7 +170,7 @@ public sealed partial class EditorScreen : GameScreen
         if (_editor.Revision != _savedRevision && !_leaveArmed)
         {
             _leaveArmed = true;
-            SetStatus("Unsaved changes: press Home or Escape again to leave without saving");
+            SetStatus(Tr.Get("editor.unsaved_changes"));
             return;
         }
         _actions.Home();
@@ -302,11 +303,12 @@ public sealed partial class EditorScreen : GameScreen
         Put("TilesPerBeat", Num(f.TilesPerBeat));
         Put("JudgeDiv", Num(f.JudgeDiv));
         Put("OffsetMs", Num(f.OffsetMs));
-        Caption(_scene).Text = "Scene: " + (f.Scene.Length > 0 ? f.Scene : "auto");
-        Caption(_fever).Text = "Fever: " + (f.Fever.Length > 0 ? f.Fever : "auto");
+        Caption(_scene).Text = Tr.Get("editor.scene", ("scene", f.Scene.Length > 0 ? f.Scene : Tr.Get("editor.auto")));
+        Caption(_fever).Text = Tr.Get("editor.fever", ("fever", f.Fever.Length > 0 ? f.Fever : Tr.Get("editor.auto")));
         int palette = Array.FindIndex(Palettes, p => p.Colours.SequenceEqual(f.Palette));
-        Caption(_palette).Text = "Palette: " + (palette >= 0 ? Palettes[palette].Name : f.Palette.Length == 0 ? "default" : "own");
-        _fieldNote.Text = f.Song.Length > 0 ? "Playing " + f.Song : "Playing the synthesised song";
+        Caption(_palette).Text = Tr.Get("editor.palette", ("palette", palette >= 0 ? Tr.Get("editor.palette." + Palettes[palette].Name.ToLowerInvariant())
+            : f.Palette.Length == 0 ? Tr.Get("editor.palette_default") : Tr.Get("editor.palette_own")));
+        _fieldNote.Text = f.Song.Length > 0 ? Tr.Get("editor.playing", ("song", f.Song)) : Tr.Get("editor.playing_synth");
     }
 
     private void Put(string name, string value)
@@ -340,7 +342,7 @@ public sealed partial class EditorScreen : GameScreen
         string path = _songPath.Text, id = _editor.Draft.Fields.Id;
         MyStages stages = _stages;
         _songCheck = Task.Run(() => (stages.ImportSong(path, id, out string problem), problem));
-        SetStatus("Checking the song…");
+        SetStatus(Tr.Get("editor.checking_song"));
     }
 
     private void TakeSong()
@@ -348,20 +350,20 @@ public sealed partial class EditorScreen : GameScreen
         if (_songCheck is not { IsCompleted: true } check)
             return;
         _songCheck = null;
-        (string? name, string problem) = check.IsCompletedSuccessfully ? check.Result : (null, "the song could not be read");
+        (string? name, string problem) = check.IsCompletedSuccessfully ? check.Result : (null, Tr.Get("editor.song_unreadable"));
         if (name == null)
         {
-            SetStatus("Song not used: " + problem);
+            SetStatus(Tr.Get("editor.song_not_used", ("problem", problem)));
             return;
         }
         _editor.SetFields(f => f with { Song = name });
-        SetStatus("Song copied into your stages: " + name);
+        SetStatus(Tr.Get("editor.song_copied", ("song", name!)));
     }
 
     private void UseSynth()
     {
         _editor.SetFields(f => f with { Song = "" });
-        SetStatus("The stage plays the synthesised song");
+        SetStatus(Tr.Get("editor.plays_synth"));
     }
 
     private void Save()
@@ -370,12 +372,12 @@ public sealed partial class EditorScreen : GameScreen
         string? problem = _stages.Save(def);
         if (problem != null)
         {
-            SetStatus("Not saved: " + problem);
+            SetStatus(Tr.Get("editor.not_saved", ("problem", problem)));
             return;
         }
         _savedRevision = _editor.Revision;
         _leaveArmed = false;
-        SetStatus("Saved as " + def.Id + ".json in your stages");
+        SetStatus(Tr.Get("editor.saved_as", ("file", def.Id + ".json")));
         _actions.Saved?.Invoke();
     }
 
@@ -386,11 +388,11 @@ public sealed partial class EditorScreen : GameScreen
         string? problem = _stages.Save(def) ?? PackExport.Write(_stages, def, folder, def.Palette is { Length: > 0 } p ? p[0] : "");
         if (problem != null)
         {
-            SetStatus("Not exported: " + problem);
+            SetStatus(Tr.Get("editor.not_exported", ("problem", problem)));
             return;
         }
         _savedRevision = _editor.Revision;
-        SetStatus("Pack folder written: " + folder);
+        SetStatus(Tr.Get("editor.pack_written", ("folder", folder)));
         _actions.Saved?.Invoke();
     }
 
