@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Lumorin.Engine.Ui;
 
 /// <summary>
-/// The UI's typeface: a sans-serif with a bold face and a Hangul fallback, found through
-/// fontconfig. Glyphs are rasterised on demand (no window needed) into atlas pages at a ladder of
+/// The UI's typeface: a sans-serif with a bold face, found through fontconfig, and for what it
+/// lacks the CJK face the game ships (cut to the characters its texts use), then a system Hangul face. Glyphs are rasterised on demand (no window needed) into atlas pages at a ladder of
 /// pixel sizes, so text is drawn from a size at or just above what the screen needs and stays crisp.
 /// Layout uses one fixed measuring size, so a label lays out the same at every window size.
 /// Without any font file the UI still draws, with Raylib's built-in font once a window exists.
@@ -19,7 +19,7 @@ public sealed class UiFont
 
     private static UiFont? _default;
 
-    private readonly byte[]?[] _faces = new byte[]?[4];
+    private readonly byte[]?[] _faces = new byte[]?[6];
     private readonly Dictionary<long, GlyphSlot> _glyphs = new();
     private readonly List<FontAtlasPage> _pages = new();
 
@@ -27,17 +27,19 @@ public sealed class UiFont
     private FontAtlasPage? _builtinPage;
     private Dictionary<int, GlyphSlot>? _builtin;
 
-    internal const int Regular = 0, Bold = 1, HangulRegular = 2, HangulBold = 3;
+    internal const int Regular = 0, Bold = 1, HangulRegular = 2, HangulBold = 3, CjkRegular = 4, CjkBold = 5;
 
     /// <summary>The process-wide font, looked up on first use.</summary>
     public static UiFont Default => LazyInitializer.EnsureInitialized(ref _default, FromSystem);
 
-    public UiFont(string? regular, string? bold, string? hangulRegular, string? hangulBold)
+    public UiFont(string? regular, string? bold, string? hangulRegular, string? hangulBold, string? cjkRegular = null, string? cjkBold = null)
     {
         _faces[Regular] = Read(regular);
         _faces[Bold] = Read(bold) ?? _faces[Regular];
         _faces[HangulRegular] = Read(hangulRegular);
         _faces[HangulBold] = Read(hangulBold) ?? _faces[HangulRegular];
+        _faces[CjkRegular] = Read(cjkRegular);
+        _faces[CjkBold] = Read(cjkBold) ?? _faces[CjkRegular];
         if (_faces[Regular] == null)
             Console.Error.WriteLine("Lumorin: no UI font file found; labels use the built-in font");
     }
@@ -74,6 +76,9 @@ public sealed class UiFont
     /// <summary>The folder next to the executable where a build that ships its own fonts keeps them.</summary>
     public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "Fonts");
 
+    /// <summary>Where the build puts the CJK face cut to the game's texts.</summary>
+    public static string CjkFolder => Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
+
     /// <summary>
     /// Asks fontconfig for a sans-serif with bold and a Korean face with bold; a face the system
     /// lacks comes from <see cref="ShippedFolder"/> when the build brought one.
@@ -84,12 +89,16 @@ public sealed class UiFont
         string? bold = Match("DejaVu Sans:style=Bold") ?? Shipped("DejaVuSans-Bold.ttf");
         string? ko = KoreanMatch("NanumGothic:style=Regular") ?? Shipped("NanumGothic.ttf");
         string? koBold = KoreanMatch("NanumGothic:style=Bold") ?? Shipped("NanumGothicBold.ttf");
-        return new UiFont(regular, bold, ko, koBold);
+        string? cjk = InFolder(CjkFolder, "LumorinCJK-Regular.otf");
+        string? cjkBold = InFolder(CjkFolder, "LumorinCJK-Bold.otf");
+        return new UiFont(regular, bold, ko, koBold, cjk, cjkBold);
     }
 
-    private static string? Shipped(string file)
+    private static string? Shipped(string file) => InFolder(ShippedFolder, file);
+
+    private static string? InFolder(string folder, string file)
     {
-        string path = Path.Combine(ShippedFolder, file);
+        string path = Path.Combine(folder, file);
         return File.Exists(path) ? path : null;
     }
 
@@ -149,17 +158,22 @@ public sealed class UiFont
     internal static bool IsHangul(int cp) =>
         cp is >= 0xAC00 and <= 0xD7A3 or >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F;
 
-    /// <summary>The glyph of a codepoint rasterised at a pixel size, falling back to the Hangul face and then to '?'.</summary>
+    /// <summary>
+    /// The glyph of a codepoint rasterised at a pixel size: from the main face, else the shipped CJK
+    /// face, else the Hangul face, else '?'. Hangul goes to the CJK face first, so a line of Korean
+    /// takes all its syllables from one face.
+    /// </summary>
     internal GlyphSlot Glyph(int cp, bool bold, int pixelSize)
     {
         if (_builtin != null)
             return _builtin.TryGetValue(cp, out GlyphSlot b) ? b : _builtin.GetValueOrDefault('?');
-        int first = IsHangul(cp) && _faces[HangulRegular] != null ? (bold ? HangulBold : HangulRegular) : (bold ? Bold : Regular);
-        if (TryGlyph(first, cp, pixelSize, out GlyphSlot g))
-            return g;
-        int second = first >= HangulRegular ? (bold ? Bold : Regular) : (bold ? HangulBold : HangulRegular);
-        if (TryGlyph(second, cp, pixelSize, out g))
-            return g;
+        int main = bold ? Bold : Regular, cjk = bold ? CjkBold : CjkRegular, hangul = bold ? HangulBold : HangulRegular;
+        ReadOnlySpan<int> order = IsHangul(cp) ? [cjk, hangul, main] : [main, cjk, hangul];
+        foreach (int face in order)
+        {
+            if (TryGlyph(face, cp, pixelSize, out GlyphSlot g))
+                return g;
+        }
         return cp != '?' ? Glyph('?', bold, pixelSize) : default;
     }
 
