@@ -71,6 +71,8 @@ public static class UiKit
             Font = Font(),
             CatchesTouches = false,
             Wrap = false,
+            // Texts run longer in some languages: one that would leave its box shrinks instead.
+            ShrinkToFit = true,
         });
     }
 
