@@ -25,6 +25,8 @@ public static class Program
     private static readonly Option Window = new("--window", Takes.Value, "WIDTHxHEIGHT  the window's size, at most the display's");
     private static readonly Option Shot = new("--shot", Takes.Value, "FILE  save one picture and quit");
     private static readonly Option Out = new("--out", Takes.Value, "PATH  where the pictures go");
+    private static readonly Option Language = new(Lumorin.Lang.LanguageChoice.Flag, Takes.Value,
+        "CODE  the language: en, ko, ja, zh-Hans, es, pt-BR, fr, de or ru (else the setting, else the desktop's)");
     private static readonly Option LayoutReport = new(Lumorin.Dev.Layout.LayoutCheck.ReportFlag, Takes.Value, "FILE  check every picture's layout, appending what is found to FILE");
     private static readonly Option UiSize = new(TourStepper.UiSizeFlag, Takes.Value, "PERCENT  the UI size the tour plays at, 80 to 150");
 
@@ -46,26 +48,28 @@ public static class Program
             new Option("--show", Takes.Value, "NAME  one show only")),
         new("--demo-characters", CharacterDemo.Run, Takes.Nothing, "the characters", Window, Shot),
         new("--demo-wardrobe", WardrobeDemo.Run, Takes.Nothing, "outfits and pets", Window, Shot),
-        new("--shots-editor", EditorTour.Run, Takes.OptionalValue, "[DIR]  pictures of the editor: verdicts, timing windows, a play-test, My stages", Window, LayoutReport, UiSize),
-        new("--shots-screens", ScreensTour.Run, Takes.OptionalValue, "[DIR]  pictures of the progression screens", Window, LayoutReport, UiSize),
-        new("--shots-progress", ProgressTour.Run, Takes.OptionalValue, "[DIR]  pictures of a stage played through", Window, LayoutReport, UiSize),
-        new("--shots-packs", PacksTour.Run, Takes.OptionalValue, "[DIR]  pictures of the select screen's pack tab: download, progress, installed, remove", Window, LayoutReport, UiSize),
-        new("--shots-community", CommunityTour.Run, Takes.OptionalValue, "[DIR]  pictures of the Community tab: sorts, a download, likes, a report, and publishing from the editor", Window, LayoutReport, UiSize),
-        new("--shots-race", RaceTour.Run, Takes.OptionalValue, "[DIR]  pictures of the races and the ranking screen", Window, LayoutReport, UiSize),
-        new("--shots-friends", FriendsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the friends screen and an invite link", Window, LayoutReport, UiSize),
-        new("--shots-profile", ProfileTour.Run, Takes.OptionalValue, "[DIR]  pictures of the profile screen and photo avatars", Window, LayoutReport, UiSize),
-        new("--shots-account", AccountTour.Run, Takes.OptionalValue, "[DIR]  pictures of the settings' online buttons, the account and report screens", Window, LayoutReport, UiSize),
-        new("--shots-controls", ControlsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the beat guide, a lead-in after a pause and the controls screen", Window, LayoutReport, UiSize),
-        new("--shots-stats", StatsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the clear's Compare view and the Stats screen", Window, LayoutReport, UiSize),
-        new("--shots-show", ShowTour.Run, Takes.OptionalValue, "[DIR]  pictures of the sceneries and fever shows", Window, LayoutReport, UiSize),
-        new(UiSizeTour.Flag, UiSizeTour.Run, Takes.OptionalValue, "[DIR]  pictures of the settings, the HUD, the pause and the clear at a large UI size (150 % unless --ui-size)", Window, LayoutReport, UiSize),
-        new("--shots", ShotTour.Run, Takes.OptionalValue, "[DIR]  pictures of the game as a player sees it", Window, LayoutReport, UiSize),
-        new(Lumorin.Dev.Layout.LayoutCheck.Flag, Lumorin.Dev.Layout.LayoutCheck.Run, Takes.OptionalValue, "[DIR]  every tour at four window sizes, each picture checked for colliding, clipped and unreadable text; the report in DIR"),
+        new("--shots-editor", EditorTour.Run, Takes.OptionalValue, "[DIR]  pictures of the editor: verdicts, timing windows, a play-test, My stages", Window, LayoutReport, UiSize, Language),
+        new("--shots-screens", ScreensTour.Run, Takes.OptionalValue, "[DIR]  pictures of the progression screens", Window, LayoutReport, UiSize, Language),
+        new("--shots-progress", ProgressTour.Run, Takes.OptionalValue, "[DIR]  pictures of a stage played through", Window, LayoutReport, UiSize, Language),
+        new("--shots-packs", PacksTour.Run, Takes.OptionalValue, "[DIR]  pictures of the select screen's pack tab: download, progress, installed, remove", Window, LayoutReport, UiSize, Language),
+        new("--shots-community", CommunityTour.Run, Takes.OptionalValue, "[DIR]  pictures of the Community tab: sorts, a download, likes, a report, and publishing from the editor", Window, LayoutReport, UiSize, Language),
+        new("--shots-race", RaceTour.Run, Takes.OptionalValue, "[DIR]  pictures of the races and the ranking screen", Window, LayoutReport, UiSize, Language),
+        new("--shots-friends", FriendsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the friends screen and an invite link", Window, LayoutReport, UiSize, Language),
+        new("--shots-profile", ProfileTour.Run, Takes.OptionalValue, "[DIR]  pictures of the profile screen and photo avatars", Window, LayoutReport, UiSize, Language),
+        new("--shots-account", AccountTour.Run, Takes.OptionalValue, "[DIR]  pictures of the settings' online buttons, the account and report screens", Window, LayoutReport, UiSize, Language),
+        new("--shots-controls", ControlsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the beat guide, a lead-in after a pause and the controls screen", Window, LayoutReport, UiSize, Language),
+        new("--shots-stats", StatsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the clear's Compare view and the Stats screen", Window, LayoutReport, UiSize, Language),
+        new("--shots-show", ShowTour.Run, Takes.OptionalValue, "[DIR]  pictures of the sceneries and fever shows", Window, LayoutReport, UiSize, Language),
+        new(UiSizeTour.Flag, UiSizeTour.Run, Takes.OptionalValue, "[DIR]  pictures of the settings, the HUD, the pause and the clear at a large UI size (150 % unless --ui-size)", Window, LayoutReport, UiSize, Language),
+        new("--shots", ShotTour.Run, Takes.OptionalValue, "[DIR]  pictures of the game as a player sees it", Window, LayoutReport, UiSize, Language),
+        new(Lumorin.Dev.Layout.LayoutCheck.Flag, Lumorin.Dev.Layout.LayoutCheck.Run, Takes.OptionalValue, "[DIR]  every tour at four window sizes, each picture checked for colliding, clipped and unreadable text; the report in DIR",
+            new Option(Lumorin.Dev.Layout.LayoutCheck.LanguagesFlag, Takes.Value, "CODES  also in these languages (comma-separated, \"shipped\" or \"all\"): each at 1280x720, the longest at every size"),
+            new Option(Lumorin.Dev.Layout.LayoutCheck.SizesFlag, Takes.Value, "SIZES  only these sizes (comma-separated), or \"all\" for every language at every size")),
         new("--icon", IconPainter.Run, Takes.Value, "DIR  the game's icon as lumorin-48.png, -128, -256 and -512 in DIR"),
         new("--capture-song", Lumorin.Game.CaptureSong.Run, Takes.Value, "DIR  the song to lay under DIR's capture, for scripts/capture-with-song"),
     ];
 
-    private static readonly Tool Game = new("", Lumorin.Game.GameBoot.Run, Takes.Nothing, "", Window,
+    private static readonly Tool Game = new("", Lumorin.Game.GameBoot.Run, Takes.Nothing, "", Window, Language,
         new Option(Lumorin.Game.GameBoot.FirstFrameFlag, Takes.Nothing, "print the milliseconds from launch to the first drawn title frame and quit"),
         new Option("-lumorinCapture", Takes.Value, "DIR  render one run into DIR/capture.mp4 and quit"),
         new Option("-lumorinReplay", Takes.Value, "FILE  the run a capture plays (else the solver's route)"),

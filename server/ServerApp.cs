@@ -90,7 +90,7 @@ public static class ServerApp
         Videos.VideoEndpoints.Map(app, state);
         // Every path and method no endpoint takes, with a file extension too (the default fallback
         // leaves those to a static file server and answers them with an empty 404).
-        app.MapFallback("{*path}", () => ErrorAnswer.Result(404, "Not found"));
+        app.MapFallback("{*path}", () => ErrorAnswer.Result(404, "not_found", "Not found"));
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         return app;
     }
@@ -105,7 +105,7 @@ public static class ServerApp
         catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
         {
             int status = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? 413 : 400;
-            await ErrorAnswer.Result(status, status == 413 ? "That request is too large" : "That request could not be read").ExecuteAsync(ctx);
+            await ErrorAnswer.Result(status, status == 413 ? "too_large" : "unreadable", status == 413 ? "That request is too large" : "That request could not be read").ExecuteAsync(ctx);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
@@ -114,7 +114,7 @@ public static class ServerApp
         catch (Exception e) when (!ctx.Response.HasStarted)
         {
             log.LogError(e, "request failed: {Path}", ctx.Request.Path.Value);
-            await ErrorAnswer.Result(500, "The server hit a problem. Try again later.").ExecuteAsync(ctx);
+            await ErrorAnswer.Result(500, "server_problem", "The server hit a problem. Try again later.").ExecuteAsync(ctx);
         }
     }
 
@@ -128,7 +128,7 @@ public static class ServerApp
             size.MaxRequestBodySize = limit;
         if (ctx.Request.ContentLength > limit)
         {
-            await ErrorAnswer.Result(413, "That request is too large").ExecuteAsync(ctx);
+            await ErrorAnswer.Result(413, "too_large", "That request is too large").ExecuteAsync(ctx);
             return;
         }
 
@@ -146,13 +146,13 @@ public static class ServerApp
                 else if (!needs.IsOptional)
                 {
                     s.Log.LogInformation("token refused: {Reason}", reason);
-                    await ErrorAnswer.Result(401, "Sign-in expired. Try again.").ExecuteAsync(ctx);
+                    await ErrorAnswer.Result(401, "sign_in_expired", "Sign-in expired. Try again.").ExecuteAsync(ctx);
                     return;
                 }
             }
             else if (!needs.IsOptional)
             {
-                await ErrorAnswer.Result(401, "Sign in to use this").ExecuteAsync(ctx);
+                await ErrorAnswer.Result(401, "sign_in_needed", "Sign in to use this").ExecuteAsync(ctx);
                 return;
             }
         }

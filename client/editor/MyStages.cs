@@ -2,6 +2,7 @@ using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Audio;
 using Lumorin.Engine.Storage;
+using Lumorin.Lang;
 
 namespace Lumorin.Editor;
 
@@ -70,7 +71,7 @@ public sealed class MyStages
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn("cannot save stage " + def.Id + ": " + e.Message);
-            return "the stage could not be written";
+            return Tr.Get("editor.stage_unwritable");
         }
     }
 
@@ -110,7 +111,7 @@ public sealed class MyStages
         problem = "";
         if (!StageCheck.IsPlainId(stageId))
         {
-            problem = "give the stage a plain id first";
+            problem = Tr.Get("editor.plain_id_first");
             return null;
         }
         byte[] data;
@@ -119,19 +120,19 @@ public sealed class MyStages
             var info = new FileInfo(source.Trim());
             if (!info.Exists)
             {
-                problem = "no such file";
+                problem = Tr.Get("editor.no_such_file");
                 return null;
             }
             if (info.Length > MaxSongBytes)
             {
-                problem = "the song is larger than 16 MB";
+                problem = Tr.Get("editor.song_too_large");
                 return null;
             }
             data = File.ReadAllBytes(info.FullName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            problem = "the file cannot be read";
+            problem = Tr.Get("editor.file_unreadable");
             return null;
         }
         try
@@ -152,7 +153,7 @@ public sealed class MyStages
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn("cannot copy the song of " + stageId + ": " + e.Message);
-            problem = "the song could not be copied";
+            problem = Tr.Get("editor.song_not_copied");
             return null;
         }
         return name;

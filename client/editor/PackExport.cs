@@ -1,6 +1,7 @@
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Storage;
+using Lumorin.Lang;
 using Lumorin.Shared;
 
 namespace Lumorin.Editor;
@@ -24,7 +25,7 @@ public static class PackExport
             return refusal;
         string? song = stages.SongOf(def);
         if (song == null)
-            return "a pack needs the stage's own Ogg song: pick one first";
+            return Tr.Get("editor.pack_needs_song");
         try
         {
             Directory.CreateDirectory(folder);
@@ -39,7 +40,7 @@ public static class PackExport
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warn("cannot export " + def.Id + " to " + folder + ": " + e.Message);
-            return "the pack folder could not be written";
+            return Tr.Get("editor.pack_unwritable");
         }
     }
 }

@@ -1,5 +1,6 @@
 using Lumorin.Art;
 using Lumorin.Engine.Graphics;
+using Lumorin.Lang;
 
 namespace Lumorin.Game;
 
@@ -7,14 +8,16 @@ namespace Lumorin.Game;
 public sealed class CharacterDef
 {
     public string Id = "";
-    public string Name = "";
+
+    /// <summary>The name in the language in use (the string tables' "character.&lt;id&gt;.name").</summary>
+    public string Name => Tr.Get("character." + Id + ".name");
 
     /// <summary>Korean nickname; carried for the profile, not shown.</summary>
     public string Nick = "";
-    public string Blurb = "";
+    public string Blurb => Tr.Get("character." + Id + ".blurb");
 
     /// <summary>The effects description on the character and clear screens.</summary>
-    public string FxName = "";
+    public string FxName => Tr.Get("character." + Id + ".fx");
 
     /// <summary>0 = free, else the 1-based catalogue position of the stage whose clear unlocks it.</summary>
     public int UnlockStage;

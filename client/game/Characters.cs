@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lumorin.Engine.Storage;
+using Lumorin.Lang;
 using Lumorin.Shared;
 using static Lumorin.Art.Theme;
 
@@ -14,35 +15,27 @@ public static class Characters
     [
         new CharacterDef
         {
-            Id = CharacterIds.Bix, Name = "Bix", Nick = "빅시", UnlockStage = 0,
-            Blurb = "A cheerful little sprout who hums along to every beat.",
-            FxName = "Round shock rings · candy beads",
+            Id = CharacterIds.Bix, Nick = "빅시", UnlockStage = 0,
             Body = Hex("#fff6e6"),
             Ring = FxShape.Ring, Orb = FxShape.Dot, Trail = FxShape.Dot, Particle = FxShape.Square, TrailColour = 2,
         },
         new CharacterDef
         {
-            Id = CharacterIds.Bubbo, Name = "Bubbo", Nick = "뽀글", UnlockStage = 0,
-            Blurb = "Blows a bubble on every jump. Pop!",
-            FxName = "Bubble rings · floating bubbles",
+            Id = CharacterIds.Bubbo, Nick = "뽀글", UnlockStage = 0,
             Body = Hex("#7ee8c6"),
             Fx = [Hex("#8fd3ff"), Hex("#4fdcb0"), Hex("#fff6e6"), Hex("#b8f2ff")],
             Ring = FxShape.Bubble, Orb = FxShape.Bubble, Trail = FxShape.Bubble, Particle = FxShape.Bubble, TrailRise = 0.9f,
         },
         new CharacterDef
         {
-            Id = CharacterIds.Moppo, Name = "Moppo", Nick = "콩떡", UnlockStage = 1,
-            Blurb = "A squishy bean rice cake. Lands with a wobble.",
-            FxName = "Squishy wobble rings · bean beads",
+            Id = CharacterIds.Moppo, Nick = "콩떡", UnlockStage = 1,
             Body = Hex("#ffd9e2"),
             Fx = [Hex("#ff9fb8"), Hex("#fff6e6"), Hex("#9a4f86"), Hex("#ffd166")],
             Ring = FxShape.Ring, RingSquash = 0.5f, Orb = FxShape.Bean, OrbSpin = true, Trail = FxShape.Dot, Particle = FxShape.Bean,
         },
         new CharacterDef
         {
-            Id = CharacterIds.Twinkit, Name = "Twinkit", Nick = "반짝", UnlockStage = 2,
-            Blurb = "Fell from the night sky and never stopped sparkling.",
-            FxName = "Spinning star rings · star beads",
+            Id = CharacterIds.Twinkit, Nick = "반짝", UnlockStage = 2,
             Body = Hex("#ffe08a"),
             Fx = [Hex("#ffd166"), Hex("#fff6e6"), Hex("#c8a2ff"), Hex("#ff7a59")],
             Ring = FxShape.StarOutline, RingSpin = 70f, Orb = FxShape.Star, OrbSpin = true,
@@ -50,18 +43,14 @@ public static class Characters
         },
         new CharacterDef
         {
-            Id = CharacterIds.Puffpaw, Name = "Puffpaw", Nick = "구름냥", UnlockStage = 3,
-            Blurb = "A cloud kitten who naps between beats.",
-            FxName = "Fluffy cloud rings · paw-print beads",
+            Id = CharacterIds.Puffpaw, Nick = "구름냥", UnlockStage = 3,
             Body = Hex("#efe9ff"),
             Fx = [Hex("#b8a4ff"), Hex("#fff6e6"), Hex("#8fd3ff"), Hex("#ffb4c8")],
             Ring = FxShape.CloudRing, RingSpin = 20f, Orb = FxShape.Paw, Trail = FxShape.Cloud, TrailRise = 0.5f, Particle = FxShape.Cloud,
         },
         new CharacterDef
         {
-            Id = CharacterIds.SirAcorn, Name = "Sir Acorn", Nick = "도토리 기사", UnlockStage = 4,
-            Blurb = "A tiny knight of the oak wood. Brave on every beat.",
-            FxName = "Knight's crest rings · acorn beads",
+            Id = CharacterIds.SirAcorn, Nick = "도토리 기사", UnlockStage = 4,
             Body = Hex("#e0a96d"),
             Fx = [Hex("#ffb347"), Hex("#ffd166"), Hex("#8fd16a"), Hex("#ff7a59")],
             Ring = FxShape.Crest, RingSpin = -45f, Orb = FxShape.Acorn, OrbSpin = true,
@@ -108,10 +97,10 @@ public static class Characters
     public static string UnlockText(CharacterDef c, StageCatalog? catalog)
     {
         if (c.UnlockStage == 0)
-            return "Free";
+            return Tr.Get("character.free");
         int i = c.UnlockStage - 1;
         if (catalog != null && i >= 0 && i < catalog.Stages.Count)
-            return string.Format(CultureInfo.InvariantCulture, "Clear {0}. {1}", c.UnlockStage, catalog.Stages[i].Name);
-        return string.Format(CultureInfo.InvariantCulture, "Clear stage {0}", c.UnlockStage);
+            return Tr.Get("character.unlock_clear_named", ("number", c.UnlockStage), ("stage", catalog.Stages[i].Name ?? ""));
+        return Tr.Get("character.unlock_clear", ("number", c.UnlockStage));
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumorin.Lang;
 using Lumorin.Online;
 using Lumorin.Shared;
 
@@ -13,9 +14,9 @@ namespace Lumorin.Game;
 /// </summary>
 public sealed class CommunityShelf
 {
-    public const string Loading = "Loading community stages…";
-    public const string NoneYet = "No community stages yet: make one in the editor and publish it";
-    public const string ReportedText = "Reported: thank you, the stage will be looked at";
+    public static string Loading => Tr.Get("community.loading");
+    public static string NoneYet => Tr.Get("community.none_yet");
+    public static string ReportedText => Tr.Get("community.reported");
 
     private readonly CommunityApi _api;
     private readonly CommunityDownloads _downloads;
@@ -177,7 +178,7 @@ public sealed class CommunityShelf
         if (stage == null || _progress.ContainsKey(id) || PackStore.IsDownloading(stage.Pack.Id))
             return;
         _progress[id] = 0;
-        _status = "Downloading… 0%";
+        _status = Tr.Get("select.downloading", ("percent", 0));
         _focus = CardNameOf(id);
         Progressed?.Invoke(id, 0);
         PackStore.Download(stage.Pack, f =>
@@ -185,14 +186,14 @@ public sealed class CommunityShelf
             if (_closed)
                 return;
             _progress[id] = f;
-            _status = string.Format(CultureInfo.InvariantCulture, "Downloading… {0}%", Math.Round(f * 100, MidpointRounding.ToEven));
+            _status = Tr.Get("select.downloading", ("percent", Math.Round(f * 100, MidpointRounding.ToEven)));
             Progressed?.Invoke(id, f);
         }, error =>
         {
             _progress.Remove(id);
             if (_closed)
                 return;
-            _status = error ?? (_downloads.Keep(stage) ? "Downloaded: " + stage.Name : "Couldn't save the stage list");
+            _status = error ?? (_downloads.Keep(stage) ? Tr.Get("community.downloaded", ("stage", stage.Name)) : Tr.Get("community.list_not_saved"));
             _focus = CardNameOf(id);
             Progressed?.Invoke(id, -1);
             if (error == null)

@@ -1,4 +1,5 @@
 using Lumorin.Engine.Graphics;
+using Lumorin.Lang;
 
 namespace Lumorin.Game;
 
@@ -6,11 +7,13 @@ namespace Lumorin.Game;
 public sealed class CosmeticDef
 {
     public string Id = "";
-    public string Name = "";
+
+    /// <summary>The name in the language in use (the string tables' "cosmetic.&lt;id&gt;.name").</summary>
+    public string Name => Tr.Get("cosmetic." + Id + ".name");
 
     /// <summary>Korean nickname; pets only.</summary>
     public string Nick = "";
-    public string Blurb = "";
+    public string Blurb => Tr.Get("cosmetic." + Id + ".blurb");
     public CosmeticSlot Slot;
 
     /// <summary>Coins; unused for an item earned by note sets.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lumorin.Core;
 using Lumorin.Engine.Storage;
+using Lumorin.Lang;
 
 namespace Lumorin.Game;
 
@@ -98,11 +99,11 @@ public sealed class DailyChallenge
 
     public string GoalText => Goal switch
     {
-        DailyGoal.NoDeath => "Clear it without a checkpoint restart",
-        DailyGoal.Perfects => string.Format(CultureInfo.InvariantCulture, "Clear it with {0}+ Perfects", Need),
-        DailyGoal.Combo => string.Format(CultureInfo.InvariantCulture, "Clear it with a {0} combo", Need),
-        DailyGoal.RankA => "Clear it with rank A or better",
-        _ => "Clear it and grab a hidden ♪ on the way",
+        DailyGoal.NoDeath => Tr.Get("daily.goal_no_death"),
+        DailyGoal.Perfects => Tr.Get("daily.goal_perfects", ("need", Need)),
+        DailyGoal.Combo => Tr.Get("daily.goal_combo", ("need", Need)),
+        DailyGoal.RankA => Tr.Get("daily.goal_rank_a"),
+        _ => Tr.Get("daily.goal_note"),
     };
 
     /// <summary>Whether a clear with this score meets the goal.</summary>
@@ -118,10 +119,10 @@ public sealed class DailyChallenge
     /// <summary>How far a clear fell short, for the clear screen.</summary>
     public string Short(RhythmScore score, int notesThisRun) => Goal switch
     {
-        DailyGoal.NoDeath => string.Format(CultureInfo.InvariantCulture, "{0} restart{1}, needs none", score.Continues, score.Continues == 1 ? "" : "s"),
-        DailyGoal.Perfects => string.Format(CultureInfo.InvariantCulture, "{0}/{1} Perfects", score.Perfect, Need),
-        DailyGoal.Combo => string.Format(CultureInfo.InvariantCulture, "{0}/{1} combo", score.MaxCombo, Need),
-        DailyGoal.RankA => string.Format(CultureInfo.InvariantCulture, "{0:0.0}%, needs 85%", score.Accuracy * 100),
-        _ => "no hidden ♪ this run",
+        DailyGoal.NoDeath => Tr.Count("daily.short_no_death", score.Continues),
+        DailyGoal.Perfects => Tr.Get("daily.short_perfects", ("count", score.Perfect), ("need", Need)),
+        DailyGoal.Combo => Tr.Get("daily.short_combo", ("count", score.MaxCombo), ("need", Need)),
+        DailyGoal.RankA => Tr.Get("daily.short_rank_a", ("accuracy", Tr.Decimal(score.Accuracy * 100, 1))),
+        _ => Tr.Get("daily.short_note"),
     };
 }

@@ -2,6 +2,7 @@ using System.Text;
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Storage;
+using Lumorin.Lang;
 using Lumorin.Online;
 
 namespace Lumorin.Game;
@@ -14,7 +15,7 @@ public static class Ghosts
 {
     public const string KindKey = "settings.ghost";
 
-    private static readonly string[] Labels = ["Off", "My best", "Rival", "#1"];
+    private static readonly string[] Labels = ["ghosts.off", "ghosts.my_best", "ghosts.rival", "ghosts.first"];
 
     // Characters no file system takes in a name, on any of the desktops the game runs on.
     private static readonly char[] Unsafe = [.. Path.GetInvalidFileNameChars().Union("<>:\"/\\|?*")];
@@ -29,7 +30,7 @@ public static class Ghosts
         }
     }
 
-    public static string Label(GhostKind kind) => Labels[Math.Clamp((int)kind, 0, 3)];
+    public static string Label(GhostKind kind) => Tr.Get(Labels[Math.Clamp((int)kind, 0, 3)]);
 
     public static string Dir => AppData.SubFolder("ghosts");
 
@@ -71,7 +72,7 @@ public static class Ghosts
         try
         {
             string path = PathOf(level.Def);
-            return File.Exists(path) ? GhostRun.Build(level, File.ReadAllText(path), "My best") : null;
+            return File.Exists(path) ? GhostRun.Build(level, File.ReadAllText(path), Tr.Get("ghosts.my_best")) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

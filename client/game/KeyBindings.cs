@@ -1,6 +1,7 @@
 using Lumorin.Engine;
 using Lumorin.Engine.Controls;
 using Lumorin.Engine.Storage;
+using Lumorin.Lang;
 
 namespace Lumorin.Game;
 
@@ -55,10 +56,10 @@ public sealed class KeyBindings
     /// <summary>The keys the game keeps whatever the table says, and why; null for a key the player may take.</summary>
     public static string? Reserved(Key key) => key switch
     {
-        Key.Escape => "Escape always pauses and goes back",
-        Key.F11 => "F11 is kept for fullscreen",
-        Key.Shift => "Shift is kept for restarting from the start",
-        Key.Ctrl or Key.Alt => Name(key) + " is kept for the window's shortcuts",
+        Key.Escape => Tr.Get("controls.reserved_escape"),
+        Key.F11 => Tr.Get("controls.reserved_f11"),
+        Key.Shift => Tr.Get("controls.reserved_shift"),
+        Key.Ctrl or Key.Alt => Tr.Get("controls.reserved_window", ("key", Name(key))),
         _ => null,
     };
 
@@ -71,7 +72,7 @@ public sealed class KeyBindings
         {
             if (i == slot || _slots[i] != key)
                 continue;
-            return Name(key) + " is taken by " + ActionName(SlotActions[i]);
+            return Tr.Get("controls.key_taken", ("key", Name(key)), ("action", ActionName(SlotActions[i])));
         }
         _slots[slot] = key;
         return null;
@@ -81,7 +82,7 @@ public sealed class KeyBindings
     public string? Clear(int slot)
     {
         if (SlotActions[slot] == GameAction.Jump && !JumpMouse && JumpKeyCount() == 1 && _slots[slot] != null)
-            return "Jump needs a key or the mouse";
+            return Tr.Get("controls.jump_needs");
         _slots[slot] = null;
         return null;
     }
@@ -89,7 +90,7 @@ public sealed class KeyBindings
     public string? SetMouse(bool jumps)
     {
         if (!jumps && JumpKeyCount() == 0)
-            return "Jump needs a key or the mouse";
+            return Tr.Get("controls.jump_needs");
         JumpMouse = jumps;
         return null;
     }
@@ -118,19 +119,19 @@ public sealed class KeyBindings
 
     public static string ActionName(GameAction action) => action switch
     {
-        GameAction.Jump => "Jump",
-        GameAction.Pause => "Pause",
-        GameAction.Restart => "Restart",
-        GameAction.PlaceCheckpoint => "Place checkpoint",
-        _ => "Undo checkpoint",
+        GameAction.Jump => Tr.Get("controls.action_jump"),
+        GameAction.Pause => Tr.Get("controls.action_pause"),
+        GameAction.Restart => Tr.Get("controls.action_restart"),
+        GameAction.PlaceCheckpoint => Tr.Get("controls.action_place"),
+        _ => Tr.Get("controls.action_undo"),
     };
 
     /// <summary>A key as the player reads it on the keyboard.</summary>
     public static string Name(Key key) => key switch
     {
         >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
-        Key.PageUp => "Page Up",
-        Key.PageDown => "Page Down",
+        Key.PageUp => Tr.Get("controls.key_page_up"),
+        Key.PageDown => Tr.Get("controls.key_page_down"),
         Key.Minus => "-",
         Key.Equal => "=",
         Key.Period => ".",

@@ -97,7 +97,12 @@ public sealed partial class LumorinGame
         EnterMenuMode(Mode.Settings);
         var tapAlong = new TapAlong(_music, StartClock, () => menuMusicVolume);
         var hooks = new CalibrationHooks(tapAlong.Start, tapAlong.Stop, () => _run.Clock.SongTime, _button, _run.Clock.SongTimeAt);
-        _screens.Replace(new SettingsScreen(_screens.Root, SetMusicVolume, ShowTitle, Catalog, hooks, !_mixer.NoDevice, _keys));
+        // A new language is followed at once: the HUD and the settings are built again in it, the rest as each screen opens.
+        _screens.Replace(new SettingsScreen(_screens.Root, SetMusicVolume, ShowTitle, Catalog, hooks, !_mixer.NoDevice, _keys, _ =>
+        {
+            RebuildSceneInNewLanguage();
+            ShowSettings();
+        }));
     }
 
     /// <summary>The playing music follows a new volume setting at once, at the menu's level in menus.</summary>

@@ -1,4 +1,5 @@
 using Lumorin.Core;
+using Lumorin.Lang;
 
 namespace Lumorin.Game;
 
@@ -93,7 +94,7 @@ public sealed partial class LumorinGame
     private void WaitForSong(LevelDef def)
     {
         Mode askedIn = _mode;
-        SelectOpen?.SetStatus("Loading the song…");
+        SelectOpen?.SetStatus(Tr.Get("select.loading_song"));
         _songs.StartWhenLoaded(def, () => IsMenu || _mode == askedIn, StartLoaded);
     }
 
@@ -113,6 +114,14 @@ public sealed partial class LumorinGame
 
     /// <summary>Dresses the runner, its pet and the replays in a new look.</summary>
     public void ApplyLook(Look look) => _scene.Dress(_runner.Dress(look));
+
+    /// <summary>A new language: the stage's views and HUD are built again, so the HUD's words follow.</summary>
+    private void RebuildSceneInNewLanguage()
+    {
+        _scene.Destroy();
+        BuildScene();
+        _scene.HideRun();
+    }
 
     /// <summary>Plays as another character: the stage's views are rebuilt in its shapes and colours.</summary>
     public void SetCharacter(CharacterDef c)

@@ -2,6 +2,7 @@ using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Audio;
 using Lumorin.Engine.World;
+using Lumorin.Lang;
 using Lumorin.Ui;
 
 namespace Lumorin.Game;
@@ -100,6 +101,16 @@ public sealed partial class LumorinGame : Component
     /// <summary>The beat guide's click on the audio clock.</summary>
     public BeatClicks Clicks => _clicks;
 
+    private static string? LanguageAsked(IReadOnlyList<string>? args)
+    {
+        for (int i = 0; args != null && i + 1 < args.Count; i++)
+        {
+            if (args[i] == LanguageChoice.Flag)
+                return args[i + 1];
+        }
+        return null;
+    }
+
     /// <summary>
     /// Start-up: the modules, the catalogue, the camera, the audio players and the effect sounds.
     /// Returns false (and switches the controller off) when there is no stage to play or none of them builds.
@@ -107,6 +118,8 @@ public sealed partial class LumorinGame : Component
     public bool Boot(Mixer mixer, Func<double> outputLatency, IReadOnlyList<string>? args = null,
         Task<List<(string Path, LevelDef Def)>>? builtInStages = null)
     {
+        // First, so everything built below speaks the player's language.
+        Tr.UseLanguage(LanguageChoice.Pick(LanguageAsked(args), Settings.Language, Environment.GetEnvironmentVariable));
         _diag = new DiagWatch(GameLoop.Current);
         if (DiagWatch.CrashRequested())
             Node.Scene.AddLateUpdate(DiagWatch.CrashOnPurpose);

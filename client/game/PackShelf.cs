@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumorin.Lang;
 using Lumorin.Online;
 using Lumorin.Shared;
 using Lumorin.Ui;
@@ -49,14 +50,14 @@ public sealed class PackShelf
         PackJ? pack = PackStore.Pack(packId);
         if (pack == null || PackStore.IsDownloading(packId))
             return;
-        _status = "Downloading… 0%";
+        _status = Tr.Get("select.downloading", ("percent", 0));
         _progress[packId] = 0;
         _select()?.SetStatus(_status);
         _select()?.SetProgress(packId, 0);
         PackStore.Download(pack, f =>
         {
             _progress[packId] = f;
-            _status = string.Format(CultureInfo.InvariantCulture, "Downloading… {0}%", Math.Round(f * 100, MidpointRounding.ToEven));
+            _status = Tr.Get("select.downloading", ("percent", Math.Round(f * 100, MidpointRounding.ToEven)));
             ShowOnTab(packId, f);
         }, error =>
         {

@@ -1,4 +1,5 @@
 using Lumorin.Art;
+using Lumorin.Lang;
 
 namespace Lumorin.Game;
 
@@ -100,7 +101,7 @@ public sealed class RaceTargets
         }
         bool shown = !bannerShown && _scene.Hud != null;
         if (shown)
-            _scene.Hud!.Banner(passed.Mine ? "PAST YOUR BEST!" : "PASSED " + passed.Label + "!");
+            _scene.Hud!.Banner(passed.Mine ? Tr.Get("hud.past_best") : Tr.Get("hud.passed", ("target", passed.Label)));
         ShowTarget();
         return shown;
     }

@@ -1,5 +1,6 @@
 using Lumorin.Engine;
 using Lumorin.Engine.Storage;
+using Lumorin.Lang;
 
 namespace Lumorin.Game;
 
@@ -70,7 +71,16 @@ public static class Settings
         set => Write(() => Prefs.SetInt("settings.restartFromStart", value ? 1 : 0));
     }
 
-    public static string RestartLabel => RestartFromStart ? "Start" : "Checkpoint";
+    public static string RestartLabel => RestartFromStart ? Tr.Get("settings.restart_start") : Tr.Get("settings.restart_checkpoint");
+
+    public const string LanguageKey = "settings.language";
+
+    /// <summary>The code of the language the player picked; empty until then, when the desktop's locale decides.</summary>
+    public static string Language
+    {
+        get => Prefs.GetString(LanguageKey);
+        set => Write(() => Prefs.SetString(LanguageKey, value));
+    }
 
     /// <summary>Judgement grades in the colour-blind-safe palette instead of the stage's colours.</summary>
     public static bool SafeGradeColours
@@ -115,9 +125,9 @@ public static class Settings
 
     public static string BeatGuideLabel => BeatGuide switch
     {
-        BeatGuideMarks => "Marks",
-        BeatGuideMarksAndClick => "Marks and click",
-        _ => "Off",
+        BeatGuideMarks => Tr.Get("settings.beat_marks"),
+        BeatGuideMarksAndClick => Tr.Get("settings.beat_marks_click"),
+        _ => Tr.Get("settings.off"),
     };
 
     // Read values are clamped as written ones are: a hand-edited file must not stall the runner.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lumorin.Core;
 using Lumorin.Engine.Storage;
+using Lumorin.Lang;
 using Lumorin.Online;
 
 namespace Lumorin.Game;
@@ -69,9 +70,7 @@ public sealed class StageClear
         // Only runs without a death count for the weekly and monthly ranking.
         if (_run.Deaths > 0)
         {
-            RankNote = string.Format(CultureInfo.InvariantCulture,
-                "Cleared with {0} restart{1}: only clears without dying count for the weekly and monthly ranking",
-                _run.Deaths, _run.Deaths == 1 ? "" : "s");
+            RankNote = Tr.Count("clear.not_ranked_restarts", _run.Deaths);
         }
         else
         {
@@ -97,15 +96,15 @@ public sealed class StageClear
         if (Progress.RecordNotes(def, _run.NotesCollected()))
             return CompleteNoteSet();
         int found = Progress.NotesFound(def);
-        return found > 0 ? $"\n♪ {found}/{Progress.NotesTotal(def)} hidden notes found" : "";
+        return found > 0 ? "\n" + Tr.Get("clear.notes_found", ("found", found), ("total", Progress.NotesTotal(def))) : "";
     }
 
     private static string CompleteNoteSet()
     {
         CosmeticDef? unlocked = Wardrobe.CompleteNoteSet();
         return unlocked != null
-            ? $"\nAll ♪ found! +{Wardrobe.NoteSetCoins} · {unlocked.Name} unlocked!"
-            : $"\nAll ♪ found! +{Wardrobe.NoteSetCoins} coins";
+            ? "\n" + Tr.Get("clear.notes_all_unlocked", ("coins", Wardrobe.NoteSetCoins), ("name", unlocked.Name))
+            : "\n" + Tr.Count("clear.notes_all_coins", Wardrobe.NoteSetCoins);
     }
 
     /// <summary>Today's challenge, when it is on this stage and still open: done, or how far this run fell short.</summary>
@@ -116,17 +115,17 @@ public sealed class StageClear
             return "";
         int notes = _run.NotesCollectedCount();
         if (!today.Met(_run.Score, notes))
-            return "\nToday's challenge: " + today.Short(_run.Score, notes);
+            return "\n" + Tr.Get("clear.daily_short", ("short", today.Short(_run.Score, notes)));
         int paid = Daily.Complete(today);
         int streak = Daily.Streak(today.Date);
-        return string.Format(CultureInfo.InvariantCulture, "\nToday's challenge done! +{0}", paid)
-            + (streak >= 2 ? string.Format(CultureInfo.InvariantCulture, " · {0}-day streak", streak) : "");
+        return "\n" + Tr.Get("clear.daily_done", ("coins", paid))
+            + (streak >= 2 ? " · " + Tr.Count("daily.streak", streak) : "");
     }
 
     /// <summary>Sends the clean run; the answer brings this week's and month's ranks, then the race around the player.</summary>
     private void Submit()
     {
-        RankNote = "Ranking: sending your run...";
+        RankNote = Tr.Get("clear.ranking_sending");
         var def = _stages.Level.Def;
         string stageId = def.Id ?? "";
         // The run's history holds every tick of this attempt: its trail is read off it, not kept twice.
@@ -135,11 +134,11 @@ public sealed class StageClear
             if (result.Parting != null)
                 Lumorin.Engine.Log.Warn("run not counted: " + result.Reason + "; " + result.Parting);
             if (!result.Accepted)
-                RankNote = "Ranking: not counted (" + result.Reason + ")";
+                RankNote = Tr.Get("clear.ranking_not_counted", ("reason", result.Reason ?? ""));
             else
                 RankNote = result.WeeklyRank > 0
-                    ? string.Format(CultureInfo.InvariantCulture, "This week #{0} · This month #{1} in the world", result.WeeklyRank, result.MonthlyRank)
-                    : string.Format(CultureInfo.InvariantCulture, "This month #{0} in the world", result.MonthlyRank);
+                    ? Tr.Get("clear.ranks_week_month", ("week", result.WeeklyRank), ("month", result.MonthlyRank))
+                    : Tr.Get("clear.ranks_month", ("month", result.MonthlyRank));
             RankChanged?.Invoke();
             if (!result.Accepted)
                 return;
@@ -158,18 +157,18 @@ public sealed class StageClear
     {
         int rank = race.Me!.Rank;
         Race.SetSeenRank(PeriodKind.Weekly, stageId, rank);
-        RankBig = string.Format(CultureInfo.InvariantCulture, "#{0} in the world this week  {1}", rank, Race.Delta(seen, rank)).TrimEnd();
-        string m = monthlyRank > 0 ? string.Format(CultureInfo.InvariantCulture, " · #{0} this month", monthlyRank) : "";
+        RankBig = Tr.Get("clear.rank_big", ("rank", rank), ("change", Race.Delta(seen, rank))).TrimEnd();
+        string m = monthlyRank > 0 ? " · " + Tr.Get("clear.rank_this_month", ("rank", monthlyRank)) : "";
         Retry = "";
         if (rank == 1)
         {
-            RankNote = "You're #1 so far! Hold it · " + (race.Period?.LeftText ?? "") + m;
+            RankNote = Tr.Get("clear.first_so_far", ("left", race.Period?.LeftText ?? "")) + m;
         }
         else if (race.Rival != null)
         {
-            string who = string.Format(CultureInfo.InvariantCulture, "{0} (#{1})", Race.Short(race.Rival.Nickname, 12), race.Rival.Rank);
-            RankNote = string.Format(CultureInfo.InvariantCulture, "{0} is {1:N0} points ahead{2}", who, (long)race.Rival.Score - race.Me.Score, m);
-            Retry = string.Format(CultureInfo.InvariantCulture, "Pass #{0}", race.Rival.Rank);
+            string who = Tr.Get("clear.rival", ("name", Race.Short(race.Rival.Nickname, 12)), ("rank", race.Rival.Rank));
+            RankNote = Tr.Count("clear.rival_ahead", (long)race.Rival.Score - race.Me.Score, ("rival", who), ("points", Tr.Whole((long)race.Rival.Score - race.Me.Score))) + m;
+            Retry = Tr.Get("clear.pass_rank", ("rank", race.Rival.Rank));
         }
         else
         {

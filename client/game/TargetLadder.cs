@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lumorin.Core;
+using Lumorin.Lang;
 using Lumorin.Online;
 
 namespace Lumorin.Game;
@@ -34,7 +35,7 @@ public sealed class TargetLadder
         var ladder = new TargetLadder();
         int best = Progress.BestScore(def);
         if (best > 0)
-            ladder._list.Add(new Target(best, "your best", true));
+            ladder._list.Add(new Target(best, Tr.Get("hud.your_best"), true));
         Race.Load(def.Id ?? "", PeriodKind.Weekly, race =>
         {
             if (race.Error == null)

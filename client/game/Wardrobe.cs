@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lumorin.Core;
 using Lumorin.Engine.Storage;
+using Lumorin.Lang;
 using Lumorin.Shared;
 using static Lumorin.Art.Theme;
 
@@ -22,28 +23,28 @@ public static class Wardrobe
 
     public static readonly IReadOnlyList<CosmeticDef> Pets =
     [
-        NewPet(PetIds.Chirp, "Chirp", "삐약", 300, "#ffe08a", "#ff9f45", "A fluffy chick that flaps twice as hard to keep up."),
-        NewPet(PetIds.Noto, "Noto", "음표", 400, "#b8a4ff", "#ffd166", "A little eighth note that hums the melody."),
-        NewPet(PetIds.Bloop, "Bloop", "뽀롱", 500, "#ff8a5c", "#b8f2ff", "A goldfish who brought its own bubble."),
-        NewPet(PetIds.Jello, "Jello", "말랑", 600, "#ff9fc8", "#fff6e6", "A jellyfish that wiggles on every beat."),
-        NewPet(PetIds.Glim, "Glim", "반딧", 800, "#7ee8c6", "#fff27a", "A firefly that lights the way through dark tunnels."),
+        NewPet(PetIds.Chirp, "삐약", 300, "#ffe08a", "#ff9f45"),
+        NewPet(PetIds.Noto, "음표", 400, "#b8a4ff", "#ffd166"),
+        NewPet(PetIds.Bloop, "뽀롱", 500, "#ff8a5c", "#b8f2ff"),
+        NewPet(PetIds.Jello, "말랑", 600, "#ff9fc8", "#fff6e6"),
+        NewPet(PetIds.Glim, "반딧", 800, "#7ee8c6", "#fff27a"),
     ];
 
     public static readonly IReadOnlyList<CosmeticDef> Outfits =
     [
-        NewOutfit("partyHat", "Party Hat", CosmeticSlot.Head, 150, 0, "#ff5ca8", "#ffd166", "Every stage is a party."),
-        NewOutfit("headphones", "Headphones", CosmeticSlot.Head, 250, 0, "#2ec4b6", "#ff7a59", "Hear the beat, be the beat."),
-        NewOutfit("beanie", "Beanie", CosmeticSlot.Head, 200, 0, "#ff7a59", "#fff6e6", "Knitted, with a pom-pom on top."),
-        NewOutfit("wizardHat", "Wizard Hat", CosmeticSlot.Head, 350, 0, "#6b4fd8", "#ffd166", "Tall, starry and a little bit magic."),
-        NewOutfit("flowerCrown", "Flower Crown", CosmeticSlot.Head, 300, 0, "#8fd16a", "#ffb4c8", "Picked fresh on the way to the stage."),
-        NewOutfit("shades", "Shades", CosmeticSlot.Face, 150, 0, "#1d1026", "#8fd3ff", "Too cool to miss a beat."),
-        NewOutfit("roundGlasses", "Round Glasses", CosmeticSlot.Face, 120, 0, "#8a5a3b", "#e8f8ff", "For reading sheet music."),
-        NewOutfit("starShades", "Star Shades", CosmeticSlot.Face, 250, 0, "#ffd166", "#ff5ca8", "Pop-star sunglasses."),
-        NewOutfit("bowTie", "Bow Tie", CosmeticSlot.Neck, 100, 0, "#e8505b", "#ff9f9f", "Dressed up for the concert."),
-        NewOutfit("scarf", "Scarf", CosmeticSlot.Neck, 180, 0, "#ffd166", "#ff7a59", "Flaps in the wind when you run."),
-        NewOutfit("lei", "Flower Lei", CosmeticSlot.Neck, 220, 0, "#ff9fc8", "#ffd166", "Summer festival vibes."),
-        NewOutfit("goldPhones", "Golden Headphones", CosmeticSlot.Head, 0, 4, "#ffc93c", "#fff27a", "For ears that hear every hidden note."),
-        NewOutfit("rainbowShades", "Rainbow Shades", CosmeticSlot.Face, 0, 8, "#7ee8c6", "#ff5ca8", "Every hidden note on every stage. Legend."),
+        NewOutfit("partyHat", CosmeticSlot.Head, 150, 0, "#ff5ca8", "#ffd166"),
+        NewOutfit("headphones", CosmeticSlot.Head, 250, 0, "#2ec4b6", "#ff7a59"),
+        NewOutfit("beanie", CosmeticSlot.Head, 200, 0, "#ff7a59", "#fff6e6"),
+        NewOutfit("wizardHat", CosmeticSlot.Head, 350, 0, "#6b4fd8", "#ffd166"),
+        NewOutfit("flowerCrown", CosmeticSlot.Head, 300, 0, "#8fd16a", "#ffb4c8"),
+        NewOutfit("shades", CosmeticSlot.Face, 150, 0, "#1d1026", "#8fd3ff"),
+        NewOutfit("roundGlasses", CosmeticSlot.Face, 120, 0, "#8a5a3b", "#e8f8ff"),
+        NewOutfit("starShades", CosmeticSlot.Face, 250, 0, "#ffd166", "#ff5ca8"),
+        NewOutfit("bowTie", CosmeticSlot.Neck, 100, 0, "#e8505b", "#ff9f9f"),
+        NewOutfit("scarf", CosmeticSlot.Neck, 180, 0, "#ffd166", "#ff7a59"),
+        NewOutfit("lei", CosmeticSlot.Neck, 220, 0, "#ff9fc8", "#ffd166"),
+        NewOutfit("goldPhones", CosmeticSlot.Head, 0, 4, "#ffc93c", "#fff27a"),
+        NewOutfit("rainbowShades", CosmeticSlot.Face, 0, 8, "#7ee8c6", "#ff5ca8"),
     ];
 
     /// <summary>The pets, then the outfits.</summary>
@@ -52,11 +53,12 @@ public static class Wardrobe
     /// <summary>The slots an outfit can fill; the pet has its own.</summary>
     public static readonly IReadOnlyList<CosmeticSlot> OutfitSlots = [CosmeticSlot.Head, CosmeticSlot.Face, CosmeticSlot.Neck];
 
-    private static CosmeticDef NewPet(string id, string name, string nick, int price, string main, string accent, string blurb) =>
-        new() { Id = id, Name = name, Nick = nick, Blurb = blurb, Slot = CosmeticSlot.Pet, Price = price, Main = Hex(main), Accent = Hex(accent) };
+    // Names and blurbs are texts of the string tables, under "cosmetic.<id>.name" and ".blurb".
+    private static CosmeticDef NewPet(string id, string nick, int price, string main, string accent) =>
+        new() { Id = id, Nick = nick, Slot = CosmeticSlot.Pet, Price = price, Main = Hex(main), Accent = Hex(accent) };
 
-    private static CosmeticDef NewOutfit(string id, string name, CosmeticSlot slot, int price, int noteSets, string main, string accent, string blurb) =>
-        new() { Id = id, Name = name, Blurb = blurb, Slot = slot, Price = price, NoteSets = noteSets, Main = Hex(main), Accent = Hex(accent) };
+    private static CosmeticDef NewOutfit(string id, CosmeticSlot slot, int price, int noteSets, string main, string accent) =>
+        new() { Id = id, Slot = slot, Price = price, NoteSets = noteSets, Main = Hex(main), Accent = Hex(accent) };
 
     public static List<CosmeticDef> InSlot(CosmeticSlot slot) => All.Where(c => c.Slot == slot).ToList();
 
@@ -104,9 +106,9 @@ public static class Wardrobe
     {
         int coins = Math.Max(10, score.Perfect / 5 + stars * 10 - score.Continues * 5 + 20);
         if (!firstClear)
-            return (coins, string.Format(CultureInfo.InvariantCulture, "+{0} coins", coins));
+            return (coins, Tr.Count("clear.coins", coins));
         coins += 50;
-        return (coins, string.Format(CultureInfo.InvariantCulture, "+{0} coins · first clear bonus", coins));
+        return (coins, Tr.Count("clear.coins_first", coins));
     }
 
     public static bool Owned(CosmeticDef? item)

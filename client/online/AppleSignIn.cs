@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Lumorin.Lang;
 
 namespace Lumorin.Online;
 
@@ -22,7 +23,7 @@ public static class AppleSignIn
     public static bool Available => false;
 
     public static void Ask(string rawNonce, bool askNameAndEmail, Action<Result> done) =>
-        done(new Result { Error = "Sign in with Apple isn't available here" });
+        done(new Result { Error = Tr.Get("online.apple_unavailable") });
 
     public static string NewNonce()
     {

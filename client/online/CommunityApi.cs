@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Lumorin.Engine.Net;
+using Lumorin.Lang;
 using Lumorin.Shared;
 
 namespace Lumorin.Online;
@@ -12,8 +13,8 @@ namespace Lumorin.Online;
 /// </summary>
 public sealed class CommunityApi
 {
-    public const string OfflineText = "Community stages come with the online ranking";
-    public const string BadAnswer = "Bad answer from the server";
+    public static string OfflineText => Tr.Get("community.offline");
+    public static string BadAnswer => Tr.Get("online.bad_answer");
     public const float Timeout = 20f;
 
     /// <summary>A publish carries the stage and its song: time for a few MB on a slow line.</summary>

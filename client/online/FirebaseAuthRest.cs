@@ -1,4 +1,3 @@
-using Lumorin.Shared;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -6,6 +5,8 @@ using System.Text.Json.Serialization;
 using Lumorin.Engine;
 using Lumorin.Engine.Net;
 using Lumorin.Engine.Storage;
+using Lumorin.Lang;
+using Lumorin.Shared;
 
 namespace Lumorin.Online;
 
@@ -161,7 +162,7 @@ public sealed class FirebaseAuthRest
         {
             if (!a.Ok)
             {
-                done(a.Cancelled ? "" : "Apple sign-in failed: " + a.Error);
+                done(a.Cancelled ? "" : Tr.Get("online.apple_failed", ("error", a.Error ?? "")));
                 return;
             }
             string label = a.Name.Length > 0 ? a.Name : a.Email;
@@ -176,7 +177,7 @@ public sealed class FirebaseAuthRest
         {
             if (!a.Ok)
             {
-                done(a.Cancelled ? "" : "Google sign-in failed: " + a.Error);
+                done(a.Cancelled ? "" : Tr.Get("online.google_failed", ("error", a.Error ?? "")));
                 return;
             }
             string label = a.Email.Length > 0 ? a.Email : a.Name;
@@ -206,7 +207,7 @@ public sealed class FirebaseAuthRest
             if (t == null || t.IdToken.Length == 0 || t.ErrorMessage.Length > 0)
             {
                 Log.Warn("Lumorin " + providerName + " sign-in failed: " + (r.Error ?? r.Text));
-                done("Couldn't sign in with " + providerName + ". Check your connection and try again.");
+                done(Tr.Get("online.sign_in_failed", ("provider", providerName)));
                 return;
             }
             Apply(t);
@@ -259,7 +260,7 @@ public sealed class FirebaseAuthRest
             yield return null;
         if (token == null)
         {
-            done("Can't reach the server right now. Check your connection and try again.");
+            done(Tr.Get("online.cant_reach"));
             yield break;
         }
         if (appleCode != null)
@@ -278,8 +279,8 @@ public sealed class FirebaseAuthRest
         if (!server.Succeeded)
         {
             done(server.Status > 0
-                ? string.Format(CultureInfo.InvariantCulture, "The server couldn't delete the account ({0}). Try again.", server.Status)
-                : "No connection. Try again.");
+                ? Tr.Get("online.delete_failed", ("status", server.Status))
+                : Tr.Get("online.no_connection_retry"));
             yield break;
         }
         HttpRequest account = Identity(Accounts("/v1/accounts:delete"), "{\"idToken\":\"" + token + "\"}", "application/json", android: false);

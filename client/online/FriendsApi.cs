@@ -1,4 +1,5 @@
 using Lumorin.Engine.Storage;
+using Lumorin.Lang;
 using Lumorin.Shared;
 
 namespace Lumorin.Online;
@@ -12,8 +13,8 @@ public static class FriendsApi
     public const string CodeKey = "friends.code";
     public const string Alphabet = FriendCode.Alphabet;
     public const int CodeLength = FriendCode.Length;
-    public const string OfflineText = "Friends come with the online ranking";
-    public const string BadAnswer = "Bad answer from the server";
+    public static string OfflineText => Tr.Get("online.friends_offline");
+    public static string BadAnswer => Tr.Get("online.bad_answer");
     public const float TimeoutSeconds = 15f;
 
     /// <summary>The server's friend list, or the error to show (null on success).</summary>

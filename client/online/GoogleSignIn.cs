@@ -1,4 +1,5 @@
 using Lumorin.Engine;
+using Lumorin.Lang;
 
 namespace Lumorin.Online;
 
@@ -31,12 +32,12 @@ public static class GoogleSignIn
         BackendConfig? cfg = Backend.Config;
         if (cfg == null || cfg.GoogleClientId.Length == 0)
         {
-            done(new Result { Error = "Sign in with Google isn't available here" });
+            done(new Result { Error = Tr.Get("online.google_unavailable") });
             return;
         }
         if (_pending != null)
         {
-            done(new Result { Error = "Already signing in" });
+            done(new Result { Error = Tr.Get("online.already_signing_in") });
             return;
         }
         _pending = done;

@@ -1,4 +1,5 @@
 using Lumorin.Engine;
+using Lumorin.Lang;
 
 namespace Lumorin.Online;
 
@@ -11,7 +12,7 @@ public static class Invites
     public const string AppLink = "lumorin://friend/";
     public const string WebBase = "https://lumorin.app/f/";
     public const string WebBaseWww = "https://www.lumorin.app/f/";
-    public const string CopiedText = "Invite copied. Paste it in a message to your friend.";
+    public static string CopiedText => Tr.Get("online.invite_copied");
 
     private static readonly string[] Prefixes = [AppLink, WebBase, WebBaseWww];
 
@@ -21,7 +22,7 @@ public static class Invites
     public static string Link(string code) => WebBase + code;
 
     public static string Message(string code) =>
-        "Race me on Lumorin! Add my friend code " + code + " in Ranking > Friends, or open " + Link(code);
+        Tr.Get("online.invite_message", ("code", code), ("link", Link(code)));
 
     /// <summary>The friend code a link carries, or null.</summary>
     public static string? CodeIn(string? url)

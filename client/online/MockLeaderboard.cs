@@ -1,5 +1,6 @@
 using Lumorin.Core;
 using Lumorin.Game;
+using Lumorin.Lang;
 
 namespace Lumorin.Online;
 
@@ -193,7 +194,7 @@ public sealed class MockLeaderboard : ILeaderboardService
         }
         if (!ReplayCheck.Ranked(result, run))
         {
-            done(new SubmitResult { Reason = string.IsNullOrEmpty(result.Reason) ? "died during the run" : result.Reason });
+            done(new SubmitResult { Reason = string.IsNullOrEmpty(result.Reason) ? Tr.Get("online.died_during_run") : result.Reason });
             return;
         }
         string id = stage.Id ?? "";

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Net;
+using Lumorin.Lang;
 using Lumorin.Shared;
 
 namespace Lumorin.Online;
@@ -16,8 +17,8 @@ namespace Lumorin.Online;
 /// </summary>
 public static class PackStore
 {
-    public const string Damaged = "Download damaged, try again";
-    public const string NotConnected = "Not connected to the server";
+    public static string Damaged => Tr.Get("online.pack_damaged");
+    public static string NotConnected => Tr.Get("online.not_connected");
     public const float CatalogTimeout = 15f;
     public const float FileTimeout = 120f;
 
@@ -250,7 +251,7 @@ public static class PackStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn("couldn't make the pack folder: " + e.Message);
-            message = "Couldn't save the pack";
+            message = Tr.Get("online.pack_not_saved");
         }
         for (int i = 0; i < files.Count && message == null; i++)
         {
@@ -287,7 +288,7 @@ public static class PackStore
             if (req.TooLarge)
                 message = Damaged;
             else if (!req.Succeeded)
-                message = req.Status > 0 ? "Download failed (" + req.Status.ToString(CultureInfo.InvariantCulture) + ")" : "No connection";
+                message = req.Status > 0 ? Tr.Get("online.download_failed", ("status", req.Status)) : Tr.Get("online.no_connection");
             else
                 message = Keep(name, part, target);
             if (message != null)
@@ -325,7 +326,7 @@ public static class PackStore
             {
                 // Nothing more to do: the next download writes it again.
             }
-            return "Couldn't save the pack";
+            return Tr.Get("online.pack_not_saved");
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumorin.Lang;
 using Lumorin.Shared;
 
 namespace Lumorin.Online;
@@ -26,10 +27,10 @@ public sealed class PeriodInfo
     public static string LeftTextOf(TimeSpan left)
     {
         if (left <= TimeSpan.Zero)
-            return "ending now";
+            return Tr.Get("online.period_ending");
         return left.TotalDays >= 1
-            ? string.Format(Inv, "{0}d {1}h left", (int)left.TotalDays, left.Hours)
-            : string.Format(Inv, "{0}h {1}m left", left.Hours, left.Minutes);
+            ? Tr.Get("online.period_days_left", ("days", (int)left.TotalDays), ("hours", left.Hours))
+            : Tr.Get("online.period_hours_left", ("hours", left.Hours), ("minutes", left.Minutes));
     }
 
     /// <summary>The computed period of a kind around an instant: ISO weeks from Monday, calendar months.</summary>

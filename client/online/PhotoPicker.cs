@@ -1,7 +1,8 @@
-using Lumorin.Shared;
 using System.Collections;
 using System.Diagnostics;
 using Lumorin.Engine;
+using Lumorin.Lang;
+using Lumorin.Shared;
 
 namespace Lumorin.Online;
 
@@ -13,10 +14,10 @@ namespace Lumorin.Online;
 public static class PhotoPicker
 {
     /// <summary>The answer that asks the caller for a typed path instead.</summary>
-    public const string NoDialog = "Type the path of a PNG or JPEG picture and press Open.";
-    public const string CouldNotRead = "Couldn't read that picture";
-    public const string CouldNotPick = "Couldn't pick a photo";
-    public const string TooLarge = "That file is too big for a photo (at most 32 MB)";
+    public static string NoDialog => Tr.Get("online.photo_no_dialog");
+    public static string CouldNotRead => Tr.Get("online.photo_unreadable");
+    public static string CouldNotPick => Tr.Get("online.photo_not_picked");
+    public static string TooLarge => Tr.Get("online.photo_file_too_large");
     public const long MaxFileBytes = 32L * 1024 * 1024;
 
     /// <summary>A native picker's answer, as JSON.</summary>
@@ -198,10 +199,10 @@ public static class PhotoPicker
     {
         string start = PicturesFolder();
         if (FindOnPath("zenity") is { } zenity)
-            return (zenity, ["--file-selection", "--title=Choose a photo", "--filename=" + start,
+            return (zenity, ["--file-selection", "--title=" + Tr.Get("online.choose_photo"), "--filename=" + start,
                 "--file-filter=PNG or JPEG pictures | *.png *.PNG *.jpg *.JPG *.jpeg *.JPEG"]);
         if (FindOnPath("kdialog") is { } kdialog)
-            return (kdialog, ["--title", "Choose a photo", "--getopenfilename", start, "*.png *.PNG *.jpg *.JPG *.jpeg *.JPEG|PNG or JPEG pictures"]);
+            return (kdialog, ["--title", Tr.Get("online.choose_photo"), "--getopenfilename", start, "*.png *.PNG *.jpg *.JPG *.jpeg *.JPEG|PNG or JPEG pictures"]);
         return null;
     }
 

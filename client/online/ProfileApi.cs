@@ -1,5 +1,6 @@
 using Lumorin.Engine.Net;
 using Lumorin.Engine.Storage;
+using Lumorin.Lang;
 using Lumorin.Shared;
 
 namespace Lumorin.Online;
@@ -11,8 +12,8 @@ namespace Lumorin.Online;
 /// </summary>
 public static class ProfileApi
 {
-    public const string Offline = "Needs the online ranking";
-    public const string BadAnswer = "Bad answer from the server";
+    public static string Offline => Tr.Get("online.profile_offline");
+    public static string BadAnswer => Tr.Get("online.bad_answer");
     public const string PhotoUrlKey = "profile.photoUrl";
     public const string PhotoPendingKey = "profile.photoPending";
     private const float Timeout = 30f;

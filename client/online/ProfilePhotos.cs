@@ -7,6 +7,7 @@ using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Images;
 using Lumorin.Engine.Net;
 using Lumorin.Game;
+using Lumorin.Lang;
 using Lumorin.Ui;
 using UiImage = Lumorin.Engine.Ui.Image;
 using UiNode = Lumorin.Engine.Ui.UiNode;
@@ -24,9 +25,9 @@ public static class ProfilePhotos
     public const int Quality = 85;
     public const string OwnFile = "profile-photo.jpg";
     public const string Folder = "photos";
-    public const string NotAPicture = "That file isn't a picture";
-    public const string TooSmall = "That picture is too small (at least {0} px)";
-    public const string TooBig = "That picture is too big (at most 40 megapixels)";
+    public static string NotAPicture => Tr.Get("online.not_a_picture");
+    public static string TooSmall => Tr.Get("online.picture_too_small", ("px", MinSide));
+    public static string TooBig => Tr.Get("online.picture_too_big");
 
     /// <summary>
     /// Pictures that declare more than this are refused before decoding: the decoder would
@@ -69,7 +70,7 @@ public static class ProfilePhotos
         int s = Math.Min(img.Width, img.Height);
         if (s < MinSide)
         {
-            error = string.Format(CultureInfo.InvariantCulture, TooSmall, MinSide);
+            error = TooSmall;
             return null;
         }
         int side = Math.Min(s, Side);

@@ -1,7 +1,8 @@
-using Lumorin.Shared;
 using System.Globalization;
 using System.Text;
 using Lumorin.Engine.Net;
+using Lumorin.Lang;
+using Lumorin.Shared;
 
 namespace Lumorin.Online;
 
@@ -11,8 +12,11 @@ namespace Lumorin.Online;
 /// </summary>
 public static class ServerCall
 {
-    public const string NoSignIn = "Can't sign in right now. Check your connection.";
-    public const string NoConnection = "No connection. Try again.";
+    public static string NoSignIn => Tr.Get("online.no_sign_in");
+    public static string NoConnection => Tr.Get("online.no_connection_retry");
+
+    /// <summary>Where the texts of the server's error codes live in the string tables: "server." + code.</summary>
+    public const string CodeKeys = "server.";
 
 
     /// <summary>
@@ -60,13 +64,26 @@ public static class ServerCall
         Send(method, path, method == "GET" ? null : Encoding.UTF8.GetBytes(json ?? "{}"), "application/json", timeoutSeconds, true,
             (r, error) => done(error == null ? r!.Text : null, error));
 
-    /// <summary>The server's own error text when it gave one, else its status, else <paramref name="noConnection"/>.</summary>
-    public static string FailureText(HttpRequest r, string noConnection = NoConnection)
+    /// <summary>
+    /// What a failed answer tells the player: the game's own text for the server's error code when it
+    /// knows the code, else the server's text, else its status, else <paramref name="noConnection"/>.
+    /// </summary>
+    public static string FailureText(HttpRequest r, string? noConnection = null)
     {
         ArgumentNullException.ThrowIfNull(r);
-        string? message = r.Status > 0 ? WireJson.Read<ErrorJ>(r.Text)?.Error : null;
-        if (!string.IsNullOrEmpty(message))
+        ErrorJ? answer = r.Status > 0 ? WireJson.Read<ErrorJ>(r.Text) : null;
+        if (answer != null && ErrorText(answer) is { Length: > 0 } message)
             return message;
-        return r.Status > 0 ? "Server error " + r.Status.ToString(CultureInfo.InvariantCulture) : noConnection;
+        return r.Status > 0 ? Tr.Get("online.server_error", ("status", r.Status)) : noConnection ?? NoConnection;
+    }
+
+    /// <summary>The text of an error answer in the language in use: a known code's translation, or the server's words.</summary>
+    public static string ErrorText(ErrorJ answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        // Only the English table's codes are known: a code the game has no text for shows the server's text.
+        if (answer.Code.Length > 0 && Tr.Table.Fallback is var en && (en ?? Tr.Table).Has(CodeKeys + answer.Code))
+            return Tr.Get(CodeKeys + answer.Code);
+        return answer.Error;
     }
 }

@@ -3,6 +3,7 @@ using Lumorin.Core;
 using Lumorin.Engine;
 using Lumorin.Engine.Net;
 using Lumorin.Game;
+using Lumorin.Lang;
 using Lumorin.Shared;
 using static Lumorin.Shared.BoardWire;
 using static Lumorin.Shared.ProfileWire;
@@ -16,9 +17,9 @@ namespace Lumorin.Online;
 public sealed class ServerLeaderboard : ILeaderboardService
 {
     public const string PendingKey = Ranking.PendingKey;
-    public const string Offline = "offline, it will be sent later";
-    public const string NoSignIn = "Can't sign in right now";
-    public const string NoConnection = "No connection";
+    public static string Offline => Tr.Get("online.submit_offline");
+    public static string NoSignIn => Tr.Get("online.no_sign_in_short");
+    public static string NoConnection => Tr.Get("online.no_connection");
 
     private readonly BackendConfig _cfg;
     private readonly FirebaseAuthRest _auth;
@@ -167,7 +168,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
             return new LeaderboardPage { Error = error };
         PageJ? p = WireJson.Read<PageJ>(json);
         if (p == null)
-            return new LeaderboardPage { Error = "Server error 200" };
+            return new LeaderboardPage { Error = Tr.Get("online.server_error", ("status", 200)) };
         var page = new LeaderboardPage { TotalPlayers = (int)Math.Clamp(p.Total, 0, int.MaxValue) };
         foreach (EntryJ e in p.Entries ?? [])
             page.Entries.Add(Entry(e));
@@ -276,7 +277,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
                 });
                 return;
             }
-            error ??= "Server error 200";
+            error ??= Tr.Get("online.server_error", ("status", 200));
             if (transient)
             {
                 Ranking.AddPending(submission);
@@ -300,7 +301,7 @@ public sealed class ServerLeaderboard : ILeaderboardService
         {
             EnsureProfile(() => Send("POST", "/submit", WireJson.Write(new SubmitJ { Replay = p.Replay, SubmissionId = p.Id }), true, (_, error) =>
             {
-                if (error is NoConnection or NoSignIn)
+                if (error == NoConnection || error == NoSignIn)
                     Ranking.AddPending(p);
             }));
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Engine.Ui;
+using Lumorin.Lang;
 using Lumorin.Online;
 
 namespace Lumorin.Ui;
@@ -11,11 +12,7 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed class AccountScreen : GameScreen
 {
-    /// <summary>What the game runs on, as the texts name it: the desktop's counterpart of the phone.</summary>
-    public const string Device = "computer";
-
-    public const string DeleteInfoText = "Deleting your account erases your nickname, photo, ranking records and runs from our server and signs you out. "
-        + "Past titles stay on the boards as \"Deleted player\". Progress saved on this " + Device + " stays until you delete the app.";
+    public static string DeleteInfoText => Tr.Get("account.delete_info");
 
     private readonly Label _state, _status, _deleteLabel;
     private readonly Button _google, _delete;
@@ -25,7 +22,7 @@ public sealed class AccountScreen : GameScreen
 
     public AccountScreen(UiNode parent)
     {
-        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "AccountScreen", "Account", "Back", Close);
+        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "AccountScreen", Tr.Get("account.account"), Tr.Get("account.back"), Close);
         UiNode s = safe.Node;
         Vector2 topLeft = new(0, 1);
 
@@ -33,7 +30,7 @@ public sealed class AccountScreen : GameScreen
         _state.Wrap = true;
         UiKit.Place(_state.Rect, topLeft, new Vector2(112, -210), new Vector2(1500, 200));
 
-        _google = UiKit.Button("SignInWithGoogle", s, "Sign in with Google", 42, SignInGoogle, UiKit.Pill(),
+        _google = UiKit.Button("SignInWithGoogle", s, Tr.Get("account.sign_in_with_google"), 42, SignInGoogle, UiKit.Pill(),
             new Vector4(1, 1, 1, 1), Theme.Hex("#1f1f1f"), 16);
         UiKit.Place(_google.Rect, topLeft, new Vector2(112, -440), new Vector2(620, 120));
 
@@ -41,7 +38,7 @@ public sealed class AccountScreen : GameScreen
         info.Wrap = true;
         UiKit.Place(info.Rect, topLeft, new Vector2(112, -620), new Vector2(1500, 120));
 
-        _delete = UiKit.Button("Delete", s, "Delete account", 38, Delete, UiKit.Pill(), Theme.Hex("#e5484d"), new Vector4(1, 1, 1, 1), 16);
+        _delete = UiKit.Button("Delete", s, Tr.Get("account.delete_account"), 38, Delete, UiKit.Pill(), Theme.Hex("#e5484d"), new Vector4(1, 1, 1, 1), 16);
         UiKit.Place(_delete.Rect, topLeft, new Vector2(112, -760), new Vector2(620, 110));
         _deleteLabel = _delete.Node.FindDeep("Label")!.GetComponent<Label>()!;
 
@@ -87,16 +84,18 @@ public sealed class AccountScreen : GameScreen
         if (apple || google)
         {
             string label = apple ? auth!.AppleLabel : auth!.GoogleLabel;
-            _state.Text = "Signed in with " + (apple ? "Apple" : "Google") + (label.Length > 0 ? " (" + label + ")" : "")
-                + ".\nYour rankings, crowns and packs come back when you sign in on another " + Device + ".";
+            string with = apple ? "Apple" : "Google";
+            _state.Text = label.Length > 0
+                ? Tr.Get("account.signed_in_as", ("provider", with), ("label", label))
+                : Tr.Get("account.signed_in_with", ("provider", with));
         }
         else if (GoogleSignIn.Available)
         {
-            _state.Text = "Playing as a guest.\nSign in with Google to keep your rankings, crowns and packs if you change or reset your " + Device + ".";
+            _state.Text = Tr.Get("account.guest_sign_in_hint");
         }
         else
         {
-            _state.Text = "Playing as a guest.";
+            _state.Text = Tr.Get("account.playing_as_a_guest");
         }
         _google.Node.Active = !apple && !google && GoogleSignIn.Available;
         _google.Interactable = !_busy;
@@ -118,7 +117,7 @@ public sealed class AccountScreen : GameScreen
         if (_busy || auth == null)
             return;
         _busy = true;
-        _status.Text = "Signing in…";
+        _status.Text = Tr.Get("account.signing_in");
         Refresh();
         signIn(auth, error =>
         {
@@ -126,7 +125,7 @@ public sealed class AccountScreen : GameScreen
                 return;
             _busy = false;
             _status.Text = error == null
-                ? "Signed in. Your records are tied to your " + (with == "Apple" ? "Apple ID" : "Google account") + " now."
+                ? Tr.Get(with == "Apple" ? "account.tied_to_apple" : "account.tied_to_google")
                 : error;
             Refresh();
         });
@@ -140,12 +139,12 @@ public sealed class AccountScreen : GameScreen
         if (!_confirming)
         {
             _confirming = true;
-            _deleteLabel.Text = "Tap again to delete";
-            _status.Text = "This can't be undone.";
+            _deleteLabel.Text = Tr.Get("account.tap_again_to_delete");
+            _status.Text = Tr.Get("account.cannot_undo");
             return;
         }
         _busy = true;
-        _status.Text = "Deleting…";
+        _status.Text = Tr.Get("account.deleting");
         Refresh();
         auth.DeleteAccount(error =>
         {
@@ -153,9 +152,9 @@ public sealed class AccountScreen : GameScreen
                 return;
             _confirming = false;
             _busy = false;
-            _deleteLabel.Text = "Delete account";
-            _status.Text = error == null ? "Your account was deleted. You're playing as a new guest."
-                : error.Length == 0 ? "Cancelled. Nothing was deleted." : error;
+            _deleteLabel.Text = Tr.Get("account.delete_account");
+            _status.Text = error == null ? Tr.Get("account.deleted")
+                : error.Length == 0 ? Tr.Get("account.delete_cancelled") : error;
             Refresh();
         });
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -38,9 +39,9 @@ public sealed class CalibrationPanel
         UiKit.Place(bg.Rect, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1100, 640));
         UiNode card = bg.Node;
         Vector2 top = new(0.5f, 1), bottom = new(0.5f, 0);
-        var head = UiKit.Label("Head", card, "Tap along", 60, Ui.Yellow, TextAlign.MiddleCenter, FontStyle.Bold);
+        var head = UiKit.Label("Head", card, Tr.Get("calibration.tap_along"), 60, Ui.Yellow, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Place(head.Rect, top, new Vector2(0, -40), new Vector2(1000, 80));
-        var hint = UiKit.Label("Hint", card, "Tap on every click: Space, or anywhere on the screen.", 30,
+        var hint = UiKit.Label("Hint", card, Tr.Get("calibration.hint"), 30,
             UiKit.WithAlpha(Ui.Cream, 0.8f), TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Place(hint.Rect, top, new Vector2(0, -124), new Vector2(1000, 50));
         _light = UiKit.Image("Light", card, Ui.Yellow, UiKit.Circle());
@@ -49,9 +50,9 @@ public sealed class CalibrationPanel
         UiKit.Place(_count.Rect, top, new Vector2(0, -330), new Vector2(1000, 60));
         _result = UiKit.Label("Result", card, "", 36, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Place(_result.Rect, top, new Vector2(0, -400), new Vector2(1000, 60));
-        _accept = UiKit.Button("Accept", card, "Use it", 36, Accept, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
+        _accept = UiKit.Button("Accept", card, Tr.Get("calibration.use_it"), 36, Accept, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
         UiKit.Place(_accept.Rect, bottom, new Vector2(-200, 40), new Vector2(340, 96));
-        _cancel = UiKit.Button("Cancel", card, "Cancel", 36, Cancel, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+        _cancel = UiKit.Button("Cancel", card, Tr.Get("calibration.cancel"), 36, Cancel, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
         _keys.Add(_accept);
         _keys.Add(_cancel);
         Begin();
@@ -79,7 +80,7 @@ public sealed class CalibrationPanel
     }
 
     private void ShowCount() =>
-        _count.Text = string.Format(CultureInfo.InvariantCulture, "Taps {0}/{1}", _taps.Count, TapCalibration.Clicks);
+        _count.Text = Tr.Get("calibration.taps", ("done", _taps.Count), ("total", TapCalibration.Clicks));
 
     /// <summary>Ends the listening and shows what the taps say.</summary>
     public void Finish()
@@ -94,7 +95,7 @@ public sealed class CalibrationPanel
             Settings.InputOffsetMs, out _proposed, out _);
         ShowAccept(ok);
         _accept.Interactable = ok;
-        _result.Text = ok ? "New tap timing: " + SettingsScreen.OffsetText(_proposed) : "Too few taps";
+        _result.Text = ok ? Tr.Get("calibration.new_timing", ("offset", SettingsScreen.OffsetText(_proposed))) : Tr.Get("calibration.too_few_taps");
         _keys.MoveTo(ok ? 0 : 1);
     }
 

@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Lumorin.Art;
-using Lumorin.Online;
 using Lumorin.Engine;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Images;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
+using Lumorin.Online;
 
 namespace Lumorin.Ui;
 
@@ -145,16 +146,16 @@ public sealed class ChampionCredit
     }
 
     public static string PeriodText(Info info) =>
-        string.IsNullOrEmpty(info.periodName) ? "champion" : info.periodName + " champion";
+        string.IsNullOrEmpty(info.periodName) ? Tr.Get("champion.champion") : Tr.Get("champion.period_champion", ("period", info.periodName));
 
     public static string Subtitle(Info info) =>
         PeriodText(info) + (string.IsNullOrEmpty(info.stageName) ? "" : "  ·  " + info.stageName);
 
     public static string ScoreLine(Info info)
     {
-        string line = info.score.ToString("N0", CultureInfo.InvariantCulture);
+        string line = Tr.Whole(info.score);
         if (info.accuracy > 0)
-            line += string.Format(CultureInfo.InvariantCulture, "   {0:0.0}%", info.accuracy * 100);
+            line += "   " + Tr.Get("common.percent", ("value", Tr.Decimal(info.accuracy * 100, 1)));
         return line;
     }
 

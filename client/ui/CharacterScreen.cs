@@ -4,6 +4,7 @@ using Lumorin.Art;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -73,12 +74,13 @@ public sealed class CharacterScreen : GameScreen
         UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
         Vector2 topLeft = new(0, 1), top = new(0.5f, 1), bottom = new(0.5f, 0), left = new(0, 0.5f);
 
-        var title = UiKit.Label("Title", s, "Characters", 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(title.Rect, topLeft, new Vector2(100, -70), new Vector2(600, 100));
-        var note = UiKit.Label("Note", s, "Every character jumps the same. Only the effects change.", 30,
+        var title = UiKit.Label("Title", s, Tr.Get("character.characters"), 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        // Up to where the note starts: a longer word shrinks rather than running into it.
+        UiKit.Place(title.Rect, topLeft, new Vector2(100, -70), new Vector2(450, 100));
+        var note = UiKit.Label("Note", s, Tr.Get("character.hint"), 30,
             UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(note.Rect, topLeft, new Vector2(560, -92), new Vector2(900, 60));
-        var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
+        var back = UiKit.Button("Back", s, Tr.Get("character.home"), 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
 
         var preview = UiKit.Image("Preview", s, Ui.Glass, UiKit.Round());
@@ -213,7 +215,7 @@ public sealed class CharacterScreen : GameScreen
         {
             bool selected = c == Selected;
             _actionFace.Color = selected ? Ui.Yellow : Ui.Cream;
-            _action.Text = selected ? "Selected" : "Tap the card to play as " + c.Name;
+            _action.Text = selected ? Tr.Get("character.selected") : Tr.Get("character.tap_to_play_as", ("name", c.Name));
             _action.Color = Ui.Ink;
             _action.FontSize = 32;
         }
@@ -247,16 +249,16 @@ public sealed class CharacterScreen : GameScreen
             var c = card.Def;
             if (c == selected)
             {
-                Paint(card, Ui.Yellow, Vector4.One, Ui.Ink, "Selected", UiKit.WithAlpha(Ui.Ink, 0.75f));
+                Paint(card, Ui.Yellow, Vector4.One, Ui.Ink, Tr.Get("character.selected"), UiKit.WithAlpha(Ui.Ink, 0.75f));
             }
             else if (Characters.IsUnlocked(c, _catalog))
             {
-                Paint(card, Ui.Glass, Vector4.One, Ui.Cream, c.UnlockStage != 0 ? "Unlocked" : "Free", UiKit.WithAlpha(Ui.Cream, 0.8f));
+                Paint(card, Ui.Glass, Vector4.One, Ui.Cream, c.UnlockStage != 0 ? Tr.Get("character.unlocked") : Tr.Get("character.free"), UiKit.WithAlpha(Ui.Cream, 0.8f));
             }
             else
             {
                 Paint(card, UiKit.WithAlpha(Ui.Ink, 0.45f), LockedPortrait, UiKit.WithAlpha(Ui.Cream, 0.6f),
-                    string.Format(CultureInfo.InvariantCulture, "Locked · Stage {0}", c.UnlockStage), UiKit.WithAlpha(Ui.Cream, 0.6f));
+                    Tr.Get("character.locked_stage", ("stage", c.UnlockStage)), UiKit.WithAlpha(Ui.Cream, 0.6f));
             }
         }
     }

@@ -4,6 +4,7 @@ using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -47,14 +48,14 @@ public sealed class ClearScreen : GameScreen
 
         if (onPlayNormal != null)
         {
-            _title = Title(results, "PRACTICE CLEAR!", 110);
-            Text(results, "Line", name + " · reached the end with checkpoints", 44, Ui.Cream, top, new Vector2(0, -280), new Vector2(1400, 60));
-            Text(results, "Note", "Practice runs don't record a score or unlock anything.\nNow try it in one go in Normal mode!", 36,
+            _title = Title(results, Tr.Get("clear.practice_clear"), 110);
+            Text(results, "Line", Tr.Get("clear.practice_line", ("stage", name)), 44, Ui.Cream, top, new Vector2(0, -280), new Vector2(1400, 60));
+            Text(results, "Note", Tr.Get("clear.practice_note"), 36,
                 UiKit.WithAlpha(Ui.Cream, 0.8f), top, new Vector2(0, -380), new Vector2(1400, 120));
-            var normal = Btn(buttonRow, "PlayNormal", "Play Normal", 44, onPlayNormal, Ui.Yellow, Ui.Ink, new Vector2(-495, 90), 330);
-            _retry = Btn(buttonRow, "Retry", "Practice again", 38, onRetry, Soft, Ui.Cream, new Vector2(-155, 90), 300);
-            var stagesP = Btn(buttonRow, "Stages", "Stages", 44, onStages, Soft, Ui.Cream, new Vector2(175, 90), 300);
-            var homeP = Btn(buttonRow, "Home", "Home", 44, onHome, Soft, Ui.Cream, new Vector2(505, 90), 300);
+            var normal = Btn(buttonRow, "PlayNormal", Tr.Get("clear.play_normal"), 44, onPlayNormal, Ui.Yellow, Ui.Ink, new Vector2(-495, 90), 330);
+            _retry = Btn(buttonRow, "Retry", Tr.Get("clear.practice_again"), 38, onRetry, Soft, Ui.Cream, new Vector2(-155, 90), 300);
+            var stagesP = Btn(buttonRow, "Stages", Tr.Get("clear.stages"), 44, onStages, Soft, Ui.Cream, new Vector2(175, 90), 300);
+            var homeP = Btn(buttonRow, "Home", Tr.Get("clear.home"), 44, onHome, Soft, Ui.Cream, new Vector2(505, 90), 300);
             foreach (Button b in new[] { normal, _retry, stagesP, homeP })
                 _focus.Add(b);
             return;
@@ -62,7 +63,7 @@ public sealed class ClearScreen : GameScreen
 
         safe = results;
         IReadOnlyList<string> titles = ClearTitles(s);
-        string heading = titles.Count == 0 ? "CLEAR!" : titles[0] + "!";
+        string heading = titles.Count == 0 ? Tr.Get("clear.clear") : Tr.Get("clear.title_heading", ("title", titles[0]));
         int headingSize = titles.Count == 0 ? 150 : titles[0].Length < 13 ? 140 : 112;
         _title = Title(safe, heading, headingSize);
         // The unlock card and the coin chip share the title's band: the title keeps clear of both,
@@ -90,25 +91,26 @@ public sealed class ClearScreen : GameScreen
             CoinChip(safe, coinNote);
 
         Ui.Stars(safe, stars, 84, top, new Vector2(0, -250), Ui.Yellow, new Vector4(1, 1, 1, 0.25f));
-        Text(safe, "Line", string.Format(Inv, "{0} · Attempt {1} · Rank {2} · Accuracy {3:0.0}%", name, attempt, s.Rank, s.Accuracy * 100),
+        Text(safe, "Line", Tr.Get("clear.line", ("stage", name), ("attempt", attempt), ("rank", s.Rank), ("accuracy", Tr.Decimal(s.Accuracy * 100, 1))),
             40, Ui.Cream, top, new Vector2(0, -386), new Vector2(1400, 60));
 
         bool continued = s.Continues > 0;
         var card = UiKit.Image("ScoreCard", safe, Ui.Cream, UiKit.Round());
         UiKit.Place(card.Rect, top, new Vector2(0, -460), new Vector2(760, continued ? 270 : 230));
-        Text(card.Node, "Score", s.Score.ToString("N0", Inv), 84, Ui.Ink, top, new Vector2(0, -22), new Vector2(740, 100));
-        Text(card.Node, "ScoreLabel", newBest ? "Rhythm score · NEW BEST!" : "Rhythm score", 30,
+        Text(card.Node, "Score", Tr.Whole(s.Score), 84, Ui.Ink, top, new Vector2(0, -22), new Vector2(740, 100));
+        Text(card.Node, "ScoreLabel", newBest ? Tr.Get("clear.rhythm_score_best") : Tr.Get("clear.rhythm_score"), 30,
             newBest ? Red : UiKit.WithAlpha(Ui.Ink, 0.6f), top, new Vector2(0, -122), new Vector2(740, 40));
         // Each count carries its grade's shape; the line shrinks to stay inside the card.
-        var counts = Text(card.Node, "Counts", string.Format(Inv, "{5} Perfect {0}   {6} Great {1}   {7} Good {2}   Max combo {3}   Avg ±{4:0}ms",
-            s.Perfect, s.Great, s.Good, s.MaxCombo, s.AvgOffsetMs, GradeMarks.PerfectMark, GradeMarks.GreatMark, GradeMarks.GoodMark),
+        var counts = Text(card.Node, "Counts", Tr.Get("clear.counts",
+            ("perfect", GradeMarks.PerfectMark + " " + Tr.Whole(s.Perfect)), ("great", GradeMarks.GreatMark + " " + Tr.Whole(s.Great)),
+            ("good", GradeMarks.GoodMark + " " + Tr.Whole(s.Good)), ("combo", s.MaxCombo), ("offset", Tr.Decimal(s.AvgOffsetMs, 0))),
             26, UiKit.WithAlpha(Ui.Ink, 0.75f), top, new Vector2(0, -170), new Vector2(740, 40));
         counts.BestFit = true;
         counts.MinSize = 18;
         counts.MaxSize = 26;
         if (continued)
         {
-            Text(card.Node, "Continues", string.Format(Inv, "Continues {0} · \u2212{1:0}% accuracy", s.Continues, 5 * s.Continues),
+            Text(card.Node, "Continues", Tr.Get("clear.continues", ("count", s.Continues), ("loss", 5 * s.Continues)),
                 26, Red, top, new Vector2(0, -210), new Vector2(740, 40));
         }
 
@@ -120,10 +122,10 @@ public sealed class ClearScreen : GameScreen
 
         float x = hasNext ? -155 : -330;
         safe = buttonRow;
-        Button? next = hasNext ? Btn(safe, "Next", "Next stage", 44, onNext, Ui.Yellow, Ui.Ink, new Vector2(-495, 90), 330) : null;
-        _retry = Btn(safe, "Retry", "Retry", 44, onRetry, Soft, Ui.Cream, new Vector2(x, 90), 300);
-        var stagesB = Btn(safe, "Stages", "Stages", 44, onStages, Soft, Ui.Cream, new Vector2(x + 330, 90), 300);
-        var homeB = Btn(safe, "Home", "Home", 44, onHome, Soft, Ui.Cream, new Vector2(x + 660, 90), 300);
+        Button? next = hasNext ? Btn(safe, "Next", Tr.Get("clear.next_stage"), 44, onNext, Ui.Yellow, Ui.Ink, new Vector2(-495, 90), 330) : null;
+        _retry = Btn(safe, "Retry", Tr.Get("clear.retry"), 44, onRetry, Soft, Ui.Cream, new Vector2(x, 90), 300);
+        var stagesB = Btn(safe, "Stages", Tr.Get("clear.stages"), 44, onStages, Soft, Ui.Cream, new Vector2(x + 330, 90), 300);
+        var homeB = Btn(safe, "Home", Tr.Get("clear.home"), 44, onHome, Soft, Ui.Cream, new Vector2(x + 660, 90), 300);
         if (next != null)
             _focus.Add(next);
         foreach (Button b in new[] { _retry, stagesB, homeB })
@@ -165,12 +167,12 @@ public sealed class ClearScreen : GameScreen
             if (s.Perfect == s.Judged)
             {
                 if (s.Accuracy >= 0.9999)
-                    titles.Add("ABSOLUTE PERFECT");
-                titles.Add("ALL PERFECT");
+                    titles.Add(Tr.Get("clear.absolute_perfect"));
+                titles.Add(Tr.Get("clear.all_perfect"));
             }
-            titles.Add("FULL COMBO");
+            titles.Add(Tr.Get("clear.full_combo"));
         }
-        titles.Add("FLAWLESS");
+        titles.Add(Tr.Get("clear.flawless"));
         return titles;
     }
 
@@ -249,14 +251,14 @@ public sealed class ClearScreen : GameScreen
     /// <summary>Beside the score card: the way to the comparison with the ghost this run raced.</summary>
     private Button CompareButton(UiNode safe, GhostComparison compare)
     {
-        var button = UiKit.Button("Compare", safe, "Compare", 40, () =>
+        var button = UiKit.Button("Compare", safe, Tr.Get("clear.compare"), 40, () =>
         {
             Open(new CompareScreen(Stack!.Root, compare.StageName, compare.GhostName, compare.StageWidth, compare.Diff()));
             // The results wait out of sight; the stack shows them again when the comparison closes.
             Hide();
         }, UiKit.Pill(), Ui.Teal, Ui.Ink, 12);
         UiKit.Place(button.Rect, new Vector2(0.5f, 1), new Vector2(590, -470), new Vector2(300, 96));
-        var with = Text(safe, "CompareWith", "vs " + compare.GhostName, 26, UiKit.WithAlpha(Ui.Cream, 0.8f), new Vector2(0.5f, 1),
+        var with = Text(safe, "CompareWith", Tr.Get("clear.vs", ("name", compare.GhostName)), 26, UiKit.WithAlpha(Ui.Cream, 0.8f), new Vector2(0.5f, 1),
             new Vector2(590, -576), new Vector2(340, 40));
         with.RichText = false;
         with.BestFit = true;
@@ -272,14 +274,14 @@ public sealed class ClearScreen : GameScreen
         UiKit.Place(card.Rect, new Vector2(1, 1), new Vector2(-60, -60), new Vector2(470, 190));
         var portrait = UiKit.Image("Portrait", card.Node, Vector4.One, CharacterArt.Body(c, false));
         UiKit.Place(portrait.Rect, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(120, 147));
-        var heading = Text(card.Node, "Title", c.Name + " unlocked!", 38, Ui.Ink, new Vector2(0, 1), new Vector2(160, -30), new Vector2(300, 50), TextAlign.MiddleLeft);
+        var heading = Text(card.Node, "Title", Tr.Get("clear.character_unlocked", ("name", c.Name)), 38, Ui.Ink, new Vector2(0, 1), new Vector2(160, -30), new Vector2(300, 50), TextAlign.MiddleLeft);
         // Longer names shrink to the card rather than run off it.
         heading.BestFit = true;
         heading.MaxSize = 38;
         heading.MinSize = 24;
-        string fx = "New effect · " + c.FxName;
+        string fx = Tr.Get("clear.new_effect", ("effect", c.FxName));
         if (unlocked.Count >= 2)
-            fx += string.Format(Inv, "\n+{0} more", unlocked.Count - 1);
+            fx += "\n" + Tr.Get("clear.more_unlocked", ("count", unlocked.Count - 1));
         var fxLabel = Text(card.Node, "Fx", fx, 24, UiKit.WithAlpha(Ui.Ink, 0.7f), new Vector2(0, 1), new Vector2(160, -88), new Vector2(290, 80),
             TextAlign.UpperLeft, FontStyle.Normal);
         fxLabel.Wrap = true;

@@ -4,6 +4,7 @@ using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 using Lumorin.Shared;
 
 namespace Lumorin.Ui;
@@ -17,8 +18,9 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed class CommunityCards
 {
-    public const string Caption = "Community";
-    public static readonly string[] SortNames = ["New", "Most liked", "Most played"];
+    public static string Caption => Tr.Get("community.tab");
+    /// <summary>The sorts' captions, in the language in use.</summary>
+    public static string[] SortNames => [Tr.Get("community.sort_new"), Tr.Get("community.sort_liked"), Tr.Get("community.sort_played")];
 
     /// <summary>What the tab asks of the game; ids are the stages' community ids.</summary>
     public sealed record Actions(CommunityShelf Shelf, Action<string> Sort, Action More, Action<string> Download, Action<string> Play,
@@ -94,20 +96,20 @@ public sealed class CommunityCards
 
     /// <summary>A stage's name as its card shows it: up to 26 characters, a longer one cut to 25 and "…".</summary>
     public static string ShortName(string? name) =>
-        string.IsNullOrWhiteSpace(name) ? "Untitled" : name.Length > 26 ? name[..25].TrimEnd() + "…" : name;
+        string.IsNullOrWhiteSpace(name) ? Tr.Get("community.untitled") : name.Length > 26 ? name[..25].TrimEnd() + "…" : name;
 
     /// <summary>The server's difficulty figure as a player reads it ("Difficulty 31.9"); a word ("easy") as it is.</summary>
     public static string DifficultyText(string? difficulty) =>
-        string.IsNullOrWhiteSpace(difficulty) ? "Difficulty ?"
-        : double.TryParse(difficulty, NumberStyles.Float, Inv, out _) ? "Difficulty " + difficulty
+        string.IsNullOrWhiteSpace(difficulty) ? Tr.Get("community.difficulty", ("value", "?"))
+        : double.TryParse(difficulty, NumberStyles.Float, Inv, out _) ? Tr.Get("community.difficulty", ("value", difficulty))
         : difficulty.Length > 16 ? difficulty[..15] + "…" : difficulty;
 
     /// <summary>"by name" with a name of any length, cut to what a card shows.</summary>
     public static string ByLine(string? author) =>
-        "by " + (string.IsNullOrWhiteSpace(author) ? "a player" : author.Length > 24 ? author[..23] + "…" : author);
+        Tr.Get("community.by", ("author", string.IsNullOrWhiteSpace(author) ? Tr.Get("community.a_player") : author.Length > 24 ? author[..23] + "…" : author));
 
     public static string Counts(int likes, int plays) =>
-        (likes == 1 ? "1 like" : likes.ToString("N0", Inv) + " likes") + " · " + (plays == 1 ? "1 play" : plays.ToString("N0", Inv) + " plays");
+        Tr.Count("community.likes", likes, ("count", Tr.Whole(likes))) + " · " + Tr.Count("community.plays", plays, ("count", Tr.Whole(plays)));
 
     /// <summary>What pressing the card does, with the player's record once it is installed.</summary>
     public static string ActionLine(CommunityWire.StageJ stage, LevelDef? installed)
@@ -116,11 +118,11 @@ public sealed class CommunityCards
         if (installed == null)
         {
             long bytes = stage.Pack.Stages.Sum(static s => Math.Max(0, s.LevelBytes) + Math.Max(0, s.MusicBytes));
-            return "Download · " + SelectScreen.DownloadSize(bytes);
+            return Tr.Get("select.download", ("size", SelectScreen.DownloadSize(bytes)));
         }
         if (Progress.Cleared(installed))
-            return "Play · cleared · best " + Progress.BestScore(installed).ToString("N0", Inv);
-        return Progress.Attempts(installed) > 0 ? "Play · best " + Progress.BestPercent(installed).ToString(Inv) + "%" : "Play";
+            return Tr.Get("community.play_cleared", ("score", Tr.Whole(Progress.BestScore(installed))));
+        return Progress.Attempts(installed) > 0 ? Tr.Get("community.play_best", ("percent", Progress.BestPercent(installed))) : Tr.Get("community.play");
     }
 
     private Button StageCard(UiNode cards, string name, CommunityWire.StageJ stage, StageCatalog catalog, int slot, Actions actions, bool listed)
@@ -146,7 +148,7 @@ public sealed class CommunityCards
         title.MinSize = 24;
         title.MaxSize = 42;
         Line(f, "Author", ByLine(stage.Author), 26, ink, pale, -84, 36);
-        var sub = Line(f, "Sub", string.Format(Inv, "{0} · {1} BPM", DifficultyText(stage.Difficulty), stage.Bpm), 26, ink, pale, -122, 36);
+        var sub = Line(f, "Sub", Tr.Get("select.stage_sub", ("difficulty", DifficultyText(stage.Difficulty)), ("bpm", stage.Bpm)), 26, ink, pale, -122, 36);
         sub.BestFit = true;
         sub.MinSize = 18;
         sub.MaxSize = 26;
@@ -175,7 +177,7 @@ public sealed class CommunityCards
     {
         string id = stage.Id;
         Vector4 face = stage.Liked ? Theme.Hex("#c2185b") : UiKit.WithAlpha(Ui.Ink, 0.55f);
-        var like = UiKit.Button("Like" + n, cards, stage.Liked ? "Liked" : "Like", 26, () => actions.Like(id), UiKit.Pill(), face, Vector4.One, 6);
+        var like = UiKit.Button("Like" + n, cards, stage.Liked ? Tr.Get("community.liked") : Tr.Get("community.like"), 26, () => actions.Like(id), UiKit.Pill(), face, Vector4.One, 6);
         UiKit.Place(like.Rect, MidLeft, new Vector2(100 + SelectScreen.SlotWidth * slot + 24, -170 + 20 + 26), new Vector2(150, 52));
         return like;
     }
@@ -186,7 +188,7 @@ public sealed class CommunityCards
         bool done = actions.Shelf.IsReported(id);
         bool armed = false;
         Button? b = null;
-        b = UiKit.Button("Report" + n, cards, done ? "Reported" : "Report", 26, () =>
+        b = UiKit.Button("Report" + n, cards, done ? Tr.Get("community.reported_caption") : Tr.Get("community.report"), 26, () =>
         {
             if (armed)
             {
@@ -195,7 +197,7 @@ public sealed class CommunityCards
             }
             armed = true;
             Label caption = b!.Target!.Node.Find("Label")!.GetComponent<Label>()!;
-            caption.Text = "Report?";
+            caption.Text = Tr.Get("community.report_confirm");
             b.Target!.Node.GetComponent<Image>()!.Color = Ui.Danger;
         }, UiKit.Pill(), UiKit.WithAlpha(Ui.Ink, 0.55f), UiKit.WithAlpha(Vector4.One, done ? 0.6f : 1), 6);
         b.Interactable = !done;
@@ -211,7 +213,7 @@ public sealed class CommunityCards
         Slot(card.Rect, slot);
         UiNode f = card.Target!.Node;
         Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.85f);
-        var head = UiKit.Label("Text", f, "Community stages", 40, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold);
+        var head = UiKit.Label("Text", f, Tr.Get("community.stages"), 40, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Place(head.Rect, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(400, 60));
         var sub = UiKit.Label("Sub", f, note, 28, faint, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Place(sub.Rect, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(380, 130));
@@ -222,7 +224,7 @@ public sealed class CommunityCards
         sub.MaxSize = 28;
         if (canRetry)
         {
-            var again = UiKit.Label("Retry", f, "Press to try again", 24, Ui.Yellow, TextAlign.MiddleCenter, FontStyle.Bold);
+            var again = UiKit.Label("Retry", f, Tr.Get("community.try_again"), 24, Ui.Yellow, TextAlign.MiddleCenter, FontStyle.Bold);
             UiKit.Place(again.Rect, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(380, 36));
         }
         return card;
@@ -232,7 +234,7 @@ public sealed class CommunityCards
     {
         var card = UiKit.Button("MoreStages", cards, "", 28, busy ? null : more, UiKit.Round(), Ui.Glass, Ui.Cream);
         Slot(card.Rect, slot);
-        var text = UiKit.Label("Text", card.Target!.Node, busy ? CommunityShelf.Loading : "More stages", 40, UiKit.WithAlpha(Ui.Cream, 0.85f),
+        var text = UiKit.Label("Text", card.Target!.Node, busy ? CommunityShelf.Loading : Tr.Get("community.more"), 40, UiKit.WithAlpha(Ui.Cream, 0.85f),
             TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Place(text.Rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 120));
         text.Wrap = true;

@@ -5,6 +5,7 @@ using Lumorin.Core;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -31,7 +32,7 @@ public sealed class CompareScreen : GameScreen
     public CompareScreen(UiNode parent, string stageName, string ghostName, int stageWidth, GhostDiff.Result diff)
     {
         ArgumentNullException.ThrowIfNull(diff);
-        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "CompareScreen", "Compare", "Back", Close);
+        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "CompareScreen", Tr.Get("compare.compare"), Tr.Get("compare.back"), Close);
         // The only button is the one in focus: a solid face keeps its text readable inside the ring.
         if (close.Target is Image face)
             face.Color = Ui.Cream;
@@ -50,18 +51,18 @@ public sealed class CompareScreen : GameScreen
         XLabels(s, width);
         LossBadges(s, width, top);
 
-        Lane(s, "You", 0);
+        Lane(s, Tr.Get("compare.you"), 0);
         Lane(s, ghostName, 1);
         _pictures.Show(s, "Marks", PaintMarks(diff, width), TopLeft, new Vector2(ChartX, -LanesTop), new Vector2(ChartW, 2 * LaneH));
         var legend = Text(s, "Legend", Legend(), 28, Ui.Cream, new Vector2(ChartX, -(LanesTop + 2 * LaneH + 8)), new Vector2(ChartW, 40), TextAlign.MiddleLeft);
         legend.RichText = true;
 
         float y = LanesTop + 2 * LaneH + 64;
-        Text(s, "LossesTitle", _losses.Count == 0 ? "No losses: you matched or beat " + ghostName + " at every take-off" : "Biggest losses",
+        Text(s, "LossesTitle", _losses.Count == 0 ? Tr.Get("compare.no_losses", ("name", ghostName)) : Tr.Get("compare.biggest_losses"),
             32, Ui.Yellow, new Vector2(LeftX, -y), new Vector2(ChartX + ChartW - LeftX, 46), TextAlign.MiddleLeft);
         for (int i = 0; i < _losses.Count; i++)
         {
-            Text(s, "Loss" + (i + 1), (i + 1).ToString(Inv) + "   " + GhostDiff.LossText(_losses[i]), 32, Ui.Cream,
+            Text(s, "Loss" + (i + 1), (i + 1).ToString(Inv) + "   " + LossText(_losses[i]), 32, Ui.Cream,
                 new Vector2(LeftX + 20, -(y + 52 + i * 50)), new Vector2(ChartX + ChartW - LeftX - 20, 46), TextAlign.MiddleLeft);
         }
     }
@@ -75,10 +76,33 @@ public sealed class CompareScreen : GameScreen
     {
         ArgumentNullException.ThrowIfNull(diff);
         long gap = diff.FinalGap;
-        string standing = gap > 0 ? Math.Abs(gap).ToString("N0", Inv) + " ahead"
-            : gap < 0 ? Math.Abs(gap).ToString("N0", Inv) + " behind" : "level";
-        return string.Format(Inv, "{0} · You {1:N0} · {2} {3:N0} · {4}", stageName, diff.MineScore, ghostName, diff.GhostScore, standing);
+        string standing = gap > 0 ? Tr.Get("compare.ahead", ("points", Tr.Whole(Math.Abs(gap))))
+            : gap < 0 ? Tr.Get("compare.behind", ("points", Tr.Whole(Math.Abs(gap)))) : Tr.Get("compare.level");
+        return Tr.Get("compare.summary", ("stage", stageName), ("mine", Tr.Whole(diff.MineScore)), ("name", ghostName), ("theirs", Tr.Whole(diff.GhostScore)), ("standing", standing));
     }
+
+    /// <summary>"−840 at tile 212: Good instead of Perfect", in the language in use; equal grades name both offsets.</summary>
+    public static string LossText(GhostDiff.Row row)
+    {
+        string amount = (row.Delta < 0 ? "\u2212" : "+") + Math.Abs((long)row.Delta).ToString(Tr.Culture);
+        string what;
+        if (row.Mine is not { } m)
+            what = Tr.Get("compare.not_judged", ("theirs", GradeName(row.Ghost!.Value.Grade)));
+        else if (row.Ghost is not { } g)
+            what = Tr.Get("compare.other_not_judged", ("mine", GradeName(m.Grade)));
+        else if (m.Grade == g.Grade)
+            what = Tr.Get("compare.same_grade", ("grade", GradeName(m.Grade)), ("mine", GhostDiff.Ms(m.OffsetMs)), ("theirs", GhostDiff.Ms(g.OffsetMs)));
+        else
+            what = Tr.Get("compare.instead_of", ("mine", GradeName(m.Grade)), ("theirs", GradeName(g.Grade)));
+        return Tr.Get("compare.loss", ("amount", amount), ("tile", row.Tile), ("what", what));
+    }
+
+    public static string GradeName(Grade grade) => Tr.Get(grade switch
+    {
+        Grade.Perfect => "grade.perfect",
+        Grade.Great => "grade.great",
+        _ => "grade.good",
+    });
 
     public override bool Back()
     {
@@ -165,7 +189,7 @@ public sealed class CompareScreen : GameScreen
     private static string Legend()
     {
         string Entry(Grade g, string name) => "<color=#" + Hex(GradeColour(g)) + ">" + GradeMarks.Mark(g) + "</color> " + name;
-        return Entry(Grade.Perfect, "Perfect") + "    " + Entry(Grade.Great, "Great") + "    " + Entry(Grade.Good, "Good");
+        return Entry(Grade.Perfect, Tr.Get("grade.perfect")) + "    " + Entry(Grade.Great, Tr.Get("grade.great")) + "    " + Entry(Grade.Good, Tr.Get("grade.good"));
     }
 
     private static string Hex(Vector4 c) =>
@@ -220,7 +244,7 @@ public sealed class CompareScreen : GameScreen
         for (long t = 0; t < width; t += step)
         {
             float x = ChartX + XOf((int)t, width);
-            Text(s, "X" + t.ToString(Inv), "tile " + t.ToString(Inv), 24, UiKit.WithAlpha(Ui.Cream, 0.75f), new Vector2(x - 80, -(ChartTop + ChartH + 6)),
+            Text(s, "X" + t.ToString(Inv), Tr.Get("compare.tile", ("tile", t)), 24, UiKit.WithAlpha(Ui.Cream, 0.75f), new Vector2(x - 80, -(ChartTop + ChartH + 6)),
                 new Vector2(160, 34), TextAlign.MiddleCenter);
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumorin.Engine.Controls;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -19,13 +20,14 @@ public sealed class ControlsScreen : GameScreen
     public const float BoxX = 640, BoxW = 210, BoxGap = 20;
     private const float TightFirstRowY = -120, TightRowStep = 88, TightBoxX = 350, TightBoxW = 150, TightBoxGap = 14;
 
-    private static readonly (string Label, string Note, int FirstSlot, int Slots)[] Rows =
+    /// <summary>Each row is named by its action's English name; its caption and note are texts.</summary>
+    private static readonly (string Label, string? NoteKey, int FirstSlot, int Slots)[] Rows =
     [
-        ("Jump", "", 0, KeyBindings.JumpSlots),
-        ("Pause", "Escape pauses too", KeyBindings.PauseSlot, 1),
-        ("Restart", "With Shift: from the start", KeyBindings.RestartSlot, 1),
-        ("Place checkpoint", "In practice", KeyBindings.PlaceSlot, 1),
-        ("Undo checkpoint", "In practice", KeyBindings.UndoSlot, 1),
+        ("Jump", null, 0, KeyBindings.JumpSlots),
+        ("Pause", "controls.note_pause", KeyBindings.PauseSlot, 1),
+        ("Restart", "controls.note_restart", KeyBindings.RestartSlot, 1),
+        ("Place checkpoint", "controls.note_practice", KeyBindings.PlaceSlot, 1),
+        ("Undo checkpoint", "controls.note_practice", KeyBindings.UndoSlot, 1),
     ];
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
@@ -40,16 +42,17 @@ public sealed class ControlsScreen : GameScreen
     public ControlsScreen(UiNode parent, KeyBindings keys)
     {
         _keys = keys;
-        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "ControlsScreen", "Controls", "Back", Close, new Vector2(1280, 720));
+        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "ControlsScreen", Tr.Get("controls.controls"), Tr.Get("controls.back"), Close, new Vector2(1280, 720));
         UiNode s = safe.Node;
         // A short canvas (a large UI size): the same rows, closer together and narrower.
         TightLayout tight = s.GetComponent<TightLayout>()!;
         Vector2 topLeft = new(0, 1);
         float y = FirstRowY, ty = TightFirstRowY;
         Button? mouse = null;
-        foreach ((string label, string note, int first, int slots) in Rows)
+        for (int r = 0; r < Rows.Length; r++)
         {
-            var name = UiKit.Label(label, s, label, 42, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+            (string label, string? noteKey, int first, int slots) = Rows[r];
+            var name = UiKit.Label(label, s, KeyBindings.ActionName(KeyBindings.SlotActions[first]), 42, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
             UiKit.Place(name.Rect, topLeft, new Vector2(160, y), new Vector2(470, 96));
             tight.Move(name.Rect, new Vector2(40, ty), new Vector2(300, 80)).Text(name, 32);
             float x = BoxX, tx = TightBoxX;
@@ -73,7 +76,7 @@ public sealed class ControlsScreen : GameScreen
             }
             else
             {
-                var n = UiKit.Label(label + " note", s, note, 30, UiKit.WithAlpha(Ui.Cream, 0.8f), TextAlign.MiddleLeft, FontStyle.Bold);
+                var n = UiKit.Label(label + " note", s, noteKey == null ? "" : Tr.Get(noteKey), 30, UiKit.WithAlpha(Ui.Cream, 0.8f), TextAlign.MiddleLeft, FontStyle.Bold);
                 UiKit.Place(n.Rect, topLeft, new Vector2(x + 10, y), new Vector2(700, 96));
                 tight.Move(n.Rect, new Vector2(tx + 10, ty), new Vector2(700, 80)).Text(n, 26);
             }
@@ -82,11 +85,11 @@ public sealed class ControlsScreen : GameScreen
         }
         _mouse = mouse!.Node.FindDeep("Label")!.GetComponent<Label>()!;
 
-        var hint = UiKit.Label("Hint", s, "Pick a box, then press its new key. Backspace empties a jump box.", 30,
+        var hint = UiKit.Label("Hint", s, Tr.Get("controls.hint"), 30,
             UiKit.WithAlpha(Ui.Cream, 0.8f), TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(hint.Rect, topLeft, new Vector2(160, y - 10), new Vector2(1600, 50));
         tight.Move(hint.Rect, new Vector2(40, ty - 6), new Vector2(1200, 44)).Text(hint, 26);
-        var reset = UiKit.Button("Reset", s, "Reset to the game's keys", 32, ResetAll, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+        var reset = UiKit.Button("Reset", s, Tr.Get("controls.reset"), 32, ResetAll, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
         UiKit.Place(reset.Rect, topLeft, new Vector2(160, y - 90), new Vector2(500, 90));
         tight.Move(reset.Rect, new Vector2(40, ty - 60), new Vector2(440, 76)).Text(reset.Node.FindDeep("Label")!.GetComponent<Label>()!, 28);
         _focus.Add(reset);
@@ -122,7 +125,7 @@ public sealed class ControlsScreen : GameScreen
         _listenNextFrame = true;
         // The ring goes to the waiting box: the jump row's mouse button sits between slots 3 and 4.
         _focus.MoveTo(slot < KeyBindings.JumpSlots ? slot : slot + 1);
-        _message.Text = "Press a key for " + KeyBindings.ActionName(KeyBindings.SlotActions[slot]) + ", or Escape to keep it";
+        _message.Text = Tr.Get("controls.press_a_key", ("action", KeyBindings.ActionName(KeyBindings.SlotActions[slot])));
         Refresh();
     }
 
@@ -211,7 +214,7 @@ public sealed class ControlsScreen : GameScreen
         _listening = -1;
         _keys.Reset();
         _keys.Save();
-        _message.Text = "Back to the game's keys";
+        _message.Text = Tr.Get("controls.keys_restored");
         Refresh();
     }
 
@@ -221,6 +224,6 @@ public sealed class ControlsScreen : GameScreen
         {
             _boxes[slot].Text = slot == _listening ? "?" : _keys[slot] is { } k ? KeyBindings.Name(k) : "—";
         }
-        _mouse.Text = _keys.JumpMouse ? "Mouse: On" : "Mouse: Off";
+        _mouse.Text = _keys.JumpMouse ? Tr.Get("controls.mouse_on") : Tr.Get("controls.mouse_off");
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumorin.Engine.Ui;
+using Lumorin.Lang;
 using Lumorin.Online;
 
 namespace Lumorin.Ui;
@@ -20,7 +21,7 @@ public sealed class CountryPicker
     {
         ArgumentNullException.ThrowIfNull(onPick);
         _onPick = onPick;
-        (Root, RectTransform safe, _) = OverlayFrame.Build(parent, "CountryPicker", "Pick your country", "Back", onClose);
+        (Root, RectTransform safe, _) = OverlayFrame.Build(parent, "CountryPicker", Tr.Get("country.pick_your_country"), Tr.Get("country.back"), onClose);
 
         RectTransform list = UiKit.Rect("List", safe.Node);
         list.AnchorMin = Vector2.Zero;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -58,6 +59,8 @@ public sealed class CreditsScreen : GameScreen
             static () => SystemText("/usr/share/doc/fonts-dejavu-core/copyright", "fonts-dejavu-core")),
         new("NanumGothic", "Korean lettering, from this computer's fonts", "SIL Open Font License 1.1",
             static () => SystemText("/usr/share/doc/fonts-nanum/copyright", "fonts-nanum")),
+        new("Noto Sans CJK", "Chinese, Japanese and Korean lettering, cut to the game's texts", "SIL Open Font License 1.1",
+            static () => Resources.LoadText("Fonts/LICENSE-NotoSansCJK.txt") ?? "© 2014-2021 Adobe (http://www.adobe.com/). SIL Open Font License 1.1."),
         new(".NET", "the runtime and base library the game runs on", "MIT", static () => "Copyright (c) .NET Foundation and Contributors\n\n" + Mit),
     ];
 
@@ -68,7 +71,7 @@ public sealed class CreditsScreen : GameScreen
 
     public CreditsScreen(UiNode parent)
     {
-        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "CreditsScreen", "Credits and licences", "Back", Close);
+        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "CreditsScreen", Tr.Get("credits.credits_and_licences"), Tr.Get("credits.back"), Close);
         UiNode s = safe.Node;
         Vector2 topLeft = new(0, 1);
         for (int i = 0; i < Parts.Count; i++)
@@ -105,7 +108,7 @@ public sealed class CreditsScreen : GameScreen
             return;
         _shown = index;
         Part part = Parts[index];
-        _title.Text = part.Name + " · " + part.Use;
+        _title.Text = part.Name + " · " + Tr.Get("credits.use." + part.Name.ToLowerInvariant().Replace(' ', '_').TrimStart('.'));
         _licence.Text = part.Licence;
         _text.Text = part.Text();
         // Tall enough for the wrapped text at about half an em a character, so the scroll reaches its end.
@@ -137,7 +140,7 @@ public sealed class CreditsScreen : GameScreen
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "The licence comes with the font on this computer (the " + package + " package); it was not found at " + path + ".";
+            return Tr.Get("credits.licence_missing", ("package", package), ("path", path));
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -28,8 +29,8 @@ public static class DailyCard
         Vector2 topLeft = new(0, 1), right = new(1, 0.5f), left = new(0, 0.5f);
 
         int streak = Daily.Streak(c.Date);
-        string head = "TODAY'S CHALLENGE" + (streak > 0
-            ? string.Format(CultureInfo.InvariantCulture, "   <color=#ff9f45>{0}-day streak</color>", streak)
+        string head = Tr.Get("daily.head") + (streak > 0
+            ? "   <color=#ff9f45>" + Tr.Count("daily.streak", streak) + "</color>"
             : "");
         var headLabel = UiKit.Label("Head", f, head, 28, Ui.Yellow, TextAlign.MiddleLeft, FontStyle.Bold);
         headLabel.RichText = true;
@@ -42,9 +43,9 @@ public static class DailyCard
         if (done)
         {
             // Labels take colour and bold tags only: the smaller second line is a label of its own.
-            var mark = UiKit.Label("Done", f, "Done!", 40, Ui.Yellow, TextAlign.UpperCenter, FontStyle.Bold);
+            var mark = UiKit.Label("Done", f, Tr.Get("daily.done"), 40, Ui.Yellow, TextAlign.UpperCenter, FontStyle.Bold);
             UiKit.Place(mark.Rect, right, new Vector2(-30, 0), new Vector2(230, 110));
-            var tomorrow = UiKit.Label("Tomorrow", mark.Node, "New one tomorrow", 24, Ui.Yellow, TextAlign.LowerCenter, FontStyle.Bold);
+            var tomorrow = UiKit.Label("Tomorrow", mark.Node, Tr.Get("daily.new_one_tomorrow"), 24, Ui.Yellow, TextAlign.LowerCenter, FontStyle.Bold);
             UiKit.Stretch(tomorrow.Rect);
         }
         else

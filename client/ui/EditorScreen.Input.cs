@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumorin.Editor;
 using Lumorin.Engine.Controls;
 using Lumorin.Engine.Ui;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -100,7 +101,7 @@ public sealed partial class EditorScreen
         }
         (int c, int r) = CellUnderPointer();
         bool onGrid = _editor.Grid.Inside(c, r);
-        _where.Text = onGrid ? "Column " + Num(c) + " · row " + Num(r) : "Column " + Num(_view.CursorColumn);
+        _where.Text = onGrid ? Tr.Get("editor.column_row", ("column", Num(c)), ("row", Num(r))) : Tr.Get("editor.column", ("column", Num(_view.CursorColumn)));
         if (Input.PointerDownForGame && onGrid)
         {
             _dragging = true;
@@ -177,18 +178,18 @@ public sealed partial class EditorScreen
     {
         (int c0, _, int c1, _) = _view.Selection;
         _editor.Copy(c0, c1);
-        SetStatus("Copied " + Columns(c1 - c0 + 1));
+        SetStatus(Tr.Count("editor.copied", c1 - c0 + 1));
     }
 
     private void Paste()
     {
         if (_editor.Clipboard == null)
         {
-            SetStatus("Nothing copied yet: select columns and press Copy");
+            SetStatus(Tr.Get("editor.nothing_copied"));
             return;
         }
         if (Edited(_editor.Paste(_view.CursorColumn)))
-            SetStatus("Pasted " + Columns(_editor.Clipboard.Width) + " before column " + Num(_view.CursorColumn));
+            SetStatus(Tr.Count("editor.pasted", _editor.Clipboard.Width, ("column", Num(_view.CursorColumn))));
     }
 
     private void InsertColumns()
@@ -207,7 +208,7 @@ public sealed partial class EditorScreen
     private void Undo()
     {
         if (!_editor.Undo())
-            SetStatus("Nothing to undo");
+            SetStatus(Tr.Get("editor.nothing_to_undo"));
         else
             Edited(true);
     }
@@ -215,7 +216,7 @@ public sealed partial class EditorScreen
     private void Redo()
     {
         if (!_editor.Redo())
-            SetStatus("Nothing to redo");
+            SetStatus(Tr.Get("editor.nothing_to_redo"));
         else
             Edited(true);
     }
@@ -232,5 +233,4 @@ public sealed partial class EditorScreen
         return changed;
     }
 
-    private static string Columns(int n) => n == 1 ? "1 column" : Num(n) + " columns";
 }

@@ -1,5 +1,6 @@
 using Lumorin.Core;
 using Lumorin.Engine.Ui;
+using Lumorin.Lang;
 using Lumorin.Online;
 using Lumorin.Shared;
 
@@ -11,9 +12,9 @@ namespace Lumorin.Ui;
 // and the cursor goes to the column it names.
 public sealed partial class EditorScreen
 {
-    public const string PublishCaption = "Publish";
-    public const string SeePublishedCaption = "See in Community";
-    public const string Publishing = "Publishing: the server is checking your stage…";
+    public static string PublishCaption => Tr.Get("editor.publish");
+    public static string SeePublishedCaption => Tr.Get("editor.see_published");
+    public static string Publishing => Tr.Get("editor.publishing_status");
 
     private bool _publishing;
     private CommunityWire.StageJ? _published;
@@ -38,14 +39,14 @@ public sealed partial class EditorScreen
         }
         if (_actions.Publish == null)
         {
-            SetStatus("Not published: " + CommunityApi.OfflineText);
+            SetStatus(Tr.Get("editor.not_published", ("problem", CommunityApi.OfflineText)));
             return;
         }
         LevelDef def = SaveDef();
         string? problem = _stages.Save(def);
         if (problem != null)
         {
-            SetStatus("Not published: " + problem);
+            SetStatus(Tr.Get("editor.not_published", ("problem", problem)));
             return;
         }
         _savedRevision = _editor.Revision;
@@ -54,7 +55,7 @@ public sealed partial class EditorScreen
         byte[]? song = string.IsNullOrEmpty(def.Music) ? null : _stages.ReadSong(def.Music);
         if (!string.IsNullOrEmpty(def.Music) && song == null)
         {
-            SetStatus("Not published: the stage's song file is missing; pick it again or use Synth");
+            SetStatus(Tr.Get("editor.not_published", ("problem", Tr.Get("editor.song_missing"))));
             return;
         }
         _publishing = true;
@@ -76,11 +77,11 @@ public sealed partial class EditorScreen
         {
             _published = stage;
             _publishedRevision = revision;
-            SetStatus("Published! \"" + stage.Name + "\" is in Community under New: press " + SeePublishedCaption + " to open it");
+            SetStatus(Tr.Get("editor.published", ("stage", stage.Name), ("button", SeePublishedCaption)));
             return;
         }
         string error = string.IsNullOrEmpty(verdict.Error) ? CommunityApi.BadAnswer : verdict.Error;
-        SetStatus("Refused by the server: " + error);
+        SetStatus(Tr.Get("editor.refused", ("error", error)));
         if (verdict.Column >= 0 && verdict.Column < _editor.Grid.Width)
             _view.MoveCursor(verdict.Column, _view.CursorRow, _editor.Grid.Width, false);
     }
@@ -88,7 +89,7 @@ public sealed partial class EditorScreen
     /// <summary>The button reads what it does now: publish, wait, or open the accepted stage.</summary>
     private void ShowPublishState()
     {
-        string caption = _publishing ? "Publishing…" : Published != null ? SeePublishedCaption : PublishCaption;
+        string caption = _publishing ? Tr.Get("editor.publishing") : Published != null ? SeePublishedCaption : PublishCaption;
         Label label = Caption(_publish);
         if (label.Text != caption)
             label.Text = caption;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lumorin.Core;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -11,17 +12,17 @@ public sealed partial class EditorScreen
     private string VerdictLine()
     {
         if (_judgedRevision != _editor.Revision)
-            return "Checking…";
+            return Tr.Get("editor.checking");
         if (_refusal != null)
-            return "Cannot be played: " + _refusal;
+            return Tr.Get("editor.cannot_be_played", ("problem", _refusal));
         if (_verdict == null)
             return "";
         return _verdict.Kind switch
         {
-            VerdictKind.ClearsPerfect => "Clears with a perfect route" + Figures(_verdict),
-            VerdictKind.Clears => "Clears, but no route is all Perfect" + Figures(_verdict),
-            VerdictKind.DoesNotClear => "Does not clear: every route dies at column " + Num(_verdict.DeadColumn),
-            _ => "Too large to check: the solver gave up",
+            VerdictKind.ClearsPerfect => Tr.Get("editor.clears_perfect") + Figures(_verdict),
+            VerdictKind.Clears => Tr.Get("editor.clears") + Figures(_verdict),
+            VerdictKind.DoesNotClear => Tr.Get("editor.does_not_clear", ("column", Num(_verdict.DeadColumn))),
+            _ => Tr.Get("editor.too_large"),
         };
     }
 
@@ -31,12 +32,12 @@ public sealed partial class EditorScreen
         ArgumentNullException.ThrowIfNull(verdict);
         if (verdict.Windows is not { } w)
             return "";
-        string text = " · difficulty " + verdict.Difficulty.ToString("0.0", CultureInfo.InvariantCulture)
-            + " · " + Num(w.Taps.Count) + (w.Taps.Count == 1 ? " jump" : " jumps");
+        string text = " · " + Tr.Get("editor.difficulty", ("value", Tr.Decimal(verdict.Difficulty, 1)))
+            + " · " + Tr.Count("editor.jumps", w.Taps.Count);
         if (w.Taps.Count > 0 && w.Narrowest >= 0)
-            text += ", narrowest " + Num((int)Math.Round(w.Narrowest * 1000.0 / Fx.TicksPerSecond)) + " ms";
+            text += ", " + Tr.Get("editor.narrowest", ("ms", Num((int)Math.Round(w.Narrowest * 1000.0 / Fx.TicksPerSecond))));
         if (w.OnBeatMisses > 0)
-            text += " · " + Num(w.OnBeatMisses) + (w.OnBeatMisses == 1 ? " press on the beat dies" : " presses on the beat die");
+            text += " · " + Tr.Count("editor.on_beat_misses", w.OnBeatMisses);
         return text;
     }
 
@@ -52,14 +53,14 @@ public sealed partial class EditorScreen
         LevelDef def = _editor.Draft.ToDef();
         if (StageCheck.Refusal(def, out _) is { } refusal)
         {
-            SetStatus("Cannot play: " + refusal);
+            SetStatus(Tr.Get("editor.cannot_play", ("problem", refusal)));
             return;
         }
         // A verdict of an older draft has no route that fits this one: the run starts from the start.
         IReadOnlyList<int> route = _judgedRevision == _editor.Revision && _verdict is { Clears: true } v ? v.Route : [];
         int column = route.Count > 0 || _view.CursorColumn == 0 ? _view.CursorColumn : 0;
         if (column != _view.CursorColumn)
-            SetStatus("No route clears yet: the play-test starts at the beginning");
+            SetStatus(Tr.Get("editor.no_route_yet"));
         _actions.PlayTest(def, column, route);
     }
 }

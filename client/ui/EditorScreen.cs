@@ -3,6 +3,7 @@ using System.Numerics;
 using Lumorin.Core;
 using Lumorin.Editor;
 using Lumorin.Engine.Ui;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -78,15 +79,15 @@ public sealed partial class EditorScreen : GameScreen
         tight.Move(leftPanel, new Vector2(0, -200), new Vector2(250, 440));
         _bottomPanel = Panel(s, "BottomPanel", BottomLeft, new Vector2(0, 0), new Vector2(1920, BottomPanelHeight), acrossWidth: true);
 
-        var title = Text(s, "Title", "Editor", 52, Ui.Yellow, TopLeft, new Vector2(30, -14), new Vector2(220, 70));
+        var title = Text(s, "Title", Tr.Get("editor.editor"), 52, Ui.Yellow, TopLeft, new Vector2(30, -14), new Vector2(220, 70));
         tight.Move(title.Rect, new Vector2(20, -16), new Vector2(160, 60)).Text(title, 44);
         StageFields f = draft.Fields;
         float x = 270;
-        x = Field(s, "Name", "Name", f.Name, x, -22, 420, StageCheck.MaxNameLength, null, (v, fields) => fields with { Name = v.Trim() });
-        x = Field(s, "Bpm", "BPM", Num(f.Bpm), x, -22, 110, 3, Digits, (v, fields) => fields with { Bpm = Parse(v, fields.Bpm) });
-        x = Field(s, "TilesPerBeat", "Tiles/beat", Num(f.TilesPerBeat), x, -22, 90, 2, Digits, (v, fields) => fields with { TilesPerBeat = Parse(v, fields.TilesPerBeat) });
-        x = Field(s, "JudgeDiv", "Judging", Num(f.JudgeDiv), x, -22, 90, 1, Digits, (v, fields) => fields with { JudgeDiv = Parse(v, fields.JudgeDiv) });
-        Field(s, "OffsetMs", "Offset ms", Num(f.OffsetMs), x, -22, 130, 6, SignedDigits, (v, fields) => fields with { OffsetMs = Parse(v, fields.OffsetMs) });
+        x = Field(s, "Name", Tr.Get("editor.field_name"), f.Name, x, -22, 420, StageCheck.MaxNameLength, null, (v, fields) => fields with { Name = v.Trim() });
+        x = Field(s, "Bpm", Tr.Get("editor.field_bpm"), Num(f.Bpm), x, -22, 110, 3, Digits, (v, fields) => fields with { Bpm = Parse(v, fields.Bpm) });
+        x = Field(s, "TilesPerBeat", Tr.Get("editor.field_tiles_per_beat"), Num(f.TilesPerBeat), x, -22, 90, 2, Digits, (v, fields) => fields with { TilesPerBeat = Parse(v, fields.TilesPerBeat) });
+        x = Field(s, "JudgeDiv", Tr.Get("editor.field_judging"), Num(f.JudgeDiv), x, -22, 90, 1, Digits, (v, fields) => fields with { JudgeDiv = Parse(v, fields.JudgeDiv) });
+        Field(s, "OffsetMs", Tr.Get("editor.field_offset"), Num(f.OffsetMs), x, -22, 130, 6, SignedDigits, (v, fields) => fields with { OffsetMs = Parse(v, fields.OffsetMs) });
         float fx = 185;
         foreach ((string name, float width) in new[] { ("Name", 210f), ("Bpm", 110f), ("TilesPerBeat", 90f), ("JudgeDiv", 90f), ("OffsetMs", 110f) })
         {
@@ -98,10 +99,10 @@ public sealed partial class EditorScreen : GameScreen
         _scene = Pill(s, "Scene", "", new Vector2(30, -110), new Vector2(250, 60), CycleScene);
         _fever = Pill(s, "Fever", "", new Vector2(300, -110), new Vector2(300, 60), CycleFever);
         _palette = Pill(s, "Palette", "", new Vector2(620, -110), new Vector2(260, 60), CyclePalette);
-        var songCaption = Text(s, "SongCaption", "Song", 28, UiKit.WithAlpha(Ui.Cream, 0.8f), TopLeft, new Vector2(900, -110), new Vector2(80, 60), TextAlign.MiddleLeft);
-        _songPath = TextBox(s, "SongPath", "path of an Ogg file", new Vector2(985, -110), new Vector2(430, 60), 300);
-        var useSong = Pill(s, "UseSong", "Use", new Vector2(1425, -110), new Vector2(100, 60), UseSong);
-        var synthSong = Pill(s, "SynthSong", "Synth", new Vector2(1535, -110), new Vector2(120, 60), UseSynth);
+        var songCaption = Text(s, "SongCaption", Tr.Get("editor.song"), 28, UiKit.WithAlpha(Ui.Cream, 0.8f), TopLeft, new Vector2(900, -110), new Vector2(80, 60), TextAlign.MiddleLeft);
+        _songPath = TextBox(s, "SongPath", Tr.Get("editor.song_path_hint"), new Vector2(985, -110), new Vector2(430, 60), 300);
+        var useSong = Pill(s, "UseSong", Tr.Get("editor.use"), new Vector2(1425, -110), new Vector2(100, 60), UseSong);
+        var synthSong = Pill(s, "SynthSong", Tr.Get("editor.synth"), new Vector2(1535, -110), new Vector2(120, 60), UseSynth);
         _publish = Pill(s, "Publish", PublishCaption, new Vector2(1668, -110), new Vector2(236, 60), Publish);
         Caption(_publish).BestFit = true;
         Caption(_publish).MinSize = 18;
@@ -115,9 +116,9 @@ public sealed partial class EditorScreen : GameScreen
             .Move(synthSong.Rect, new Vector2(1334, -110), new Vector2(100, 60)).Move(_fieldNote.Rect, new Vector2(890, -172), new Vector2(540, 30));
 
         Vector2 bottomRight = new(1, 0);
-        var home = Pill(s, "Home", "Home", new Vector2(-30, 110), new Vector2(110, 56), () => Leave(), bottomRight);
-        var export = Pill(s, "Export", "Export", new Vector2(-154, 110), new Vector2(120, 56), Export, bottomRight);
-        var save = Pill(s, "Save", "Save", new Vector2(-288, 110), new Vector2(110, 56), Save, bottomRight);
+        var home = Pill(s, "Home", Tr.Get("editor.home"), new Vector2(-30, 110), new Vector2(110, 56), () => Leave(), bottomRight);
+        var export = Pill(s, "Export", Tr.Get("editor.export"), new Vector2(-154, 110), new Vector2(120, 56), Export, bottomRight);
+        var save = Pill(s, "Save", Tr.Get("editor.save"), new Vector2(-288, 110), new Vector2(110, 56), Save, bottomRight);
         tight.Move(home.Rect, new Vector2(-30, 12), new Vector2(110, 50)).Move(export.Rect, new Vector2(-152, 12), new Vector2(120, 50))
             .Move(save.Rect, new Vector2(-284, 12), new Vector2(110, 50));
 
@@ -126,23 +127,23 @@ public sealed partial class EditorScreen : GameScreen
             (char code, string label) = EditorPalette.Brushes[i];
             string key = ((i + 1) % 10).ToString(Inv);
             char brush = code;
-            var b = Pill(s, "Brush" + i.ToString(Inv), key + "  " + label, new Vector2(20, -220 - 66 * i), new Vector2(210, 56), () => Pick(brush));
+            var b = Pill(s, "Brush" + i.ToString(Inv), key + "  " + Tr.Get("editor.brush." + label.ToLowerInvariant().Replace(' ', '_')), new Vector2(20, -220 - 66 * i), new Vector2(210, 56), () => Pick(brush));
             tight.Move(b.Rect, new Vector2(15, -208 - 43 * i), new Vector2(220, 38)).Text(Caption(b), 22);
             _brushButtons.Add(b);
         }
 
         float tx = 30;
-        _rect = Tool(s, "RectTool", "Rectangle", ref tx, 180, ToggleRect);
+        _rect = Tool(s, "RectTool", Tr.Get("editor.rectangle"), ref tx, 180, ToggleRect);
         var tools = new List<(Button Button, float Width)> { (_rect, 160) };
-        tools.Add((Tool(s, "Copy", "Copy", ref tx, 110, Copy), 96));
-        tools.Add((Tool(s, "Paste", "Paste", ref tx, 110, Paste), 96));
-        tools.Add((Tool(s, "Insert", "Insert col", ref tx, 160, InsertColumns), 140));
-        tools.Add((Tool(s, "Delete", "Delete cols", ref tx, 170, DeleteColumns), 150));
-        tools.Add((Tool(s, "Undo", "Undo", ref tx, 110, Undo), 96));
-        tools.Add((Tool(s, "Redo", "Redo", ref tx, 110, Redo), 96));
+        tools.Add((Tool(s, "Copy", Tr.Get("editor.copy"), ref tx, 110, Copy), 96));
+        tools.Add((Tool(s, "Paste", Tr.Get("editor.paste"), ref tx, 110, Paste), 96));
+        tools.Add((Tool(s, "Insert", Tr.Get("editor.insert_col"), ref tx, 160, InsertColumns), 140));
+        tools.Add((Tool(s, "Delete", Tr.Get("editor.delete_cols"), ref tx, 170, DeleteColumns), 150));
+        tools.Add((Tool(s, "Undo", Tr.Get("editor.undo"), ref tx, 110, Undo), 96));
+        tools.Add((Tool(s, "Redo", Tr.Get("editor.redo"), ref tx, 110, Redo), 96));
         tools.Add((Tool(s, "ZoomOut", "−", ref tx, 70, () => _view.ZoomBy(1.25f)), 56));
         tools.Add((Tool(s, "ZoomIn", "+", ref tx, 70, () => _view.ZoomBy(0.8f)), 56));
-        tools.Add((Tool(s, "PlayHere", "Play from here", ref tx, 230, PlayFromCursor), 200));
+        tools.Add((Tool(s, "PlayHere", Tr.Get("editor.play_from_here"), ref tx, 230, PlayFromCursor), 200));
         float tightX = 20;
         foreach ((Button button, float width) in tools)
         {
@@ -218,7 +219,7 @@ public sealed partial class EditorScreen : GameScreen
         if (_editor.Revision != _savedRevision && !_leaveArmed)
         {
             _leaveArmed = true;
-            SetStatus("Unsaved changes: press Home or Escape again to leave without saving");
+            SetStatus(Tr.Get("editor.unsaved_changes"));
             return;
         }
         _actions.Home();
@@ -356,11 +357,12 @@ public sealed partial class EditorScreen : GameScreen
         Put("TilesPerBeat", Num(f.TilesPerBeat));
         Put("JudgeDiv", Num(f.JudgeDiv));
         Put("OffsetMs", Num(f.OffsetMs));
-        Caption(_scene).Text = "Scene: " + (f.Scene.Length > 0 ? f.Scene : "auto");
-        Caption(_fever).Text = "Fever: " + (f.Fever.Length > 0 ? f.Fever : "auto");
+        Caption(_scene).Text = Tr.Get("editor.scene", ("scene", f.Scene.Length > 0 ? f.Scene : Tr.Get("editor.auto")));
+        Caption(_fever).Text = Tr.Get("editor.fever", ("fever", f.Fever.Length > 0 ? f.Fever : Tr.Get("editor.auto")));
         int palette = Array.FindIndex(Palettes, p => p.Colours.SequenceEqual(f.Palette));
-        Caption(_palette).Text = "Palette: " + (palette >= 0 ? Palettes[palette].Name : f.Palette.Length == 0 ? "default" : "own");
-        _fieldNote.Text = f.Song.Length > 0 ? "Playing " + f.Song : "Playing the synthesised song";
+        Caption(_palette).Text = Tr.Get("editor.palette", ("palette", palette >= 0 ? Tr.Get("editor.palette." + Palettes[palette].Name.ToLowerInvariant())
+            : f.Palette.Length == 0 ? Tr.Get("editor.palette_default") : Tr.Get("editor.palette_own")));
+        _fieldNote.Text = f.Song.Length > 0 ? Tr.Get("editor.playing", ("song", f.Song)) : Tr.Get("editor.playing_synth");
     }
 
     private void Put(string name, string value)
@@ -394,7 +396,7 @@ public sealed partial class EditorScreen : GameScreen
         string path = _songPath.Text, id = _editor.Draft.Fields.Id;
         MyStages stages = _stages;
         _songCheck = Task.Run(() => (stages.ImportSong(path, id, out string problem), problem));
-        SetStatus("Checking the song…");
+        SetStatus(Tr.Get("editor.checking_song"));
     }
 
     private void TakeSong()
@@ -402,20 +404,20 @@ public sealed partial class EditorScreen : GameScreen
         if (_songCheck is not { IsCompleted: true } check)
             return;
         _songCheck = null;
-        (string? name, string problem) = check.IsCompletedSuccessfully ? check.Result : (null, "the song could not be read");
+        (string? name, string problem) = check.IsCompletedSuccessfully ? check.Result : (null, Tr.Get("editor.song_unreadable"));
         if (name == null)
         {
-            SetStatus("Song not used: " + problem);
+            SetStatus(Tr.Get("editor.song_not_used", ("problem", problem)));
             return;
         }
         _editor.SetFields(f => f with { Song = name });
-        SetStatus("Song copied into your stages: " + name);
+        SetStatus(Tr.Get("editor.song_copied", ("song", name!)));
     }
 
     private void UseSynth()
     {
         _editor.SetFields(f => f with { Song = "" });
-        SetStatus("The stage plays the synthesised song");
+        SetStatus(Tr.Get("editor.plays_synth"));
     }
 
     private void Save()
@@ -424,12 +426,12 @@ public sealed partial class EditorScreen : GameScreen
         string? problem = _stages.Save(def);
         if (problem != null)
         {
-            SetStatus("Not saved: " + problem);
+            SetStatus(Tr.Get("editor.not_saved", ("problem", problem)));
             return;
         }
         _savedRevision = _editor.Revision;
         _leaveArmed = false;
-        SetStatus("Saved as " + def.Id + ".json in your stages");
+        SetStatus(Tr.Get("editor.saved_as", ("file", def.Id + ".json")));
         _actions.Saved?.Invoke();
     }
 
@@ -440,11 +442,11 @@ public sealed partial class EditorScreen : GameScreen
         string? problem = _stages.Save(def) ?? PackExport.Write(_stages, def, folder, def.Palette is { Length: > 0 } p ? p[0] : "");
         if (problem != null)
         {
-            SetStatus("Not exported: " + problem);
+            SetStatus(Tr.Get("editor.not_exported", ("problem", problem)));
             return;
         }
         _savedRevision = _editor.Revision;
-        SetStatus("Pack folder written: " + folder);
+        SetStatus(Tr.Get("editor.pack_written", ("folder", folder)));
         _actions.Saved?.Invoke();
     }
 

@@ -1,10 +1,11 @@
-using Lumorin.Shared;
 using System.Globalization;
 using System.Numerics;
 using Lumorin.Art;
-using Lumorin.Engine;
 using Lumorin.Engine.Ui;
+using Lumorin.Engine;
+using Lumorin.Lang;
 using Lumorin.Online;
+using Lumorin.Shared;
 
 namespace Lumorin.Ui;
 
@@ -35,33 +36,33 @@ public sealed class FriendsScreen : GameScreen
     public FriendsScreen(UiNode parent, string? inviteCode, Action<bool>? onClose)
     {
         _onClose = onClose;
-        (Root, _safe, _close) = OverlayFrame.Build(parent, "FriendsScreen", "Friends", "Back", Close, new Vector2(1280, 720));
+        (Root, _safe, _close) = OverlayFrame.Build(parent, "FriendsScreen", Tr.Get("friends.friends"), Tr.Get("friends.back"), Close, new Vector2(1280, 720));
         UiNode s = _safe.Node;
         // A short canvas (a large UI size): the left column tighter, the list drawn smaller beside it.
         TightLayout tight = s.GetComponent<TightLayout>()!;
 
-        var codeLabel = Text(s, "CodeLabel", "Your friend code", 36, Ui.Cream, new Vector2(LX, -190), new Vector2(700, 60), TextAlign.MiddleLeft);
+        var codeLabel = Text(s, "CodeLabel", Tr.Get("friends.code_label"), 36, Ui.Cream, new Vector2(LX, -190), new Vector2(700, 60), TextAlign.MiddleLeft);
         var card = UiKit.Image("CodeCard", s, Ui.Cream, UiKit.Round());
         UiKit.Place(card.Rect, TopLeft, new Vector2(100, -256), new Vector2(600, 140));
         _code = UiKit.Label("Code", card.Node, "", 84, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Stretch(_code.Rect);
-        _share = UiKit.Button("Share", s, "Share invite", 36, Share, UiKit.Pill(), Ui.Coral, Ui.Ink, 16);
+        _share = UiKit.Button("Share", s, Tr.Get("friends.share_invite"), 36, Share, UiKit.Pill(), Ui.Coral, Ui.Ink, 16);
         UiKit.Place(_share.Rect, TopLeft, new Vector2(100, -430), new Vector2(340, 100));
-        _copy = UiKit.Button("Copy", s, "Copy code", 32, Copy, UiKit.Pill(), Ui.Glass, Ui.Cream, 16);
+        _copy = UiKit.Button("Copy", s, Tr.Get("friends.copy_code"), 32, Copy, UiKit.Pill(), Ui.Glass, Ui.Cream, 16);
         UiKit.Place(_copy.Rect, TopLeft, new Vector2(460, -436), new Vector2(240, 88));
-        var help = Text(s, "Help", "Send your code to friends. When one of you adds the other's code, you both appear on each other's Friends ranking.",
+        var help = Text(s, "Help", Tr.Get("friends.help"),
             26, UiKit.WithAlpha(Ui.Cream, 0.65f), new Vector2(100, -560), new Vector2(760, 90), TextAlign.UpperLeft, FontStyle.Normal);
         help.Wrap = true;
-        var seenAs = Text(s, "SeenAs", "Friends see you as " + PlayerProfile.Nickname + " (change it in My profile).", 26, UiKit.WithAlpha(Ui.Cream, 0.65f),
+        var seenAs = Text(s, "SeenAs", Tr.Get("friends.seen_as", ("name", PlayerProfile.Nickname)), 26, UiKit.WithAlpha(Ui.Cream, 0.65f),
             new Vector2(100, -640), new Vector2(760, 40), TextAlign.UpperLeft, FontStyle.Normal);
         seenAs.RichText = false;
 
-        var addLabel = Text(s, "AddLabel", "Add a friend's code", 36, Ui.Cream, new Vector2(LX, -700), new Vector2(700, 60), TextAlign.MiddleLeft);
+        var addLabel = Text(s, "AddLabel", Tr.Get("friends.add_label"), 36, Ui.Cream, new Vector2(LX, -700), new Vector2(700, 60), TextAlign.MiddleLeft);
         _input = BuildInput(s);
-        _add = UiKit.Button("Add", s, "Add", 38, () => Add(_input.Text), UiKit.Pill(), Ui.Teal, Ui.Ink, 16);
+        _add = UiKit.Button("Add", s, Tr.Get("friends.add"), 38, () => Add(_input.Text), UiKit.Pill(), Ui.Teal, Ui.Ink, 16);
         UiKit.Place(_add.Rect, TopLeft, new Vector2(540, -772), new Vector2(180, 88));
 
-        _count = Text(s, "Count", "Your friends", 36, Ui.Cream, new Vector2(RX, -190), new Vector2(RW, 60), TextAlign.MiddleLeft);
+        _count = Text(s, "Count", Tr.Get("friends.your_friends"), 36, Ui.Cream, new Vector2(RX, -190), new Vector2(RW, 60), TextAlign.MiddleLeft);
         _content = BuildList(s);
         _status = Text(s, "Status", "", 32, Ui.Yellow, new Vector2(100, 40), new Vector2(1700, 70), TextAlign.MiddleLeft, FontStyle.Bold, Vector2.Zero);
         _status.RichText = false;
@@ -104,7 +105,7 @@ public sealed class FriendsScreen : GameScreen
         }
         else
         {
-            SetStatus("Friends come with the online ranking.");
+            SetStatus(Tr.Get("friends.offline"));
             Refresh();
         }
     }
@@ -138,15 +139,15 @@ public sealed class FriendsScreen : GameScreen
         _copy.Interactable = full;
         _add.Interactable = SignedIn && !_busy;
         _count.Text = _loaded
-            ? string.Format(Inv, "Your friends  ({0}/{1})", _list.Friends.Count, _list.Max <= 0 ? 100 : _list.Max)
-            : "Your friends";
+            ? Tr.Get("friends.count", ("count", _list.Friends.Count), ("max", _list.Max <= 0 ? 100 : _list.Max))
+            : Tr.Get("friends.your_friends");
 
         foreach (UiNode child in _content.Node.Children.ToArray())
             child.Destroy();
         List<FriendWire.FriendJ> friends = _loaded ? _list.Friends : [];
         if (friends.Count == 0)
         {
-            var empty = Text(_content.Node, "Empty", "No friends yet.\nShare your code, or add a friend's code on the left.", 30,
+            var empty = Text(_content.Node, "Empty", Tr.Get("friends.empty"), 30,
                 UiKit.WithAlpha(Ui.Cream, 0.7f), new Vector2(30, -30), new Vector2(780, 120), TextAlign.UpperLeft, FontStyle.Normal);
             empty.Wrap = true;
             _content.SizeDelta = new Vector2(0, 160);
@@ -177,7 +178,7 @@ public sealed class FriendsScreen : GameScreen
                 return;
             if (list.Error != null)
             {
-                SetStatus("Can't load your friends (" + list.Error + ").");
+                SetStatus(Tr.Get("friends.cant_load", ("error", list.Error ?? "")));
             }
             else
             {
@@ -203,7 +204,7 @@ public sealed class FriendsScreen : GameScreen
         for (int c = 0; c < Math.Min(3, friend.Crowns); c++)
             RankingScreen.Crown(r, cx + 40 * c, 0, MidLeft, 32);
         bool armed = friend.Uid.Length > 0 && friend.Uid == _armed;
-        var remove = UiKit.Button("Remove", r, armed ? "Remove?" : "Remove", 26, () => Remove(friend), UiKit.Pill(),
+        var remove = UiKit.Button("Remove", r, armed ? Tr.Get("friends.remove_confirm") : Tr.Get("friends.remove"), 26, () => Remove(friend), UiKit.Pill(),
             armed ? Ui.Danger : UiKit.WithAlpha(Ui.Cream, 0.12f), armed ? White : UiKit.WithAlpha(Ui.Cream, 0.8f), 8);
         UiKit.Place(remove.Rect, MidRight, new Vector2(-16, 3), new Vector2(160, 58));
         remove.Interactable = !_busy;
@@ -222,7 +223,7 @@ public sealed class FriendsScreen : GameScreen
         if (code.Length == 0)
             return;
         Device.Clipboard = code;
-        SetStatus("Copied " + code + ".");
+        SetStatus(Tr.Get("friends.copied", ("code", code)));
     }
 
     public void Add(string typed)
@@ -232,16 +233,16 @@ public sealed class FriendsScreen : GameScreen
         string? code = FriendsApi.Normalize(typed);
         if (code == null)
         {
-            SetStatus("A friend code is 6 letters and numbers.");
+            SetStatus(Tr.Get("friends.code_rules"));
             return;
         }
         if (code == _list.Code)
         {
-            SetStatus("That's your own code. Send it to a friend!");
+            SetStatus(Tr.Get("friends.own_code"));
             return;
         }
         _busy = true;
-        SetStatus("Adding…");
+        SetStatus(Tr.Get("friends.adding"));
         Refresh();
         FriendsApi.Add(code, r =>
         {
@@ -256,8 +257,8 @@ public sealed class FriendsScreen : GameScreen
             }
             _changed = true;
             _input.Text = "";
-            string name = r.Friend is { Nickname.Length: > 0 } f ? f.Nickname : "your friend";
-            SetStatus(r.Already ? name + " is already your friend." : "You and " + name + " are friends now! See them under Ranking > Friends.");
+            string name = r.Friend is { Nickname.Length: > 0 } f ? f.Nickname : Tr.Get("friends.your_friend");
+            SetStatus(Tr.Get(r.Already ? "friends.already" : "friends.added", ("name", name)));
             Load();
         });
     }
@@ -283,12 +284,12 @@ public sealed class FriendsScreen : GameScreen
             _busy = false;
             if (error != null)
             {
-                SetStatus("Couldn't remove (" + error + ").");
+                SetStatus(Tr.Get("friends.cant_remove", ("error", error)));
                 Refresh();
                 return;
             }
             _changed = true;
-            SetStatus("Removed " + friend.Nickname + ".");
+            SetStatus(Tr.Get("friends.removed", ("name", friend.Nickname)));
             Load();
         });
     }
@@ -318,7 +319,7 @@ public sealed class FriendsScreen : GameScreen
 
     private InputField BuildInput(UiNode s)
     {
-        InputField field = UiKit.TextField("Input", s, "ABC123", 48, 44, 7, 0, align: TextAlign.MiddleCenter);
+        InputField field = UiKit.TextField("Input", s, Tr.Get("friends.code_hint"), 48, 44, 7, 0, align: TextAlign.MiddleCenter);
         UiKit.Place(field.Node.Rect, TopLeft, new Vector2(100, -766), new Vector2(420, 100));
         field.TextLabel!.RichText = false;
         field.Caret!.Node.Active = false;

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Lumorin.Engine.Ui;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
 public sealed partial class Hud
 {
-    public const string JumpHintText = "Space, click or tap to jump";
+    public static string JumpHintText => Tr.Get("hud.jump_hint");
 
     private Label? _hint;
 

@@ -4,6 +4,7 @@ using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -81,6 +82,21 @@ public sealed partial class Hud
     // Numbers are formatted here and copied into the labels' own buffers, so a new score allocates nothing.
     private readonly char[] _format = new char[256];
     private readonly Dictionary<string, string> _tierBanners = [];
+    private HudTexts? _texts;
+
+    /// <summary>The run's changing lines in the language in use, cut again only when the language changes.</summary>
+    private HudTexts Texts
+    {
+        get
+        {
+            if (_texts?.Table != Tr.Table)
+            {
+                _texts = new HudTexts(Tr.Table);
+                _tierBanners.Clear();
+            }
+            return _texts;
+        }
+    }
 
     public Hud(UiNode parent, Theme theme, Action? onPause, Action? onHome)
     {
@@ -99,7 +115,7 @@ public sealed partial class Hud
         var pause = UiKit.Button("Pause", s, "II", 46, onPause, UiKit.Round(), glass, White, 16);
         UiKit.Place(pause.Rect, topRight, new Vector2(-EdgeGap, -24), new Vector2(124, 100));
         _pauseRect = UiKit.HitArea(pause);
-        var home = UiKit.Button("Home", s, "Home", 38, onHome, UiKit.Round(), glass, White, 16);
+        var home = UiKit.Button("Home", s, Tr.Get("hud.home"), 38, onHome, UiKit.Round(), glass, White, 16);
         UiKit.Place(home.Rect, topRight, new Vector2(-(EdgeGap + 124 + 24), -24), new Vector2(176, 100));
         _homeRect = UiKit.HitArea(home);
 
@@ -178,9 +194,9 @@ public sealed partial class Hud
     public void SetAttempt(int n, bool practice, int checkpoint, bool replay)
     {
         _attempt.FontSize = practice ? 29 : 38;
-        _attempt.Text = replay ? string.Format(Inv, "Replay to {0}%", checkpoint)
-            : practice ? string.Format(Inv, "Practice {0} · {1}%", n, checkpoint)
-            : "Attempt " + n.ToString(Inv);
+        _attempt.Text = replay ? Tr.Get("hud.replay_to", ("percent", checkpoint))
+            : practice ? Tr.Get("hud.practice_attempt", ("attempt", n), ("percent", checkpoint))
+            : Tr.Get("hud.attempt", ("attempt", n));
     }
 
     public void SetProgress(int pct)
@@ -205,7 +221,7 @@ public sealed partial class Hud
         if (showBest)
         {
             _bestMarker.AnchorMin = _bestMarker.AnchorMax = _bestMarker.Pivot = new Vector2(best / 100f, 0.5f);
-            _bestLabel.Text = string.Format(Inv, "Best {0}%", best);
+            _bestLabel.Text = Tr.Get("hud.best", ("percent", best));
         }
         else
             _bestLabel.Text = "";
@@ -223,15 +239,14 @@ public sealed partial class Hud
             _shownScore = points;
             var w = new SpanText(_format);
             w.Add(points, "N0");
-            _score.SetText(w.Ok ? w.Text : points.ToString("N0", Inv));
+            _score.SetText(w.Ok ? w.Text : Tr.Whole(points));
         }
         if (combo != _shownCombo)
         {
             _shownCombo = combo;
             var w = new SpanText(_format);
-            w.Add(combo);
-            w.Add(" combo");
-            _combo.SetText(combo < 2 ? "" : w.Ok ? w.Text : combo.ToString(Inv) + " combo");
+            Write(ref w, Texts.Combo, combo);
+            _combo.SetText(combo < 2 ? "" : w.Ok ? w.Text : Tr.Table.Get("hud.combo", [("n", combo.ToString(Tr.Culture))]));
         }
         bool grew = combo > _lastCombo;
         if (grew)
@@ -241,9 +256,8 @@ public sealed partial class Hud
         else if (grew && combo % MilestoneEvery == 0 && combo >= ComboBannerFrom)
         {
             var w = new SpanText(_format);
-            w.Add(combo);
-            w.Add(" COMBO!");
-            _milestone.SetText(w.Ok ? w.Text : combo.ToString(Inv) + " COMBO!");
+            Write(ref w, Texts.Milestone, combo);
+            _milestone.SetText(w.Ok ? w.Text : Tr.Table.Get("hud.combo_banner", [("n", combo.ToString(Tr.Culture))]));
         }
         else
         {
@@ -263,12 +277,13 @@ public sealed partial class Hud
         _just = grade == Grade.Perfect && Math.Abs(offsetMs) <= 10;
         bool safe = Settings.SafeGradeColours;
         Vector4 gradeColour = GradeMarks.Colour(grade, safe, _theme.Highlight, Theme.Mint, _theme.Light);
-        (string text, Vector4 colour) = _just ? ("JUST PERFECT", safe ? gradeColour : (Vector4)Theme.Cream)
+        HudTexts t = Texts;
+        (string text, Vector4 colour) = _just ? (t.JustPerfect, safe ? gradeColour : (Vector4)Theme.Cream)
             : grade switch
             {
-                Grade.Perfect => ("PERFECT", gradeColour),
-                Grade.Great => ("GREAT", gradeColour),
-                _ => ("GOOD", gradeColour),
+                Grade.Perfect => (t.Perfect, gradeColour),
+                Grade.Great => (t.Great, gradeColour),
+                _ => (t.Good, gradeColour),
             };
         _judgeSafe = safe;
         _judge.Text = text;
@@ -281,16 +296,19 @@ public sealed partial class Hud
         _judgeMark.Rect.AnchoredPosition = new Vector2(-_judge.Layout.Extent.X / 2 - 34, -35);
 
         float r = MathF.Round((float)Math.Abs(offsetMs), MidpointRounding.ToEven);
-        string side = offsetMs < 0 ? "early " : "late ";
+        TextTemplate side = offsetMs < 0 ? t.Early : t.Late;
         // Whole milliseconds within any window print as integers; the rest as the float they are.
         var w = new SpanText(_format);
-        w.Add(side);
-        if (r <= 1000)
-            w.Add((long)r);
-        else
-            w.Add(r);
-        w.Add("ms");
-        _judgeSub.SetText(r == 0 ? "dead on!" : w.Ok ? w.Text : side + r.ToString(Inv) + "ms");
+        foreach ((string piece, string? name) in side.Parts)
+        {
+            if (name == null)
+                w.Add(piece);
+            else if (r <= 1000)
+                w.Add((long)r);
+            else
+                w.Add(r);
+        }
+        _judgeSub.SetText(r == 0 ? t.DeadOn : w.Ok ? w.Text : Tr.Get(offsetMs < 0 ? "hud.early" : "hud.late", ("ms", r)));
 
         float s = MathF.Max(0.01f, _canvas.ScaleFactor);
         float fromBottom = _canvas.ScreenHeight - y;
@@ -307,7 +325,7 @@ public sealed partial class Hud
     private string TierBanner(string tier)
     {
         if (!_tierBanners.TryGetValue(tier, out string? text))
-            _tierBanners[tier] = text = tier + "!";
+            _tierBanners[tier] = text = Tr.Get("hud.tier_banner", ("tier", Tr.Get("fever.tier." + tier.ToLowerInvariant().Replace(' ', '_'))));
         return text;
     }
 
@@ -320,6 +338,18 @@ public sealed partial class Hud
         w.Add("/");
         w.Add(of);
         Banner(w.Ok ? w.Text : string.Format(Inv, "\u266a {0}/{1}", got, of));
+    }
+
+    /// <summary>A combo count written through its text's pieces: "{n}" takes the number.</summary>
+    private static void Write(ref SpanText w, TextTemplate template, long n)
+    {
+        foreach ((string piece, string? name) in template.Parts)
+        {
+            if (name == null)
+                w.Add(piece);
+            else
+                w.Add(n);
+        }
     }
 
     /// <summary>A banner in mint at once; the next score banner then comes in the light colour.</summary>
@@ -365,12 +395,19 @@ public sealed partial class Hud
         long size = Math.Abs((long)gap);
         string mark = gap < 0 ? "\u2212" : "+";
         var w = new SpanText(_format);
-        w.Add("vs ");
-        w.Add(_ghostName);
-        w.Add("  ");
-        w.Add(mark);
-        w.Add(size, "N0");
-        _ghost.SetText(w.Ok ? w.Text : string.Format(Inv, "vs {0}  {1}{2:N0}", _ghostName, mark, size));
+        foreach ((string piece, string? name) in Texts.Ghost.Parts)
+        {
+            if (name == null)
+                w.Add(piece);
+            else if (name == "name")
+                w.Add(_ghostName);
+            else
+            {
+                w.Add(mark);
+                w.Add(size, "N0");
+            }
+        }
+        _ghost.SetText(w.Ok ? w.Text : Tr.Get("hud.ghost", ("name", _ghostName), ("gap", mark + Tr.Whole(size))));
         _ghost.Color = gap < 0 ? GhostBehind : Theme.Mint;
     }
 
@@ -384,12 +421,16 @@ public sealed partial class Hud
             return;
         }
         var w = new SpanText(_format);
-        w.Add("Next: ");
-        w.Add(label);
-        w.Add("  ");
-        w.Add(toGo, "N0");
-        w.Add(" to go");
-        _target.SetText(w.Ok ? w.Text : string.Format(Inv, "Next: {0}  {1:N0} to go", label, toGo));
+        foreach ((string piece, string? name) in Texts.Target.Parts)
+        {
+            if (name == null)
+                w.Add(piece);
+            else if (name == "target")
+                w.Add(label);
+            else
+                w.Add(toGo, "N0");
+        }
+        _target.SetText(w.Ok ? w.Text : Tr.Get("hud.target", ("target", label), ("points", Tr.Whole(toGo))));
     }
 
     /// <summary>
@@ -409,10 +450,9 @@ public sealed partial class Hud
     {
         if (_cpCount == null)
             return;
-        _cpCount.Text = pending ? "Checkpoint on next landing…"
-            : n == 0 ? "No checkpoint yet"
-            : n == 1 ? "1 checkpoint"
-            : n.ToString(Inv) + " checkpoints";
+        _cpCount.Text = pending ? Tr.Get("hud.checkpoint_pending")
+            : n == 0 ? Tr.Get("hud.no_checkpoint")
+            : Tr.Count("hud.checkpoints", n);
     }
 
     /// <summary>Whether a window pixel (top-left origin) is on the pause button while the HUD shows.</summary>

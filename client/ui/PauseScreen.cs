@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumorin.Engine.Ui;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -23,17 +24,17 @@ public sealed class PauseScreen : GameScreen
 
         UiNode s = Ui.SafeRoot(canvas).Node;
         Vector2 centre = new(0.5f, 0.5f);
-        var title = Ui.Shadowed(UiKit.Label("Title", s, "Paused", 110, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold), 6);
+        var title = Ui.Shadowed(UiKit.Label("Title", s, Tr.Get("pause.paused"), 110, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold), 6);
         UiKit.Place(title.Rect, centre, new Vector2(0, 170), new Vector2(800, 140));
 
         // The row is 1200 wide and sits below the HUD's score lines, so it fits a 1280 × 720 window at 150 %.
-        var resume = UiKit.Button("Resume", s, "Resume", 48, onResume, UiKit.Round(), Ui.Yellow, Ui.Ink);
+        var resume = UiKit.Button("Resume", s, Tr.Get("pause.resume"), 48, onResume, UiKit.Round(), Ui.Yellow, Ui.Ink);
         UiKit.Place(resume.Rect, centre, new Vector2(-450, -120), new Vector2(290, 130));
-        var retry = UiKit.Button("Retry", s, "Retry", 44, onRetry, UiKit.Round(), Ui.Glass, Ui.Cream);
+        var retry = UiKit.Button("Retry", s, Tr.Get("pause.retry"), 44, onRetry, UiKit.Round(), Ui.Glass, Ui.Cream);
         UiKit.Place(retry.Rect, centre, new Vector2(-150, -120), new Vector2(280, 130));
-        var stages = UiKit.Button("Stages", s, "Stages", 44, onStages, UiKit.Round(), Ui.Glass, Ui.Cream);
+        var stages = UiKit.Button("Stages", s, Tr.Get("pause.stages"), 44, onStages, UiKit.Round(), Ui.Glass, Ui.Cream);
         UiKit.Place(stages.Rect, centre, new Vector2(150, -120), new Vector2(280, 130));
-        var home = UiKit.Button("Home", s, "Home", 44, onHome, UiKit.Round(), Ui.Glass, Ui.Cream);
+        var home = UiKit.Button("Home", s, Tr.Get("pause.home"), 44, onHome, UiKit.Round(), Ui.Glass, Ui.Cream);
         UiKit.Place(home.Rect, centre, new Vector2(450, -120), new Vector2(280, 130));
         foreach (Button b in new[] { resume, retry, stages, home })
             _focus.Add(b);

@@ -3,6 +3,7 @@ using Lumorin.Art;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 using Lumorin.Online;
 
 namespace Lumorin.Ui;
@@ -14,10 +15,10 @@ namespace Lumorin.Ui;
 /// </summary>
 public sealed class ProfileScreen : GameScreen
 {
-    public const string SavedText = "Saved.";
-    public const string PhotosOffline = "Photos come with the online ranking.";
-    public const string ShortName = "A nickname needs at least 2 letters.";
-    public const string NameRules = "Nicknames are 2-16 letters, digits, spaces and _ - .";
+    public static string SavedText => Tr.Get("profile.saved");
+    public static string PhotosOffline => Tr.Get("profile.photos_offline");
+    public static string ShortName => Tr.Get("profile.short_name");
+    public static string NameRules => Tr.Get("profile.name_rules");
 
     private static readonly Vector2 TopLeft = new(0, 1), Centre = new(0.5f, 0.5f);
     private static readonly Vector4 LockedTint = new(0.2f, 0.15f, 0.25f, 0.9f);
@@ -43,7 +44,7 @@ public sealed class ProfileScreen : GameScreen
     {
         _catalog = catalog;
         _onClose = onClose;
-        (Root, RectTransform safe, _close) = OverlayFrame.Build(parent, "ProfileScreen", "Profile", "Back", Close, new Vector2(1280, 720));
+        (Root, RectTransform safe, _close) = OverlayFrame.Build(parent, "ProfileScreen", Tr.Get("profile.profile"), Tr.Get("profile.back"), Close, new Vector2(1280, 720));
         _safe = safe.Node;
         UiNode s = _safe;
 
@@ -59,36 +60,35 @@ public sealed class ProfileScreen : GameScreen
         _avatarSlot = UiKit.Place(UiKit.Rect("AvatarSlot", s), TopLeft, new Vector2(150, -190), new Vector2(320, 320));
         _photoState = Text(s, "PhotoState", "", 28, Ui.Cream, new Vector2(90, -528), new Vector2(440, 110), TextAlign.UpperCenter);
         _photoState.Wrap = true;
-        _pick = UiKit.Button("Pick", s, "Choose photo", 36, Pick, UiKit.Pill(), Ui.Yellow, Ui.Ink, 16);
+        _pick = UiKit.Button("Pick", s, Tr.Get("profile.choose_photo"), 36, Pick, UiKit.Pill(), Ui.Yellow, Ui.Ink, 16);
         UiKit.Place(_pick.Rect, TopLeft, new Vector2(130, -650), new Vector2(360, 100));
-        _remove = UiKit.Button("Remove", s, "Remove photo", 30, Remove, UiKit.Pill(), Ui.Glass, Ui.Cream, 16);
+        _remove = UiKit.Button("Remove", s, Tr.Get("profile.remove_photo"), 30, Remove, UiKit.Pill(), Ui.Glass, Ui.Cream, 16);
         UiKit.Place(_remove.Rect, TopLeft, new Vector2(150, -775), new Vector2(320, 84));
 
-        var nameLabel = Text(s, "NameLabel", "Nickname", 38, Ui.Cream, new Vector2(640, -190), new Vector2(600, 60));
-        _name = Field(s, "Name", new Vector2(640, -260), new Vector2(620, 96), "2-16 letters", 16);
+        var nameLabel = Text(s, "NameLabel", Tr.Get("profile.nickname"), 38, Ui.Cream, new Vector2(640, -190), new Vector2(600, 60));
+        _name = Field(s, "Name", new Vector2(640, -260), new Vector2(620, 96), Tr.Get("profile.name_hint"), 16);
         _name.Text = PlayerProfile.Nickname;
-        _save = UiKit.Button("Save", s, "Save", 36, Save, UiKit.Pill(), Ui.Teal, Ui.Ink, 16);
+        _save = UiKit.Button("Save", s, Tr.Get("profile.save"), 36, Save, UiKit.Pill(), Ui.Teal, Ui.Ink, 16);
         UiKit.Place(_save.Rect, TopLeft, new Vector2(1280, -266), new Vector2(200, 86));
 
         // The country the rankings show beside the name: the device's guess, or none until picked here.
-        var countryLabel = Text(s, "CountryLabel", "Country", 38, Ui.Cream, new Vector2(1520, -190), new Vector2(330, 60));
+        var countryLabel = Text(s, "CountryLabel", Tr.Get("profile.country"), 38, Ui.Cream, new Vector2(1520, -190), new Vector2(330, 60));
         _country = UiKit.Button("Country", s, "", 30, OpenCountries, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
         UiKit.Place(_country.Rect, TopLeft, new Vector2(1520, -266), new Vector2(330, 86));
         ShowCountry();
 
-        var charLabel = Text(s, "CharLabel", "Picture when there's no photo", 34, Ui.Cream, new Vector2(640, -400), new Vector2(900, 60));
+        var charLabel = Text(s, "CharLabel", Tr.Get("profile.picture_label"), 34, Ui.Cream, new Vector2(640, -400), new Vector2(900, 60));
         _chars = UiKit.Place(UiKit.Rect("Characters", s), TopLeft, new Vector2(640, -470), new Vector2(900, 120));
 
-        var videoLabel = Text(s, "VideoLabel", "Show my photo in champion videos on YouTube", 34, Ui.Cream, new Vector2(640, -630), new Vector2(900, 60));
-        _videoOff = UiKit.Button("VideoOff", s, "No", 32, () => SetVideo(false), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+        var videoLabel = Text(s, "VideoLabel", Tr.Get("profile.video_label"), 34, Ui.Cream, new Vector2(640, -630), new Vector2(900, 60));
+        _videoOff = UiKit.Button("VideoOff", s, Tr.Get("profile.no"), 32, () => SetVideo(false), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
         UiKit.Place(_videoOff.Rect, TopLeft, new Vector2(640, -700), new Vector2(170, 84));
-        _videoOn = UiKit.Button("VideoOn", s, "Yes", 32, () => SetVideo(true), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+        _videoOn = UiKit.Button("VideoOn", s, Tr.Get("profile.yes"), 32, () => SetVideo(true), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
         UiKit.Place(_videoOn.Rect, TopLeft, new Vector2(830, -700), new Vector2(170, 84));
         _videoText = Text(s, "VideoText", "", 26, UiKit.WithAlpha(Ui.Cream, 0.7f), new Vector2(1030, -700), new Vector2(700, 100),
             TextAlign.UpperLeft, FontStyle.Normal);
         _videoText.Wrap = true;
-        _rules = Text(s, "Rules", "Other players see your nickname, flag and picture on the rankings. We check every photo before anyone else sees it. "
-            + "Use a picture that's yours to share: no other people without their OK, nothing rude, no ads. Players can report a photo.",
+        _rules = Text(s, "Rules", Tr.Get("profile.rules"),
             25, UiKit.WithAlpha(Ui.Cream, 0.6f), new Vector2(640, -830), new Vector2(1150, 90), TextAlign.UpperLeft, FontStyle.Normal);
         _rules.Wrap = true;
         _status = UiKit.Label("Status", s, "", 32, Ui.Yellow, TextAlign.MiddleLeft, FontStyle.Bold);
@@ -182,7 +182,7 @@ public sealed class ProfileScreen : GameScreen
         face.Find("Flag")?.Destroy();
         string code = PlayerProfile.Country;
         Label caption = Caption(_country);
-        caption.Text = code.Length == 2 ? Flags.Name(code) : "Pick one";
+        caption.Text = code.Length == 2 ? Flags.Name(code) : Tr.Get("profile.pick_one");
         caption.BestFit = true;
         caption.MinSize = 16;
         caption.MaxSize = 30;
@@ -218,7 +218,7 @@ public sealed class ProfileScreen : GameScreen
             _status.Text = SavedText;
             return;
         }
-        Busy(true, "Saving…");
+        Busy(true, Tr.Get("profile.saving"));
         ProfileApi.Save(PlayerProfile.Nickname, _avatar, st =>
         {
             if (Root.IsDestroyed)
@@ -324,16 +324,16 @@ public sealed class ProfileScreen : GameScreen
         bool online = ProfileApi.Online;
         bool hasPhoto = HasPhoto;
         _photoState.Text = !online ? PhotosOffline
-            : _state.PhotoBlocked ? "Photo uploads are turned off for this account."
-            : _state.PhotoPending ? "In review. Others see your character until it's approved."
-            : hasPhoto ? "Approved. Shown on the rankings."
-            : "No photo. Others see your character.";
+            : _state.PhotoBlocked ? Tr.Get("profile.photo_blocked")
+            : _state.PhotoPending ? Tr.Get("profile.photo_pending")
+            : hasPhoto ? Tr.Get("profile.photo_approved")
+            : Tr.Get("profile.no_photo");
         _photoState.Color = _state.PhotoPending && online ? Ui.Yellow : UiKit.WithAlpha(Ui.Cream, 0.75f);
 
         bool pickShown = online && PhotoPicker.Available && !_state.PhotoBlocked;
         _pick.Node.Active = pickShown;
         _pick.Interactable = pickShown && !_busy;
-        Caption(_pick).Text = hasPhoto ? "Change photo" : "Choose photo";
+        Caption(_pick).Text = hasPhoto ? Tr.Get("profile.change_photo") : Tr.Get("profile.choose_photo");
         bool removeShown = online && hasPhoto;
         _remove.Node.Active = removeShown;
         _remove.Interactable = removeShown && !_busy;
@@ -342,8 +342,8 @@ public sealed class ProfileScreen : GameScreen
         Paint(_videoOff, !_state.PhotoVideo, Ui.Yellow);
         _videoOn.Interactable = _videoOff.Interactable = online && !_busy;
         _videoText.Text = _state.PhotoVideo
-            ? "If you become a weekly or monthly champion, your photo is shown with your name in the replay video."
-            : "Champion videos show your character instead of your photo.";
+            ? Tr.Get("profile.video_photo")
+            : Tr.Get("profile.video_character");
         DrawAvatar();
     }
 
@@ -397,14 +397,14 @@ public sealed class ProfileScreen : GameScreen
 
     private void Upload(byte[] jpeg)
     {
-        Busy(true, "Sending your photo…");
+        Busy(true, Tr.Get("profile.sending_your_photo"));
         ProfileApi.UploadPhoto(jpeg, _state.PhotoVideo, st =>
         {
             if (Root.IsDestroyed)
                 return;
             if (st.Error == null)
                 _state = st;
-            Busy(false, st.Error ?? "Thanks! We'll check your photo soon. Until then others see your character.");
+            Busy(false, st.Error ?? Tr.Get("profile.photo_sent"));
         });
     }
 
@@ -421,7 +421,7 @@ public sealed class ProfileScreen : GameScreen
         _path = Field(_pathRow, "Path", tight ? new Vector2(400, -566) : new Vector2(112, -850), tight ? new Vector2(640, 80) : new Vector2(1360, 90),
             "/home/you/Pictures/photo.jpg", 400);
         _path.Text = PhotoPicker.PicturesFolder();
-        var open = UiKit.Button("Open", _pathRow, "Open", 34, OpenPath, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
+        var open = UiKit.Button("Open", _pathRow, Tr.Get("profile.open"), 34, OpenPath, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
         UiKit.Place(open.Rect, TopLeft, tight ? new Vector2(1056, -568) : new Vector2(1500, -852), tight ? new Vector2(184, 76) : new Vector2(200, 86));
     }
 
@@ -444,14 +444,14 @@ public sealed class ProfileScreen : GameScreen
     {
         if (_busy)
             return;
-        Busy(true, "Removing…");
+        Busy(true, Tr.Get("profile.removing"));
         ProfileApi.RemovePhoto(st =>
         {
             if (Root.IsDestroyed)
                 return;
             if (st.Error == null)
                 _state = st;
-            Busy(false, st.Error ?? "Photo removed.");
+            Busy(false, st.Error ?? Tr.Get("profile.photo_removed"));
         });
     }
 
@@ -466,7 +466,7 @@ public sealed class ProfileScreen : GameScreen
                 return;
             if (st.Error == null)
                 _state = st;
-            Busy(false, st.Error ?? (ok ? "OK, your photo can appear in champion videos." : "OK, champion videos will show your character."));
+            Busy(false, st.Error ?? (ok ? Tr.Get("profile.video_photo_ok") : Tr.Get("profile.video_character_ok")));
         });
     }
 
@@ -485,7 +485,7 @@ public sealed class ProfileScreen : GameScreen
             _status.Text = SavedText;
             return;
         }
-        Busy(true, "Saving…");
+        Busy(true, Tr.Get("profile.saving"));
         ProfileApi.Save(PlayerProfile.Nickname, id, st =>
         {
             if (Root.IsDestroyed)
@@ -499,7 +499,7 @@ public sealed class ProfileScreen : GameScreen
             PlayerProfile.Dirty = false;
             Prefs.Save();
             _state = st;
-            Busy(false, hadPhoto ? "Saved. Your photo still shows first; this character shows when there's no photo." : SavedText);
+            Busy(false, hadPhoto ? Tr.Get("profile.saved_photo_first") : SavedText);
         });
     }
 
@@ -520,7 +520,7 @@ public sealed class ProfileScreen : GameScreen
             _status.Text = SavedText;
             return;
         }
-        Busy(true, "Saving…");
+        Busy(true, Tr.Get("profile.saving"));
         ProfileApi.Save(nickname, _avatar, st =>
         {
             if (Root.IsDestroyed)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Engine.Ui;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -22,11 +23,11 @@ public sealed class QuitPrompt : GameScreen
         UiNode safe = Ui.SafeRoot(canvas).Node;
         var card = UiKit.Image("Card", safe, Theme.Hex("#2a1238"), UiKit.Round());
         UiKit.Place(card.Rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 420));
-        var ask = UiKit.Label("Ask", card.Node, "Quit Lumorin?", 64, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold);
+        var ask = UiKit.Label("Ask", card.Node, Tr.Get("quit.question"), 64, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Place(ask.Rect, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(780, 100));
-        var yes = UiKit.Button("Quit", card.Node, "Quit", 40, quit, UiKit.Pill(), Ui.Coral, Ui.Ink, 16);
+        var yes = UiKit.Button("Quit", card.Node, Tr.Get("quit.quit"), 40, quit, UiKit.Pill(), Ui.Coral, Ui.Ink, 16);
         UiKit.Place(yes.Rect, new Vector2(0.5f, 0), new Vector2(-190, 80), new Vector2(320, 104));
-        var stay = UiKit.Button("Stay", card.Node, "Stay", 40, Close, UiKit.Pill(), Ui.Glass, Ui.Cream, 16);
+        var stay = UiKit.Button("Stay", card.Node, Tr.Get("quit.stay"), 40, Close, UiKit.Pill(), Ui.Glass, Ui.Cream, 16);
         UiKit.Place(stay.Rect, new Vector2(0.5f, 0), new Vector2(190, 80), new Vector2(320, 104));
         // Quit first: Return right after Escape is the player saying yes.
         _keys.Add(yes);

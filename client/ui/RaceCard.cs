@@ -4,6 +4,7 @@ using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 using Lumorin.Online;
 
 namespace Lumorin.Ui;
@@ -27,12 +28,12 @@ public sealed class RaceCard
         var band = UiKit.Image("Band", f, Ui.Yellow, UiKit.Round());
         band.Kind = ImageKind.Sliced;
         UiKit.Place(band.Rect, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(580, 64));
-        Place(UiKit.Label("Head", band.Node, "WEEKLY RACE", 34, Ui.Ink, TextAlign.MiddleLeft, FontStyle.Bold), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(300, 64));
+        Place(UiKit.Label("Head", band.Node, Tr.Get("race_card.weekly_race"), 34, Ui.Ink, TextAlign.MiddleLeft, FontStyle.Bold), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(300, 64));
         _left = Place(UiKit.Label("Left", band.Node, "", 28, Ui.Ink, TextAlign.MiddleRight, FontStyle.Bold), new Vector2(1, 0.5f), new Vector2(-22, 0), new Vector2(300, 64));
-        Place(UiKit.Label("Stage", f, (stage.Name ?? _stageId) + " · top 3 this week", 28, UiKit.WithAlpha(Ui.Cream, 0.75f), TextAlign.MiddleLeft),
+        Place(UiKit.Label("Stage", f, Tr.Get("race_card.top_3", ("stage", stage.Name ?? _stageId)), 28, UiKit.WithAlpha(Ui.Cream, 0.75f), TextAlign.MiddleLeft),
             new Vector2(0, 1), new Vector2(30, -82), new Vector2(540, 44));
         _body = UiKit.Stretch(UiKit.Rect("Body", f));
-        Place(UiKit.Label("Loading", _body.Node, "Loading…", 30, UiKit.WithAlpha(Ui.Cream, 0.6f), TextAlign.MiddleCenter, FontStyle.Bold),
+        Place(UiKit.Label("Loading", _body.Node, Tr.Get("race_card.loading"), 30, UiKit.WithAlpha(Ui.Cream, 0.6f), TextAlign.MiddleCenter, FontStyle.Bold),
             new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(600, 60));
         Tick();
         Race.Load(_stageId, PeriodKind.Weekly, Show);
@@ -60,13 +61,13 @@ public sealed class RaceCard
             child.Destroy();
         if (race.Error != null)
         {
-            Place(UiKit.Label("Error", _body.Node, "Ranking is offline right now", 30, UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleCenter, FontStyle.Bold),
+            Place(UiKit.Label("Error", _body.Node, Tr.Get("race_card.offline"), 30, UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleCenter, FontStyle.Bold),
                 new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(600, 60));
             return;
         }
         if (race.Top.Count == 0)
         {
-            Place(UiKit.Label("Empty", _body.Node, "Nobody has cleared it this week.\nClear it without dying to take #1!", 30, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold),
+            Place(UiKit.Label("Empty", _body.Node, Tr.Get("race_card.nobody"), 30, Ui.Cream, TextAlign.MiddleCenter, FontStyle.Bold),
                 new Vector2(0.5f, 1), new Vector2(0, -152), new Vector2(600, 120));
         }
         float y = -132;
@@ -77,7 +78,7 @@ public sealed class RaceCard
             Race.Medal(row.Node, e.Rank, new Vector2(28, 0), 46, colour);
             RankingScreen.Flag(row.Node, e.Country, 84, 0, 0.7f);
             RankingScreen.Avatar(row.Node, e.AvatarCharacter, 138, 0, 48, photoUrl: e.PhotoUrl);
-            Place(UiKit.Label("Name", row.Node, Race.Short(e.Nickname, 12) + (e.IsMe ? "  (you)" : ""), 32, colour, TextAlign.MiddleLeft, FontStyle.Bold),
+            Place(UiKit.Label("Name", row.Node, e.IsMe ? Tr.Get("ranking.me", ("name", Race.Short(e.Nickname, 12))) : Race.Short(e.Nickname, 12), 32, colour, TextAlign.MiddleLeft, FontStyle.Bold),
                 new Vector2(0, 0.5f), new Vector2(196, 0), new Vector2(220, 58));
             Place(UiKit.Label("Score", row.Node, e.Score.ToString("N0", Inv), 32, colour, TextAlign.MiddleRight, FontStyle.Bold),
                 new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(200, 58));
@@ -109,21 +110,21 @@ public sealed class RaceCard
         if (race.Me is { Rank: 1 })
         {
             colour = UiKit.WithAlpha(Race.Gold, 0.3f);
-            return "You're #1! " + Race.Delta(before, 1) + " Hold it · " + (race.Period?.LeftText ?? "");
+            return Tr.Get("race_card.first", ("change", Race.Delta(before, 1)), ("left", race.Period?.LeftText ?? ""));
         }
         if (race.Me is { } me)
         {
             bool passed = before > 0 && before < me.Rank;
-            string tail = passed ? " · someone passed you!"
-                : race.Rival != null ? string.Format(Inv, " · +{0:N0} to pass #{1}", race.Gap, race.Rival.Rank) : "";
+            string tail = passed ? " · " + Tr.Get("race_card.passed")
+                : race.Rival != null ? " · " + Tr.Get("ranking.to_pass", ("gap", Tr.Whole(race.Gap)), ("rank", race.Rival.Rank)) : "";
             colour = UiKit.WithAlpha(passed ? Theme.Hex("#ff6b6b") : Ui.Teal, 0.35f);
-            return string.Format(Inv, "You #{0} {1}{2}", me.Rank, Race.Delta(before, me.Rank), tail);
+            return Tr.Get("race_card.you", ("rank", me.Rank), ("change", Race.Delta(before, me.Rank))) + tail;
         }
         colour = UiKit.WithAlpha(Ui.Cream, 0.14f);
         if (race.Top.Count == 0)
             return "";
         return race.Top.Count >= 3
-            ? string.Format(Inv, "Not on the board yet · beat {0:N0} for the top 3", race.Top[^1].Score)
-            : "Clear it without dying to join the top 3!";
+            ? Tr.Get("race_card.not_on_board", ("score", Tr.Whole(race.Top[^1].Score)))
+            : Tr.Get("race_card.join_top_3");
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 using Lumorin.Online;
 
 namespace Lumorin.Ui;
@@ -37,12 +38,12 @@ public static class RankBadge
         LeaderboardEntry? first = page.Entries.Count > 0 ? page.Entries[0] : null;
         if (page.Me is { } me)
         {
-            string big = me.Rank == 1 ? "#1 this week!" : string.Format(Inv, "#{0} this week", me.Rank);
-            string small = me.Rank != 1 && first != null ? string.Format(Inv, "#1 {0:N0}", first.Score) : "hold it!";
+            string big = me.Rank == 1 ? Tr.Get("rank_badge.first_this_week") : Tr.Get("rank_badge.rank_this_week", ("rank", me.Rank));
+            string small = me.Rank != 1 && first != null ? Tr.Get("rank_badge.first_score", ("score", Tr.Whole(first.Score))) : Tr.Get("rank_badge.hold_it");
             return (big, small);
         }
         if (first != null)
-            return ("#1 " + Race.Short(first.Nickname, 9), string.Format(Inv, "{0:N0} · beat it", first.Score));
-        return ("No #1 yet", "take the crown");
+            return (Tr.Get("rank_badge.first_name", ("name", Race.Short(first.Nickname, 9))), Tr.Get("rank_badge.beat_it", ("score", Tr.Whole(first.Score))));
+        return (Tr.Get("rank_badge.no_first"), Tr.Get("rank_badge.take_crown"));
     }
 }

@@ -4,6 +4,7 @@ using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 using Lumorin.Online;
 
 namespace Lumorin.Ui;
@@ -37,7 +38,7 @@ public sealed class RankingScreen : GameScreen
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private static readonly Vector2 TopLeft = new(0, 1), MidLeft = new(0, 0.5f), MidRight = new(1, 0.5f);
-    private static readonly string[] Periods = ["Weekly", "Monthly"];
+    private static readonly string[] Periods = ["ranking.weekly", "ranking.monthly"];
 
     private readonly List<LevelDef> _stages;
     private readonly RectTransform _list, _side;
@@ -87,12 +88,13 @@ public sealed class RankingScreen : GameScreen
         UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
 
         var tight = s.AddComponent(new TightLayout { Design = new Vector2(1280, 720) });
-        var title = Text(s, "Title", "Ranking", 72, Ui.Cream, TopLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
+        // Ends before the period buttons: a longer word shrinks rather than running under them.
+        var title = Text(s, "Title", Tr.Get("ranking.ranking"), 72, Ui.Cream, TopLeft, new Vector2(100, -70), new Vector2(325, 100), TextAlign.MiddleLeft);
         tight.Move(title.Rect, new Vector2(50, -22), new Vector2(280, 80)).Text(title, 60);
         for (int j = 0; j < 2; j++)
         {
             int k = j;
-            var b = UiKit.Button("Period" + j.ToString(Inv), s, Periods[j], 30, () => SetPeriod(k), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+            var b = UiKit.Button("Period" + j.ToString(Inv), s, Tr.Get(Periods[j]), 30, () => SetPeriod(k), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
             UiKit.Place(b.Rect, TopLeft, new Vector2(430 + 206 * j, -88), new Vector2(190, 66));
             tight.Move(b.Rect, new Vector2(310 + 172 * j, -32), new Vector2(160, 60));
             _periodBgs[j] = (Image)b.Target!;
@@ -106,19 +108,20 @@ public sealed class RankingScreen : GameScreen
         _left = UiKit.Label("Left", leftBg.Node, "", 28, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Stretch(_left.Rect);
         tight.Text(_left, 24);
-        var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
+        var back = UiKit.Button("Back", s, Tr.Get("ranking.home"), 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
         tight.Move(back.Rect, new Vector2(-40, -22), new Vector2(200, 80));
-        var profile = UiKit.Button("Profile", s, "My profile", 28, OpenProfile, UiKit.Pill(), Ui.Yellow, Ui.Ink, 16);
+        var profile = UiKit.Button("Profile", s, Tr.Get("ranking.my_profile"), 28, OpenProfile, UiKit.Pill(), Ui.Yellow, Ui.Ink, 16);
         UiKit.Place(profile.Rect, new Vector2(1, 1), new Vector2(-312, -85), new Vector2(200, 72));
         tight.Move(profile.Rect, new Vector2(-262, -30), new Vector2(190, 64));
 
-        string[] captions = ["World", CountryCaption(PlayerProfile.Country), "Friends", "Countries"];
+        string[] captions = [Tr.Get("ranking.world"), CountryCaption(PlayerProfile.Country), Tr.Get("ranking.friends"), Tr.Get("ranking.countries")];
         float x = ListX;
         for (int t = 0; t < 4; t++)
         {
             int k = t;
-            float w = 14 * Math.Max(0, captions[t].Length - 6) + 130;
+            // Wider for a longer caption, up to a cap: past it the caption shrinks and the tabs keep clear of the champion card.
+            float w = Math.Min(14 * Math.Max(0, captions[t].Length - 6) + 130, 165);
             var b = UiKit.Button("Tab" + t.ToString(Inv), s, captions[t], 28, () => SetTab(k), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
             UiKit.Place(b.Rect, TopLeft, new Vector2(x, SideTop), new Vector2(w, 64));
             tight.Move(b.Rect, new Vector2(x - ListX + TightListX, TightTabsTop));
@@ -205,20 +208,20 @@ public sealed class RankingScreen : GameScreen
 
     private static PeriodKind Kind(int period) => period == 1 ? PeriodKind.Monthly : PeriodKind.Weekly;
 
-    public const string NoCountryText = "Pick your country in your profile to see its ranking.";
+    public static string NoCountryText => Tr.Get("ranking.no_country");
 
     public static string CountryCaption(string code)
     {
         if (string.IsNullOrEmpty(code))
-            return "Country";
+            return Tr.Get("ranking.country");
         string name = Flags.Name(code);
         return name.Length > 14 ? code.ToUpperInvariant() : name;
     }
 
-    public const string OnlineRule = "Only clears without dying count.\nEach week's and month's #1 on a featured stage gets a narrated replay video, a gold champion skin and a crown.";
+    public static string OnlineRule => Tr.Get("ranking.online_rule");
 
     /// <summary>What the boards are without a server, in one line: the players on them are made up here.</summary>
-    public const string OfflineRule = "Offline board: the other players are made up on this device. Only clears without dying count.";
+    public static string OfflineRule => Tr.Get("ranking.offline_rule");
 
     private static Label Caption(Button b) => b.Target!.Node.Find("Label")!.GetComponent<Label>()!;
 
@@ -234,7 +237,7 @@ public sealed class RankingScreen : GameScreen
     internal static string GroupOf(string? stageId)
     {
         if (PackStore.PackOfStage(stageId) is not { } pack)
-            return "FREE";
+            return Tr.Get("ranking.free_group");
         string name = PackStore.Pack(pack)?.Name is { Length: > 0 } n ? n : pack;
         return name.ToUpperInvariant();
     }
@@ -314,7 +317,7 @@ public sealed class RankingScreen : GameScreen
             if (_onPlay != null)
             {
                 Button? play = null;
-                play = UiKit.Button("Play", face, "▶ Play", 34, () =>
+                play = UiKit.Button("Play", face, Tr.Get("ranking.play"), 34, () =>
                 {
                     Caption(play!).Text = "…";
                     play!.Interactable = false;
@@ -399,7 +402,7 @@ public sealed class RankingScreen : GameScreen
         Clear(_list);
         Clear(_side);
         int request = ++_request;
-        Text(_list.Node, "Loading", "Loading…", 34, UiKit.WithAlpha(Ui.Cream, 0.7f), TopLeft, new Vector2(LX, LTop), new Vector2(LW, 80), TextAlign.MiddleLeft);
+        Text(_list.Node, "Loading", Tr.Get("ranking.loading"), 34, UiKit.WithAlpha(Ui.Cream, 0.7f), TopLeft, new Vector2(LX, LTop), new Vector2(LW, 80), TextAlign.MiddleLeft);
         if (_stages.Count == 0)
             return;
         string stageId = _stages[_stage].Id ?? "";
@@ -514,12 +517,12 @@ public sealed class RankingScreen : GameScreen
     {
         if (page.Error != null)
         {
-            Message("Error", "Can't load the ranking right now (" + page.Error + ").");
+            Message("Error", Tr.Get("ranking.cant_load", ("error", page.Error ?? "")));
             return;
         }
         if (page.Entries.Count == 0)
         {
-            Message("Empty", "No ranked clears yet. Clear this stage without dying to be the first!");
+            Message("Empty", Tr.Get("ranking.empty"));
             return;
         }
         float y = LTop;
@@ -536,7 +539,7 @@ public sealed class RankingScreen : GameScreen
         }
         else if (page.Me == null)
         {
-            Text(_list.Node, "You", "You: clear without dying to get ranked", 30, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft,
+            Text(_list.Node, "You", Tr.Get("ranking.you_get_ranked"), 30, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft,
                 new Vector2(LX + 24, y - 24), new Vector2(LW, 70), TextAlign.MiddleLeft);
         }
     }
@@ -546,15 +549,15 @@ public sealed class RankingScreen : GameScreen
         if (page.Error != null)
         {
             bool online = Backend.Auth != null;
-            Message("Error", online ? "Can't load your friends' ranking right now (" + page.Error + ")." : "Friends come with the online ranking.");
+            Message("Error", online ? Tr.Get("ranking.cant_load_friends", ("error", page.Error ?? "")) : Tr.Get("ranking.friends_offline"));
             if (online)
                 FriendsFooter(-380, "");
             return;
         }
         if (page.FriendCount == 0)
         {
-            Message("Empty", "Race your friends! Invite them with your friend code,\nor add theirs, and you'll see each other here.");
-            var invite = UiKit.Button("Invite", _list.Node, "Invite friends", 38, () => OpenFriends(null), UiKit.Pill(), Ui.Coral, Ui.Ink, 16);
+            Message("Empty", Tr.Get("ranking.friends_empty"));
+            var invite = UiKit.Button("Invite", _list.Node, Tr.Get("ranking.invite_friends"), 38, () => OpenFriends(null), UiKit.Pill(), Ui.Coral, Ui.Ink, 16);
             UiKit.Place(invite.Rect, TopLeft, new Vector2(LX, LTop - 160), new Vector2(380, 100));
             return;
         }
@@ -571,9 +574,9 @@ public sealed class RankingScreen : GameScreen
             y -= RH + 20;
         }
         int b = page.FriendCount + 1 - page.TotalPlayers;
-        string note = page.Entries.Count == 0 ? "None of your friends has cleared this stage yet. Be the first!"
-            : page.Me == null ? "You: clear without dying to join your friends here."
-            : b > 0 ? string.Format(Inv, "{0} more {1} cleared it yet.", b, b == 1 ? "friend hasn't" : "friends haven't") : "";
+        string note = page.Entries.Count == 0 ? Tr.Get("ranking.friends_none_cleared")
+            : page.Me == null ? Tr.Get("ranking.friends_join")
+            : b > 0 ? Tr.Count("ranking.friends_not_yet", b) : "";
         if (page.Entries.Count == 0)
         {
             Text(_list.Node, "Empty", note, 34, Ui.Cream, TopLeft, new Vector2(LX, y), new Vector2(LW, 80), TextAlign.MiddleLeft);
@@ -586,7 +589,7 @@ public sealed class RankingScreen : GameScreen
     private void FriendsFooter(float y, string note)
     {
         Text(_list.Node, "Note", note, 28, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft, new Vector2(LX + 24, y), new Vector2(LW - 340, 70), TextAlign.MiddleLeft, FontStyle.Normal);
-        var add = UiKit.Button("Friends", _list.Node, "+ Add friends", 30, () => OpenFriends(null), UiKit.Pill(), Ui.Coral, Ui.Ink, 12);
+        var add = UiKit.Button("Friends", _list.Node, Tr.Get("ranking.add_friends"), 30, () => OpenFriends(null), UiKit.Pill(), Ui.Coral, Ui.Ink, 12);
         UiKit.Place(add.Rect, TopLeft, new Vector2(LX + LW - 290, y), new Vector2(290, 70));
     }
 
@@ -594,7 +597,7 @@ public sealed class RankingScreen : GameScreen
     {
         if (list.Count == 0)
         {
-            Message("Empty", "No countries on this board yet.");
+            Message("Empty", Tr.Get("ranking.no_countries"));
             return;
         }
         float y = LTop;
@@ -620,15 +623,15 @@ public sealed class RankingScreen : GameScreen
         RectTransform pic = Avatar(r, e.AvatarCharacter, 204, 0, 80, photoUrl: e.PhotoUrl);
         if (!e.IsMe && !string.IsNullOrEmpty(e.PhotoUrl) && !string.IsNullOrEmpty(e.PlayerId))
             Reportable(pic, r, e.PlayerId, e.Nickname);
-        var name = Text(r, "Name", e.Nickname + (e.IsMe ? "  (you)" : ""), 40, fg, MidLeft, new Vector2(304, 0), new Vector2(420, RH), TextAlign.MiddleLeft);
+        var name = Text(r, "Name", e.IsMe ? Tr.Get("ranking.me", ("name", e.Nickname)) : e.Nickname, 40, fg, MidLeft, new Vector2(304, 0), new Vector2(420, RH), TextAlign.MiddleLeft);
         float cx = 304 + Math.Min(NaturalWidth(name.Text, 40), 400) + 18;
         for (int c = 0; c < Math.Min(3, e.Crowns); c++)
             Crown(r, cx + 46 * c, 0, MidLeft, 40);
         if (e.IsMe)
         {
             string gap = above != null
-                ? string.Format(Inv, "+{0:N0} to pass #{1}", Math.Max(1, (long)above.Score - e.Score + 1), above.Rank)
-                : e.Rank == 1 ? "Hold #1!" : "";
+                ? Tr.Get("ranking.to_pass", ("gap", Tr.Whole(Math.Max(1, (long)above.Score - e.Score + 1))), ("rank", above.Rank))
+                : e.Rank == 1 ? Tr.Get("ranking.hold_first") : "";
             // The gap ends 350 units from the row's right edge; a long name narrows it from the left
             // and the text shrinks rather than running over the name.
             float nameEnd = 304 + Math.Min(NaturalWidth(name.Text, 40), 420) + 24;
@@ -657,9 +660,9 @@ public sealed class RankingScreen : GameScreen
         Text(r, "Rank", c.Rank.ToString(Inv), 40, fg, MidLeft, new Vector2(10, 0), new Vector2(90, RH), TextAlign.MiddleCenter);
         Flag(r, c.Country, 108, 0, 1.15f);
         Text(r, "Name", Flags.Name(c.Country), 40, fg, MidLeft, new Vector2(200, 0), new Vector2(440, RH), TextAlign.MiddleLeft);
-        Text(r, "Players", c.Players.ToString(Inv) + (c.Players == 1 ? " player" : " players"), 26, UiKit.WithAlpha(fg, 0.7f), MidLeft, new Vector2(650, 0), new Vector2(200, RH), TextAlign.MiddleLeft, FontStyle.Normal);
+        Text(r, "Players", Tr.Count("ranking.players", c.Players), 26, UiKit.WithAlpha(fg, 0.7f), MidLeft, new Vector2(650, 0), new Vector2(200, RH), TextAlign.MiddleLeft, FontStyle.Normal);
         Text(r, "Score", c.TopTenAverage.ToString("N0", Inv), 40, fg, MidRight, new Vector2(-30, 10), new Vector2(300, 50), TextAlign.MiddleRight);
-        Text(r, "Sub", "top 10 average", 22, UiKit.WithAlpha(fg, 0.85f), MidRight, new Vector2(-30, -28), new Vector2(300, 32), TextAlign.MiddleRight, FontStyle.Normal);
+        Text(r, "Sub", Tr.Get("ranking.top_10_average"), 22, UiKit.WithAlpha(fg, 0.85f), MidRight, new Vector2(-30, -28), new Vector2(300, 32), TextAlign.MiddleRight, FontStyle.Normal);
     }
 
     private void ShowChampion(ChampionInfo? c, PeriodKind kind, bool featured)
@@ -670,23 +673,23 @@ public sealed class RankingScreen : GameScreen
         var card = UiKit.Button("Champion", _side.Node, "", 26, watch, UiKit.Pill(), video ? Ui.Coral : Ui.Glass, Ui.Cream, 10);
         UiKit.Place(card.Rect, new Vector2(1, 1), _tight ? new Vector2(-40, TightTabsTop) : new Vector2(-70, SideTop), new Vector2(480, 64));
         UiNode f = card.Target!.Node;
-        string last = kind == PeriodKind.Monthly ? "month" : "week";
+        bool monthly = kind == PeriodKind.Monthly;
         if (c == null)
         {
-            var info = UiKit.Label("Info", f, featured ? "Last " + last + "'s #1: none yet" : "Not featured this month", 26, UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleCenter);
+            var info = UiKit.Label("Info", f, featured ? Tr.Get(monthly ? "ranking.last_month_none" : "ranking.last_week_none") : Tr.Get("ranking.not_featured"), 26, UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleCenter);
             UiKit.Stretch(info.Rect);
             return;
         }
         Crown(f, 18, 0, MidLeft, 34);
         Flag(f, c.Entry.Country, 62, 0, 0.6f);
         Avatar(f, c.Entry.AvatarCharacter, 108, 0, 50, photoUrl: c.Entry.PhotoUrl);
-        var name = Text(f, "Name", "Last " + last + "'s #1 · " + Race.Short(c.Entry.Nickname, 12), 26, video ? Ui.Ink : Ui.Cream,
+        var name = Text(f, "Name", Tr.Get(monthly ? "ranking.last_month_champion" : "ranking.last_week_champion", ("name", Race.Short(c.Entry.Nickname, 12))), 26, video ? Ui.Ink : Ui.Cream,
             MidLeft, new Vector2(166, 0), new Vector2(176, 64), TextAlign.MiddleLeft);
         name.Wrap = true;
         name.BestFit = true;
         name.MinSize = 16;
         name.MaxSize = 26;
-        Text(f, "Watch", video ? "Watch ▶" : "video soon", 24, video ? Ui.Ink : UiKit.WithAlpha(Ui.Cream, 0.75f), MidRight, new Vector2(-22, 0), new Vector2(130, 64), TextAlign.MiddleRight);
+        Text(f, "Watch", video ? Tr.Get("ranking.watch") : Tr.Get("ranking.video_soon"), 24, video ? Ui.Ink : UiKit.WithAlpha(Ui.Cream, 0.75f), MidRight, new Vector2(-22, 0), new Vector2(130, 64), TextAlign.MiddleRight);
     }
 
     /// <summary>A country's flag, or its code in capitals when the game has no flag for it; nothing without a country.</summary>
@@ -734,15 +737,15 @@ public sealed class RankingScreen : GameScreen
             if (name != null)
                 name.Active = false;
             Button? chip = null;
-            chip = UiKit.Button("ReportPhoto", row, "Report photo", 26, () =>
+            chip = UiKit.Button("ReportPhoto", row, Tr.Get("ranking.report_photo"), 26, () =>
             {
                 Label caption = Caption(chip!);
-                caption.Text = "Sending…";
+                caption.Text = Tr.Get("ranking.sending");
                 chip!.Interactable = false;
                 ProfileApi.Report(playerId, error =>
                 {
                     if (!chip.Node.IsDestroyed)
-                        caption.Text = error != null ? "Couldn't send" : "Reported. Thanks!";
+                        caption.Text = error != null ? Tr.Get("ranking.couldnt_send") : Tr.Get("ranking.reported");
                 });
             }, UiKit.Pill(), Ui.Danger, new Vector4(1, 1, 1, 1), 8);
             UiKit.Place(chip.Rect, MidLeft, new Vector2(304, 0), new Vector2(250, 60));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Engine.Ui;
+using Lumorin.Lang;
 using Lumorin.Online;
 
 namespace Lumorin.Ui;
@@ -14,6 +15,7 @@ public sealed class ReportScreen : GameScreen
 {
     public const int MaxText = 1000;
 
+    /// <summary>The categories as the server files them; the chips show each one's text.</summary>
     public static readonly string[] Categories =
     [
         "The game crashed or froze",
@@ -23,6 +25,9 @@ public sealed class ReportScreen : GameScreen
         "Purchase or pack download",
         "Something else",
     ];
+
+    private static readonly string[] CategoryKeys =
+        ["report.category_crash", "report.category_timing", "report.category_stage", "report.category_ranking", "report.category_purchase", "report.category_other"];
 
     private readonly Image[] _chipFaces = new Image[6];
     private readonly Label[] _chipTexts = new Label[6];
@@ -36,16 +41,16 @@ public sealed class ReportScreen : GameScreen
 
     public ReportScreen(UiNode parent)
     {
-        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "ReportScreen", "Report a problem", "Cancel", Close);
+        (Root, RectTransform safe, Button close) = OverlayFrame.Build(parent, "ReportScreen", Tr.Get("report.report_a_problem"), Tr.Get("report.cancel"), Close);
         UiNode s = safe.Node;
         Vector2 topLeft = new(0, 1);
-        var ask = UiKit.Label("Ask", s, "What happened?", 38, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        var ask = UiKit.Label("Ask", s, Tr.Get("report.what_happened"), 38, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(ask.Rect, topLeft, new Vector2(110, -190), new Vector2(800, 60));
 
         for (int k = 0; k < Categories.Length; k++)
         {
             int pick = k;
-            var chip = UiKit.Button("Chip" + k, s, Categories[k], 30, () => Pick(pick), UiKit.Pill(), Ui.Glass, Ui.Cream, 8);
+            var chip = UiKit.Button("Chip" + k, s, Tr.Get(CategoryKeys[k]), 30, () => Pick(pick), UiKit.Pill(), Ui.Glass, Ui.Cream, 8);
             UiKit.Place(chip.Rect, topLeft, new Vector2(110 + 584 * (k % 3), -270 - 104 * (k / 3)), new Vector2(560, 84));
             _chipFaces[k] = chip.Node.Find("Face")!.GetComponent<Image>()!;
             _chipTexts[k] = chip.Node.FindDeep("Label")!.GetComponent<Label>()!;
@@ -59,7 +64,7 @@ public sealed class ReportScreen : GameScreen
         Inset(text.Rect);
         text.Wrap = true;
         text.RichText = false;
-        var placeholder = UiKit.Label("Placeholder", field.Node, "Tell us more if you like: which stage, what you tapped, what you expected…", 32,
+        var placeholder = UiKit.Label("Placeholder", field.Node, Tr.Get("report.text_hint"), 32,
             UiKit.WithAlpha(Ui.Ink, 0.45f), TextAlign.UpperLeft, FontStyle.Normal);
         Inset(placeholder.Rect);
         placeholder.Wrap = true;
@@ -69,13 +74,13 @@ public sealed class ReportScreen : GameScreen
         _input = field.Node.AddComponent(new InputField { TextLabel = text, Placeholder = placeholder, Caret = caret, CharacterLimit = MaxText, MultiLine = true });
 
         var note = UiKit.Label("Note", s,
-            "Your device model, app version, where you were in the game and the game's recent log are sent with it. Nothing else about you.", 26,
+            Tr.Get("report.privacy"), 26,
             UiKit.WithAlpha(Ui.Cream, 0.65f), TextAlign.MiddleLeft, FontStyle.Normal);
         UiKit.Place(note.Rect, topLeft, new Vector2(112, -760), new Vector2(1700, 40));
 
         _status = UiKit.Label("Status", s, "", 34, Ui.Yellow, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(_status.Rect, Vector2.Zero, new Vector2(112, 70), new Vector2(1300, 84));
-        _send = UiKit.Button("Send", s, "Send", 44, Send, UiKit.Pill(), Ui.Yellow, Ui.Ink, 20);
+        _send = UiKit.Button("Send", s, Tr.Get("report.send"), 44, Send, UiKit.Pill(), Ui.Yellow, Ui.Ink, 20);
         UiKit.Place(_send.Rect, new Vector2(1, 0), new Vector2(-70, 60), new Vector2(300, 110));
         _sendLabel = _send.Node.FindDeep("Label")!.GetComponent<Label>()!;
         // The chips in reading order, then sending, then the way back.
@@ -138,11 +143,11 @@ public sealed class ReportScreen : GameScreen
         }
         if (_picked < 0)
         {
-            _status.Text = "Pick what happened first.";
+            _status.Text = Tr.Get("report.pick_first");
             return;
         }
         _send.Interactable = false;
-        _status.Text = "Sending…";
+        _status.Text = Tr.Get("report.sending");
         string? id = null;
         id = CrashReporter.SendReport(Categories[_picked], _input.Text, ok =>
         {
@@ -150,15 +155,15 @@ public sealed class ReportScreen : GameScreen
                 return;
             _sent = true;
             _send.Interactable = true;
-            _sendLabel.Text = "Done";
+            _sendLabel.Text = Tr.Get("report.done");
             _input.Enabled = false;
             _input.Node.System?.SetFocus(null);
-            _status.Text = (ok ? "Thank you! We got it. Report ID " : "You seem to be offline. It will be sent later. Report ID ") + id;
+            _status.Text = Tr.Get(ok ? "report.sent" : "report.queued", ("id", id ?? ""));
         });
         if (string.IsNullOrEmpty(id))
         {
             _send.Interactable = true;
-            _status.Text = "Reports can't be sent from this build.";
+            _status.Text = Tr.Get("report.unavailable");
         }
     }
 }

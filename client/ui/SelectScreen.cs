@@ -4,6 +4,7 @@ using Lumorin.Art;
 using Lumorin.Core;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 using Lumorin.Online;
 using Lumorin.Shared;
 
@@ -33,7 +34,7 @@ public sealed class SelectScreen : GameScreen
     public const float CardsMargin = 160;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    private static readonly string[] Modes = ["Normal", "Practice", "Hard · soon", "Challenge · soon"];
+    private static readonly string[] Modes = ["select.mode_normal", "select.mode_practice", "select.mode_hard", "select.mode_challenge"];
 
     private readonly KeyboardFocus _focus = new();
     private readonly Label _status;
@@ -77,7 +78,7 @@ public sealed class SelectScreen : GameScreen
         // A short canvas (a large UI size): a slimmer header and footer around the same card row,
         // the modes that are not out yet left out, the options on the right of two footer rows.
         var tight = s.AddComponent(new TightLayout { Design = TightDesign });
-        var title = Text(s, "Title", "Stages", 72, Ui.Cream, topLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
+        var title = Text(s, "Title", Tr.Get("select.stages"), 72, Ui.Cream, topLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
         tight.Move(title.Rect, new Vector2(50, -30), new Vector2(280, 84)).Text(title, 64);
         // "Free" for the stages that come with the game, then one tab per pack.
         List<PackJ> packs = PackStore.Sorted();
@@ -87,7 +88,7 @@ public sealed class SelectScreen : GameScreen
         var tabs = new List<Button>();
         float tabX = 420;
         // "Free", the packs, then Community and the player's own stages, when the screen was given their actions.
-        var tabList = new List<(string Name, string Id, string Shown)> { ("Tab0", "", "Free") };
+        var tabList = new List<(string Name, string Id, string Shown)> { ("Tab0", "", Tr.Get("select.free")) };
         for (int p = 0; p < packs.Count; p++)
             tabList.Add(("Tab" + (p + 1).ToString(Inv), packs[p].Id, TabName(packs[p].Name)));
         if (community != null)
@@ -115,7 +116,7 @@ public sealed class SelectScreen : GameScreen
             tightTabX += w + TightTabGap;
             tabs.Add(tab);
         }
-        var back = UiKit.Button("Back", s, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
+        var back = UiKit.Button("Back", s, Tr.Get("select.home"), 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, topRight, new Vector2(-70, -70), new Vector2(230, 104));
         tight.Move(back.Rect, new Vector2(-40, -26), new Vector2(200, 88));
 
@@ -211,7 +212,7 @@ public sealed class SelectScreen : GameScreen
         tight.Move(_status.Rect, communityTab ? new Vector2(300, 166) : new Vector2(-100, 166), communityTab ? new Vector2(600, 44) : new Vector2(800, 44));
         // The Community tab's line can name another player's stage: shown as typed.
         _status.RichText = !communityTab;
-        var modeLabel = Text(s, "Mode", "Mode", 32, UiKit.WithAlpha(Ui.Cream, 0.8f), bottomLeft, new Vector2(100, 90), new Vector2(120, 60), TextAlign.MiddleLeft);
+        var modeLabel = Text(s, "Mode", Tr.Get("select.mode"), 32, UiKit.WithAlpha(Ui.Cream, 0.8f), bottomLeft, new Vector2(100, 90), new Vector2(120, 60), TextAlign.MiddleLeft);
         tight.Move(modeLabel.Rect, new Vector2(50, 94));
         var modeButtons = new List<Button>();
         float x = 230;
@@ -227,8 +228,9 @@ public sealed class SelectScreen : GameScreen
             };
             Vector4 bg = current ? Ui.Yellow : Ui.Glass;
             Vector4 fg = current ? Ui.Ink : UiKit.WithAlpha(Ui.Cream, soon ? 0.5f : 0.9f);
-            float w = 17 * Modes[m].Length + 60;
-            var b = UiKit.Button("Mode" + m.ToString(Inv), s, Modes[m], 28, click, UiKit.Pill(), bg, fg, 10);
+            string caption = Tr.Get(Modes[m]);
+            float w = 17 * caption.Length + 60;
+            var b = UiKit.Button("Mode" + m.ToString(Inv), s, caption, 28, click, UiKit.Pill(), bg, fg, 10);
             UiKit.Place(b.Rect, bottomLeft, new Vector2(x, 88), new Vector2(w, 64));
             tight.Move(b.Rect, new Vector2(x - 50, 92));
             if (soon)
@@ -242,7 +244,7 @@ public sealed class SelectScreen : GameScreen
         var options = new List<Button>();
         if (practice)
         {
-            var practiceNote = Text(s, "PracticeNote", "Practice: place checkpoints while you run. Practice clears don't count.", 26,
+            var practiceNote = Text(s, "PracticeNote", Tr.Get("select.practice_note"), 26,
                 UiKit.WithAlpha(Ui.Cream, 0.75f), bottomLeft, new Vector2(230, 36), new Vector2(1400, 40), TextAlign.MiddleLeft);
             tight.Move(practiceNote.Rect, new Vector2(50, 30), new Vector2(1180, 40));
         }
@@ -323,13 +325,13 @@ public sealed class SelectScreen : GameScreen
 
     public string Status => _status.Text;
 
-    public static string GhostText() => "Ghost: " + Ghosts.Label(Ghosts.Kind);
+    public static string GhostText() => Tr.Get("select.ghost", ("ghost", Ghosts.Label(Ghosts.Kind)));
 
-    public static string DeathText() => "On death: " + Settings.RestartLabel;
+    public static string DeathText() => Tr.Get("select.on_death", ("what", Settings.RestartLabel));
 
     public static string DeathNote() => Settings.RestartFromStart
-        ? "A death restarts the stage, so every clear counts for the ranking."
-        : "A death goes back to the last checkpoint. Only no-death clears are ranked.";
+        ? Tr.Get("select.death_restarts")
+        : Tr.Get("select.death_checkpoint");
 
     /// <summary>" · ♪ found/count", " · ♪ all found", or nothing for a stage without notes.</summary>
     public static string NotesSuffix(LevelDef def)
@@ -338,17 +340,17 @@ public sealed class SelectScreen : GameScreen
         if (total == 0)
             return "";
         int found = Progress.NotesFound(def);
-        return found == total ? " · ♪ all found" : string.Format(Inv, " · ♪ {0}/{1}", found, total);
+        return " · " + (found == total ? Tr.Get("select.notes_all") : Tr.Get("select.notes", ("found", found), ("total", total)));
     }
 
     /// <summary>The player's record on a stage: a clear, the best try so far, or "New!".</summary>
     public static string StatText(LevelDef def)
     {
         if (Progress.Cleared(def))
-            return string.Format(Inv, "100% · Attempts {0}\nBest score {1:N0}", Progress.Attempts(def), Progress.BestScore(def));
+            return Tr.Get("select.stat_cleared", ("attempts", Progress.Attempts(def)), ("score", Tr.Whole(Progress.BestScore(def))));
         if (Progress.Attempts(def) > 0)
-            return string.Format(Inv, "Best {0}% · Attempts {1}", Progress.BestPercent(def), Progress.Attempts(def));
-        return "New!";
+            return Tr.Get("select.stat_tried", ("percent", Progress.BestPercent(def)), ("attempts", Progress.Attempts(def)));
+        return Tr.Get("select.new");
     }
 
     public static float TabWidth(string shown) => 17 * shown.Length + 70;
@@ -363,10 +365,10 @@ public sealed class SelectScreen : GameScreen
     /// <summary>The download card's size line: bytes in MB with one decimal.</summary>
     /// <summary>A download's size as a player reads it: "38 KB" below a megabyte (never "0.0 MB"), else "3.5 MB".</summary>
     public static string DownloadSize(long bytes) => bytes < 1048576
-        ? Math.Max(1, (bytes + 1023) / 1024).ToString(Inv) + " KB"
-        : (bytes / 1048576.0).ToString("0.0", Inv) + " MB";
+        ? Tr.Get("select.kb", ("size", Math.Max(1, (bytes + 1023) / 1024)))
+        : Tr.Get("select.mb", ("size", Tr.Decimal(bytes / 1048576.0, 1)));
 
-    public static string StageCount(int n) => n == 1 ? "1 stage" : n.ToString(Inv) + " stages";
+    public static string StageCount(int n) => Tr.Count("select.stage_count", n);
 
     /// <summary>Replaces the status line; empty for none.</summary>
     public void SetStatus(string? text) => _status.Text = text ?? "";
@@ -440,13 +442,13 @@ public sealed class SelectScreen : GameScreen
         // The face's own brightness picks the ink: white on the deep colours, dark on the pale ones.
         Vector4 ink = Legibility.TextOn(face);
         bool pale = ink != Vector4.One;
-        var name = OnFace(Text(f, "Name", string.Format(Inv, "{0}. {1}", number, def.Name ?? def.Id), 46, ink, new Vector2(0, 1),
+        var name = OnFace(Text(f, "Name", Tr.Get("select.stage_name", ("number", number), ("name", def.Name ?? def.Id ?? "")), 46, ink, new Vector2(0, 1),
             new Vector2(34, -30), new Vector2(380, 60), TextAlign.MiddleLeft), 3, pale);
         // Pack stages bring names of their own length: a long one shrinks to the card instead of running off it.
         name.BestFit = true;
         name.MinSize = 26;
         name.MaxSize = 46;
-        OnFace(Text(f, "Sub", string.Format(Inv, "{0} · {1} BPM{2}", def.Difficulty, def.Bpm, NotesSuffix(def)), 28, ink,
+        OnFace(Text(f, "Sub", Tr.Get("select.stage_sub", ("difficulty", def.Difficulty ?? ""), ("bpm", def.Bpm)) + NotesSuffix(def), 28, ink,
             new Vector2(0, 1), new Vector2(36, -96), new Vector2(380, 40), TextAlign.MiddleLeft), 2, pale);
         Ui.Stars(f, Progress.BestStars(def), 58, Vector2.Zero, new Vector2(34, 110), Theme.Ink,
             pale ? UiKit.WithAlpha(Ui.Ink, 0.22f) : new Vector4(1, 1, 1, 0.35f));
@@ -468,7 +470,7 @@ public sealed class SelectScreen : GameScreen
         // The three sized lines of the card are labels of their own.
         var name = OnFace(Text(f, "Text", pack.Name, 44, ink, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(400, 120)), 3, pale);
         name.Wrap = true;
-        OnFace(Text(f, "Size", "Download · " + DownloadSize(pack.Bytes), 34, ink, new Vector2(0.5f, 0.5f),
+        OnFace(Text(f, "Size", Tr.Get("select.download", ("size", DownloadSize(pack.Bytes))), 34, ink, new Vector2(0.5f, 0.5f),
             new Vector2(0, -30), new Vector2(400, 50)), 3, pale);
         OnFace(Text(f, "Count", StageCount(pack.Stages.Count), 24, ink, new Vector2(0.5f, 0.5f),
             new Vector2(0, -78), new Vector2(400, 36)), 3, pale);
@@ -494,7 +496,7 @@ public sealed class SelectScreen : GameScreen
     {
         bool armed = false;
         Button? b = null;
-        b = UiKit.Button("RemovePack", safe, "Remove pack", 26, () =>
+        b = UiKit.Button("RemovePack", safe, Tr.Get("select.remove_pack"), 26, () =>
         {
             if (armed)
             {
@@ -502,7 +504,7 @@ public sealed class SelectScreen : GameScreen
                 return;
             }
             armed = true;
-            ButtonLabel(b!).Text = "Remove?";
+            ButtonLabel(b!).Text = Tr.Get("select.remove");
             ButtonLabel(b!).Color = Vector4.One;
             b!.Target!.Node.GetComponent<Image>()!.Color = Ui.Danger;
         }, UiKit.Pill(), Ui.Glass, UiKit.WithAlpha(Ui.Cream, 0.8f), 8);
@@ -517,14 +519,14 @@ public sealed class SelectScreen : GameScreen
         Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.8f);
         var name = Text(stage.Node, "Text", entry.Name, 42, faint, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(400, 110));
         name.Wrap = true;
-        Text(stage.Node, "Sub", string.Format(Inv, "{0} · {1} BPM", entry.Difficulty, entry.Bpm), 28, faint, new Vector2(0.5f, 0.5f),
+        Text(stage.Node, "Sub", Tr.Get("select.stage_sub", ("difficulty", entry.Difficulty ?? ""), ("bpm", entry.Bpm)), 28, faint, new Vector2(0.5f, 0.5f),
             new Vector2(0, -50), new Vector2(400, 44));
     }
 
     /// <summary>The tab of the player's own stages; not a pack id, which is always plain.</summary>
     public const string MyStagesTab = "@my";
 
-    public const string MyStagesName = "My stages";
+    public static string MyStagesName => Tr.Get("select.my_stages");
 
     /// <summary>What the "My stages" tab offers besides playing: a new stage, and a stage opened in the editor.</summary>
     public sealed record MyStageActions(Action Create, Action<int> Edit);
@@ -533,8 +535,8 @@ public sealed class SelectScreen : GameScreen
     {
         var card = UiKit.Button("Create", cards, "", 28, onCreate, UiKit.Round(), UiKit.WithAlpha(Ui.Ink, 0.9f), Ui.Cream);
         Slot(card.Rect, slot);
-        Text(card.Target!.Node, "Text", "+ New stage", 46, Ui.Cream, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(400, 70));
-        var sub = Text(card.Target!.Node, "Sub", "Build one in the editor, with the solver checking every jump", 26,
+        Text(card.Target!.Node, "Text", Tr.Get("select.new_stage"), 46, Ui.Cream, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(400, 70));
+        var sub = Text(card.Target!.Node, "Sub", Tr.Get("select.new_stage_sub"), 26,
             Ui.Cream, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(380, 90));
         sub.Wrap = true;
         return card;
@@ -543,7 +545,7 @@ public sealed class SelectScreen : GameScreen
     // On the card's top right corner, over the card: later siblings take the pointer first.
     private static Button EditButton(UiNode cards, int index, int slot, Action<int> onEdit)
     {
-        var edit = UiKit.Button("Edit" + (index + 1).ToString(Inv), cards, "Edit", 28, () => onEdit(index), UiKit.Pill(), Ui.Cream, Ui.Ink, 6);
+        var edit = UiKit.Button("Edit" + (index + 1).ToString(Inv), cards, Tr.Get("select.edit"), 28, () => onEdit(index), UiKit.Pill(), Ui.Cream, Ui.Ink, 6);
         UiKit.Place(edit.Rect, new Vector2(0, 0.5f), new Vector2(100 + SlotWidth * slot + 440 - 130, 170 - 42), new Vector2(120, 56));
         return edit;
     }
@@ -553,8 +555,8 @@ public sealed class SelectScreen : GameScreen
         var locked = UiKit.Image("Locked", cards, Ui.Glass, UiKit.Round());
         Slot(locked.Rect, slot);
         Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.8f);
-        Text(locked.Node, "Text", "New stage packs", 40, faint, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(420, 60));
-        var sub = Text(locked.Node, "Sub", "New stages every month · coming soon", 26, faint, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(360, 80));
+        Text(locked.Node, "Text", Tr.Get("select.new_stage_packs"), 40, faint, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(420, 60));
+        var sub = Text(locked.Node, "Sub", Tr.Get("select.packs_soon"), 26, faint, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(360, 80));
         sub.Wrap = true;
     }
 }

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Lumorin.Art;
-using Lumorin.Engine;
 using Lumorin.Engine.Ui;
+using Lumorin.Engine;
 using Lumorin.Game;
+using Lumorin.Lang;
 using Lumorin.Online;
 
 namespace Lumorin.Ui;
@@ -34,27 +35,30 @@ public sealed class SettingsScreen : GameScreen
     /// <summary>The two-way rows' buttons: either one switches to the other choice, so no caption repeats the value.</summary>
     public const string Previous = "◀", Next = "▶";
 
-    public const string NoSoundDevice = "no sound device";
+    public static string NoSoundDevice => Tr.Get("settings.no_sound_device");
 
-    private readonly Label _vol, _sfx, _effects, _restart, _beatGuide, _offset, _uiSize, _grades, _flashing;
+    private readonly Label _vol, _sfx, _effects, _restart, _beatGuide, _offset, _uiSize, _grades, _flashing, _language;
+    private readonly Action<string>? _onLanguage;
     private readonly Label? _haptics;
     private readonly KeyboardFocus _keys = new();
     private readonly List<Button> _keyOrder = [];
     private readonly RectTransform _rows;
 
     /// <summary>The pages the settings open over themselves, as a row of buttons at the rows' end.</summary>
-    private static readonly (string Name, string Caption, Func<SettingsScreen, IScreen> Make)[] Pages =
+    private static readonly (string Name, string CaptionKey, Func<SettingsScreen, IScreen> Make)[] Pages =
     [
-        ("Controls", "Controls", static s => new ControlsScreen(s._parent, s._controls)),
-        ("Credits", "Credits & licences", static s => new CreditsScreen(s._parent)),
+        ("Controls", "settings.controls", static s => new ControlsScreen(s._parent, s._controls)),
+        ("Credits", "settings.credits", static s => new CreditsScreen(s._parent)),
     ];
     private CalibrationPanel? _panel;
 
     /// <param name="soundDevice">False when no sound device opened: the sound rows say so.</param>
     /// <param name="controls">The player's keys, which the controls page changes; the game's own when none is given.</param>
+    /// <param name="onLanguage">Told the code of a language the player picks, after it is stored and in use: the game rebuilds its screens.</param>
     public SettingsScreen(UiNode parent, Action<float>? onVolume, Action? onBack, StageCatalog? catalog,
-        CalibrationHooks? calibration = null, bool soundDevice = true, KeyBindings? controls = null)
+        CalibrationHooks? calibration = null, bool soundDevice = true, KeyBindings? controls = null, Action<string>? onLanguage = null)
     {
+        _onLanguage = onLanguage;
         _onVolume = onVolume;
         _controls = controls ?? new KeyBindings();
         _parent = parent;
@@ -70,17 +74,17 @@ public sealed class SettingsScreen : GameScreen
         // The title and the buttons beside it need 1440 units across; with fewer (a large UI size) the row shrinks.
         UiNode head = Ui.Fit(s, "Head", new Vector2(1440, 200)).Node;
 
-        var title = UiKit.Label("Title", head, "Settings", 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        var title = UiKit.Label("Title", head, Tr.Get("settings.settings"), 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(title.Rect, topLeft, new Vector2(100, -70), new Vector2(600, 100));
-        var back = UiKit.Button("Back", head, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
+        var back = UiKit.Button("Back", head, Tr.Get("settings.home"), 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(back.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
         var top = TopButtons(head, parent, catalog);
 
         // The rows scroll under the title, so every row fits at every window and UI size.
         RectTransform rows = Ui.ScrollColumn(s, "Rows", ListLeft, ListWidth, ListBottom, ListTop);
         float y = FirstRowY;
-        _vol = Row(rows.Node, "Music volume", ref y, () => SetVolume(Settings.MusicVolume - 0.1f), () => SetVolume(Settings.MusicVolume + 0.1f), "−", "+");
-        _sfx = Row(rows.Node, "Sound effects", ref y, () => SetSfx(!Settings.Sfx), () => SetSfx(!Settings.Sfx), Previous, Next);
+        _vol = Row(rows.Node, "Music volume", ref y, () => SetVolume(Settings.MusicVolume - 0.1f), () => SetVolume(Settings.MusicVolume + 0.1f), "−", "+", Tr.Get("settings.music_volume"));
+        _sfx = Row(rows.Node, "Sound effects", ref y, () => SetSfx(!Settings.Sfx), () => SetSfx(!Settings.Sfx), Previous, Next, Tr.Get("settings.sound_effects"));
         if (!soundDevice)
         {
             // Beside both sound rows: they can be set, but nothing will be heard.
@@ -92,23 +96,26 @@ public sealed class SettingsScreen : GameScreen
         if (Device.CanVibrate)
         {
             _haptics = Row(rows.Node, "Vibration", ref y, () => Change(() => Settings.Haptics = !Settings.Haptics),
-                () => Change(() => Settings.Haptics = !Settings.Haptics), Previous, Next);
+                () => Change(() => Settings.Haptics = !Settings.Haptics), Previous, Next, Tr.Get("settings.vibration"));
         }
-        _effects = Row(rows.Node, "Effects", ref y, () => Change(() => Settings.Effects -= 1), () => Change(() => Settings.Effects += 1), "Less", "More");
+        _effects = Row(rows.Node, "Effects", ref y, () => Change(() => Settings.Effects -= 1), () => Change(() => Settings.Effects += 1), Tr.Get("settings.less"), Tr.Get("settings.more"),
+            Tr.Get("settings.effects"));
         _restart = Row(rows.Node, "When you die", ref y, () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart),
-            () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart), Previous, Next);
-        _beatGuide = Row(rows.Node, "Beat guide", ref y, () => Change(() => Settings.BeatGuide -= 1), () => Change(() => Settings.BeatGuide += 1), "Less", "More");
+            () => Change(() => Settings.RestartFromStart = !Settings.RestartFromStart), Previous, Next, Tr.Get("settings.when_you_die"));
+        _beatGuide = Row(rows.Node, "Beat guide", ref y, () => Change(() => Settings.BeatGuide -= 1), () => Change(() => Settings.BeatGuide += 1), Tr.Get("settings.less"), Tr.Get("settings.more"),
+            Tr.Get("settings.beat_guide"));
         // "Marks and click" takes two lines in the pill rather than shrinking past reading.
         _beatGuide.Wrap = true;
         float offsetY = y;
-        _offset = Row(rows.Node, "Tap timing", ref y, () => Change(() => Settings.InputOffsetMs -= 5), () => Change(() => Settings.InputOffsetMs += 5), "Earlier", "Later");
+        _offset = Row(rows.Node, "Tap timing", ref y, () => Change(() => Settings.InputOffsetMs -= 5), () => Change(() => Settings.InputOffsetMs += 5), Tr.Get("settings.earlier"), Tr.Get("settings.later"),
+            Tr.Get("settings.tap_timing"));
         if (calibration != null)
         {
-            var tapAlong = UiKit.Button("TapAlong", rows.Node, "Tap along", 30, OpenCalibration, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
+            var tapAlong = UiKit.Button("TapAlong", rows.Node, Tr.Get("settings.tap_along"), 30, OpenCalibration, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
             UiKit.Place(tapAlong.Rect, topLeft, new Vector2(PlusX + 180, offsetY - 6), new Vector2(190, 90));
         }
 
-        var hint = UiKit.Label("Hint", rows.Node, "If your jumps often show \"late\", move Tap timing toward Later. If they show \"early\", toward Earlier.", 28,
+        var hint = UiKit.Label("Hint", rows.Node, Tr.Get("settings.tap_hint"), 28,
             UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleLeft, FontStyle.Bold);
         hint.Wrap = true;
         UiKit.Place(hint.Rect, topLeft, new Vector2(LabelX, y + 10), new Vector2(ListWidth - 2 * LabelX, 80));
@@ -118,21 +125,13 @@ public sealed class SettingsScreen : GameScreen
             () => Change(() => Settings.ReduceFlashing = !Settings.ReduceFlashing), Previous, Next);
         _grades = Row(rows.Node, "Grade colours", ref y, () => Change(() => Settings.SafeGradeColours = !Settings.SafeGradeColours),
             () => Change(() => Settings.SafeGradeColours = !Settings.SafeGradeColours), Previous, Next);
-        var lang = UiKit.Label("Language", rows.Node, "Language", 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(lang.Rect, topLeft, new Vector2(LabelX, y), new Vector2(LabelWidth, 100));
-        var langValue = UiKit.Image("LangValue", rows.Node, Ui.Glass, UiKit.Pill());
-        UiKit.Place(langValue.Rect, topLeft, new Vector2(MinusX, y - 6), new Vector2(560, 84));
-        // Labels take colour and bold tags only: the smaller note is a label of its own.
-        var langText = UiKit.Label("Text", langValue.Node, "English", 36, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(langText.Rect, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(160, 70));
-        var soon = UiKit.Label("Soon", langValue.Node, "(8 more languages soon)", 26, Ui.Cream, TextAlign.MiddleRight, FontStyle.Bold);
-        UiKit.Place(soon.Rect, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(340, 60));
-        y -= RowStep;
+        _language = Row(rows.Node, "Language", ref y, () => StepLanguage(-1), () => StepLanguage(1), Previous, Next, Tr.Get("settings.language"));
+        WidenValue(_language, LanguageValueWidth);
         var pages = new List<Button>();
         float pageX = LabelX;
         foreach ((string name, string caption, Func<SettingsScreen, IScreen> make) in Pages)
         {
-            var b = UiKit.Button(name, rows.Node, caption, 30, () => Open(make(this)), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+            var b = UiKit.Button(name, rows.Node, Tr.Get(caption), 30, () => Open(make(this)), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
             UiKit.Place(b.Rect, topLeft, new Vector2(pageX, y - 6), new Vector2(380, 84));
             pageX += 400;
             pages.Add(b);
@@ -163,7 +162,7 @@ public sealed class SettingsScreen : GameScreen
         string uid = Backend.Auth?.Uid ?? "";
         if (uid.Length > 0)
         {
-            var id = UiKit.Label("PlayerId", s, "Player ID  " + uid, 24, UiKit.WithAlpha(Ui.Cream, 0.55f), TextAlign.MiddleLeft, FontStyle.Normal);
+            var id = UiKit.Label("PlayerId", s, Tr.Get("settings.player_id", ("id", uid)), 24, UiKit.WithAlpha(Ui.Cream, 0.55f), TextAlign.MiddleLeft, FontStyle.Normal);
             id.RichText = false;
             UiKit.Place(id.Rect, Vector2.Zero, new Vector2(160, 8), new Vector2(1400, 36));
         }
@@ -232,9 +231,9 @@ public sealed class SettingsScreen : GameScreen
             UiKit.Place(b.Rect, new Vector2(1, 1), new Vector2(at, -80), new Vector2(330, 84));
             made.Add(b);
         }
-        Make("Report", "Report a problem", reportX, Ui.Glass, Ui.Cream, () => OpenReport());
-        Make("Account", "Account", accountX, Ui.Glass, Ui.Cream, () => OpenAccount());
-        Make("Profile", "Profile", profileX, Ui.Yellow, Ui.Ink, () => OpenProfile(parent, catalog));
+        Make("Report", Tr.Get("settings.report_a_problem"), reportX, Ui.Glass, Ui.Cream, () => OpenReport());
+        Make("Account", Tr.Get("settings.account"), accountX, Ui.Glass, Ui.Cream, () => OpenAccount());
+        Make("Profile", Tr.Get("settings.profile"), profileX, Ui.Yellow, Ui.Ink, () => OpenProfile(parent, catalog));
         // Right to left on screen, so the keys go left to right.
         made.Reverse();
         return made;
@@ -264,12 +263,16 @@ public sealed class SettingsScreen : GameScreen
 
     /// <summary>
     /// One setting row at height y: label, minus button, value and plus button; y moves down a row.
-    /// Returns the value label.
+    /// The row is named by its English label whatever the caption shown. Returns the value label.
     /// </summary>
-    public static Label Row(UiNode safe, string label, ref float y, Action minus, Action plus, string minusText, string plusText)
+    public static Label Row(UiNode safe, string label, ref float y, Action minus, Action plus, string minusText, string plusText, string? caption = null)
     {
         Vector2 topLeft = new(0, 1);
-        var name = UiKit.Label(label, safe, label, 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        var name = UiKit.Label(label, safe, caption ?? label, 44, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        // A long caption in another language shrinks rather than running into the minus button.
+        name.BestFit = true;
+        name.MinSize = 26;
+        name.MaxSize = 44;
         UiKit.Place(name.Rect, topLeft, new Vector2(LabelX, y), new Vector2(LabelWidth, 100));
         var row = name.Node;
         var m = UiKit.Button("Minus", row, minusText, minusText.Length == 1 ? 56 : 32, minus, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
@@ -288,6 +291,30 @@ public sealed class SettingsScreen : GameScreen
         UiKit.Place(p.Rect, topLeft, new Vector2(PlusX - LabelX, -6), new Vector2(170, 90));
         y -= RowStep;
         return text;
+    }
+
+    /// <summary>The language's own name needs more room than a setting's value: "Português (Brasil)".</summary>
+    private const float LanguageValueWidth = 380;
+
+    private static void WidenValue(Label value, float width)
+    {
+        RectTransform pill = value.Node.Parent!.Rect;
+        float grow = width - pill.SizeDelta.X;
+        pill.SizeDelta = new Vector2(width, pill.SizeDelta.Y);
+        if (pill.Node.Parent!.Find("Plus")?.Rect is { } plus)
+            plus.AnchoredPosition += new Vector2(grow, 0);
+    }
+
+    /// <summary>The next or previous language: stored, put in use, and the game told so it rebuilds what it shows.</summary>
+    public void StepLanguage(int by)
+    {
+        Language next = Languages.Step(Tr.Language, by);
+        Settings.Language = next.Code;
+        Tr.UseLanguage(next.Code);
+        if (_onLanguage != null)
+            _onLanguage(next.Code);
+        else
+            Refresh();
     }
 
     private void Change(Action set)
@@ -313,11 +340,13 @@ public sealed class SettingsScreen : GameScreen
 
     public void Refresh()
     {
-        _vol.Text = ((int)MathF.Round(Settings.MusicVolume * 100, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "%";
-        _sfx.Text = Settings.Sfx ? "On" : "Off";
+        _vol.Text = Tr.Get("common.percent", ("value", (int)MathF.Round(Settings.MusicVolume * 100, MidpointRounding.ToEven)));
+        _sfx.Text = Settings.Sfx ? Tr.Get("settings.on") : Tr.Get("settings.off");
         if (_haptics != null)
-            _haptics.Text = Settings.Haptics ? "On" : "Off";
-        _effects.Text = Settings.EffectsAuto ? "Low (auto)" : Settings.Effects switch { 0 => "Low", 2 => "High", _ => "Normal" };
+            _haptics.Text = Settings.Haptics ? Tr.Get("settings.on") : Tr.Get("settings.off");
+        _effects.Text = Settings.EffectsAuto ? Tr.Get("settings.effects_low_auto")
+            : Tr.Get(Settings.Effects switch { 0 => "settings.effects_low", 2 => "settings.effects_high", _ => "settings.effects_normal" });
+        _language.Text = (Languages.Find(Tr.Language) ?? Languages.All[0]).OwnName;
         _restart.Text = Settings.RestartLabel;
         _beatGuide.Text = Settings.BeatGuideLabel;
         _offset.Text = OffsetText(Settings.InputOffsetMs);

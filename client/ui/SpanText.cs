@@ -1,15 +1,14 @@
-using System.Globalization;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
 /// <summary>
 /// Writes a label's text into a reused buffer, piece by piece. Numbers go through their own
 /// TryFormat: the interpolated form boxes them while the JIT has not yet optimised the code, which
-/// for a text shown once per judgement can be most of a session.
+/// for a text shown once per judgement can be most of a session. Numbers follow the language in use.
 /// </summary>
 internal ref struct SpanText(Span<char> buffer)
 {
-    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private readonly Span<char> _buffer = buffer;
     private int _length;
 
@@ -28,7 +27,7 @@ internal ref struct SpanText(Span<char> buffer)
 
     public void Add(long value, ReadOnlySpan<char> format = default)
     {
-        if (Ok && value.TryFormat(_buffer[_length..], out int n, format, Inv))
+        if (Ok && value.TryFormat(_buffer[_length..], out int n, format, Tr.Culture))
             _length += n;
         else
             Ok = false;
@@ -36,7 +35,7 @@ internal ref struct SpanText(Span<char> buffer)
 
     public void Add(float value)
     {
-        if (Ok && value.TryFormat(_buffer[_length..], out int n, default, Inv))
+        if (Ok && value.TryFormat(_buffer[_length..], out int n, default, Tr.Culture))
             _length += n;
         else
             Ok = false;

@@ -5,6 +5,7 @@ using Lumorin.Core;
 using Lumorin.Engine.Graphics;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -49,13 +50,13 @@ public sealed class StatsScreen : GameScreen
         dim.CatchesTouches = true;
         _safe = Ui.FitRoot(canvas, FitDesign).Node;
 
-        Text(_safe, "Title", "Stats", 72, Ui.Cream, new Vector2(100, -70), new Vector2(600, 100));
+        Text(_safe, "Title", Tr.Get("stats.stats"), 72, Ui.Cream, new Vector2(100, -70), new Vector2(600, 100));
         // Solid, since it is in focus whenever there is no offer: a glass face pales inside the ring.
-        _home = UiKit.Button("Back", _safe, "Home", 40, onBack, UiKit.Pill(), Ui.Cream, Ui.Ink, 28);
+        _home = UiKit.Button("Back", _safe, Tr.Get("stats.home"), 40, onBack, UiKit.Pill(), Ui.Cream, Ui.Ink, 28);
         UiKit.Place(_home.Rect, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(230, 104));
         _focus.Add(_home);
 
-        Text(_safe, "RunsTitle", "Your last runs", 40, Ui.Yellow, new Vector2(ListX, -185), new Vector2(ListW, 56));
+        Text(_safe, "RunsTitle", Tr.Get("stats.your_last_runs"), 40, Ui.Yellow, new Vector2(ListX, -185), new Vector2(ListW, 56));
         RunCards(stages);
         BuildTiming();
     }
@@ -89,14 +90,14 @@ public sealed class StatsScreen : GameScreen
             return;
         int from = Timing.InputOffsetMs;
         Settings.InputOffsetMs = Timing.ProposedMs;
-        _moved = "Tap timing moved from " + Signed(from) + " to " + Signed(Settings.InputOffsetMs);
+        _moved = Tr.Get("stats.moved", ("from", Signed(from)), ("to", Signed(Settings.InputOffsetMs)));
         BuildTiming();
     }
 
     public static string Signed(double ms)
     {
         long v = (long)Math.Round(ms, MidpointRounding.ToEven);
-        return (v > 0 ? "+" : v < 0 ? "\u2212" : "") + Math.Abs(v).ToString(Inv) + " ms";
+        return (v > 0 ? "+" : v < 0 ? "\u2212" : "") + Tr.Get("stats.ms", ("ms", Math.Abs(v)));
     }
 
     private void RunCards(IReadOnlyList<LevelDef> stages)
@@ -106,7 +107,7 @@ public sealed class StatsScreen : GameScreen
         CardCount = played.Count;
         if (played.Count == 0)
         {
-            var empty = Text(content.Node, "Empty", "No runs yet. Play a stage and its runs show here.", 32, Faint, new Vector2(30, -30), new Vector2(ListW - 60, 60));
+            var empty = Text(content.Node, "Empty", Tr.Get("stats.no_runs"), 32, Faint, new Vector2(30, -30), new Vector2(ListW - 60, 60));
             empty.Wrap = true;
         }
         float cardW = ListW - 40;
@@ -122,14 +123,14 @@ public sealed class StatsScreen : GameScreen
             title.MinSize = 20;
             List<RunStat> runs = stage.Runs;
             int clears = runs.Count(r => r.Cleared);
-            Text(card.Node, "Count", string.Format(Inv, "{0} run{1} · {2} clear{3}", runs.Count, runs.Count == 1 ? "" : "s", clears, clears == 1 ? "" : "s"),
+            Text(card.Node, "Count", Tr.Count("stats.runs", runs.Count) + " · " + Tr.Count("stats.clears", clears),
                 26, Faint, new Vector2(cardW - 300, -18), new Vector2(276, 40), TextAlign.MiddleRight);
             RunStat last = runs[^1];
             double low = AccuracyBottom(runs);
-            Text(card.Node, "AccuracyCaption", string.Format(Inv, "Accuracy {0:0}–100% · last {1:0.0}%", low * 100, last.Accuracy * 100), 24, Faint,
+            Text(card.Node, "AccuracyCaption", Tr.Get("stats.accuracy", ("low", Tr.Decimal(low * 100, 0)), ("last", Tr.Decimal(last.Accuracy * 100, 1))), 24, Faint,
                 new Vector2(24, -64), new Vector2(PlotW, 32));
             int best = runs.Max(r => r.Score);
-            Text(card.Node, "ScoreCaption", string.Format(Inv, "Score · best {0:N0}", best), 24, Faint,
+            Text(card.Node, "ScoreCaption", Tr.Get("stats.score_best", ("score", Tr.Whole((long)best))), 24, Faint,
                 new Vector2(48 + PlotW, -64), new Vector2(PlotW, 32));
             _runPictures.Show(card.Node, "AccuracyPlot", Spark(runs, r => r.Accuracy, low, 1), new Vector2(0, 1), new Vector2(24, -100), new Vector2(PlotW, PlotH));
             _runPictures.Show(card.Node, "ScorePlot", Spark(runs, r => r.Score, 0, Math.Max(1, best) * 1.08), new Vector2(0, 1),
@@ -191,28 +192,27 @@ public sealed class StatsScreen : GameScreen
         UiNode t = _timing.Node;
         PressTiming timing = Timing;
 
-        Text(t, "TimingTitle", "Your timing", 40, Ui.Yellow, new Vector2(PanelX, -185), new Vector2(PanelW, 56));
-        Text(t, "Presses", string.Format(Inv, "Last {0} judged press{1} · tap timing {2}", timing.Count, timing.Count == 1 ? "" : "es",
-            Signed(timing.InputOffsetMs)), 26, Faint, new Vector2(PanelX, -244), new Vector2(PanelW, 40));
+        Text(t, "TimingTitle", Tr.Get("stats.your_timing"), 40, Ui.Yellow, new Vector2(PanelX, -185), new Vector2(PanelW, 56));
+        Text(t, "Presses", Tr.Count("stats.presses", timing.Count, ("offset", Signed(timing.InputOffsetMs))), 26, Faint, new Vector2(PanelX, -244), new Vector2(PanelW, 40));
         _timingPictures.Show(t, "Histogram", PaintHistogram(timing), new Vector2(0, 1), new Vector2(PanelX, -HistTop), new Vector2(PanelW, HistH));
         float axisY = -(HistTop + HistH + 6);
-        Text(t, "AxisEarly", "\u2212140 ms · early", 24, Faint, new Vector2(PanelX, axisY), new Vector2(260, 34));
+        Text(t, "AxisEarly", Tr.Get("stats.axis_early"), 24, Faint, new Vector2(PanelX, axisY), new Vector2(260, 34));
         Text(t, "AxisZero", "0", 24, Faint, new Vector2(PanelX + PanelW / 2 - 40, axisY), new Vector2(80, 34), TextAlign.MiddleCenter);
-        Text(t, "AxisLate", "late · +140 ms", 24, Faint, new Vector2(PanelX + PanelW - 260, axisY), new Vector2(260, 34), TextAlign.MiddleRight);
+        Text(t, "AxisLate", Tr.Get("stats.axis_late"), 24, Faint, new Vector2(PanelX + PanelW - 260, axisY), new Vector2(260, 34), TextAlign.MiddleRight);
 
-        string mean = timing.Count == 0 ? "No judged presses yet"
-            : "Mean " + string.Format(Inv, "{0}{1:0.0} ms", timing.MeanMs > 0 ? "+" : timing.MeanMs < 0 ? "\u2212" : "", Math.Abs(timing.MeanMs))
-              + (Math.Abs(timing.MeanMs) < 0.5 ? " · on the beat" : timing.MeanMs > 0 ? " · late" : " · early");
+        string mean = timing.Count == 0 ? Tr.Get("stats.no_presses")
+            : Tr.Get(Math.Abs(timing.MeanMs) < 0.5 ? "stats.mean_on_beat" : timing.MeanMs > 0 ? "stats.mean_late" : "stats.mean_early",
+                ("mean", (timing.MeanMs > 0 ? "+" : timing.MeanMs < 0 ? "\u2212" : "") + Tr.Decimal(Math.Abs(timing.MeanMs), 1)));
         Text(t, "Mean", mean, 40, Ui.Cream, new Vector2(PanelX, -660), new Vector2(PanelW, 56));
         int exact = timing.Count - timing.Early - timing.Late;
-        Text(t, "Split", string.Format(Inv, "Early {0}   ·   Late {1}", timing.Early, timing.Late)
-            + (exact > 0 ? string.Format(Inv, "   ·   exactly on the beat {0}", exact) : ""), 26, Faint, new Vector2(PanelX, -718), new Vector2(PanelW, 40));
+        Text(t, "Split", Tr.Get("stats.split", ("early", timing.Early), ("late", timing.Late))
+            + (exact > 0 ? "   ·   " + Tr.Get("stats.exact", ("count", exact)) : ""), 26, Faint, new Vector2(PanelX, -718), new Vector2(PanelW, 40));
 
         var note = Text(t, "Advice", Advice(timing, _moved), 28, Ui.Cream, new Vector2(PanelX, -772), new Vector2(PanelW, 116));
         note.Wrap = true;
         if (timing.Offers)
         {
-            _offer = UiKit.Button("MoveOffset", t, "Move tap timing to " + Signed(timing.ProposedMs), 32, AcceptOffer, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
+            _offer = UiKit.Button("MoveOffset", t, Tr.Get("stats.move_offer", ("offset", Signed(timing.ProposedMs))), 32, AcceptOffer, UiKit.Pill(), Ui.Yellow, Ui.Ink, 12);
             UiKit.Place(_offer.Rect, new Vector2(0, 1), new Vector2(PanelX, -904), new Vector2(PanelW, 88));
             _focus.Add(_offer);
             _focus.MoveTo(1);
@@ -225,14 +225,12 @@ public sealed class StatsScreen : GameScreen
         ArgumentNullException.ThrowIfNull(timing);
         string lead = moved.Length > 0 ? moved + ". " : "";
         if (timing.Count < PressTiming.MinPresses)
-            return lead + string.Format(Inv, "After {0} judged presses the game can tell whether you press early or late ({1} so far).",
-                PressTiming.MinPresses, timing.Count);
+            return lead + Tr.Get("stats.advice_more", ("needed", PressTiming.MinPresses), ("count", timing.Count));
         if (Math.Abs(timing.MeanMs) <= PressTiming.OfferBeyondMs)
-            return lead + "Your presses are centred on the beat: the tap timing is right as it is.";
+            return lead + Tr.Get("stats.advice_centred");
         if (!timing.Offers)
-            return lead + "Your presses lean " + (timing.MeanMs > 0 ? "late" : "early") + ", but the tap timing is already at its limit.";
-        return lead + string.Format(Inv, "You press {0:0} ms {1} on average: moving the tap timing by as much centres your presses.",
-            Math.Abs(timing.MeanMs), timing.MeanMs > 0 ? "late" : "early");
+            return lead + Tr.Get(timing.MeanMs > 0 ? "stats.advice_limit_late" : "stats.advice_limit_early");
+        return lead + Tr.Get(timing.MeanMs > 0 ? "stats.advice_late" : "stats.advice_early", ("ms", Tr.Decimal(Math.Abs(timing.MeanMs), 0)));
     }
 
     /// <summary>Presses per 10 ms, early bins teal and late ones coral, the Perfect window shaded, the mean in yellow.</summary>

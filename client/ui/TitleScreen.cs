@@ -1,10 +1,11 @@
 using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Core;
-using Lumorin.Engine;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
+using Lumorin.Engine;
 using Lumorin.Game;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -40,24 +41,24 @@ public sealed class TitleScreen : GameScreen
         UiNode s = Ui.FitRoot(canvas, FitDesign).Node;
         Vector2 topLeft = new(0, 1), topRight = new(1, 1);
 
-        var logo = Ui.Shadowed(UiKit.Label("Logo", s, "Lumorin", 210, Ui.Yellow, TextAlign.MiddleLeft, FontStyle.Bold), 9);
+        var logo = Ui.Shadowed(UiKit.Label("Logo", s, Tr.Get("title.lumorin"), 210, Ui.Yellow, TextAlign.MiddleLeft, FontStyle.Bold), 9);
         UiKit.Place(logo.Rect, topLeft, new Vector2(120, -110), new Vector2(900, 240));
-        var tagline = UiKit.Label("Tagline", s, "One tap. Jump on the beat!", 48, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        var tagline = UiKit.Label("Tagline", s, Tr.Get("title.tagline"), 48, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(tagline.Rect, topLeft, new Vector2(130, -350), new Vector2(900, 70));
 
-        var play = UiKit.Button("Play", s, "PLAY", 76, actions.Play, UiKit.Round(), Ui.Yellow, Ui.Ink);
+        var play = UiKit.Button("Play", s, Tr.Get("title.play"), 76, actions.Play, UiKit.Round(), Ui.Yellow, Ui.Ink);
         UiKit.Place(play.Rect, topLeft, new Vector2(120, -470), new Vector2(400, 140));
         Vector4 soft = UiKit.WithAlpha(Ui.Cream, 0.22f);
-        var stages = UiKit.Button("Stages", s, "Stages", 38, actions.Stages, UiKit.Round(), soft, Ui.Cream);
+        var stages = UiKit.Button("Stages", s, Tr.Get("title.stages"), 38, actions.Stages, UiKit.Round(), soft, Ui.Cream);
         UiKit.Place(stages.Rect, topLeft, new Vector2(545, -470), new Vector2(200, 140));
-        var characters = UiKit.Button("Characters", s, "Characters", 34, actions.Characters, UiKit.Round(), soft, Ui.Cream);
+        var characters = UiKit.Button("Characters", s, Tr.Get("title.characters"), 34, actions.Characters, UiKit.Round(), soft, Ui.Cream);
         UiKit.Place(characters.Rect, topLeft, new Vector2(770, -470), new Vector2(230, 140));
         // Two smaller entries share the row's last slot, which ends where "Pets & Outfits" below it ends;
         // their smaller text sits on a darker face, so it reads over the brightest scenery too.
         Vector4 dim = UiKit.WithAlpha(Ui.Ink, 0.45f);
-        var stats = UiKit.Button("Stats", s, "Stats", 30, actions.Stats, UiKit.Round(), dim, Ui.Cream);
+        var stats = UiKit.Button("Stats", s, Tr.Get("title.stats"), 30, actions.Stats, UiKit.Round(), dim, Ui.Cream);
         UiKit.Place(stats.Rect, topLeft, new Vector2(1025, -470), new Vector2(170, 65));
-        var create = UiKit.Button("Create", s, "Create", 30, actions.Create, UiKit.Round(), dim, Ui.Cream);
+        var create = UiKit.Button("Create", s, Tr.Get("title.create"), 30, actions.Create, UiKit.Round(), dim, Ui.Cream);
         UiKit.Place(create.Rect, topLeft, new Vector2(1025, -545), new Vector2(170, 65));
 
         // What PLAY starts, said as a plain line under it: a filled pill here read as a second button.
@@ -65,14 +66,14 @@ public sealed class TitleScreen : GameScreen
         UiKit.Place(badge, topLeft, new Vector2(120, -660), new Vector2(620, 70));
         var badgeText = Ui.Outlined(UiKit.Label("Text", badge.Node, BadgeText(next, nextIsNew), 32, Theme.Mint, TextAlign.MiddleLeft, FontStyle.Bold), 3);
         UiKit.Place(badgeText.Rect, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(606, 70));
-        var wardrobe = UiKit.Button("Wardrobe", s, "Pets & Outfits", 32, actions.Wardrobe, UiKit.Pill(), Ui.Cream, Ui.Ink, 10);
+        var wardrobe = UiKit.Button("Wardrobe", s, Tr.Get("title.pets_outfits"), 32, actions.Wardrobe, UiKit.Pill(), Ui.Cream, Ui.Ink, 10);
         UiKit.Place(wardrobe.Rect, topLeft, new Vector2(770, -660), new Vector2(425, 70));
 
         Vector4 faint = UiKit.WithAlpha(Ui.Cream, 0.18f);
         // A window's own close button is easy to miss in fullscreen: the title always offers a way out.
-        var quit = UiKit.Button("Quit", s, "Quit", 28, _quit, UiKit.Pill(), faint, Ui.Cream, 16);
+        var quit = UiKit.Button("Quit", s, Tr.Get("title.quit"), 28, _quit, UiKit.Pill(), faint, Ui.Cream, 16);
         UiKit.Place(quit.Rect, Vector2.Zero, new Vector2(50, 40), new Vector2(170, 64));
-        var settings = UiKit.Button("Settings", s, "Settings · English", 28, actions.Settings, UiKit.Pill(), faint, Ui.Cream, 16);
+        var settings = UiKit.Button("Settings", s, Tr.Get("title.settings", ("language", (Languages.Find(Tr.Language) ?? Languages.All[0]).OwnName)), 28, actions.Settings, UiKit.Pill(), faint, Ui.Cream, 16);
         UiKit.Place(settings.Rect, topRight, new Vector2(-50, -36), new Vector2(300, 70));
         WardrobeScreen.CoinChip(s, topRight, new Vector2(-370, -29), out var coins, Coins());
 
@@ -128,7 +129,7 @@ public sealed class TitleScreen : GameScreen
 
     /// <summary>"Next up · " for a stage never cleared, "Continue · " otherwise, then its name.</summary>
     public static string BadgeText(LevelDef next, bool nextIsNew) =>
-        (nextIsNew ? "Next up · " : "Continue · ") + (next.Name ?? next.Id ?? "");
+        Tr.Get(nextIsNew ? "title.next_up" : "title.continue_stage", ("stage", next.Name ?? next.Id ?? ""));
 
     // The purse's balance, read from the key the purse keeps it under.
     private static long Coins() => Game.Wardrobe.Coins;

@@ -71,6 +71,8 @@ public static class UiKit
             Font = Font(),
             CatchesTouches = false,
             Wrap = false,
+            // Texts run longer in some languages: one that would leave its box shrinks instead.
+            ShrinkToFit = true,
         });
     }
 
@@ -155,6 +157,8 @@ public static class UiKit
         var bg = Image(name, parent, Ui.Cream, Pill());
         bg.CatchesTouches = true;
         var text = Label("Text", bg.Node, "", size, Ui.Ink, align, FontStyle.Bold);
+        // What the player types keeps its size; the caret follows it.
+        text.ShrinkToFit = false;
         Inset(text.Rect, inset);
         var ph = Label("Placeholder", bg.Node, placeholder, placeholderSize, WithAlpha(Ui.Ink, placeholderAlpha), align, FontStyle.Normal);
         Inset(ph.Rect, inset);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lumorin.Engine.Ui;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -21,5 +22,5 @@ public sealed partial class WardrobeScreen
         return amount;
     }
 
-    public static string FormatCoins(long coins) => coins.ToString("N0", CultureInfo.InvariantCulture);
+    public static string FormatCoins(long coins) => Tr.Whole(coins);
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Lumorin.Art;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 
 namespace Lumorin.Ui;
 
@@ -23,9 +24,11 @@ public sealed partial class WardrobeScreen : GameScreen
 
     public static readonly Vector2 FigureSize = new(236, 290);
 
-    public static readonly IReadOnlyList<(CosmeticSlot Slot, string Caption)> Tabs =
+    /// <summary>The tabs, each named by its English caption; the caption shown is the key's text.</summary>
+    public static readonly IReadOnlyList<(CosmeticSlot Slot, string Caption, string Key)> Tabs =
     [
-        (CosmeticSlot.Pet, "Pets"), (CosmeticSlot.Head, "Hats"), (CosmeticSlot.Face, "Glasses"), (CosmeticSlot.Neck, "Neck"),
+        (CosmeticSlot.Pet, "Pets", "wardrobe.tab_pets"), (CosmeticSlot.Head, "Hats", "wardrobe.tab_hats"), (CosmeticSlot.Face, "Glasses", "wardrobe.tab_glasses"),
+        (CosmeticSlot.Neck, "Neck", "wardrobe.tab_neck"),
     ];
 
     private readonly CharacterDef _char;
@@ -66,11 +69,11 @@ public sealed partial class WardrobeScreen : GameScreen
         _safe = Ui.FitRoot(canvas, FitDesign).Node;
         Vector2 topLeft = new(0, 1), topRight = new(1, 1), bottom = new(0.5f, 0), top = new(0.5f, 1);
 
-        var title = UiKit.Label("Title", _safe, "Pets & Outfits", 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
+        var title = UiKit.Label("Title", _safe, Tr.Get("wardrobe.pets_outfits"), 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(title.Rect, topLeft, new Vector2(100, -70), new Vector2(700, 100));
-        _back = UiKit.Button("Back", _safe, "Home", 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
+        _back = UiKit.Button("Back", _safe, Tr.Get("wardrobe.home"), 40, onBack, UiKit.Pill(), Ui.Glass, Ui.Cream, 28);
         UiKit.Place(_back.Rect, topRight, new Vector2(-70, -70), new Vector2(230, 104));
-        var note = _note = UiKit.Label("Note", _safe, "Just for looks: they never change your jumps or score.", 30,
+        var note = _note = UiKit.Label("Note", _safe, Tr.Get("wardrobe.hint"), 30,
             UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleCenter, FontStyle.Bold);
         UiKit.Place(note.Rect, bottom, new Vector2(0, 40), new Vector2(1400, 60));
         _coins = CoinChip(_safe, topRight, new Vector2(-330, -80), out var coinChip, Wardrobe.Coins);
@@ -90,13 +93,13 @@ public sealed partial class WardrobeScreen : GameScreen
         UiKit.Place(_actionButton.Rect, bottom, new Vector2(0, 30), new Vector2(540, 92));
         _actionFace = (Image)_actionButton.Target!;
         _action = _actionFace.Node.Find("Label")!.GetComponent<Label>()!;
-        _takeOff = UiKit.Button("TakeOff", pv, "Take off", 26, TakeOffFocused, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
+        _takeOff = UiKit.Button("TakeOff", pv, Tr.Get("wardrobe.take_off"), 26, TakeOffFocused, UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
         UiKit.Place(_takeOff.Rect, topRight, new Vector2(-24, -24), new Vector2(170, 64));
 
         for (int k = 0; k < Tabs.Count; k++)
         {
             var slot = Tabs[k].Slot;
-            var tab = UiKit.Button("Tab " + Tabs[k].Caption, _safe, Tabs[k].Caption, 34, () => ShowTab(slot), UiKit.Pill(), Ui.Glass, Ui.Cream, 10);
+            var tab = UiKit.Button("Tab " + Tabs[k].Caption, _safe, Tr.Get(Tabs[k].Key), 34, () => ShowTab(slot), UiKit.Pill(), Ui.Glass, Ui.Cream, 10);
             UiKit.Place(tab.Rect, topLeft, new Vector2(800 + 240 * k, -200), new Vector2(220, 84));
             _tabButtons[k] = tab;
             _tabFaces[k] = (Image)tab.Target!;
@@ -259,16 +262,15 @@ public sealed partial class WardrobeScreen : GameScreen
         bool pet = item.Slot == CosmeticSlot.Pet;
         Vector4 dimCream = UiKit.WithAlpha(Ui.Cream, 0.85f);
         if (Wardrobe.IsWorn(item))
-            SetAction(Ui.Yellow, pet ? item.Name + " is following you" : "Wearing", Ui.Ink);
+            SetAction(Ui.Yellow, pet ? Tr.Get("wardrobe.following", ("name", item.Name)) : Tr.Get("wardrobe.wearing"), Ui.Ink);
         else if (Wardrobe.Owned(item))
-            SetAction(Ui.Cream, pet ? "Take " + item.Name + " along" : "Wear it", Ui.Ink);
+            SetAction(Ui.Cream, pet ? Tr.Get("wardrobe.take_along", ("name", item.Name)) : Tr.Get("wardrobe.wear_it"), Ui.Ink);
         else if (item.NoteSets > 0)
-            SetAction(Ui.Glass, string.Format(CultureInfo.InvariantCulture, "Find every ♪ on {0} stages ({1}/{2})",
-                item.NoteSets, Math.Min(Wardrobe.NoteSets, item.NoteSets), item.NoteSets), dimCream);
+            SetAction(Ui.Glass, Tr.Count("wardrobe.find_notes", item.NoteSets, ("done", Math.Min(Wardrobe.NoteSets, item.NoteSets))), dimCream);
         else if (coins < item.Price)
-            SetAction(Ui.Glass, string.Format(CultureInfo.InvariantCulture, "{0:N0} more coins needed", item.Price - coins), dimCream);
+            SetAction(Ui.Glass, Tr.Count("wardrobe.coins_needed", item.Price - coins, ("coins", FormatCoins(item.Price - coins))), dimCream);
         else
-            SetAction(Ui.Teal, string.Format(CultureInfo.InvariantCulture, "Buy for {0:N0} coins", item.Price), Ui.Ink);
+            SetAction(Ui.Teal, Tr.Count("wardrobe.buy_for", item.Price, ("coins", FormatCoins(item.Price))), Ui.Ink);
     }
 
     private void SetAction(Vector4 face, string caption, Vector4 text)
@@ -281,9 +283,9 @@ public sealed partial class WardrobeScreen : GameScreen
     private static (string Text, Vector4 Colour) CardStatus(CosmeticDef item, bool worn, bool owned)
     {
         if (worn)
-            return (item.Slot == CosmeticSlot.Pet ? "With you" : "Wearing", UiKit.WithAlpha(Ui.Ink, 0.75f));
+            return (item.Slot == CosmeticSlot.Pet ? Tr.Get("wardrobe.with_you") : Tr.Get("wardrobe.wearing"), UiKit.WithAlpha(Ui.Ink, 0.75f));
         if (owned)
-            return ("Owned", UiKit.WithAlpha(Ui.Cream, 0.8f));
+            return (Tr.Get("wardrobe.owned"), UiKit.WithAlpha(Ui.Cream, 0.8f));
         if (item.NoteSets > 0)
         {
             return (string.Format(CultureInfo.InvariantCulture, "♪ {0}/{1}", Math.Min(Wardrobe.NoteSets, item.NoteSets), item.NoteSets),
@@ -308,13 +310,13 @@ public sealed partial class WardrobeScreen : GameScreen
             switch (Wardrobe.Buy(item))
             {
                 case Wardrobe.NotEnoughCoins:
-                    Toast("Clear stages to earn coins. Perfect jumps and first clears pay extra!");
+                    Toast(Tr.Get("wardrobe.need_coins"));
                     return;
                 case Wardrobe.NotForSale:
-                    Toast("Not for sale! Find all 3 hidden ♪ on a stage, then do it again on more stages.");
+                    Toast(Tr.Get("wardrobe.not_for_sale"));
                     return;
                 case Wardrobe.Bought:
-                    Toast(item.Name + (item.Slot == CosmeticSlot.Pet ? " joined you!" : ": yours! Wearing it now."));
+                    Toast(Tr.Get(item.Slot == CosmeticSlot.Pet ? "wardrobe.pet_joined" : "wardrobe.bought", ("name", item.Name)));
                     break;
             }
         }

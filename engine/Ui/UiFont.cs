@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Lumorin.Engine.Ui;
 
 /// <summary>
-/// The UI's typeface: a sans-serif with a bold face and a Hangul fallback, found through
-/// fontconfig. Glyphs are rasterised on demand (no window needed) into atlas pages at a ladder of
+/// The UI's typeface: a sans-serif with a bold face, found through fontconfig, and for what it
+/// lacks the CJK face the game ships (cut to the characters its texts use), then a system Hangul face. Glyphs are rasterised on demand (no window needed) into atlas pages at a ladder of
 /// pixel sizes, so text is drawn from a size at or just above what the screen needs and stays crisp.
 /// Layout uses one fixed measuring size, so a label lays out the same at every window size.
 /// Without any font file the UI still draws, with Raylib's built-in font once a window exists.
@@ -19,7 +19,12 @@ public sealed class UiFont
 
     private static UiFont? _default;
 
-    private readonly byte[]?[] _faces = new byte[]?[4];
+    private readonly byte[]?[] _faces = new byte[]?[6];
+
+    // Each face's line box and ascent per em (its hhea ascent − descent and ascent over units per em):
+    // the rasteriser sizes a face by its line box, so a fallback face is scaled and moved to the
+    // main face's em and baseline, or a CJK line reads a size smaller and sits lower than Latin.
+    private readonly (float Box, float Ascent)[] _metrics = new (float, float)[6];
     private readonly Dictionary<long, GlyphSlot> _glyphs = new();
     private readonly List<FontAtlasPage> _pages = new();
 
@@ -27,17 +32,21 @@ public sealed class UiFont
     private FontAtlasPage? _builtinPage;
     private Dictionary<int, GlyphSlot>? _builtin;
 
-    internal const int Regular = 0, Bold = 1, HangulRegular = 2, HangulBold = 3;
+    internal const int Regular = 0, Bold = 1, HangulRegular = 2, HangulBold = 3, CjkRegular = 4, CjkBold = 5;
 
     /// <summary>The process-wide font, looked up on first use.</summary>
     public static UiFont Default => LazyInitializer.EnsureInitialized(ref _default, FromSystem);
 
-    public UiFont(string? regular, string? bold, string? hangulRegular, string? hangulBold)
+    public UiFont(string? regular, string? bold, string? hangulRegular, string? hangulBold, string? cjkRegular = null, string? cjkBold = null)
     {
         _faces[Regular] = Read(regular);
         _faces[Bold] = Read(bold) ?? _faces[Regular];
         _faces[HangulRegular] = Read(hangulRegular);
         _faces[HangulBold] = Read(hangulBold) ?? _faces[HangulRegular];
+        _faces[CjkRegular] = Read(cjkRegular);
+        _faces[CjkBold] = Read(cjkBold) ?? _faces[CjkRegular];
+        for (int i = 0; i < _faces.Length; i++)
+            _metrics[i] = LineMetrics(_faces[i]);
         if (_faces[Regular] == null)
             Console.Error.WriteLine("Lumorin: no UI font file found; labels use the built-in font");
     }
@@ -74,6 +83,9 @@ public sealed class UiFont
     /// <summary>The folder next to the executable where a build that ships its own fonts keeps them.</summary>
     public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "Fonts");
 
+    /// <summary>Where the build puts the CJK face cut to the game's texts.</summary>
+    public static string CjkFolder => Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
+
     /// <summary>
     /// Asks fontconfig for a sans-serif with bold and a Korean face with bold; a face the system
     /// lacks comes from <see cref="ShippedFolder"/> when the build brought one.
@@ -84,12 +96,16 @@ public sealed class UiFont
         string? bold = Match("DejaVu Sans:style=Bold") ?? Shipped("DejaVuSans-Bold.ttf");
         string? ko = KoreanMatch("NanumGothic:style=Regular") ?? Shipped("NanumGothic.ttf");
         string? koBold = KoreanMatch("NanumGothic:style=Bold") ?? Shipped("NanumGothicBold.ttf");
-        return new UiFont(regular, bold, ko, koBold);
+        string? cjk = InFolder(CjkFolder, "LumorinCJK-Regular.otf");
+        string? cjkBold = InFolder(CjkFolder, "LumorinCJK-Bold.otf");
+        return new UiFont(regular, bold, ko, koBold, cjk, cjkBold);
     }
 
-    private static string? Shipped(string file)
+    private static string? Shipped(string file) => InFolder(ShippedFolder, file);
+
+    private static string? InFolder(string folder, string file)
     {
-        string path = Path.Combine(ShippedFolder, file);
+        string path = Path.Combine(folder, file);
         return File.Exists(path) ? path : null;
     }
 
@@ -149,17 +165,22 @@ public sealed class UiFont
     internal static bool IsHangul(int cp) =>
         cp is >= 0xAC00 and <= 0xD7A3 or >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F;
 
-    /// <summary>The glyph of a codepoint rasterised at a pixel size, falling back to the Hangul face and then to '?'.</summary>
+    /// <summary>
+    /// The glyph of a codepoint rasterised at a pixel size: from the main face, else the shipped CJK
+    /// face, else the Hangul face, else '?'. Hangul goes to the CJK face first, so a line of Korean
+    /// takes all its syllables from one face.
+    /// </summary>
     internal GlyphSlot Glyph(int cp, bool bold, int pixelSize)
     {
         if (_builtin != null)
             return _builtin.TryGetValue(cp, out GlyphSlot b) ? b : _builtin.GetValueOrDefault('?');
-        int first = IsHangul(cp) && _faces[HangulRegular] != null ? (bold ? HangulBold : HangulRegular) : (bold ? Bold : Regular);
-        if (TryGlyph(first, cp, pixelSize, out GlyphSlot g))
-            return g;
-        int second = first >= HangulRegular ? (bold ? Bold : Regular) : (bold ? HangulBold : HangulRegular);
-        if (TryGlyph(second, cp, pixelSize, out g))
-            return g;
+        int main = bold ? Bold : Regular, cjk = bold ? CjkBold : CjkRegular, hangul = bold ? HangulBold : HangulRegular;
+        ReadOnlySpan<int> order = IsHangul(cp) ? [cjk, hangul, main] : [main, cjk, hangul];
+        foreach (int face in order)
+        {
+            if (TryGlyph(face, cp, pixelSize, out GlyphSlot g))
+                return g;
+        }
         return cp != '?' ? Glyph('?', bold, pixelSize) : default;
     }
 
@@ -179,14 +200,53 @@ public sealed class UiFont
         return slot.PixelSize != 0;
     }
 
+    /// <summary>
+    /// A font file's line box and ascent per em from its "head" and "hhea" tables (the ones the
+    /// rasteriser sizes by); (0, 0) when the file is not one it can read, and the face is taken as it is.
+    /// </summary>
+    internal static (float Box, float Ascent) LineMetrics(byte[]? font)
+    {
+        if (font == null || font.Length < 12)
+            return (0, 0);
+        static int U16(byte[] b, int at) => at + 2 <= b.Length ? (b[at] << 8) | b[at + 1] : 0;
+        static int S16(byte[] b, int at) => (short)U16(b, at);
+        int tables = U16(font, 4), head = -1, hhea = -1;
+        for (int i = 0; i < tables && 12 + 16 * i + 16 <= font.Length; i++)
+        {
+            int record = 12 + 16 * i;
+            uint tag = (uint)((font[record] << 24) | (font[record + 1] << 16) | (font[record + 2] << 8) | font[record + 3]);
+            int offset = (int)Math.Min(int.MaxValue, (uint)((font[record + 8] << 24) | (font[record + 9] << 16) | (font[record + 10] << 8) | font[record + 11]));
+            if (tag == 0x68656164)
+                head = offset;
+            else if (tag == 0x68686561)
+                hhea = offset;
+        }
+        int units = head >= 0 ? U16(font, head + 18) : 0;
+        if (units <= 0 || hhea < 0)
+            return (0, 0);
+        int ascent = S16(font, hhea + 4), descent = S16(font, hhea + 6);
+        return ascent - descent <= 0 ? (0, 0) : ((float)(ascent - descent) / units, (float)ascent / units);
+    }
+
     private unsafe GlyphSlot Rasterise(int face, int cp, int px)
     {
         byte[]? data = _faces[face];
         if (data == null)
             return default;
+        // A fallback face is rasterised at the size that gives it the main face's em, then moved
+        // onto the main face's baseline; its slot still reads as the asked size.
+        (float box, float ascent) = _metrics[face];
+        (float mainBox, float mainAscent) = _metrics[Regular];
+        int raster = px;
+        float drop = 0;
+        if (face >= HangulRegular && box > 0 && mainBox > 0)
+        {
+            raster = Math.Max(1, (int)MathF.Round(px * box / mainBox));
+            drop = raster * ascent / box - px * mainAscent / mainBox;
+        }
         GlyphInfo* info;
         fixed (byte* p = data)
-            info = Raylib.LoadFontData(p, data.Length, px, &cp, 1, FontType.Default);
+            info = Raylib.LoadFontData(p, data.Length, raster, &cp, 1, FontType.Default);
         if (info == null)
             return default;
         try
@@ -201,11 +261,11 @@ public sealed class UiFont
             {
                 if (gi.Value != cp)
                     return default;
-                return new GlyphSlot(null, 0, 0, 0, 0, gi.OffsetX, gi.OffsetY, gi.AdvanceX, px);
+                return new GlyphSlot(null, 0, 0, 0, 0, gi.OffsetX, gi.OffsetY - drop, gi.AdvanceX, px);
             }
             FontAtlasPage page = PageFor(im.Width, im.Height, out int x, out int y);
             page.Blit((byte*)im.Data, im.Width, im.Height, x, y);
-            return new GlyphSlot(page, x, y, im.Width, im.Height, gi.OffsetX, gi.OffsetY, gi.AdvanceX, px);
+            return new GlyphSlot(page, x, y, im.Width, im.Height, gi.OffsetX, gi.OffsetY - drop, gi.AdvanceX, px);
         }
         finally
         {

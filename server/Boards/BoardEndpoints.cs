@@ -62,9 +62,9 @@ public static class BoardEndpoints
         string? stage = ctx.Request.Query["stage"];
         string? kind = ctx.Request.Query["period"];
         if (!Period.IsKind(kind))
-            return ("", null!, ErrorAnswer.Result(400, "The period must be weekly or monthly"));
+            return ("", null!, ErrorAnswer.Result(400, "bad_period", "The period must be weekly or monthly"));
         if (!s.Stages.Has(stage) && await s.Community.FindAsync(stage) is null)
-            return ("", null!, ErrorAnswer.Result(404, "That stage isn't ranked on this server"));
+            return ("", null!, ErrorAnswer.Result(404, "stage_not_ranked", "That stage isn't ranked on this server"));
         return (stage!, Period.Containing(kind!, s.Now), null);
     }
 
@@ -96,7 +96,7 @@ public static class BoardEndpoints
         limit = Math.Clamp(limit, 1, MaxLimit);
         string? country = ctx.Request.Query["country"];
         if (country is { Length: > 0 } && !ProfileRules.IsCountry(country.ToLowerInvariant()))
-            return ErrorAnswer.Result(400, ProfileRules.BadCountry);
+            return ErrorAnswer.Result(400, "bad_country", ProfileRules.BadCountry);
         string board = country is { Length: > 0 }
             ? SqlStore.CountryBoard(stage, period.Id, country.ToLowerInvariant())
             : SqlStore.Board(stage, period.Id);
@@ -197,10 +197,10 @@ public static class BoardEndpoints
     private static async Task<IResult> Run(HttpContext ctx, ServerState s)
     {
         if (!long.TryParse(ctx.Request.Query["id"], NumberStyles.None, CultureInfo.InvariantCulture, out long id))
-            return ErrorAnswer.Result(404, "That run isn't on the server");
+            return ErrorAnswer.Result(404, "no_run", "That run isn't on the server");
         RunRow? run = await s.Store.GetRunAsync(id);
         if (run is null)
-            return ErrorAnswer.Result(404, "That run isn't on the server");
+            return ErrorAnswer.Result(404, "no_run", "That run isn't on the server");
         return Results.Json(new RunJ { Id = run.Id.ToString(CultureInfo.InvariantCulture), Stage = run.Stage, Replay = run.Replay }, Json.Options);
     }
 
@@ -209,10 +209,10 @@ public static class BoardEndpoints
         string uid = NeedsPlayer.Of(ctx)!;
         SubmitJ? body = await Body.JsonAsync<SubmitJ>(ctx);
         if (body?.Replay is null)
-            return ErrorAnswer.Result(400, "The submission holds no replay");
+            return ErrorAnswer.Result(400, "no_replay", "The submission holds no replay");
         string? sid = body.SubmissionId is { Length: > 0 } ? body.SubmissionId : null;
         if (sid is not null && !SubmissionIds.IsValid(sid))
-            return ErrorAnswer.Result(400, "The submission id is not valid");
+            return ErrorAnswer.Result(400, "bad_submission_id", "The submission id is not valid");
         if (sid is not null && await s.Store.SubmissionAsync(uid, sid) is SubmissionRow first)
             return await RepeatAsync(s, uid, sid, first);
 
@@ -277,7 +277,7 @@ public static class BoardEndpoints
             return Results.Text(first.Answer, "application/json; charset=utf-8");
         RunRow? run = first.RunId > 0 ? await s.Store.GetRunAsync(first.RunId) : null;
         if (run is null)
-            return ErrorAnswer.Result(503, "That submission is still being checked. Try again.");
+            return ErrorAnswer.Result(503, "submission_checking", "That submission is still being checked. Try again.");
         DateTime at = DateTimeOffset.FromUnixTimeMilliseconds(run.VerifiedAtMs).UtcDateTime;
         Period week = Period.Containing(Period.WeeklyKind, at), month = Period.Containing(Period.MonthlyKind, at);
         var answer = new SubmitResultJ { Accepted = true, Score = run.Score };

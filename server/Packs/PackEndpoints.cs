@@ -28,13 +28,13 @@ public static class PackEndpoints
         string name = raw.StartsWith("/files/", StringComparison.Ordinal) ? raw["/files/".Length..] : "";
         string? path = s.Packs.PathOf(name) ?? await s.Community.PathOfAsync(name);
         if (path is null)
-            return ErrorAnswer.Result(404, "No such file");
+            return ErrorAnswer.Result(404, "no_file", "No such file");
         // Content-addressed: a name's bytes never change.
         if (Caching.NotModified(ctx, name, "private, max-age=31536000, immutable"))
             return Results.StatusCode(304);
         byte[]? data = await s.Files.ReadAsync(path);
         if (data is null)
-            return ErrorAnswer.Result(404, "No such file");
+            return ErrorAnswer.Result(404, "no_file", "No such file");
         return Results.Bytes(data, name.EndsWith(".ogg", StringComparison.Ordinal) ? "audio/ogg" : "application/json");
     }
 }

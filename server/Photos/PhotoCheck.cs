@@ -21,52 +21,56 @@ public static class PhotoCheck
     /// </summary>
     public const long MaxCostlyPixels = 4_000_000;
 
-    public static byte[] SquareJpeg(ReadOnlySpan<byte> data, out string? error)
+    private static readonly (string, string) NotJpeg = ("photo_not_jpeg", "Photos must be JPEG pictures");
+    private static readonly (string, string) Damaged = ("photo_damaged", "That picture is damaged");
+
+    /// <summary>The photo as a square JPEG; on a refusal, empty with the refusal's code and text.</summary>
+    public static byte[] SquareJpeg(ReadOnlySpan<byte> data, out (string Code, string Text)? error)
     {
         error = null;
         if (data.Length >= 8 && data[..8].SequenceEqual(new byte[] { 0x89, 0x50, 0x4e, 0x47, 0x0d, 0x0a, 0x1a, 0x0a }))
         {
-            error = "Photos must be JPEG pictures";
+            error = NotJpeg;
             return [];
         }
         if (!TryJpegFrame(data, out int w, out int h, out bool costly))
         {
-            error = data.Length >= 2 && data[0] == 0xff && data[1] == 0xd8 ? "That picture is damaged" : "Photos must be JPEG pictures";
+            error = data.Length >= 2 && data[0] == 0xff && data[1] == 0xd8 ? Damaged : NotJpeg;
             return [];
         }
         if (w > MaxSide || h > MaxSide || (long)w * h > MaxPixels)
         {
-            error = "That picture is too large (at most " + MaxSide + " px a side)";
+            error = ("photo_too_large", "That picture is too large (at most " + MaxSide + " px a side)");
             return [];
         }
         if (costly && (long)w * h > MaxCostlyPixels)
         {
-            error = "That picture is too large (at most " + MaxCostlyPixels / 1_000_000 + " megapixels for a progressive picture)";
+            error = ("photo_too_costly", "That picture is too large (at most " + MaxCostlyPixels / 1_000_000 + " megapixels for a progressive picture)");
             return [];
         }
         if (Math.Min(w, h) < MinSide)
         {
-            error = "That picture is too small (at least " + MinSide + " px)";
+            error = ("photo_too_small", "That picture is too small (at least " + MinSide + " px)");
             return [];
         }
         return Reencode(data.ToArray(), w, h, out error);
     }
 
-    private static byte[] Reencode(byte[] data, int headerWidth, int headerHeight, out string? error)
+    private static byte[] Reencode(byte[] data, int headerWidth, int headerHeight, out (string Code, string Text)? error)
     {
         error = null;
         using var stream = new SKMemoryStream(data);
         using SKCodec? codec = SKCodec.Create(stream);
         if (codec is null || codec.EncodedFormat != SKEncodedImageFormat.Jpeg)
         {
-            error = "Photos must be JPEG pictures";
+            error = NotJpeg;
             return [];
         }
         // The decoder must see the picture the checks above saw, or the caps meant nothing.
         SKImageInfo full = codec.Info;
         if (full.Width != headerWidth || full.Height != headerHeight)
         {
-            error = "That picture is damaged";
+            error = Damaged;
             return [];
         }
         // JPEG decodes at 1/2, 1/4 or 1/8 for free: take the smallest that still covers the output.
@@ -81,7 +85,7 @@ public static class PhotoCheck
         SKCodecResult result = codec.GetPixels(info, bitmap.GetPixels());
         if (result != SKCodecResult.Success)
         {
-            error = "That picture is damaged";
+            error = Damaged;
             return [];
         }
         int s = Math.Min(size.Width, size.Height);

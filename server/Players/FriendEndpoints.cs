@@ -47,18 +47,18 @@ public static class FriendEndpoints
         CodeJ? body = await Body.JsonAsync<CodeJ>(ctx);
         string? code = Normalize(body?.Code);
         if (code is null)
-            return ErrorAnswer.Result(400, "That isn't a friend code");
+            return ErrorAnswer.Result(400, "bad_friend_code", "That isn't a friend code");
         PlayerRow me = await s.Store.EnsurePlayerAsync(NeedsPlayer.Of(ctx)!, ProfileRules.MadeUpNickname());
         if (code == me.FriendCode)
-            return ErrorAnswer.Result(400, "That's your own code");
+            return ErrorAnswer.Result(400, "own_friend_code", "That's your own code");
         PlayerRow? friend = await s.Store.FindByCodeAsync(code);
         if (friend is null)
-            return ErrorAnswer.Result(404, "No player has that code");
+            return ErrorAnswer.Result(404, "unknown_friend_code", "No player has that code");
         IReadOnlyList<string> mine = await s.Store.FriendsAsync(me.Uid);
         if (mine.Contains(friend.Uid))
             return Results.Json(new AddResultJ { Added = false, Already = true, Friend = FriendOf(friend) }, Json.Options);
         if (mine.Count >= s.Options.MaxFriends || (await s.Store.FriendsAsync(friend.Uid)).Count >= s.Options.MaxFriends)
-            return ErrorAnswer.Result(409, "Friend lists hold at most " + s.Options.MaxFriends + " players");
+            return ErrorAnswer.Result(409, "friends_full", "Friend lists hold at most " + s.Options.MaxFriends + " players");
         bool added = await s.Store.AddFriendAsync(me.Uid, friend.Uid);
         return Results.Json(new AddResultJ { Added = added, Already = !added, Friend = FriendOf(friend) }, Json.Options);
     }
@@ -67,7 +67,7 @@ public static class FriendEndpoints
     {
         UidJ? body = await Body.JsonAsync<UidJ>(ctx);
         if (body?.Uid is not { Length: > 0 and <= 128 })
-            return ErrorAnswer.Result(400, "The request names no player");
+            return ErrorAnswer.Result(400, "no_player_named", "The request names no player");
         await s.Store.RemoveFriendAsync(NeedsPlayer.Of(ctx)!, body.Uid);
         return Results.Json(new EmptyJ(), Json.Options);
     }

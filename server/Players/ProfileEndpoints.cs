@@ -53,24 +53,24 @@ public static class ProfileEndpoints
     {
         ProfileJ? body = await Body.JsonAsync<ProfileJ>(ctx);
         if (body is null)
-            return ErrorAnswer.Result(400, "The profile could not be read");
+            return ErrorAnswer.Result(400, "bad_profile", "The profile could not be read");
         PlayerRow p = await s.Store.EnsurePlayerAsync(NeedsPlayer.Of(ctx)!, ProfileRules.MadeUpNickname());
         if (body.Nickname is not null)
             p.Nickname = ProfileRules.Nickname(body.Nickname) ?? "";
         if (body.Nickname is not null && p.Nickname.Length == 0)
-            return ErrorAnswer.Result(400, ProfileRules.BadNickname);
+            return ErrorAnswer.Result(400, "bad_nickname", ProfileRules.BadNickname);
         if (body.Country is not null)
         {
             // Empty is a player who has not picked a country yet, as a new player starts.
             string c = body.Country.ToLowerInvariant();
             if (c.Length > 0 && !ProfileRules.IsCountry(c))
-                return ErrorAnswer.Result(400, ProfileRules.BadCountry);
+                return ErrorAnswer.Result(400, "bad_country", ProfileRules.BadCountry);
             p.Country = c;
         }
         if (body.Avatar is not null)
         {
             if (!ProfileRules.IsAvatar(body.Avatar))
-                return ErrorAnswer.Result(400, ProfileRules.BadAvatar);
+                return ErrorAnswer.Result(400, "bad_avatar", ProfileRules.BadAvatar);
             p.Avatar = body.Avatar;
         }
         if (body.PhotoVideo is bool video)
@@ -85,18 +85,18 @@ public static class ProfileEndpoints
     {
         PlayerRow p = await s.Store.EnsurePlayerAsync(NeedsPlayer.Of(ctx)!, ProfileRules.MadeUpNickname());
         if (p.PhotoBlocked)
-            return ErrorAnswer.Result(403, "Photo uploads are turned off for this account");
+            return ErrorAnswer.Result(403, "photos_blocked", "Photo uploads are turned off for this account");
         byte[] data = await Body.BytesAsync(ctx);
         byte[] jpeg;
-        string? error;
+        (string Code, string Text)? error;
         using (IDisposable? slot = await s.Photos.EnterAsync(ctx.RequestAborted))
         {
             if (slot is null)
-                return ErrorAnswer.Result(503, DecodeGate.Busy);
+                return ErrorAnswer.Result(503, "photos_busy", DecodeGate.Busy);
             jpeg = PhotoCheck.SquareJpeg(data, out error);
         }
-        if (error is not null)
-            return ErrorAnswer.Result(400, error);
+        if (error is { } refused)
+            return ErrorAnswer.Result(400, refused.Code, refused.Text);
         string name = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)) + ".jpg";
         await s.Files.WriteAsync(PhotosFolder + "/" + name, jpeg);
         string old = p.Photo;
@@ -125,12 +125,12 @@ public static class ProfileEndpoints
         ReportJ? body = await Body.JsonAsync<ReportJ>(ctx);
         string me = NeedsPlayer.Of(ctx)!;
         if (body?.Uid is not { Length: > 0 and <= 128 })
-            return ErrorAnswer.Result(400, "The report names no player");
+            return ErrorAnswer.Result(400, "report_no_player", "The report names no player");
         PlayerRow? target = await s.Store.GetPlayerAsync(body.Uid);
         if (target is null || target.Photo.Length == 0)
             return Results.Json(new EmptyJ(), Json.Options);
         if (target.Uid == me)
-            return ErrorAnswer.Result(400, "That's your own photo");
+            return ErrorAnswer.Result(400, "own_photo", "That's your own photo");
         int reports = await s.Store.ReportPhotoAsync(me, target.Uid, target.Photo, s.NowMs);
         if (reports >= ReportsToRemove)
         {
@@ -147,10 +147,10 @@ public static class ProfileEndpoints
     {
         // Only names the server made itself: 32 hex digits and ".jpg".
         if (name.Length != 36 || !name.EndsWith(".jpg", StringComparison.Ordinal) || !name[..32].All(char.IsAsciiHexDigitLower))
-            return ErrorAnswer.Result(404, "No such photo");
+            return ErrorAnswer.Result(404, "no_photo", "No such photo");
         byte[]? data = await s.Files.ReadAsync(PhotosFolder + "/" + name);
         if (data is null)
-            return ErrorAnswer.Result(404, "No such photo");
+            return ErrorAnswer.Result(404, "no_photo", "No such photo");
         // A new photo gets a new name; an hour bounds how long a taken-down one lingers in caches.
         if (Caching.NotModified(ctx, name, "public, max-age=3600"))
             return Results.StatusCode(304);

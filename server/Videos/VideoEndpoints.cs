@@ -12,10 +12,10 @@ public static class VideoEndpoints
     {
         // Only names the renderer made itself: 32 hex digits and ".mp4".
         if (name.Length != 36 || !name.EndsWith(".mp4", StringComparison.Ordinal) || !name[..32].All(char.IsAsciiHexDigitLower))
-            return ErrorAnswer.Result(404, "No such video");
+            return ErrorAnswer.Result(404, "no_video", "No such video");
         byte[]? data = await s.Files.ReadAsync(ChampionVideos.Folder + "/" + name);
         if (data is null)
-            return ErrorAnswer.Result(404, "No such video");
+            return ErrorAnswer.Result(404, "no_video", "No such video");
         // A board's video is made once; a re-render after a fault keeps its name, so a day bounds staleness.
         if (Caching.NotModified(ctx, name, "public, max-age=86400"))
             return Results.StatusCode(304);

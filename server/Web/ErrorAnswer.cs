@@ -2,7 +2,10 @@ using Lumorin.Shared;
 
 namespace Lumorin.Server.Web;
 
-/// <summary>Every failed answer: the shared error record with a message the game shows the player as it is.</summary>
+/// <summary>
+/// Every failed answer: the shared error record with its English text and a stable code, which the
+/// game shows in the player's language when it knows it (its table's "server." + code).
+/// </summary>
 public static class ErrorAnswer
 {
     public static IResult Result(int status, string text) =>

@@ -56,7 +56,7 @@ public sealed class RequestLimits
                 int seconds = (int)Math.Max(1, ((window + 1) * 60_000 - nowMs + 999) / 1000);
                 ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 ctx.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-                await ctx.Response.WriteAsJsonAsync(new ErrorJ { Error = TooMany }, Json.Options);
+                await ctx.Response.WriteAsJsonAsync(new ErrorJ { Error = TooMany, Code = "too_many_requests" }, Json.Options);
                 return;
             }
         }

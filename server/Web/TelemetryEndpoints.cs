@@ -22,7 +22,7 @@ public static class TelemetryEndpoints
         // Degraded: the ranks come from the tables while the index is away or being rebuilt; still in service.
         app.MapGet("/health", async () => await s.Store.HealthyAsync()
             ? Results.Json(new HealthJ { Ok = true, Status = s.Store.RanksTrusted ? "ok" : "degraded" }, Json.Options)
-            : ErrorAnswer.Result(503, "The database is unavailable"));
+            : ErrorAnswer.Result(503, "database_down", "The database is unavailable"));
         // What arrived, for the game's own end-to-end checks; a development server only.
         if (app.Environment.IsDevelopment())
         {
@@ -50,7 +50,7 @@ public static class TelemetryEndpoints
     {
         byte[] body = await Body.BytesAsync(ctx);
         if (plays ? !PlayBatch.IsValid(body) : !Body.IsJsonObject(body))
-            return ErrorAnswer.Result(400, plays ? "The play log could not be read" : "The report could not be read");
+            return ErrorAnswer.Result(400, plays ? "bad_play_log" : "bad_report", plays ? "The play log could not be read" : "The report could not be read");
         string uid = NeedsPlayer.Of(ctx)!;
         await s.Store.EnsurePlayerAsync(uid, ProfileRules.MadeUpNickname());
         string text = Encoding.UTF8.GetString(body);

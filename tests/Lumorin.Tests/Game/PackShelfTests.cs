@@ -45,10 +45,11 @@ public sealed class PackShelfTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "")]
-    [InlineData(true, PackStore.Damaged)]
-    public void ADownloadShowsItsProgressOnItsTabAndOnlyAnInstalledPackChangesTheStageList(bool damaged, string status)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADownloadShowsItsProgressOnItsTabAndOnlyAnInstalledPackChangesTheStageList(bool damaged)
     {
+        string status = damaged ? PackStore.Damaged : "";
         if (damaged)
             _site.Files[_pack.Stages[0].Music] = [1, 2, 3];
         var shelf = new PackShelf(() => null);

@@ -59,7 +59,7 @@ public sealed class CommunityApiTests : OnlineScope
     }
 
     [Theory]
-    [InlineData(200, "not json", CommunityApi.BadAnswer)]
+    [InlineData(200, "not json", "Bad answer from the server")]
     [InlineData(429, "{\"error\":\"You can publish 5 stages a day\",\"code\":\"publish-limit\"}", "You can publish 5 stages a day")]
     [InlineData(500, "oops", "Server error 500")]
     public void EveryFailureEndsInOneTextToShow(int status, string answer, string shown)

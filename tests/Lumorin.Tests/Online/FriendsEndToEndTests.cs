@@ -5,6 +5,7 @@ using Lumorin.Core;
 using Lumorin.Engine.Storage;
 using Lumorin.Engine.Ui;
 using Lumorin.Game;
+using Lumorin.Lang;
 using Lumorin.Online;
 using Lumorin.Ui;
 
@@ -142,6 +143,21 @@ public sealed class FriendsEndToEndTests(LiveBackend backend) : IClassFixture<Li
             Until(b, () => !friends.Busy, "the reload");
             friends.Add("abc");
             Assert.Equal("A friend code is 6 letters and numbers.", friends.Status);
+            // The server refuses a code nobody has with its error code: the game says it in the player's language.
+            friends.Add("ZZZZ99");
+            Until(b, () => !friends.Busy, "the refusal");
+            Assert.Equal("No player has that code.", friends.Status);
+            Tr.UseLanguage("ko");
+            try
+            {
+                friends.Add("ZZZZ99");
+                Until(b, () => !friends.Busy, "the refusal in Korean");
+                Assert.Equal("그 코드의 플레이어가 없어요.", friends.Status);
+            }
+            finally
+            {
+                Tr.UseLanguage("en");
+            }
 
             // Two friends: arming one disarms the other, a second press removes.
             friends.Add(thirdCode);
