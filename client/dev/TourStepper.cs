@@ -18,14 +18,14 @@ internal sealed class TourStepper
     private readonly float[] _buffer = new float[Mixer.Rate];
     private readonly string _dir;
     private readonly Layout.LayoutInspector? _layout;
-    private readonly string? _language;
+    private readonly string[] _args;
 
-    private TourStepper(DevHost host, string dir, Layout.LayoutInspector? layout, string? language)
+    private TourStepper(DevHost host, string dir, Layout.LayoutInspector? layout, string[] args)
     {
+        _args = args;
         _host = host;
         _dir = dir;
         _layout = layout;
-        _language = language;
     }
 
     /// <summary>Asked at every picture: what is wrong with it, or null. A problem fails the tour.</summary>
@@ -38,8 +38,8 @@ internal sealed class TourStepper
 
     public LumorinGame? Boot()
     {
-        // Only the language is handed on: the tour's own flags are no launch link or capture run.
-        Booted = GameBoot.Boot(_host.Loop, _mixer, () => 0, _language == null ? null : [Lang.LanguageChoice.Flag, _language]);
+        // The tour's own arguments reach the game: "--language" picks the language it is shown in.
+        Booted = GameBoot.Boot(_host.Loop, _mixer, () => 0, _args);
         // Tours run side by side on one display (the layout check): a window opening elsewhere must not pause this run.
         if (Booted != null)
             Booted.PausesOnFocusLoss = false;
@@ -87,7 +87,7 @@ internal sealed class TourStepper
         // With a layout report, every picture is also checked for colliding and unreadable text.
         string? report = DevHost.Arg(args, Layout.LayoutCheck.ReportFlag);
         Layout.LayoutInspector? layout = report == null ? null : new(report, flag.TrimStart('-'));
-        var stepper = new TourStepper(host, dir, layout, DevHost.Arg(args, Lang.LanguageChoice.Flag));
+        var stepper = new TourStepper(host, dir, layout, args);
         try
         {
             return walk(stepper) && !stepper._checkFailed ? host.ExitCode : 1;
