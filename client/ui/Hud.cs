@@ -24,7 +24,8 @@ public sealed partial class Hud
 
     // Timers at this value have long finished: nothing showing.
     private const float Idle = 9;
-    private const float JudgeGroupH = 130;
+    // Deep enough for the descenders of the offset line ("spät", "поздно") below the word.
+    private const float JudgeGroupH = 140;
 
     // The smallest text (23 units) keeps 16 pixels in a tall window; the HUD then has about 1,030 units
     // across, too few for one top row, so under NarrowWidth the progress bar takes a row of its own.

@@ -4,7 +4,8 @@ using System.Text;
 namespace Lumorin.Engine.Ui;
 
 /// <summary>
-/// Lays text out in a rectangle: runs of styled text, wrapping at spaces when asked, the nine
+/// Lays text out in a rectangle: runs of styled text, wrapping at spaces (and between Chinese and
+/// Japanese characters, which have none) when asked, the nine
 /// alignments, line spacing, and best-fit sizing (the largest whole size between a minimum and a
 /// maximum at which the text fits). Positions are in the label's local units, y up.
 /// </summary>
@@ -68,7 +69,10 @@ public sealed class TextLayout
         float lineH = size * font.LineHeight * style.LineSpacing;
         float x = 0;
         int line = 0;
-        int lastBreakGlyph = -1;
+        // Where the line may break: before this glyph, and whether that glyph is a space to drop.
+        int breakGlyph = -1;
+        bool breakDrops = false;
+        int previous = 0;
         _lineStarts.Add(0);
         foreach (RichRun run in _runs)
         {
@@ -89,32 +93,45 @@ public sealed class TextLayout
                     EndLine(x);
                     x = 0;
                     line++;
-                    lastBreakGlyph = -1;
+                    breakGlyph = -1;
+                    previous = 0;
                     _lineStarts.Add(Glyphs.Count);
                     continue;
                 }
                 if (cp == '\r')
                     continue;
                 float adv = font.Advance(cp, bold) * size;
-                if (style.Wrap && cp != ' ' && x + adv > maxWidth && x > 0 && lastBreakGlyph >= 0)
+                if (style.Wrap && x > 0 && LineBreaks.Between(previous, cp))
                 {
-                    // Move the current word to a new line, dropping the space it broke at.
-                    int first = lastBreakGlyph + 1;
+                    breakGlyph = Glyphs.Count;
+                    breakDrops = false;
+                }
+                if (style.Wrap && cp != ' ' && x + adv > maxWidth && x > 0 && breakGlyph >= 0)
+                {
+                    // Move what follows the break to a new line, dropping the space it broke at.
+                    int first = breakDrops ? breakGlyph + 1 : breakGlyph;
                     float shift = first < Glyphs.Count ? Glyphs[first].X : x;
-                    EndLine(Glyphs[lastBreakGlyph].X);
+                    EndLine(breakGlyph < Glyphs.Count ? Glyphs[breakGlyph].X : x);
                     line++;
-                    Glyphs.RemoveAt(lastBreakGlyph);
-                    first--;
+                    if (breakDrops)
+                    {
+                        Glyphs.RemoveAt(breakGlyph);
+                        first--;
+                    }
                     for (int k = first; k < Glyphs.Count; k++)
                         Glyphs[k] = Glyphs[k] with { X = Glyphs[k].X - shift, LineTop = -line * lineH };
                     _lineStarts.Add(first);
                     x -= shift;
-                    lastBreakGlyph = -1;
+                    breakGlyph = -1;
                 }
                 if (cp == ' ')
-                    lastBreakGlyph = Glyphs.Count;
+                {
+                    breakGlyph = Glyphs.Count;
+                    breakDrops = true;
+                }
                 Glyphs.Add(new LaidGlyph(cp, x, -line * lineH, size, bold, run.HasColor, run.Color, i - 1));
                 x += adv;
+                previous = cp;
             }
         }
         EndLine(x);

@@ -66,6 +66,34 @@ public class TextLayoutTests
         Assert.Equal("back to a string", l.Layout.VisibleText());
     }
 
+    private static List<string> Lines(TextLayout layout) =>
+        [.. layout.Glyphs.GroupBy(g => g.LineTop).Select(line => string.Concat(line.Select(g => char.ConvertFromUtf32(g.Codepoint))))];
+
+    [Theory]
+    // Chinese and Japanese have no spaces: they break between characters, never before a closing mark.
+    [InlineData("あ。あ、あ！あ。あ、あ！あ。あ、あ！あ。あ、あ！あ。あ、あ！", true)]
+    [InlineData("只有不失误的通关才计入周榜和月榜，精选关卡的第一名将获得皇冠。", true)]
+    // A Latin word inside them stays whole; Korean still breaks at its spaces only.
+    [InlineData("Googleでサインインすると、Googleアカウントに記録がひもづきます。", true)]
+    [InlineData("한국어 문장은 띄어쓰기에서만 줄이 바뀝니다 정말로 그래요", false)]
+    public void TextWithoutSpacesWrapsBetweenItsCharacters(string text, bool ideographic)
+    {
+        var rig = new UiTestRig();
+        var l = MakeLabel(rig, text, new Vector2(260, 1000), 30);
+        l.Wrap = true;
+        List<string> lines = Lines(l.Layout);
+        Assert.True(lines.Count > 2, "the text wraps: " + string.Join(" | ", lines));
+        Assert.True(l.Layout.Extent.X <= 260.01f, "every line fits");
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+        foreach (string line in lines.Skip(1))
+        {
+            Assert.DoesNotContain(line[0], "、。，！");
+            Assert.False(line.StartsWith("oogle", StringComparison.Ordinal) || line.StartsWith("gle", StringComparison.Ordinal), line);
+        }
+        if (!ideographic)
+            Assert.All(lines, line => Assert.Contains(line.Split(' ')[0], text.Split(' ')));
+    }
+
     [Fact]
     public void BestFitTakesTheLargestSizeThatFits()
     {

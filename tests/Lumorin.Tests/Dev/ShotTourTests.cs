@@ -6,6 +6,7 @@ using Lumorin.Engine;
 using Lumorin.Engine.Images;
 using Lumorin.Engine.Storage;
 using Lumorin.Game;
+using Lumorin.Lang;
 using Lumorin.Tests.Art;
 
 namespace Lumorin.Tests.Dev;
@@ -53,6 +54,25 @@ public class ShotTourTests
         }
         finally
         {
+            data.Dispose();
+            dir.Delete(true);
+        }
+    }
+
+    [WindowFact]
+    public void TheTourSpeaksTheLanguageItIsGiven()
+    {
+        // The layout check runs every tour once per language through this flag.
+        var dir = Directory.CreateTempSubdirectory("lumorin-tour-");
+        var data = new DataFolderScope(Path.Combine(dir.FullName, "data"));
+        try
+        {
+            Assert.Equal(0, ShotTour.Run(["--shots", Path.Combine(dir.FullName, "shots"), "--window", "640x360", "--language", "de"]));
+            Assert.Equal("de", Tr.Language);
+        }
+        finally
+        {
+            Tr.UseLanguage(Languages.English);
             data.Dispose();
             dir.Delete(true);
         }
