@@ -1,5 +1,6 @@
 using Lumorin.Server.Operating;
 using Lumorin.Server.Packs;
+using Lumorin.Server.Stages;
 using Lumorin.Server.Storage;
 using Lumorin.Server.Videos;
 using Lumorin.Shared;
@@ -32,7 +33,7 @@ public static class Program
             Console.WriteLine(ServerOptions.Usage);
             return 0;
         }
-        if (options.ImportPack is not null || options.RebuildRanks)
+        if (options.ImportPack is not null || options.RebuildRanks || options.StageReview is not null)
             return await OperatorCommandAsync(options);
         if (options.Backup is not null || options.Restore is not null)
             return await BackupOrRestoreAsync(options);
@@ -68,7 +69,7 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The commands that run once against the store and exit: a pack import, a rank rebuild.</summary>
+    /// <summary>The commands that run once against the store and exit: a pack import, a rank rebuild, a stage review.</summary>
     private static async Task<int> OperatorCommandAsync(ServerOptions options)
     {
         try
@@ -81,6 +82,8 @@ public static class Program
                 return 0;
             }
             await set.Store.InitAsync();
+            if (options.StageReview is not null)
+                return await StageReview.RunAsync(options, set.Store, set.Files, Console.Out, Console.Error);
             if (options.Postgres is null)
             {
                 Console.WriteLine("the SQLite store keeps its ranks in the server's memory and rebuilds them at every start");

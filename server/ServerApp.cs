@@ -3,6 +3,7 @@ using Lumorin.Server.Identity;
 using Lumorin.Server.Packs;
 using Lumorin.Server.Photos;
 using Lumorin.Server.Players;
+using Lumorin.Server.Stages;
 using Lumorin.Server.Storage;
 using Lumorin.Server.Web;
 using Microsoft.AspNetCore.Http.Features;
@@ -42,6 +43,7 @@ public static class ServerApp
         IStore store = set.Store;
         await store.InitAsync();
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(set.Files);
         var photos = new DecodeGate(o.PhotoDecodes > 0 ? o.PhotoDecodes : DecodeGate.ForMachine(), o.PhotoWait);
         builder.Services.AddSingleton(photos);
 
@@ -58,6 +60,8 @@ public static class ServerApp
             Files = set.Files,
             Tokens = new TokenVerifier(o.ProjectId, keys, emulator, o.Clock),
             Photos = photos,
+            Judge = new StageJudge(o.VerdictWorkers > 0 ? o.VerdictWorkers : StageJudge.ForMachine(), o.VerdictWait, o.VerdictTime, o.VerdictStates),
+            Community = new CommunityStages(store, set.Files),
             Log = log,
         };
         await state.RefreshPacksAsync();
@@ -81,6 +85,7 @@ public static class ServerApp
         ProfileEndpoints.Map(app, state);
         FriendEndpoints.Map(app, state);
         PackEndpoints.Map(app, state);
+        StageEndpoints.Map(app, state);
         TelemetryEndpoints.Map(app, state);
         Videos.VideoEndpoints.Map(app, state);
         // Every path and method no endpoint takes, with a file extension too (the default fallback

@@ -15,6 +15,9 @@ public sealed class ServerOptions
           --import-pack DIR    turn DIR's stage files and Ogg songs into an installed pack, then exit
                                (with --postgres, every running process serves it within seconds)
           --rebuild-ranks      rebuild the Redis boards from PostgreSQL, then exit
+          --stage-review [restore ID | remove ID]
+                               list the published stages that reports hid, or restore or remove one, then exit
+          --stages-per-day N   stages one player may publish in a UTC day (default 5)
           --render-champions   render every champion run still without a video, store it, then exit
           --game PATH          the game's program for the videos (default /opt/lumorin/lumorin)
           --ffmpeg PATH        the video encoder (default ffmpeg)
@@ -48,6 +51,10 @@ public sealed class ServerOptions
     public bool RebuildRanks;
     public bool RenderChampions;
 
+    /// <summary>The operator's look at reported stages: null when not asked, else "list", "restore" or "remove" with <see cref="ReviewStage"/>.</summary>
+    public string? StageReview;
+    public string ReviewStage = "";
+
     /// <summary>The game's executable for champion videos: where the game's package installs it, unless set.</summary>
     public string Game = "/opt/lumorin/lumorin";
     public string Ffmpeg = "ffmpeg";
@@ -69,6 +76,18 @@ public sealed class ServerOptions
     public int SubmitsPerMinute = 30;
 
     public int MaxFriends = 50;
+
+    /// <summary>Stages a player may publish in one UTC day.</summary>
+    public int StagesPerDay = 5;
+
+    /// <summary>
+    /// Published stages judged at once (0: a quarter of the cores), how long a publish waits for a
+    /// worker before a 503, and the bounds of one verdict: its time and the states its searches keep.
+    /// </summary>
+    public int VerdictWorkers;
+    public TimeSpan VerdictWait = TimeSpan.FromSeconds(5);
+    public TimeSpan VerdictTime = TimeSpan.FromSeconds(10);
+    public long VerdictStates = Lumorin.Core.StageVerdict.DefaultMaxStates;
 
     /// <summary>Photo decodes at once (0: a few, by the machine's cores), and how long an upload waits for one before a 503.</summary>
     public int PhotoDecodes;
@@ -133,6 +152,19 @@ public sealed class ServerOptions
                     break;
                 case "--render-champions":
                     o.RenderChampions = true;
+                    break;
+                case "--stage-review":
+                    o.StageReview = "list";
+                    if (i + 1 < args.Length && args[i + 1] is "restore" or "remove")
+                    {
+                        o.StageReview = args[++i];
+                        o.ReviewStage = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--stage-review " + o.StageReview + " needs a stage id");
+                    }
+                    break;
+                case "--stages-per-day":
+                    o.StagesPerDay = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int d)
+                        ? d
+                        : throw new ArgumentException("--stages-per-day needs a whole number");
                     break;
                 case "--game":
                     o.Game = Value();

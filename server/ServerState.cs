@@ -3,6 +3,7 @@ using Lumorin.Server.Files;
 using Lumorin.Server.Identity;
 using Lumorin.Server.Packs;
 using Lumorin.Server.Photos;
+using Lumorin.Server.Stages;
 using Lumorin.Server.Storage;
 
 namespace Lumorin.Server;
@@ -15,6 +16,8 @@ public sealed class ServerState
     public required ISharedFiles Files;
     public required TokenVerifier Tokens;
     public required DecodeGate Photos;
+    public required StageJudge Judge;
+    public required CommunityStages Community;
     public required ILogger Log;
 
     private string _closedFor = "";

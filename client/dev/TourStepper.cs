@@ -18,9 +18,11 @@ internal sealed class TourStepper
     private readonly float[] _buffer = new float[Mixer.Rate];
     private readonly string _dir;
     private readonly Layout.LayoutInspector? _layout;
+    private readonly string[] _args;
 
-    private TourStepper(DevHost host, string dir, Layout.LayoutInspector? layout)
+    private TourStepper(DevHost host, string dir, Layout.LayoutInspector? layout, string[] args)
     {
+        _args = args;
         _host = host;
         _dir = dir;
         _layout = layout;
@@ -36,7 +38,8 @@ internal sealed class TourStepper
 
     public LumorinGame? Boot()
     {
-        Booted = GameBoot.Boot(_host.Loop, _mixer, () => 0);
+        // The tour's own arguments reach the game: "--language" picks the language it is shown in.
+        Booted = GameBoot.Boot(_host.Loop, _mixer, () => 0, _args);
         // Tours run side by side on one display (the layout check): a window opening elsewhere must not pause this run.
         if (Booted != null)
             Booted.PausesOnFocusLoss = false;
@@ -84,7 +87,7 @@ internal sealed class TourStepper
         // With a layout report, every picture is also checked for colliding and unreadable text.
         string? report = DevHost.Arg(args, Layout.LayoutCheck.ReportFlag);
         Layout.LayoutInspector? layout = report == null ? null : new(report, flag.TrimStart('-'));
-        var stepper = new TourStepper(host, dir, layout);
+        var stepper = new TourStepper(host, dir, layout, args);
         try
         {
             return walk(stepper) && !stepper._checkFailed ? host.ExitCode : 1;

@@ -72,7 +72,8 @@ public sealed class CharacterScreen : GameScreen
         Vector2 topLeft = new(0, 1), top = new(0.5f, 1), bottom = new(0.5f, 0), left = new(0, 0.5f);
 
         var title = UiKit.Label("Title", s, Tr.Get("character.characters"), 72, Ui.Cream, TextAlign.MiddleLeft, FontStyle.Bold);
-        UiKit.Place(title.Rect, topLeft, new Vector2(100, -70), new Vector2(600, 100));
+        // Up to where the note starts: a longer word shrinks rather than running into it.
+        UiKit.Place(title.Rect, topLeft, new Vector2(100, -70), new Vector2(450, 100));
         var note = UiKit.Label("Note", s, Tr.Get("character.hint"), 30,
             UiKit.WithAlpha(Ui.Cream, 0.7f), TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Place(note.Rect, topLeft, new Vector2(560, -92), new Vector2(900, 60));

@@ -258,22 +258,9 @@ public sealed partial class EditorScreen : GameScreen
 
     private static InputField TextBox(UiNode parent, string name, string placeholder, Vector2 pos, Vector2 size, int limit)
     {
-        var bg = UiKit.Image(name, parent, Ui.Cream, UiKit.Pill());
-        UiKit.Place(bg.Rect, TopLeft, pos, size);
-        bg.CatchesTouches = true;
-        var text = UiKit.Label("Text", bg.Node, "", 28, Ui.Ink, TextAlign.MiddleLeft, FontStyle.Bold);
-        Inset(text.Rect);
-        var ph = UiKit.Label("Placeholder", bg.Node, placeholder, 26, UiKit.WithAlpha(Ui.Ink, 0.7f), TextAlign.MiddleLeft, FontStyle.Normal);
-        Inset(ph.Rect);
-        var caret = UiKit.Image("Caret", text.Node, Ui.Ink);
-        return bg.Node.AddComponent(new InputField { TextLabel = text, Placeholder = ph, Caret = caret, CharacterLimit = limit });
-    }
-
-    private static void Inset(RectTransform r)
-    {
-        UiKit.Stretch(r);
-        r.OffsetMin = new Vector2(22, 0);
-        r.OffsetMax = new Vector2(-22, 0);
+        InputField field = UiKit.TextField(name, parent, placeholder, 28, 26, limit, 22, 0.7f);
+        UiKit.Place(field.Node.Rect, TopLeft, pos, size);
+        return field;
     }
 
     /// <summary>A caption and its field; a value that ends its edit becomes an edit of the draft. Returns the next x.</summary>

@@ -293,24 +293,12 @@ public sealed class FriendsScreen : GameScreen
 
     private InputField BuildInput(UiNode s)
     {
-        var box = UiKit.Image("Input", s, Ui.Cream, UiKit.Pill());
-        box.CatchesTouches = true;
-        UiKit.Place(box.Rect, TopLeft, new Vector2(100, -766), new Vector2(420, 100));
-        var text = UiKit.Label("Text", box.Node, "", 48, Ui.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
-        UiKit.Stretch(text.Rect);
-        text.RichText = false;
-        var hint = UiKit.Label("Placeholder", box.Node, Tr.Get("friends.code_hint"), 44, UiKit.WithAlpha(Ui.Ink, 0.55f), TextAlign.MiddleCenter, FontStyle.Normal);
-        UiKit.Stretch(hint.Rect);
-        var caret = UiKit.Image("Caret", text.Node, Ui.Ink);
-        caret.Node.Active = false;
-        return box.Node.AddComponent(new InputField
-        {
-            TextLabel = text,
-            Placeholder = hint,
-            Caret = caret,
-            CharacterLimit = 7,
-            Validator = CodeChar,
-        });
+        InputField field = UiKit.TextField("Input", s, Tr.Get("friends.code_hint"), 48, 44, 7, 0, align: TextAlign.MiddleCenter);
+        UiKit.Place(field.Node.Rect, TopLeft, new Vector2(100, -766), new Vector2(420, 100));
+        field.TextLabel!.RichText = false;
+        field.Caret!.Node.Active = false;
+        field.Validator = CodeChar;
+        return field;
     }
 
     private static RectTransform BuildList(UiNode s) => Ui.ScrollColumn(s, "List", RX, RW, 120, 256);

@@ -223,22 +223,9 @@ public sealed class ProfileScreen : GameScreen
 
     private static InputField Field(UiNode parent, string name, Vector2 pos, Vector2 size, string placeholder, int limit)
     {
-        var bg = UiKit.Image(name, parent, Ui.Cream, UiKit.Pill());
-        UiKit.Place(bg.Rect, TopLeft, pos, size);
-        bg.CatchesTouches = true;
-        var text = UiKit.Label("Text", bg.Node, "", 40, Ui.Ink, TextAlign.MiddleLeft, FontStyle.Bold);
-        Inset(text.Rect);
-        var ph = UiKit.Label("Placeholder", bg.Node, placeholder, 36, UiKit.WithAlpha(Ui.Ink, 0.55f), TextAlign.MiddleLeft, FontStyle.Normal);
-        Inset(ph.Rect);
-        var caret = UiKit.Image("Caret", text.Node, Ui.Ink);
-        return bg.Node.AddComponent(new InputField { TextLabel = text, Placeholder = ph, Caret = caret, CharacterLimit = limit });
-    }
-
-    private static void Inset(RectTransform r)
-    {
-        UiKit.Stretch(r);
-        r.OffsetMin = new Vector2(36, 0);
-        r.OffsetMax = new Vector2(-36, 0);
+        InputField field = UiKit.TextField(name, parent, placeholder, 40, 36, limit, 36);
+        UiKit.Place(field.Node.Rect, TopLeft, pos, size);
+        return field;
     }
 
     private static Label Caption(Button b) => b.Target!.Node.Find("Label")!.GetComponent<Label>()!;

@@ -71,7 +71,8 @@ public sealed class RankingScreen : GameScreen
         dim.CatchesTouches = true;
         UiNode s = Ui.SafeRoot(canvas).Node;
 
-        Text(s, "Title", Tr.Get("ranking.ranking"), 72, Ui.Cream, TopLeft, new Vector2(100, -70), new Vector2(400, 100), TextAlign.MiddleLeft);
+        // Ends before the period buttons: a longer word shrinks rather than running under them.
+        Text(s, "Title", Tr.Get("ranking.ranking"), 72, Ui.Cream, TopLeft, new Vector2(100, -70), new Vector2(325, 100), TextAlign.MiddleLeft);
         for (int j = 0; j < 2; j++)
         {
             int k = j;
@@ -96,7 +97,8 @@ public sealed class RankingScreen : GameScreen
         for (int t = 0; t < 4; t++)
         {
             int k = t;
-            float w = 14 * Math.Max(0, captions[t].Length - 6) + 130;
+            // Wider for a longer caption, up to a cap: past it the caption shrinks and the tabs keep clear of the champion card.
+            float w = Math.Min(14 * Math.Max(0, captions[t].Length - 6) + 130, 165);
             var b = UiKit.Button("Tab" + t.ToString(Inv), s, captions[t], 28, () => SetTab(k), UiKit.Pill(), Ui.Glass, Ui.Cream, 12);
             UiKit.Place(b.Rect, TopLeft, new Vector2(x, SideTop), new Vector2(w, 64));
             _tabBgs[t] = (Image)b.Target!;

@@ -71,6 +71,8 @@ public static class UiKit
             Font = Font(),
             CatchesTouches = false,
             Wrap = false,
+            // Texts run longer in some languages: one that would leave its box shrinks instead.
+            ShrinkToFit = true,
         });
     }
 
@@ -143,5 +145,31 @@ public static class UiKit
     {
         GameLoop loop = GameLoop.Current ?? new GameLoop();
         return UiHost.Ensure(loop);
+    }
+
+    /// <summary>
+    /// A one-line text field on a cream pill: the typed "Text", its "Placeholder" and the caret,
+    /// both labels inset from the pill's rounded ends.
+    /// </summary>
+    public static InputField TextField(string name, UiNode parent, string placeholder, int size, int placeholderSize,
+        int limit, float inset, float placeholderAlpha = 0.55f, TextAlign align = TextAlign.MiddleLeft)
+    {
+        var bg = Image(name, parent, Ui.Cream, Pill());
+        bg.CatchesTouches = true;
+        var text = Label("Text", bg.Node, "", size, Ui.Ink, align, FontStyle.Bold);
+        // What the player types keeps its size; the caret follows it.
+        text.ShrinkToFit = false;
+        Inset(text.Rect, inset);
+        var ph = Label("Placeholder", bg.Node, placeholder, placeholderSize, WithAlpha(Ui.Ink, placeholderAlpha), align, FontStyle.Normal);
+        Inset(ph.Rect, inset);
+        var caret = Image("Caret", text.Node, Ui.Ink);
+        return bg.Node.AddComponent(new InputField { TextLabel = text, Placeholder = ph, Caret = caret, CharacterLimit = limit });
+    }
+
+    private static void Inset(RectTransform r, float inset)
+    {
+        r.Stretch();
+        r.OffsetMin = new Vector2(inset, 0);
+        r.OffsetMax = new Vector2(-inset, 0);
     }
 }

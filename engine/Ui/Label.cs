@@ -64,6 +64,15 @@ public sealed class Label : Graphic
     public bool BestFit;
     public int MinSize = 10;
     public int MaxSize = 40;
+
+    /// <summary>
+    /// Shrinks the text below <see cref="FontSize"/> (down to <see cref="ShrinkFloor"/> of it) only
+    /// when it would not fit its rectangle otherwise: a longer language stays inside its button.
+    /// Ignored when <see cref="BestFit"/> sets the sizes itself.
+    /// </summary>
+    public bool ShrinkToFit;
+
+    public const float ShrinkFloor = 0.6f;
     public UiFont? Font;
 
     public UiFont UsedFont => Font ?? UiFont.Default;
@@ -78,13 +87,16 @@ public sealed class Label : Graphic
         }
     }
 
-    private TextStyle CurrentStyle => new(FontSize, Style == FontStyle.Bold, Align, RichText, Wrap, LineSpacing, BestFit, MinSize, MaxSize);
+    // A rectangle without area is an anchor, not a box to fit: its text keeps its size.
+    private TextStyle StyleFor(Vector2 size) => ShrinkToFit && !BestFit && size.X > 1 && size.Y > 1
+        ? new(FontSize, Style == FontStyle.Bold, Align, RichText, Wrap, LineSpacing, true, Math.Max(1, (int)(FontSize * ShrinkFloor)), FontSize)
+        : new(FontSize, Style == FontStyle.Bold, Align, RichText, Wrap, LineSpacing, BestFit, MinSize, MaxSize);
 
     private void EnsureLayout()
     {
-        TextStyle st = CurrentStyle;
         UiFont font = UsedFont;
         Vector2 size = Rect.Size;
+        TextStyle st = StyleFor(size);
         if (_laidVersion == _version && _laidStyle == st && _laidSize == size && _laidFont == font)
             return;
         _layout.Layout(font, Chars, st, Rect.Min, size);

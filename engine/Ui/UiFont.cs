@@ -20,6 +20,11 @@ public sealed class UiFont
     private static UiFont? _default;
 
     private readonly byte[]?[] _faces = new byte[]?[6];
+
+    // Each face's line box and ascent per em (its hhea ascent − descent and ascent over units per em):
+    // the rasteriser sizes a face by its line box, so a fallback face is scaled and moved to the
+    // main face's em and baseline, or a CJK line reads a size smaller and sits lower than Latin.
+    private readonly (float Box, float Ascent)[] _metrics = new (float, float)[6];
     private readonly Dictionary<long, GlyphSlot> _glyphs = new();
     private readonly List<FontAtlasPage> _pages = new();
 
@@ -40,6 +45,8 @@ public sealed class UiFont
         _faces[HangulBold] = Read(hangulBold) ?? _faces[HangulRegular];
         _faces[CjkRegular] = Read(cjkRegular);
         _faces[CjkBold] = Read(cjkBold) ?? _faces[CjkRegular];
+        for (int i = 0; i < _faces.Length; i++)
+            _metrics[i] = LineMetrics(_faces[i]);
         if (_faces[Regular] == null)
             Console.Error.WriteLine("Lumorin: no UI font file found; labels use the built-in font");
     }
@@ -193,14 +200,53 @@ public sealed class UiFont
         return slot.PixelSize != 0;
     }
 
+    /// <summary>
+    /// A font file's line box and ascent per em from its "head" and "hhea" tables (the ones the
+    /// rasteriser sizes by); (0, 0) when the file is not one it can read, and the face is taken as it is.
+    /// </summary>
+    internal static (float Box, float Ascent) LineMetrics(byte[]? font)
+    {
+        if (font == null || font.Length < 12)
+            return (0, 0);
+        static int U16(byte[] b, int at) => at + 2 <= b.Length ? (b[at] << 8) | b[at + 1] : 0;
+        static int S16(byte[] b, int at) => (short)U16(b, at);
+        int tables = U16(font, 4), head = -1, hhea = -1;
+        for (int i = 0; i < tables && 12 + 16 * i + 16 <= font.Length; i++)
+        {
+            int record = 12 + 16 * i;
+            uint tag = (uint)((font[record] << 24) | (font[record + 1] << 16) | (font[record + 2] << 8) | font[record + 3]);
+            int offset = (int)Math.Min(int.MaxValue, (uint)((font[record + 8] << 24) | (font[record + 9] << 16) | (font[record + 10] << 8) | font[record + 11]));
+            if (tag == 0x68656164)
+                head = offset;
+            else if (tag == 0x68686561)
+                hhea = offset;
+        }
+        int units = head >= 0 ? U16(font, head + 18) : 0;
+        if (units <= 0 || hhea < 0)
+            return (0, 0);
+        int ascent = S16(font, hhea + 4), descent = S16(font, hhea + 6);
+        return ascent - descent <= 0 ? (0, 0) : ((float)(ascent - descent) / units, (float)ascent / units);
+    }
+
     private unsafe GlyphSlot Rasterise(int face, int cp, int px)
     {
         byte[]? data = _faces[face];
         if (data == null)
             return default;
+        // A fallback face is rasterised at the size that gives it the main face's em, then moved
+        // onto the main face's baseline; its slot still reads as the asked size.
+        (float box, float ascent) = _metrics[face];
+        (float mainBox, float mainAscent) = _metrics[Regular];
+        int raster = px;
+        float drop = 0;
+        if (face >= HangulRegular && box > 0 && mainBox > 0)
+        {
+            raster = Math.Max(1, (int)MathF.Round(px * box / mainBox));
+            drop = raster * ascent / box - px * mainAscent / mainBox;
+        }
         GlyphInfo* info;
         fixed (byte* p = data)
-            info = Raylib.LoadFontData(p, data.Length, px, &cp, 1, FontType.Default);
+            info = Raylib.LoadFontData(p, data.Length, raster, &cp, 1, FontType.Default);
         if (info == null)
             return default;
         try
@@ -215,11 +261,11 @@ public sealed class UiFont
             {
                 if (gi.Value != cp)
                     return default;
-                return new GlyphSlot(null, 0, 0, 0, 0, gi.OffsetX, gi.OffsetY, gi.AdvanceX, px);
+                return new GlyphSlot(null, 0, 0, 0, 0, gi.OffsetX, gi.OffsetY - drop, gi.AdvanceX, px);
             }
             FontAtlasPage page = PageFor(im.Width, im.Height, out int x, out int y);
             page.Blit((byte*)im.Data, im.Width, im.Height, x, y);
-            return new GlyphSlot(page, x, y, im.Width, im.Height, gi.OffsetX, gi.OffsetY, gi.AdvanceX, px);
+            return new GlyphSlot(page, x, y, im.Width, im.Height, gi.OffsetX, gi.OffsetY - drop, gi.AdvanceX, px);
         }
         finally
         {

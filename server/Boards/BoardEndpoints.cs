@@ -57,13 +57,13 @@ public static class BoardEndpoints
     }
 
     /// <summary>The stage and current period a board request names, or the error to answer.</summary>
-    private static (string Stage, Period Period, IResult? Error) BoardOf(HttpContext ctx, ServerState s)
+    private static async Task<(string Stage, Period Period, IResult? Error)> BoardOfAsync(HttpContext ctx, ServerState s)
     {
         string? stage = ctx.Request.Query["stage"];
         string? kind = ctx.Request.Query["period"];
         if (!Period.IsKind(kind))
             return ("", null!, ErrorAnswer.Result(400, "bad_period", "The period must be weekly or monthly"));
-        if (!s.Stages.Has(stage))
+        if (!s.Stages.Has(stage) && await s.Community.FindAsync(stage) is null)
             return ("", null!, ErrorAnswer.Result(404, "stage_not_ranked", "That stage isn't ranked on this server"));
         return (stage!, Period.Containing(kind!, s.Now), null);
     }
@@ -88,7 +88,7 @@ public static class BoardEndpoints
 
     private static async Task<IResult> Top(HttpContext ctx, ServerState s)
     {
-        (string stage, Period period, IResult? error) = BoardOf(ctx, s);
+        (string stage, Period period, IResult? error) = await BoardOfAsync(ctx, s);
         if (error is not null)
             return error;
         string me = NeedsPlayer.Of(ctx)!;
@@ -130,7 +130,7 @@ public static class BoardEndpoints
 
     private static async Task<IResult> FriendsTop(HttpContext ctx, ServerState s)
     {
-        (string stage, Period period, IResult? error) = BoardOf(ctx, s);
+        (string stage, Period period, IResult? error) = await BoardOfAsync(ctx, s);
         if (error is not null)
             return error;
         string me = NeedsPlayer.Of(ctx)!;
@@ -152,7 +152,7 @@ public static class BoardEndpoints
 
     private static async Task<IResult> Countries(HttpContext ctx, ServerState s)
     {
-        (string stage, Period period, IResult? error) = BoardOf(ctx, s);
+        (string stage, Period period, IResult? error) = await BoardOfAsync(ctx, s);
         if (error is not null)
             return error;
         var list = new List<CountryJ>();
@@ -171,7 +171,7 @@ public static class BoardEndpoints
 
     private static async Task<IResult> Champion(HttpContext ctx, ServerState s)
     {
-        (string stage, Period period, IResult? error) = BoardOf(ctx, s);
+        (string stage, Period period, IResult? error) = await BoardOfAsync(ctx, s);
         if (error is not null)
             return error;
         await s.CloseEndedAsync();
@@ -219,6 +219,9 @@ public static class BoardEndpoints
         PlayerRow player = await s.Store.EnsurePlayerAsync(uid, ProfileRules.MadeUpNickname());
         long now = s.NowMs;
         SubmitCheck.Verdict v = SubmitCheck.Check(uid, body.Replay, s.Stages, s.Options.MaxPressesPerSecond, now);
+        // A stage a player published is not in the book: found in the store, the run is checked against it.
+        if (v.Reason == SubmitCheck.UnknownStage && await s.Community.FindAsync(v.StageId) is Lumorin.Core.Level published)
+            v = SubmitCheck.Check(uid, body.Replay, s.Stages, s.Options.MaxPressesPerSecond, now, published);
         if (v.Reason.Length > 0 || v.Run is null)
             return await RefuseAsync(s, uid, sid, body.Replay, v, now, SubmitTrail.Parting(v, body.Trail));
 

@@ -38,7 +38,8 @@ public static class SubmitCheck
         public Level? Level;
     }
 
-    public static Verdict Check(string uid, string text, StageBook stages, int maxPresses, long nowMs)
+    /// <summary><paramref name="published"/> is the player-published stage the replay names, when it is one the server shows.</summary>
+    public static Verdict Check(string uid, string text, StageBook stages, int maxPresses, long nowMs, Level? published = null)
     {
         var v = new Verdict();
         Replay replay;
@@ -52,7 +53,7 @@ public static class SubmitCheck
             return v;
         }
         v.StageId = replay.StageId;
-        Level? level = stages.Find(replay.StageId);
+        Level? level = stages.Find(replay.StageId) ?? (published?.Def.Id == replay.StageId ? published : null);
         if (level is null)
         {
             v.Reason = UnknownStage;

@@ -18,7 +18,7 @@ public static class ConfigFile
 
     private static readonly HashSet<string> _refused = new(StringComparer.Ordinal)
     {
-        "config", "help", "version", "import-pack", "rebuild-ranks", "render-champions", "backup", "restore", "development", "auth-emulator",
+        "config", "help", "version", "import-pack", "rebuild-ranks", "render-champions", "stage-review", "backup", "restore", "development", "auth-emulator",
     };
 
     // Options that may be given more than once, each line adding one more.

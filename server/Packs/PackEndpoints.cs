@@ -26,7 +26,7 @@ public static class PackEndpoints
         // The raw name as it came: only an exact catalogue name is served, whatever it decodes to.
         string raw = ctx.Request.Path.Value ?? "";
         string name = raw.StartsWith("/files/", StringComparison.Ordinal) ? raw["/files/".Length..] : "";
-        string? path = s.Packs.PathOf(name);
+        string? path = s.Packs.PathOf(name) ?? await s.Community.PathOfAsync(name);
         if (path is null)
             return ErrorAnswer.Result(404, "no_file", "No such file");
         // Content-addressed: a name's bytes never change.

@@ -109,4 +109,43 @@ public interface IStore : IAsyncDisposable
 
     /// <summary>How many rows of any kind still name the player (account deletion leaves none).</summary>
     Task<int> RowsOfAsync(string uid);
+
+    /// <summary>A published stage by its id, whatever it is shown as; null when there is none.</summary>
+    Task<StageRow?> StageAsync(string id);
+
+    /// <summary>How many stages the player published since <paramref name="sinceMs"/>.</summary>
+    Task<int> StagesPublishedSinceAsync(string uid, long sinceMs);
+
+    /// <summary>
+    /// Stores a new stage unless one with its id is there (answered as it is stored) or its author
+    /// already published <paramref name="perDay"/> since <paramref name="dayStartMs"/>.
+    /// </summary>
+    Task<PublishOutcome> PublishStageAsync(StageRow row, long dayStartMs, int perDay);
+
+    /// <summary>Shown stages in the order, after the cursor's (count, sequence) place, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<StageRow>> StagesAsync(StageSort sort, long afterCount, long afterSeq, int limit);
+
+    /// <summary>Those of <paramref name="ids"/> the player likes.</summary>
+    Task<IReadOnlySet<string>> LikedAsync(string uid, IReadOnlyCollection<string> ids);
+
+    /// <summary>Likes or takes the like back; false when it already stood so.</summary>
+    Task<bool> LikeStageAsync(string id, string uid, bool like);
+
+    /// <summary>Counts the player's play of the stage; false when it was already counted.</summary>
+    Task<bool> PlayStageAsync(string id, string uid);
+
+    /// <summary>Records a report, hides the stage at <paramref name="toHide"/> different reporters, and answers how many there are.</summary>
+    Task<int> ReportStageAsync(string id, string uid, long atMs, int toHide);
+
+    /// <summary>True when a shown stage has this file as its stage file or song.</summary>
+    Task<bool> IsShownStageFileAsync(string name);
+
+    /// <summary>Stages not removed that use this file.</summary>
+    Task<int> StagesUsingFileAsync(string name);
+
+    /// <summary>The stages hidden by reports, oldest first, with their reports.</summary>
+    Task<IReadOnlyList<(StageRow Stage, int Reports)>> HiddenStagesAsync();
+
+    /// <summary>Restores a hidden stage (its reports start afresh) or removes a stage; false when there was nothing to do.</summary>
+    Task<bool> ReviewStageAsync(string id, bool restore);
 }

@@ -57,8 +57,32 @@ public static class Schema
         "ALTER TABLE champions ADD COLUMN video TEXT NOT NULL DEFAULT ''",
     ];
 
+    /// <summary>
+    /// Stages players publish: one row each (its id made from its content, so the same stage is
+    /// stored once), with its counts kept beside it for the listings' orders, and who liked, played
+    /// and reported it, once each. <c>hidden</c> is 0 shown, 1 hidden by reports until an operator
+    /// looks, 2 removed by an operator (kept, so the same stage is not published again).
+    /// </summary>
+    public static readonly string[] V4 =
+    [
+        "CREATE TABLE stages (seq {pk}, id TEXT NOT NULL UNIQUE, uid TEXT NOT NULL, name TEXT NOT NULL, difficulty TEXT NOT NULL, " +
+            "bpm {big} NOT NULL, hash TEXT NOT NULL, level TEXT NOT NULL, level_bytes {big} NOT NULL, music TEXT NOT NULL, " +
+            "music_bytes {big} NOT NULL, published {big} NOT NULL, likes {big} NOT NULL, plays {big} NOT NULL, hidden {big} NOT NULL)",
+        "CREATE INDEX stages_uid ON stages (uid, published)",
+        "CREATE INDEX stages_liked ON stages (hidden, likes, seq)",
+        "CREATE INDEX stages_played ON stages (hidden, plays, seq)",
+        "CREATE INDEX stages_level ON stages (level)",
+        "CREATE INDEX stages_music ON stages (music)",
+        "CREATE TABLE stage_likes (id TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY (id, uid))",
+        "CREATE INDEX stage_likes_uid ON stage_likes (uid)",
+        "CREATE TABLE stage_plays (id TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY (id, uid))",
+        "CREATE INDEX stage_plays_uid ON stage_plays (uid)",
+        "CREATE TABLE stage_reports (id TEXT NOT NULL, uid TEXT NOT NULL, at {big} NOT NULL, PRIMARY KEY (id, uid))",
+        "CREATE INDEX stage_reports_uid ON stage_reports (uid)",
+    ];
+
     /// <summary>Step n (from 1) is <c>Steps[n - 1]</c>.</summary>
-    public static readonly string[][] Steps = [V1, V2, V3];
+    public static readonly string[][] Steps = [V1, V2, V3, V4];
 
     /// <summary>The version a database has once every step of this server ran.</summary>
     public static int Current => Steps.Length;

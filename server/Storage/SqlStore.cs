@@ -524,6 +524,8 @@ public abstract partial class SqlStore : IStore
             await using DbTransaction t = await c.BeginTransactionAsync();
             await ExecAsync(c, t,
                 "INSERT INTO rank_outbox (stage, period, uid, country) SELECT stage, period, uid, country FROM bests WHERE uid = @u", ("u", uid));
+            foreach (string sql in StageCountsOfAccount)
+                await ExecAsync(c, t, sql, ("u", uid));
             foreach (string sql in DeleteStatements)
                 await ExecAsync(c, t, sql, ("u", uid));
             await t.CommitAsync();
@@ -544,6 +546,10 @@ public abstract partial class SqlStore : IStore
         "DELETE FROM photo_reports WHERE uid = @u OR reporter = @u",
         "DELETE FROM diag WHERE uid = @u",
         "DELETE FROM plays WHERE uid = @u",
+        "DELETE FROM stage_likes WHERE uid = @u OR id IN (SELECT id FROM stages WHERE uid = @u)",
+        "DELETE FROM stage_plays WHERE uid = @u OR id IN (SELECT id FROM stages WHERE uid = @u)",
+        "DELETE FROM stage_reports WHERE uid = @u OR id IN (SELECT id FROM stages WHERE uid = @u)",
+        "DELETE FROM stages WHERE uid = @u",
         "DELETE FROM players WHERE uid = @u",
     ];
 

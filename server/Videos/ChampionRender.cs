@@ -3,6 +3,7 @@ using System.Text.Json;
 using Lumorin.Core;
 using Lumorin.Server.Files;
 using Lumorin.Server.Packs;
+using Lumorin.Server.Stages;
 using Lumorin.Server.Storage;
 using Lumorin.Shared;
 
@@ -32,7 +33,9 @@ public sealed class ChampionRender(ServerOptions options, ISharedFiles files, st
         string replay = Path.Combine(work, "run.txt");
         await File.WriteAllTextAsync(replay, job.Run.Replay);
         string credit = await WriteCreditAsync(job, work);
-        if (job.Pack is not null)
+        if (job.Pack is { } songless && StageContent.IsCommunityId(job.Level.Def.Id) && songless.Stages[0].Music.Length == 0)
+            await LayOwnStageAsync(songless, data);
+        else if (job.Pack is not null)
             await LayPackAsync(job.Pack, job.Level.Def.Id!, data);
 
         // The game's own data folder is the work folder's: it reads the pack there and writes nothing elsewhere.
@@ -119,6 +122,19 @@ public sealed class ChampionRender(ServerOptions options, ISharedFiles files, st
             Packs = [new PackJ { Id = pack.Id, Name = pack.Name, NameKo = pack.NameKo, Month = pack.Month, Color = pack.Color, Order = pack.Order, Stages = [stage] }],
         };
         await File.WriteAllTextAsync(Path.Combine(packs, "catalog.json"), WireJson.Write(one));
+    }
+
+    /// <summary>
+    /// A stage a player published without a song, laid out as the game keeps its own stages (the
+    /// data folder's "stages"), where it plays to the synthesised song; one with a song goes as its pack.
+    /// </summary>
+    private async Task LayOwnStageAsync(PackJ pack, string data)
+    {
+        PackJ.StageJ stage = pack.Stages[0];
+        string folder = Path.Combine(data, "stages");
+        Directory.CreateDirectory(folder);
+        byte[] level = await files.ReadAsync(PackStore.FilesFolder + "/" + stage.Level) ?? throw new IOException("stage file " + stage.Level + " is missing");
+        await File.WriteAllBytesAsync(Path.Combine(folder, stage.Id + ".json"), level);
     }
 
     private static string LastLine(string text)

@@ -5,6 +5,7 @@ using Lumorin.Core;
 using Lumorin.Server.Boards;
 using Lumorin.Server.Files;
 using Lumorin.Server.Packs;
+using Lumorin.Server.Stages;
 using Lumorin.Server.Storage;
 using Lumorin.Shared;
 
@@ -53,7 +54,7 @@ public static class ChampionVideos
             string work = Path.Combine(workRoot, Guid.NewGuid().ToString("N"));
             try
             {
-                ChampionRender.Job job = await JobAsync(set.Store, stages, packs, champ);
+                ChampionRender.Job job = await JobAsync(set.Store, set.Files, stages, packs, champ);
                 Directory.CreateDirectory(work);
                 string video = await render.RenderAsync(job, work);
                 string name = FileName(champ.Stage, champ.Period);
@@ -76,13 +77,17 @@ public static class ChampionVideos
         return failed == 0 ? 0 : 1;
     }
 
-    private static async Task<ChampionRender.Job> JobAsync(IStore store, StageBook stages, PackStore packs, ChampionRow champ)
+    private static async Task<ChampionRender.Job> JobAsync(IStore store, ISharedFiles files, StageBook stages, PackStore packs, ChampionRow champ)
     {
-        Level level = stages.Find(champ.Stage) ?? throw new InvalidOperationException("the stage is no longer on this server");
+        Level level = stages.Find(champ.Stage) ?? await new CommunityStages(store, files).FindAsync(champ.Stage)
+            ?? throw new InvalidOperationException("the stage is no longer on this server");
         RunRow run = await store.GetRunAsync(champ.RunId) ?? throw new InvalidOperationException("the run is no longer stored");
         PlayerRow player = await store.GetPlayerAsync(champ.Uid) ?? throw new InvalidOperationException("the player is gone");
         Period period = Period.FromId(champ.Period) ?? throw new InvalidOperationException("not a period id");
         PackJ? pack = stages.PackIds.Contains(champ.Stage) ? packs.Packs.FirstOrDefault(p => p.Stages.Any(s => s.Id == champ.Stage)) : null;
+        // A stage a player published goes to the game as the one-stage pack players download.
+        if (!stages.Has(champ.Stage) && await store.StageAsync(champ.Stage) is StageRow published)
+            pack = StageAnswers.Of(published, false).Pack;
         return new ChampionRender.Job(champ, player, run, level, pack, period.Name, period.Kind);
     }
 

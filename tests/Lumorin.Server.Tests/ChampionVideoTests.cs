@@ -172,4 +172,42 @@ public abstract class ChampionVideoTests : IDisposable
         Assert.Equal(404, (await after.GetAsync("/videos/..%2Flumorin.db")).Status);
         Assert.Equal(404, (await after.GetAsync("/videos/" + new string('0', 32) + ".mp4")).Status);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AChampionOfAStageAPlayerPublishedIsRenderedWithTheStagesSong(bool withSong)
+    {
+        var o = new ServerOptions { StagesDir = TestStages.Folder() };
+        await Host.PrepareAsync(o);
+        byte[] song = TestCommunity.Ogg(5, 660);
+        string id;
+        await using (LiveServer server = await LiveServer.StartAsync(o))
+        {
+            Answer published = await server.PublishAsync("maker", TestCommunity.Stage("Filmed", TestCommunity.Clears), withSong ? song : null);
+            Assert.True(published.Status == 201, published.Text);
+            id = published["id"].GetString()!;
+            var level = new Level(StageFile.Parse(System.Text.Encoding.UTF8.GetString((await server.FileAsync(published["pack"].GetProperty("stages")[0].GetProperty("level").GetString()!, "champ"))!)));
+            var run = new Replay { StageId = id, StageHash = level.Hash };
+            run.SetInput(Solver.Solve(level, false, 0, false).Route);
+            run.ClaimedScore = ReplayCheck.Run(level, run).Score;
+            Assert.True((await server.SubmitAsync("champ", run.Encode(), "kr", "Mirae"))["accepted"].GetBoolean());
+        }
+
+        (int code, string output) = RenderCommand(o, "--game", Game(), "--video-size", "320x180");
+        Assert.True(code == 0, output);
+        Assert.Contains("rendered the w2026-52 champion of " + id + " to /videos/", output);
+        await using StoreSet set = await StoreSet.OpenAsync(o);
+        ChampionRow champion = (await set.Store.ChampionAsync(id, "w2026-52"))!;
+        byte[] video = (await set.Files.ReadAsync(champion.Video.TrimStart('/')))!;
+        string file = _out.File("published.mp4");
+        await File.WriteAllBytesAsync(file, video);
+        // Its own steady tone lies under it; without one, the synthesised beat, nothing like the tone.
+        File.WriteAllBytes(_out.File("song.ogg"), song);
+        double tone = MeanVolume(_out.File("song.ogg"));
+        if (withSong)
+            Assert.InRange(MeanVolume(file), tone - 3, tone + 1);
+        else
+            Assert.True(Math.Abs(MeanVolume(file) - tone) > 4, "the synthesised beat, not the tone");
+    }
 }

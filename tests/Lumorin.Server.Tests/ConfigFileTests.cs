@@ -40,6 +40,7 @@ public sealed class ConfigFileTests
     [InlineData("auth-emulator = 127.0.0.1:9099", "line 1: auth-emulator belongs on the command line")]
     [InlineData("import-pack = /tmp/p", "line 1: import-pack belongs on the command line")]
     [InlineData("rebuild-ranks = yes", "line 1: rebuild-ranks belongs on the command line")]
+    [InlineData("stage-review = remove", "line 1: stage-review belongs on the command line")]
     [InlineData("config = /etc/other.conf", "line 1: config belongs on the command line")]
     public void ALineTheServerCannotTakeIsRefusedByNumberWithoutItsValue(string text, string message)
     {

@@ -52,8 +52,19 @@ public partial class ErrorCodeTests
 
     // A code as a call names it ("bad_period", or one of two by a condition), as a photo refusal
     // pairs it with its text, or as the rate limiter writes it.
-    [GeneratedRegex("""ErrorAnswer\.Result\(\w+, (?:[\w .=]+\? )?"([a-z_]+)"(?: : "([a-z_]+)")?, |\("([a-z_]+)", "|Code = "([a-z_]+)" """)]
+    [GeneratedRegex("""ErrorAnswer\.Result\(\w+, (?:[\w .=]+\? )?"([a-z_-]+)"(?: : "([a-z_-]+)")?, |\("([a-z_]+)", "|Code = "([a-z_]+)" """)]
     private static partial Regex CodeLiteral();
+
+    // A code kept in a constant beside the calls that answer it ("stage-not-found").
+    [GeneratedRegex("""const string \w+ = "([a-z]+(?:[-_][a-z]+)+)";""")]
+    private static partial Regex CodeConstant();
+
+    /// <summary>
+    /// Refusals whose text carries the details of the one case (a column, the decoder's fault, a
+    /// count): the game shows the server's words for them rather than a text without the details.
+    /// </summary>
+    private static readonly string[] InTheServersWords =
+        ["stage-does-not-clear", "stage-dies-on-beat", "song-invalid", "song-too-long", "stage-invalid", "stage-too-large", "song-too-large", "publish-limit"];
 
     [Fact]
     public void EveryRefusalNamesACodeAndTheGameHasAnEnglishTextForIt()
@@ -71,6 +82,8 @@ public partial class ErrorCodeTests
             }
             foreach (Match m in CodeLiteral().Matches(text))
                 codes.UnionWith(m.Groups.Values.Skip(1).Where(g => g.Success).Select(g => g.Value));
+            if (text.Contains("ErrorAnswer.Result(", StringComparison.Ordinal) || text.Contains("StageRefusal(", StringComparison.Ordinal))
+                codes.UnionWith(CodeConstant().Matches(text).Select(m => m.Groups[1].Value));
         }
         Assert.True(uncoded.Count == 0, "refusals without a code:\n" + string.Join("\n", uncoded));
 
@@ -80,7 +93,8 @@ public partial class ErrorCodeTests
         Assert.Contains("too_many_requests", codes);
         Assert.Contains("photo_too_small", codes);
         Assert.Contains("own_friend_code", codes);
-        List<string> untold = [.. codes.Where(c => !known.Contains(c)).Order()];
+        Assert.Contains("stage-not-found", codes);
+        List<string> untold = [.. codes.Where(c => !known.Contains(c) && !InTheServersWords.Contains(c)).Order()];
         Assert.True(untold.Count == 0, "codes the game has no text for: " + string.Join(", ", untold));
     }
 }
