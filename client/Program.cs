@@ -48,6 +48,7 @@ public static class Program
         new("--shots-screens", ScreensTour.Run, Takes.OptionalValue, "[DIR]  pictures of the progression screens", Window, LayoutReport, Language),
         new("--shots-progress", ProgressTour.Run, Takes.OptionalValue, "[DIR]  pictures of a stage played through", Window, LayoutReport, Language),
         new("--shots-packs", PacksTour.Run, Takes.OptionalValue, "[DIR]  pictures of the select screen's pack tab: download, progress, installed, remove", Window, LayoutReport, Language),
+        new("--shots-community", CommunityTour.Run, Takes.OptionalValue, "[DIR]  pictures of the Community tab: sorts, a download, likes, a report, and publishing from the editor", Window, LayoutReport, Language),
         new("--shots-race", RaceTour.Run, Takes.OptionalValue, "[DIR]  pictures of the races and the ranking screen", Window, LayoutReport, Language),
         new("--shots-friends", FriendsTour.Run, Takes.OptionalValue, "[DIR]  pictures of the friends screen and an invite link", Window, LayoutReport, Language),
         new("--shots-profile", ProfileTour.Run, Takes.OptionalValue, "[DIR]  pictures of the profile screen and photo avatars", Window, LayoutReport, Language),

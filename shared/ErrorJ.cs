@@ -7,4 +7,7 @@ public sealed class ErrorJ
 
     /// <summary>A stable code for the failure that the game can show in the player's language; empty when it has none.</summary>
     public string Code = "";
+
+    /// <summary>The stage column a refusal of a published stage names, or -1 when it names none.</summary>
+    public int Column = -1;
 }

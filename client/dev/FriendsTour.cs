@@ -118,6 +118,10 @@ public static class FriendsTour
         if (!OnlineTour.Wait(tour, () => game.RankingOpen?.Friends is { Busy: false, Loaded: true }))
             Lumorin.Engine.Log.Warn("friends tour: the invite did not go through");
         tour.Frames(20);
+        // The add reloads the list: the picture waits for that too, and for the buttons' colours
+        // to settle, or it may catch "Add" fading back from its busy tint.
+        OnlineTour.Wait(tour, () => game.RankingOpen?.Friends is { Busy: false, Loaded: true });
+        tour.Frames(30);
         tour.Shot("04-invite-link");
         game.ShowTitle();
         tour.Frames(5);

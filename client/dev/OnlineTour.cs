@@ -15,6 +15,11 @@ internal static class OnlineTour
 {
     /// <param name="reset">What else keeps state across data folders (a cache), forgotten before and after.</param>
     public static int Run(string[] args, string flag, string what, Func<string, string, TourServer.Answer?> route,
+        Func<TourStepper, bool> walk, Action? reset = null) =>
+        Run(args, flag, what, (method, path, _) => route(method, path), walk, reset);
+
+    /// <summary>As the other, with a route that reads the request's body.</summary>
+    public static int Run(string[] args, string flag, string what, Func<string, string, byte[], TourServer.Answer?> route,
         Func<TourStepper, bool> walk, Action? reset = null)
     {
         string? before = Environment.GetEnvironmentVariable("LUMORIN_DATA");

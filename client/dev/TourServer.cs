@@ -27,10 +27,15 @@ internal sealed class TourServer : IDisposable
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
-    private readonly Func<string, string, Answer?> _route;
+    private readonly Func<string, string, byte[], Answer?> _route;
 
     /// <param name="route">Method and path (with its query) to an answer, or null for a 404.</param>
-    public TourServer(Func<string, string, Answer?> route)
+    public TourServer(Func<string, string, Answer?> route) : this((method, path, _) => route(method, path))
+    {
+    }
+
+    /// <param name="route">Method, path (with its query) and body to an answer, or null for a 404.</param>
+    public TourServer(Func<string, string, byte[], Answer?> route)
     {
         _route = route;
         _listener.Start();
@@ -70,10 +75,10 @@ internal sealed class TourServer : IDisposable
             try
             {
                 NetworkStream s = client.GetStream();
-                (string method, string path) = await ReadRequest(s);
+                (string method, string path, byte[] body) = await ReadRequest(s);
                 Answer a = path.StartsWith("/v1/", StringComparison.Ordinal) || path.StartsWith("/v2/", StringComparison.Ordinal)
                     ? Answer.Json(Token)
-                    : _route(method, path) ?? (Quiet(path) ? Answer.Json("{}") : new Answer(404, Encoding.UTF8.GetBytes("{\"error\":\"not found\"}")));
+                    : _route(method, path, body) ?? (Quiet(path) ? Answer.Json("{}") : new Answer(404, Encoding.UTF8.GetBytes("{\"error\":\"not found\"}")));
                 await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 " + a.Status.ToString(CultureInfo.InvariantCulture)
                     + " X\r\nContent-Type: application/json\r\nContent-Length: " + a.Body.Length.ToString(CultureInfo.InvariantCulture)
                     + "\r\nConnection: close\r\n\r\n"), _stop.Token);
@@ -93,8 +98,8 @@ internal sealed class TourServer : IDisposable
         }
     }
 
-    /// <summary>The request line's method and path; the body is read and dropped.</summary>
-    private static async Task<(string Method, string Path)> ReadRequest(NetworkStream s)
+    /// <summary>The request line's method and path, and the body (at most <see cref="MaxBody"/> bytes of it).</summary>
+    private static async Task<(string Method, string Path, byte[] Body)> ReadRequest(NetworkStream s)
     {
         var head = new List<byte>();
         var one = new byte[1];
@@ -120,7 +125,7 @@ internal sealed class TourServer : IDisposable
                 break;
             got += n;
         }
-        return (first[0], first.Length > 1 ? first[1] : "");
+        return (first[0], first.Length > 1 ? first[1] : "", body);
     }
 
     public void Dispose()

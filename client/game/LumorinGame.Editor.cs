@@ -38,7 +38,15 @@ public sealed partial class LumorinGame
         // Only a stage of the player's own is edited in place: any other becomes a copy under a new id.
         if (def != null && !File.Exists(stages.FileOf(draft.Fields.Id)))
             draft.Fields = draft.Fields with { Id = stages.FreeId(StageCheck.IsPlainId(def.Id) ? def.Id + "-copy" : "my-stage") };
-        var actions = new EditorActions { Show = ShowDraft, PlayTest = PlayTest, Home = ShowTitle, Saved = ReloadCatalogNow };
+        var actions = new EditorActions
+        {
+            Show = ShowDraft,
+            PlayTest = PlayTest,
+            Home = ShowTitle,
+            Saved = ReloadCatalogNow,
+            Publish = Publish,
+            ShowPublished = id => ShowCommunity(id),
+        };
         return _screens.Push(new EditorScreen(_screens.Root, Node, draft, stages, actions));
     }
 

@@ -148,17 +148,23 @@ public sealed partial class LumorinGame
         CloseScreens();
         EnterMenuMode(Mode.Select);
         var mine = new SelectScreen.MyStageActions(() => ShowEditor(null), index => ShowEditor(Catalog.Stages[index]));
-        var screen = new SelectScreen(_screens.Root, Catalog, _packs.TabToShow(), _packs.Status, Settings.Practice, StartStage, tab =>
+        string tab = _packs.TabToShow();
+        bool community = tab == SelectScreen.CommunityTab;
+        if (community)
+            _community.Open();
+        var screen = new SelectScreen(_screens.Root, Catalog, tab, community ? _community.Status : _packs.Status, Settings.Practice, StartStage, picked =>
         {
-            _packs.Open(tab);
+            _packs.Open(picked);
             ShowSelect();
         }, _packs.Download, _packs.Remove, practice =>
         {
             Settings.Practice = practice;
             ShowSelect();
-        }, ShowTitle, mine);
+        }, ShowTitle, mine, CommunityActions());
         _packs.ShowProgress(screen);
         _screens.Push(screen);
+        if (community)
+            screen.FocusOn(_community.TakeFocus());
     }
 
     /// <summary>The results of the clear that just happened, with the way on from it.</summary>

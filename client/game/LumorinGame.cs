@@ -66,6 +66,7 @@ public sealed partial class LumorinGame : Component
     private StageClear _clear = null!;
     private RaceTargets _race = null!;
     private PackShelf _packs = null!;
+    private CommunityShelf _community = null!;
     private InviteLinks _invites = null!;
     private DiagWatch? _diag;
     private PlayStats _stats = null!;
@@ -90,6 +91,7 @@ public sealed partial class LumorinGame : Component
     public StageClear Cleared => _clear;
     public RaceTargets Targets => _race;
     public PackShelf Packs => _packs;
+    public CommunityShelf Community => _community;
     public CharacterDef Character => _runner.Character;
     public PlayStats Stats => _stats;
 
@@ -144,6 +146,7 @@ public sealed partial class LumorinGame : Component
         _clear.RankChanged += () => ClearOpen?.SetRank(_clear.RankBig, _clear.RankNote, _clear.Retry);
         _packs = new PackShelf(() => SelectOpen);
         _packs.Changed += ReloadCatalog;
+        _community = MakeCommunity();
         _invites = new InviteLinks();
         _screens = new ScreenStack(_scene.UiRoot);
         if (Catalog.Stages.Count == 0)
@@ -177,6 +180,7 @@ public sealed partial class LumorinGame : Component
         Juice.Slow = 1f;
         _invites?.Stop();
         _packs?.Close();
+        _community?.Close();
         _screens?.Clear();
         _scene?.Destroy();
         _stages?.Dispose();

@@ -92,7 +92,7 @@ public sealed class PackShelf
     /// <summary>The tab to open a select screen on: the built-in stages when the pack left the catalogue.</summary>
     public string TabToShow()
     {
-        if (_tab != Ui.SelectScreen.MyStagesTab && PackStore.Pack(_tab) == null)
+        if (_tab != Ui.SelectScreen.MyStagesTab && _tab != Ui.SelectScreen.CommunityTab && PackStore.Pack(_tab) == null)
             _tab = "";
         return _tab;
     }

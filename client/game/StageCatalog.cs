@@ -20,8 +20,9 @@ public sealed class StageCatalog
     private readonly HashSet<LevelDef> _unplayable = [];
     private readonly Dictionary<LevelDef, string> _sources = [];
 
-    /// <summary>Stages of installed packs, given the built-in ids (which they may never take).</summary>
-    public static Func<ISet<string>, IEnumerable<LevelDef>> InstalledPackStages = Online.PackStore.InstalledStages;
+    /// <summary>Stages of installed packs, then the community stages downloaded, given the built-in ids (which they may never take).</summary>
+    public static Func<ISet<string>, IEnumerable<LevelDef>> InstalledPackStages =
+        static ids => Online.PackStore.InstalledStages(ids, Online.CommunityDownloads.InDataFolder().Packs());
 
     public static StageCatalog Load() => Load(ReadBuiltIn());
 

@@ -16,6 +16,9 @@ public static class AnswerLimits
 
     public const long Catalogue = 2 * 1024 * 1024;
 
+    /// <summary>A page of community stages: a dozen rows of a few hundred bytes each.</summary>
+    public const long CommunityPage = 512 * 1024;
+
     /// <summary>A player photo: the server's are 256 px JPEGs of a few tens of KB.</summary>
     public const long Photo = 2 * 1024 * 1024;
 

@@ -71,11 +71,14 @@ public static class PackStore
             return false;
         foreach (PackJ.StageJ s in pack.Stages)
         {
-            if (!Present(s.Level) || !Present(s.Music))
+            if (!Present(s.Level) || (HasSong(s) && !Present(s.Music)))
                 return false;
         }
         return true;
     }
+
+    /// <summary>A stage without a song file (a community stage published without one) plays its synthesised song.</summary>
+    public static bool HasSong(PackJ.StageJ stage) => !string.IsNullOrEmpty(stage?.Music) || stage?.MusicBytes > 0;
 
     public static bool IsDownloading(string packId) => _downloading.Contains(packId);
 
@@ -235,7 +238,8 @@ public static class PackStore
         foreach (PackJ.StageJ s in pack.Stages)
         {
             files.Add((s.Level, Math.Max(1, s.LevelBytes), AnswerLimits.PackFile(s.LevelBytes, isStage: true)));
-            files.Add((s.Music, Math.Max(1, s.MusicBytes), AnswerLimits.PackFile(s.MusicBytes, isStage: false)));
+            if (HasSong(s))
+                files.Add((s.Music, Math.Max(1, s.MusicBytes), AnswerLimits.PackFile(s.MusicBytes, isStage: false)));
         }
         long total = Math.Max(1, files.Sum(static f => f.Weight));
         long doneBytes = 0;
@@ -330,13 +334,20 @@ public static class PackStore
     /// The stages of every installed pack, in pack order, each compiled and checked against the catalogue's
     /// level hash; ids of built-in stages, or taken by an earlier pack, are passed over.
     /// </summary>
-    public static List<LevelDef> InstalledStages(ISet<string> builtInIds)
+    public static List<LevelDef> InstalledStages(ISet<string> builtInIds) => InstalledStages(builtInIds, []);
+
+    /// <summary>
+    /// As <see cref="InstalledStages(ISet{string})"/>, then the stages of <paramref name="more"/> (the community
+    /// stages downloaded, each a pack of one), in their order, under the same checks.
+    /// </summary>
+    public static List<LevelDef> InstalledStages(ISet<string> builtInIds, IEnumerable<PackJ> more)
     {
         ArgumentNullException.ThrowIfNull(builtInIds);
+        ArgumentNullException.ThrowIfNull(more);
         _musicPath.Clear();
         _packOfStage.Clear();
         var result = new List<LevelDef>();
-        foreach (PackJ pack in Sorted())
+        foreach (PackJ pack in Sorted().Concat(more))
         {
             if (!IsInstalled(pack))
                 continue;
@@ -369,7 +380,8 @@ public static class PackStore
                 }
                 def.Music = "";
                 result.Add(def);
-                _musicPath[s.Id] = FilePath(s.Music);
+                if (HasSong(s))
+                    _musicPath[s.Id] = FilePath(s.Music);
                 _packOfStage[s.Id] = pack.Id;
             }
         }

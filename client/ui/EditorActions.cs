@@ -15,4 +15,10 @@ public sealed record EditorActions
 
     /// <summary>A stage was saved: the stage list is read again.</summary>
     public Action? Saved { get; init; }
+
+    /// <summary>Sends a stage file's text and its song (null for the synthesised one) to the server; its verdict comes back.</summary>
+    public Action<string, byte[]?, Action<Online.CommunityApi.Verdict>>? Publish { get; init; }
+
+    /// <summary>Opens the Community tab on a stage the server accepted, by its community id.</summary>
+    public Action<string>? ShowPublished { get; init; }
 }

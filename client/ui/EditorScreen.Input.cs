@@ -9,7 +9,7 @@ namespace Lumorin.Ui;
 // The editor's keys and mouse. Arrows move the cursor (Shift stretches the selection), 1 to 0 pick
 // a brush, Return paints the selection, Backspace erases it, Insert and Delete add and remove
 // columns, Ctrl+C / Ctrl+V copy and paste columns, Ctrl+Z / Ctrl+Y undo and redo, + and − zoom,
-// Page Up / Page Down scroll, F5 play-tests from the cursor's column, Ctrl+S saves. The mouse
+// Page Up / Page Down scroll, F5 play-tests from the cursor's column, Ctrl+S saves, Ctrl+P publishes. The mouse
 // paints (or, with the rectangle tool, drags a rectangle to fill), the wheel scrolls, Ctrl+wheel zooms.
 public sealed partial class EditorScreen
 {
@@ -82,6 +82,8 @@ public sealed partial class EditorScreen
             Save();
         if (Input.Down(Key.E))
             Export();
+        if (Input.Down(Key.P))
+            Publish();
     }
 
     private void Move(int dc, int dr, bool stretch) =>

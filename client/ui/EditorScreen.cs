@@ -43,7 +43,7 @@ public sealed partial class EditorScreen : GameScreen
     private readonly Dictionary<string, InputField> _fields = new(StringComparer.Ordinal);
     private readonly List<Button> _brushButtons = [];
     private readonly Label _status, _verdictLine, _where, _fieldNote;
-    private readonly Button _scene, _fever, _palette, _rect;
+    private readonly Button _scene, _fever, _palette, _rect, _publish;
     private readonly InputField _songPath;
     private char _brush = '#';
     private bool _rectTool;
@@ -84,6 +84,10 @@ public sealed partial class EditorScreen : GameScreen
         _songPath = TextBox(s, "SongPath", Tr.Get("editor.song_path_hint"), new Vector2(985, -110), new Vector2(430, 60), 300);
         Pill(s, "UseSong", Tr.Get("editor.use"), new Vector2(1425, -110), new Vector2(100, 60), UseSong);
         Pill(s, "SynthSong", Tr.Get("editor.synth"), new Vector2(1535, -110), new Vector2(120, 60), UseSynth);
+        _publish = Pill(s, "Publish", PublishCaption, new Vector2(1668, -110), new Vector2(236, 60), Publish);
+        Caption(_publish).BestFit = true;
+        Caption(_publish).MinSize = 18;
+        Caption(_publish).MaxSize = 26;
         _fieldNote = Text(s, "SongNow", "", 24, UiKit.WithAlpha(Ui.Cream, 0.75f), TopLeft, new Vector2(985, -172), new Vector2(680, 30), TextAlign.MiddleLeft);
 
         Vector2 bottomRight = new(1, 0);
@@ -118,6 +122,8 @@ public sealed partial class EditorScreen : GameScreen
         _verdictLine.MaxSize = 32;
         _where = Text(s, "Where", "", 26, UiKit.WithAlpha(Ui.Cream, 0.8f), new Vector2(1, 0), new Vector2(-30, 62), new Vector2(360, 44), TextAlign.MiddleRight);
         _status = Text(s, "Status", "", 26, Ui.Yellow, BottomLeft, new Vector2(30, 18), new Vector2(1860, 40), TextAlign.MiddleLeft);
+        // The server's words and stage names are shown as they came, never read as markup.
+        _status.RichText = false;
 
         _view.MoveCursor(0, 0, _editor.Grid.Width, false);
         _savedRevision = _editor.Revision;
@@ -182,6 +188,7 @@ public sealed partial class EditorScreen : GameScreen
             return;
         ReadInput();
         TakeSong();
+        ShowPublishState();
         Refresh();
     }
 

@@ -32,6 +32,8 @@ public sealed class SelectScreen : GameScreen
     private readonly RectTransform _cards;
     private readonly RectTransform _row;
     private readonly int _cardCount;
+    private readonly List<int> _slotOf = [];
+    private readonly CommunityCards? _community;
     private int _shownFocus = -1;
     private readonly string _downloadPack = "";
     private RectTransform? _bar;
@@ -53,7 +55,7 @@ public sealed class SelectScreen : GameScreen
     /// <summary>With <paramref name="onRemove"/>, an installed pack's tab offers to remove the pack (a second press confirms).</summary>
     public SelectScreen(UiNode parent, StageCatalog catalog, string? packTab, string? status, bool practice,
         Action<int>? onPick, Action<string>? onTab, Action<string>? onDownload, Action<string>? onRemove, Action<bool>? onMode, Action? onBack,
-        MyStageActions? mine = null)
+        MyStageActions? mine = null, CommunityCards.Actions? community = null)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         var canvas = UiKit.Canvas("SelectScreen", parent, 50);
@@ -68,19 +70,24 @@ public sealed class SelectScreen : GameScreen
         // "Free" for the stages that come with the game, then one tab per pack.
         List<PackJ> packs = PackStore.Sorted();
         bool ownTab = mine != null && packTab == MyStagesTab;
-        PackJ? selected = ownTab ? null : PackStore.Pack(packTab);
+        bool communityTab = community != null && packTab == CommunityTab;
+        PackJ? selected = ownTab || communityTab ? null : PackStore.Pack(packTab);
         var tabs = new List<Button>();
         float tabX = 420;
-        // The player's own stages have the last tab, when the screen was given their actions.
-        int tabCount = packs.Count + (mine != null ? 2 : 1);
-        for (int t = 0; t < tabCount; t++)
+        // "Free", the packs, then Community and the player's own stages, when the screen was given their actions.
+        var tabList = new List<(string Name, string Id, string Shown)> { ("Tab0", "", Tr.Get("select.free")) };
+        for (int p = 0; p < packs.Count; p++)
+            tabList.Add(("Tab" + (p + 1).ToString(Inv), packs[p].Id, TabName(packs[p].Name)));
+        if (community != null)
+            tabList.Add(("TabCommunity", CommunityTab, CommunityCards.Caption));
+        if (mine != null)
+            tabList.Add(("Tab" + (packs.Count + 1).ToString(Inv), MyStagesTab, MyStagesName));
+        foreach ((string tabName, string id, string shown) in tabList)
         {
-            bool own = t == packs.Count + 1;
-            string id = t == 0 ? "" : own ? MyStagesTab : packs[t - 1].Id;
-            string shown = t == 0 ? Tr.Get("select.free") : own ? MyStagesName : TabName(packs[t - 1].Name);
-            bool on = own ? ownTab : t == 0 ? selected == null && !ownTab : selected != null && selected.Id == id;
+            bool on = id == MyStagesTab ? ownTab : id == CommunityTab ? communityTab
+                : id.Length == 0 ? selected == null && !ownTab && !communityTab : selected != null && selected.Id == id;
             Action? press = on ? null : () => onTab?.Invoke(id);
-            var tab = UiKit.Button("Tab" + t.ToString(Inv), s, shown, 28, press, UiKit.Pill(),
+            var tab = UiKit.Button(tabName, s, shown, 28, press, UiKit.Pill(),
                 on ? Ui.Yellow : Ui.Glass, on ? Ui.Ink : UiKit.WithAlpha(Ui.Cream, 0.8f), 10);
             float w = TabWidth(shown);
             UiKit.Place(tab.Rect, topLeft, new Vector2(tabX, -92), new Vector2(w, 64));
@@ -105,8 +112,19 @@ public sealed class SelectScreen : GameScreen
         int slot = 0;
         var cardButtons = new List<Button>();
         Button? remove = null;
-        if (ownTab)
+        if (communityTab)
         {
+            _community = new CommunityCards(s, _cards.Node, catalog, community!);
+            foreach ((Button b, int at) in _community.Buttons)
+            {
+                cardButtons.Add(b);
+                _slotOf.Add(at);
+            }
+            slot = _community.Slots;
+        }
+        else if (ownTab)
+        {
+            _slotOf.Add(slot);
             cardButtons.Add(CreateCard(_cards.Node, slot++, mine!.Create));
             for (int i = catalog.OwnFrom; i < catalog.Stages.Count; i++)
             {
@@ -122,6 +140,8 @@ public sealed class SelectScreen : GameScreen
                     sub.MaxSize = 28;
                 }
                 cardButtons.Add(card);
+                _slotOf.Add(slot);
+                _slotOf.Add(slot);
                 cardButtons.Add(EditButton(_cards.Node, i, slot++, mine.Edit));
             }
         }
@@ -155,6 +175,8 @@ public sealed class SelectScreen : GameScreen
         row.Node.AddComponent(new ScrollView { Content = _cards, Horizontal = true, Vertical = false, Elastic = true, WheelSensitivity = 30 });
 
         _status = Text(s, "Status", status ?? "", 30, Ui.Yellow, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1400, 44));
+        // The Community tab's line can name another player's stage: shown as typed.
+        _status.RichText = !communityTab;
         Text(s, "Mode", Tr.Get("select.mode"), 32, UiKit.WithAlpha(Ui.Cream, 0.8f), bottomLeft, new Vector2(100, 90), new Vector2(120, 60), TextAlign.MiddleLeft);
         var modeButtons = new List<Button>();
         float x = 230;
@@ -214,11 +236,41 @@ public sealed class SelectScreen : GameScreen
 
         // The first card is the main action; then the modes, the options and the way home.
         IEnumerable<Button> extra = remove != null ? [remove] : [];
-        foreach (Button b in cardButtons.Concat(modeButtons).Concat(options).Concat(extra).Concat(tabs.Where(static t => t.OnClick != null)).Append(back))
+        IEnumerable<Button> sorts = _community?.Sorts.Where(static b => b.OnClick != null) ?? [];
+        foreach (Button b in cardButtons.Concat(sorts).Concat(modeButtons).Concat(options).Concat(extra)
+            .Concat(tabs.Where(static t => t.OnClick != null)).Append(back))
             _focus.Add(b);
+        _buttons = [.. cardButtons.Concat(sorts).Concat(modeButtons).Concat(options).Concat(extra)
+            .Concat(tabs.Where(static t => t.OnClick != null)).Append(back)];
     }
 
+    private readonly List<Button> _buttons;
+
+    /// <summary>The tab of community stages; not a pack id, which is always plain.</summary>
+    public const string CommunityTab = "@community";
+
+    /// <summary>The Community tab's cards, when it is the tab shown.</summary>
+    public CommunityCards? Community => _community;
+
+    /// <summary>Puts the focus on the button of that name (a card after a rebuild, say), scrolled into view.</summary>
+    public void FocusOn(string? name)
+    {
+        if (name == null)
+            return;
+        int at = _buttons.FindIndex(b => b.Node.Name == name);
+        if (at < 0)
+            return;
+        // The next tick scrolls it into view, once the row has its size.
+        _focus.MoveTo(at);
+        _shownFocus = -1;
+    }
+
+    private int SlotOf(int button) => button < _slotOf.Count ? _slotOf[button] : button;
+
     public int Focused => _focus.Focused;
+
+    /// <summary>The name of the button in focus.</summary>
+    public string FocusedName => _buttons.Count > 0 ? _buttons[_focus.Focused].Node.Name : "";
 
     public RectTransform Cards => _cards;
 
@@ -293,10 +345,12 @@ public sealed class SelectScreen : GameScreen
             return;
         if (_focus.Tick())
             return;
-        // A card taken into focus by the keyboard scrolls into view.
+        // A card taken into focus by the keyboard scrolls into view, once the row has been laid out.
         int f = _focus.Focused;
+        if (_row.Size.X <= 0)
+            return;
         if (f != _shownFocus && f < _cardCount)
-            ScrollTo(f);
+            ScrollTo(SlotOf(f));
         _shownFocus = f;
     }
 

@@ -53,11 +53,11 @@ public sealed class StageJudge(int workers, TimeSpan wait, TimeSpan timeLimit, l
         if (verdict.Kind == VerdictKind.TooLarge)
             return TooLarge();
         if (!verdict.Clears)
-            return new StageRefusal(422, DoesNotClear, "The stage can't be cleared: every route dies at column " + Text(verdict.DeadColumn));
+            return new StageRefusal(422, DoesNotClear, "The stage can't be cleared: every route dies at column " + Text(verdict.DeadColumn), verdict.DeadColumn);
         foreach (Slack.Tap tap in verdict.Windows?.Taps ?? [])
         {
             if (!tap.OnBeat)
-                return new StageRefusal(422, DiesOnBeat, "A jump pressed on the beat dies at column " + Text(tap.Column));
+                return new StageRefusal(422, DiesOnBeat, "A jump pressed on the beat dies at column " + Text(tap.Column), tap.Column);
         }
         return null;
     }

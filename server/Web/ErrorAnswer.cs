@@ -12,6 +12,6 @@ public static class ErrorAnswer
         Results.Json(new ErrorJ { Error = text }, Json.Options, statusCode: status);
 
     /// <summary>A failure with a stable code beside its English text, for the game to translate.</summary>
-    public static IResult Result(int status, string code, string text) =>
-        Results.Json(new ErrorJ { Error = text, Code = code }, Json.Options, statusCode: status);
+    public static IResult Result(int status, string code, string text, int column = -1) =>
+        Results.Json(new ErrorJ { Error = text, Code = code, Column = column }, Json.Options, statusCode: status);
 }

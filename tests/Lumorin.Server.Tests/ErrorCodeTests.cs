@@ -77,7 +77,8 @@ public partial class ErrorCodeTests
                 continue;
             foreach (Match m in Regex.Matches(text, @"ErrorAnswer\.Result\("))
             {
-                if (ArgumentCount(text, m.Index + m.Length) != 3)
+                // Status, code and text; a refusal that names a column passes it fourth.
+                if (ArgumentCount(text, m.Index + m.Length) < 3)
                     uncoded.Add(file + ": " + text.Substring(m.Index, Math.Min(90, text.Length - m.Index)).Split('\n')[0]);
             }
             foreach (Match m in CodeLiteral().Matches(text))

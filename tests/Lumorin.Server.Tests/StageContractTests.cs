@@ -123,6 +123,9 @@ public abstract class StageContractTests
             Assert.True(a["code"].GetString() == code, why + ": " + a.Text);
             Assert.True(a.Error.StartsWith(text, StringComparison.Ordinal), why + ": " + a.Error);
         }
+        // A refusal that names a column carries it beside the words, for the editor's cursor.
+        foreach ((string level, int column) in new[] { (cases[4].Level, wall.DeadColumn), (cases[5].Level, beatColumn), (cases[0].Level, -1) })
+            Assert.Equal(column, (await server.PostAsync("/stages", new { level, song = (string?)null }, "maker"))["column"].GetInt32());
         Assert.Equal("publish-unreadable", (await server.PostAsync("/stages", "{\"song\":null}", "maker"))["code"].GetString());
         Assert.Equal(401, (await server.PublishAsync(null!, clears)).Status);
         Assert.Empty(PageOf(await server.GetAsync("/stages")).Stages);

@@ -28,7 +28,7 @@ public static class LayoutCheck
 
     public static readonly string[] Tours =
         ["--shots", "--shots-progress", "--shots-race", "--shots-packs", "--shots-screens", "--shots-profile", "--shots-friends", "--shots-account", "--shots-stats",
-            "--shots-controls", "--shots-editor"];
+            "--shots-controls", "--shots-editor", "--shots-community"];
 
     public static int Run(string[] args)
     {

@@ -162,10 +162,16 @@ public class EditorFlowTests
         Assert.True(h.Game.Run.InRunUp);
     }
 
+    // Bounded by the clock, not by frames: a headless frame takes no time, and on a loaded machine
+    // the song's worker can need more than a few thousand of them.
     private static bool SpinUntil(GameHarness h, Func<bool> done)
     {
-        for (int i = 0; i < 60 * 20 && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
             h.Frame();
+            Thread.Sleep(1);
+        }
         return done();
     }
 
