@@ -257,6 +257,10 @@ public sealed class UiFont
             // A face without the codepoint gives no advance; spaces and the like still advance.
             if (gi.AdvanceX <= 0 && !char.IsWhiteSpace((char)cp))
                 return default;
+            // Raylib measures no blank glyph but U+0020: the no-break spaces that French and
+            // Russian group digits and set off "!" with would take no room at all.
+            if (blank && gi.Value == cp && gi.AdvanceX <= 0 && cp != ' ')
+                return SpaceLike(face, cp, px);
             if (blank || gi.Value != cp)
             {
                 if (gi.Value != cp)
@@ -271,6 +275,14 @@ public sealed class UiFont
         {
             Raylib.UnloadFontData(info, 1);
         }
+    }
+
+    /// <summary>A blank glyph as wide as the face's space, or half of it for the thin and narrow spaces.</summary>
+    private GlyphSlot SpaceLike(int face, int cp, int px)
+    {
+        float space = TryGlyph(face, ' ', px, out GlyphSlot s) && s.Advance > 0 ? s.Advance : px * 0.3f;
+        float share = cp is 0x2009 or 0x200A or 0x202F ? 0.5f : 1f;
+        return new GlyphSlot(null, 0, 0, 0, 0, 0, 0, space * share, px);
     }
 
     private FontAtlasPage PageFor(int w, int h, out int x, out int y)

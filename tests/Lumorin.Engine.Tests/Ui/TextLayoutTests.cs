@@ -28,6 +28,18 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void NoBreakSpacesTakeRoomLikeTheSpace()
+    {
+        UiFont font = UiFont.Default;
+        float space = font.Advance(' ', false);
+        // French sets off "!" and groups digits with U+202F, Russian groups digits with U+00A0.
+        Assert.Equal(space, font.Advance('\u00a0', false), 3);
+        Assert.InRange(font.Advance('\u202f', true), 0.2f * space, 0.9f * space);
+        var rig = new UiTestRig();
+        Assert.True(MakeLabel(rig, "84\u202f000", new Vector2(600, 80)).Layout.Extent.X > MakeLabel(rig, "84000", new Vector2(600, 80)).Layout.Extent.X);
+    }
+
+    [Fact]
     public void CopiedTextsAreLaidOutAgainOnlyWhenTheyChangeAndNeedNoNewBufferOnceWarm()
     {
         var rig = new UiTestRig();
