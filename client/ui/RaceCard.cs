@@ -80,7 +80,7 @@ public sealed class RaceCard
             RankingScreen.Avatar(row.Node, e.AvatarCharacter, 138, 0, 48, photoUrl: e.PhotoUrl);
             Place(UiKit.Label("Name", row.Node, e.IsMe ? Tr.Get("ranking.me", ("name", Race.Short(e.Nickname, 12))) : Race.Short(e.Nickname, 12), 32, colour, TextAlign.MiddleLeft, FontStyle.Bold),
                 new Vector2(0, 0.5f), new Vector2(196, 0), new Vector2(220, 58));
-            Place(UiKit.Label("Score", row.Node, e.Score.ToString("N0", Inv), 32, colour, TextAlign.MiddleRight, FontStyle.Bold),
+            Place(UiKit.Label("Score", row.Node, Tr.Whole(e.Score), 32, colour, TextAlign.MiddleRight, FontStyle.Bold),
                 new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(200, 58));
             y -= 58;
         }

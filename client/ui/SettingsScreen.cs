@@ -120,11 +120,12 @@ public sealed class SettingsScreen : GameScreen
         hint.Wrap = true;
         UiKit.Place(hint.Rect, topLeft, new Vector2(LabelX, y + 10), new Vector2(ListWidth - 2 * LabelX, 80));
         y -= 100;
-        _uiSize = Row(rows.Node, "UI size", ref y, () => SetUiSize(Settings.UiSize - Settings.UiSizeStep), () => SetUiSize(Settings.UiSize + Settings.UiSizeStep), "−", "+");
+        _uiSize = Row(rows.Node, "UI size", ref y, () => SetUiSize(Settings.UiSize - Settings.UiSizeStep), () => SetUiSize(Settings.UiSize + Settings.UiSizeStep), "−", "+",
+            Tr.Get("settings.ui_size"));
         _flashing = Row(rows.Node, "Reduce flashing", ref y, () => Change(() => Settings.ReduceFlashing = !Settings.ReduceFlashing),
-            () => Change(() => Settings.ReduceFlashing = !Settings.ReduceFlashing), Previous, Next);
+            () => Change(() => Settings.ReduceFlashing = !Settings.ReduceFlashing), Previous, Next, Tr.Get("settings.reduce_flashing"));
         _grades = Row(rows.Node, "Grade colours", ref y, () => Change(() => Settings.SafeGradeColours = !Settings.SafeGradeColours),
-            () => Change(() => Settings.SafeGradeColours = !Settings.SafeGradeColours), Previous, Next);
+            () => Change(() => Settings.SafeGradeColours = !Settings.SafeGradeColours), Previous, Next, Tr.Get("settings.grade_colours"));
         _language = Row(rows.Node, "Language", ref y, () => StepLanguage(-1), () => StepLanguage(1), Previous, Next, Tr.Get("settings.language"));
         WidenValue(_language, LanguageValueWidth);
         var pages = new List<Button>();
@@ -351,8 +352,8 @@ public sealed class SettingsScreen : GameScreen
         _beatGuide.Text = Settings.BeatGuideLabel;
         _offset.Text = OffsetText(Settings.InputOffsetMs);
         _uiSize.Text = Settings.UiSize.ToString(CultureInfo.InvariantCulture) + "%";
-        _grades.Text = Settings.SafeGradeColours ? "Safe" : "Stage";
-        _flashing.Text = Settings.ReduceFlashing ? "On" : "Off";
+        _grades.Text = Settings.SafeGradeColours ? Tr.Get("settings.grades_safe") : Tr.Get("settings.grades_stage");
+        _flashing.Text = Tr.Get(Settings.ReduceFlashing ? "settings.on" : "settings.off");
     }
 
     /// <summary>Stores the UI size and lays every canvas out at it at once.</summary>
