@@ -101,9 +101,9 @@ public sealed class ClearScreen : GameScreen
         Text(card.Node, "ScoreLabel", newBest ? Tr.Get("clear.rhythm_score_best") : Tr.Get("clear.rhythm_score"), 30,
             newBest ? Red : UiKit.WithAlpha(Ui.Ink, 0.6f), top, new Vector2(0, -122), new Vector2(740, 40));
         // Each count carries its grade's shape; the line shrinks to stay inside the card.
-        var counts = Text(card.Node, "Counts", Tr.Get("clear.counts",
-            ("perfect", GradeMarks.PerfectMark + " " + Tr.Whole(s.Perfect)), ("great", GradeMarks.GreatMark + " " + Tr.Whole(s.Great)),
-            ("good", GradeMarks.GoodMark + " " + Tr.Whole(s.Good)), ("combo", s.MaxCombo), ("offset", Tr.Decimal(s.AvgOffsetMs, 0))),
+        var counts = Text(card.Node, "Counts", Tr.Get("clear.counts", ("perfect_mark", GradeMarks.PerfectMark), ("perfect", s.Perfect),
+            ("great_mark", GradeMarks.GreatMark), ("great", s.Great), ("good_mark", GradeMarks.GoodMark), ("good", s.Good),
+            ("combo", s.MaxCombo), ("offset", Tr.Decimal(s.AvgOffsetMs, 0))),
             26, UiKit.WithAlpha(Ui.Ink, 0.75f), top, new Vector2(0, -170), new Vector2(740, 40));
         counts.BestFit = true;
         counts.MinSize = 18;
